@@ -1,0 +1,90 @@
+namespace Mirel.Engine;
+
+/// A sound, known by its asset name; the backend loads it.
+public sealed class AudioClip
+{
+    public readonly string name;
+    public AudioClip(string name) { this.name = name; }
+    public override string ToString() => name;
+}
+
+/// Where sound goes: the backend's audio device, or a silent recorder in tests.
+public interface IAudioDevice
+{
+    void Play(AudioSource source, AudioClip clip, bool loop);
+    void PlayOneShot(AudioSource source, AudioClip clip, float volume);
+    void Stop(AudioSource source);
+    void Pause(AudioSource source);
+    void Resume(AudioSource source);
+    /// Called once a frame by the backend to keep streams fed.
+    void Update();
+}
+
+/// A silent device that remembers what was asked of it.
+public sealed class NullAudioDevice : IAudioDevice
+{
+    public readonly List<string> calls = new();
+    public bool record;
+    public void Play(AudioSource s, AudioClip c, bool loop) { if (record) calls.Add($"play {s.name} {c.name}"); }
+    public void PlayOneShot(AudioSource s, AudioClip c, float v) { if (record) calls.Add($"oneshot {s.name} {c.name}"); }
+    public void Stop(AudioSource s) { if (record) calls.Add($"stop {s.name}"); }
+    public void Pause(AudioSource s) { if (record) calls.Add($"pause {s.name}"); }
+    public void Resume(AudioSource s) { if (record) calls.Add($"resume {s.name}"); }
+    public void Update() { }
+}
+
+/// A source of sound on an object: its current clip, whether it plays or is paused.
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public bool loop;
+    public bool playOnCreate;
+    public float volume = 1;
+    public bool isPlaying { get; private set; }
+    public bool isPaused { get; private set; }
+    /// How many times the source was started, and one-shots played on it: for tests and logs.
+    public int playCount { get; private set; }
+    public readonly List<AudioClip> oneShots = new();
+
+    IAudioDevice device => gameObject.scene.runtime.audio;
+
+    protected internal override void OnCreate()
+    {
+        if (playOnCreate) Play();
+    }
+
+    public void Play()
+    {
+        if (clip == null) return;
+        isPlaying = true; isPaused = false; playCount++;
+        device.Play(this, clip, loop);
+    }
+
+    public void PlayOneShot(AudioClip c, float volumeScale = 1)
+    {
+        oneShots.Add(c);
+        device.PlayOneShot(this, c, volumeScale * volume);
+    }
+
+    public void Stop()
+    {
+        isPlaying = false; isPaused = false;
+        device.Stop(this);
+    }
+
+    public void Pause()
+    {
+        if (!isPlaying) return;
+        isPlaying = false; isPaused = true;
+        device.Pause(this);
+    }
+
+    public void UnPause()
+    {
+        if (!isPaused) return;
+        isPaused = false; isPlaying = true;
+        device.Resume(this);
+    }
+
+    protected internal override void OnDropped() => device.Stop(this);
+}

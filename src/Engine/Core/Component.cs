@@ -1,0 +1,52 @@
+using System.Collections;
+
+namespace Mirel.Engine;
+
+/// Behaviour attached to a scene object. The runtime calls the hooks at fixed moments:
+/// creation, first frame, every frame, every physics step, when shown or hidden, when
+/// the scene is dropped.
+public abstract class Component
+{
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+
+    internal bool created, firstFrameDone;
+    bool _enabled = true;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (created && gameObject.activeInHierarchy)
+            {
+                if (value) OnShown(); else OnHidden();
+            }
+        }
+    }
+
+    /// Enabled and on an object that is shown.
+    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnShown() { }
+    protected internal virtual void OnHidden() { }
+    protected internal virtual void OnDropped() { }
+
+    // Services of the runtime, reached through the scene the component lives in.
+    protected Scene scene => gameObject.scene;
+    protected Runtime runtime => gameObject.scene.runtime;
+    protected GameTime time => runtime.time;
+    protected InputState input => runtime.input;
+    protected IRandomSource random => runtime.random;
+    protected void Log(string line) => runtime.log.Write(line);
+
+    /// Starts a timed sequence; its first step runs at once, up to its first wait.
+    public Sequence StartSequence(IEnumerator steps) => scene.sequences.Start(steps, this);
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Mirel.Engine;
+
+/// A thing in a scene: a name, a tag, an active flag, a place in the hierarchy,
+/// a transform, an optional widget rectangle, and the components that give it behaviour.
+public sealed class GameObject
+{
+    public string name;
+    public string tag = "";
+    public readonly Transform transform;
+    /// Layout box of a widget object, in 1280x720 reference pixels, relative to the parent's box.
+    public UiRect ui;
+    /// Opacity of a widget object and everything under it (0 to 1).
+    public float opacity = 1;
+    internal readonly List<Component> components = new();
+    internal bool _active = true;
+    internal Scene? _scene;
+
+    public GameObject(string name)
+    {
+        this.name = name;
+        transform = new Transform(this);
+    }
+
+    public Scene scene => _scene ?? throw new InvalidOperationException($"{name} is not in a scene");
+    public bool inScene => _scene != null;
+    public bool activeSelf => _active;
+    public bool activeInHierarchy => _active && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (_active == value) return;
+        bool wasActive = activeInHierarchy;
+        _active = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive != nowActive && _scene != null) _scene.OnActiveChanged(this, nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T c) where T : Component
+    {
+        if (c.gameObject != null) throw new InvalidOperationException("component already attached");
+        c.gameObject = this;
+        components.Add(c);
+        _scene?.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// Components of type T on this object and its active descendants, depth first, parents first.
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        if (!activeInHierarchy) return;
+        foreach (var c in components) if (c is T t) into.Add(t);
+        foreach (var child in transform.children) child.gameObject.GetComponentsInChildren(into);
+    }
+
+    /// Absolute widget rectangle in reference pixels.
+    public UiRect screenRect
+    {
+        get
+        {
+            var r = ui;
+            for (var p = transform.parent; p != null; p = p.parent)
+            {
+                r.x += p.gameObject.ui.x;
+                r.y += p.gameObject.ui.y;
+            }
+            return r;
+        }
+    }
+
+    public override string ToString() => name;
+}
+
+/// A widget box in reference pixels (1280x720), origin at the top left.
+public struct UiRect
+{
+    public float x, y, w, h;
+    public UiRect(float x, float y, float w, float h) { this.x = x; this.y = y; this.w = w; this.h = h; }
+    public readonly bool Contains(Vector2 p) => p.X >= x && p.X < x + w && p.Y >= y && p.Y < y + h;
+    public readonly Vector2 Center => new(x + w / 2, y + h / 2);
+    public override readonly string ToString() => $"({x},{y} {w}x{h})";
+}

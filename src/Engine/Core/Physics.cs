@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Mirel.Engine;
+
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 At(float d) => origin + direction * d;
+}
+
+public readonly record struct RaycastHit(GameObject gameObject, float distance, Vector3 point);
+
+/// A box that touches and rays can hit, in the object's own space.
+public sealed class BoxCollider : Component
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+}
+
+/// A camera: where it stands comes from its transform; it looks along its forward axis.
+public sealed class Camera : Component
+{
+    public float fieldOfView = 45;
+    public float nearClip = 0.1f, farClip = 500;
+    /// Width over height that the view is fitted to; 0 means the window's own.
+    public float aspect;
+    public Color32 background = new(40, 32, 28);
+
+    /// The view direction's up axis in world space.
+    public Vector3 up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, transform.rotation));
+
+    /// A ray from the camera through a point of the window, in window pixels.
+    public Ray ScreenPointToRay(Vector2 px, ScreenInfo screen)
+    {
+        float w = Math.Max(1, screen.width), h = Math.Max(1, screen.height);
+        float ndcX = px.X / w * 2 - 1, ndcY = 1 - px.Y / h * 2;
+        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tanX = tanY * (w / h);
+        var fwd = transform.forward;
+        var right = Vector3.Normalize(Vector3.Cross(fwd, up));
+        var u = Vector3.Cross(right, fwd);
+        var dir = Vector3.Normalize(fwd + right * (ndcX * tanX) + u * (ndcY * tanY));
+        return new Ray(transform.position, dir);
+    }
+
+    /// Where a world point appears in the window, in pixels; null when it is behind the camera.
+    public Vector2? WorldToScreenPoint(Vector3 p, ScreenInfo screen)
+    {
+        float w = Math.Max(1, screen.width), h = Math.Max(1, screen.height);
+        var fwd = transform.forward;
+        var right = Vector3.Normalize(Vector3.Cross(fwd, up));
+        var u = Vector3.Cross(right, fwd);
+        var d = p - transform.position;
+        float z = Vector3.Dot(d, fwd);
+        if (z <= 1e-4f) return null;
+        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tanX = tanY * (w / h);
+        float ndcX = Vector3.Dot(d, right) / z / tanX, ndcY = Vector3.Dot(d, u) / z / tanY;
+        return new Vector2((ndcX + 1) / 2 * w, (1 - ndcY) / 2 * h);
+    }
+
+    /// The scene's main camera: the enabled camera tagged "MainCamera", else the first enabled one.
+    public static Camera? Main(Scene s)
+    {
+        Camera? first = null;
+        foreach (var c in s.components)
+        {
+            if (c is not Camera cam || !cam.isActiveAndEnabled) continue;
+            if (cam.gameObject.tag == "MainCamera") return cam;
+            first ??= cam;
+        }
+        return first;
+    }
+}
+
+public static class Physics
+{
+    /// The nearest enabled collider on a shown object hit by the ray within the distance.
+    public static RaycastHit? Raycast(Scene s, Ray ray, float maxDistance)
+    {
+        RaycastHit? best = null;
+        foreach (var c in s.components)
+        {
+            if (c is not BoxCollider box || !box.isActiveAndEnabled) continue;
+            var m = box.transform.localToWorldMatrix;
+            if (!Matrix4x4.Invert(m, out var inv)) continue;
+            var o = Vector3.Transform(ray.origin, inv);
+            var d = Vector3.TransformNormal(ray.direction, inv);
+            var min = box.center - box.size / 2;
+            var max = box.center + box.size / 2;
+            if (!Slab(o, d, min, max, out float tLocal)) continue;
+            var worldPoint = Vector3.Transform(o + d * tLocal, m);
+            float dist = Vector3.Distance(ray.origin, worldPoint);
+            if (dist > maxDistance) continue;
+            if (best == null || dist < best.Value.distance) best = new RaycastHit(box.gameObject, dist, worldPoint);
+        }
+        return best;
+    }
+
+    static bool Slab(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t)
+    {
+        float tmin = 0, tmax = float.MaxValue;
+        t = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
+            float hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tmin = Math.Max(tmin, t1);
+            tmax = Math.Min(tmax, t2);
+            if (tmin > tmax) return false;
+        }
+        t = tmin;
+        return true;
+    }
+}

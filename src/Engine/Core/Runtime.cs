@@ -1,0 +1,149 @@
+namespace Mirel.Engine;
+
+/// Builds a scene's content in steps; each yielded value is the fraction built so far (0 to 1).
+public delegate IEnumerable<float> SceneBuilder(Scene scene);
+
+/// A background scene load, polled by loading screens.
+public sealed class LoadOperation
+{
+    internal IEnumerator<float>? steps;
+    internal Scene? scene;
+    internal bool built;
+    public readonly int sceneIndex;
+    /// 0 to 0.9 while the scene is built; the switch follows.
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    internal LoadOperation(int index) { sceneIndex = index; }
+}
+
+/// The engine: runs the frame in a fixed order for whatever drives it (the window or a test).
+public sealed class Runtime
+{
+    public readonly GameTime time = new();
+    public readonly GameLog log = new();
+    public readonly InputState input = new();
+    public readonly ScreenInfo screen = new();
+    public readonly UiSystem ui;
+    public IRandomSource random;
+    public IAudioDevice audio;
+    public ISettingsStore settings;
+    readonly Dictionary<int, SceneBuilder> builders = new();
+    Scene? current;
+    int? pendingImmediate;
+    LoadOperation? pendingLoad;
+    float physicsAccumulator;
+    /// Called at the drawing moment of the frame; the backend draws here.
+    public Action? draw;
+    /// Called after a new scene has replaced the old one.
+    public event Action<Scene>? SceneChanged;
+
+    public Runtime(IRandomSource? random = null, IAudioDevice? audio = null, ISettingsStore? settings = null)
+    {
+        this.random = random ?? new SeededRandom(Environment.TickCount);
+        this.audio = audio ?? new NullAudioDevice();
+        this.settings = settings ?? new MemorySettingsStore();
+        ui = new UiSystem(this);
+    }
+
+    public Scene scene => current ?? throw new InvalidOperationException("no scene is loaded");
+    public bool hasScene => current != null;
+
+    public void Register(int index, SceneBuilder builder) => builders[index] = builder;
+
+    /// Builds the scene now and makes it current (used at start-up).
+    public Scene LoadNow(int index)
+    {
+        var s = new Scene(index, this);
+        foreach (var _ in Builder(index)(s)) { }
+        Switch(s);
+        return s;
+    }
+
+    /// Loads a scene at the end of this frame.
+    public void LoadScene(int index) => pendingImmediate = index;
+
+    /// Builds a scene in steps across frames and switches to it when it is built.
+    public LoadOperation LoadSceneAsync(int index)
+    {
+        var op = new LoadOperation(index);
+        var s = new Scene(index, this);
+        op.scene = s;
+        op.steps = Builder(index)(s).GetEnumerator();
+        pendingLoad = op;
+        return op;
+    }
+
+    SceneBuilder Builder(int index) =>
+        builders.TryGetValue(index, out var b) ? b : throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index}");
+
+    void Switch(Scene s)
+    {
+        current?.Drop();
+        current = s;
+        ui.Reset();
+        physicsAccumulator = 0;
+        s.GoLive();
+        SceneChanged?.Invoke(s);
+    }
+
+    /// One frame. The driver has already written this frame's input.
+    public void Frame(float dt)
+    {
+        time.deltaTime = dt;
+        time.now += dt;
+        time.frameCount++;
+        var s = scene;
+
+        s.RunFirstFrames();
+
+        physicsAccumulator += dt;
+        int steps = 0;
+        while (physicsAccumulator >= time.fixedDeltaTime - 1e-6f && steps < 8)
+        {
+            physicsAccumulator -= time.fixedDeltaTime;
+            steps++;
+            s.RunPhysicsStep(time.fixedDeltaTime);
+            if (current != s) return;
+        }
+        if (steps == 8) physicsAccumulator = 0;
+
+        s.RunFrame();
+        s.sequences.RunFrameWaits();
+        AnimatorSystem.Advance(s, dt);
+        ui.Dispatch(s);
+        draw?.Invoke();
+        s.sequences.RunEndOfFrame();
+        AdvanceLoad();
+
+        if (pendingImmediate is int idx)
+        {
+            pendingImmediate = null;
+            pendingLoad = null;
+            var next = new Scene(idx, this);
+            foreach (var _ in Builder(idx)(next)) { }
+            Switch(next);
+        }
+    }
+
+    void AdvanceLoad()
+    {
+        var op = pendingLoad;
+        if (op == null) return;
+        if (op.built)
+        {
+            pendingLoad = null;
+            Switch(op.scene!);
+            op.isDone = true;
+            op.progress = 1;
+            return;
+        }
+        // One building step per frame, so the bar shows real progress.
+        if (op.steps!.MoveNext())
+            op.progress = Math.Clamp(op.steps.Current, 0f, 1f) * 0.9f;
+        else
+        {
+            op.progress = 0.9f;
+            op.built = true;
+        }
+    }
+}

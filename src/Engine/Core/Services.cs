@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Mirel.Engine;
+
+/// Frame time, given by whoever drives the runtime (a real clock in the window, a manual one in tests).
+public sealed class GameTime
+{
+    /// Seconds of the last frame.
+    public float deltaTime { get; internal set; }
+    /// Seconds since the runtime started.
+    public double now { get; internal set; }
+    public long frameCount { get; internal set; }
+    public float fixedDeltaTime = 0.02f;
+}
+
+/// The debug log, kept as captured lines.
+public sealed class GameLog
+{
+    readonly List<string> lines = new();
+    public bool echo;
+    public int maxLines = 20000;
+    public IReadOnlyList<string> Lines => lines;
+    public event Action<string>? Written;
+
+    public void Write(string line)
+    {
+        if (lines.Count >= maxLines) lines.RemoveRange(0, maxLines / 2);
+        lines.Add(line);
+        if (echo) Console.WriteLine(line);
+        Written?.Invoke(line);
+    }
+
+    public void Clear() => lines.Clear();
+}
+
+/// Uniform random numbers in [0, 1].
+public interface IRandomSource
+{
+    float value { get; }
+}
+
+public sealed class SeededRandom : IRandomSource
+{
+    readonly Random rng;
+    public SeededRandom(int seed) { rng = new Random(seed); }
+    public float value => (float)rng.NextDouble();
+}
+
+/// A fixed list of numbers handed out in turn, then repeated: for tests that need known draws.
+public sealed class ScriptedRandom : IRandomSource
+{
+    readonly float[] values;
+    int next;
+    public ScriptedRandom(params float[] values) { this.values = values; }
+    public float value => values[next++ % values.Length];
+}
+
+public enum Key { Escape, F11, Enter, Space, Left, Right, Up, Down, Tab, Count }
+
+/// What the pointer and keyboard did this frame.
+public sealed class InputState
+{
+    /// Pointer position in window pixels.
+    public Vector2 pointer;
+    public bool pointerDown, pointerHeld, pointerUp;
+    readonly bool[] pressed = new bool[(int)Key.Count];
+
+    public bool KeyPressed(Key k) => pressed[(int)k];
+    public void SetKeyPressed(Key k, bool v) => pressed[(int)k] = v;
+    public void ClearKeys() => Array.Clear(pressed);
+}
+
+/// The window's size in pixels and the mapping of the 1280x720 widget reference onto it.
+public sealed class ScreenInfo
+{
+    public const float ReferenceWidth = 1280, ReferenceHeight = 720;
+    public int width = 1280, height = 720;
+
+    /// Uniform widget scale; the reference area is centred in the window.
+    public float uiScale => Math.Max(1e-4f, Math.Min(width / ReferenceWidth, height / ReferenceHeight));
+    public Vector2 uiOffset => new((width - ReferenceWidth * uiScale) / 2, (height - ReferenceHeight * uiScale) / 2);
+    public Vector2 ToReference(Vector2 px) => (px - uiOffset) / uiScale;
+    public Vector2 FromReference(Vector2 r) => r * uiScale + uiOffset;
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Mirel.Engine.Testing;
+
+/// Drives the runtime without a window: a manual clock, pointer clicks by the same path a
+/// real pointer takes, and the captured log. A whole game plays in milliseconds.
+public sealed class HeadlessHost
+{
+    public readonly Runtime runtime;
+    public readonly NullAudioDevice audio = new() { record = true };
+    public float frameSeconds = 1f / 60f;
+
+    public HeadlessHost(int seed = 1, IRandomSource? random = null, ISettingsStore? settings = null)
+    {
+        runtime = new Runtime(random ?? new SeededRandom(seed), audio, settings ?? new MemorySettingsStore());
+    }
+
+    public Scene scene => runtime.scene;
+    public IReadOnlyList<string> log => runtime.log.Lines;
+
+    public void Frame()
+    {
+        runtime.Frame(frameSeconds);
+        var i = runtime.input;
+        i.pointerDown = false;
+        i.pointerUp = false;
+        i.ClearKeys();
+    }
+
+    /// Advances whole frames until at least the given time has passed.
+    public void Step(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f));
+        for (int k = 0; k < frames; k++) Frame();
+    }
+
+    /// Runs frames until the condition holds; false if it did not within the time.
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 30)
+    {
+        int frames = (int)(maxSeconds / frameSeconds);
+        for (int k = 0; k < frames; k++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    /// A pointer press at a window point held for one frame, then released.
+    public void PointerClick(Vector2 windowPoint)
+    {
+        var i = runtime.input;
+        i.pointer = windowPoint;
+        i.pointerDown = true;
+        i.pointerHeld = true;
+        Frame();
+        i.pointerHeld = false;
+        i.pointerUp = true;
+        Frame();
+    }
+
+    /// Clicks the middle of a button on screen; true if the button took the click.
+    public bool Click(Button b)
+    {
+        int before = b.clickCount;
+        var centre = runtime.screen.FromReference(b.gameObject.screenRect.Center);
+        PointerClick(centre);
+        return b.clickCount > before;
+    }
+
+    /// Clicks a button and fails loudly if it did not take the click (hidden, covered or disabled).
+    public void Press(Button b)
+    {
+        if (!Click(b))
+            throw new InvalidOperationException($"button {b.gameObject.name} did not take the click (shown: {b.gameObject.activeInHierarchy}, interactable: {b.interactable})");
+    }
+
+    /// Touches a point of the 3D world through the main camera.
+    public void Tap(Vector3 world)
+    {
+        var cam = Camera.Main(scene) ?? throw new InvalidOperationException("no main camera");
+        var p = cam.WorldToScreenPoint(world, runtime.screen) ?? throw new InvalidOperationException("point is behind the camera");
+        PointerClick(p);
+    }
+
+    public void PressKey(Key k)
+    {
+        runtime.input.SetKeyPressed(k, true);
+        Frame();
+    }
+
+    public int LogMark => runtime.log.Lines.Count;
+    public IEnumerable<string> LogSince(int mark) => runtime.log.Lines.Skip(mark);
+}

@@ -1,0 +1,235 @@
+using System.Collections;
+using System.Numerics;
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// A player's pawn: walks from spot to spot, runs the question sequence when it arrives,
+/// and listens to the verdict buttons.
+public sealed class masterAI : Component
+{
+    public Animator Action_Controller = null!;
+    public TaskTipCanvas taskTipCanvasScript = null!;
+    public Step2TaskTipCanvasScript Step2TaskTipCanvasScript = null!;
+    public GameObject menuBtn = null!;
+    menuButton menuButtonScript = null!;
+    public GameObject zeroPointPosition = null!;
+    public GameObject app = null!;
+    [ThreadStatic] static Zorva_app? appScript;
+    float delta = 0.2f;
+    float speed = 4;
+    int i;
+    int currentIndexOfTarget;
+    public bool isPerform;
+    public bool isMoveing;
+    public int numOfMustForwardMove = 1;
+    public List<GameObject> targets = new();
+    public bool isTaskAction;
+    public List<int> taskActions = new();
+    public bool isSpecialActionType_14;
+    public GameObject? spotTaskPosition, Spot, TaskTipCanvas, TaskContent;
+    public Label? actionText, mistakesText, solutionText;
+    public Button TaskTipButton = null!;
+    public GameObject Step2TaskTipCanvas = null!;
+    public Button RightButton = null!;
+    public Button MistakeButton = null!;
+    bool isCloseTask;
+    bool isCloseTaskStep2;
+    bool isRight;
+    AudioSource? sound;
+
+    public bool lastVerdictWasRight => isRight;
+    public bool verdictGiven => isCloseTaskStep2;
+    public int walkTargetIndex => i;
+
+    protected override void OnCreate()
+    {
+        delta = 0.2f;
+        speed = 4;
+        numOfMustForwardMove = 1;
+        appScript = app.GetComponent<Zorva_app>();
+        Action_Controller = gameObject.GetComponent<Animator>()!;
+        isMoveing = false;
+        isCloseTask = false;
+        isCloseTaskStep2 = false;
+        menuButtonScript = menuBtn.GetComponent<menuButton>()!;
+        sound = gameObject.GetComponent<AudioSource>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        TaskTipButton.AddListener(showSpotTaskStep2);
+        RightButton.AddListener(() => closeStep2TaskCanvas(true));
+        MistakeButton.AddListener(() => closeStep2TaskCanvas(false));
+    }
+
+    protected override void OnDropped()
+    {
+        appScript = null;
+    }
+
+    public void updateCurrentIndexOfTarget(int index) => currentIndexOfTarget = index;
+    public int getCurrentIndexOfTarget() => currentIndexOfTarget;
+
+    GameObject[] spots => appScript!.tasks;
+
+    protected override void OnFrame()
+    {
+        if (!isMoveing) return;
+        if (isPerform)
+        {
+            int c = currentIndexOfTarget;
+            for (int k = 0; k < numOfMustForwardMove; k++)
+                if (c + k <= 49 && c + k < spots.Length) targets.Add(spots[c + k]);
+            isPerform = false;
+        }
+        Action_Controller.SetInteger("state", 1);
+        WalkingStep();
+    }
+
+    void WalkingStep()
+    {
+        if (i < targets.Count)
+        {
+            var t = targets[i].transform.position;
+            transform.LookAt(t, Vector3.UnitY);
+            transform.MoveForward(speed * time.deltaTime);
+            var p = transform.position;
+            if (p.X > t.X - delta && p.X < t.X + delta && p.Z > t.Z - delta && p.Z < t.Z + delta) i++;
+            return;
+        }
+        Log("moveTo>");
+        Action_Controller.SetInteger("state", 0);
+        if (!isTaskAction) StartSequence(LateOpen());
+        Log("moveCenter");
+        isMoveing = false;
+        int s = currentIndexOfTarget + numOfMustForwardMove;
+        if (s <= 51)
+        {
+            currentIndexOfTarget = s;
+            if (isSpecialActionType_14)
+            {
+                currentIndexOfTarget = s - 3;
+                isSpecialActionType_14 = false;
+            }
+        }
+        else
+        {
+            currentIndexOfTarget = 50;
+        }
+        i = 0;
+        targets = new List<GameObject>();
+        Log("currentIndexOfTarget:" + currentIndexOfTarget);
+        if (isTaskAction)
+        {
+            isTaskAction = false;
+            appScript!.changeDataBeforeTurn();
+        }
+    }
+
+    /// Performs the pawn's task-action list: back to the start, a number of spots forward
+    /// or back, or a jump to spot 6. Targets outside the board are left out.
+    public void moveForTaskAction()
+    {
+        Log("moveForTaskAction");
+        isTaskAction = true;
+        var L = taskActions;
+        int c = currentIndexOfTarget;
+        if (isSpecialActionType_14)
+        {
+            numOfMustForwardMove = L[0];
+            for (int k = c; k <= c + L[0] - 1; k++) AddSpot(k);
+            for (int k = c - 1; k >= c - L[1]; k--) AddSpot(k);
+            isMoveing = true;
+        }
+        else if (L[4] == 1)
+        {
+            for (int k = c - 1; k >= 0; k--) AddSpot(k);
+            targets.Add(zeroPointPosition);
+            currentIndexOfTarget = 0;
+            isMoveing = true;
+            numOfMustForwardMove = 0;
+        }
+        else if (L[9] != 0)
+        {
+            currentIndexOfTarget = 6;
+            numOfMustForwardMove = 0;
+            if (spots.Length > 5) transform.position = spots[5].transform.position;
+            isTaskAction = false;
+            appScript!.changeDataBeforeTurn();
+        }
+        else if (L[0] != 0)
+        {
+            numOfMustForwardMove = L[0];
+            for (int k = c; k <= c + L[0] - 1; k++) AddSpot(k);
+            isMoveing = true;
+        }
+        else if (L[1] != 0)
+        {
+            for (int k = c - 1; k >= c - 1 - L[1]; k--) AddSpot(k);
+            isMoveing = true;
+            numOfMustForwardMove = -L[1];
+        }
+    }
+
+    void AddSpot(int index)
+    {
+        if (index >= 0 && index < spots.Length) targets.Add(spots[index]);
+    }
+
+    IEnumerator LateOpen()
+    {
+        Log("LateOpen");
+        isCloseTask = false;
+        yield return Wait.Seconds(0.5f);
+        showTaskToSpotPositions();
+    }
+
+    void showTaskToSpotPositions()
+    {
+        Log("showTaskToSpotPositions");
+        isCloseTask = false;
+        isCloseTaskStep2 = false;
+        if (menuButtonScript.isOpenMusic) PlaySound();
+        Log("Zorva_app.ins.currentLevel" + Zorva_app.ins.currentLevel);
+        Log("Zorva_app.ins.get_perform_index_Level()" + Zorva_app.ins.currentStage);
+        Zorva_app.ins.StartSequence(Zorva_app.ins.DelayOneSecondForShowTaskTipCanvas());
+        StartSequence(LateOpenStep2());
+    }
+
+    IEnumerator LateOpenStep2()
+    {
+        Log("LateOpenStep2");
+        yield return Wait.Until(() => isCloseTask);
+        showStep2TaskToSpotPositions();
+    }
+
+    void showStep2TaskToSpotPositions()
+    {
+        if (menuButtonScript.isOpenMusic) PlaySound();
+        Log("showStep2" + (currentIndexOfTarget - 1));
+    }
+
+    void PlaySound()
+    {
+        if (sound == null) return;
+        sound.Stop();
+        sound.Play();
+    }
+
+    void showSpotTaskStep2() => isCloseTask = true;
+
+    void closeStep2TaskCanvas(bool isRightParameter)
+    {
+        Step2TaskTipCanvas.SetActive(false);
+        isRight = isRightParameter;
+        isCloseTaskStep2 = true;
+        if (currentIndexOfTarget == 51) appScript!.endGame();
+    }
+
+    public void closeTaskTipButton()
+    {
+        Log("closeTaskTipButton");
+        isCloseTask = true;
+    }
+}

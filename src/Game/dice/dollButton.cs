@@ -1,0 +1,67 @@
+using System.Numerics;
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// The dice button on the board: a touch throws one die in a random colour, once per game.
+public sealed class dollButton : Component
+{
+    public Animator Action_Controller = null!;
+    public GameObject menuBtn = null!;
+    menuButton menuButtonScript = null!;
+    public bool isDollingOrTasking;
+    AudioSource dollAudio = null!;
+    public GameObject pointerDiceBtnTip = null!;
+    GameObject spawnPoint = null!;
+
+    protected override void OnCreate()
+    {
+        isDollingOrTasking = true;
+        Action_Controller = gameObject.GetComponent<Animator>()!;
+        spawnPoint = scene.Find("spawnPointForDice")!;
+        menuButtonScript = menuBtn.GetComponent<menuButton>()!;
+        dollAudio = gameObject.GetComponent<AudioSource>()!;
+    }
+
+    protected override void OnFrame()
+    {
+        if (isDollingOrTasking) pointerDiceBtnTip.SetActive(true);
+        if (!input.pointerDown) return;
+        var cam = Camera.Main(scene);
+        if (cam == null) return;
+        var hit = Physics.Raycast(scene, cam.ScreenPointToRay(input.pointer, runtime.screen), 1000);
+        if (hit is not { } h || h.gameObject.name != gameObject.name) return;
+        Action_Controller.SetBool("isOpenMenu", true);
+        if (!isDollingOrTasking) return;
+        pointerDiceBtnTip.SetActive(false);
+        if (menuButtonScript.isOpenMusic) dollAudio.Play();
+        isDollingOrTasking = false;
+        UpdateRoll();
+    }
+
+    void UpdateRoll()
+    {
+        var roller = scene.diceRoller;
+        if (roller == null) { Log("no dice roller in this scene"); return; }
+        roller.Clear();
+        string material = "d6-" + randomColor;
+        roller.Roll("1d6", material, spawnPoint.transform.position, Force());
+    }
+
+    /// n = 6r rounded half to even; 0 red, 1 green, 2 blue, 3 yellow, 4 white, 5 and 6 blue.
+    string randomColor => ColourFor(random.value);
+
+    public static string ColourFor(float r)
+    {
+        int n = (int)MathF.Round(6 * r, MidpointRounding.ToEven);
+        return n switch { 0 => "red", 1 => "green", 2 => "blue", 3 => "yellow", 4 => "white", _ => "blue" };
+    }
+
+    Vector3 Force() => ForceFrom(random.value, random.value, random.value, random.value);
+
+    public static Vector3 ForceFrom(float r1, float r2, float r3, float r4)
+    {
+        var v = new Vector3(3 * r1 + 2, 3 * r2 + 0.5f, -2 - 3 * r3);
+        return Vector3.Normalize(v) * (-35 - r4);
+    }
+}

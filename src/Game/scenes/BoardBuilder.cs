@@ -1,0 +1,193 @@
+using System.Numerics;
+using Mirel.Engine;
+using static Mirel.Game.SceneKit;
+
+namespace Mirel.Game;
+
+/// The board: a warm wooden table with a raised path of fifty tiles, five level buildings,
+/// the title in the middle, the menu button and the dice button.
+public static class BoardBuilder
+{
+    public sealed class Board
+    {
+        public GameObject[] spots = Array.Empty<GameObject>();
+        public GameObject menuButton = null!;
+        public GameObject diceButton = null!;
+        public dollButton dice = null!;
+        public GameObject[] startPoints = new GameObject[6];
+    }
+
+    public static readonly Color32[] LevelColours =
+    {
+        new(196, 120, 72), new(120, 140, 190), new(170, 110, 160), new(200, 80, 70), new(226, 190, 90),
+    };
+
+    public static Board Build(Scene s)
+    {
+        var b = new Board();
+        var root = s.Create("Board");
+        var wood = Mat("wood", new Color32(150, 98, 58), 0.15f);
+        var woodDark = Mat("wood-dark", new Color32(96, 58, 34), 0.1f);
+        var parchment = Mat("parchment", new Color32(238, 220, 178), 0.05f);
+        var tileMat = Mat("tile", new Color32(246, 232, 200), 0.25f);
+        var tileEdge = Mat("tile-edge", new Color32(178, 132, 82), 0.2f);
+
+        var decor = s.Create("BoardDecor", root);
+        decor.AddComponent<MeshBehaviourScript>();
+        Piece(s, "Table", decor, MeshFactory.Box(new Vector3(27, 1.2f, 27)), woodDark, new Vector3(0, -0.6f, 0));
+        Piece(s, "Top", decor, MeshFactory.Box(new Vector3(25.2f, 0.2f, 25.2f)), wood, new Vector3(0, -0.1f, 0));
+        Piece(s, "Inlay", decor, MeshFactory.Box(new Vector3(16.4f, 0.04f, 16.4f)), parchment, new Vector3(0, 0.01f, 0));
+        // Low rim around the table; the dice roller keeps the die in with its own higher walls.
+        for (int side = 0; side < 4; side++)
+        {
+            var size = side % 2 == 0 ? new Vector3(25.6f, 0.7f, 0.5f) : new Vector3(0.5f, 0.7f, 25.6f);
+            var pos = side switch { 0 => new Vector3(0, 0.15f, 12.8f), 1 => new Vector3(12.8f, 0.15f, 0), 2 => new Vector3(0, 0.15f, -12.8f), _ => new Vector3(-12.8f, 0.15f, 0) };
+            Piece(s, "Rim" + side, decor, MeshFactory.Box(size), woodDark, pos);
+        }
+
+        var title = s.Create("BoardTitle", root);
+        title.transform.position = new Vector3(0, 0.05f, -3.2f);
+        var tl = title.AddComponent<WorldLabel>();
+        tl.text = "福音問答棋";
+        tl.fontSize = 40;
+        tl.color = new Color32(110, 60, 30);
+        tl.background = Color32.Clear;
+
+        // Tiles in loop order; the spot array lists the level spots first.
+        var byLoop = new GameObject[BoardLayout.SpotCount];
+        var tileMesh = MeshFactory.Box(new Vector3(1.2f, 0.18f, 1.2f));
+        var tileBase = MeshFactory.Box(new Vector3(1.34f, 0.1f, 1.34f));
+        for (int k = 0; k < BoardLayout.SpotCount; k++)
+        {
+            int level = Array.IndexOf(BoardLayout.LevelLoopIndex, k);
+            var spot = s.Create(level >= 0 ? "LevelSpot" + (level + 1) : "Spot" + k, root);
+            spot.transform.position = BoardLayout.LoopPosition(k);
+            if (level >= 0) BuildLevelSpot(s, spot, level);
+            else
+            {
+                Piece(s, "Base", spot, tileBase, tileEdge, new Vector3(0, 0.05f, 0));
+                Piece(s, "Tile", spot, tileMesh, tileMat, new Vector3(0, 0.12f, 0));
+            }
+            byLoop[k] = spot;
+        }
+        var order = BoardLayout.SpotLoopOrder();
+        b.spots = new GameObject[order.Length];
+        for (int i = 0; i < order.Length; i++) b.spots[i] = byLoop[order[i]];
+
+        // The start area in the middle, one mark per pawn.
+        var startMat = Mat("start", new Color32(212, 186, 140), 0.1f);
+        for (int c = 0; c < 6; c++)
+        {
+            var sp = s.Create("StartPoint" + c, root);
+            sp.transform.position = BoardLayout.StartPoint(c);
+            Piece(s, "Mark", sp, MeshFactory.Cylinder(0.62f, 0.62f, 0.05f), startMat, Vector3.Zero);
+            b.startPoints[c] = sp;
+        }
+
+        b.menuButton = BuildMenuButton(s);
+        b.diceButton = BuildDiceButton(s, b);
+        var spawn = s.Create("spawnPointForDice");
+        spawn.transform.position = BoardLayout.DiceSpawn;
+        return b;
+    }
+
+    static void BuildLevelSpot(Scene s, GameObject spot, int level)
+    {
+        var colour = LevelColours[level];
+        var stone = Mat("level-stone-" + level, new Color32(236, 224, 196), 0.2f);
+        var roof = Mat("level-roof-" + level, colour, 0.3f);
+        var wall = Mat("level-wall-" + level, Lighten(colour, 60), 0.15f);
+        Piece(s, "Pad", spot, MeshFactory.Box(new Vector3(2.0f, 0.24f, 2.0f)), roof, new Vector3(0, 0.12f, 0));
+        Piece(s, "PadTop", spot, MeshFactory.Box(new Vector3(1.7f, 0.06f, 1.7f)), stone, new Vector3(0, 0.27f, 0));
+        // A small building beside the spot, on the inner side of the path.
+        var house = s.Create("Building", spot);
+        var inward = -Vector3.Normalize(new Vector3(spot.transform.position.X, 0, spot.transform.position.Z));
+        house.transform.localPosition = inward * 2.3f;
+        switch (level)
+        {
+            case 0: // synagogue: a hall with a dome
+                Piece(s, "Hall", house, MeshFactory.Box(new Vector3(1.5f, 0.9f, 1.2f)), wall, new Vector3(0, 0.45f, 0));
+                Piece(s, "Dome", house, MeshFactory.Sphere(0.5f), roof, new Vector3(0, 0.95f, 0));
+                break;
+            case 1: // council hall: long house with a flat roof
+                Piece(s, "Hall", house, MeshFactory.Box(new Vector3(1.8f, 0.8f, 1.0f)), wall, new Vector3(0, 0.4f, 0));
+                Piece(s, "Roof", house, MeshFactory.Box(new Vector3(2.0f, 0.15f, 1.2f)), roof, new Vector3(0, 0.88f, 0));
+                break;
+            case 2: // high priest's house: a house and a tower
+                Piece(s, "House", house, MeshFactory.Box(new Vector3(1.2f, 0.8f, 1.1f)), wall, new Vector3(-0.2f, 0.4f, 0));
+                Piece(s, "Tower", house, MeshFactory.Box(new Vector3(0.5f, 1.5f, 0.5f)), wall, new Vector3(0.55f, 0.75f, 0));
+                Piece(s, "TowerRoof", house, MeshFactory.Cylinder(0.42f, 0.0f, 0.5f, 4), roof, new Vector3(0.55f, 1.5f, 0));
+                break;
+            case 3: // praetorium: a fort with corner towers
+                Piece(s, "Fort", house, MeshFactory.Box(new Vector3(1.5f, 0.7f, 1.5f)), wall, new Vector3(0, 0.35f, 0));
+                for (int t = 0; t < 4; t++)
+                    Piece(s, "Tower" + t, house, MeshFactory.Cylinder(0.22f, 0.22f, 1.0f, 10), roof,
+                        new Vector3(t % 2 == 0 ? -0.75f : 0.75f, 0, t < 2 ? -0.75f : 0.75f));
+                break;
+            default: // temple: steps, columns, a pediment
+                Piece(s, "Steps", house, MeshFactory.Box(new Vector3(1.9f, 0.2f, 1.3f)), stone, new Vector3(0, 0.1f, 0));
+                for (int c = 0; c < 4; c++)
+                    Piece(s, "Column" + c, house, MeshFactory.Cylinder(0.1f, 0.1f, 0.8f, 10), stone, new Vector3(-0.66f + 0.44f * c, 0.2f, 0.4f));
+                Piece(s, "Cella", house, MeshFactory.Box(new Vector3(1.3f, 0.8f, 0.6f)), wall, new Vector3(0, 0.6f, -0.2f));
+                Piece(s, "Roof", house, MeshFactory.Cylinder(1.15f, 0.0f, 0.45f, 4), roof, new Vector3(0, 1.0f, 0));
+                break;
+        }
+        var label = spot.AddComponent<WorldLabel>();
+        label.text = GameScene.LevelNames[level];
+        label.fontSize = 24;
+        label.offset = new Vector3(0, 2.1f, 0) + inward * 2.3f;
+        label.color = new Color32(255, 246, 224);
+        label.background = Darken(colour, 50).WithAlpha(225);
+    }
+
+    static GameObject BuildMenuButton(Scene s)
+    {
+        var obj = s.Create("MenuButton");
+        obj.transform.position = BoardLayout.MenuButton;
+        var top = s.Create("MenuKnob", obj);
+        top.transform.localPosition = new Vector3(0, 0, 0);
+        Piece(s, "Base", top, MeshFactory.Cylinder(0.85f, 0.8f, 0.35f), Mat("menu-base", new Color32(60, 80, 140), 0.4f), Vector3.Zero);
+        Piece(s, "Cap", top, MeshFactory.Cylinder(0.65f, 0.6f, 0.25f), Mat("menu-cap", new Color32(230, 196, 110), 0.5f), new Vector3(0, 0.35f, 0));
+        var box = obj.AddComponent<BoxCollider>();
+        box.size = new Vector3(1.9f, 1.4f, 1.9f);
+        box.center = new Vector3(0, 0.5f, 0);
+        var label = obj.AddComponent<WorldLabel>();
+        label.text = "選單";
+        label.fontSize = 22;
+        label.offset = new Vector3(0, 1.3f, 0);
+        label.background = new Color32(40, 56, 110, 220);
+        return obj;
+    }
+
+    static GameObject BuildDiceButton(Scene s, Board b)
+    {
+        var obj = s.Create("DiceButton");
+        obj.transform.position = BoardLayout.DiceButton;
+        var knob = s.Create("DiceKnob", obj);
+        Piece(s, "Base", knob, MeshFactory.Cylinder(0.85f, 0.8f, 0.35f), Mat("dice-base", new Color32(150, 60, 50), 0.4f), Vector3.Zero);
+        Piece(s, "Cube", knob, MeshFactory.Box(new Vector3(0.6f, 0.6f, 0.6f)), Mat("dice-cube", new Color32(250, 246, 236), 0.5f), new Vector3(0, 0.65f, 0));
+        var box = obj.AddComponent<BoxCollider>();
+        box.size = new Vector3(1.9f, 1.6f, 1.9f);
+        box.center = new Vector3(0, 0.6f, 0);
+        var anim = obj.AddComponent<Animator>();
+        anim.AddState("pressed", GameScene.PressBounce(knob.transform, "dice-press")).When("isOpenMenu", true);
+        anim.AddState("idle", null);
+        var audio = obj.AddComponent<AudioSource>();
+        audio.clip = new AudioClip(GameAssets.DiceThrow);
+        var label = obj.AddComponent<WorldLabel>();
+        label.text = "擲骰子";
+        label.fontSize = 22;
+        label.offset = new Vector3(0, 1.5f, 0);
+        label.background = new Color32(120, 44, 36, 220);
+        var hint = s.Create("DiceHint");
+        hint.transform.position = BoardLayout.DiceButton + new Vector3(0, 2.4f, 0);
+        var hl = hint.AddComponent<WorldLabel>();
+        hl.text = "▼ 點我擲骰";
+        hl.fontSize = 22;
+        hl.color = new Color32(255, 236, 160);
+        hl.background = new Color32(60, 30, 20, 200);
+        b.dice = obj.AddComponent<dollButton>();
+        b.dice.pointerDiceBtnTip = hint;
+        return obj;
+    }
+}

@@ -1,0 +1,100 @@
+using Mirel.Engine;
+using static Mirel.Game.SceneKit;
+
+namespace Mirel.Game;
+
+/// The front page as its author sets it: the cover, the start button and two information pages.
+public static class FrontPageScene
+{
+    public const int Index = 0;
+
+    public static IEnumerable<float> Build(Scene s)
+    {
+        var music = s.Create("FrontMusic");
+        var bg = music.AddComponent<AudioSource>();
+        bg.clip = new AudioClip(GameAssets.Music);
+        bg.loop = true;
+        bg.playOnCreate = true;
+        bg.volume = 0.55f;
+        var player = s.Create("SoundPlayer");
+        player.AddComponent<AudioSource>();
+        var mc = player.AddComponent<MusicControl>();
+        mc.audioclip_sound = GameAssets.EffectClips();
+        mc.BgMusicObj = music;
+
+        var page = s.Create("FrontPageRoot");
+        page.ui = new UiRect(0, 0, 1280, 720);
+        var back = page.AddComponent<Image>();
+        back.sprite = new Sprite("scene:front");
+        back.color = new Color32(44, 30, 22);
+        back.shape = ImageShape.Rectangle;
+        var ix = page.AddComponent<index>();
+        Text(s, "Title", page, new UiRect(0, 120, 1280, 110), "福音問答棋", 88, SoftGold);
+        Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), "四部福音・一百道問答・兩到四人同樂", 30, Cream);
+        ix.btn_StartGame = Btn(s, "StartGame", page, new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
+        ix.btn_GameDescription = Btn(s, "GameDescriptionButton", page, new UiRect(340, 460, 280, 70), "遊戲說明", 30, new Color32(70, 110, 180));
+        ix.btn_VelDescription = Btn(s, "VelDescriptionButton", page, new UiRect(660, 460, 280, 70), "題目範圍", 30, new Color32(150, 96, 50));
+        Text(s, "Footer", page, new UiRect(0, 640, 1280, 40), "適合家庭、青年團契與主日學一起玩", 22, new Color32(220, 200, 170));
+
+        var (desc, dw) = Panels.Dialog(s, "GameDescriptionPage", new UiRect(160, 60, 960, 600), PanelBrown, dim: 140);
+        Text(s, "Title", dw, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
+        Text(s, "Rules", dw, new UiRect(44, 84, 872, 420), Panels.Rules, 24, Cream, TextAlign.Left, middle: false);
+        ix.closeButton_gameDescription = Btn(s, "Close", dw, new UiRect(360, 520, 240, 62), "關閉", 28);
+        ix.GameDescription = desc;
+
+        var (vel, vw) = Panels.Dialog(s, "VelDescriptionPage", new UiRect(160, 60, 960, 600), PanelBrown, dim: 140);
+        Text(s, "Title", vw, new UiRect(0, 18, 960, 56), "題目範圍", 40, SoftGold);
+        Text(s, "About", vw, new UiRect(44, 84, 872, 420), Coverage, 24, Cream, TextAlign.Left, middle: false);
+        ix.closeButton_velDescription = Btn(s, "Close", vw, new UiRect(360, 520, 240, 62), "關閉", 28);
+        ix.VelDescription = vel;
+
+        var cover = s.Create("Cover");
+        cover.ui = new UiRect(-400, -400, 2080, 1520);
+        var ci = cover.AddComponent<Image>();
+        ci.sprite = new Sprite("scene:cover");
+        ci.color = new Color32(30, 20, 16);
+        ci.shape = ImageShape.Rectangle;
+        Text(s, "Title", cover, new UiRect(400, 640, 1280, 120), "福音問答棋", 96, SoftGold);
+        Text(s, "Tagline", cover, new UiRect(400, 790, 1280, 50), "一起走進福音的故事", 32, Cream);
+        cover.SetActive(false);
+        ix.frontPage = cover;
+        yield return 1f;
+    }
+
+    public const string Coverage =
+        "題目取材自四部福音：瑪竇、馬爾谷、路加、若望福音，共一百題，分成五個關卡，每關二十題：\n" +
+        "　第一關　猶太會堂：問「誰」，福音中的人物。\n" +
+        "　第二關　猶太議會廳：問「哪裡」，事情發生的地方。\n" +
+        "　第三關　大司祭院：問「何時」、「多久」、「幾」，時間、日子與數目。\n" +
+        "　第四關　羅馬總督府：問「什麼」，事物與數量。\n" +
+        "　第五關　聖殿：問「做什麼」、「發生了什麼事」，耶穌的言行與福音的事件。\n" +
+        "每題後面都附有經文出處，例如「瑪三，3」就是瑪竇福音第三章第三節，答完可以一起翻開聖經查考。";
+}
+
+/// The loading scene: a bar that fills while the game scene is built.
+public static class LoadingScene
+{
+    public const int Index = 1;
+
+    public static IEnumerable<float> Build(Scene s)
+    {
+        var root = s.Create("LoadingRoot");
+        root.ui = new UiRect(0, 0, 1280, 720);
+        var bg = root.AddComponent<Image>();
+        bg.color = new Color32(36, 26, 20);
+        bg.shape = ImageShape.Rectangle;
+        bg.sprite = new Sprite("scene:loading");
+        Text(s, "Title", root, new UiRect(0, 250, 1280, 70), "準備棋盤中……", 44, SoftGold);
+        var frame = Panel(s, "BarFrame", root, new UiRect(290, 360, 700, 44), new Color32(20, 14, 10, 230));
+        var fill = s.Create("LoadingBar", frame);
+        fill.ui = new UiRect(6, 6, 688, 32);
+        var img = fill.AddComponent<Image>();
+        img.color = new Color32(232, 190, 96);
+        img.shape = ImageShape.Rounded;
+        img.cornerRadius = 10;
+        img.raycastTarget = false;
+        fill.AddComponent<loadingbar>();
+        Text(s, "Tip", root, new UiRect(0, 440, 1280, 40), "小提示：答題時請先大聲說出答案，再按「看答案」。", 24, Cream);
+        yield return 1f;
+    }
+}

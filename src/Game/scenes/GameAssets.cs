@@ -1,0 +1,30 @@
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// Names of the sounds and pictures the scenes use; the backend finds the files by these names.
+public static class GameAssets
+{
+    /// The sixteen effect clips, by the index the sound player addresses them with.
+    public static readonly string[] EffectFiles =
+    {
+        "audio/00-click.ogg", "audio/01-page.ogg", "audio/02-start.ogg", "audio/03-panel.ogg",
+        "audio/04-dice-button.ogg", "audio/05-whoosh.ogg", "audio/06-step.ogg", "audio/07-building.ogg",
+        "audio/08-coin.ogg", "audio/09-game-over.ogg", "audio/10-right.ogg", "audio/11-wrong.ogg",
+        "audio/12-heart-broken.ogg", "audio/13-fanfare.ogg", "audio/14-pause.ogg", "audio/15-thud.ogg",
+    };
+    public const string Music = "audio/music-loop.ogg";
+    public const string DiceThrow = "audio/dice-throw.ogg";
+    public const string Pawn = "audio/pawn.ogg";
+
+    public static AudioClip[] EffectClips()
+    {
+        var clips = new AudioClip[EffectFiles.Length];
+        for (int i = 0; i < clips.Length; i++) clips[i] = new AudioClip(EffectFiles[i]);
+        return clips;
+    }
+
+    public static Sprite PawnPicture(int colour) => new("pawn:" + colour);
+    public static readonly Sprite SoundOn = new("icon:sound-on");
+    public static readonly Sprite SoundOff = new("icon:sound-off");
+}

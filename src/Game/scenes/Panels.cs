@@ -1,0 +1,244 @@
+using System.Numerics;
+using Mirel.Engine;
+using static Mirel.Game.SceneKit;
+
+namespace Mirel.Game;
+
+/// The dialogs of the game scene and their texts.
+public static class Panels
+{
+    public const string Rules =
+        "一、兩到四位玩家依序點選棋子的顏色，點選的順序就是遊戲的順序。\n" +
+        "二、輪到你時，選擇「闖單關」或「連續闖關」，你的棋子會走到關卡，題目隨即出現。\n" +
+        "三、闖單關：每一關都可以自己挑選，最多闖五關；答對依序得 10、15、20、25、30 分，答錯就結束這一回合，已得的分數保留。\n" +
+        "四、連續闖關：從「猶太會堂」一路闖到「聖殿」；前四關答對得 10、15、20、25 分，五關全對再加 100 分和一張成功卡；中途答錯，這一輪得到的分數全部收回。\n" +
+        "五、題目出現後，請玩家大聲說出答案，再按「看答案」，由大家一起判斷答對或答錯。\n" +
+        "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。";
+
+    /// A dialog: a dimming layer over the whole window that is shown and hidden, and the window on it.
+    public static (GameObject root, GameObject window) Dialog(Scene s, string name, UiRect window, Color32 colour, bool shown = false, byte dim = 110)
+    {
+        var root = Shade(s, name, shown, dim);
+        var w = Panel(s, "Window", root, new UiRect(window.x + 400, window.y + 400, window.w, window.h), colour);
+        return (root, w);
+    }
+
+    public static void Build(Scene s, Zorva_app app, menuButton menu, GameObject[] pawns)
+    {
+        BuildSelection(s, app);
+        BuildModeAndLevel(s, app);
+        var (question, answer) = BuildQuestionAndAnswer(s, app);
+        foreach (var p in pawns)
+        {
+            var ai = p.GetComponent<masterAI>()!;
+            ai.taskTipCanvasScript = question;
+            ai.Step2TaskTipCanvasScript = answer;
+            ai.TaskTipButton = question.continueButton;
+            ai.Step2TaskTipCanvas = answer.gameObject;
+            ai.RightButton = answer.rightButton;
+            ai.MistakeButton = answer.mistakeButton;
+        }
+        BuildTips(s, app);
+        BuildEnd(s, app);
+        BuildTaskActions(s, app);
+        BuildDescription(s, app, menu);
+        BuildMenu(s, menu);
+    }
+
+    static void BuildSelection(Scene s, Zorva_app app)
+    {
+        var (root, w) = Dialog(s, "SelectPlayersCanvas", new UiRect(220, 140, 840, 480), PanelBrown, dim: 90);
+        root.SetActive(false);
+        var panel = root.AddComponent<SelectPlayersCanvas>();
+        Text(s, "Title", w, new UiRect(0, 20, 840, 52), "選擇棋子", 40, SoftGold);
+        Text(s, "Hint", w, new UiRect(40, 78, 760, 60), "依序點選棋子的顏色，點選的順序就是遊戲的順序（兩到四位玩家）", 22);
+        for (int k = 0; k < 6; k++)
+        {
+            var colour = scoreBar.PawnColours[k];
+            var b = Btn(s, "Colour" + k, w, new UiRect(44 + k * 128, 190, 112, 150), "", 28, colour, GameAssets.PawnPicture(k));
+            Text(s, "Name", b.gameObject, new UiRect(0, 112, 112, 34), GameScene.ColourNames[k], 24, Color32.White);
+            panel.SelectPlayerButtons.Add(b);
+            var marker = Panel(s, "Marker" + k, w, new UiRect(70 + k * 128, 146, 60, 38), Gold, goldEdge: false, shown: false);
+            marker.tag = "PxPrefabs";
+            marker.GetComponent<Image>()!.raycastTarget = false;
+            Text(s, "Label", marker, new UiRect(0, 0, 60, 38), "P", 26, new Color32(60, 30, 10));
+            panel.PxPrefabs[k] = marker;
+        }
+        panel.RenewButton = Btn(s, "RenewButton", w, new UiRect(80, 380, 260, 70), "重新選擇", 30, new Color32(120, 96, 70));
+        panel.RenewButton.gameObject.SetActive(false);
+        panel.StartButton = Btn(s, "StartButton", w, new UiRect(500, 380, 260, 70), "開始遊戲", 32, RightGreen);
+        app.SelectPlayersCanvas = root;
+        app.startButton = panel.StartButton;
+    }
+
+    static void BuildModeAndLevel(Scene s, Zorva_app app)
+    {
+        var (mode, mw) = Dialog(s, "SelectSingleOrMultidirectionalCanvas", new UiRect(300, 190, 680, 360), PanelBlue, dim: 60);
+        var mp = mode.AddComponent<SelectSingleOrMultidirectionalCanvas>();
+        Text(s, "Title", mw, new UiRect(0, 20, 680, 50), "請選擇闖關方式", 36, SoftGold);
+        mp.singleButton = Btn(s, "SingleButton", mw, new UiRect(40, 100, 290, 210), "", 34, new Color32(64, 110, 180));
+        Text(s, "Caption", mp.singleButton.gameObject, new UiRect(0, 26, 290, 50), "闖單關", 36, Color32.White);
+        Text(s, "About", mp.singleButton.gameObject, new UiRect(20, 96, 250, 90), "每一關自己挑選，最多闖五關", 22);
+        mp.multidirectionalButton = Btn(s, "MultidirectionalButton", mw, new UiRect(350, 100, 290, 210), "", 34, new Color32(150, 90, 50));
+        Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 26, 290, 50), "連續闖關", 36, Color32.White);
+        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(20, 96, 250, 90), "依序闖五關，全對得100分和成功卡", 22);
+        app.SelectSingleOrMultidirectionalCanvas = mode;
+
+        var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(180, 190, 920, 340), PanelBlue, dim: 60);
+        var lp = level.AddComponent<SelectWhichLevelCanvas>();
+        Text(s, "Title", lw, new UiRect(0, 20, 920, 50), "請選擇關卡", 36, SoftGold);
+        for (int k = 0; k < 5; k++)
+        {
+            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(30 + k * 176, 100, 160, 200), "", 28, BoardBuilder.LevelColours[k]);
+            Text(s, "Number", b.gameObject, new UiRect(0, 24, 160, 44), "第" + (k + 1) + "關", 30, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 96, 148, 80), GameScene.LevelNames[k], 28, Color32.White);
+            lp.LevelButtons[k] = b;
+        }
+        app.SelectWhichLevelCanvas = level;
+    }
+
+    static (TaskTipCanvas, Step2TaskTipCanvasScript) BuildQuestionAndAnswer(Scene s, Zorva_app app)
+    {
+        var (q, qw) = Dialog(s, "TaskTipCanvas", new UiRect(100, 120, 1080, 540), PanelBlue, dim: 70);
+        var question = q.AddComponent<TaskTipCanvas>();
+        var badge = Panel(s, "ModeBadge", qw, new UiRect(30, 22, 200, 46), Gold, goldEdge: false);
+        badge.GetComponent<Image>()!.raycastTarget = false;
+        question.levelText = Text(s, "LevelText", badge, new UiRect(0, 0, 200, 46), "", 26, new Color32(60, 30, 10));
+        question.titleText = Text(s, "TitleText", qw, new UiRect(40, 86, 1000, 290), "", 36, Color32.White, TextAlign.Left, middle: false);
+        question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 560, 44), "", 28, SoftGold, TextAlign.Left);
+        question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 446, 560, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
+        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 420, 320, 84), "看答案", 34, new Color32(70, 120, 200));
+        q.SetActive(false);
+
+        var (a, aw) = Dialog(s, "Step2TaskTipCanvas", new UiRect(100, 150, 1080, 460), PanelBlue, dim: 70);
+        var answer = a.AddComponent<Step2TaskTipCanvasScript>();
+        Text(s, "Caption", aw, new UiRect(0, 20, 1080, 44), "答案", 30, SoftGold);
+        answer.solutionText = Text(s, "SolutionText", aw, new UiRect(50, 76, 980, 210), "", 40, Color32.White);
+        Text(s, "Ask", aw, new UiRect(0, 290, 1080, 36), "剛才說出的答案對嗎？", 24, new Color32(220, 214, 200));
+        answer.rightButton = Btn(s, "RightButton", aw, new UiRect(150, 338, 340, 92), "✓ 答對", 36, RightGreen);
+        answer.mistakeButton = Btn(s, "MistakeButton", aw, new UiRect(590, 338, 340, 92), "✗ 答錯", 36, WrongRed);
+        a.SetActive(false);
+        app.taskTipCanvasScript = question;
+        app.Step2TaskTipCanvasScript = answer;
+        return (question, answer);
+    }
+
+    static void BuildTips(Scene s, Zorva_app app)
+    {
+        var turn = Panel(s, "TurnTip", null, new UiRect(390, 300, 500, 120), PanelBrown, shown: false);
+        turn.AddComponent<tipCanvas>();
+        Text(s, "Text", turn, new UiRect(0, 0, 500, 120), "換下一位玩家", 44, SoftGold);
+        app.tipCanvas = turn;
+
+        var start = s.Create("StartTip");
+        start.ui = new UiRect(0, 0, 1280, 720);
+        var banner = Panel(s, "Banner", start, new UiRect(340, 260, 600, 200), PanelBrown);
+        app.tipText = Text(s, "TipText", banner, new UiRect(0, 0, 600, 200), "", 64, SoftGold);
+        start.AddComponent<tipAnimateCanvas>();
+        var script = start.AddComponent<tipAnimateCanvasScript>();
+        script.tipCanvas = start;
+        var anim = start.AddComponent<Animator>();
+        script.anim = anim;
+        var clip = new AnimClip("start-tip", 2.2f);
+        var fade = clip.Fade(start);
+        fade.opacity.Add((0, 0));
+        fade.opacity.Add((0.25f, 1));
+        fade.opacity.Add((1.8f, 1));
+        fade.opacity.Add((2.2f, 0));
+        var grow = clip.Track(banner.transform);
+        grow.scales.Add((0, new Vector3(0.85f, 0.85f, 1)));
+        grow.scales.Add((0.3f, Vector3.One));
+        clip.At(2.2f, script.hiddenTipAnimateCanvas);
+        anim.AddState("show", clip);
+        start.SetActive(false);
+        app.tipAnimationCanvas = start;
+    }
+
+    static void BuildEnd(Scene s, Zorva_app app)
+    {
+        var (root, w) = Dialog(s, "EndGameCanvas", new UiRect(220, 100, 840, 540), PanelBrown, dim: 120);
+        Text(s, "Title", w, new UiRect(0, 20, 840, 56), "遊戲結束", 44, SoftGold);
+        Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "優勝：", 36);
+        app.whoWinText = Text(s, "WhoWin", w, new UiRect(400, 84, 200, 80), "", 64, SoftGold, TextAlign.Left);
+        for (int i = 0; i < 4; i++)
+        {
+            // The slot pictures are laid out wide and drawn through their scale.
+            var img = Picture(s, "PlayerInEnd" + (i + 1), w, new UiRect(105 + i * 190 - 270 + 60, 200, 540, 200), GameAssets.PawnPicture(-1), Color32.White, ImageShape.Rectangle);
+            img.gameObject.transform.localScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
+            app.playersInEndCanvas[i] = img.gameObject;
+            Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 360, 120, 36), "P" + (i + 1), 26);
+        }
+        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 430, 280, 76), "再玩一次", 32, RightGreen);
+        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 430, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
+        app.endGameCanvas = root;
+    }
+
+    static void BuildTaskActions(Scene s, Zorva_app app)
+    {
+        var (ret, rw) = Dialog(s, "SelectReturnStartCanvas", new UiRect(340, 220, 600, 280), PanelBrown);
+        Text(s, "Title", rw, new UiRect(0, 24, 600, 60), "回到起點，或交出一張成功卡", 30, SoftGold);
+        app.returnStartBtn = Btn(s, "ReturnStart", rw, new UiRect(40, 150, 240, 76), "回到起點", 30);
+        app.handOverFavorCardBtn_forReturnStart = Btn(s, "HandOverCard", rw, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
+        app.SelectReturnStartCanvas = ret;
+
+        var (ten, tw) = Dialog(s, "SelectTenStepsStartCanvas", new UiRect(340, 220, 600, 280), PanelBrown);
+        Text(s, "Title", tw, new UiRect(0, 24, 600, 60), "後退十步，或交出一張成功卡", 30, SoftGold);
+        app.returnTenStepsBtn = Btn(s, "ReturnTenSteps", tw, new UiRect(40, 150, 240, 76), "後退十步", 30);
+        app.handOverFavorCardBtn_forTenSteps = Btn(s, "HandOverCard", tw, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
+        app.SelectTenStepsStartCanvas = ten;
+
+        var (sing, sw) = Dialog(s, "SingingCanvas", new UiRect(390, 240, 500, 240), PanelBrown);
+        Text(s, "Title", sw, new UiRect(0, 30, 500, 80), "請大家一起唱一首詩歌", 30, SoftGold);
+        app.continueButton = Btn(s, "Continue", sw, new UiRect(130, 140, 240, 70), "繼續", 30, RightGreen);
+        app.singingCanvas = sing;
+
+        var (card, cw) = Dialog(s, "FavorCardCanvas", new UiRect(390, 220, 500, 280), PanelBrown);
+        Text(s, "Title", cw, new UiRect(20, 24, 460, 150), "成功卡：連續闖過五關就能得到一張，可以用來免除一次處罰。", 26);
+        var fc = card.AddComponent<FavorCardScript>();
+        fc.FavorCardCanvas = card;
+        var close = Btn(s, "Close", cw, new UiRect(130, 190, 240, 64), "知道了", 28);
+        close.AddListener(fc.closeFavorCardCanvas);
+
+        var (count, kw) = Dialog(s, "SelectPlayerNumCanvas", new UiRect(490, 260, 300, 200), PanelBlue);
+        var dd = kw.AddComponent<Dropdown>();
+        dd.captionText = Text(s, "Caption", kw, new UiRect(0, 60, 300, 80), "2", 36);
+        kw.AddComponent<UIDropdownItem>();
+        app.selectPlayerNumCanvas = count;
+    }
+
+    static void BuildDescription(Scene s, Zorva_app app, menuButton menu)
+    {
+        var (root, w) = Dialog(s, "DescriptionMenu", new UiRect(160, 60, 960, 600), PanelBrown, dim: 120);
+        Text(s, "Title", w, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
+        Text(s, "Rules", w, new UiRect(44, 84, 872, 420), Rules, 24, Cream, TextAlign.Left, middle: false);
+        app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 520, 240, 62), "關閉", 28);
+        app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 520, 280, 62), "開始選擇棋子", 28, RightGreen);
+        app.descriptionMenu = root;
+        menu.descriptionMenu = root;
+        menu.descriptionCanvas = root;
+        menu.closeDescriptionCanvasButton = app.closeDescriptionCanvasButton;
+    }
+
+    static void BuildMenu(Scene s, menuButton menu)
+    {
+        var (root, w) = Dialog(s, "MenuCanvas", new UiRect(440, 130, 400, 460), PanelBlue, dim: 90);
+        Text(s, "Title", w, new UiRect(0, 18, 400, 50), "選單", 38, SoftGold);
+        menu.menu_continueButton = Btn(s, "Continue", w, new UiRect(40, 86, 320, 70), "繼續遊戲", 30, RightGreen);
+        menu.menu_voiceButton = Btn(s, "Voice", w, new UiRect(40, 170, 320, 70), "音樂", 30, new Color32(70, 110, 180));
+        var icon = menu.menu_voiceButton.gameObject.AddComponent<Image>();
+        icon.sprite = GameAssets.SoundOn;
+        icon.raycastTarget = false;
+        icon.color = Color32.White;
+        menu.menu_openVoiceTexture = GameAssets.SoundOn;
+        menu.menu_closeVoiceTexture = GameAssets.SoundOff;
+        menu.menu_gameRuleButton = Btn(s, "Rules", w, new UiRect(40, 254, 320, 70), "遊戲說明", 30, new Color32(70, 110, 180));
+        menu.menu_endingButton = Btn(s, "Ending", w, new UiRect(40, 338, 320, 70), "結束遊戲", 30, new Color32(150, 60, 50));
+        menu.menuCanvas = root;
+
+        var (sure, sw) = Dialog(s, "IsSureEndGameCanvas", new UiRect(390, 230, 500, 260), PanelBrown, dim: 120);
+        Text(s, "Question", sw, new UiRect(30, 30, 440, 100), "確定要結束這局遊戲，回到首頁嗎？", 30);
+        menu.yesButton = Btn(s, "Yes", sw, new UiRect(40, 160, 200, 70), "確定結束", 28, WrongRed);
+        menu.noButton = Btn(s, "No", sw, new UiRect(260, 160, 200, 70), "繼續玩", 28, RightGreen);
+        menu.isSureEndGameCanvas = sure;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Mirel.Engine;
+using static Mirel.Game.SceneKit;
+
+namespace Mirel.Game;
+
+/// The six pawns: classic figures with a base, a body and a round head, one per pawn colour.
+public static class PawnBuilder
+{
+    public static GameObject[] BuildAll(Scene s, BoardBuilder.Board board, GameObject app, GameObject menu)
+    {
+        var pawns = new GameObject[6];
+        var baseMesh = MeshFactory.Cylinder(0.42f, 0.36f, 0.16f);
+        var bodyMesh = MeshFactory.Cylinder(0.3f, 0.12f, 0.72f);
+        var collarMesh = MeshFactory.Cylinder(0.2f, 0.2f, 0.06f);
+        var headMesh = MeshFactory.Sphere(0.22f);
+        for (int c = 0; c < 6; c++)
+        {
+            var colour = scoreBar.PawnColours[c];
+            var mat = Mat("pawn-" + c, colour, 0.7f);
+            var trim = Mat("pawn-trim-" + c, Lighten(colour, 70), 0.7f);
+            var pawn = s.Create("Pawn" + c);
+            pawn.transform.position = board.startPoints[c].transform.position;
+            pawn.transform.LookAt(pawn.transform.position + new Vector3(0, 0, 1));
+            var figure = s.Create("Figure", pawn);
+            Piece(s, "Base", figure, baseMesh, mat, Vector3.Zero);
+            Piece(s, "Body", figure, bodyMesh, mat, new Vector3(0, 0.14f, 0));
+            Piece(s, "Collar", figure, collarMesh, trim, new Vector3(0, 0.8f, 0));
+            Piece(s, "Head", figure, headMesh, mat, new Vector3(0, 1.04f, 0));
+            var anim = pawn.AddComponent<Animator>();
+            anim.AddState("walk", WalkCycle(figure.transform)).When("state", 1);
+            anim.AddState("rest", Rest(figure.transform));
+            var audio = pawn.AddComponent<AudioSource>();
+            audio.clip = new AudioClip(GameAssets.Pawn);
+            var ai = pawn.AddComponent<masterAI>();
+            ai.zeroPointPosition = board.startPoints[c];
+            ai.app = app;
+            ai.menuBtn = menu;
+            pawn.SetActive(false);
+            pawns[c] = pawn;
+        }
+        return pawns;
+    }
+
+    /// A little hop and lean, four steps a second.
+    static AnimClip WalkCycle(Transform figure)
+    {
+        var clip = new AnimClip("walk", 0.5f, loop: true);
+        var t = clip.Track(figure);
+        t.ease = true;
+        t.positions.Add((0, Vector3.Zero));
+        t.positions.Add((0.125f, new Vector3(0, 0.16f, 0)));
+        t.positions.Add((0.25f, Vector3.Zero));
+        t.positions.Add((0.375f, new Vector3(0, 0.16f, 0)));
+        t.positions.Add((0.5f, Vector3.Zero));
+        var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f);
+        t.rotations.Add((0, lean * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f)));
+        t.rotations.Add((0.25f, lean * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.08f)));
+        t.rotations.Add((0.5f, lean * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f)));
+        return clip;
+    }
+
+    static AnimClip Rest(Transform figure)
+    {
+        var clip = new AnimClip("rest", 0.2f);
+        var t = clip.Track(figure);
+        t.positions.Add((0.2f, Vector3.Zero));
+        t.rotations.Add((0.2f, Quaternion.Identity));
+        return clip;
+    }
+}

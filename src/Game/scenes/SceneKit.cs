@@ -1,0 +1,104 @@
+using System.Numerics;
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// Small helpers that scene-authoring code uses to lay out objects and widgets.
+public static class SceneKit
+{
+    public static readonly Color32 PanelBlue = new(22, 38, 74, 236);
+    public static readonly Color32 PanelBrown = new(72, 44, 26, 238);
+    public static readonly Color32 Gold = new(222, 184, 96);
+    public static readonly Color32 Cream = new(252, 244, 224);
+    public static readonly Color32 SoftGold = new(246, 214, 140);
+    public static readonly Color32 RightGreen = new(46, 150, 74);
+    public static readonly Color32 WrongRed = new(196, 58, 52);
+
+    public static GameObject Panel(Scene s, string name, GameObject? parent, UiRect rect, Color32 colour, bool goldEdge = true, bool shown = true)
+    {
+        var go = s.Create(name, parent);
+        go.ui = rect;
+        var img = go.AddComponent<Image>();
+        img.color = colour;
+        if (goldEdge) { img.border = Gold; img.borderWidth = 3; }
+        go.SetActive(shown);
+        return go;
+    }
+
+    /// A full-window dimming layer that keeps the board behind a dialog from being clicked.
+    public static GameObject Shade(Scene s, string name, bool shown = false, byte alpha = 110)
+    {
+        var go = s.Create(name);
+        go.ui = new UiRect(-400, -400, 2080, 1520);
+        var img = go.AddComponent<Image>();
+        img.color = new Color32(10, 8, 20, alpha);
+        img.shape = ImageShape.Rectangle;
+        go.SetActive(shown);
+        return go;
+    }
+
+    public static Label Text(Scene s, string name, GameObject parent, UiRect rect, string text, float size,
+        Color32? colour = null, TextAlign align = TextAlign.Center, bool middle = true)
+    {
+        var go = s.Create(name, parent);
+        go.ui = rect;
+        var l = go.AddComponent<Label>();
+        l.text = text;
+        l.fontSize = size;
+        l.color = colour ?? Cream;
+        l.align = align;
+        l.middle = middle;
+        return l;
+    }
+
+    public static Button Btn(Scene s, string name, GameObject parent, UiRect rect, string caption, float size = 30,
+        Color32? colour = null, Sprite? icon = null)
+    {
+        var go = s.Create(name, parent);
+        go.ui = rect;
+        var b = go.AddComponent<Button>();
+        var c = colour ?? new Color32(64, 98, 170);
+        b.normalColor = c;
+        b.hoverColor = Lighten(c, 28);
+        b.pressedColor = Darken(c, 36);
+        b.icon = icon;
+        if (caption.Length > 0)
+        {
+            b.caption = go.AddComponent<Label>();
+            b.caption.text = caption;
+            b.caption.fontSize = size;
+            b.caption.color = Cream;
+        }
+        return b;
+    }
+
+    public static Image Picture(Scene s, string name, GameObject parent, UiRect rect, Sprite? sprite, Color32 colour, ImageShape shape = ImageShape.Rounded)
+    {
+        var go = s.Create(name, parent);
+        go.ui = rect;
+        var img = go.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = colour;
+        img.shape = shape;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    public static Color32 Lighten(Color32 c, int by) =>
+        new((byte)Math.Min(255, c.r + by), (byte)Math.Min(255, c.g + by), (byte)Math.Min(255, c.b + by), c.a);
+    public static Color32 Darken(Color32 c, int by) =>
+        new((byte)Math.Max(0, c.r - by), (byte)Math.Max(0, c.g - by), (byte)Math.Max(0, c.b - by), c.a);
+
+    /// A 3D piece: a mesh drawn with one material.
+    public static GameObject Piece(Scene s, string name, GameObject? parent, Mesh mesh, Material material, Vector3 localPosition, Vector3? scale = null)
+    {
+        var go = s.Create(name, parent);
+        go.transform.localPosition = localPosition;
+        if (scale is Vector3 sc) go.transform.localScale = sc;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterials = new[] { material };
+        return go;
+    }
+
+    public static Material Mat(string name, Color32 colour, float gloss = 0.2f) => new(name) { color = colour, gloss = gloss };
+}

@@ -1,0 +1,41 @@
+using Mirel.Engine;
+using static Mirel.Game.SceneKit;
+
+namespace Mirel.Game;
+
+/// The score bar along the top: four slots, P1 to P4.
+public static class ScoreBarBuilder
+{
+    public static scoreBar Build(Scene s)
+    {
+        var root = s.Create("ScoreBar");
+        root.ui = new UiRect(0, 0, 1280, 0);
+        var bar = root.AddComponent<scoreBar>();
+        var favour = new Label[4];
+        var score = new Label[4];
+        var pause = new Label[4];
+        bar.currentPosText = new Label[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = Panel(s, "Slot" + (i + 1), root, new UiRect(20 + i * 312, 8, 300, 100), PanelBlue);
+            bar.players.Add(slot);
+            var head = Picture(s, "Head", slot, new UiRect(10, 14, 72, 72), null, new Color32(150, 150, 150), ImageShape.Circle);
+            bar.HeadBgImages.Add(head);
+            Text(s, "Name", head.gameObject, new UiRect(0, 0, 72, 72), "P" + (i + 1), 28, Color32.White);
+            Text(s, "ScoreCaption", slot, new UiRect(92, 6, 84, 24), "分數", 20, SoftGold);
+            score[i] = Text(s, "Score", slot, new UiRect(92, 30, 84, 42), "0", 36);
+            Text(s, "FavourCaption", slot, new UiRect(178, 6, 64, 24), "成功卡", 20, SoftGold);
+            favour[i] = Text(s, "Favour", slot, new UiRect(178, 30, 64, 42), "0", 32);
+            Text(s, "PlaceCaption", slot, new UiRect(246, 6, 48, 24), "位置", 20, SoftGold);
+            bar.currentPosText[i] = Text(s, "Place", slot, new UiRect(246, 30, 48, 42), "0", 30);
+            pause[i] = Text(s, "Pause", slot, new UiRect(92, 72, 200, 26), "暫停0次", 20, new Color32(255, 150, 130));
+            // Dims every slot but the one whose turn it is.
+            var marker = Picture(s, "NotYourTurn", slot, new UiRect(0, 0, 300, 100), null, new Color32(8, 10, 24, 130));
+            bar.roundTipImages[i] = marker;
+        }
+        bar.FavorCardNumOfP1 = favour[0]; bar.FavorCardNumOfP2 = favour[1]; bar.FavorCardNumOfP3 = favour[2]; bar.FavorCardNumOfP4 = favour[3];
+        bar.scoreOfP1 = score[0]; bar.scoreOfP2 = score[1]; bar.scoreOfP3 = score[2]; bar.scoreOfP4 = score[3];
+        bar.pauseTipP1 = pause[0]; bar.pauseTipP2 = pause[1]; bar.pauseTipP3 = pause[2]; bar.pauseTipP4 = pause[3];
+        return bar;
+    }
+}

@@ -1,0 +1,45 @@
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// The question panel: the question line, the reward, the penalty, the mode, and continue.
+public sealed class TaskTipCanvas : Component
+{
+    public Label titleText = null!;
+    public Label rightText = null!;
+    public Label mistakeActionText = null!;
+    public Button continueButton = null!;
+    public Label levelText = null!;
+
+    protected override void OnFirstFrame() =>
+        continueButton.AddListener(() => Zorva_app.ins.showStep2TaskTipCanvas());
+
+    public void openCanvas() => gameObject.SetActive(true);
+    public void closeCanvas() => gameObject.SetActive(false);
+
+    public void updateCanvas(string para_title, string para_rightText, string para_mistakeText, string para_levelText)
+    {
+        titleText.text = para_title;
+        rightText.text = para_rightText;
+        mistakeActionText.text = para_mistakeText;
+        levelText.text = para_levelText;
+    }
+}
+
+/// The answer panel: the answer, and the players' verdict.
+public sealed class Step2TaskTipCanvasScript : Component
+{
+    public Label solutionText = null!;
+    public Button rightButton = null!;
+    public Button mistakeButton = null!;
+
+    protected override void OnFirstFrame()
+    {
+        rightButton.AddListener(() => Zorva_app.ins.rightVerdict());
+        mistakeButton.AddListener(() => Zorva_app.ins.mistakeAction());
+    }
+
+    public void openCanvas() => gameObject.SetActive(true);
+    public void closeCanvas() => gameObject.SetActive(false);
+    public void updateCanvas(string para_solution) => solutionText.text = para_solution;
+}

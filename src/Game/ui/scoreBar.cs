@@ -1,0 +1,59 @@
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// The strip that shows each player's score, favour cards, pauses and position, and whose turn it is.
+public sealed class scoreBar : Component
+{
+    public List<int> numOfFavorCard = null!;
+    public List<int> pauseNumOfPlayers = new() { 0, 0, 0, 0 };
+    public List<int> currentPosPlayers = new() { 0, 0, 0, 0 };
+    public List<int> currentScoreOfPlayers = new() { 0, 0, 0, 0 };
+    internal List<GameObject> players = new();
+    public Label FavorCardNumOfP1 = null!, FavorCardNumOfP2 = null!, FavorCardNumOfP3 = null!, FavorCardNumOfP4 = null!;
+    public Label pauseTipP1 = null!, pauseTipP2 = null!, pauseTipP3 = null!, pauseTipP4 = null!;
+    public Label scoreOfP1 = null!, scoreOfP2 = null!, scoreOfP3 = null!, scoreOfP4 = null!;
+    public List<Image> HeadBgImages = new();
+    public Image[] roundTipImages = new Image[4];
+    public Label[] currentPosText = Array.Empty<Label>();
+    public int currentIndex;
+    readonly List<Color32> colors = new();
+
+    /// The pawn colour table, by pawn colour index.
+    public static readonly Color32[] PawnColours =
+    {
+        new(255, 0, 12, 255), new(138, 67, 0, 255), new(85, 255, 0, 255),
+        new(0, 118, 255, 255), new(255, 0, 105, 255), new(255, 224, 0, 255),
+    };
+
+    protected override void OnFirstFrame()
+    {
+        colors.Clear();
+        colors.AddRange(PawnColours);
+    }
+
+    public void updateNumOfFavorCard()
+    {
+        var favour = new[] { FavorCardNumOfP1, FavorCardNumOfP2, FavorCardNumOfP3, FavorCardNumOfP4 };
+        var score = new[] { scoreOfP1, scoreOfP2, scoreOfP3, scoreOfP4 };
+        var pause = new[] { pauseTipP1, pauseTipP2, pauseTipP3, pauseTipP4 };
+        for (int n = 0; n < 4; n++) favour[n].text = numOfFavorCard[n].ToString();
+        for (int n = 0; n < 4; n++) score[n].text = currentScoreOfPlayers[n].ToString();
+        for (int n = 0; n < 4; n++) pause[n].text = "暫停" + pauseNumOfPlayers[n] + "次";
+        for (int n = 0; n < 4; n++) pause[n].enabled = pauseNumOfPlayers[n] != 0;
+        for (int i = 0; i < currentPosPlayers.Count && i < currentPosText.Length; i++)
+            currentPosText[i].text = currentPosPlayers[i].ToString();
+        for (int i = 0; i < 4; i++) roundTipImages[i].gameObject.SetActive(i != currentIndex);
+    }
+
+    public void changeHeadColor(List<int> SelectedPlayersIndex)
+    {
+        for (int i = 0; i < SelectedPlayersIndex.Count; i++)
+            HeadBgImages[i].color = colors[SelectedPlayersIndex[i]];
+    }
+
+    public void setupScoreBar()
+    {
+        for (int i = Zorva_app.ins.playerNum; i < 4; i++) players[i].SetActive(false);
+    }
+}
