@@ -21,7 +21,8 @@ public readonly struct TextLine(int start, int length, float width)
 /// <item>Chinese text may break between any two characters.</item>
 /// <item>A run of ASCII without spaces (a word, a verse number like 16 or 3:16) stays
 /// together when it fits on a line, else it breaks between characters.</item>
-/// <item>Spaces at a break are dropped: they end no line and start no line.</item>
+/// <item>Spaces (ASCII space and tab) at a break are dropped: they end no line and start
+/// no line. The ideographic space U+3000 counts as a character, so an indent made of it stays.</item>
 /// <item>No line starts with a closing mark (，。、；：？！」 … and , . ; : ? ! ) ...) and no
 /// line ends with an opening one (（「『《 ...): the character before moves down instead.</item>
 /// <item>A character wider than the box still gets a line of its own.</item>
