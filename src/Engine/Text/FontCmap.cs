@@ -1,0 +1,205 @@
+namespace Mirel.Engine.Text;
+
+/// <summary>
+/// The set of characters a font file can draw, read from its <c>cmap</c> table. Used to
+/// list the codepoints to load from the bundled font and to check game texts against it.
+/// Reads single-face OpenType/TrueType files (.otf, .ttf); collections (.ttc) are refused.
+/// </summary>
+public sealed class FontCmap
+{
+    private readonly HashSet<int> set;
+    private readonly IReadOnlyCollection<int> sorted;
+
+    private FontCmap(HashSet<int> codepoints)
+    {
+        set = codepoints;
+        int[] list = [.. codepoints];
+        Array.Sort(list);
+        sorted = Array.AsReadOnly(list);
+    }
+
+    /// <summary>Every codepoint that maps to a real glyph (not .notdef), in ascending order.</summary>
+    public IReadOnlyCollection<int> Codepoints => sorted;
+
+    public bool Has(int codepoint) => set.Contains(codepoint);
+
+    public static FontCmap Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        byte[] data = File.ReadAllBytes(path);
+        try
+        {
+            return FromBytes(data);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+    }
+
+    public static FontCmap FromBytes(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var r = new Reader(data);
+        uint version = r.U32(0);
+        switch (version)
+        {
+            case 0x74746366: // 'ttcf'
+                throw new InvalidDataException(
+                    "this is a font collection (.ttc), not a single font; extract one face (e.g. tools/make-font.sh) and load that");
+            case 0x00010000: // TrueType outlines
+            case 0x4F54544F: // 'OTTO', CFF outlines
+            case 0x74727565: // 'true', old Apple TrueType
+                break;
+            default:
+                throw new InvalidDataException($"not an OpenType/TrueType font (starts with 0x{version:X8})");
+        }
+
+        int numTables = r.U16(4);
+        int cmap = -1;
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + 16 * i;
+            if (r.U32(rec) == 0x636D6170) // 'cmap'
+            {
+                cmap = r.Offset(rec + 8);
+                break;
+            }
+        }
+        if (cmap < 0)
+            throw new InvalidDataException("the font has no cmap table");
+
+        int subtable = PickSubtable(r, cmap);
+        var codepoints = new HashSet<int>();
+        if (r.U16(subtable) == 4)
+            ReadFormat4(r, subtable, codepoints);
+        else
+            ReadFormat12(r, subtable, codepoints);
+        return new FontCmap(codepoints);
+    }
+
+    // Full-repertoire Unicode tables first (they also reach past U+FFFF), then the
+    // basic-plane ones. Only formats 4 and 12 are read; others are passed over.
+    private static int PickSubtable(Reader r, int cmap)
+    {
+        int count = r.U16(cmap + 2);
+        int best = -1, bestRank = int.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            int rec = cmap + 4 + 8 * i;
+            int platform = r.U16(rec), encoding = r.U16(rec + 2);
+            long offset = cmap + (long)r.U32(rec + 4);
+            if (offset + 2 > r.Length)
+                throw new InvalidDataException("a cmap subtable lies outside the file");
+            int at = (int)offset;
+            int format = r.U16(at);
+            int rank = (platform, encoding, format) switch
+            {
+                (3, 10, 12) => 0,
+                (0, 4, 12) or (0, 6, 12) => 1,
+                (3, 1, 4) => 2,
+                (0, 3, 4) => 3,
+                (0, < 3, 4) => 4,
+                _ => int.MaxValue,
+            };
+            if (rank < bestRank)
+            {
+                best = at;
+                bestRank = rank;
+            }
+        }
+        if (best < 0)
+            throw new InvalidDataException("the font has no Unicode cmap subtable of format 4 or 12");
+        return best;
+    }
+
+    private static void ReadFormat4(Reader r, int at, HashSet<int> into)
+    {
+        int segCount = r.U16(at + 6) / 2;
+        int ends = at + 14;
+        int starts = ends + 2 * segCount + 2; // after the reserved pad
+        int deltas = starts + 2 * segCount;
+        int rangeOffsets = deltas + 2 * segCount;
+        for (int s = 0; s < segCount; s++)
+        {
+            int end = r.U16(ends + 2 * s);
+            int start = r.U16(starts + 2 * s);
+            int delta = r.U16(deltas + 2 * s);
+            int rangeAt = rangeOffsets + 2 * s;
+            int rangeOffset = r.U16(rangeAt);
+            if (start > end)
+                continue;
+            for (int c = start; c <= end; c++)
+            {
+                if (c == 0xFFFF)
+                    break; // the closing segment maps nothing
+                int glyph;
+                if (rangeOffset == 0)
+                {
+                    glyph = (c + delta) & 0xFFFF;
+                }
+                else
+                {
+                    // The offset is counted from the idRangeOffset entry itself.
+                    glyph = r.U16(rangeAt + rangeOffset + 2 * (c - start));
+                    if (glyph != 0)
+                        glyph = (glyph + delta) & 0xFFFF;
+                }
+                if (glyph != 0)
+                    into.Add(c);
+            }
+        }
+    }
+
+    private static void ReadFormat12(Reader r, int at, HashSet<int> into)
+    {
+        long groups = r.U32(at + 12);
+        if (at + 16 + groups * 12 > r.Length)
+            throw new InvalidDataException("the cmap format 12 subtable is cut short");
+        for (int g = 0; g < groups; g++)
+        {
+            int rec = at + 16 + 12 * g;
+            uint start = r.U32(rec), end = r.U32(rec + 4), glyph = r.U32(rec + 8);
+            if (start > end || end > 0x10FFFF)
+                throw new InvalidDataException($"bad cmap group U+{start:X}..U+{end:X}");
+            for (uint c = start; c <= end; c++)
+            {
+                if (glyph + (c - start) != 0)
+                    into.Add((int)c);
+            }
+        }
+    }
+
+    // Big-endian reads with bounds checks, so a damaged file gives a clear error
+    // instead of an index exception.
+    private readonly struct Reader(byte[] data)
+    {
+        public int Length => data.Length;
+
+        public int U16(int at)
+        {
+            Check(at, 2);
+            return data[at] << 8 | data[at + 1];
+        }
+
+        public uint U32(int at)
+        {
+            Check(at, 4);
+            return (uint)(data[at] << 24 | data[at + 1] << 16 | data[at + 2] << 8 | data[at + 3]);
+        }
+
+        public int Offset(int at)
+        {
+            uint v = U32(at);
+            if (v >= (uint)data.Length)
+                throw new InvalidDataException("a table lies outside the file");
+            return (int)v;
+        }
+
+        private void Check(int at, int size)
+        {
+            if (at < 0 || at > data.Length - size)
+                throw new InvalidDataException("the font file is cut short or damaged");
+        }
+    }
+}
