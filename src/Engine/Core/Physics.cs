@@ -21,9 +21,25 @@ public sealed class Camera : Component
 {
     public float fieldOfView = 45;
     public float nearClip = 0.1f, farClip = 500;
-    /// Width over height that the view is fitted to; 0 means the window's own.
+    /// Width over height set for the camera by the game (kept as set; drawing fits the
+    /// 16:9 design frame into the window instead of stretching the picture to this value).
     public float aspect;
     public Color32 background = new(40, 32, 28);
+
+    /// The widest view the game is framed for: 16:9. A narrower window widens the vertical
+    /// view so that nothing of the board's frame is cut off.
+    public const float DesignAspect = 16f / 9f;
+
+    /// The vertical field of view, in degrees, used for drawing and for rays in a window of this size.
+    public float EffectiveFieldOfView(ScreenInfo screen)
+    {
+        float w = Math.Max(1, screen.width), h = Math.Max(1, screen.height);
+        const float fit = DesignAspect;
+        float windowAspect = w / h;
+        if (windowAspect >= fit) return fieldOfView;
+        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f) * fit / windowAspect;
+        return MathF.Min(120f, MathF.Atan(tanY) * 360f / MathF.PI);
+    }
 
     /// The view direction's up axis in world space.
     public Vector3 up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, transform.rotation));
@@ -33,7 +49,7 @@ public sealed class Camera : Component
     {
         float w = Math.Max(1, screen.width), h = Math.Max(1, screen.height);
         float ndcX = px.X / w * 2 - 1, ndcY = 1 - px.Y / h * 2;
-        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tanY = MathF.Tan(EffectiveFieldOfView(screen) * MathF.PI / 360f);
         float tanX = tanY * (w / h);
         var fwd = transform.forward;
         var right = Vector3.Normalize(Vector3.Cross(fwd, up));
@@ -52,7 +68,7 @@ public sealed class Camera : Component
         var d = p - transform.position;
         float z = Vector3.Dot(d, fwd);
         if (z <= 1e-4f) return null;
-        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tanY = MathF.Tan(EffectiveFieldOfView(screen) * MathF.PI / 360f);
         float tanX = tanY * (w / h);
         float ndcX = Vector3.Dot(d, right) / z / tanX, ndcY = Vector3.Dot(d, u) / z / tanY;
         return new Vector2((ndcX + 1) / 2 * w, (1 - ndcY) / 2 * h);

@@ -135,7 +135,7 @@ public sealed class UiSystem
     {
         if (!go.activeSelf) return;
         order.Add(go);
-        foreach (var c in go.transform.Children) Collect(c.gameObject);
+        foreach (var c in go.transform.children) Collect(c.gameObject);
     }
 
     /// The top-most widget under a point in reference pixels that catches the pointer: a button, or a panel.

@@ -27,4 +27,6 @@ public static class GameAssets
     public static Sprite PawnPicture(int colour) => new("pawn:" + colour);
     public static readonly Sprite SoundOn = new("icon:sound-on");
     public static readonly Sprite SoundOff = new("icon:sound-off");
+    public static readonly Sprite Check = new("icon:check");
+    public static readonly Sprite Cross = new("icon:cross");
 }

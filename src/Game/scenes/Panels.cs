@@ -115,8 +115,8 @@ public static class Panels
         Text(s, "Caption", aw, new UiRect(0, 20, 1080, 44), "答案", 30, SoftGold);
         answer.solutionText = Text(s, "SolutionText", aw, new UiRect(50, 76, 980, 210), "", 40, Color32.White);
         Text(s, "Ask", aw, new UiRect(0, 290, 1080, 36), "剛才說出的答案對嗎？", 24, new Color32(220, 214, 200));
-        answer.rightButton = Btn(s, "RightButton", aw, new UiRect(150, 338, 340, 92), "✓ 答對", 36, RightGreen);
-        answer.mistakeButton = Btn(s, "MistakeButton", aw, new UiRect(590, 338, 340, 92), "✗ 答錯", 36, WrongRed);
+        answer.rightButton = Btn(s, "RightButton", aw, new UiRect(150, 338, 340, 92), "答對", 36, RightGreen, GameAssets.Check);
+        answer.mistakeButton = Btn(s, "MistakeButton", aw, new UiRect(590, 338, 340, 92), "答錯", 36, WrongRed, GameAssets.Cross);
         a.SetActive(false);
         app.taskTipCanvasScript = question;
         app.Step2TaskTipCanvasScript = answer;

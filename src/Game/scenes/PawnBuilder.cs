@@ -20,6 +20,7 @@ public static class PawnBuilder
             var mat = Mat("pawn-" + c, colour, 0.7f);
             var trim = Mat("pawn-trim-" + c, Lighten(colour, 70), 0.7f);
             var pawn = s.Create("Pawn" + c);
+            pawn.tag = "Pawn";
             pawn.transform.position = board.startPoints[c].transform.position;
             pawn.transform.LookAt(pawn.transform.position + new Vector3(0, 0, 1));
             var figure = s.Create("Figure", pawn);
@@ -27,6 +28,7 @@ public static class PawnBuilder
             Piece(s, "Body", figure, bodyMesh, mat, new Vector3(0, 0.14f, 0));
             Piece(s, "Collar", figure, collarMesh, trim, new Vector3(0, 0.8f, 0));
             Piece(s, "Head", figure, headMesh, mat, new Vector3(0, 1.04f, 0));
+            foreach (var part in figure.transform.Children) part.gameObject.tag = "PawnPart";
             var anim = pawn.AddComponent<Animator>();
             anim.AddState("walk", WalkCycle(figure.transform)).When("state", 1);
             anim.AddState("rest", Rest(figure.transform));

@@ -12,6 +12,18 @@ public static class GameScenes
         runtime.Register(GameScene.Index, s => WithDice(s, diceRoller));
     }
 
+    /// Every text that a scene may show later (questions, answers), so the window can
+    /// have their characters ready before they appear.
+    public static IEnumerable<string> TextsThatMayShow()
+    {
+        foreach (var t in default(taskData).GetTasks()) { yield return t.title; yield return t.answer; }
+        foreach (var n in GameScene.LevelNames) yield return n;
+        yield return "0123456789P第關答對可得分連續闖五關可得100分+成功卡答錯回到起點闖單關連續闖關暫停次遊戲開始";
+    }
+
+    /// The physics dice roller the window uses.
+    public static IDiceRoller? DefaultDiceRoller(int seed) => null;
+
     static IEnumerable<float> WithDice(Scene s, Func<int, IDiceRoller?>? diceRoller)
     {
         foreach (var p in GameScene.Build(s)) yield return p;

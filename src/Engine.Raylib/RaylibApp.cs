@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mirel.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mirel.Backend;
+
+public sealed class WindowOptions
+{
+    public string title = "Mirel";
+    public int width = 1280, height = 720;
+    public bool msaa = true;
+    public bool vsync = true;
+    public string assetRoot = "assets";
+    public string fontFile = "fonts/NotoSansCJKtc-Regular-subset.otf";
+    /// Where F12 and requested screenshots go.
+    public string shotDir = "screenshots";
+    /// Close after this many frames (0: run until the window is closed).
+    public long maxFrames;
+}
+
+/// The window: runs the engine's frame, draws the 3D scene and the widgets, feeds pointer
+/// and keys into the engine, and takes screenshots.
+public sealed class RaylibApp : IDisposable
+{
+    readonly Runtime runtime;
+    readonly WindowOptions options;
+    Renderer3D renderer = null!;
+    public Renderer3D Renderer => renderer;
+    FontCache fonts = null!;
+    UiRenderer ui = null!;
+    RaylibAudio? audio;
+    Texture2D vignette;
+    int shotCount;
+    string? pendingShot;
+    public int lastDrawCalls { get; private set; }
+    public double firstFrameSeconds { get; private set; } = -1;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    /// Called after each frame has been drawn (the benchmark measures here).
+    public Action<RaylibApp>? afterFrame;
+    /// Extra texts whose characters the atlases should hold from the start.
+    public readonly List<string> glyphTexts = new();
+
+    public RaylibApp(Runtime runtime, WindowOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    /// True when there is a display to open a window on.
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public void Open()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.width, options.height, options.title);
+        SetWindowMinSize(480, 300);
+        SetExitKey(KeyboardKey.Null);
+        renderer = new Renderer3D();
+        fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
+        foreach (var t in glyphTexts) fonts.Want(t);
+        ui = new UiRenderer(fonts);
+        var img = GenImageGradientRadial(256, 144, 0.35f, new Color(0, 0, 0, 0), new Color(20, 8, 0, 150));
+        vignette = LoadTextureFromImage(img);
+        SetTextureFilter(vignette, TextureFilter.Bilinear);
+        UnloadImage(img);
+        audio = new RaylibAudio(options.assetRoot, runtime.log.Write);
+        runtime.audio = audio;
+        runtime.draw = DrawFrame;
+        runtime.SceneChanged += s => { audio?.DropStreams(s); WantSceneTexts(s); };
+        if (runtime.hasScene) WantSceneTexts(runtime.scene);
+        UpdateScreen();
+    }
+
+    void WantSceneTexts(Scene s)
+    {
+        var objects = s.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            foreach (var c in objects[i].Components)
+            {
+                if (c is Label l) fonts.Want(l.text);
+                else if (c is WorldLabel w) fonts.Want(w.text);
+                else if (c is Dropdown d) foreach (var o in d.options) fonts.Want(o);
+            }
+        }
+    }
+
+    void UpdateScreen()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        // A minimised window reports no size: keep the last real one.
+        if (w > 0 && h > 0) { runtime.screen.width = w; runtime.screen.height = h; }
+    }
+
+    /// Runs frames until the window is closed (or the frame limit is reached).
+    public void Run()
+    {
+        double last = GetTime();
+        while (!WindowShouldClose())
+        {
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepSize();
+            if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
+            UpdateScreen();
+            ReadInput();
+            double now = GetTime();
+            float dt = (float)Math.Clamp(now - last, 0, 0.05);
+            last = now;
+            runtime.Frame(dt);
+            audio?.Update();
+            afterFrame?.Invoke(this);
+            if (options.maxFrames > 0 && runtime.time.frameCount >= options.maxFrames) break;
+        }
+    }
+
+    void ToggleFullscreenKeepSize()
+    {
+        if (!IsWindowFullscreen())
+        {
+            int m = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            ToggleFullscreen();
+        }
+        else
+        {
+            ToggleFullscreen();
+            SetWindowSize(options.width, options.height);
+        }
+    }
+
+    void ReadInput()
+    {
+        var i = runtime.input;
+        i.pointer = GetMousePosition();
+        i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
+        i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
+        i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        i.SetKeyPressed(Key.Escape, IsKeyPressed(KeyboardKey.Escape));
+        i.SetKeyPressed(Key.F11, IsKeyPressed(KeyboardKey.F11));
+        i.SetKeyPressed(Key.Enter, IsKeyPressed(KeyboardKey.Enter));
+        i.SetKeyPressed(Key.Space, IsKeyPressed(KeyboardKey.Space));
+    }
+
+    /// Saves a screenshot of the next drawn frame (to the shot folder; a name or a running number).
+    public void RequestShot(string? name) => pendingShot = name ?? $"shot-{++shotCount:D3}";
+
+    void DrawFrame()
+    {
+        var scene = runtime.scene;
+        fonts.Update(runtime.screen.uiScale, GetTime());
+        BeginDrawing();
+        var cam = Mirel.Engine.Camera.Main(scene);
+        ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
+        if (cam != null)
+        {
+            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.diceRoller);
+            DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
+                new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
+            ui.DrawWorldLabels(scene, cam, runtime);
+        }
+        else lastDrawCalls = 0;
+        ui.Draw(scene, runtime);
+        SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
+        if (pendingShot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = LoadImageFromScreen();
+            Directory.CreateDirectory(options.shotDir);
+            var path = Path.Combine(options.shotDir, pendingShot + ".png");
+            ExportImage(img, path);
+            UnloadImage(img);
+            runtime.log.Write("screenshot " + path);
+            Console.WriteLine("screenshot " + path);
+            pendingShot = null;
+        }
+        EndDrawing();
+        if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+    }
+
+    public void Dispose()
+    {
+        audio?.Dispose();
+        fonts?.Dispose();
+        renderer?.Dispose();
+        if (IsWindowReady()) CloseWindow();
+    }
+}

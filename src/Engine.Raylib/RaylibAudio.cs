@@ -1,0 +1,145 @@
+using Mirel.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mirel.Backend;
+
+/// Sound through Raylib's audio device: overlapping one-shots, a looping music stream,
+/// pause and resume. Without a sound device it logs one line and stays silent.
+public sealed class RaylibAudio : IAudioDevice, IDisposable
+{
+    readonly string assetRoot;
+    readonly Action<string> log;
+    public bool ready { get; }
+    readonly Dictionary<string, Sound[]> sounds = new();
+    readonly Dictionary<string, int> nextVoice = new();
+    readonly Dictionary<AudioSource, Music> music = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioSource, List<Sound>> voices = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioSource, bool> paused = new(ReferenceEqualityComparer.Instance);
+    const int VoicesPerClip = 4;
+
+    public RaylibAudio(string assetRoot, Action<string> log)
+    {
+        this.assetRoot = assetRoot;
+        this.log = log;
+        InitAudioDevice();
+        ready = IsAudioDeviceReady();
+        if (!ready) log("no sound device: the game goes on silently");
+    }
+
+    string PathOf(AudioClip c) => Path.Combine(assetRoot, c.name);
+
+    Sound Voice(AudioClip clip)
+    {
+        if (!sounds.TryGetValue(clip.name, out var set))
+        {
+            set = new Sound[VoicesPerClip];
+            var path = PathOf(clip);
+            if (File.Exists(path))
+            {
+                set[0] = LoadSound(path);
+                for (int i = 1; i < set.Length; i++) set[i] = LoadSoundAlias(set[0]);
+            }
+            else log("missing sound " + clip.name);
+            sounds[clip.name] = set;
+            nextVoice[clip.name] = 0;
+        }
+        int k = nextVoice[clip.name];
+        nextVoice[clip.name] = (k + 1) % set.Length;
+        return set[k];
+    }
+
+    public void Play(AudioSource source, AudioClip clip, bool loop)
+    {
+        if (!ready) return;
+        if (loop)
+        {
+            if (music.TryGetValue(source, out var old)) { StopMusicStream(old); UnloadMusicStream(old); }
+            var path = PathOf(clip);
+            if (!File.Exists(path)) { log("missing music " + clip.name); return; }
+            var m = LoadMusicStream(path);
+            m.Looping = true;
+            SetMusicVolume(m, source.volume);
+            PlayMusicStream(m);
+            music[source] = m;
+            return;
+        }
+        var v = Voice(clip);
+        if (!IsSoundValid(v)) return;
+        SetSoundVolume(v, source.volume);
+        PlaySound(v);
+        Track(source, v);
+    }
+
+    void Track(AudioSource source, Sound v)
+    {
+        if (!voices.TryGetValue(source, out var list)) voices[source] = list = new List<Sound>();
+        if (list.Count > 16) list.RemoveAt(0);
+        list.Add(v);
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        if (!ready) return;
+        var v = Voice(clip);
+        if (!IsSoundValid(v)) return;
+        SetSoundVolume(v, volume);
+        PlaySound(v);
+        Track(source, v);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!ready) return;
+        if (music.TryGetValue(source, out var m)) StopMusicStream(m);
+        if (voices.TryGetValue(source, out var list)) { foreach (var v in list) StopSound(v); list.Clear(); }
+    }
+
+    public void Pause(AudioSource source)
+    {
+        if (!ready) return;
+        if (music.TryGetValue(source, out var m)) { PauseMusicStream(m); paused[source] = true; }
+        if (voices.TryGetValue(source, out var list)) foreach (var v in list) PauseSound(v);
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (!ready) return;
+        if (music.TryGetValue(source, out var m)) { ResumeMusicStream(m); paused[source] = false; }
+        if (voices.TryGetValue(source, out var list)) foreach (var v in list) ResumeSound(v);
+    }
+
+    /// Feeds the music streams; called once a frame.
+    public void Update()
+    {
+        if (!ready) return;
+        foreach (var m in music.Values) UpdateMusicStream(m);
+    }
+
+    /// Streams of sources that belonged to a scene that is gone are closed.
+    public void DropStreams(Scene? current)
+    {
+        foreach (var source in music.Keys.ToList())
+        {
+            if (current != null && source.gameObject.inScene && source.gameObject.scene == current) continue;
+            StopMusicStream(music[source]);
+            UnloadMusicStream(music[source]);
+            music.Remove(source);
+        }
+        foreach (var source in voices.Keys.ToList())
+            if (current == null || source.gameObject.scene != current) voices.Remove(source);
+        paused.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        DropStreams(null);
+        foreach (var set in sounds.Values)
+        {
+            for (int i = 1; i < set.Length; i++) if (IsSoundValid(set[i])) UnloadSoundAlias(set[i]);
+            if (IsSoundValid(set[0])) UnloadSound(set[0]);
+        }
+        CloseAudioDevice();
+    }
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using Mirel.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using EMesh = Mirel.Engine.Mesh;
+
+namespace Mirel.Backend;
+
+/// Draws every shown mesh through the enabled camera with a warm key light, a cool fill
+/// and soft blob shadows under the pawns.
+public sealed unsafe class Renderer3D : IDisposable
+{
+    const string VertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 fragPosition;
+out vec3 fragNormal;
+void main()
+{
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string FragmentShader = @"#version 330
+in vec3 fragPosition;
+in vec3 fragNormal;
+uniform vec4 colDiffuse;
+uniform vec3 viewPos;
+uniform float gloss;
+uniform float receiveShadow;
+uniform vec4 shadows[8];
+uniform int shadowCount;
+out vec4 finalColor;
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    vec3 key = normalize(vec3(-0.45, 0.85, 0.40));
+    vec3 keyCol = vec3(1.0, 0.90, 0.74);
+    vec3 fill = normalize(vec3(0.65, 0.45, -0.55));
+    vec3 fillCol = vec3(0.45, 0.55, 0.75);
+    vec3 amb = vec3(0.34, 0.30, 0.29);
+    float dk = max(dot(n, key), 0.0);
+    float df = max(dot(n, fill), 0.0);
+    vec3 base = colDiffuse.rgb;
+    vec3 col = base * (amb + keyCol * dk * 0.82 + fillCol * df * 0.38);
+    vec3 v = normalize(viewPos - fragPosition);
+    vec3 h = normalize(key + v);
+    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 72.0, gloss)) * gloss * 0.55;
+    col += keyCol * spec;
+    float sh = 1.0;
+    for (int i = 0; i < shadowCount; i++)
+    {
+        vec2 d = fragPosition.xz - shadows[i].xz;
+        float hgt = fragPosition.y - shadows[i].y;
+        if (hgt < 0.4 && hgt > -0.8)
+        {
+            float k = 1.0 - smoothstep(shadows[i].w * 0.25, shadows[i].w, length(d));
+            sh = min(sh, 1.0 - 0.42 * k);
+        }
+    }
+    col *= mix(1.0, sh, receiveShadow);
+    finalColor = vec4(col, colDiffuse.a);
+}";
+
+    readonly Shader shader;
+    RMaterial material;
+    readonly int locViewPos, locGloss, locShadows, locShadowCount, locReceive;
+    readonly Dictionary<EMesh, (int version, RMesh[] parts)> uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly Vector4[] shadowData = new Vector4[8];
+    readonly List<MeshRenderer> renderers = new();
+    public int drawCalls { get; private set; }
+
+    public Renderer3D()
+    {
+        shader = LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(shader, "matNormal");
+        locViewPos = GetShaderLocation(shader, "viewPos");
+        locGloss = GetShaderLocation(shader, "gloss");
+        locShadows = GetShaderLocation(shader, "shadows");
+        locShadowCount = GetShaderLocation(shader, "shadowCount");
+        locReceive = GetShaderLocation(shader, "receiveShadow");
+        material = LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public static Camera3D ToRaylib(Mirel.Engine.Camera cam, ScreenInfo screen)
+    {
+        var t = cam.transform;
+        var pos = t.position;
+        return new Camera3D
+        {
+            Position = pos,
+            Target = pos + t.forward,
+            Up = cam.up,
+            FovY = cam.EffectiveFieldOfView(screen),
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    /// Draws the scene; the caller has begun drawing. Returns the number of draw calls.
+    public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice)
+    {
+        drawCalls = 0;
+        var rc = ToRaylib(cam, screen);
+        BeginMode3D(rc);
+        var view = rc.Position;
+        SetShaderValue(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
+
+        // Soft shadows under the pawns and the die.
+        int n = 0;
+        var objects = scene.Objects;
+        for (int oi = 0; oi < objects.Count; oi++)
+        {
+            var go = objects[oi];
+            if (n >= shadowData.Length) break;
+            if (go.tag == "Pawn" && go.activeInHierarchy)
+            {
+                var p = go.transform.position;
+                shadowData[n++] = new Vector4(p.X, p.Y, p.Z, 0.75f);
+            }
+        }
+        if (dice != null)
+            for (int di = 0; di < dice.Dice.Count; di++)
+                if (n < shadowData.Length && dice.Dice[di] is var d) shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
+        fixed (Vector4* sp = shadowData) SetShaderValueV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
+        SetShaderValue(shader, locShadowCount, &n, ShaderUniformDataType.Int);
+
+        renderers.Clear();
+        for (int oi = 0; oi < objects.Count; oi++)
+        {
+            var c = objects[oi];
+            if (!c.activeInHierarchy) continue;
+            var r = c.GetComponent<MeshRenderer>();
+            if (r != null && r.enabled) renderers.Add(r);
+        }
+        foreach (var r in renderers)
+        {
+            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null) continue;
+            var parts = Upload(mesh);
+            float receive = r.gameObject.tag == "PawnPart" ? 0 : 1;
+            SetShaderValue(shader, locReceive, &receive, ShaderUniformDataType.Float);
+            var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+            for (int i = 0; i < parts.Length; i++)
+            {
+                var mat = i < r.sharedMaterials.Length ? r.sharedMaterials[i] : r.sharedMaterials.Length > 0 ? r.sharedMaterials[^1] : null;
+                DrawPart(parts[i], mat, world);
+            }
+        }
+        if (dice != null) DrawDice(dice);
+        EndMode3D();
+        return drawCalls;
+    }
+
+    void DrawPart(RMesh part, Mirel.Engine.Material? mat, Matrix4x4 world)
+    {
+        var c = mat?.color ?? Color32.White;
+        float g = mat?.gloss ?? 0.2f;
+        SetShaderValue(shader, locGloss, &g, ShaderUniformDataType.Float);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.r, c.g, c.b, c.a);
+        DrawMesh(part, material, world);
+        drawCalls++;
+    }
+
+    EMesh? dieMesh, pipMesh;
+    static readonly Dictionary<string, Color32> DieColours = new()
+    {
+        ["red"] = new(200, 40, 40), ["green"] = new(40, 150, 70), ["blue"] = new(40, 90, 200),
+        ["yellow"] = new(240, 200, 40), ["white"] = new(245, 242, 232),
+    };
+
+    void DrawDice(IDiceRoller dice)
+    {
+        for (int di = 0; di < dice.Dice.Count; di++)
+        {
+            var d = dice.Dice[di];
+            dieMesh ??= MeshFactory.Box(Vector3.One);
+            pipMesh ??= MeshFactory.Sphere(0.5f, 6, 8);
+            string colour = d.Material.StartsWith("d6-", StringComparison.Ordinal) ? d.Material[3..] : "white";
+            var body = DieColours.TryGetValue(colour, out var bc) ? bc : new Color32(245, 242, 232);
+            var pip = colour is "white" or "yellow" ? new Color32(30, 30, 30) : new Color32(250, 250, 250);
+            float receive = 0;
+            SetShaderValue(shader, locReceive, &receive, ShaderUniformDataType.Float);
+            var rot = Matrix4x4.CreateFromQuaternion(d.Rotation);
+            var world = Matrix4x4.CreateScale(d.Size) * rot * Matrix4x4.CreateTranslation(d.Position);
+            var bodyMat = CachedMaterial(body, 0.6f);
+            DrawPart(Upload(dieMesh)[0], bodyMat, Matrix4x4.Transpose(world));
+            var pipMat = CachedMaterial(pip, 0.2f);
+            foreach (var (normal, value) in DieFaces)
+                foreach (var off in Pips(value))
+                {
+                    var local = normal * 0.5f + off;
+                    var m = Matrix4x4.CreateScale(0.16f * d.Size) * Matrix4x4.CreateTranslation(Vector3.Transform(local * d.Size, rot) + d.Position);
+                    DrawPart(Upload(pipMesh)[0], pipMat, Matrix4x4.Transpose(m));
+                }
+        }
+    }
+
+    readonly Dictionary<(byte, byte, byte), Mirel.Engine.Material> dieMaterials = new();
+
+    Mirel.Engine.Material CachedMaterial(Color32 c, float gloss)
+    {
+        if (!dieMaterials.TryGetValue((c.r, c.g, c.b), out var m))
+            dieMaterials[(c.r, c.g, c.b)] = m = new Mirel.Engine.Material("die") { color = c, gloss = gloss };
+        return m;
+    }
+
+    // Faces of the die: opposite faces sum to seven.
+    static readonly (Vector3 normal, int value)[] DieFaces =
+    {
+        (Vector3.UnitY, 1), (-Vector3.UnitY, 6), (Vector3.UnitX, 2), (-Vector3.UnitX, 5), (Vector3.UnitZ, 3), (-Vector3.UnitZ, 4),
+    };
+
+    static readonly Dictionary<int, Vector3[]> pipCache = new();
+
+    static Vector3[] Pips(int value)
+    {
+        if (pipCache.TryGetValue(value, out var cached)) return cached;
+        var normal = DieFaces.First(f => f.value == value).normal;
+        var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+        var w = Vector3.Cross(normal, u);
+        const float a = 0.25f;
+        (float, float)[] spots = value switch
+        {
+            1 => new[] { (0f, 0f) },
+            2 => new[] { (-a, -a), (a, a) },
+            3 => new[] { (-a, -a), (0f, 0f), (a, a) },
+            4 => new[] { (-a, -a), (a, a), (-a, a), (a, -a) },
+            5 => new[] { (-a, -a), (a, a), (-a, a), (a, -a), (0f, 0f) },
+            _ => new[] { (-a, -a), (a, a), (-a, a), (a, -a), (-a, 0f), (a, 0f) },
+        };
+        var list = spots.Select(s => u * s.Item1 + w * s.Item2).ToArray();
+        pipCache[value] = list;
+        return list;
+    }
+
+    RMesh[] Upload(EMesh mesh)
+    {
+        if (uploaded.TryGetValue(mesh, out var e) && e.version == mesh.version) return e.parts;
+        if (e.parts != null) foreach (var p in e.parts) UnloadMesh(p);
+        var parts = new RMesh[mesh.subMeshCount];
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tris = mesh.subMeshes[s];
+            var m = new RMesh { VertexCount = tris.Length, TriangleCount = tris.Length / 3 };
+            m.Vertices = (float*)MemAlloc((uint)(tris.Length * 3 * sizeof(float)));
+            m.Normals = (float*)MemAlloc((uint)(tris.Length * 3 * sizeof(float)));
+            m.TexCoords = (float*)MemAlloc((uint)(tris.Length * 2 * sizeof(float)));
+            for (int i = 0; i < tris.Length; i++)
+            {
+                int k = tris[i];
+                var v = mesh.vertices[k];
+                var nn = k < mesh.normals.Length ? mesh.normals[k] : Vector3.UnitY;
+                var uv = k < mesh.uv.Length ? mesh.uv[k] : Vector2.Zero;
+                m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
+                m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+                m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+            }
+            UploadMesh(ref m, false);
+            parts[s] = m;
+        }
+        uploaded[mesh] = (mesh.version, parts);
+        return parts;
+    }
+
+    /// What the scene draws this frame, as plain draw commands: for comparing against a bare loop.
+    public List<(RMesh mesh, Matrix4x4 world, Color colour)> Snapshot(Scene scene)
+    {
+        var list = new List<(RMesh, Matrix4x4, Color)>();
+        var objects = scene.Objects;
+        for (int oi = 0; oi < objects.Count; oi++)
+        {
+            var go = objects[oi];
+            if (!go.activeInHierarchy) continue;
+            var r = go.GetComponent<MeshRenderer>();
+            var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
+            if (r == null || !r.enabled || mesh == null) continue;
+            var parts = Upload(mesh);
+            var world = Matrix4x4.Transpose(go.transform.localToWorldMatrix);
+            for (int i = 0; i < parts.Length; i++)
+            {
+                var c = (i < r.sharedMaterials.Length ? r.sharedMaterials[i] : r.sharedMaterials[^1]).color;
+                list.Add((parts[i], world, new Color(c.r, c.g, c.b, c.a)));
+            }
+        }
+        return list;
+    }
+
+    /// Draws plain commands with the same shader: a bare loop with no engine in between.
+    public void DrawBare(List<(RMesh mesh, Matrix4x4 world, Color colour)> commands, Camera3D camera)
+    {
+        BeginMode3D(camera);
+        foreach (var (mesh, world, colour) in commands)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+            DrawMesh(mesh, material, world);
+        }
+        EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, (_, parts)) in uploaded) foreach (var p in parts) UnloadMesh(p);
+        uploaded.Clear();
+        UnloadShader(shader);
+    }
+}

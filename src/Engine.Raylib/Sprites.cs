@@ -1,0 +1,120 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mirel.Backend;
+
+/// The game's pictures, drawn from shapes: pawn figures, the sound icon and the backgrounds
+/// of the front page, the cover and the loading screen.
+public static class Sprites
+{
+    static readonly Color[] PawnColours =
+    {
+        new(255, 0, 12, 255), new(138, 67, 0, 255), new(85, 255, 0, 255),
+        new(0, 118, 255, 255), new(255, 0, 105, 255), new(255, 224, 0, 255),
+    };
+
+    static Color Shade(Color c, float f, float a = 1) =>
+        new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), (byte)(c.A * a));
+
+    public static void Draw(string name, Rectangle r, Color tint, float opacity)
+    {
+        if (name.StartsWith("pawn:", StringComparison.Ordinal))
+        {
+            int k = name.Length == 6 && char.IsDigit(name[5]) ? name[5] - '0' : -1;
+            var c = k >= 0 && k < PawnColours.Length ? PawnColours[k] : new Color(150, 150, 150, 255);
+            Pawn(r, Multiply(c, tint), opacity);
+        }
+        else if (name == "icon:sound-on") Speaker(r, tint, true);
+        else if (name == "icon:sound-off") Speaker(r, tint, false);
+        else if (name == "icon:check") Check(r, tint);
+        else if (name == "icon:cross") Cross(r, tint);
+        else if (name.StartsWith("scene:", StringComparison.Ordinal)) Background(name, r, tint);
+        else DrawRectangleRec(r, tint);
+    }
+
+    static Color Multiply(Color a, Color b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    /// A classic game figure: a base, a body and a round head, with a light from the upper left.
+    static void Pawn(Rectangle r, Color c, float a)
+    {
+        float s = Math.Min(r.Width, r.Height);
+        float cx = r.X + r.Width / 2, top = r.Y + (r.Height - s) / 2;
+        var dark = Shade(c, 0.55f, a);
+        var body = Shade(c, 1, a);
+        var light = Shade(c, 1.35f, a);
+        DrawEllipse((int)cx, (int)(top + s * 0.9f), s * 0.34f, s * 0.08f, new Color(0, 0, 0, (int)(70 * a)));
+        DrawRectangleRounded(new Rectangle(cx - s * 0.3f, top + s * 0.76f, s * 0.6f, s * 0.14f), 0.6f, 6, dark);
+        DrawTriangle(new Vector2(cx, top + s * 0.3f), new Vector2(cx - s * 0.24f, top + s * 0.8f), new Vector2(cx + s * 0.24f, top + s * 0.8f), body);
+        DrawTriangle(new Vector2(cx, top + s * 0.3f), new Vector2(cx - s * 0.24f, top + s * 0.8f), new Vector2(cx - s * 0.06f, top + s * 0.8f), light);
+        DrawRectangleRounded(new Rectangle(cx - s * 0.15f, top + s * 0.36f, s * 0.3f, s * 0.06f), 0.6f, 6, dark);
+        DrawCircleV(new Vector2(cx, top + s * 0.24f), s * 0.15f, body);
+        DrawCircleV(new Vector2(cx - s * 0.05f, top + s * 0.2f), s * 0.05f, light);
+    }
+
+    static void Check(Rectangle r, Color c)
+    {
+        float s = Math.Min(r.Width, r.Height);
+        float x = r.X + (r.Width - s) / 2, y = r.Y + (r.Height - s) / 2;
+        var a = new Vector2(x + s * 0.18f, y + s * 0.52f);
+        var b = new Vector2(x + s * 0.42f, y + s * 0.76f);
+        var d = new Vector2(x + s * 0.84f, y + s * 0.26f);
+        DrawLineEx(a, b, s * 0.14f, c);
+        DrawLineEx(b, d, s * 0.14f, c);
+        DrawCircleV(b, s * 0.07f, c);
+    }
+
+    static void Cross(Rectangle r, Color c)
+    {
+        float s = Math.Min(r.Width, r.Height);
+        float x = r.X + (r.Width - s) / 2, y = r.Y + (r.Height - s) / 2;
+        DrawLineEx(new Vector2(x + s * 0.22f, y + s * 0.22f), new Vector2(x + s * 0.78f, y + s * 0.78f), s * 0.14f, c);
+        DrawLineEx(new Vector2(x + s * 0.78f, y + s * 0.22f), new Vector2(x + s * 0.22f, y + s * 0.78f), s * 0.14f, c);
+    }
+
+    static void Speaker(Rectangle r, Color c, bool on)
+    {
+        float s = Math.Min(r.Width, r.Height);
+        float x = r.X + (r.Width - s) / 2, y = r.Y + (r.Height - s) / 2;
+        DrawRectangleRec(new Rectangle(x + s * 0.12f, y + s * 0.36f, s * 0.18f, s * 0.28f), c);
+        DrawTriangle(new Vector2(x + s * 0.5f, y + s * 0.14f), new Vector2(x + s * 0.22f, y + s * 0.42f), new Vector2(x + s * 0.22f, y + s * 0.58f), c);
+        DrawTriangle(new Vector2(x + s * 0.5f, y + s * 0.14f), new Vector2(x + s * 0.22f, y + s * 0.58f), new Vector2(x + s * 0.5f, y + s * 0.86f), c);
+        var centre = new Vector2(x + s * 0.5f, y + s * 0.5f);
+        if (on)
+        {
+            DrawRing(centre, s * 0.18f, s * 0.24f, -50, 50, 16, c);
+            DrawRing(centre, s * 0.32f, s * 0.38f, -50, 50, 16, c);
+        }
+        else
+        {
+            var red = new Color(255, 120, 110, (int)c.A);
+            DrawLineEx(new Vector2(x + s * 0.6f, y + s * 0.34f), new Vector2(x + s * 0.9f, y + s * 0.66f), s * 0.08f, red);
+            DrawLineEx(new Vector2(x + s * 0.9f, y + s * 0.34f), new Vector2(x + s * 0.6f, y + s * 0.66f), s * 0.08f, red);
+        }
+    }
+
+    static void Background(string name, Rectangle r, Color tint)
+    {
+        var top = new Color(70, 42, 28, 255);
+        var bottom = new Color(28, 18, 14, 255);
+        DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width + 1, (int)r.Height + 1, top, bottom);
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height * 0.42f);
+        float s = Math.Min(r.Width, r.Height);
+        // A warm glow behind the title.
+        for (int i = 10; i >= 1; i--)
+            DrawCircleV(centre, s * 0.06f * i, new Color(255, 196, 110, 6));
+        if (name == "scene:cover" || name == "scene:front")
+        {
+            // A soft emblem: a cross in a circle.
+            var gold = new Color(222, 184, 96, name == "scene:cover" ? 70 : 40);
+            var e = new Vector2(r.X + r.Width / 2, r.Y + r.Height * (name == "scene:cover" ? 0.36f : 0.5f));
+            float k = s * (name == "scene:cover" ? 0.26f : 0.42f);
+            DrawRing(e, k * 0.92f, k, 0, 360, 96, gold);
+            DrawRectangleRec(new Rectangle(e.X - k * 0.07f, e.Y - k * 0.7f, k * 0.14f, k * 1.4f), gold);
+            DrawRectangleRec(new Rectangle(e.X - k * 0.45f, e.Y - k * 0.35f, k * 0.9f, k * 0.14f), gold);
+        }
+        // A thin gold frame.
+        float m = s * 0.03f;
+        DrawRectangleLinesEx(new Rectangle(r.X + m, r.Y + m, r.Width - 2 * m, r.Height - 2 * m), Math.Max(1, s * 0.004f), new Color(222, 184, 96, 120));
+    }
+}
