@@ -1,0 +1,347 @@
+using System.Collections.ObjectModel;
+using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// The part of the board the dice live on: the floor's top face, the play area inside the walls
+/// (x and z ranges) and how high the walls around it rise above the floor.
+public sealed record DiceBoardBounds(
+    float FloorY = 0f,
+    float MinX = -12f,
+    float MaxX = 12f,
+    float MinZ = -12f,
+    float MaxZ = 12f,
+    float WallHeight = 3f)
+{
+    public static DiceBoardBounds Default { get; } = new();
+}
+
+/// Throws six-sided dice onto the board and lets them tumble with rigid body physics.
+///
+/// Face numbering of a die, by the outward normal of the face in the die's own axes
+/// (opposite faces add up to 7; the drawing code puts the pips on the faces by this):
+///   +X = 1, +Y = 2, +Z = 3, -Z = 4, -Y = 5, -X = 6.
+///
+/// The world is stepped on one thread, so the same seed and the same throws always give the same
+/// rolls. The floor and the four walls around the play area are static bodies; each die is a cube
+/// with continuous collision detection.
+public sealed class JitterDiceRoller : IDiceRoller, IDisposable
+{
+    /// Edge length of a die.
+    public const float DieSize = 0.9f;
+
+    /// The largest random distance of a die from the throw position.
+    public const float MaxSpawnOffset = 0.3f;
+
+    /// The most dice one description may throw.
+    public const int MaxDiceCount = 6;
+
+    /// The throw force is turned into an impulse as if it pushed the die for this long (in s).
+    /// With a force of 35 to 36 the die leaves the hand at about 10 m/s.
+    public const float ThrowPushTime = 0.3f;
+
+    // A die counts as settled once it lies flat and is asleep, or has stayed this calm for this long.
+    public const float SettleLinearSpeed = 0.05f;
+    public const float SettleAngularSpeed = 0.1f;
+    public const float SettleTime = 0.3f;
+
+    const float DieMass = 1f;
+    const float DieFriction = 0.45f;
+    const float DieRestitution = 0.35f;
+    const float BoardFriction = 0.5f;
+    const float BoardRestitution = 0.3f;
+    const float WallThickness = 1f;
+    const float FloorThickness = 1f;
+    // The impulse is applied this far (at most) from the die's centre so the die spins off the hand.
+    const float MaxSpinLever = 0.15f;
+    // Several dice of one throw are laid out on a grid this wide so that no two start overlapping
+    // (a cube's half diagonal is 0.78, plus both random offsets).
+    const float GridSpacing = 2.2f;
+    const int GridColumns = 3;
+    const int WorldSubsteps = 4;
+    // A die at rest with its up face tilted more than about 8 degrees is cocked and gets nudged.
+    const float FlatCosine = 0.99f;
+    const float NudgeImpulse = 1.2f;
+
+    sealed class Die
+    {
+        public required RigidBody Body;
+        public required DieView View;
+        public float CalmTime;
+    }
+
+    readonly World world;
+    readonly Random random;
+    readonly List<Die> dice = new(MaxDiceCount);
+    readonly List<DieView> views = new(MaxDiceCount);
+    readonly ReadOnlyCollection<DieView> viewsReadOnly;
+    bool disposed;
+
+    public JitterDiceRoller(int seed, DiceBoardBounds? board = null)
+        : this(new Random(seed), board)
+    {
+    }
+
+    public JitterDiceRoller(Random random, DiceBoardBounds? board = null)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        this.random = random;
+        Board = board ?? DiceBoardBounds.Default;
+        if (!(Board.MaxX > Board.MinX) || !(Board.MaxZ > Board.MinZ))
+            throw new ArgumentException("The play area must have a positive width and depth.", nameof(board));
+        if (!(Board.WallHeight > 0f))
+            throw new ArgumentException("The walls must be higher than the floor.", nameof(board));
+
+        viewsReadOnly = views.AsReadOnly();
+        world = new World { SubstepCount = WorldSubsteps };
+        BuildBoard();
+    }
+
+    public DiceBoardBounds Board { get; }
+
+    public IReadOnlyList<DieView> Dice => viewsReadOnly;
+
+    public void Clear()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        for (int i = dice.Count - 1; i >= 0; i--)
+            world.Remove(dice[i].Body);
+        dice.Clear();
+        views.Clear();
+    }
+
+    public void Roll(string dice, string materialName, Vector3 position, Vector3 force)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(materialName);
+        var (count, faces) = ParseDescription(dice);
+        if (!IsFinite(position))
+            throw new ArgumentException($"The throw position {position} is not a finite point.", nameof(position));
+        if (!IsFinite(force))
+            throw new ArgumentException($"The throw force {force} is not a finite vector.", nameof(force));
+
+        // Dice of one throw sit side by side across the throw direction, in rows stacked upwards.
+        Vector3 across = Vector3.Cross(force, Vector3.UnitY);
+        across = across.LengthSquared() > 1e-8f ? Vector3.Normalize(across) : Vector3.UnitX;
+        int columns = Math.Min(count, GridColumns);
+
+        for (int i = 0; i < count; i++)
+        {
+            float column = i % GridColumns - (columns - 1) * 0.5f;
+            float row = i / GridColumns;
+            Vector3 start = position
+                + across * (column * GridSpacing)
+                + Vector3.UnitY * (row * GridSpacing)
+                + RandomInBall(MaxSpawnOffset);
+            Quaternion orientation = RandomOrientation();
+            Vector3 lever = RandomInBall(MaxSpinLever);
+            AddDie(materialName, faces, start, orientation, force, lever);
+        }
+    }
+
+    public void Step(float dt)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!(dt > 0f) || float.IsInfinity(dt))
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "The physics step must be a positive time.");
+
+        world.Step(dt, false);
+
+        for (int i = 0; i < dice.Count; i++)
+        {
+            Die die = dice[i];
+            RigidBody body = die.Body;
+            JVector v = body.Velocity;
+            JVector w = body.AngularVelocity;
+            bool calm = v.X * v.X + v.Y * v.Y + v.Z * v.Z < SettleLinearSpeed * SettleLinearSpeed
+                        && w.X * w.X + w.Y * w.Y + w.Z * w.Z < SettleAngularSpeed * SettleAngularSpeed;
+            die.CalmTime = calm ? die.CalmTime + dt : 0f;
+            UpdateView(die);
+
+            // A die that came to rest leaning on a wall (or on another die) shows no face: tip it
+            // over with a small push of its top towards the middle of the board.
+            if (AtRest(die) && !LiesFlat(die.View.Rotation))
+            {
+                Nudge(die);
+                die.View.Settled = false;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        dice.Clear();
+        views.Clear();
+        world.Dispose();
+    }
+
+    /// Reads "NdF": N dice (1 to 6) with F faces (only 6 is made).
+    public static (int Count, int Faces) ParseDescription(string dice)
+    {
+        ArgumentNullException.ThrowIfNull(dice);
+        int d = dice.IndexOfAny(['d', 'D']);
+        if (d <= 0 || d == dice.Length - 1
+            || !AllDigits(dice.AsSpan(0, d)) || !AllDigits(dice.AsSpan(d + 1))
+            || !int.TryParse(dice.AsSpan(0, d), NumberStyles.None, CultureInfo.InvariantCulture, out int count)
+            || !int.TryParse(dice.AsSpan(d + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int faces))
+        {
+            throw new ArgumentException(
+                $"The dice description \"{dice}\" is not a count, the letter d and a number of faces, such as \"1d6\".",
+                nameof(dice));
+        }
+        if (count < 1 || count > MaxDiceCount)
+            throw new ArgumentException(
+                $"The dice description \"{dice}\" throws {count} dice; a throw has 1 to {MaxDiceCount} dice.",
+                nameof(dice));
+        if (faces != 6)
+            throw new ArgumentException(
+                $"The dice description \"{dice}\" asks for {faces}-sided dice; only six-sided dice (d6) are made.",
+                nameof(dice));
+        return (count, faces);
+    }
+
+    /// Which face of a die with this orientation points up (numbering in the class comment).
+    public static int FaceUpOf(Quaternion rotation)
+    {
+        // The world's up direction seen in the die's own axes.
+        Vector3 up = Vector3.Transform(Vector3.UnitY, Quaternion.Conjugate(rotation));
+        float ax = MathF.Abs(up.X), ay = MathF.Abs(up.Y), az = MathF.Abs(up.Z);
+        if (ax >= ay && ax >= az) return up.X > 0f ? 1 : 6;
+        if (ay >= az) return up.Y > 0f ? 2 : 5;
+        return up.Z > 0f ? 3 : 4;
+    }
+
+    void BuildBoard()
+    {
+        DiceBoardBounds b = Board;
+        float width = b.MaxX - b.MinX;
+        float depth = b.MaxZ - b.MinZ;
+        float centreX = (b.MinX + b.MaxX) * 0.5f;
+        float centreZ = (b.MinZ + b.MaxZ) * 0.5f;
+        float wallY = b.FloorY + b.WallHeight * 0.5f;
+
+        AddStaticBox(new JVector(width + 2 * WallThickness, FloorThickness, depth + 2 * WallThickness),
+            new JVector(centreX, b.FloorY - FloorThickness * 0.5f, centreZ));
+        AddStaticBox(new JVector(WallThickness, b.WallHeight, depth + 2 * WallThickness),
+            new JVector(b.MinX - WallThickness * 0.5f, wallY, centreZ));
+        AddStaticBox(new JVector(WallThickness, b.WallHeight, depth + 2 * WallThickness),
+            new JVector(b.MaxX + WallThickness * 0.5f, wallY, centreZ));
+        AddStaticBox(new JVector(width, b.WallHeight, WallThickness),
+            new JVector(centreX, wallY, b.MinZ - WallThickness * 0.5f));
+        AddStaticBox(new JVector(width, b.WallHeight, WallThickness),
+            new JVector(centreX, wallY, b.MaxZ + WallThickness * 0.5f));
+    }
+
+    void AddStaticBox(JVector size, JVector centre)
+    {
+        RigidBody body = world.CreateRigidBody();
+        body.AddShape(new BoxShape(size));
+        body.Position = centre;
+        body.MotionType = MotionType.Static;
+        body.Friction = BoardFriction;
+        body.Restitution = BoardRestitution;
+    }
+
+    void AddDie(string material, int faces, Vector3 start, Quaternion orientation, Vector3 force, Vector3 lever)
+    {
+        RigidBody body = world.CreateRigidBody();
+        body.AddShape(new BoxShape(DieSize), MassInertiaUpdateMode.Update);
+        body.SetMassInertia(DieMass);
+        body.Position = ToJitter(start);
+        body.Orientation = new JQuaternion(orientation.X, orientation.Y, orientation.Z, orientation.W);
+        body.Friction = DieFriction;
+        body.Restitution = DieRestitution;
+        body.EnableCcd = true;
+
+        // Off the centre, so the die spins as well as flies.
+        JVector impulse = ToJitter(force * ThrowPushTime);
+        JVector at = ToJitter(start + lever);
+        body.ApplyImpulse(impulse, at, true);
+
+        var view = new DieView { Material = material, Faces = faces, Size = DieSize };
+        var die = new Die { Body = body, View = view };
+        UpdateView(die);
+        dice.Add(die);
+        views.Add(view);
+    }
+
+    void Nudge(Die die)
+    {
+        RigidBody body = die.Body;
+        JVector p = body.Position;
+        float towardsX = (Board.MinX + Board.MaxX) * 0.5f - p.X;
+        float towardsZ = (Board.MinZ + Board.MaxZ) * 0.5f - p.Z;
+        float length = MathF.Sqrt(towardsX * towardsX + towardsZ * towardsZ);
+        if (length < 1e-3f) { towardsX = 1f; towardsZ = 0f; length = 1f; }
+        var impulse = new JVector(
+            towardsX / length * NudgeImpulse, NudgeImpulse, towardsZ / length * NudgeImpulse);
+        var at = new JVector(p.X, p.Y + DieSize * 0.5f, p.Z);
+        body.ApplyImpulse(impulse, at, true);
+        die.CalmTime = 0f;
+    }
+
+    static bool AtRest(Die die) => !die.Body.IsActive || die.CalmTime >= SettleTime;
+
+    /// Whether one face of a die with this rotation points (nearly) straight up.
+    static bool LiesFlat(Quaternion rotation)
+    {
+        Vector3 up = Vector3.Transform(Vector3.UnitY, Quaternion.Conjugate(rotation));
+        return MathF.Max(MathF.Abs(up.X), MathF.Max(MathF.Abs(up.Y), MathF.Abs(up.Z))) >= FlatCosine;
+    }
+
+    static void UpdateView(Die die)
+    {
+        RigidBody body = die.Body;
+        JVector p = body.Position;
+        JQuaternion q = body.Orientation;
+        DieView view = die.View;
+        view.Position = new Vector3(p.X, p.Y, p.Z);
+        view.Rotation = new Quaternion(q.X, q.Y, q.Z, q.W);
+        view.Settled = AtRest(die) && LiesFlat(view.Rotation);
+        view.FaceUp = FaceUpOf(view.Rotation);
+    }
+
+    Vector3 RandomInBall(float radius)
+    {
+        while (true)
+        {
+            var p = new Vector3(
+                (float)(random.NextDouble() * 2.0 - 1.0),
+                (float)(random.NextDouble() * 2.0 - 1.0),
+                (float)(random.NextDouble() * 2.0 - 1.0));
+            if (p.LengthSquared() <= 1f) return p * radius;
+        }
+    }
+
+    // A uniformly distributed rotation (Shoemake's method).
+    Quaternion RandomOrientation()
+    {
+        double u1 = random.NextDouble(), u2 = random.NextDouble(), u3 = random.NextDouble();
+        double a = Math.Sqrt(1.0 - u1), b = Math.Sqrt(u1);
+        var q = new Quaternion(
+            (float)(a * Math.Sin(2.0 * Math.PI * u2)),
+            (float)(a * Math.Cos(2.0 * Math.PI * u2)),
+            (float)(b * Math.Sin(2.0 * Math.PI * u3)),
+            (float)(b * Math.Cos(2.0 * Math.PI * u3)));
+        return Quaternion.Normalize(q);
+    }
+
+    static bool AllDigits(ReadOnlySpan<char> s)
+    {
+        foreach (char c in s)
+            if (c < '0' || c > '9') return false;
+        return true;
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Mirel.Engine;
+using Xunit;
+
+namespace Mirel.Game.Tests;
+
+public class JitterDiceRollerTests
+{
+    const float Dt = 0.02f;
+    const float MaxSettleSeconds = 5f;
+    static readonly Vector3 SpawnPoint = new(8f, 4f, -8f);
+    static readonly DiceBoardBounds Board = DiceBoardBounds.Default;
+
+    /// The force the dice button throws with: r1..r4 uniform in [0, 1],
+    /// v = (3 r1 + 2, 3 r2 + 0.5, -2 - 3 r3), force = v / |v| * (-35 - r4).
+    static Vector3 GameForce(Random r)
+    {
+        float r1 = (float)r.NextDouble(), r2 = (float)r.NextDouble(), r3 = (float)r.NextDouble();
+        var v = new Vector3(3f * r1 + 2f, 3f * r2 + 0.5f, -2f - 3f * r3);
+        float r4 = (float)r.NextDouble();
+        return Vector3.Normalize(v) * (-35f - r4);
+    }
+
+    /// Steps until every die is settled; the simulated time it took, or null after maxSeconds.
+    static float? StepUntilSettled(JitterDiceRoller roller, float maxSeconds = MaxSettleSeconds)
+    {
+        int steps = (int)MathF.Ceiling(maxSeconds / Dt);
+        for (int i = 1; i <= steps; i++)
+        {
+            roller.Step(Dt);
+            if (AllSettled(roller)) return i * Dt;
+        }
+        return null;
+    }
+
+    static bool AllSettled(IDiceRoller roller)
+    {
+        foreach (DieView d in roller.Dice)
+            if (!d.Settled) return false;
+        return true;
+    }
+
+    /// Why a settled die is not lying flat on the floor inside the walls, or null when it is.
+    static string? NotRestingOnBoard(DieView die)
+    {
+        float half = die.Size * 0.5f;
+        Vector3 p = die.Position;
+        if (p.X < Board.MinX + half - 0.01f || p.X > Board.MaxX - half + 0.01f
+            || p.Z < Board.MinZ + half - 0.01f || p.Z > Board.MaxZ - half + 0.01f)
+            return $"outside the walls at {p}";
+        if (MathF.Abs(p.Y - (Board.FloorY + half)) > 0.03f)
+            return $"not lying on the floor, centre height {p.Y}";
+        Vector3 localUp = Vector3.Transform(Vector3.UnitY, Quaternion.Conjugate(die.Rotation));
+        float flat = MathF.Max(MathF.Abs(localUp.X), MathF.Max(MathF.Abs(localUp.Y), MathF.Abs(localUp.Z)));
+        if (flat < 0.99f)
+            return $"tilted, no face points up (best {flat})";
+        return null;
+    }
+
+    [Fact]
+    public void GameThrowsSettleFlatOnTheBoardWithinFiveSeconds()
+    {
+        const int throws = 300;
+        var failures = new string?[throws];
+        var faces = new int[throws];
+        Parallel.For(0, throws, seed =>
+        {
+            using var roller = new JitterDiceRoller(seed);
+            roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(10_000 + seed)));
+            float? settledAfter = StepUntilSettled(roller);
+            DieView die = roller.Dice[0];
+            if (settledAfter is null)
+            {
+                failures[seed] = $"seed {seed}: not settled after {MaxSettleSeconds} s, at {die.Position}";
+                return;
+            }
+            if (NotRestingOnBoard(die) is { } why)
+            {
+                failures[seed] = $"seed {seed}: settled {why}";
+                return;
+            }
+            faces[seed] = die.FaceUp;
+
+            // Once at rest it stays at rest with the same face up.
+            for (int i = 0; i < 50; i++) roller.Step(Dt);
+            if (!die.Settled || die.FaceUp != faces[seed])
+                failures[seed] = $"seed {seed}: moved again after settling (face {faces[seed]} -> {die.FaceUp})";
+        });
+
+        Assert.Equal(Array.Empty<string>(), failures.OfType<string>().ToArray());
+        // Every face turns up; with 300 throws each should come near 50 times.
+        for (int face = 1; face <= 6; face++)
+            Assert.InRange(faces.Count(f => f == face), 20, 90);
+    }
+
+    [Fact]
+    public void TheSameSeedAndThrowGiveTheSameRoll()
+    {
+        Vector3 force = GameForce(new Random(5));
+        (int Face, Vector3 Position, Quaternion Rotation) RollOnce(int seed)
+        {
+            using var roller = new JitterDiceRoller(seed);
+            roller.Roll("1d6", "d6-white", SpawnPoint, force);
+            Assert.NotNull(StepUntilSettled(roller));
+            DieView d = roller.Dice[0];
+            return (d.FaceUp, d.Position, d.Rotation);
+        }
+
+        var first = RollOnce(42);
+        var again = RollOnce(42);
+        Assert.Equal(first, again);
+
+        // Another seed starts the die elsewhere and turned otherwise, so it ends up elsewhere.
+        var other = RollOnce(43);
+        Assert.NotEqual(first.Position, other.Position);
+    }
+
+    [Fact]
+    public void ADieStartsNearThePositionInARandomOrientation()
+    {
+        var rotations = new HashSet<Quaternion>();
+        for (int seed = 0; seed < 50; seed++)
+        {
+            using var roller = new JitterDiceRoller(seed);
+            roller.Roll("1d6", "d6-green", SpawnPoint, GameForce(new Random(seed)));
+            DieView die = Assert.Single(roller.Dice);
+            Assert.InRange(Vector3.Distance(die.Position, SpawnPoint), 0f, JitterDiceRoller.MaxSpawnOffset + 1e-5f);
+            Assert.InRange(die.Rotation.Length(), 0.999f, 1.001f);
+            rotations.Add(die.Rotation);
+            Assert.Equal("d6-green", die.Material);
+            Assert.Equal(6, die.Faces);
+            Assert.Equal(JitterDiceRoller.DieSize, die.Size);
+            Assert.False(die.Settled);
+        }
+        Assert.Equal(50, rotations.Count);
+    }
+
+    [Fact]
+    public void ClearRemovesTheDiceAndLeavesTheBoardStanding()
+    {
+        using var roller = new JitterDiceRoller(3);
+        roller.Roll("1d6", "d6-red", SpawnPoint, GameForce(new Random(3)));
+        roller.Roll("2d6", "d6-red", new Vector3(-6f, 4f, 6f), new Vector3(20f, -10f, -20f));
+        for (int i = 0; i < 30; i++) roller.Step(Dt);
+        Assert.Equal(3, roller.Dice.Count);
+
+        roller.Clear();
+        Assert.Empty(roller.Dice);
+        roller.Step(Dt);
+        roller.Clear();
+        Assert.Empty(roller.Dice);
+
+        // The floor and walls survive a clear: the next throw still comes to rest on the board.
+        roller.Roll("1d6", "d6-yellow", SpawnPoint, GameForce(new Random(4)));
+        DieView die = Assert.Single(roller.Dice);
+        Assert.NotNull(StepUntilSettled(roller));
+        Assert.Null(NotRestingOnBoard(die));
+    }
+
+    [Fact]
+    public void SixDiceOfOneThrowAllSettleApartOnTheBoard()
+    {
+        for (int seed = 0; seed < 10; seed++)
+        {
+            using var roller = new JitterDiceRoller(seed);
+            roller.Roll("6d6", "d6-white", SpawnPoint, GameForce(new Random(seed)));
+            Assert.Equal(6, roller.Dice.Count);
+            Assert.NotNull(StepUntilSettled(roller, 8f));
+            for (int i = 0; i < 6; i++)
+            {
+                Assert.Null(NotRestingOnBoard(roller.Dice[i]));
+                for (int j = i + 1; j < 6; j++)
+                    Assert.True(Vector3.Distance(roller.Dice[i].Position, roller.Dice[j].Position) >= JitterDiceRoller.DieSize * 0.99f,
+                        $"seed {seed}: dice {i} and {j} overlap");
+            }
+        }
+    }
+
+    public static TheoryData<float, float, float, float, float, float> HardThrowsAtTheWalls => new()
+    {
+        // from x, y, z, force x, y, z
+        { 0f, 2.5f, 0f, 36f, 0f, 0f },
+        { 0f, 2.5f, 0f, -36f, 0f, 0f },
+        { 0f, 2.5f, 0f, 0f, 0f, 36f },
+        { 0f, 2.5f, 0f, 0f, 0f, -36f },
+        { 8f, 2.8f, -8f, 25f, 2f, -25f },   // straight into a corner, slightly upwards
+        { -11f, 1f, 11f, -36f, -5f, 2f },   // right by a wall
+    };
+
+    [Theory]
+    [MemberData(nameof(HardThrowsAtTheWalls))]
+    public void HardThrowsAtTheWallsStayOnTheBoard(float x, float y, float z, float fx, float fy, float fz)
+    {
+        for (int seed = 0; seed < 10; seed++)
+        {
+            using var roller = new JitterDiceRoller(seed);
+            roller.Roll("1d6", "d6-red", new Vector3(x, y, z), new Vector3(fx, fy, fz));
+            Assert.NotNull(StepUntilSettled(roller, 8f));
+            Assert.Null(NotRestingOnBoard(roller.Dice[0]));
+        }
+    }
+
+    [Fact]
+    public void SteadySteppingAllocatesNothing()
+    {
+        using var roller = new JitterDiceRoller(11);
+        // A first throw lets the physics world grow its pools.
+        roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(1)));
+        Assert.NotNull(StepUntilSettled(roller));
+        roller.Clear();
+
+        roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(2)));
+        long flight = AllocatedOver(roller, 10); // in the air, before it reaches the floor
+        Assert.True(roller.Dice[0].Position.Y > 1f);
+        Assert.NotNull(StepUntilSettled(roller));
+        long resting = AllocatedOver(roller, 100);
+
+        Assert.Equal(0, flight);
+        Assert.Equal(0, resting);
+
+        static long AllocatedOver(JitterDiceRoller roller, int steps)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < steps; i++) roller.Step(Dt);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void AStepMustBeAPositiveTime(float dt)
+    {
+        using var roller = new JitterDiceRoller(1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => roller.Step(dt));
+    }
+
+    [Fact]
+    public void ADisposedRollerRefusesWork()
+    {
+        var roller = new JitterDiceRoller(1);
+        roller.Roll("1d6", "d6-red", SpawnPoint, GameForce(new Random(1)));
+        roller.Dispose();
+        roller.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => roller.Step(Dt));
+        Assert.Throws<ObjectDisposedException>(() => roller.Roll("1d6", "d6-red", SpawnPoint, Vector3.Zero));
+        Assert.Throws<ObjectDisposedException>(() => roller.Clear());
+    }
+}
