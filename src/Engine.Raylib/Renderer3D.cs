@@ -213,10 +213,10 @@ void main()
         return m;
     }
 
-    // Faces of the die: opposite faces sum to seven.
+    // Faces of the die, numbered as the dice roller reads them: opposite faces sum to seven.
     static readonly (Vector3 normal, int value)[] DieFaces =
     {
-        (Vector3.UnitY, 1), (-Vector3.UnitY, 6), (Vector3.UnitX, 2), (-Vector3.UnitX, 5), (Vector3.UnitZ, 3), (-Vector3.UnitZ, 4),
+        (Vector3.UnitX, 1), (Vector3.UnitY, 2), (Vector3.UnitZ, 3), (-Vector3.UnitZ, 4), (-Vector3.UnitY, 5), (-Vector3.UnitX, 6),
     };
 
     static readonly Dictionary<int, Vector3[]> pipCache = new();

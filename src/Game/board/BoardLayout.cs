@@ -43,6 +43,6 @@ public static class BoardLayout
     public static readonly Vector3 MenuButton = new(10.9f, 0, 11.2f);
     public static readonly Vector3 DiceButton = new(-10.9f, 0, 11.2f);
     public static readonly Vector3 DiceSpawn = new(8f, 4f, -8f);
-    public static readonly Vector3 MainCameraPosition = new(0, 21.5f, 19.5f);
-    public static readonly Vector3 MainCameraTarget = new(0, 0, 1.8f);
+    public static readonly Vector3 MainCameraPosition = new(0, 27.5f, 20.5f);
+    public static readonly Vector3 MainCameraTarget = new(0, 0, 0.6f);
 }

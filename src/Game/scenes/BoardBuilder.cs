@@ -102,7 +102,8 @@ public static class BoardBuilder
         // A small building beside the spot, on the inner side of the path.
         var house = s.Create("Building", spot);
         var inward = -Vector3.Normalize(new Vector3(spot.transform.position.X, 0, spot.transform.position.Z));
-        house.transform.localPosition = inward * 2.3f;
+        house.transform.localPosition = inward * 2.5f;
+        house.transform.localScale = new Vector3(1.35f);
         switch (level)
         {
             case 0: // synagogue: a hall with a dome
@@ -135,7 +136,7 @@ public static class BoardBuilder
         var label = spot.AddComponent<WorldLabel>();
         label.text = GameScene.LevelNames[level];
         label.fontSize = 24;
-        label.offset = new Vector3(0, 2.1f, 0) + inward * 2.3f;
+        label.offset = new Vector3(0, 2.6f, 0) + inward * 2.5f;
         label.color = new Color32(255, 246, 224);
         label.background = Darken(colour, 50).WithAlpha(225);
     }
@@ -180,7 +181,7 @@ public static class BoardBuilder
         label.offset = new Vector3(0, 1.5f, 0);
         label.background = new Color32(120, 44, 36, 220);
         var hint = s.Create("DiceHint");
-        hint.transform.position = BoardLayout.DiceButton + new Vector3(0, 2.4f, 0);
+        hint.transform.position = BoardLayout.DiceButton + new Vector3(0, 3.3f, 0);
         var hl = hint.AddComponent<WorldLabel>();
         hl.text = "▼ 點我擲骰";
         hl.fontSize = 22;

@@ -9,9 +9,9 @@ public static class GameAssets
     public static readonly string[] EffectFiles =
     {
         "audio/00-click.ogg", "audio/01-page.ogg", "audio/02-start.ogg", "audio/03-panel.ogg",
-        "audio/04-dice-button.ogg", "audio/05-whoosh.ogg", "audio/06-step.ogg", "audio/07-building.ogg",
+        "audio/04-die-button.ogg", "audio/05-whoosh.ogg", "audio/06-step.ogg", "audio/07-chime-pair.ogg",
         "audio/08-coin.ogg", "audio/09-game-over.ogg", "audio/10-right.ogg", "audio/11-wrong.ogg",
-        "audio/12-heart-broken.ogg", "audio/13-fanfare.ogg", "audio/14-pause.ogg", "audio/15-thud.ogg",
+        "audio/12-heartbroken.ogg", "audio/13-fanfare.ogg", "audio/14-knock.ogg", "audio/15-thud.ogg",
     };
     public const string Music = "audio/music-loop.ogg";
     public const string DiceThrow = "audio/dice-throw.ogg";

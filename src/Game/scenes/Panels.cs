@@ -104,7 +104,7 @@ public static class Panels
         var badge = Panel(s, "ModeBadge", qw, new UiRect(30, 22, 200, 46), Gold, goldEdge: false);
         badge.GetComponent<Image>()!.raycastTarget = false;
         question.levelText = Text(s, "LevelText", badge, new UiRect(0, 0, 200, 46), "", 26, new Color32(60, 30, 10));
-        question.titleText = Text(s, "TitleText", qw, new UiRect(40, 86, 1000, 290), "", 36, Color32.White, TextAlign.Left, middle: false);
+        question.titleText = Text(s, "TitleText", qw, new UiRect(40, 90, 1000, 290), "", 40, Color32.White, TextAlign.Left, middle: false);
         question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 560, 44), "", 28, SoftGold, TextAlign.Left);
         question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 446, 560, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
         question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 420, 320, 84), "看答案", 34, new Color32(70, 120, 200));

@@ -24,6 +24,7 @@ public static class PawnBuilder
             pawn.transform.position = board.startPoints[c].transform.position;
             pawn.transform.LookAt(pawn.transform.position + new Vector3(0, 0, 1));
             var figure = s.Create("Figure", pawn);
+            figure.transform.localScale = new Vector3(1.3f);
             Piece(s, "Base", figure, baseMesh, mat, Vector3.Zero);
             Piece(s, "Body", figure, bodyMesh, mat, new Vector3(0, 0.14f, 0));
             Piece(s, "Collar", figure, collarMesh, trim, new Vector3(0, 0.8f, 0));

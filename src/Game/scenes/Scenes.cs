@@ -22,11 +22,11 @@ public static class GameScenes
     }
 
     /// The physics dice roller the window uses.
-    public static IDiceRoller? DefaultDiceRoller(int seed) => null;
+    public static IDiceRoller? DefaultDiceRoller(int seed) => new JitterDiceRoller(seed);
 
     static IEnumerable<float> WithDice(Scene s, Func<int, IDiceRoller?>? diceRoller)
     {
         foreach (var p in GameScene.Build(s)) yield return p;
-        s.diceRoller = diceRoller?.Invoke(s.runtime.random is SeededRandom ? 1 : Environment.TickCount);
+        s.diceRoller = diceRoller?.Invoke(Environment.TickCount);
     }
 }
