@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirel.Engine;
 using Mirel.Engine.Testing;
 
@@ -71,4 +72,46 @@ public sealed class GameFixture
 
     /// Waits for the next mode panel after a turn passed (the 1.5 s tip).
     public void WaitForNextTurn() => WaitFor(() => modePanel.activeSelf, "the next turn's mode panel", 5);
+
+    // ---- helpers for the longer games ----
+
+    public double now => host.runtime.time.now;
+    public int Count(string line) => log.Count(l => l == line);
+    public scoreBar bar => Comp<scoreBar>("ScoreBar");
+    public BoxCollider menuCollider => app.menuButton.GetComponent<BoxCollider>()!;
+    public masterAI current => app.MasterAIs[app.whoseTurnIndex];
+
+    /// Touches the 3D menu button on the board.
+    public void TapMenuButton() => host.Tap(app.menuButton.transform.position + new Vector3(0, 0.5f, 0));
+
+    /// One stage of a single-level challenge from the level panel: pick the level, see the question
+    /// and its answer, give the verdict.
+    public void SingleStage(int level, bool right)
+    {
+        ChooseLevel(level);
+        ShowAnswer();
+        Verdict(right);
+    }
+
+    /// One question of a continuous run, from the pawn's walk to the verdict.
+    public void ContinuousStage(bool right)
+    {
+        ShowAnswer();
+        Verdict(right);
+    }
+
+    /// A whole single-level challenge for the player in turn, one verdict per stage, on the given
+    /// levels; when it ends with a passed turn, waits for the next player's mode panel.
+    public void PlaySingle(int[] levels, bool[] verdicts)
+    {
+        ChooseSingle();
+        for (int k = 0; k < verdicts.Length; k++) SingleStage(levels[k], verdicts[k]);
+    }
+
+    /// Passes the turn the quickest way: a wrong answer at the first stage, then the turn tip.
+    public void PassTurn()
+    {
+        PlaySingle(new[] { 0 }, new[] { false });
+        WaitForNextTurn();
+    }
 }
