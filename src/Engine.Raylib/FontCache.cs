@@ -100,10 +100,17 @@ public sealed unsafe class FontCache : IDisposable
     {
         if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
         if (l.version == version && l.size == pixels && MathF.Abs(l.width - maxWidth) < 0.5f && l.scale == builtScale) return l;
+        Relayout(l, text, version, pixels, maxWidth);
+        return l;
+    }
+
+    // Kept apart from the cached path: its closure would otherwise be allocated on every call.
+    void Relayout(Layout l, string text, int version, float pixels, float maxWidth)
+    {
         Want(text);
         l.version = version; l.size = pixels; l.width = maxWidth; l.scale = builtScale;
         l.lines.Clear(); l.widths.Clear();
-        if (fonts.Length == 0) return l;
+        if (fonts.Length == 0) return;
         l.bucket = Bucket(pixels);
         var f = fonts[l.bucket];
         wrapped.Clear();
@@ -118,7 +125,6 @@ public sealed unsafe class FontCache : IDisposable
             foreach (var cp in cps) w += Advance(f, cp, pixels);
             l.widths.Add(w);
         }
-        return l;
     }
 
     public void Draw(Layout l, Vector2 topLeft, float boxWidth, float boxHeight, TextAlign align, bool middle, Color colour)

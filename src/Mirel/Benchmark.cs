@@ -30,6 +30,7 @@ public static class Benchmark
             int loadFrames = 0;
             while (!op.isDone) { runtime.Frame(0.016f); loadFrames++; }
             double loadMs = loadWatch.Elapsed.TotalMilliseconds;
+            runtime.Frame(0.016f);
 
             StartFourPlayers(runtime);
             for (int i = 0; i < 300; i++) runtime.Frame(1f / 60f);
@@ -38,6 +39,14 @@ public static class Benchmark
             var times = new double[frames];
             var sw = new Stopwatch();
             for (int i = 0; i < 120; i++) runtime.Frame(1f / 60f);
+            var innerDraw = runtime.draw!;
+            long drawBytes = 0;
+            runtime.draw = () =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                innerDraw();
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            };
             GC.Collect();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             int gcBefore = GC.CollectionCount(0);
@@ -78,6 +87,7 @@ public static class Benchmark
             Console.WriteLine($"  frame time median            {med:F3} ms");
             Console.WriteLine($"  frame time 99th percentile   {p99:F3} ms");
             Console.WriteLine($"  managed bytes per frame      {(double)bytes / frames:F1} ({bytes} bytes in all, {gcs} gen-0 collections)");
+            Console.WriteLine($"  of which while drawing        {(double)drawBytes / frames:F1}");
             Console.WriteLine($"  draw calls per frame         {drawCalls}");
             Console.WriteLine($"bare Raylib loop, same {commands.Count} meshes:");
             Console.WriteLine($"  frame time median            {bmed:F3} ms");

@@ -83,6 +83,8 @@ public static class Panels
         Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 26, 290, 50), "連續闖關", 36, Color32.White);
         Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(20, 96, 250, 90), "依序闖五關，全對得100分和成功卡", 22);
         app.SelectSingleOrMultidirectionalCanvas = mode;
+        // Between turns the end-game button on the score bar stays reachable.
+        mode.GetComponent<Image>()!.raycastTarget = false;
 
         var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(180, 190, 920, 340), PanelBlue, dim: 60);
         var lp = level.AddComponent<SelectWhichLevelCanvas>();
@@ -95,6 +97,7 @@ public static class Panels
             lp.LevelButtons[k] = b;
         }
         app.SelectWhichLevelCanvas = level;
+        level.GetComponent<Image>()!.raycastTarget = false;
     }
 
     static (TaskTipCanvas, Step2TaskTipCanvasScript) BuildQuestionAndAnswer(Scene s, Zorva_app app)
