@@ -92,6 +92,7 @@ public sealed unsafe class FontCache : IDisposable
         var g = GetGlyphInfo(f, cp);
         int adv = g.AdvanceX;
         if (adv == 0) adv = (int)GetGlyphAtlasRec(f, GetGlyphIndex(f, cp)).Width;
+        if (adv == 0 && cp == 0x3000) return pixels;
         return adv * pixels / f.BaseSize;
     }
 

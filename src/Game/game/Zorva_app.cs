@@ -456,8 +456,15 @@ public sealed class Zorva_app : Component, gameFlowInterface
         current.moveForTaskAction();
     }
 
+    /// Hands over a favour card instead of the move. A player with no card left has none to
+    /// give: nothing happens and the move must be taken (the buttons show disabled then).
     public void action_subtractFavorCard()
     {
+        if (numOfFavorCard[whoseTurnIndex] <= 0)
+        {
+            Log("no favour card to hand over");
+            return;
+        }
         numOfFavorCard[whoseTurnIndex] -= 1;
         changeDataBeforeTurn();
         SelectReturnStartCanvas.SetActive(false);
@@ -465,4 +472,7 @@ public sealed class Zorva_app : Component, gameFlowInterface
     }
 
     public void action_singingCanvas() => singingCanvas.SetActive(false);
+
+    /// Whether the player whose turn it is holds a favour card to hand over.
+    public bool currentPlayerHasFavorCard => numOfFavorCard[whoseTurnIndex] > 0;
 }

@@ -30,7 +30,7 @@ public static class FrontPageScene
         back.shape = ImageShape.Rectangle;
         var ix = page.AddComponent<index>();
         Text(s, "Title", page, new UiRect(0, 120, 1280, 110), "福音問答棋", 88, SoftGold);
-        Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), "四部福音・一百道問答・兩到四人同樂", 30, Cream);
+        Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), "四部福音 ‧ 一百道問答 ‧ 兩到四人同樂", 30, Cream);
         ix.btn_StartGame = Btn(s, "StartGame", page, new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
         ix.btn_GameDescription = Btn(s, "GameDescriptionButton", page, new UiRect(340, 460, 280, 70), "遊戲說明", 30, new Color32(70, 110, 180));
         ix.btn_VelDescription = Btn(s, "VelDescriptionButton", page, new UiRect(660, 460, 280, 70), "題目範圍", 30, new Color32(150, 96, 50));
@@ -51,9 +51,9 @@ public static class FrontPageScene
         var cover = s.Create("Cover");
         cover.ui = new UiRect(-400, -400, 2080, 1520);
         var ci = cover.AddComponent<Image>();
-        ci.sprite = new Sprite("scene:cover");
-        ci.color = new Color32(30, 20, 16);
+        ci.color = new Color32(28, 18, 14);
         ci.shape = ImageShape.Rectangle;
+        Picture(s, "CoverArt", cover, new UiRect(400, 400, 1280, 720), new Sprite("scene:cover"), Color32.White, ImageShape.Rectangle);
         Text(s, "Title", cover, new UiRect(400, 640, 1280, 120), "福音問答棋", 96, SoftGold);
         Text(s, "Tagline", cover, new UiRect(400, 790, 1280, 50), "一起走進福音的故事", 32, Cream);
         cover.SetActive(false);
@@ -63,11 +63,11 @@ public static class FrontPageScene
 
     public const string Coverage =
         "題目取材自四部福音：瑪竇、馬爾谷、路加、若望福音，共一百題，分成五個關卡，每關二十題：\n" +
-        "　第一關　猶太會堂：問「誰」，福音中的人物。\n" +
-        "　第二關　猶太議會廳：問「哪裡」，事情發生的地方。\n" +
-        "　第三關　大司祭院：問「何時」、「多久」、「幾」，時間、日子與數目。\n" +
-        "　第四關　羅馬總督府：問「什麼」，事物與數量。\n" +
-        "　第五關　聖殿：問「做什麼」、「發生了什麼事」，耶穌的言行與福音的事件。\n" +
+        "第一關「猶太會堂」：問「誰」，福音中的人物。\n" +
+        "第二關「猶太議會廳」：問「哪裡」，事情發生的地方。\n" +
+        "第三關「大司祭院」：問「何時」、「多久」、「幾」，時間、日子與數目。\n" +
+        "第四關「羅馬總督府」：問「什麼」，事物與數量。\n" +
+        "第五關「聖殿」：問「做什麼」、「發生了什麼事」，耶穌的言行與福音的事件。\n" +
         "每題後面都附有經文出處，例如「瑪三，3」就是瑪竇福音第三章第三節，答完可以一起翻開聖經查考。";
 }
 
