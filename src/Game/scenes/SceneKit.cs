@@ -6,8 +6,8 @@ namespace Mirel.Game;
 /// Small helpers that scene-authoring code uses to lay out objects and widgets.
 public static class SceneKit
 {
-    public static readonly Color32 PanelBlue = new(22, 38, 74, 236);
-    public static readonly Color32 PanelBrown = new(72, 44, 26, 238);
+    public static readonly Color32 PanelBlue = new(22, 38, 74, 250);
+    public static readonly Color32 PanelBrown = new(72, 44, 26, 250);
     public static readonly Color32 Gold = new(222, 184, 96);
     public static readonly Color32 Cream = new(252, 244, 224);
     public static readonly Color32 SoftGold = new(246, 214, 140);
