@@ -19,7 +19,7 @@ public static class BoardBuilder
 
     public static readonly Color32[] LevelColours =
     {
-        new(196, 120, 72), new(120, 140, 190), new(170, 110, 160), new(200, 80, 70), new(226, 190, 90),
+        new(196, 120, 72), new(108, 128, 182), new(160, 100, 150), new(196, 78, 68), new(188, 142, 40),
     };
 
     public static Board Build(Scene s)

@@ -73,27 +73,28 @@ public static class Panels
 
     static void BuildModeAndLevel(Scene s, Zorva_app app)
     {
-        var (mode, mw) = Dialog(s, "SelectSingleOrMultidirectionalCanvas", new UiRect(300, 190, 680, 360), PanelBlue, dim: 60);
+        // The turn's choices sit low on the screen, so that the board, the pawns and a thrown die stay in sight.
+        var (mode, mw) = Dialog(s, "SelectSingleOrMultidirectionalCanvas", new UiRect(330, 446, 620, 262), PanelBlue, dim: 30);
         var mp = mode.AddComponent<SelectSingleOrMultidirectionalCanvas>();
-        Text(s, "Title", mw, new UiRect(0, 20, 680, 50), "請選擇闖關方式", 36, SoftGold);
-        mp.singleButton = Btn(s, "SingleButton", mw, new UiRect(40, 100, 290, 210), "", 34, new Color32(64, 110, 180));
-        Text(s, "Caption", mp.singleButton.gameObject, new UiRect(0, 26, 290, 50), "闖單關", 36, Color32.White);
-        Text(s, "About", mp.singleButton.gameObject, new UiRect(20, 96, 250, 90), "每一關自己挑選，最多闖五關", 22);
-        mp.multidirectionalButton = Btn(s, "MultidirectionalButton", mw, new UiRect(350, 100, 290, 210), "", 34, new Color32(150, 90, 50));
-        Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 26, 290, 50), "連續闖關", 36, Color32.White);
-        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(20, 96, 250, 90), "依序闖五關，全對得100分和成功卡", 22);
+        Text(s, "Title", mw, new UiRect(0, 10, 620, 46), "請選擇闖關方式", 32, SoftGold);
+        mp.singleButton = Btn(s, "SingleButton", mw, new UiRect(24, 64, 278, 176), "", 34, new Color32(64, 110, 180));
+        Text(s, "Caption", mp.singleButton.gameObject, new UiRect(0, 18, 278, 50), "闖單關", 36, Color32.White);
+        Text(s, "About", mp.singleButton.gameObject, new UiRect(16, 82, 246, 76), "每一關自己挑選，最多闖五關", 22);
+        mp.multidirectionalButton = Btn(s, "MultidirectionalButton", mw, new UiRect(318, 64, 278, 176), "", 34, new Color32(150, 90, 50));
+        Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 18, 278, 50), "連續闖關", 36, Color32.White);
+        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對得100分和成功卡", 22);
         app.SelectSingleOrMultidirectionalCanvas = mode;
         // Between turns the end-game button on the score bar stays reachable.
         mode.GetComponent<Image>()!.raycastTarget = false;
 
-        var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(180, 190, 920, 340), PanelBlue, dim: 60);
+        var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(150, 470, 980, 238), PanelBlue, dim: 30);
         var lp = level.AddComponent<SelectWhichLevelCanvas>();
-        Text(s, "Title", lw, new UiRect(0, 20, 920, 50), "請選擇關卡", 36, SoftGold);
+        Text(s, "Title", lw, new UiRect(0, 10, 980, 44), "請選擇關卡", 32, SoftGold);
         for (int k = 0; k < 5; k++)
         {
-            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(30 + k * 176, 100, 160, 200), "", 28, BoardBuilder.LevelColours[k]);
-            Text(s, "Number", b.gameObject, new UiRect(0, 24, 160, 44), "第" + (k + 1) + "關", 30, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 96, 148, 80), GameScene.LevelNames[k], 28, Color32.White);
+            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(22 + k * 190, 62, 176, 156), "", 28, BoardBuilder.LevelColours[k]);
+            Text(s, "Number", b.gameObject, new UiRect(0, 14, 176, 42), "第" + (k + 1) + "關", 30, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 66, 164, 76), GameScene.LevelNames[k], 28, Color32.White);
             lp.LevelButtons[k] = b;
         }
         app.SelectWhichLevelCanvas = level;

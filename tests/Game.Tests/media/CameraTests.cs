@@ -51,6 +51,24 @@ public class CameraTests
         Assert.Equal(1, g.log.Count(l => l.StartsWith("Screen.height:", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(1280, 0)]
+    [InlineData(0, 720)]
+    [InlineData(0, 0)]
+    public void A_minimised_window_keeps_the_last_valid_aspect(int w, int h)
+    {
+        var host = new Mirel.Engine.Testing.HeadlessHost();
+        host.runtime.screen.width = w;
+        host.runtime.screen.height = h;
+        GameScenes.RegisterAll(host.runtime);
+        host.runtime.LoadNow(GameScene.Index);
+        host.Frame();
+        var main = host.scene.Find("MainCamera")!.GetComponent<Camera>()!;
+        Assert.Equal(0f, main.aspect);
+        Assert.True(float.IsFinite(main.EffectiveFieldOfView(host.runtime.screen)));
+        Assert.True(float.IsFinite(main.ScreenPointToRay(new System.Numerics.Vector2(10, 10), host.runtime.screen).direction.X));
+    }
+
     [Fact]
     public void The_opening_move_hands_back_to_the_main_camera_and_shows_the_start_tip_once()
     {
