@@ -72,7 +72,15 @@ void main()
     readonly Shader shader;
     RMaterial material;
     readonly int locViewPos, locGloss, locShadows, locShadowCount, locReceive;
-    readonly Dictionary<EMesh, (int version, RMesh[] parts)> uploaded = new(ReferenceEqualityComparer.Instance);
+    sealed class Uploaded
+    {
+        public int version;
+        public Mirel.Engine.Material[]? materials;
+        public RMesh[] parts = Array.Empty<RMesh>();
+        public Mirel.Engine.Material?[] partMaterials = Array.Empty<Mirel.Engine.Material?>();
+    }
+    // Keyed by the mesh and the renderer's material list: a mesh shared by several pawns is uploaded once per list.
+    readonly Dictionary<(EMesh, Mirel.Engine.Material[]), Uploaded> uploaded = new();
     readonly Vector4[] shadowData = new Vector4[8];
     readonly List<MeshRenderer> renderers = new();
     public int drawCalls { get; private set; }
@@ -145,15 +153,11 @@ void main()
         {
             var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null) continue;
-            var parts = Upload(mesh);
+            var up = Upload(mesh, r.sharedMaterials);
             float receive = r.gameObject.tag == "PawnPart" ? 0 : 1;
             SetShaderValue(shader, locReceive, &receive, ShaderUniformDataType.Float);
             var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
-            for (int i = 0; i < parts.Length; i++)
-            {
-                var mat = i < r.sharedMaterials.Length ? r.sharedMaterials[i] : r.sharedMaterials.Length > 0 ? r.sharedMaterials[^1] : null;
-                DrawPart(parts[i], mat, world);
-            }
+            for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
         }
         if (dice != null) DrawDice(dice);
         EndMode3D();
@@ -192,14 +196,14 @@ void main()
             var rot = Matrix4x4.CreateFromQuaternion(d.Rotation);
             var world = Matrix4x4.CreateScale(d.Size) * rot * Matrix4x4.CreateTranslation(d.Position);
             var bodyMat = CachedMaterial(body, 0.6f);
-            DrawPart(Upload(dieMesh)[0], bodyMat, Matrix4x4.Transpose(world));
+            DrawPart(Upload(dieMesh, NoMaterials).parts[0], bodyMat, Matrix4x4.Transpose(world));
             var pipMat = CachedMaterial(pip, 0.2f);
             foreach (var (normal, value) in DieFaces)
                 foreach (var off in Pips(value))
                 {
                     var local = normal * 0.5f + off;
                     var m = Matrix4x4.CreateScale(0.16f * d.Size) * Matrix4x4.CreateTranslation(Vector3.Transform(local * d.Size, rot) + d.Position);
-                    DrawPart(Upload(pipMesh)[0], pipMat, Matrix4x4.Transpose(m));
+                    DrawPart(Upload(pipMesh, NoMaterials).parts[0], pipMat, Matrix4x4.Transpose(m));
                 }
         }
     }
@@ -242,33 +246,55 @@ void main()
         return list;
     }
 
-    RMesh[] Upload(EMesh mesh)
+    static readonly Mirel.Engine.Material[] NoMaterials = Array.Empty<Mirel.Engine.Material>();
+
+    static Mirel.Engine.Material? MaterialOf(Mirel.Engine.Material[] materials, int i) =>
+        i < materials.Length ? materials[i] : materials.Length > 0 ? materials[^1] : null;
+
+    /// The mesh on the GPU: the sub-meshes drawn with the same material go up as one part,
+    /// so a merged object costs one draw call per material.
+    Uploaded Upload(EMesh mesh, Mirel.Engine.Material[] materials)
     {
-        if (uploaded.TryGetValue(mesh, out var e) && e.version == mesh.version) return e.parts;
-        if (e.parts != null) foreach (var p in e.parts) UnloadMesh(p);
-        var parts = new RMesh[mesh.subMeshCount];
-        for (int s = 0; s < mesh.subMeshCount; s++)
+        if (uploaded.TryGetValue((mesh, materials), out var e) && e.version == mesh.version) return e;
+        if (e != null) foreach (var p in e.parts) UnloadMesh(p);
+        var groups = new List<(Mirel.Engine.Material? mat, List<int> subs)>();
+        for (int sub = 0; sub < mesh.subMeshCount; sub++)
         {
-            var tris = mesh.subMeshes[s];
-            var m = new RMesh { VertexCount = tris.Length, TriangleCount = tris.Length / 3 };
-            m.Vertices = (float*)MemAlloc((uint)(tris.Length * 3 * sizeof(float)));
-            m.Normals = (float*)MemAlloc((uint)(tris.Length * 3 * sizeof(float)));
-            m.TexCoords = (float*)MemAlloc((uint)(tris.Length * 2 * sizeof(float)));
-            for (int i = 0; i < tris.Length; i++)
-            {
-                int k = tris[i];
-                var v = mesh.vertices[k];
-                var nn = k < mesh.normals.Length ? mesh.normals[k] : Vector3.UnitY;
-                var uv = k < mesh.uv.Length ? mesh.uv[k] : Vector2.Zero;
-                m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
-                m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
-                m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
-            }
-            UploadMesh(ref m, false);
-            parts[s] = m;
+            var mat = MaterialOf(materials, sub);
+            int g = groups.FindIndex(x => ReferenceEquals(x.mat, mat));
+            if (g < 0) { groups.Add((mat, new List<int>())); g = groups.Count - 1; }
+            groups[g].subs.Add(sub);
         }
-        uploaded[mesh] = (mesh.version, parts);
-        return parts;
+        var parts = new RMesh[groups.Count];
+        var mats = new Mirel.Engine.Material?[groups.Count];
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            int count = 0;
+            foreach (var sub in groups[gi].subs) count += mesh.subMeshes[sub].Length;
+            var m = new RMesh { VertexCount = count, TriangleCount = count / 3 };
+            m.Vertices = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
+            m.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
+            m.TexCoords = (float*)MemAlloc((uint)(count * 2 * sizeof(float)));
+            int i = 0;
+            foreach (var sub in groups[gi].subs)
+                foreach (var k in mesh.subMeshes[sub])
+                {
+                    var v = mesh.vertices[k];
+                    var nn = k < mesh.normals.Length ? mesh.normals[k] : Vector3.UnitY;
+                    var uv = k < mesh.uv.Length ? mesh.uv[k] : Vector2.Zero;
+                    m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
+                    m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+                    m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+                    i++;
+                }
+            UploadMesh(ref m, false);
+            parts[gi] = m;
+            mats[gi] = groups[gi].mat;
+        }
+        e ??= new Uploaded();
+        e.version = mesh.version; e.materials = materials; e.parts = parts; e.partMaterials = mats;
+        uploaded[(mesh, materials)] = e;
+        return e;
     }
 
     /// What the scene draws this frame, as plain draw commands: for comparing against a bare loop.
@@ -283,12 +309,12 @@ void main()
             var r = go.GetComponent<MeshRenderer>();
             var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
             if (r == null || !r.enabled || mesh == null) continue;
-            var parts = Upload(mesh);
+            var up = Upload(mesh, r.sharedMaterials);
             var world = Matrix4x4.Transpose(go.transform.localToWorldMatrix);
-            for (int i = 0; i < parts.Length; i++)
+            for (int i = 0; i < up.parts.Length; i++)
             {
-                var c = (i < r.sharedMaterials.Length ? r.sharedMaterials[i] : r.sharedMaterials[^1]).color;
-                list.Add((parts[i], world, new Color(c.r, c.g, c.b, c.a)));
+                var c = up.partMaterials[i]?.color ?? Color32.White;
+                list.Add((up.parts[i], world, new Color(c.r, c.g, c.b, c.a)));
             }
         }
         return list;
@@ -308,7 +334,7 @@ void main()
 
     public void Dispose()
     {
-        foreach (var (_, (_, parts)) in uploaded) foreach (var p in parts) UnloadMesh(p);
+        foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
         uploaded.Clear();
         UnloadShader(shader);
     }

@@ -32,6 +32,18 @@ public static class Benchmark
             double loadMs = loadWatch.Elapsed.TotalMilliseconds;
             runtime.Frame(0.016f);
 
+            // Draw calls of the game scene with the board's pieces merged, and with the merge left out.
+            runtime.Frame(0.016f);
+            int mergedCalls = app.lastDrawCalls;
+            var unmerged = runtime.LoadNow(GameScene.Index);
+            foreach (var go in unmerged.Objects)
+                if (go.GetComponent<MeshBehaviourScript>() is { } merger) merger.enabled = false;
+            runtime.Frame(0.016f);
+            runtime.Frame(0.016f);
+            int unmergedCalls = app.lastDrawCalls;
+            runtime.LoadNow(GameScene.Index);
+            runtime.Frame(0.016f);
+
             StartFourPlayers(runtime);
             for (int i = 0; i < 300; i++) runtime.Frame(1f / 60f);
             KeepWalking();
@@ -89,6 +101,7 @@ public static class Benchmark
             Console.WriteLine($"  managed bytes per frame      {(double)bytes / frames:F1} ({bytes} bytes in all, {gcs} gen-0 collections)");
             Console.WriteLine($"  of which while drawing        {(double)drawBytes / frames:F1}");
             Console.WriteLine($"  draw calls per frame         {drawCalls}");
+            Console.WriteLine($"draw calls before a game, board pieces merged {mergedCalls}, not merged {unmergedCalls}");
             Console.WriteLine($"bare Raylib loop, same {commands.Count} meshes:");
             Console.WriteLine($"  frame time median            {bmed:F3} ms");
             Console.WriteLine($"  frame time 99th percentile   {bp99:F3} ms");

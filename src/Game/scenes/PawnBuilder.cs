@@ -14,6 +14,15 @@ public static class PawnBuilder
         var bodyMesh = MeshFactory.Cylinder(0.3f, 0.12f, 0.72f);
         var collarMesh = MeshFactory.Cylinder(0.2f, 0.2f, 0.06f);
         var headMesh = MeshFactory.Sphere(0.22f);
+        // One mesh for the figure, a sub-mesh per piece: drawn as one draw call per material.
+        var figureMesh = new Mesh { name = "pawn-figure" };
+        figureMesh.CombineMeshes(new[]
+        {
+            new CombineInstance(baseMesh, Matrix4x4.Identity),
+            new CombineInstance(bodyMesh, Matrix4x4.CreateTranslation(0, 0.14f, 0)),
+            new CombineInstance(collarMesh, Matrix4x4.CreateTranslation(0, 0.8f, 0)),
+            new CombineInstance(headMesh, Matrix4x4.CreateTranslation(0, 1.04f, 0)),
+        });
         for (int c = 0; c < 6; c++)
         {
             var colour = scoreBar.PawnColours[c];
@@ -25,11 +34,9 @@ public static class PawnBuilder
             pawn.transform.LookAt(pawn.transform.position + new Vector3(0, 0, 1));
             var figure = s.Create("Figure", pawn);
             figure.transform.localScale = new Vector3(1.3f);
-            Piece(s, "Base", figure, baseMesh, mat, Vector3.Zero);
-            Piece(s, "Body", figure, bodyMesh, mat, new Vector3(0, 0.14f, 0));
-            Piece(s, "Collar", figure, collarMesh, trim, new Vector3(0, 0.8f, 0));
-            Piece(s, "Head", figure, headMesh, mat, new Vector3(0, 1.04f, 0));
-            foreach (var part in figure.transform.Children) part.gameObject.tag = "PawnPart";
+            figure.AddComponent<MeshFilter>().sharedMesh = figureMesh;
+            figure.AddComponent<MeshRenderer>().sharedMaterials = new[] { mat, mat, trim, mat };
+            figure.tag = "PawnPart";
             var anim = pawn.AddComponent<Animator>();
             anim.AddState("walk", WalkCycle(figure.transform)).When("state", 1);
             anim.AddState("rest", Rest(figure.transform));
