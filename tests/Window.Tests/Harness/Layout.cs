@@ -1,0 +1,82 @@
+using System.Numerics;
+using Mirel.Engine;
+using Mirel.Engine.Testing;
+using Mirel.Game;
+
+namespace Mirel.Window.Tests;
+
+/// The same scene the window shows, built headless for a window of the same size, so that
+/// the tests click where the widgets really are instead of at remembered pixels.
+sealed class Layout
+{
+    readonly HeadlessHost host;
+    public Scene scene => host.scene;
+    public ScreenInfo screen => host.runtime.screen;
+
+    Layout(int sceneIndex, int width, int height)
+    {
+        host = new HeadlessHost();
+        host.runtime.screen.width = width;
+        host.runtime.screen.height = height;
+        GameScenes.RegisterAll(host.runtime);
+        host.runtime.LoadNow(sceneIndex);
+        host.Frame();
+    }
+
+    public static Layout Game(int width, int height) => new(GameScene.Index, width, height);
+    public static Layout FrontPage(int width, int height) => new(FrontPageScene.Index, width, height);
+
+    public GameObject Obj(string name) => scene.Find(name) ?? throw new InvalidOperationException("no object " + name + " in the scene");
+
+    public T Comp<T>(string objectName) where T : class =>
+        Obj(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {objectName}");
+
+    /// The middle of a widget in window pixels.
+    public Vector2 Centre(Button b) => Centre(b.gameObject);
+    public Vector2 Centre(GameObject widget) => screen.FromReference(widget.screenRect.Center);
+
+    /// A widget's box in window pixels.
+    public PixelRect Area(GameObject widget)
+    {
+        var r = widget.screenRect;
+        var a = screen.FromReference(new Vector2(r.x, r.y));
+        var b = screen.FromReference(new Vector2(r.x + r.w, r.y + r.h));
+        return new PixelRect((int)a.X, (int)a.Y, (int)(b.X - a.X), (int)(b.Y - a.Y));
+    }
+
+    public PixelRect Area(Button b) => Area(b.gameObject);
+
+    /// A dialog's window (the panel on its dimming layer).
+    public PixelRect DialogWindow(string dialogName) => Area(Obj(dialogName).transform.Children[0].gameObject);
+
+    /// Where the main camera (the board view after the opening move) shows a world point.
+    public Vector2 OnScreen(Vector3 world)
+    {
+        var cam = Comp<Camera>("MainCamera");
+        return cam.WorldToScreenPoint(world, screen) ?? throw new InvalidOperationException($"{world} is behind the main camera");
+    }
+
+    /// Where to touch a 3D object on the board: the middle of its touch box, as the main camera shows it.
+    public Vector2 OnBoard(string objectName)
+    {
+        var obj = Obj(objectName);
+        var box = obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException(objectName + " has no touch box");
+        return OnScreen(obj.transform.position + box.center);
+    }
+
+    /// A box of reference size around a window point, scaled like the widgets.
+    public PixelRect Around(Vector2 p, float halfW, float halfH) =>
+        PixelRect.Around(p.X, p.Y, halfW * screen.uiScale, halfH * screen.uiScale);
+
+    // The game scene's panels.
+    public SelectPlayersCanvas Selection => Comp<SelectPlayersCanvas>("SelectPlayersCanvas");
+    public SelectSingleOrMultidirectionalCanvas Mode => Comp<SelectSingleOrMultidirectionalCanvas>("SelectSingleOrMultidirectionalCanvas");
+    public SelectWhichLevelCanvas Levels => Comp<SelectWhichLevelCanvas>("SelectWhichLevelCanvas");
+    public TaskTipCanvas Question => Comp<TaskTipCanvas>("TaskTipCanvas");
+    public Step2TaskTipCanvasScript Answer => Comp<Step2TaskTipCanvasScript>("Step2TaskTipCanvas");
+    public menuButton Menu => Comp<menuButton>("MenuButton");
+    public Button CloseDescription => Comp<Button>("CloseDescription");
+
+    // The front page.
+    public index Front => Comp<index>("FrontPageRoot");
+}
