@@ -93,6 +93,7 @@ public sealed class Runtime
         time.now += dt;
         time.frameCount++;
         var s = scene;
+        ui.SnapshotPointer(s);
 
         s.RunFirstFrames();
 

@@ -55,6 +55,9 @@ public sealed class Image : Component
     public float borderWidth;
     /// Panels catch the pointer so that buttons hidden behind them cannot be clicked.
     public bool raycastTarget = true;
+    /// Whether a touch on this picture is kept from the board behind it; a dimming layer over
+    /// the whole window keeps widgets behind it from clicks, but lets touches reach the board.
+    public bool blocksBoard = true;
 }
 
 /// A clickable button. Handlers run in the order they were added.
@@ -117,10 +120,13 @@ public sealed class UiSystem
     readonly List<GameObject> order = new();
     public Button? hovered { get; private set; }
     public Button? pressed { get; private set; }
+    /// Whether the pointer is over a widget that catches it (a button or a panel), as of the
+    /// start of this frame: a touch there is meant for the widget, not for the board behind it.
+    public bool pointerOverWidget { get; private set; }
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
 
-    internal void Reset() { hovered = null; pressed = null; }
+    internal void Reset() { hovered = null; pressed = null; pointerOverWidget = false; }
 
     /// Objects in drawing order: depth first, parents before children, roots in creation order.
     public List<GameObject> DrawOrder(Scene s)
@@ -154,6 +160,12 @@ public sealed class UiSystem
             }
         }
         return null;
+    }
+
+    internal void SnapshotPointer(Scene s)
+    {
+        var hit = HitTest(s, runtime.screen.ToReference(runtime.input.pointer));
+        pointerOverWidget = hit != null && !(hit is Image img && !img.blocksBoard);
     }
 
     internal void Dispatch(Scene s)

@@ -72,7 +72,10 @@ public sealed class HeadlessHost
     public void Press(Button b)
     {
         if (!Click(b))
-            throw new InvalidOperationException($"button {b.gameObject.name} did not take the click (shown: {b.gameObject.activeInHierarchy}, interactable: {b.interactable})");
+        {
+            var top = runtime.ui.HitTest(scene, b.gameObject.screenRect.Center);
+            throw new InvalidOperationException($"button {b.gameObject.name} did not take the click (shown: {b.gameObject.activeInHierarchy}, interactable: {b.interactable}, under the pointer: {top?.gameObject.name ?? "nothing"} in {top?.gameObject.transform.parent?.gameObject.name})");
+        }
     }
 
     /// Touches a point of the 3D world through the main camera.

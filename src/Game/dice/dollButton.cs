@@ -26,7 +26,8 @@ public sealed class dollButton : Component
     protected override void OnFrame()
     {
         if (isDollingOrTasking) pointerDiceBtnTip.SetActive(true);
-        if (!input.pointerDown) return;
+        // A touch on a panel or a button is for the widget, not for the board behind it.
+        if (!input.pointerDown || runtime.ui.pointerOverWidget) return;
         var cam = Camera.Main(scene);
         if (cam == null) return;
         var hit = Physics.Raycast(scene, cam.ScreenPointToRay(input.pointer, runtime.screen), 1000);

@@ -33,6 +33,7 @@ public static class SceneKit
         var img = go.AddComponent<Image>();
         img.color = new Color32(10, 8, 20, alpha);
         img.shape = ImageShape.Rectangle;
+        img.blocksBoard = false;
         go.SetActive(shown);
         return go;
     }

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Mirel.Engine;
+using Xunit;
+
+namespace Mirel.Game.Tests;
+
+/// The 3D menu button sits under the right end of the level panel on screen: a press on a
+/// panel button is for the button, a touch on the board (even behind a dimming layer) is for the board.
+public class PointerOverWidgetTests
+{
+    static Vector2 MenuButtonOnScreen(GameFixture g)
+    {
+        var cam = Camera.Main(g.scene)!;
+        return cam.WorldToScreenPoint(g.app.menuButton.transform.position + new Vector3(0, 0.5f, 0), g.host.runtime.screen)!.Value;
+    }
+
+    [Fact]
+    public void A_level_button_over_the_menu_button_chooses_the_level_and_leaves_the_menu_closed()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        var level5 = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[4];
+        var menuAt = g.host.runtime.screen.ToReference(MenuButtonOnScreen(g));
+        Assert.True(level5.gameObject.screenRect.Contains(menuAt), "the layout puts the level 5 button over the menu button");
+
+        g.host.PointerClick(MenuButtonOnScreen(g));
+
+        Assert.Equal(1, level5.clickCount);
+        Assert.False(g.menu.menuCanvas.activeSelf);
+        Assert.Equal(4, g.app.currentLevel);
+    }
+
+    [Fact]
+    public void The_menu_button_can_be_touched_through_the_dimming_layer_of_the_answer_panel()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        g.ChooseLevel(0);
+        g.ShowAnswer();
+
+        g.host.PointerClick(MenuButtonOnScreen(g));
+
+        Assert.True(g.menu.menuCanvas.activeSelf);
+        Assert.True(g.answer.gameObject.activeSelf);
+    }
+}
