@@ -17,22 +17,10 @@ public sealed class UiRenderer
 
     static Color C(Color32 c, float opacity = 1) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * opacity, 0, 255));
 
-    /// The widget's box in window pixels, with the scale of it and its ancestors applied about their centres.
     Rectangle WindowRect(GameObject go)
     {
-        var r = go.screenRect;
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            var s = t.localScale;
-            if (s.X == 1 && s.Y == 1) continue;
-            var centreRef = t.gameObject.screenRect.Center;
-            r.x = centreRef.X + (r.x - centreRef.X) * s.X;
-            r.y = centreRef.Y + (r.y - centreRef.Y) * s.Y;
-            r.w *= s.X; r.h *= s.Y;
-        }
-        float k = screen.uiScale;
-        var o = screen.uiOffset;
-        return new Rectangle(o.X + r.x * k, o.Y + r.y * k, r.w * k, r.h * k);
+        var r = screen.WindowRect(go);
+        return new Rectangle(r.x, r.y, r.w, r.h);
     }
 
     static float Opacity(GameObject go)

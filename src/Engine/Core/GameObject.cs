@@ -11,6 +11,8 @@ public sealed class GameObject
     public readonly Transform transform;
     /// Layout box of a widget object, in 1280x720 reference pixels, relative to the parent's box.
     public UiRect ui;
+    /// Which edge of the window a top-level widget keeps to (read from the topmost object).
+    public UiAnchor uiAnchor = UiAnchor.Center;
     /// Opacity of a widget object and everything under it (0 to 1).
     public float opacity = 1;
     internal readonly List<Component> components = new();
@@ -93,6 +95,8 @@ public sealed class GameObject
 
     public override string ToString() => name;
 }
+
+public enum UiAnchor { Center, Top, Bottom }
 
 /// A widget box in reference pixels (1280x720), origin at the top left.
 public struct UiRect

@@ -144,14 +144,14 @@ public sealed class UiSystem
         foreach (var c in go.transform.children) Collect(c.gameObject);
     }
 
-    /// The top-most widget under a point in reference pixels that catches the pointer: a button, or a panel.
-    public Component? HitTest(Scene s, Vector2 reference)
+    /// The top-most widget under a point of the window that catches the pointer: a button, or a panel.
+    public Component? HitTest(Scene s, Vector2 windowPoint)
     {
         var list = DrawOrder(s);
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var go = list[i];
-            if (go.ui.w <= 0 || !go.screenRect.Contains(reference)) continue;
+            if (go.ui.w <= 0 || !runtime.screen.WindowRect(go).Contains(windowPoint)) continue;
             foreach (var c in go.components)
             {
                 if (!c.enabled) continue;
@@ -164,14 +164,14 @@ public sealed class UiSystem
 
     internal void SnapshotPointer(Scene s)
     {
-        var hit = HitTest(s, runtime.screen.ToReference(runtime.input.pointer));
+        var hit = HitTest(s, runtime.input.pointer);
         pointerOverWidget = hit != null && !(hit is Image img && !img.blocksBoard);
     }
 
     internal void Dispatch(Scene s)
     {
         var input = runtime.input;
-        var hit = HitTest(s, runtime.screen.ToReference(input.pointer)) as Button;
+        var hit = HitTest(s, input.pointer) as Button;
         hovered = hit != null && hit.interactable ? hit : null;
         if (input.pointerDown) pressed = hovered;
         if (input.pointerUp)

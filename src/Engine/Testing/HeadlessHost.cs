@@ -63,7 +63,7 @@ public sealed class HeadlessHost
     public bool Click(Button b)
     {
         int before = b.clickCount;
-        var centre = runtime.screen.FromReference(b.gameObject.screenRect.Center);
+        var centre = runtime.screen.WindowRect(b.gameObject).Center;
         PointerClick(centre);
         return b.clickCount > before;
     }
@@ -73,7 +73,7 @@ public sealed class HeadlessHost
     {
         if (!Click(b))
         {
-            var top = runtime.ui.HitTest(scene, b.gameObject.screenRect.Center);
+            var top = runtime.ui.HitTest(scene, runtime.screen.WindowRect(b.gameObject).Center);
             throw new InvalidOperationException($"button {b.gameObject.name} did not take the click (shown: {b.gameObject.activeInHierarchy}, interactable: {b.interactable}, under the pointer: {top?.gameObject.name ?? "nothing"} in {top?.gameObject.transform.parent?.gameObject.name})");
         }
     }

@@ -49,13 +49,13 @@ public static class FrontPageScene
         ix.VelDescription = vel;
 
         var cover = s.Create("Cover");
-        cover.ui = new UiRect(-400, -400, 2080, 1520);
+        cover.ui = new UiRect(-2000, -2000, 5280, 4720);
         var ci = cover.AddComponent<Image>();
         ci.color = new Color32(28, 18, 14);
         ci.shape = ImageShape.Rectangle;
-        Picture(s, "CoverArt", cover, new UiRect(400, 400, 1280, 720), new Sprite("scene:cover"), Color32.White, ImageShape.Rectangle);
-        Text(s, "Title", cover, new UiRect(400, 640, 1280, 120), "福音問答棋", 96, SoftGold);
-        Text(s, "Tagline", cover, new UiRect(400, 790, 1280, 50), "一起走進福音的故事", 32, Cream);
+        Picture(s, "CoverArt", cover, new UiRect(2000, 2000, 1280, 720), new Sprite("scene:cover"), Color32.White, ImageShape.Rectangle);
+        Text(s, "Title", cover, new UiRect(2000, 2240, 1280, 120), "福音問答棋", 96, SoftGold);
+        Text(s, "Tagline", cover, new UiRect(2000, 2390, 1280, 50), "一起走進福音的故事", 32, Cream);
         cover.SetActive(false);
         ix.frontPage = cover;
         yield return 1f;

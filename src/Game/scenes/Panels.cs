@@ -19,7 +19,7 @@ public static class Panels
     public static (GameObject root, GameObject window) Dialog(Scene s, string name, UiRect window, Color32 colour, bool shown = false, byte dim = 110)
     {
         var root = Shade(s, name, shown, dim);
-        var w = Panel(s, "Window", root, new UiRect(window.x + 400, window.y + 400, window.w, window.h), colour);
+        var w = Panel(s, "Window", root, new UiRect(window.x + 2000, window.y + 2000, window.w, window.h), colour);
         return (root, w);
     }
 
@@ -84,6 +84,7 @@ public static class Panels
         Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 18, 278, 50), "連續闖關", 36, Color32.White);
         Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對得100分和成功卡", 22);
         app.SelectSingleOrMultidirectionalCanvas = mode;
+        mode.uiAnchor = UiAnchor.Bottom;
         // Between turns the end-game button on the score bar stays reachable.
         mode.GetComponent<Image>()!.raycastTarget = false;
 
@@ -98,6 +99,7 @@ public static class Panels
             lp.LevelButtons[k] = b;
         }
         app.SelectWhichLevelCanvas = level;
+        level.uiAnchor = UiAnchor.Bottom;
         level.GetComponent<Image>()!.raycastTarget = false;
     }
 

@@ -29,7 +29,7 @@ public static class SceneKit
     public static GameObject Shade(Scene s, string name, bool shown = false, byte alpha = 110)
     {
         var go = s.Create(name);
-        go.ui = new UiRect(-400, -400, 2080, 1520);
+        go.ui = new UiRect(-2000, -2000, 5280, 4720);
         var img = go.AddComponent<Image>();
         img.color = new Color32(10, 8, 20, alpha);
         img.shape = ImageShape.Rectangle;

@@ -10,6 +10,7 @@ public static class ScoreBarBuilder
     {
         var root = s.Create("ScoreBar");
         root.ui = new UiRect(0, 0, 1280, 0);
+        root.uiAnchor = UiAnchor.Top;
         var bar = root.AddComponent<scoreBar>();
         var favour = new Label[4];
         var score = new Label[4];

@@ -21,8 +21,7 @@ public class PointerOverWidgetTests
         g.StartAndWaitForFirstTurn(0, 3);
         g.ChooseSingle();
         var level5 = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[4];
-        var menuAt = g.host.runtime.screen.ToReference(MenuButtonOnScreen(g));
-        Assert.True(level5.gameObject.screenRect.Contains(menuAt), "the layout puts the level 5 button over the menu button");
+        Assert.True(g.host.runtime.screen.WindowRect(level5.gameObject).Contains(MenuButtonOnScreen(g)), "the layout puts the level 5 button over the menu button");
 
         g.host.PointerClick(MenuButtonOnScreen(g));
 

@@ -33,15 +33,13 @@ sealed class Layout
 
     /// The middle of a widget in window pixels.
     public Vector2 Centre(Button b) => Centre(b.gameObject);
-    public Vector2 Centre(GameObject widget) => screen.FromReference(widget.screenRect.Center);
+    public Vector2 Centre(GameObject widget) => screen.WindowRect(widget).Center;
 
     /// A widget's box in window pixels.
     public PixelRect Area(GameObject widget)
     {
-        var r = widget.screenRect;
-        var a = screen.FromReference(new Vector2(r.x, r.y));
-        var b = screen.FromReference(new Vector2(r.x + r.w, r.y + r.h));
-        return new PixelRect((int)a.X, (int)a.Y, (int)(b.X - a.X), (int)(b.Y - a.Y));
+        var r = screen.WindowRect(widget);
+        return new PixelRect((int)r.x, (int)r.y, (int)r.w, (int)r.h);
     }
 
     public PixelRect Area(Button b) => Area(b.gameObject);
