@@ -167,11 +167,20 @@ void main()
     void DrawPart(RMesh part, Mirel.Engine.Material? mat, Matrix4x4 world)
     {
         var c = mat?.color ?? Color32.White;
+        if (mat?.mainTexture is { } tex) c = Tinted(c, tex.name);
         float g = mat?.gloss ?? 0.2f;
         SetShaderValue(shader, locGloss, &g, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.r, c.g, c.b, c.a);
         DrawMesh(part, material, world);
         drawCalls++;
+    }
+
+    /// Pictures named "tint:RRGGBB" are plain colour washes laid over the material's colour.
+    static Color32 Tinted(Color32 c, string picture)
+    {
+        if (!picture.StartsWith("tint:", StringComparison.Ordinal) || picture.Length != 11) return c;
+        if (!int.TryParse(picture.AsSpan(5), System.Globalization.NumberStyles.HexNumber, null, out int rgb)) return c;
+        return new Color32((byte)(c.r * ((rgb >> 16) & 255) / 255), (byte)(c.g * ((rgb >> 8) & 255) / 255), (byte)(c.b * (rgb & 255) / 255), c.a);
     }
 
     EMesh? dieMesh, pipMesh;

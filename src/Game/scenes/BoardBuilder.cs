@@ -166,7 +166,10 @@ public static class BoardBuilder
         obj.transform.position = BoardLayout.DiceButton;
         var knob = s.Create("DiceKnob", obj);
         Piece(s, "Base", knob, MeshFactory.Cylinder(0.85f, 0.8f, 0.35f), Mat("dice-base", new Color32(150, 60, 50), 0.4f), Vector3.Zero);
-        Piece(s, "Cube", knob, MeshFactory.Box(new Vector3(0.6f, 0.6f, 0.6f)), Mat("dice-cube", new Color32(250, 246, 236), 0.5f), new Vector3(0, 0.65f, 0));
+        var cube = Piece(s, "Cube", knob, MeshFactory.Box(new Vector3(0.6f, 0.6f, 0.6f)), Mat("dice-cube", new Color32(250, 246, 236), 0.5f), new Vector3(0, 0.65f, 0));
+        // The cube on the dice button glows softly while a throw is available.
+        var blink = cube.AddComponent<chageTextures>();
+        blink.textures = new[] { new Sprite("tint:FFFFFF"), new Sprite("tint:FFF2C8"), new Sprite("tint:FFE59A"), new Sprite("tint:FFF2C8") };
         var box = obj.AddComponent<BoxCollider>();
         box.size = new Vector3(1.9f, 1.6f, 1.9f);
         box.center = new Vector3(0, 0.6f, 0);
@@ -189,6 +192,9 @@ public static class BoardBuilder
         hl.background = new Color32(60, 30, 20, 200);
         b.dice = obj.AddComponent<dollButton>();
         b.dice.pointerDiceBtnTip = hint;
+        var glow = obj.AddComponent<BlinkWhileDiceReady>();
+        glow.dice = b.dice;
+        glow.blinker = blink;
         return obj;
     }
 }

@@ -222,6 +222,8 @@ public static class Panels
         app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 520, 240, 62), "關閉", 28);
         app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 520, 280, 62), "開始選擇棋子", 28, RightGreen);
         app.descriptionMenu = root;
+        // The rules page closes itself with a click sound, beside the controller's own close handler.
+        root.AddComponent<GameDescription>().CloseButton = app.closeDescriptionCanvasButton;
         menu.descriptionMenu = root;
         menu.descriptionCanvas = root;
         menu.closeDescriptionCanvasButton = app.closeDescriptionCanvasButton;
