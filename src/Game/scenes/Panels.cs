@@ -181,19 +181,20 @@ public static class Panels
 
     static void BuildTaskActions(Scene s, Zorva_app app)
     {
-        var (ret, rw) = Dialog(s, "SelectReturnStartCanvas", new UiRect(340, 220, 600, 280), PanelBrown);
-        Text(s, "Title", rw, new UiRect(0, 24, 600, 60), "回到起點，或交出一張成功卡", 30, SoftGold);
-        app.returnStartBtn = Btn(s, "ReturnStart", rw, new UiRect(40, 150, 240, 76), "回到起點", 30);
-        app.handOverFavorCardBtn_forReturnStart = Btn(s, "HandOverCard", rw, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
-        app.SelectReturnStartCanvas = ret;
-        ret.AddComponent<FavourCardGate>().handOverButton = app.handOverFavorCardBtn_forReturnStart;
-
-        var (ten, tw) = Dialog(s, "SelectTenStepsStartCanvas", new UiRect(340, 220, 600, 280), PanelBrown);
-        Text(s, "Title", tw, new UiRect(0, 24, 600, 60), "後退十步，或交出一張成功卡", 30, SoftGold);
-        app.returnTenStepsBtn = Btn(s, "ReturnTenSteps", tw, new UiRect(40, 150, 240, 76), "後退十步", 30);
-        app.handOverFavorCardBtn_forTenSteps = Btn(s, "HandOverCard", tw, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
-        app.SelectTenStepsStartCanvas = ten;
-        ten.AddComponent<FavourCardGate>().handOverButton = app.handOverFavorCardBtn_forTenSteps;
+        // Both choice panels send the pawn back to its start, or take a favour card instead.
+        (GameObject panel, Button move, Button handOver) Choice(string name, string title, string moveName)
+        {
+            var (root, w) = Dialog(s, name, new UiRect(340, 220, 600, 280), PanelBrown);
+            Text(s, "Title", w, new UiRect(20, 24, 560, 96), title, 30, SoftGold);
+            var move = Btn(s, moveName, w, new UiRect(40, 150, 240, 76), "回到起點", 30);
+            var hand = Btn(s, "HandOverCard", w, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
+            root.AddComponent<FavourCardGate>().handOverButton = hand;
+            return (root, move, hand);
+        }
+        (app.SelectReturnStartCanvas, app.returnStartBtn, app.handOverFavorCardBtn_forReturnStart) =
+            Choice("SelectReturnStartCanvas", "回到起點，或交出一張成功卡", "ReturnStart");
+        (app.SelectTenStepsStartCanvas, app.returnTenStepsBtn, app.handOverFavorCardBtn_forTenSteps) =
+            Choice("SelectTenStepsStartCanvas", "後退十步：回到起點，或交出一張成功卡", "ReturnTenSteps");
 
         var (sing, sw) = Dialog(s, "SingingCanvas", new UiRect(390, 240, 500, 240), PanelBrown);
         Text(s, "Title", sw, new UiRect(0, 30, 500, 80), "請大家一起唱一首詩歌", 30, SoftGold);
