@@ -54,6 +54,8 @@ public static class FrontPageScene
         ci.sprite = new Sprite("scene:cover");
         ci.color = new Color32(30, 20, 16);
         ci.shape = ImageShape.Rectangle;
+        // The cover only shows over the page: the start button under it can be pressed at once.
+        ci.raycastTarget = false;
         Text(s, "Title", cover, new UiRect(400, 640, 1280, 120), "福音問答棋", 96, SoftGold);
         Text(s, "Tagline", cover, new UiRect(400, 790, 1280, 50), "一起走進福音的故事", 32, Cream);
         cover.SetActive(false);
