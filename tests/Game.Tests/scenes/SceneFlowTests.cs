@@ -200,6 +200,7 @@ public class SceneFlowTests
         int after = host.LogMark;
         host.Step(1);
         Assert.True(Zorva_app.hasInstance);
+        Assert.Same(host.scene, Zorva_app.ins.gameObject.scene);
         Assert.Contains(host.LogSince(mark), l => l == "tasksData.count:100");
         Assert.DoesNotContain(host.LogSince(after), l => float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out _));
         Assert.True(Zorva_app.ins.SelectPlayersCanvas.activeSelf);
@@ -270,7 +271,9 @@ public class SceneFlowTests
     static Zorva_app StartGame(Flow f, params int[] colours)
     {
         f.host.Press(f.front.btn_StartGame);
-        f.WaitFor(() => f.index == GameScene.Index && Zorva_app.hasInstance, "the game scene");
+        // The controller of this game scene, from its first frame on (the instance is per thread, and
+        // an earlier test on this thread may have left its own).
+        f.WaitFor(() => f.index == GameScene.Index && Zorva_app.hasInstance && Zorva_app.ins.gameObject.scene == f.scene, "the game scene");
         var app = Zorva_app.ins;
         var selection = app.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
         foreach (var c in colours) f.host.Press(selection.SelectPlayerButtons[c]);
