@@ -4,6 +4,25 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
+/// Keeps the system sound library from printing its complaints about a missing sound card:
+/// the game says so itself in one line.
+static unsafe class QuietAlsa
+{
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+}
+
 /// Sound through Raylib's audio device: overlapping one-shots, a looping music stream,
 /// pause and resume. Without a sound device it logs one line and stays silent.
 public sealed class RaylibAudio : IAudioDevice, IDisposable
@@ -22,7 +41,10 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     {
         this.assetRoot = assetRoot;
         this.log = log;
+        QuietAlsa.Install();
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         ready = IsAudioDeviceReady();
         if (!ready) log("no sound device: the game goes on silently");
     }

@@ -35,8 +35,22 @@ public sealed class SettingsFile : ISettingsStore
 
     public static SettingsFile OpenDefault(Action<string> log) => new(DefaultPath(), log);
 
+    /// A writer killed between writing its new file and the rename leaves that file behind; drop old ones.
+    void SweepLeftovers()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (dir == null || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp"))
+                if (File.GetLastWriteTimeUtc(f) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     void Load()
     {
+        SweepLeftovers();
         try
         {
             if (!File.Exists(path)) return;
