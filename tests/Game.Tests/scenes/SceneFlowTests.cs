@@ -316,7 +316,8 @@ public class SceneFlowTests
         RightAnswerOnLevelOne(f, first);
         Assert.Equal(10, first.currentScoreOfPlayers[0]);
         var menu = first.menuButton.GetComponent<menuButton>()!;
-        f.host.Tap(first.menuButton.transform.position + new Vector3(0, 0.5f, 0));
+        // The level panel covers the 3D menu button on screen now: Esc opens the menu.
+        f.host.PressKey(Mirel.Engine.Key.Escape);
         f.host.Press(menu.menu_endingButton);
         f.host.Press(menu.yesButton);
         BackToTheFrontPage(f, first);
