@@ -52,8 +52,8 @@ void main()
     vec3 col = base * (amb + keyCol * dk * 0.82 + fillCol * df * 0.38);
     vec3 v = normalize(viewPos - fragPosition);
     vec3 h = normalize(key + v);
-    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 72.0, gloss)) * gloss * 0.55;
-    col += keyCol * spec;
+    float shine = pow(max(dot(n, h), 0.0), mix(8.0, 72.0, gloss)) * gloss * 0.55;
+    col += keyCol * shine;
     float sh = 1.0;
     for (int i = 0; i < shadowCount; i++)
     {
