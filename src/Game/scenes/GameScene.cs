@@ -73,7 +73,7 @@ public static class GameScene
         // Widgets, drawn over the board in this order.
         var bar = ScoreBarBuilder.Build(s);
         app.scoreBar = bar.gameObject;
-        app.EndGameButton = Btn(s, "EndGameButton", bar.gameObject, new UiRect(1086, 108, 180, 48), "結束遊戲", 24, new Color32(120, 52, 40));
+        app.EndGameButton = Btn(s, "EndGameButton", bar.gameObject, new UiRect(1066, 112, 200, 54), "結束遊戲", 28, new Color32(120, 52, 40));
         yield return 0.7f;
 
         Panels.Build(s, app, menu, pawns);

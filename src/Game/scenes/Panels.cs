@@ -20,6 +20,7 @@ public static class Panels
     {
         var root = Shade(s, name, shown, dim);
         var w = Panel(s, "Window", root, new UiRect(window.x + 2000, window.y + 2000, window.w, window.h), colour);
+        root.AddComponent<PanelEaseIn>();
         return (root, w);
     }
 
@@ -43,6 +44,28 @@ public static class Panels
         BuildTaskActions(s, app);
         BuildDescription(s, app, menu);
         BuildMenu(s, menu);
+        BindSounds(s, app, menu);
+    }
+
+    /// Click sounds on the buttons, a chime for a right answer and a low tone for a wrong one.
+    static void BindSounds(Scene s, Zorva_app app, menuButton menu)
+    {
+        var cues = app.gameObject.AddComponent<SoundCues>();
+        cues.menu = menu;
+        var selection = app.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
+        foreach (var b in selection.SelectPlayerButtons) cues.Bind(b, m => m.selectedPlayerButton());
+        cues.Bind(selection.StartButton, m => m.startGame());
+        cues.Bind(selection.RenewButton, m => m.renewGame());
+        var mode = app.SelectSingleOrMultidirectionalCanvas.GetComponent<SelectSingleOrMultidirectionalCanvas>()!;
+        cues.Bind(mode.singleButton, m => m.button1());
+        cues.Bind(mode.multidirectionalButton, m => m.button1());
+        foreach (var b in app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons) cues.Bind(b, m => m.button1());
+        cues.Bind(app.taskTipCanvasScript.continueButton, m => m.showCanvas());
+        cues.Bind(app.Step2TaskTipCanvasScript.rightButton, m => m.addMoney());
+        cues.Bind(app.Step2TaskTipCanvasScript.mistakeButton, m => m.substractMoney());
+        cues.Bind(app.EndGameButton, m => m.gameOver());
+        foreach (var b in new[] { app.repeatButton, app.closeEndGameButton, menu.menu_continueButton, menu.menu_gameRuleButton, menu.menu_endingButton, menu.yesButton, menu.noButton })
+            cues.Bind(b, m => m.button2());
     }
 
     static void BuildSelection(Scene s, Zorva_app app)
@@ -76,7 +99,10 @@ public static class Panels
         // The turn's choices sit low on the screen, so that the board, the pawns and a thrown die stay in sight.
         var (mode, mw) = Dialog(s, "SelectSingleOrMultidirectionalCanvas", new UiRect(330, 446, 620, 262), PanelBlue, dim: 30);
         var mp = mode.AddComponent<SelectSingleOrMultidirectionalCanvas>();
-        Text(s, "Title", mw, new UiRect(0, 10, 620, 46), "請選擇闖關方式", 32, SoftGold);
+        var modeTitle = Text(s, "Title", mw, new UiRect(0, 10, 620, 46), "請選擇闖關方式", 32, SoftGold);
+        var modeTurn = mode.AddComponent<WhoseTurnText>();
+        modeTurn.label = modeTitle;
+        modeTurn.after = "，請選擇闖關方式";
         mp.singleButton = Btn(s, "SingleButton", mw, new UiRect(24, 64, 278, 176), "", 34, new Color32(64, 110, 180));
         Text(s, "Caption", mp.singleButton.gameObject, new UiRect(0, 18, 278, 50), "闖單關", 36, Color32.White);
         Text(s, "About", mp.singleButton.gameObject, new UiRect(16, 82, 246, 76), "每一關自己挑選，最多闖五關", 22);
@@ -133,7 +159,11 @@ public static class Panels
     {
         var turn = Panel(s, "TurnTip", null, new UiRect(390, 300, 500, 120), PanelBrown, shown: false);
         turn.AddComponent<tipCanvas>();
-        Text(s, "Text", turn, new UiRect(0, 0, 500, 120), "換下一位玩家", 44, SoftGold);
+        var turnText = Text(s, "Text", turn, new UiRect(0, 0, 500, 120), "換下一位玩家", 44, SoftGold);
+        var turnWho = turn.AddComponent<WhoseTurnText>();
+        turnWho.label = turnText;
+        turnWho.before = "輪到 ";
+        turnWho.after = " 闖關";
         app.tipCanvas = turn;
 
         var start = s.Create("StartTip");

@@ -1,0 +1,58 @@
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// Dialogs ease in over a fifth of a second when they are shown.
+public sealed class PanelEaseIn : Component
+{
+    public float seconds = 0.2f;
+    float shownFor;
+
+    protected override void OnShown()
+    {
+        shownFor = 0;
+        gameObject.opacity = 0;
+    }
+
+    protected override void OnFrame()
+    {
+        if (shownFor >= seconds) return;
+        shownFor += time.deltaTime;
+        float k = Math.Clamp(shownFor / seconds, 0, 1);
+        gameObject.opacity = k * (2 - k);
+    }
+}
+
+/// Writes whose turn it is into a label each time its panel is shown (the turn tip, the mode panel).
+public sealed class WhoseTurnText : Component
+{
+    public Label label = null!;
+    public string before = "", after = "";
+
+    protected override void OnShown()
+    {
+        if (Zorva_app.hasInstance) label.text = before + "P" + (Zorva_app.ins.whoseTurnIndex + 1) + after;
+    }
+}
+
+/// The game scene's click sounds and cues, bound to its buttons as a scene author binds them:
+/// they follow the menu's sound switch like the pawns and the dice do.
+public sealed class SoundCues : Component
+{
+    public menuButton menu = null!;
+    int favourCardsSeen;
+
+    bool on => menu.isOpenMusic && MusicControl.ins != null;
+
+    public void Bind(Button b, Action<MusicControl> request) => b.AddListener(() => { if (on) request(MusicControl.ins!); });
+
+    /// A small fanfare when a player wins a favour card with a full run.
+    protected override void OnFrame()
+    {
+        if (!Zorva_app.hasInstance) return;
+        var cards = Zorva_app.ins.numOfFavorCard;
+        int total = cards[0] + cards[1] + cards[2] + cards[3];
+        if (total > favourCardsSeen && on) MusicControl.ins!.Debut();
+        favourCardsSeen = total;
+    }
+}

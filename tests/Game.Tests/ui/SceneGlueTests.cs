@@ -1,0 +1,48 @@
+using Mirel.Engine;
+using Xunit;
+
+namespace Mirel.Game.Tests;
+
+/// What the game scene's author binds on top of the rules: sounds on the buttons, whose turn
+/// it is on the turn tip and the mode panel.
+public class SceneGlueTests
+{
+    static AudioSource Effects(GameFixture g) => g.Obj("SoundPlayer").GetComponent<AudioSource>()!;
+
+    [Theory]
+    [InlineData(true, true, 10)]
+    [InlineData(false, true, 11)]
+    [InlineData(true, false, -1)]
+    public void A_verdict_plays_its_chime_only_while_the_menu_sound_is_on(bool right, bool soundOn, int clip)
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        if (!soundOn) g.menu.voiceTheGame();
+        g.ChooseSingle();
+        g.ChooseLevel(0);
+        g.ShowAnswer();
+        int before = Effects(g).oneShots.Count;
+        g.Verdict(right);
+        var played = Effects(g).oneShots.Skip(before).Select(c => c.name).ToList();
+        if (clip < 0) Assert.Empty(played);
+        else Assert.Equal(new[] { GameAssets.EffectFiles[clip] }, played);
+    }
+
+    [Fact]
+    public void The_turn_tip_and_the_mode_panel_name_the_player_whose_turn_it_is()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3, 5);
+        var modeTitle = g.modePanel.transform.Children[0].Children[0].gameObject.GetComponent<Label>()!;
+        Assert.Equal("P1，請選擇闖關方式", modeTitle.text);
+        g.ChooseSingle();
+        g.ChooseLevel(0);
+        g.ShowAnswer();
+        g.Verdict(false);
+        var tip = g.app.tipCanvas.GetComponentInChildren<Label>()!;
+        Assert.True(g.app.tipCanvas.activeSelf);
+        Assert.Equal("輪到 P2 闖關", tip.text);
+        g.WaitForNextTurn();
+        Assert.Equal("P2，請選擇闖關方式", modeTitle.text);
+    }
+}
