@@ -6,88 +6,109 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
-/// The bundled Chinese font, as glyph atlases built from the characters the texts use,
-/// at a few pixel sizes matched to the window's scale; and laid-out lines cached per label.
+/// The bundled Chinese font as glyph atlases, one for each pixel size that is drawn, each
+/// holding the characters that the texts drawn at that size use; and laid-out lines cached
+/// per label. A label whose text is filled in during play (a question, an answer) gets the
+/// characters of every text the game may show, so nothing has to be built when it appears.
 public sealed unsafe class FontCache : IDisposable
 {
-    static readonly int[] BucketSizes = { 26, 38, 56, 84 };
-    readonly byte[] fontData;
-    readonly FontCmap cmap;
-    readonly HashSet<int> wanted = new();
-    Font[] fonts = Array.Empty<Font>();
-    int[] fontPixels = Array.Empty<int>();
-    float builtScale = -1;
-    bool dirty = true;
-    double lastScaleChange;
-    public int glyphCount => wanted.Count;
+    internal sealed class Atlas
+    {
+        public readonly int pixels;
+        public readonly HashSet<int> wanted = new();
+        public Font font;
+        public bool built, dirty = true;
+        public int generation;
+        public Atlas(int pixels) { this.pixels = pixels; }
+    }
 
     public sealed class Layout
     {
-        public int version = -1;
-        public float width, size, scale;
-        public int bucket;
+        public int version = -1, generation = -1;
+        public float width, size;
+        internal Atlas? atlas;
         public readonly List<int[]> lines = new();
         public readonly List<float> widths = new();
-        public int textId;
     }
 
+    readonly byte[] fontData;
+    readonly FontCmap cmap;
+    readonly Dictionary<int, Atlas> atlases = new();
+    readonly HashSet<int> corpus = new();
+    readonly HashSet<object> filledInPlay = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<object, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<TextLine> wrapped = new();
+    float scale = -1;
+    public int atlasCount => atlases.Count;
+    public int glyphCount { get { int n = 0; foreach (var a in atlases.Values) n += a.wanted.Count; return n; } }
 
     public FontCache(string fontPath)
     {
         fontData = File.ReadAllBytes(fontPath);
         cmap = FontCmap.FromBytes(fontData);
-        for (int c = 32; c < 127; c++) wanted.Add(c);
     }
 
-    /// Adds the characters of a text to the atlases (built again when something is new).
-    public void Want(string text)
+    /// Characters of texts that may be shown later, for labels filled in during play.
+    public void AddCorpus(string text)
     {
+        foreach (var r in text.EnumerateRunes()) if (r.Value >= 32 && cmap.Has(r.Value)) corpus.Add(r.Value);
+    }
+
+    /// A label that starts empty is filled in during play: its atlas takes the whole corpus.
+    public void FilledInPlay(object owner) => filledInPlay.Add(owner);
+
+    /// Drops every atlas when the window's scale has changed, so sizes are built for the new scale.
+    public void Update(float uiScale)
+    {
+        if (MathF.Abs(uiScale - scale) < 0.005f) return;
+        scale = uiScale;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var a in atlases.Values) if (a.built) UnloadFont(a.font);
+        atlases.Clear();
+        foreach (var l in layouts.Values) { l.version = -1; l.atlas = null; }
+    }
+
+    Atlas AtlasFor(float pixels)
+    {
+        int px = Math.Max(8, (int)MathF.Round(pixels));
+        if (!atlases.TryGetValue(px, out var a))
+        {
+            atlases[px] = a = new Atlas(px);
+            for (int c = 32; c < 127; c++) a.wanted.Add(c);
+        }
+        return a;
+    }
+
+    static bool Want(Atlas a, HashSet<int> chars)
+    {
+        bool added = false;
+        foreach (var cp in chars) added |= a.wanted.Add(cp);
+        return added;
+    }
+
+    bool Want(Atlas a, string text)
+    {
+        bool added = false;
         foreach (var r in text.EnumerateRunes())
-        {
-            int cp = r.Value;
-            if (cp < 32 || wanted.Contains(cp)) continue;
-            if (!cmap.Has(cp)) continue;
-            wanted.Add(cp);
-            dirty = true;
-        }
+            if (r.Value >= 32 && !a.wanted.Contains(r.Value) && cmap.Has(r.Value)) { a.wanted.Add(r.Value); added = true; }
+        return added;
     }
 
-    /// Builds the atlases again when characters were added or the window scale settled on a new value.
-    public void Update(float uiScale, double now)
+    void Build(Atlas a)
     {
-        if (MathF.Abs(uiScale - builtScale) > 0.01f)
-        {
-            if (fonts.Length == 0 || now - lastScaleChange > 0.3) { dirty = true; }
-            else return;
-        }
-        else lastScaleChange = now;
-        if (!dirty) return;
-        dirty = false;
-        foreach (var f in fonts) UnloadFont(f);
-        var cps = wanted.ToArray();
-        fonts = new Font[BucketSizes.Length];
-        fontPixels = new int[BucketSizes.Length];
-        for (int i = 0; i < BucketSizes.Length; i++)
-        {
-            int px = Math.Max(12, (int)MathF.Round(BucketSizes[i] * uiScale));
-            fontPixels[i] = px;
-            fonts[i] = LoadFontFromMemory(".otf", fontData, px, cps, cps.Length);
-            SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-        }
-        builtScale = uiScale;
-        lastScaleChange = now;
-        foreach (var l in layouts.Values) l.version = -1;
+        // Whatever was drawn with the old atlas this frame goes out before its texture does.
+        Rlgl.DrawRenderBatchActive();
+        if (a.built) UnloadFont(a.font);
+        var cps = new int[a.wanted.Count];
+        a.wanted.CopyTo(cps);
+        a.font = LoadFontFromMemory(".otf", fontData, a.pixels, cps, cps.Length);
+        SetTextureFilter(a.font.Texture, TextureFilter.Bilinear);
+        a.built = true;
+        a.dirty = false;
+        a.generation++;
     }
 
-    int Bucket(float pixels)
-    {
-        for (int i = 0; i < fontPixels.Length; i++) if (fontPixels[i] >= pixels * 0.97f) return i;
-        return fontPixels.Length - 1;
-    }
-
-    float Advance(Font f, int cp, float pixels)
+    static float Advance(Font f, int cp, float pixels)
     {
         var g = GetGlyphInfo(f, cp);
         int adv = g.AdvanceX;
@@ -100,20 +121,24 @@ public sealed unsafe class FontCache : IDisposable
     public Layout LayoutOf(object owner, string text, int version, float pixels, float maxWidth)
     {
         if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
-        if (l.version == version && l.size == pixels && MathF.Abs(l.width - maxWidth) < 0.5f && l.scale == builtScale) return l;
-        Relayout(l, text, version, pixels, maxWidth);
+        if (l.version == version && l.size == pixels && l.atlas != null && l.generation == l.atlas.generation
+            && MathF.Abs(l.width - maxWidth) < 0.5f) return l;
+        Relayout(owner, l, text, version, pixels, maxWidth);
         return l;
     }
 
     // Kept apart from the cached path: its closure would otherwise be allocated on every call.
-    void Relayout(Layout l, string text, int version, float pixels, float maxWidth)
+    void Relayout(object owner, Layout l, string text, int version, float pixels, float maxWidth)
     {
-        Want(text);
-        l.version = version; l.size = pixels; l.width = maxWidth; l.scale = builtScale;
+        var a = AtlasFor(pixels);
+        bool added = Want(a, text);
+        if (filledInPlay.Contains(owner)) added |= Want(a, corpus);
+        if (added || !a.built) a.dirty = true;
+        if (a.dirty) Build(a);
+        l.atlas = a; l.generation = a.generation;
+        l.version = version; l.size = pixels; l.width = maxWidth;
         l.lines.Clear(); l.widths.Clear();
-        if (fonts.Length == 0) return;
-        l.bucket = Bucket(pixels);
-        var f = fonts[l.bucket];
+        var f = a.font;
         wrapped.Clear();
         TextWrap.Wrap(text, cp => Advance(f, cp, pixels), Math.Max(1, maxWidth), wrapped);
         foreach (var line in wrapped)
@@ -130,8 +155,8 @@ public sealed unsafe class FontCache : IDisposable
 
     public void Draw(Layout l, Vector2 topLeft, float boxWidth, float boxHeight, TextAlign align, bool middle, Color colour)
     {
-        if (fonts.Length == 0 || l.lines.Count == 0) return;
-        var f = fonts[l.bucket];
+        if (l.atlas == null || !l.atlas.built || l.lines.Count == 0) return;
+        var f = l.atlas.font;
         float lineH = l.size * 1.32f;
         float total = lineH * l.lines.Count;
         float y = middle ? topLeft.Y + (boxHeight - total) / 2 : topLeft.Y;
@@ -153,11 +178,11 @@ public sealed unsafe class FontCache : IDisposable
 
     public float LineHeight(float pixels) => pixels * 1.32f;
 
-    public void Forget(object owner) => layouts.Remove(owner);
+    public void Forget(object owner) { layouts.Remove(owner); filledInPlay.Remove(owner); }
 
     public void Dispose()
     {
-        foreach (var f in fonts) UnloadFont(f);
-        fonts = Array.Empty<Font>();
+        foreach (var a in atlases.Values) if (a.built) UnloadFont(a.font);
+        atlases.Clear();
     }
 }

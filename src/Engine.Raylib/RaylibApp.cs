@@ -65,7 +65,7 @@ public sealed class RaylibApp : IDisposable
         SetExitKey(KeyboardKey.Null);
         renderer = new Renderer3D();
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
-        foreach (var t in glyphTexts) fonts.Want(t);
+        foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
         var img = GenImageGradientRadial(256, 144, 0.35f, new Color(0, 0, 0, 0), new Color(20, 8, 0, 150));
         vignette = LoadTextureFromImage(img);
@@ -79,6 +79,7 @@ public sealed class RaylibApp : IDisposable
         UpdateScreen();
     }
 
+    /// Labels that start empty are filled during play (questions, answers, the winner).
     void WantSceneTexts(Scene s)
     {
         var objects = s.Objects;
@@ -86,9 +87,7 @@ public sealed class RaylibApp : IDisposable
         {
             foreach (var c in objects[i].Components)
             {
-                if (c is Label l) fonts.Want(l.text);
-                else if (c is WorldLabel w) fonts.Want(w.text);
-                else if (c is Dropdown d) foreach (var o in d.options) fonts.Want(o);
+                if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }
         }
     }
@@ -154,7 +153,7 @@ public sealed class RaylibApp : IDisposable
     void DrawFrame()
     {
         var scene = runtime.scene;
-        fonts.Update(runtime.screen.uiScale, GetTime());
+        fonts.Update(runtime.screen.uiScale);
         BeginDrawing();
         var cam = Mirel.Engine.Camera.Main(scene);
         ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
