@@ -437,9 +437,6 @@ public sealed class Zorva_app : Component, gameFlowInterface
         return list;
     }
 
-    /// The action list of a type, for checks of the task actions.
-    internal List<int> ActionOfTaskForCheck(int actionType) => actionOfTask(actionType);
-
     masterAI current => masterAIs[whoseTurnIndex];
 
     public void action_returnStart()

@@ -74,10 +74,9 @@ public sealed class UIDropdownItem : Component
 /// Marks the turn tip panel.
 public sealed class tipCanvas : Component
 {
-#pragma warning disable CS0649 // the scene may give the panel a text label; no code reads or sets it
+#pragma warning disable CS0169, CS0649 // the scene may give the panel a text label; no code reads or sets it
     Label? tipContext;
-#pragma warning restore CS0649
-    internal Label? context => tipContext;
+#pragma warning restore CS0169, CS0649
 }
 
 /// Marks the animated start tip panel.
