@@ -34,7 +34,7 @@ public sealed record DiceBoardBounds(
 public sealed class JitterDiceRoller : IDiceRoller, IDisposable
 {
     /// Edge length of a die.
-    public const float DieSize = 0.9f;
+    public const float DieSize = 1.2f;
 
     /// The largest random distance of a die from the throw position.
     public const float MaxSpawnOffset = 0.3f;

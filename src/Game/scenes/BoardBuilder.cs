@@ -46,7 +46,7 @@ public static class BoardBuilder
         }
 
         var title = s.Create("BoardTitle", root);
-        title.transform.position = new Vector3(0, 0.05f, -3.2f);
+        title.transform.position = new Vector3(0, 0.05f, -5.4f);
         var tl = title.AddComponent<WorldLabel>();
         tl.text = "福音問答棋";
         tl.fontSize = 40;
