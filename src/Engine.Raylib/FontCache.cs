@@ -180,6 +180,9 @@ public sealed unsafe class FontCache : IDisposable
 
     public void Forget(object owner) { layouts.Remove(owner); filledInPlay.Remove(owner); }
 
+    /// The labels of a scene that is gone are forgotten; the atlases stay for the next one.
+    public void ForgetLabels() { layouts.Clear(); filledInPlay.Clear(); }
+
     public void Dispose()
     {
         foreach (var a in atlases.Values) if (a.built) UnloadFont(a.font);

@@ -74,7 +74,13 @@ public sealed class RaylibApp : IDisposable
         audio = new RaylibAudio(options.assetRoot, runtime.log.Write);
         runtime.audio = audio;
         runtime.draw = DrawFrame;
-        runtime.SceneChanged += s => { audio?.DropStreams(s); WantSceneTexts(s); };
+        runtime.SceneChanged += s =>
+        {
+            audio?.DropStreams(s);
+            renderer.ForgetUploads();
+            fonts.ForgetLabels();
+            WantSceneTexts(s);
+        };
         if (runtime.hasScene) WantSceneTexts(runtime.scene);
         UpdateScreen();
     }

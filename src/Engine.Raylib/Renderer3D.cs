@@ -341,6 +341,15 @@ void main()
         EndMode3D();
     }
 
+    /// A new scene brings its own meshes: what the old one uploaded is given back.
+    public void ForgetUploads()
+    {
+        Rlgl.DrawRenderBatchActive();
+        foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
+        uploaded.Clear();
+        renderers.Clear();
+    }
+
     public void Dispose()
     {
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
