@@ -15,7 +15,7 @@ public sealed class FrontPageWindowTests(ITestOutputHelper output)
         const int width = 1280, height = 720;
         var front = Layout.FrontPage(width, height);
         var ix = front.Front;
-        using var w = Start("front-page", width, height, output);
+        using var w = Start("front-page", width, height, output, "--seed", "7");
 
         var cover = w.Shot("cover");
         Pause(3.5);
@@ -53,9 +53,12 @@ public sealed class FrontPageWindowTests(ITestOutputHelper output)
         Pause(1);
         var rolling = w.Shot("die-after-1s");
         Pause(2);
-        w.Shot("die-after-3s");
+        var landed = w.Shot("die-after-3s");
         var hint = game.Around(game.OnScreen(game.Obj("DiceHint").transform.position), 90, 24);
         Looks.Changed(output, modePanel, rolling, hint, "the dice hint after the throw", above: 4);
+        // The die lands in the middle of the board, above the turn's choices, and stays in sight.
+        var middle = game.Around(game.OnScreen(new System.Numerics.Vector3(1.5f, 0, -2f)), 230, 110);
+        Looks.Changed(output, modePanel, landed, middle, "the board's middle with the die on it", above: 2);
 
         w.Click(game.OnBoard("MenuButton"), "the menu button on the board");
         Pause(0.5);

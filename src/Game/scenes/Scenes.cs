@@ -27,6 +27,7 @@ public static class GameScenes
     static IEnumerable<float> WithDice(Scene s, Func<int, IDiceRoller?>? diceRoller)
     {
         foreach (var p in GameScene.Build(s)) yield return p;
-        s.diceRoller = diceRoller?.Invoke(Environment.TickCount);
+        // Seeded from the game's own random source, so a run started with a seed throws the same die.
+        s.diceRoller = diceRoller?.Invoke((int)(s.runtime.random.value * int.MaxValue));
     }
 }
