@@ -39,8 +39,6 @@ public sealed unsafe class FontCache : IDisposable
     readonly Dictionary<object, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<TextLine> wrapped = new();
     float scale = -1;
-    public int atlasCount => atlases.Count;
-    public int glyphCount { get { int n = 0; foreach (var a in atlases.Values) n += a.wanted.Count; return n; } }
 
     public FontCache(string fontPath)
     {
