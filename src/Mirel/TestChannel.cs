@@ -246,7 +246,7 @@ public sealed class TestChannel
             case State.Scene: return scene.index == (int)c.number && runtime.time.frameCount - sceneSince >= 2;
             case State.DiceRolling: return DiceCount(scene, settled: false) > 0;
             case State.DiceSettled:
-                var dice = scene.diceRoller?.Dice;
+                var dice = scene.GetService<IDiceRoller>()?.Dice;
                 return dice != null && dice.Count > 0 && DiceCount(scene, settled: true) == dice.Count;
         }
 
@@ -270,7 +270,7 @@ public sealed class TestChannel
 
     static int DiceCount(Scene scene, bool settled)
     {
-        var dice = scene.diceRoller?.Dice;
+        var dice = scene.GetService<IDiceRoller>()?.Dice;
         if (dice == null) return 0;
         int n = 0;
         for (int i = 0; i < dice.Count; i++) if (dice[i].Settled == settled) n++;
