@@ -187,6 +187,7 @@ public sealed class PackShelf
             ? $"已選用題庫「{result.pack!.name}」"
             : $"「{fileName}」有 {result.errors.Count} 個問題，沒有採用；遊戲繼續使用「{current.name}」。";
         report = new PackReport(title, lines, !result.ok);
+        version++;
     }
 
     void LogResult(string fileName, PackReadResult result)
@@ -232,7 +233,7 @@ public sealed class PackShelf
         if (!pack.isBuiltin)
         {
             // Only a pack of the packs folder is remembered; another one plays for this run only.
-            if (folder == null || !string.Equals(Path.GetDirectoryName(Path.GetFullPath(pack.filePath!)),
+            if (folder == null || pack.filePath == null || !string.Equals(Path.GetDirectoryName(Path.GetFullPath(pack.filePath)),
                     Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)) return;
             value = Path.GetFileName(pack.filePath!);
         }

@@ -16,7 +16,11 @@ public sealed class QuestionPack
     readonly int[] counts = new int[LevelCount];
 
     public QuestionPack(string name, IReadOnlyList<string> levelNames, IReadOnlyList<MirelTask> tasks, string? filePath)
+        : this(name, levelNames, tasks, filePath, false) { }
+
+    QuestionPack(string name, IReadOnlyList<string> levelNames, IReadOnlyList<MirelTask> tasks, string? filePath, bool builtin)
     {
+        isBuiltin = builtin;
         if (levelNames.Count != LevelCount) throw new ArgumentException("a pack names five levels", nameof(levelNames));
         this.name = name;
         this.levelNames = levelNames.ToArray();
@@ -33,9 +37,9 @@ public sealed class QuestionPack
 
     /// <summary>The name shown in the pack list.</summary>
     public string name { get; }
-    /// <summary>The file the pack was read from; null for the built-in bank.</summary>
+    /// <summary>The file the pack was read from; null for the built-in bank and for a pack read from memory.</summary>
     public string? filePath { get; }
-    public bool isBuiltin => filePath == null;
+    public bool isBuiltin { get; }
     public IReadOnlyList<string> LevelNames => levelNames;
     public int Count => tasks.Length;
 
@@ -58,5 +62,5 @@ public sealed class QuestionPack
         return string.Join("、", parts);
     }
 
-    public static QuestionPack Builtin() => new(BuiltinName, BuiltinLevelNames, default(taskData).GetTasks(), null);
+    public static QuestionPack Builtin() => new(BuiltinName, BuiltinLevelNames, default(taskData).GetTasks(), null, true);
 }

@@ -98,7 +98,7 @@ public sealed class PackChooser : Component
             var e = entries[at];
             if (e.pack is QuestionPack p)
             {
-                bool chosen = ReferenceEquals(p, shelf.current) || (!p.isBuiltin && p.filePath == shelf.current.filePath);
+                bool chosen = ReferenceEquals(p, shelf.current) || (!p.isBuiltin && p.filePath != null && p.filePath == shelf.current.filePath);
                 rowNames[i].text = (chosen ? "✓ " : "") + p.name + (e.isBuiltin ? "" : "（" + e.fileName + "）");
                 rowCounts[i].text = p.CountsText();
                 Colour(row, chosen ? SceneKit.RightGreen : new Color32(64, 98, 170));
