@@ -120,6 +120,7 @@ public static class GameMain
             using (app)
             {
                 app.Open();
+                TestChannel.AttachIfAsked(runtime, app);
                 runtime.LoadNow(o.scene);
                 app.Run();
             }
