@@ -165,7 +165,7 @@ public sealed class RaylibApp : IDisposable
         ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
         if (cam != null)
         {
-            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.diceRoller);
+            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
             DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
                 new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
             ui.DrawWorldLabels(scene, cam, runtime);
