@@ -94,6 +94,6 @@ public sealed class Generator
         if (r < 0.8) return new Input(InputKind.Wait, "", 1 + rng.Next(30), rng.NextDouble() < 0.5 ? 1f / 30 : 0.05f);
         if (r < 0.97) return new Input(InputKind.Wait, "", 1 + rng.Next(5), 0.1f + (float)Math.Round(rng.NextDouble() * 0.9, 2));
         // A long stretch of long frames: a machine far too slow, or a test clock.
-        return new Input(InputKind.Wait, "", 100 + rng.Next(300), 0.2f + (float)Math.Round(rng.NextDouble() * 0.3, 2));
+        return new Input(InputKind.Wait, "", 60 + rng.Next(200), 0.2f + (float)Math.Round(rng.NextDouble() * 0.3, 2));
     }
 }

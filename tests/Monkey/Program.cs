@@ -26,6 +26,7 @@ if (opts.replay != null)
     return 1;
 }
 
+Runner.checkMemory = opts.jobs == 1;
 var total = new Figures();
 var clock = Stopwatch.StartNew();
 int failures = 0;

@@ -10,6 +10,9 @@ public static class Runner
     /// failure never has to start further back than this.
     public const int InputsPerProgram = 150_000;
 
+    /// The heap is the whole process's: with several seeds at once the figures mix, so the check is off.
+    public static bool checkMemory = true;
+
     /// Plays random inputs on one seed until the count or the time is used up or a rule breaks.
     public static RunResult Explore(int seed, long maxInputs, double seconds, double shrinkSeconds)
     {
@@ -46,7 +49,7 @@ public static class Runner
     /// grow by more than a margin over the first figure.
     static void CheckMemory(Session s, ref long flatFrom)
     {
-        if (s.memory.Count < 2) return;
+        if (!checkMemory || s.memory.Count < 2) return;
         if (flatFrom < 0) flatFrom = s.memory[1].bytes;
         var last = s.memory[^1];
         if (last.bytes > flatFrom * 1.5 + 16L * 1024 * 1024)

@@ -231,17 +231,41 @@ public sealed class Session
     {
         var list = new List<Button>();
         var screen = runtime.screen;
-        var order = new List<GameObject>(runtime.ui.DrawOrder(scene));
-        foreach (var go in order)
+        order.Clear();
+        order.AddRange(runtime.ui.DrawOrder(scene));
+        rects.Clear();
+        foreach (var go in order) rects.Add(go.ui.w > 0 ? screen.WindowRect(go) : default);
+        for (int k = 0; k < order.Count; k++)
         {
+            var go = order[k];
             var b = go.GetComponent<Button>();
             if (b == null || !b.interactable || !b.enabled || !go.activeInHierarchy) continue;
-            var c = screen.WindowRect(go).Center;
+            var c = rects[k].Center;
             if (c.X < 0 || c.Y < 0 || c.X >= screen.width || c.Y >= screen.height) continue;
-            if (runtime.ui.HitTest(scene, c) != b) continue;
-            list.Add(b);
+            if (TopAt(c, k) == b) list.Add(b);
         }
         return list;
+    }
+
+    readonly List<GameObject> order = new();
+    readonly List<UiRect> rects = new();
+
+    // The widget that takes the pointer at a point, as the engine's hit test finds it, looking only
+    // at the objects drawn from the given one on (nothing drawn before it can cover it).
+    Component? TopAt(System.Numerics.Vector2 p, int from)
+    {
+        for (int i = order.Count - 1; i >= from; i--)
+        {
+            var go = order[i];
+            if (go.ui.w <= 0 || !rects[i].Contains(p)) continue;
+            foreach (var c in go.Components)
+            {
+                if (!c.enabled) continue;
+                if (c is Button) return c;
+                if (c is Image img && img.raycastTarget) return c;
+            }
+        }
+        return null;
     }
 
     Button? FindReachable(string path)
