@@ -142,6 +142,7 @@ public sealed class UiRenderer
         if (l.text.Length == 0) return;
         float k = screen.uiScale;
         float px = l.fontSize * k;
+        if (l.minFontSize > 0) px = fonts.FittedSize(l, l.text, l.version, px, l.minFontSize * k, r.Width, r.Height);
         var layout = fonts.LayoutOf(l, l.text, l.version, px, r.Width);
         var colour = C(l.color, a * (dim ? 0.55f : 1));
         // A faint shadow keeps light text readable on any panel.

@@ -23,6 +23,7 @@ public class PointerOverWidgetTests
         var level5 = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[4];
         Assert.True(g.host.runtime.screen.WindowRect(level5.gameObject).Contains(MenuButtonOnScreen(g)), "the layout puts the level 5 button over the menu button");
 
+        g.host.WaitUntilReady(level5);
         g.host.PointerClick(MenuButtonOnScreen(g));
 
         Assert.Equal(1, level5.clickCount);
