@@ -115,6 +115,8 @@ public sealed class RaylibApp : IDisposable
             if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
             UpdateScreen();
             ReadInput();
+            if (IsFileDropped()) TakeDroppedFiles();
+            else if (testDropFile != null && runtime.time.frameCount % 10 == 0) TakeTestDrop();
             double now = GetTime();
             float dt = (float)Math.Clamp(now - last, 0, 0.05);
             last = now;
@@ -180,6 +182,38 @@ public sealed class RaylibApp : IDisposable
         _ => null,
     };
 
+    unsafe void TakeDroppedFiles()
+    {
+        var list = LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        for (uint i = 0; i < list.Count; i++)
+        {
+            var p = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+            if (!string.IsNullOrEmpty(p)) paths.Add(p);
+        }
+        UnloadDroppedFiles(list);
+        runtime.DropFiles(paths);
+    }
+
+    /// Window tests cannot drag a file onto an X window without a drag source, so a test may
+    /// name a file (MIREL_TEST_DROP_FILE) into which it moves a list of paths, one a line; the
+    /// window reads and removes it and hands the paths on as a drop.
+    readonly string? testDropFile = Environment.GetEnvironmentVariable("MIREL_TEST_DROP_FILE") is { Length: > 0 } f ? f : null;
+
+    void TakeTestDrop()
+    {
+        if (!File.Exists(testDropFile)) return;
+        try
+        {
+            var lines = File.ReadAllLines(testDropFile!);
+            File.Delete(testDropFile!);
+            var paths = new List<string>();
+            foreach (var l in lines) if (l.Trim().Length > 0) paths.Add(l.Trim());
+            runtime.DropFiles(paths);
+        }
+        catch (IOException e) { runtime.log.Write("test drop: " + e.Message); }
+    }
+
     /// Saves a screenshot of the next drawn frame (to the shot folder; a name or a running number).
     public void RequestShot(string? name) => pendingShot = name ?? $"shot-{++shotCount:D3}";
 
@@ -192,7 +226,7 @@ public sealed class RaylibApp : IDisposable
         ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
         if (cam != null)
         {
-            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.diceRoller);
+            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
             DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
                 new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
             ui.DrawWorldLabels(scene, cam, runtime);

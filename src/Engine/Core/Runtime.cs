@@ -36,6 +36,8 @@ public sealed class Runtime
     public Action? draw;
     /// Called after a new scene has replaced the old one.
     public event Action<Scene>? SceneChanged;
+    /// Files dropped onto the window (full paths), announced once per drop.
+    public event Action<IReadOnlyList<string>>? FilesDropped;
 
     public Runtime(IRandomSource? random = null, IAudioDevice? audio = null, ISettingsStore? settings = null)
     {
@@ -49,6 +51,12 @@ public sealed class Runtime
     public bool hasScene => current != null;
 
     public void Register(int index, SceneBuilder builder) => builders[index] = builder;
+
+    /// The backend (or a test) hands over files that were dropped onto the window.
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        if (paths.Count > 0) FilesDropped?.Invoke(paths);
+    }
 
     /// Builds the scene now and makes it current (used at start-up).
     public Scene LoadNow(int index)

@@ -10,8 +10,8 @@ public sealed class Scene
     readonly List<Component> awaitingFirstFrame = new();
     internal readonly SequenceRunner sequences;
     internal bool live;
-    /// The dice roller of this scene, stepped in the physics step, if the scene has one.
-    public IDiceRoller? diceRoller;
+    readonly Dictionary<Type, object> services = new();
+    readonly List<IFixedStep> steppedServices = new();
 
     internal Scene(int index, Runtime runtime)
     {
@@ -21,6 +21,24 @@ public sealed class Scene
     }
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// Plugs a service into this scene under the type T (a physics world, for one). A service
+    /// that also takes fixed steps is stepped after the components' physics steps, and one that
+    /// is disposable is disposed when the scene is dropped. A second service of the same type
+    /// replaces the first.
+    public void SetService<T>(T service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var old))
+        {
+            if (old is IFixedStep oldStep) steppedServices.Remove(oldStep);
+            if (!ReferenceEquals(old, service)) (old as IDisposable)?.Dispose();
+        }
+        services[typeof(T)] = service;
+        if (service is IFixedStep step && !steppedServices.Contains(step)) steppedServices.Add(step);
+    }
+
+    /// The service plugged in under the type T, or null when the scene has none.
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public SequenceRunner Sequences => sequences;
 
     public GameObject Create(string name, GameObject? parent = null)
@@ -121,7 +139,7 @@ public sealed class Scene
             var c = components[i];
             if (c.firstFrameDone && c.isActiveAndEnabled) c.OnPhysicsStep();
         }
-        diceRoller?.Step(dt);
+        for (int i = 0; i < steppedServices.Count; i++) steppedServices[i].Step(dt);
     }
 
     internal void RunFrame()
@@ -139,6 +157,8 @@ public sealed class Scene
         live = false;
         sequences.Clear();
         foreach (var c in components) if (c.created) c.OnDropped();
-        (diceRoller as IDisposable)?.Dispose();
+        foreach (var service in services.Values) (service as IDisposable)?.Dispose();
+        services.Clear();
+        steppedServices.Clear();
     }
 }

@@ -16,7 +16,7 @@ public sealed class Sprite
 {
     public readonly string name;
     public Color32 tint = Color32.White;
-    /// Optional procedural picture: drawn by the backend (e.g. "pawn-head:3", "icon:sound-on").
+    /// Optional procedural picture: drawn by the backend (e.g. "pawn" in the colour of its tint, "icon:sound-on").
     public Sprite(string name) { this.name = name; }
     public override string ToString() => name;
 }
