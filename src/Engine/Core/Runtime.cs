@@ -36,6 +36,11 @@ public sealed class Runtime
     public Action? draw;
     /// Called after a new scene has replaced the old one.
     public event Action<Scene>? SceneChanged;
+    /// Exceptions caught in handlers, hooks, sequences and animation events since the start.
+    public int faultCount { get; private set; }
+    /// Tests want a fault to fail them where it happens: the guard then throws it on.
+    public bool rethrowFaults;
+    readonly HashSet<string> reportedFaults = new();
     /// Files dropped onto the window (full paths), announced once per drop.
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
@@ -79,6 +84,17 @@ public sealed class Runtime
         op.steps = Builder(index)(s).GetEnumerator();
         pendingLoad = op;
         return op;
+    }
+
+    /// An exception from a button handler, a component hook, a timed sequence or an animation
+    /// event: written to the log with its stack the first time it happens at that place, and the
+    /// frame goes on without the rest of that one call.
+    public void Fault(string where, Exception e)
+    {
+        faultCount++;
+        if (reportedFaults.Add(where + "|" + e.GetType().FullName + "|" + e.TargetSite))
+            log.Write("error: " + where + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace);
+        if (rethrowFaults) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }
 
     SceneBuilder Builder(int index) =>

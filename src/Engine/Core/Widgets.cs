@@ -105,7 +105,12 @@ public sealed class Button : Component
         if (!interactable || !isActiveAndEnabled) return;
         clickCount++;
         int n = handlers.Count;
-        for (int i = 0; i < n; i++) handlers[i]();
+        for (int i = 0; i < n; i++)
+        {
+            // One handler that throws does not keep the others from running.
+            try { handlers[i](); }
+            catch (Exception e) when (gameObject.inScene) { runtime.Fault("button " + gameObject.name, e); }
+        }
     }
 }
 

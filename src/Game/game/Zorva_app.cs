@@ -196,7 +196,8 @@ public sealed class Zorva_app : Component, gameFlowInterface
 
     public void startGame()
     {
-        if (gameStarted) return;
+        // Two to four colours make a game; anything else leaves the selection as it is.
+        if (gameStarted || SelectedPlayersIndex.Count < 2 || SelectedPlayersIndex.Count > 4) return;
         gameStarted = true;
         SelectPlayersCanvas.SetActive(false);
         initPlayerCountGame();
@@ -232,6 +233,9 @@ public sealed class Zorva_app : Component, gameFlowInterface
 
     public void endGame()
     {
+        // Before the start there are no players to rank (the end button can be reached during
+        // the colour choice in a very tall window).
+        if (!gameStarted) return;
         for (int i = 0; i < playerNum; i++) playersInEndCanvas[i].transform.localScale = originalScale;
         int winner = 0;
         for (int i = 1; i < playerNum; i++)
