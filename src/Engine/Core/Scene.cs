@@ -121,7 +121,8 @@ public sealed class Scene
             var c = components[i];
             if (c.firstFrameDone && c.isActiveAndEnabled) c.OnPhysicsStep();
         }
-        diceRoller?.Step(dt);
+        // With no die on the board there is nothing for the physics world to move.
+        if (diceRoller != null && diceRoller.Dice.Count > 0) diceRoller.Step(dt);
     }
 
     internal void RunFrame()
