@@ -145,6 +145,8 @@ public sealed class RaylibApp : IDisposable
         if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
         UpdateScreen();
         ReadInput();
+        if (IsFileDropped()) TakeDroppedFiles();
+        else if (testDropFile != null && runtime.time.frameCount % 10 == 0) TakeTestDrop();
         double now = GetTime();
         if (lastFrameTime < 0) lastFrameTime = now;
         double real = Math.Max(0, now - lastFrameTime);
@@ -210,6 +212,38 @@ public sealed class RaylibApp : IDisposable
         i.SetKeyPressed(Key.Space, IsKeyPressed(KeyboardKey.Space));
     }
 
+    unsafe void TakeDroppedFiles()
+    {
+        var list = LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        for (uint i = 0; i < list.Count; i++)
+        {
+            var p = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+            if (!string.IsNullOrEmpty(p)) paths.Add(p);
+        }
+        UnloadDroppedFiles(list);
+        runtime.DropFiles(paths);
+    }
+
+    /// Window tests cannot drag a file onto an X window without a drag source, so a test may
+    /// name a file (MIREL_TEST_DROP_FILE) into which it moves a list of paths, one a line; the
+    /// window reads and removes it and hands the paths on as a drop.
+    readonly string? testDropFile = Environment.GetEnvironmentVariable("MIREL_TEST_DROP_FILE") is { Length: > 0 } f ? f : null;
+
+    void TakeTestDrop()
+    {
+        if (!File.Exists(testDropFile)) return;
+        try
+        {
+            var lines = File.ReadAllLines(testDropFile!);
+            File.Delete(testDropFile!);
+            var paths = new List<string>();
+            foreach (var l in lines) if (l.Trim().Length > 0) paths.Add(l.Trim());
+            runtime.DropFiles(paths);
+        }
+        catch (IOException e) { runtime.log.Write("test drop: " + e.Message); }
+    }
+
     /// Saves a screenshot of the next drawn frame (to the shot folder; a name or a running number).
     public void RequestShot(string? name) => pendingShot = name ?? $"shot-{++shotCount:D3}";
 
@@ -236,7 +270,7 @@ public sealed class RaylibApp : IDisposable
         ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
         if (cam != null && draw3D)
         {
-            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.diceRoller);
+            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
         }
         else lastDrawCalls = 0;
         if (cam != null && draw2D)

@@ -71,7 +71,7 @@ public sealed class UiRenderer
         if (r.Width <= 0.5f) return;
         if (img.sprite != null)
         {
-            Sprites.Draw(img.sprite.name, r, C(img.color, a), a);
+            Sprites.Draw(img.sprite, r, C(img.color, a), a);
             return;
         }
         float k = screen.uiScale;
@@ -114,17 +114,17 @@ public sealed class UiRenderer
         {
             // An icon beside the caption, e.g. the check mark and the cross of the verdict buttons.
             float s = face.Height * 0.56f;
-            Sprites.Draw(b.icon.name, new Rectangle(face.X + face.Width * 0.16f, face.Y + (face.Height - s) / 2, s, s), new Color(255, 255, 255, (int)(255 * a)), a);
+            Sprites.Draw(b.icon, new Rectangle(face.X + face.Width * 0.16f, face.Y + (face.Height - s) / 2, s, s), new Color(255, 255, 255, (int)(255 * a)), a);
         }
         else if (b.icon != null)
         {
             float s = Math.Min(face.Width, face.Height * 0.72f) * 0.8f;
-            Sprites.Draw(b.icon.name, new Rectangle(face.X + (face.Width - s) / 2, face.Y + 8 * k, s, s), new Color(255, 255, 255, (int)(255 * a)), a * (b.interactable ? 1 : 0.45f));
+            Sprites.Draw(b.icon, new Rectangle(face.X + (face.Width - s) / 2, face.Y + 8 * k, s, s), new Color(255, 255, 255, (int)(255 * a)), a * (b.interactable ? 1 : 0.45f));
         }
         if (icon?.sprite != null)
         {
             float s = face.Height * 0.62f;
-            Sprites.Draw(icon.sprite.name, new Rectangle(face.X + 18 * k, face.Y + (face.Height - s) / 2, s, s), C(icon.color, a), a);
+            Sprites.Draw(icon.sprite, new Rectangle(face.X + 18 * k, face.Y + (face.Height - s) / 2, s, s), C(icon.color, a), a);
         }
         if (!b.interactable)
             DrawRectangleRounded(face, round, 8, new Color(20, 20, 30, (int)(110 * a)));

@@ -21,7 +21,7 @@ public static class PictureState
         h.Add(Ref(runtime.ui.pressed));
         var objects = s.objects;
         for (int i = 0; i < objects.Count; i++) h.Add(OfObject(objects[i]));
-        if (s.diceRoller is { } dice)
+        if (s.GetService<IDiceRoller>() is { } dice)
         {
             var list = dice.Dice;
             h.Add(list.Count);

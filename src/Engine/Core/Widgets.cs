@@ -16,7 +16,7 @@ public sealed class Sprite
 {
     public readonly string name;
     public Color32 tint = Color32.White;
-    /// Optional procedural picture: drawn by the backend (e.g. "pawn-head:3", "icon:sound-on").
+    /// Optional procedural picture: drawn by the backend (e.g. "pawn" in the colour of its tint, "icon:sound-on").
     public Sprite(string name) { this.name = name; }
     public override string ToString() => name;
 }
@@ -80,7 +80,12 @@ public sealed class Button : Component
         if (!interactable || !isActiveAndEnabled) return;
         clickCount++;
         int n = handlers.Count;
-        for (int i = 0; i < n; i++) handlers[i]();
+        for (int i = 0; i < n; i++)
+        {
+            // One handler that throws does not keep the others from running.
+            try { handlers[i](); }
+            catch (Exception e) when (gameObject.inScene) { runtime.Fault("button " + gameObject.name, e); }
+        }
     }
 }
 

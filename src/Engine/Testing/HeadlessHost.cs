@@ -13,6 +13,8 @@ public sealed class HeadlessHost
     public HeadlessHost(int seed = 1, IRandomSource? random = null, ISettingsStore? settings = null)
     {
         runtime = new Runtime(random ?? new SeededRandom(seed), audio, settings ?? new MemorySettingsStore());
+        // A test fails where an exception happens; the window logs it and goes on.
+        runtime.rethrowFaults = true;
     }
 
     public Scene scene => runtime.scene;

@@ -15,6 +15,10 @@ public static class Panels
         "五、題目出現後，請玩家大聲說出答案，再按「看答案」，由大家一起判斷答對或答錯。\n" +
         "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。";
 
+    /// The rules as they read with a pack: its first and last level named where the built-in ones stand.
+    public static string RulesFor(QuestionPack pack) =>
+        pack.isBuiltin ? Rules : Rules.Replace("「猶太會堂」", "「" + pack.LevelNames[0] + "」").Replace("「聖殿」", "「" + pack.LevelNames[4] + "」");
+
     /// A dialog: a dimming layer over the whole window that is shown and hidden, and the window on it.
     public static (GameObject root, GameObject window) Dialog(Scene s, string name, UiRect window, Color32 colour, bool shown = false, byte dim = 110)
     {
@@ -121,7 +125,7 @@ public static class Panels
         {
             var b = Btn(s, "Level" + (k + 1), lw, new UiRect(22 + k * 190, 62, 176, 156), "", 28, BoardBuilder.LevelColours[k]);
             Text(s, "Number", b.gameObject, new UiRect(0, 14, 176, 42), "第" + (k + 1) + "關", 30, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 66, 164, 76), GameScene.LevelNames[k], 28, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 66, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
             lp.LevelButtons[k] = b;
         }
         app.SelectWhichLevelCanvas = level;
@@ -249,7 +253,7 @@ public static class Panels
     {
         var (root, w) = Dialog(s, "DescriptionMenu", new UiRect(160, 60, 960, 600), PanelBrown, dim: 120);
         Text(s, "Title", w, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
-        Text(s, "Rules", w, new UiRect(44, 84, 872, 420), Rules, 24, Cream, TextAlign.Left, middle: false);
+        Text(s, "Rules", w, new UiRect(44, 84, 872, 420), RulesFor(PackShelf.Of(s.runtime).current), 24, Cream, TextAlign.Left, middle: false);
         app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 520, 240, 62), "關閉", 28);
         app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 520, 280, 62), "開始選擇棋子", 28, RightGreen);
         app.descriptionMenu = root;
