@@ -206,11 +206,38 @@ public sealed class RaylibApp : IDisposable
         i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
         i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
         i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
-        i.SetKeyPressed(Key.Escape, IsKeyPressed(KeyboardKey.Escape));
-        i.SetKeyPressed(Key.F11, IsKeyPressed(KeyboardKey.F11));
-        i.SetKeyPressed(Key.Enter, IsKeyPressed(KeyboardKey.Enter));
-        i.SetKeyPressed(Key.Space, IsKeyPressed(KeyboardKey.Space));
+        i.ClearKeys();
+        i.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        i.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        // The queue of keys that went down holds quick taps too (a presenter clicker's press
+        // and release often fall in one frame); a held key's repeats are not in it.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (KeyOf((KeyboardKey)k) is Key key) i.SetKeyPressed(key, true);
+        }
     }
+
+    static Key? KeyOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.F11 => Key.F11,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.B => Key.B,
+        KeyboardKey.Period or KeyboardKey.KpDecimal => Key.Period,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Z => Key.Z,
+        >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Digit1 + (k - KeyboardKey.One),
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Digit1 + (k - KeyboardKey.Kp1),
+        _ => null,
+    };
 
     unsafe void TakeDroppedFiles()
     {
