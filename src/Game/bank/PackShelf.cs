@@ -139,6 +139,7 @@ public sealed class PackShelf
             }
         }
         current = pack;
+        result.pack = pack;
         Log($"pack chosen: {pack.name} ({pack.Count} questions)");
         Remember(pack);
         SetReport(fileName, result);
@@ -181,6 +182,13 @@ public sealed class PackShelf
     void SetReport(string fileName, PackReadResult result)
     {
         var lines = new List<string>();
+        if (result.pack is QuestionPack p)
+        {
+            lines.Add($"共 {p.Count} 題：{p.CountsText()}");
+            lines.Add(p.filePath != null && folder != null && Path.GetDirectoryName(p.filePath) == Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)
+                ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；在「題庫」裏可以換回內建題庫。"
+                : "這個題庫只用在這一次。");
+        }
         foreach (var e in result.errors) lines.Add(e.ToString());
         foreach (var w in result.warnings) lines.Add("提醒：" + w);
         string title = result.ok
