@@ -339,7 +339,8 @@ public sealed class TestChannel
             v.hasButton = true;
             v.clicks = b.clickCount;
             v.interactable = b.enabled && b.interactable;
-            v.reachable = v.interactable && v.shown && runtime.ui.HitTest(scene, v.rect.Center) == b;
+            // Reachable: on top at its middle, and shown long enough to take a press.
+            v.reachable = v.interactable && v.shown && runtime.ui.Ready(b) && runtime.ui.HitTest(scene, v.rect.Center) == b;
         }
         else if (!v.widget && go.GetComponent<BoxCollider>() is { } box)
         {
