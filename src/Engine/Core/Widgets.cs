@@ -107,9 +107,13 @@ public sealed class Dropdown : Component
     public void ClearOptions() { options.Clear(); _value = 0; RefreshShownValue(); }
     public void AddOptions(IEnumerable<string> names) { options.AddRange(names); RefreshShownValue(); }
 
+    /// Fires whenever the caption may show another choice (a new value or new options).
+    public event Action? valueChanged;
+
     public void RefreshShownValue()
     {
         if (captionText != null) captionText.text = options.Count == 0 ? "" : options[_value];
+        valueChanged?.Invoke();
     }
 }
 

@@ -11,8 +11,7 @@ public sealed class TaskTipCanvas : Component
     public Button continueButton = null!;
     public Label levelText = null!;
 
-    protected override void OnFirstFrame() =>
-        continueButton.AddListener(() => Zorva_app.ins.showStep2TaskTipCanvas());
+    // The continue button is handled by the controller, which also lets the pawns know.
 
     public void openCanvas() => gameObject.SetActive(true);
     public void closeCanvas() => gameObject.SetActive(false);
@@ -33,11 +32,7 @@ public sealed class Step2TaskTipCanvasScript : Component
     public Button rightButton = null!;
     public Button mistakeButton = null!;
 
-    protected override void OnFirstFrame()
-    {
-        rightButton.AddListener(() => Zorva_app.ins.rightVerdict());
-        mistakeButton.AddListener(() => Zorva_app.ins.mistakeAction());
-    }
+    // The verdict buttons are handled by the controller (Zorva_app.GiveVerdict), in one fixed order.
 
     public void openCanvas() => gameObject.SetActive(true);
     public void closeCanvas() => gameObject.SetActive(false);
