@@ -15,6 +15,8 @@ public sealed class AppOptions
     public bool echoLog;
     public bool msaa = true;
     public string? error;
+    /// A question pack to play this run with, and a file to write the built-in questions to.
+    public string? pack, exportPack;
 
     public static AppOptions Parse(string[] args)
     {
@@ -33,8 +35,10 @@ public sealed class AppOptions
                 case "--seed" when int.TryParse(Next(), out var seed): o.seed = seed; break;
                 case "--shots" when Next() is string dir: o.shotDir = dir; break;
                 case "--size" when Next() is string size && TryParseSize(size, out o.width, out o.height): break;
+                case "--pack" when Next() is string pack: o.pack = pack; break;
+                case "--export-pack" when Next() is string export: o.exportPack = export; break;
                 default:
-                    o.error = $"unknown or incomplete option '{a}'. Options: --scene 0|1|2, --size WxH, --shots DIR, --frames N, --seed N, --log, --no-msaa, --bench";
+                    o.error = $"unknown or incomplete option '{a}'. Options: --scene 0|1|2, --size WxH, --shots DIR, --frames N, --seed N, --log, --no-msaa, --bench, --pack FILE, --export-pack FILE";
                     return o;
             }
         }
@@ -59,7 +63,7 @@ public static class GameMain
         var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null, settings: SettingsFile.OpenDefault(Console.Error.WriteLine));
         runtime.log.echo = o.echoLog;
         GameScenes.RegisterAll(runtime, GameScenes.DefaultDiceRoller);
-        var app = new RaylibApp(runtime, new WindowOptions
+        var window = new WindowOptions
         {
             title = "福音問答棋",
             width = o.width,
@@ -69,9 +73,43 @@ public static class GameMain
             assetRoot = AssetRoot,
             shotDir = o.shotDir,
             maxFrames = o.frames,
-        });
-        app.glyphTexts.AddRange(GameScenes.TextsThatMayShow());
+        };
+        SetUpPacks(runtime, o, Path.Combine(AssetRoot, window.fontFile));
+        var app = new RaylibApp(runtime, window);
+        app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
         return (runtime, app);
+    }
+
+    /// The packs folder, the remembered pack and --pack; the font's character map is read only when a pack is.
+    static void SetUpPacks(Runtime runtime, AppOptions o, string fontPath)
+    {
+        Mirel.Engine.Text.FontCmap? cmap = null;
+        bool cmapFailed = false;
+        bool CanDraw(int cp)
+        {
+            if (cmap == null && !cmapFailed)
+            {
+                try { cmap = Mirel.Engine.Text.FontCmap.Load(fontPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { cmapFailed = true; }
+            }
+            return cmap == null || cmap.Has(cp);
+        }
+        var shelf = PackShelf.Of(runtime);
+        shelf.Configure(PackShelf.DefaultFolder(), PackShelf.DefaultChoiceFile(), CanDraw);
+        if (o.pack != null) shelf.UseForThisRun(o.pack);
+    }
+
+    /// --export-pack FILE: the built-in questions as a pack file, to start a teacher's own from.
+    public static int ExportPack(string path)
+    {
+        var error = PackWriter.WriteFile(QuestionPack.Builtin(), path, PackWriter.ExportName);
+        if (error != null)
+        {
+            Console.Error.WriteLine("could not write " + path + ": " + error);
+            return 1;
+        }
+        Console.WriteLine("wrote the built-in questions to " + Path.GetFullPath(path));
+        return 0;
     }
 
     public static int Run(AppOptions o)
@@ -82,6 +120,7 @@ public static class GameMain
             using (app)
             {
                 app.Open();
+                TestChannel.AttachIfAsked(runtime, app);
                 runtime.LoadNow(o.scene);
                 app.Run();
             }

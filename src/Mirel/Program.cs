@@ -9,6 +9,7 @@ if (options.error != null)
     Console.Error.WriteLine(options.error);
     return 2;
 }
+if (options.exportPack != null) return GameMain.ExportPack(options.exportPack);
 if (!RaylibApp.HasDisplay())
 {
     Console.Error.WriteLine("Mirel needs a display to open its window (no DISPLAY is set); try: xvfb-run -a dotnet run --project src/Mirel");

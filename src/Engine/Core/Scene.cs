@@ -17,7 +17,7 @@ public sealed class Scene
     {
         this.index = index;
         this.runtime = runtime;
-        sequences = new SequenceRunner(runtime.time);
+        sequences = new SequenceRunner(runtime.time) { onFault = runtime.Fault };
     }
 
     public IReadOnlyList<GameObject> Objects => objects;
@@ -91,9 +91,24 @@ public sealed class Scene
     void Create(Component c)
     {
         c.created = true;
-        c.OnCreate();
+        try { c.OnCreate(); }
+        catch (Exception e) { Fault(c, "creation", e); }
         awaitingFirstFrame.Add(c);
-        if (c.enabled && c.gameObject.activeInHierarchy) c.OnShown();
+        if (c.enabled && c.gameObject.activeInHierarchy) Shown(c);
+    }
+
+    void Fault(Component c, string hook, Exception e) => runtime.Fault(c.GetType().Name + " " + hook + " on " + c.gameObject.name, e);
+
+    internal void Shown(Component c)
+    {
+        try { c.OnShown(); }
+        catch (Exception e) { Fault(c, "shown", e); }
+    }
+
+    internal void Hidden(Component c)
+    {
+        try { c.OnHidden(); }
+        catch (Exception e) { Fault(c, "hidden", e); }
     }
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
@@ -110,9 +125,9 @@ public sealed class Scene
             if (shown)
             {
                 if (!c.created) Create(c);
-                else if (c.enabled) c.OnShown();
+                else if (c.enabled) Shown(c);
             }
-            else if (c.created && c.enabled) c.OnHidden();
+            else if (c.created && c.enabled) Hidden(c);
         }
         foreach (var child in go.transform.children)
             if (child.gameObject.activeSelf) Walk(child.gameObject, shown);
@@ -125,7 +140,8 @@ public sealed class Scene
             var c = awaitingFirstFrame[i];
             if (!c.isActiveAndEnabled) continue;
             c.firstFrameDone = true;
-            c.OnFirstFrame();
+            try { c.OnFirstFrame(); }
+            catch (Exception e) { Fault(c, "first frame", e); }
         }
         for (int i = awaitingFirstFrame.Count - 1; i >= 0; i--)
             if (awaitingFirstFrame[i].firstFrameDone) awaitingFirstFrame.RemoveAt(i);
@@ -137,7 +153,9 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c.firstFrameDone && c.isActiveAndEnabled) c.OnPhysicsStep();
+            if (!c.firstFrameDone || !c.isActiveAndEnabled) continue;
+            try { c.OnPhysicsStep(); }
+            catch (Exception e) { Fault(c, "physics step", e); }
         }
         for (int i = 0; i < steppedServices.Count; i++) steppedServices[i].Step(dt);
     }
@@ -148,7 +166,9 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c.firstFrameDone && c.isActiveAndEnabled) c.OnFrame();
+            if (!c.firstFrameDone || !c.isActiveAndEnabled) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Fault(c, "frame", e); }
         }
     }
 

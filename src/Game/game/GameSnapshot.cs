@@ -42,6 +42,12 @@ public sealed class GameSnapshot
     public string enabled = "";
     /// <summary>'1' or '0' for each button in scene order: can be pressed or not.</summary>
     public string interactable = "";
+    /// <summary>Seconds each button in scene order had been shown (a press needs a moment), or -1 for never.</summary>
+    public double[] buttonsShownFor = Array.Empty<double>();
+    /// <summary>Seconds each easing dialog in scene order had been easing in.</summary>
+    public float[] easing = Array.Empty<float>();
+    /// <summary>Opacity of the objects, by index in scene order, that are not fully opaque.</summary>
+    public Dictionary<int, float> opacity = new();
     public AnimatorMoment[] animators = Array.Empty<AnimatorMoment>();
     public PawnMoment[] pawns = Array.Empty<PawnMoment>();
     public WaitMoment[] waits = Array.Empty<WaitMoment>();
@@ -106,7 +112,8 @@ public sealed class GameSnapshot
         Require(cursors != null && (cursors.Length == 0 || cursors.Length == 5), "cursors");
         Require(pawnSpots is { Length: 6 } && pawnSpecial is { Length: 6 }, "pawns");
         Require(shown != null && enabled != null && interactable != null && texts is { Length: 7 }, "scene flags");
-        Require(animators != null && pawns != null && waits != null, "scene lists");
+        Require(animators != null && pawns != null && waits != null && buttonsShownFor != null && easing != null && opacity != null, "scene lists");
+        Require(buttonsShownFor!.Length == interactable!.Length, "buttons");
         Require(barPositions is { Length: 4 } && headColours is { Length: 4 }, "score bar");
         foreach (var p in pawns!) Require(p != null && p.targets != null && p.taskActions != null, "pawn walks");
         foreach (var a in animators!) Require(a != null && a.parameters != null, "animations");

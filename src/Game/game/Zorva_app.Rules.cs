@@ -20,7 +20,8 @@ public sealed partial class Zorva_app
 
     public void startGame()
     {
-        if (gameStarted) return;
+        // Two to four colours make a game; anything else leaves the selection as it is.
+        if (gameStarted || SelectedPlayersIndex.Count < 2 || SelectedPlayersIndex.Count > 4) return;
         gameStarted = true;
         SelectPlayersCanvas.SetActive(false);
         initPlayerCountGame();

@@ -46,13 +46,23 @@ public sealed partial class Zorva_app
         var enabled = new StringBuilder();
         var interactable = new StringBuilder();
         var animators = new List<AnimatorMoment>();
-        foreach (var go in scene.Objects)
+        var buttonsShownFor = new List<double>();
+        var easing = new List<float>();
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             shown.Append(go.activeSelf ? '1' : '0');
+            if (go.opacity != 1) s.opacity[i] = go.opacity;
             foreach (var c in go.Components)
             {
                 enabled.Append(c.enabled ? '1' : '0');
-                if (c is Button b) interactable.Append(b.interactable ? '1' : '0');
+                if (c is Button b)
+                {
+                    interactable.Append(b.interactable ? '1' : '0');
+                    buttonsShownFor.Add(double.IsFinite(b.shownAt) ? time.now - b.shownAt : -1);
+                }
+                if (c is PanelEaseIn e) easing.Add(e.shownFor);
                 if (c is Animator a)
                     animators.Add(new AnimatorMoment { state = a.current?.name, time = a.stateTime, parameters = new Dictionary<string, int>(a.Parameters) });
             }
@@ -61,6 +71,8 @@ public sealed partial class Zorva_app
         s.enabled = enabled.ToString();
         s.interactable = interactable.ToString();
         s.animators = animators.ToArray();
+        s.buttonsShownFor = buttonsShownFor.ToArray();
+        s.easing = easing.ToArray();
 
         s.pawns = new PawnMoment[GameState.ColourCount];
         for (int c = 0; c < GameState.ColourCount; c++) s.pawns[c] = PawnOfColour(c).Capture(tasks);
@@ -144,13 +156,21 @@ public sealed partial class Zorva_app
         for (int i = 0; i < objects.Count; i++) objects[i].SetActive(s.shown[i] == '1');
         if (s.started) foreach (var p in players) masterAIs.Add(p.GetComponent<masterAI>()!);
 
-        int ci = 0, bi = 0, ai = 0;
-        foreach (var go in objects)
+        int ci = 0, bi = 0, ai = 0, ei = 0;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
+            go.opacity = s.opacity.TryGetValue(i, out float o) ? o : 1;
             foreach (var c in go.Components)
             {
                 c.enabled = s.enabled[ci++] == '1';
-                if (c is Button b) b.interactable = s.interactable[bi++] == '1';
+                if (c is Button b)
+                {
+                    double shownFor = s.buttonsShownFor[bi];
+                    b.shownAt = shownFor < 0 ? double.NegativeInfinity : time.now - shownFor;
+                    b.interactable = s.interactable[bi++] == '1';
+                }
+                if (c is PanelEaseIn e) e.shownFor = s.easing[ei++];
                 if (c is Animator a)
                 {
                     var m = s.animators[ai++];
@@ -201,15 +221,16 @@ public sealed partial class Zorva_app
 
     void Fit(GameSnapshot s)
     {
-        int components = 0, buttons = 0, animators = 0;
+        int components = 0, buttons = 0, animators = 0, easing = 0;
         foreach (var go in scene.Objects)
             foreach (var c in go.Components)
             {
                 components++;
                 if (c is Button) buttons++;
                 if (c is Animator) animators++;
+                if (c is PanelEaseIn) easing++;
             }
-        if (s.shown.Length != scene.Objects.Count || s.enabled.Length != components || s.interactable.Length != buttons
+        if (s.shown.Length != scene.Objects.Count || s.enabled.Length != components || s.interactable.Length != buttons || s.easing.Length != easing
             || s.animators.Length != animators || s.pawns.Length != pawnsByColour.Count)
             throw new ArgumentException("the snapshot is of a scene built differently from this one", nameof(s));
         foreach (var p in s.pawns)

@@ -134,7 +134,7 @@ public static class BoardBuilder
                 break;
         }
         var label = spot.AddComponent<WorldLabel>();
-        label.text = GameScene.LevelNames[level];
+        label.text = PackShelf.Of(s.runtime).current.LevelNames[level];
         label.fontSize = 24;
         label.offset = new Vector3(0, 2.6f, 0) + inward * 2.5f;
         label.color = new Color32(255, 246, 224);

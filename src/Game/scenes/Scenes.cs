@@ -14,10 +14,16 @@ public static class GameScenes
 
     /// Every text that a scene may show later (questions, answers), so the window can
     /// have their characters ready before they appear.
-    public static IEnumerable<string> TextsThatMayShow()
+    public static IEnumerable<string> TextsThatMayShow(Runtime? runtime = null)
     {
         foreach (var t in default(taskData).GetTasks()) { yield return t.title; yield return t.answer; }
         foreach (var n in GameScene.LevelNames) yield return n;
+        if (runtime != null && PackShelf.Of(runtime).current is { isBuiltin: false } pack)
+        {
+            yield return pack.name;
+            foreach (var n in pack.LevelNames) yield return n;
+            foreach (var t in pack.GetTasks()) { yield return t.title; yield return t.answer; }
+        }
         yield return "0123456789P第關答對可得分連續闖五關可得100分+成功卡答錯回到起點闖單關連續闖關暫停次遊戲開始";
     }
 

@@ -6,7 +6,8 @@ namespace Mirel.Game;
 public sealed class PanelEaseIn : Component
 {
     public float seconds = 0.2f;
-    float shownFor;
+    /// Seconds since the dialog was shown (kept by a snapshot of the game).
+    internal float shownFor;
 
     protected override void OnShown()
     {

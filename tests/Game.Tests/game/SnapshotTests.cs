@@ -53,7 +53,7 @@ public class SnapshotTests
                 bool single = modes switch { "single" => true, "continuous" => false, _ => Next() < 0.5f };
                 press = single ? mode.singleButton : mode.multidirectionalButton;
             }
-            if (press == null || !press.isActiveAndEnabled || !press.interactable)
+            if (press == null || !g.host.runtime.ui.Ready(press))
             {
                 g.host.Frame();
                 return;
