@@ -22,6 +22,7 @@ public sealed class TaskTipCanvas : Component
     public void updateCanvas(string para_title, string para_rightText, string para_mistakeText, string para_levelText)
     {
         titleText.text = para_title;
+        Log("question:" + para_title.Replace('\n', ' '));
         rightText.text = para_rightText;
         mistakeActionText.text = para_mistakeText;
         levelText.text = para_levelText;
