@@ -29,10 +29,15 @@ public sealed unsafe class FontCache : IDisposable
         internal Atlas? atlas;
         public readonly List<int[]> lines = new();
         public readonly List<float> widths = new();
+        // The last fit of a label fitted to its box, kept until its text or box changes.
+        public int fitVersion = -1;
+        public float fitMax, fitMin, fitW, fitH, fitSize;
     }
 
     readonly byte[] fontData;
     readonly FontCmap cmap;
+    readonly FontMetrics metrics;
+    readonly Func<int, float> emAdvance;
     readonly Dictionary<int, Atlas> atlases = new();
     readonly HashSet<int> corpus = new();
     readonly HashSet<object> filledInPlay = new(ReferenceEqualityComparer.Instance);
@@ -44,6 +49,22 @@ public sealed unsafe class FontCache : IDisposable
     {
         fontData = File.ReadAllBytes(fontPath);
         cmap = FontCmap.FromBytes(fontData);
+        metrics = FontMetrics.FromBytes(fontData);
+        emAdvance = metrics.Advance;
+    }
+
+    /// The size (window pixels) at which a label fitted to its box is drawn: the largest from
+    /// maxPixels down to minPixels that fits, in whole pixels; a little room is kept for the
+    /// atlas's rounded advances.
+    public float FittedSize(object owner, string text, int version, float maxPixels, float minPixels, float boxWidth, float boxHeight)
+    {
+        if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
+        if (l.fitVersion == version && l.fitMax == maxPixels && l.fitMin == minPixels
+            && MathF.Abs(l.fitW - boxWidth) < 0.5f && MathF.Abs(l.fitH - boxHeight) < 0.5f) return l.fitSize;
+        var r = TextFit.Largest(text, emAdvance, boxWidth * 0.98f, boxHeight, MathF.Floor(maxPixels), minPixels, 1f, wrapped);
+        l.fitVersion = version; l.fitMax = maxPixels; l.fitMin = minPixels; l.fitW = boxWidth; l.fitH = boxHeight;
+        l.fitSize = r.Size;
+        return r.Size;
     }
 
     /// Characters of texts that may be shown later, for labels filled in during play.

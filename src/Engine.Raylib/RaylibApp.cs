@@ -150,6 +150,8 @@ public sealed class RaylibApp : IDisposable
             FollowWindow();
             UpdateScreen();
             ReadInput();
+            if (IsFileDropped()) TakeDroppedFiles();
+            else if (testDropFile != null && runtime.time.frameCount % 10 == 0) TakeTestDrop();
             double now = GetTime();
             float dt = (float)Math.Clamp(now - last, 0, 0.05);
             last = now;
@@ -270,10 +272,69 @@ public sealed class RaylibApp : IDisposable
         i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
         i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
         i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
-        i.SetKeyPressed(Key.Escape, IsKeyPressed(KeyboardKey.Escape));
-        i.SetKeyPressed(Key.F11, IsKeyPressed(KeyboardKey.F11));
-        i.SetKeyPressed(Key.Enter, IsKeyPressed(KeyboardKey.Enter));
-        i.SetKeyPressed(Key.Space, IsKeyPressed(KeyboardKey.Space));
+        i.ClearKeys();
+        i.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        i.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        // The queue of keys that went down holds quick taps too (a presenter clicker's press
+        // and release often fall in one frame); a held key's repeats are not in it.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (KeyOf((KeyboardKey)k) is Key key) i.SetKeyPressed(key, true);
+        }
+    }
+
+    static Key? KeyOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.F11 => Key.F11,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.B => Key.B,
+        KeyboardKey.Period or KeyboardKey.KpDecimal => Key.Period,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Z => Key.Z,
+        >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Digit1 + (k - KeyboardKey.One),
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Digit1 + (k - KeyboardKey.Kp1),
+        _ => null,
+    };
+
+    unsafe void TakeDroppedFiles()
+    {
+        var list = LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        for (uint i = 0; i < list.Count; i++)
+        {
+            var p = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+            if (!string.IsNullOrEmpty(p)) paths.Add(p);
+        }
+        UnloadDroppedFiles(list);
+        runtime.DropFiles(paths);
+    }
+
+    /// Window tests cannot drag a file onto an X window without a drag source, so a test may
+    /// name a file (MIREL_TEST_DROP_FILE) into which it moves a list of paths, one a line; the
+    /// window reads and removes it and hands the paths on as a drop.
+    readonly string? testDropFile = Environment.GetEnvironmentVariable("MIREL_TEST_DROP_FILE") is { Length: > 0 } f ? f : null;
+
+    void TakeTestDrop()
+    {
+        if (!File.Exists(testDropFile)) return;
+        try
+        {
+            var lines = File.ReadAllLines(testDropFile!);
+            File.Delete(testDropFile!);
+            var paths = new List<string>();
+            foreach (var l in lines) if (l.Trim().Length > 0) paths.Add(l.Trim());
+            runtime.DropFiles(paths);
+        }
+        catch (IOException e) { runtime.log.Write("test drop: " + e.Message); }
     }
 
     /// Saves a screenshot of the next drawn frame (to the shot folder; a name, or the date and time).
@@ -394,7 +455,7 @@ public sealed class RaylibApp : IDisposable
         ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
         if (cam != null)
         {
-            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.diceRoller);
+            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
             DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
                 new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
             ui.DrawWorldLabels(scene, cam, runtime);

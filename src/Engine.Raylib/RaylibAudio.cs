@@ -35,6 +35,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     readonly Dictionary<AudioSource, Music> music = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, List<Sound>> voices = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, bool> paused = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<string> badMusic = new();
     const int VoicesPerClip = 4;
 
     public RaylibAudio(string assetRoot, Action<string> log)
@@ -51,18 +52,31 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     string PathOf(AudioClip c) => Path.Combine(assetRoot, c.name);
 
+    // The library's own warnings about a file it cannot decode stay quiet: the game says it in one line.
+    static T Quietly<T>(Func<T> load)
+    {
+        SetTraceLogLevel(TraceLogLevel.Error);
+        try { return load(); }
+        finally { SetTraceLogLevel(TraceLogLevel.Warning); }
+    }
+
     Sound Voice(AudioClip clip)
     {
         if (!sounds.TryGetValue(clip.name, out var set))
         {
             set = new Sound[VoicesPerClip];
             var path = PathOf(clip);
-            if (File.Exists(path))
+            if (SoundFileCheck.Problem(path) is string problem)
+                log("sound " + clip.name + " left silent: " + problem);
+            else
             {
-                set[0] = LoadSound(path);
-                for (int i = 1; i < set.Length; i++) set[i] = LoadSoundAlias(set[0]);
+                set[0] = Quietly(() => LoadSound(path));
+                // A file the decoder failed on gives no sound; an alias of it would crash.
+                if (IsSoundValid(set[0]))
+                    for (int i = 1; i < set.Length; i++) set[i] = LoadSoundAlias(set[0]);
+                else
+                    log("sound " + clip.name + " left silent: it could not be decoded");
             }
-            else log("missing sound " + clip.name);
             sounds[clip.name] = set;
             nextVoice[clip.name] = 0;
         }
@@ -77,9 +91,22 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         if (loop)
         {
             if (music.TryGetValue(source, out var old)) { StopMusicStream(old); UnloadMusicStream(old); }
+            music.Remove(source);
+            if (badMusic.Contains(clip.name)) return;
             var path = PathOf(clip);
-            if (!File.Exists(path)) { log("missing music " + clip.name); return; }
-            var m = LoadMusicStream(path);
+            if (SoundFileCheck.Problem(path) is string problem)
+            {
+                badMusic.Add(clip.name);
+                log("music " + clip.name + " left silent: " + problem);
+                return;
+            }
+            var m = Quietly(() => LoadMusicStream(path));
+            if (!IsMusicValid(m))
+            {
+                badMusic.Add(clip.name);
+                log("music " + clip.name + " left silent: it could not be decoded");
+                return;
+            }
             m.Looping = true;
             SetMusicVolume(m, source.volume);
             PlayMusicStream(m);

@@ -9,7 +9,7 @@ using EMesh = Mirel.Engine.Mesh;
 namespace Mirel.Backend;
 
 /// Draws every shown mesh through the enabled camera with a warm key light, a cool fill
-/// and soft blob shadows under the pawns.
+/// and soft blob shadows under the objects that cast one.
 public sealed unsafe class Renderer3D : IDisposable
 {
     const string VertexShader = @"#version 330
@@ -122,25 +122,7 @@ void main()
         var view = rc.Position;
         SetShaderValue(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
 
-        // Soft shadows under the pawns and the die.
-        int n = 0;
         var objects = scene.Objects;
-        for (int oi = 0; oi < objects.Count; oi++)
-        {
-            var go = objects[oi];
-            if (n >= shadowData.Length) break;
-            if (go.tag == "Pawn" && go.activeInHierarchy)
-            {
-                var p = go.transform.position;
-                shadowData[n++] = new Vector4(p.X, p.Y, p.Z, 0.75f);
-            }
-        }
-        if (dice != null)
-            for (int di = 0; di < dice.Dice.Count; di++)
-                if (n < shadowData.Length && dice.Dice[di] is var d) shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
-        fixed (Vector4* sp = shadowData) SetShaderValueV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
-        SetShaderValue(shader, locShadowCount, &n, ShaderUniformDataType.Int);
-
         renderers.Clear();
         for (int oi = 0; oi < objects.Count; oi++)
         {
@@ -149,12 +131,28 @@ void main()
             var r = c.GetComponent<MeshRenderer>();
             if (r != null && r.enabled) renderers.Add(r);
         }
+
+        // Soft shadows under the objects whose renderers cast one, and under the dice.
+        int n = 0;
+        for (int ri = 0; ri < renderers.Count && n < shadowData.Length; ri++)
+        {
+            var r = renderers[ri];
+            if (r.shadowRadius <= 0) continue;
+            var p = r.transform.position;
+            shadowData[n++] = new Vector4(p.X, p.Y, p.Z, r.shadowRadius);
+        }
+        if (dice != null)
+            for (int di = 0; di < dice.Dice.Count; di++)
+                if (n < shadowData.Length && dice.Dice[di] is var d) shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
+        fixed (Vector4* sp = shadowData) SetShaderValueV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
+        SetShaderValue(shader, locShadowCount, &n, ShaderUniformDataType.Int);
+
         foreach (var r in renderers)
         {
             var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null) continue;
             var up = Upload(mesh, r.sharedMaterials);
-            float receive = r.gameObject.tag == "PawnPart" ? 0 : 1;
+            float receive = r.receivesShadows ? 1 : 0;
             SetShaderValue(shader, locReceive, &receive, ShaderUniformDataType.Float);
             var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
             for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
@@ -167,7 +165,7 @@ void main()
     void DrawPart(RMesh part, Mirel.Engine.Material? mat, Matrix4x4 world)
     {
         var c = mat?.color ?? Color32.White;
-        if (mat?.mainTexture is { } tex) c = Tinted(c, tex.name);
+        if (mat?.mainTexture is { } tex) c = Tinted(c, tex);
         float g = mat?.gloss ?? 0.2f;
         SetShaderValue(shader, locGloss, &g, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.r, c.g, c.b, c.a);
@@ -175,20 +173,14 @@ void main()
         drawCalls++;
     }
 
-    /// Pictures named "tint:RRGGBB" are plain colour washes laid over the material's colour.
-    static Color32 Tinted(Color32 c, string picture)
+    /// A material's picture is drawn as a colour wash: its tint multiplies the material's colour.
+    static Color32 Tinted(Color32 c, Sprite picture)
     {
-        if (!picture.StartsWith("tint:", StringComparison.Ordinal) || picture.Length != 11) return c;
-        if (!int.TryParse(picture.AsSpan(5), System.Globalization.NumberStyles.HexNumber, null, out int rgb)) return c;
-        return new Color32((byte)(c.r * ((rgb >> 16) & 255) / 255), (byte)(c.g * ((rgb >> 8) & 255) / 255), (byte)(c.b * (rgb & 255) / 255), c.a);
+        var t = picture.tint;
+        return new Color32((byte)(c.r * t.r / 255), (byte)(c.g * t.g / 255), (byte)(c.b * t.b / 255), c.a);
     }
 
     EMesh? dieMesh, pipMesh;
-    static readonly Dictionary<string, Color32> DieColours = new()
-    {
-        ["red"] = new(200, 40, 40), ["green"] = new(40, 150, 70), ["blue"] = new(40, 90, 200),
-        ["yellow"] = new(240, 200, 40), ["white"] = new(245, 242, 232),
-    };
 
     void DrawDice(IDiceRoller dice)
     {
@@ -197,9 +189,8 @@ void main()
             var d = dice.Dice[di];
             dieMesh ??= MeshFactory.Box(Vector3.One);
             pipMesh ??= MeshFactory.Sphere(0.5f, 6, 8);
-            string colour = d.Material.StartsWith("d6-", StringComparison.Ordinal) ? d.Material[3..] : "white";
-            var body = DieColours.TryGetValue(colour, out var bc) ? bc : new Color32(245, 242, 232);
-            var pip = colour is "white" or "yellow" ? new Color32(30, 30, 30) : new Color32(250, 250, 250);
+            var body = d.Color;
+            var pip = d.PipColor;
             float receive = 0;
             SetShaderValue(shader, locReceive, &receive, ShaderUniformDataType.Float);
             var rot = Matrix4x4.CreateFromQuaternion(d.Rotation);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirel.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -8,22 +9,17 @@ namespace Mirel.Backend;
 /// of the front page, the cover and the loading screen.
 public static class Sprites
 {
-    static readonly Color[] PawnColours =
-    {
-        new(255, 0, 12, 255), new(138, 67, 0, 255), new(85, 255, 0, 255),
-        new(0, 118, 255, 255), new(255, 0, 105, 255), new(255, 224, 0, 255),
-    };
-
     static Color Shade(Color c, float f, float a = 1) =>
         new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), (byte)(c.A * a));
 
-    public static void Draw(string name, Rectangle r, Color tint, float opacity)
+    /// Draws a picture by its name; a figure ("pawn") takes the colour of the sprite's own tint.
+    public static void Draw(Sprite sprite, Rectangle r, Color tint, float opacity)
     {
-        if (name.StartsWith("pawn:", StringComparison.Ordinal))
+        string name = sprite.name;
+        if (name == "pawn")
         {
-            int k = name.Length == 6 && char.IsDigit(name[5]) ? name[5] - '0' : -1;
-            var c = k >= 0 && k < PawnColours.Length ? PawnColours[k] : new Color(150, 150, 150, 255);
-            Pawn(r, Multiply(c, tint), opacity);
+            var own = sprite.tint;
+            Pawn(r, Multiply(new Color(own.r, own.g, own.b, own.a), tint), opacity);
         }
         else if (name == "icon:sound-on") Speaker(r, tint, true);
         else if (name == "icon:sound-off") Speaker(r, tint, false);

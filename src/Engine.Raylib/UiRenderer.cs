@@ -71,7 +71,7 @@ public sealed class UiRenderer
         if (r.Width <= 0.5f) return;
         if (img.sprite != null)
         {
-            Sprites.Draw(img.sprite.name, r, C(img.color, a), a);
+            Sprites.Draw(img.sprite, r, C(img.color, a), a);
             return;
         }
         float k = screen.uiScale;
@@ -114,20 +114,43 @@ public sealed class UiRenderer
         {
             // An icon beside the caption, e.g. the check mark and the cross of the verdict buttons.
             float s = face.Height * 0.56f;
-            Sprites.Draw(b.icon.name, new Rectangle(face.X + face.Width * 0.16f, face.Y + (face.Height - s) / 2, s, s), new Color(255, 255, 255, (int)(255 * a)), a);
+            Sprites.Draw(b.icon, new Rectangle(face.X + face.Width * 0.16f, face.Y + (face.Height - s) / 2, s, s), new Color(255, 255, 255, (int)(255 * a)), a);
         }
         else if (b.icon != null)
         {
             float s = Math.Min(face.Width, face.Height * 0.72f) * 0.8f;
-            Sprites.Draw(b.icon.name, new Rectangle(face.X + (face.Width - s) / 2, face.Y + 8 * k, s, s), new Color(255, 255, 255, (int)(255 * a)), a * (b.interactable ? 1 : 0.45f));
+            Sprites.Draw(b.icon, new Rectangle(face.X + (face.Width - s) / 2, face.Y + 8 * k, s, s), new Color(255, 255, 255, (int)(255 * a)), a * (b.interactable ? 1 : 0.45f));
         }
         if (icon?.sprite != null)
         {
             float s = face.Height * 0.62f;
-            Sprites.Draw(icon.sprite.name, new Rectangle(face.X + 18 * k, face.Y + (face.Height - s) / 2, s, s), C(icon.color, a), a);
+            Sprites.Draw(icon.sprite, new Rectangle(face.X + 18 * k, face.Y + (face.Height - s) / 2, s, s), C(icon.color, a), a);
         }
         if (!b.interactable)
             DrawRectangleRounded(face, round, 8, new Color(20, 20, 30, (int)(110 * a)));
+        if (ui.showKeyHints && b.keyHint.Length > 0 && b.interactable) DrawKeyHint(b.keyHint, face, a);
+        if (ui.focused == b)
+        {
+            // The focus: a bright double ring just outside the button, the one the keys press.
+            float g = 5 * k;
+            var ring = new Rectangle(face.X - g, face.Y - g, face.Width + 2 * g, face.Height + 2 * g);
+            float rr = Roundness(ring, 20 * k);
+            DrawRectangleRoundedLinesEx(ring, rr, 8, 5 * k, new Color(20, 16, 10, (int)(200 * a)));
+            DrawRectangleRoundedLinesEx(ring, rr, 8, 3 * k, new Color(255, 246, 196, (int)(255 * a)));
+        }
+    }
+
+    /// A key's name in a small light tag at the top left corner of a button.
+    void DrawKeyHint(string hint, Rectangle face, float a)
+    {
+        float k = screen.uiScale;
+        float px = 20 * k;
+        var layout = fonts.LayoutOf(hint, hint, 0, px, 400 * k);
+        float w = (layout.widths.Count > 0 ? layout.widths[0] : px) + 12 * k;
+        float h = px * 1.25f;
+        var tag = new Rectangle(face.X + 6 * k, face.Y + 6 * k, Math.Max(w, h), h);
+        DrawRectangleRounded(tag, 0.4f, 6, new Color(250, 244, 228, (int)(235 * a)));
+        fonts.Draw(layout, new Vector2(tag.X, tag.Y), tag.Width, tag.Height, TextAlign.Center, true, new Color(40, 28, 16, (int)(255 * a)));
     }
 
     void DrawSlider(Slider s, Rectangle r, float a)
@@ -142,6 +165,7 @@ public sealed class UiRenderer
         if (l.text.Length == 0) return;
         float k = screen.uiScale;
         float px = l.fontSize * k;
+        if (l.minFontSize > 0) px = fonts.FittedSize(l, l.text, l.version, px, l.minFontSize * k, r.Width, r.Height);
         var layout = fonts.LayoutOf(l, l.text, l.version, px, r.Width);
         var colour = C(l.color, a * (dim ? 0.55f : 1));
         // A faint shadow keeps light text readable on any panel.

@@ -22,6 +22,8 @@ public sealed class AppOptions
     /// The X screen's size when known before the window opens (0: not known).
     public int screenWidth, screenHeight;
     public string? error;
+    /// A question pack to play this run with, and a file to write the built-in questions to.
+    public string? pack, exportPack;
 
     public const string Usage = """
         Usage: Mirel [options]
@@ -33,6 +35,8 @@ public sealed class AppOptions
           --frames N      close after N frames
           --no-msaa       draw without multisampling (faster on weak graphics)
           --bench         measure start and frame times, print them and close
+          --pack FILE     play this run with the questions of a pack file
+          --export-pack FILE  write the built-in questions to FILE as a pack and close
           --version       print the version
           -h, --help      print this help
         Exit codes: 0 closed normally, 1 could not start, 2 bad command line, 3 no display.
@@ -87,6 +91,12 @@ public sealed class AppOptions
                         o.sizeGiven = true;
                     }
                     break;
+                case "--pack":
+                    if (NeedValue("a question pack file (.csv)")) o.pack = value;
+                    break;
+                case "--export-pack":
+                    if (NeedValue("a file to write the built-in questions to")) o.exportPack = value;
+                    break;
                 default:
                     o.error = $"unknown option '{a}'; see --help for the options";
                     break;
@@ -133,7 +143,7 @@ public static class GameMain
         runtime.log.echo = o.echoLog;
         if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("log.txt"));
         GameScenes.RegisterAll(runtime, GameScenes.DefaultDiceRoller);
-        var app = new RaylibApp(runtime, new WindowOptions
+        var window = new WindowOptions
         {
             title = "福音問答棋",
             width = o.width,
@@ -149,9 +159,43 @@ public static class GameMain
             // The benchmark's window is not the player's: it neither uses nor keeps the remembered one.
             settings = o.bench ? null : settings,
             tell = Console.Error.WriteLine,
-        });
-        app.glyphTexts.AddRange(GameScenes.TextsThatMayShow());
+        };
+        SetUpPacks(runtime, o, Path.Combine(AssetRoot, window.fontFile));
+        var app = new RaylibApp(runtime, window);
+        app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
         return (runtime, app);
+    }
+
+    /// The packs folder, the remembered pack and --pack; the font's character map is read only when a pack is.
+    static void SetUpPacks(Runtime runtime, AppOptions o, string fontPath)
+    {
+        Mirel.Engine.Text.FontCmap? cmap = null;
+        bool cmapFailed = false;
+        bool CanDraw(int cp)
+        {
+            if (cmap == null && !cmapFailed)
+            {
+                try { cmap = Mirel.Engine.Text.FontCmap.Load(fontPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { cmapFailed = true; }
+            }
+            return cmap == null || cmap.Has(cp);
+        }
+        var shelf = PackShelf.Of(runtime);
+        shelf.Configure(PackShelf.DefaultFolder(), PackShelf.DefaultChoiceFile(), CanDraw);
+        if (o.pack != null) shelf.UseForThisRun(o.pack);
+    }
+
+    /// --export-pack FILE: the built-in questions as a pack file, to start a teacher's own from.
+    public static int ExportPack(string path)
+    {
+        var error = PackWriter.WriteFile(QuestionPack.Builtin(), path, PackWriter.ExportName);
+        if (error != null)
+        {
+            Console.Error.WriteLine("could not write " + path + ": " + error);
+            return 1;
+        }
+        Console.WriteLine("wrote the built-in questions to " + Path.GetFullPath(path));
+        return 0;
     }
 
     public static int Run(AppOptions o)
@@ -162,6 +206,7 @@ public static class GameMain
             using (app)
             {
                 app.Open();
+                TestChannel.AttachIfAsked(runtime, app);
                 runtime.LoadNow(o.scene);
                 app.Run();
             }

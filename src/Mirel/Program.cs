@@ -18,6 +18,7 @@ if (options.version)
     Console.WriteLine(AppOptions.VersionText);
     return 0;
 }
+if (options.exportPack != null) return GameMain.ExportPack(options.exportPack);
 int screenWidth = 0, screenHeight = 0;
 var noDisplay = DisplayCheck.Problem(OsInfo.Current, Environment.GetEnvironmentVariable,
     display => X11Display.TryOpen(display, out screenWidth, out screenHeight), GameMain.StartCommand);

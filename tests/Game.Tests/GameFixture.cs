@@ -9,10 +9,11 @@ public sealed class GameFixture
 {
     public readonly HeadlessHost host;
 
-    public GameFixture(int seed = 1, ISettingsStore? settings = null)
+    public GameFixture(int seed = 1, ISettingsStore? settings = null, Action<Runtime>? beforeLoad = null)
     {
         host = new HeadlessHost(seed, settings: settings);
         GameScenes.RegisterAll(host.runtime);
+        beforeLoad?.Invoke(host.runtime);
         host.runtime.LoadNow(GameScene.Index);
         host.Frame();
     }

@@ -1,7 +1,6 @@
 using Mirel.Game;
 using Xunit;
 using Xunit.Abstractions;
-using static Mirel.Window.Tests.GameWindow;
 
 namespace Mirel.Window.Tests;
 
@@ -15,36 +14,33 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
     public void Start_and_answer_the_first_question_of_level_one(int width, int height)
     {
         var layout = Layout.Game(width, height);
-        using var w = Start($"game-scene-{width}x{height}", width, height, output, "--scene", "2");
+        using var w = GameWindow.Start($"game-scene-{width}x{height}", width, height, output, "--scene", "2");
 
-        var selection = Play.WaitForSelection(w, 0);
+        var selection = Play.WaitForSelection(w, layout, 0);
         int started = Play.ChooseAndStart(w, layout, selection, 3, 0);
-        var (startTip, modePanel) = Play.ThroughOpening(w, started, shotOpening: true);
+        var (startTip, modePanel) = Play.ThroughOpening(w, layout, started, shotOpening: true);
         Looks.Changed(output, startTip, modePanel, layout.DialogWindow("SelectSingleOrMultidirectionalCanvas"), "the mode panel after the start tip");
 
-        w.Click(layout.Centre(layout.Mode.singleButton), "闖單關");
-        Pause(0.4);
-        var levels = w.Shot("level-panel");
+        string levelWindow = layout.WindowOf("SelectWhichLevelCanvas");
+        w.Click(layout.PathOf(layout.Mode.singleButton), "闖單關");
+        var levels = w.Shot("level-panel", On.Hidden(layout.PathOf("SelectSingleOrMultidirectionalCanvas")), On.Ready(levelWindow));
         Looks.Changed(output, modePanel, levels, layout.DialogWindow("SelectWhichLevelCanvas"), "the level panel after 闖單關");
 
         int mark = w.Mark;
-        w.Click(layout.Centre(layout.Levels.LevelButtons[0]), "level 1");
+        w.Click(layout.PathOf(layout.Levels.LevelButtons[0]), "level 1");
         w.WaitForLine("level_ind:0", mark);
         w.WaitForLine("currentStage:1", mark);
-        Pause(0.4);
-        var question = w.Shot("question");
+        var question = w.Shot("question", On.Ready(layout.WindowOf("TaskTipCanvas")), On.Ready(layout.PathOf(layout.Question.continueButton)));
         Looks.Changed(output, levels, question, layout.DialogWindow("TaskTipCanvas"), "the question panel");
 
         mark = w.Mark;
-        w.Click(layout.Centre(layout.Question.continueButton), "看答案");
+        w.Click(layout.PathOf(layout.Question.continueButton), "看答案");
         w.WaitFor(l => l.StartsWith("showStep2", StringComparison.Ordinal), "the answer step", mark);
-        Pause(0.4);
-        var answer = w.Shot("answer");
+        var answer = w.Shot("answer", On.Ready(layout.WindowOf("Step2TaskTipCanvas")), On.Ready(layout.PathOf(layout.Answer.rightButton)));
         Looks.Changed(output, question, answer, layout.DialogWindow("Step2TaskTipCanvas"), "the answer panel");
 
-        w.Click(layout.Centre(layout.Answer.rightButton), "答對");
-        Pause(0.6);
-        var after = w.Shot("after-right");
+        w.Click(layout.PathOf(layout.Answer.rightButton), "答對");
+        var after = w.Shot("after-right", On.Hidden(layout.PathOf("Step2TaskTipCanvas")), On.Ready(levelWindow));
         // A right answer at stage one gives P1 ten points, and the level panel comes back.
         Looks.Changed(output, levels, after, layout.Area(layout.Comp<scoreBar>("ScoreBar").scoreOfP1.gameObject), "P1's score after 答對", above: 2);
         Looks.Same(output, levels, after, layout.DialogWindow("SelectWhichLevelCanvas"), "the level panel again after 答對", below: 6);

@@ -1,6 +1,5 @@
 using Xunit;
 using Xunit.Abstractions;
-using static Mirel.Window.Tests.GameWindow;
 
 namespace Mirel.Window.Tests;
 
@@ -15,43 +14,39 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         var menu = layout.Menu;
         var menuWindow = layout.DialogWindow("MenuCanvas");
         var rulesWindow = layout.DialogWindow("DescriptionMenu");
-        using var w = Start("menu", width, height, output, "--scene", "2");
+        using var w = GameWindow.Start("menu", width, height, output, "--scene", "2");
 
-        Play.WaitForSelection(w, 0);
+        Play.WaitForSelection(w, layout, 0);
         int started = Play.ChooseAndStart(w, layout, null, 1, 2);
-        var (_, board) = Play.ThroughOpening(w, started, shotOpening: false);
+        var (_, board) = Play.ThroughOpening(w, layout, started, shotOpening: false);
+        string menuPanel = layout.WindowOf("MenuCanvas"), voice = layout.PathOf(menu.menu_voiceButton);
 
-        w.Click(layout.OnBoard("MenuButton"), "the menu button on the board");
-        Pause(0.5);
-        var open = w.Shot("menu-open");
+        w.Touch(layout.PathOf("MenuButton"), "the menu button on the board");
+        var open = w.Shot("menu-open", On.Ready(menuPanel));
         Looks.Changed(output, board, open, menuWindow, "the menu after touching the menu button");
 
         // The music button shows whether the music plays; nothing is logged.
-        w.Click(layout.Centre(menu.menu_voiceButton), "音樂 (off)");
-        Pause(0.4);
-        var off = w.Shot("music-off");
-        w.Click(layout.Centre(menu.menu_voiceButton), "音樂 (on)");
-        Pause(0.4);
-        var on = w.Shot("music-on");
+        w.Click(voice, "音樂 (off)");
+        var off = w.Shot("music-off", On.Ready(voice));
+        w.Click(voice, "音樂 (on)");
+        var on = w.Shot("music-on", On.Ready(voice));
         // Its sound icon sits in the left quarter of the button.
-        var voice = layout.Area(menu.menu_voiceButton);
-        Looks.Changed(output, off, on, voice with { w = voice.w / 4 }, "the music button's icon turned back on", above: 1.5);
+        var voiceArea = layout.Area(menu.menu_voiceButton);
+        Looks.Changed(output, off, on, voiceArea with { w = voiceArea.w / 4 }, "the music button's icon turned back on", above: 1.5);
         Looks.Same(output, off, on, layout.Area(menu.menu_gameRuleButton), "the rules button while the music button changes", below: 1);
 
-        w.Click(layout.Centre(menu.menu_gameRuleButton), "遊戲說明");
-        Pause(0.4);
-        var rules = w.Shot("rules");
+        w.Click(layout.PathOf(menu.menu_gameRuleButton), "遊戲說明");
+        var rules = w.Shot("rules", On.Ready(layout.WindowOf("DescriptionMenu")), On.Ready(layout.PathOf(layout.CloseDescription)));
         Looks.Changed(output, on, rules, rulesWindow, "the rules after 遊戲說明");
 
-        w.Click(layout.Centre(layout.CloseDescription), "關閉 (rules)");
-        Pause(0.4);
-        var closed = w.Shot("rules-closed");
+        w.Click(layout.PathOf(layout.CloseDescription), "關閉 (rules)");
+        var closed = w.Shot("rules-closed", On.Hidden(layout.PathOf("DescriptionMenu")), On.Hidden(layout.PathOf("MenuCanvas")),
+            On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")));
         Looks.Changed(output, rules, closed, rulesWindow, "the rules after 關閉");
         Looks.Same(output, board, closed, menuWindow, "the board without the menu after closing the rules");
 
         w.Key("Escape");
-        Pause(0.5);
-        var again = w.Shot("menu-on-escape");
+        var again = w.Shot("menu-on-escape", On.Ready(menuPanel));
         Looks.Same(output, open, again, menuWindow, "the menu opened by Esc");
     }
 }

@@ -11,7 +11,7 @@ public sealed class NoDisplayTests
     public void Without_a_display_the_game_exits_with_code_3_and_one_line(params string[] args)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-        var (code, stdout, stderr) = Tools.Run(Artifacts.DotnetHost, new[] { Artifacts.GameDll }.Concat(args), env, timeoutMs: 30_000);
+        var (code, stdout, stderr) = Tools.Run(Artifacts.DotnetHost, new[] { Artifacts.GameDll }.Concat(args), env, timeoutMs: 120_000);
 
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(3, code);

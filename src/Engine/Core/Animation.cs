@@ -119,7 +119,9 @@ public sealed class Animator : Component
         for (int i = 0; i < clip.events.Count; i++)
         {
             var (et, call) = clip.events[i];
-            if (et > prev && et <= t) call();
+            if (!(et > prev && et <= t)) continue;
+            try { call(); }
+            catch (Exception e) { runtime.Fault("animation event of " + gameObject.name + " at " + et + " s", e); }
         }
     }
 }

@@ -23,7 +23,7 @@ public abstract class Component
             _enabled = value;
             if (created && gameObject.activeInHierarchy)
             {
-                if (value) OnShown(); else OnHidden();
+                if (value) gameObject.scene.Shown(this); else gameObject.scene.Hidden(this);
             }
         }
     }

@@ -68,6 +68,10 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Component
 {
     public Material[] sharedMaterials = Array.Empty<Material>();
+    /// Above 0: the object casts a soft round shadow of this radius on the surfaces below it.
+    public float shadowRadius;
+    /// Whether the soft shadows of other objects darken this one.
+    public bool receivesShadows = true;
     bool ownsMaterial;
 
     /// The renderer's own copy of its first material, so that changes touch no other object.

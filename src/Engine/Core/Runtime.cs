@@ -36,6 +36,13 @@ public sealed class Runtime
     public Action? draw;
     /// Called after a new scene has replaced the old one.
     public event Action<Scene>? SceneChanged;
+    /// Exceptions caught in handlers, hooks, sequences and animation events since the start.
+    public int faultCount { get; private set; }
+    /// Tests want a fault to fail them where it happens: the guard then throws it on.
+    public bool rethrowFaults;
+    readonly HashSet<string> reportedFaults = new();
+    /// Files dropped onto the window (full paths), announced once per drop.
+    public event Action<IReadOnlyList<string>>? FilesDropped;
 
     public Runtime(IRandomSource? random = null, IAudioDevice? audio = null, ISettingsStore? settings = null)
     {
@@ -49,6 +56,12 @@ public sealed class Runtime
     public bool hasScene => current != null;
 
     public void Register(int index, SceneBuilder builder) => builders[index] = builder;
+
+    /// The backend (or a test) hands over files that were dropped onto the window.
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        if (paths.Count > 0) FilesDropped?.Invoke(paths);
+    }
 
     /// Builds the scene now and makes it current (used at start-up).
     public Scene LoadNow(int index)
@@ -71,6 +84,17 @@ public sealed class Runtime
         op.steps = Builder(index)(s).GetEnumerator();
         pendingLoad = op;
         return op;
+    }
+
+    /// An exception from a button handler, a component hook, a timed sequence or an animation
+    /// event: written to the log with its stack the first time it happens at that place, and the
+    /// frame goes on without the rest of that one call.
+    public void Fault(string where, Exception e)
+    {
+        faultCount++;
+        if (reportedFaults.Add(where + "|" + e.GetType().FullName + "|" + e.TargetSite))
+            log.Write("error: " + where + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace);
+        if (rethrowFaults) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }
 
     SceneBuilder Builder(int index) =>

@@ -10,17 +10,35 @@ public sealed class Scene
     readonly List<Component> awaitingFirstFrame = new();
     internal readonly SequenceRunner sequences;
     internal bool live;
-    /// The dice roller of this scene, stepped in the physics step, if the scene has one.
-    public IDiceRoller? diceRoller;
+    readonly Dictionary<Type, object> services = new();
+    readonly List<IFixedStep> steppedServices = new();
 
     internal Scene(int index, Runtime runtime)
     {
         this.index = index;
         this.runtime = runtime;
-        sequences = new SequenceRunner(runtime.time);
+        sequences = new SequenceRunner(runtime.time) { onFault = runtime.Fault };
     }
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// Plugs a service into this scene under the type T (a physics world, for one). A service
+    /// that also takes fixed steps is stepped after the components' physics steps, and one that
+    /// is disposable is disposed when the scene is dropped. A second service of the same type
+    /// replaces the first.
+    public void SetService<T>(T service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var old))
+        {
+            if (old is IFixedStep oldStep) steppedServices.Remove(oldStep);
+            if (!ReferenceEquals(old, service)) (old as IDisposable)?.Dispose();
+        }
+        services[typeof(T)] = service;
+        if (service is IFixedStep step && !steppedServices.Contains(step)) steppedServices.Add(step);
+    }
+
+    /// The service plugged in under the type T, or null when the scene has none.
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public SequenceRunner Sequences => sequences;
 
     public GameObject Create(string name, GameObject? parent = null)
@@ -73,9 +91,24 @@ public sealed class Scene
     void Create(Component c)
     {
         c.created = true;
-        c.OnCreate();
+        try { c.OnCreate(); }
+        catch (Exception e) { Fault(c, "creation", e); }
         awaitingFirstFrame.Add(c);
-        if (c.enabled && c.gameObject.activeInHierarchy) c.OnShown();
+        if (c.enabled && c.gameObject.activeInHierarchy) Shown(c);
+    }
+
+    void Fault(Component c, string hook, Exception e) => runtime.Fault(c.GetType().Name + " " + hook + " on " + c.gameObject.name, e);
+
+    internal void Shown(Component c)
+    {
+        try { c.OnShown(); }
+        catch (Exception e) { Fault(c, "shown", e); }
+    }
+
+    internal void Hidden(Component c)
+    {
+        try { c.OnHidden(); }
+        catch (Exception e) { Fault(c, "hidden", e); }
     }
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
@@ -92,9 +125,9 @@ public sealed class Scene
             if (shown)
             {
                 if (!c.created) Create(c);
-                else if (c.enabled) c.OnShown();
+                else if (c.enabled) Shown(c);
             }
-            else if (c.created && c.enabled) c.OnHidden();
+            else if (c.created && c.enabled) Hidden(c);
         }
         foreach (var child in go.transform.children)
             if (child.gameObject.activeSelf) Walk(child.gameObject, shown);
@@ -107,7 +140,8 @@ public sealed class Scene
             var c = awaitingFirstFrame[i];
             if (!c.isActiveAndEnabled) continue;
             c.firstFrameDone = true;
-            c.OnFirstFrame();
+            try { c.OnFirstFrame(); }
+            catch (Exception e) { Fault(c, "first frame", e); }
         }
         for (int i = awaitingFirstFrame.Count - 1; i >= 0; i--)
             if (awaitingFirstFrame[i].firstFrameDone) awaitingFirstFrame.RemoveAt(i);
@@ -119,9 +153,11 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c.firstFrameDone && c.isActiveAndEnabled) c.OnPhysicsStep();
+            if (!c.firstFrameDone || !c.isActiveAndEnabled) continue;
+            try { c.OnPhysicsStep(); }
+            catch (Exception e) { Fault(c, "physics step", e); }
         }
-        diceRoller?.Step(dt);
+        for (int i = 0; i < steppedServices.Count; i++) steppedServices[i].Step(dt);
     }
 
     internal void RunFrame()
@@ -130,7 +166,9 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c.firstFrameDone && c.isActiveAndEnabled) c.OnFrame();
+            if (!c.firstFrameDone || !c.isActiveAndEnabled) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Fault(c, "frame", e); }
         }
     }
 
@@ -139,6 +177,8 @@ public sealed class Scene
         live = false;
         sequences.Clear();
         foreach (var c in components) if (c.created) c.OnDropped();
-        (diceRoller as IDisposable)?.Dispose();
+        foreach (var service in services.Values) (service as IDisposable)?.Dispose();
+        services.Clear();
+        steppedServices.Clear();
     }
 }

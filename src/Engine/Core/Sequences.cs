@@ -35,6 +35,8 @@ public sealed class SequenceRunner
 {
     readonly List<Sequence> running = new();
     readonly GameTime time;
+    /// Where an exception thrown by a sequence's step goes; that sequence ends there.
+    internal Action<string, Exception>? onFault;
 
     internal SequenceRunner(GameTime time) { this.time = time; }
 
@@ -52,7 +54,16 @@ public sealed class SequenceRunner
 
     void Advance(Sequence s)
     {
-        if (!s.steps.MoveNext()) { s.phase = Sequence.Phase.Done; return; }
+        bool more;
+        try { more = s.steps.MoveNext(); }
+        catch (Exception e)
+        {
+            s.phase = Sequence.Phase.Done;
+            if (onFault == null) throw;
+            onFault("sequence " + s.steps.GetType().Name + (s.owner != null ? " of " + s.owner.GetType().Name : ""), e);
+            return;
+        }
+        if (!more) { s.phase = Sequence.Phase.Done; return; }
         switch (s.steps.Current)
         {
             case null: s.phase = Sequence.Phase.NextFrame; s.startedFrame = time.frameCount; break;

@@ -16,7 +16,7 @@ public sealed class Sprite
 {
     public readonly string name;
     public Color32 tint = Color32.White;
-    /// Optional procedural picture: drawn by the backend (e.g. "pawn-head:3", "icon:sound-on").
+    /// Optional procedural picture: drawn by the backend (e.g. "pawn" in the colour of its tint, "icon:sound-on").
     public Sprite(string name) { this.name = name; }
     public override string ToString() => name;
 }
@@ -31,6 +31,9 @@ public sealed class Label : Component
     public Color32 color = Color32.White;
     public TextAlign align = TextAlign.Center;
     public bool middle = true;
+    /// Above 0, the text is fitted to its box: drawn at the largest size from fontSize down to
+    /// this floor at which it fits, wrapped; never smaller than the floor.
+    public float minFontSize;
     /// Bumped whenever the text changes, so that the backend lays it out again only then.
     public int version { get; private set; }
 
@@ -69,10 +72,32 @@ public sealed class Button : Component
     public Label? caption;
     public Color32 normalColor = new(70, 96, 160), hoverColor = new(92, 122, 192), pressedColor = new(50, 70, 120), disabledColor = new(90, 90, 96, 200);
     public Sprite? icon;
+    /// Whether the keyboard focus can rest on this button.
+    public bool focusable = true;
+    int _hotkey;
+    /// A short hint of the key that presses this button, drawn small on it ("" for none).
+    public string keyHint = "";
     public int clickCount { get; private set; }
+    /// When the button was last shown (runtime seconds): presses count only a moment later.
+    public double shownAt { get; private set; } = double.NegativeInfinity;
+
+    static readonly string[] Digits = { "", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    /// The digit key (1 to 9, number pad too) that presses this button while its dialog is on top; 0 for none.
+    public int hotkey
+    {
+        get => _hotkey;
+        set
+        {
+            _hotkey = Math.Clamp(value, 0, 9);
+            keyHint = Digits[_hotkey];
+        }
+    }
 
     public void AddListener(Action handler) => handlers.Add(handler);
     public int listenerCount => handlers.Count;
+
+    protected internal override void OnShown() => shownAt = gameObject.scene.runtime.time.now;
 
     /// Runs the handlers, as a pointer click on the button does.
     public void Click()
@@ -80,8 +105,27 @@ public sealed class Button : Component
         if (!interactable || !isActiveAndEnabled) return;
         clickCount++;
         int n = handlers.Count;
-        for (int i = 0; i < n; i++) handlers[i]();
+        for (int i = 0; i < n; i++)
+        {
+            // One handler that throws does not keep the others from running.
+            try { handlers[i](); }
+            catch (Exception e) when (gameObject.inScene) { runtime.Fault("button " + gameObject.name, e); }
+        }
     }
+}
+
+/// Marks a dialog: while it is the top-most one shown with a button to press, the keyboard
+/// focus stays on its buttons.
+public sealed class FocusScope : Component
+{
+    /// False for a dialog that leaves the buttons outside every dialog (a bar's button) within
+    /// reach: they follow its own buttons in the focus order.
+    public bool modal = true;
+    /// The button focused when the dialog comes on top; else its first one.
+    public Button? first;
+    internal int shownCount;
+
+    protected internal override void OnShown() => shownCount++;
 }
 
 public sealed class Slider : Component
@@ -113,20 +157,43 @@ public sealed class Dropdown : Component
     }
 }
 
-/// Finds what the pointer is over and turns a press and release on the same button into a click.
+/// Finds what the pointer is over and turns a press and release on the same button into a
+/// click; keeps the keyboard focus on a button of the top-most dialog and presses it from the keys.
+/// A button takes a press only once it has been shown for a moment and has fully faded in, so a
+/// quick second click or a repeated key cannot land on a button that has just appeared.
 public sealed class UiSystem
 {
+    /// Seconds a button must have been shown before it takes a press.
+    public const float PressDelay = 0.3f;
     readonly Runtime runtime;
     readonly List<GameObject> order = new();
+    readonly List<Button> focusables = new();
     public Button? hovered { get; private set; }
     public Button? pressed { get; private set; }
+    /// The button that the keys press: one of the top-most dialog's buttons, or null when there is none.
+    public Button? focused { get; private set; }
+    /// The dialog whose buttons hold the focus (null: the buttons outside every dialog).
+    public FocusScope? focusScope { get; private set; }
+    /// Whether the buttons show their key hints (a setting).
+    public bool showKeyHints = true;
+    /// How much larger texts are drawn (a setting; 1 is the designed size). Texts grow only as
+    /// far as their boxes allow, and never shrink below their designed size for it.
+    public float textScale = 1;
     /// Whether the pointer is over a widget that catches it (a button or a panel), as of the
     /// start of this frame: a touch there is meant for the widget, not for the board behind it.
     public bool pointerOverWidget { get; private set; }
+    int scopeShownCount, focusIndex;
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
 
-    internal void Reset() { hovered = null; pressed = null; pointerOverWidget = false; }
+    internal void Reset()
+    {
+        hovered = null; pressed = null; pointerOverWidget = false;
+        focused = null; focusScope = null; focusables.Clear(); focusIndex = 0;
+    }
+
+    /// The buttons the focus moves through, in order (as of this frame's dispatch).
+    public IReadOnlyList<Button> Focusables => focusables;
 
     /// Objects in drawing order: depth first, parents before children, roots in creation order.
     public List<GameObject> DrawOrder(Scene s)
@@ -162,6 +229,17 @@ public sealed class UiSystem
         return null;
     }
 
+    /// Whether a button takes a press now: shown, enabled, shown for at least <see cref="PressDelay"/>
+    /// and no longer fading in.
+    public bool Ready(Button b)
+    {
+        if (!b.interactable || !b.isActiveAndEnabled) return false;
+        if (runtime.time.now - b.shownAt < PressDelay - 1e-4) return false;
+        for (var t = b.transform; t != null; t = t.parent)
+            if (t.gameObject.opacity < 0.99f) return false;
+        return true;
+    }
+
     internal void SnapshotPointer(Scene s)
     {
         var hit = HitTest(s, runtime.input.pointer);
@@ -173,14 +251,127 @@ public sealed class UiSystem
         var input = runtime.input;
         var hit = HitTest(s, input.pointer) as Button;
         hovered = hit != null && hit.interactable ? hit : null;
-        if (input.pointerDown) pressed = hovered;
+        // A press must start on a button that is ready for it, and end on the same button.
+        if (input.pointerDown) pressed = hovered != null && Ready(hovered) ? hovered : null;
         if (input.pointerUp)
         {
             var p = pressed;
             pressed = null;
-            if (p != null && p == hit) p.Click();
+            if (p != null && p == hit && Ready(p)) Press(p);
         }
         else if (!input.pointerHeld && !input.pointerDown) pressed = null;
+        if (runtime.hasScene && runtime.scene == s) DispatchKeys(s, input);
+    }
+
+    void Press(Button b)
+    {
+        b.Click();
+        int i = focusables.IndexOf(b);
+        if (i >= 0) { focused = b; focusIndex = i; }
+    }
+
+    void DispatchKeys(Scene s, InputState input)
+    {
+        UpdateFocus(s);
+        if (focusables.Count == 0) return;
+        bool next = input.KeyPressed(Key.Tab) && !input.shift || input.KeyPressed(Key.Right) || input.KeyPressed(Key.Down) || input.KeyPressed(Key.PageUp);
+        bool back = input.KeyPressed(Key.Tab) && input.shift || input.KeyPressed(Key.Left) || input.KeyPressed(Key.Up);
+        if (next) MoveFocus(1);
+        else if (back) MoveFocus(-1);
+        int digit = input.DigitPressed();
+        if (digit > 0)
+        {
+            for (int i = 0; i < focusables.Count; i++)
+            {
+                var b = focusables[i];
+                if (b.hotkey != digit) continue;
+                focused = b; focusIndex = i;
+                if (Ready(b)) Press(b);
+                return;
+            }
+        }
+        bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.KeyPressed(Key.PageDown)
+            || input.KeyPressed(Key.B) || input.KeyPressed(Key.Period);
+        if (press && focused != null && Ready(focused)) Press(focused);
+    }
+
+    /// Moves the focus to the next (+1) or previous (-1) button, round the end.
+    public void MoveFocus(int by)
+    {
+        int n = focusables.Count;
+        if (n == 0) return;
+        focusIndex = ((focusIndex + by) % n + n) % n;
+        focused = focusables[focusIndex];
+    }
+
+    /// Finds the top-most dialog with a button to press and keeps the focus on one of its buttons.
+    void UpdateFocus(Scene s)
+    {
+        var list = DrawOrder(s);
+        FocusScope? top = null;
+        int topAt = -1;
+        for (int i = list.Count - 1; i >= 0 && top == null; i--)
+        {
+            var scope = list[i].GetComponent<FocusScope>();
+            if (scope == null || !scope.enabled) continue;
+            focusables.Clear();
+            AddButtons(list, i, SubtreeEnd(list, i), outsideScopes: false);
+            if (focusables.Count > 0) { top = scope; topAt = i; }
+        }
+        focusables.Clear();
+        if (top != null) AddButtons(list, topAt, SubtreeEnd(list, topAt), outsideScopes: false);
+        if (top == null || !top.modal) AddButtons(list, 0, list.Count, outsideScopes: true);
+
+        if (top != focusScope || (top != null && top.shownCount != scopeShownCount))
+        {
+            focusScope = top;
+            scopeShownCount = top?.shownCount ?? 0;
+            int first = top?.first != null ? focusables.IndexOf(top.first) : -1;
+            focusIndex = Math.Max(0, first);
+            focused = focusables.Count > 0 ? focusables[focusIndex] : null;
+            return;
+        }
+        if (focusables.Count == 0) { focused = null; focusIndex = 0; return; }
+        int at = focused != null ? focusables.IndexOf(focused) : -1;
+        if (at >= 0) { focusIndex = at; return; }
+        // The focused button went (chosen, hidden): the one that took its place takes the focus.
+        focusIndex = Math.Min(focusIndex, focusables.Count - 1);
+        focused = focusables[focusIndex];
+    }
+
+    static int SubtreeEnd(List<GameObject> list, int at)
+    {
+        var root = list[at].transform;
+        int j = at + 1;
+        while (j < list.Count && IsUnder(list[j].transform, root)) j++;
+        return j;
+    }
+
+    static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t.parent; p != null; p = p.parent) if (p == root) return true;
+        return false;
+    }
+
+    static bool InScope(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+        {
+            var sc = p.gameObject.GetComponent<FocusScope>();
+            if (sc != null && sc.enabled) return true;
+        }
+        return false;
+    }
+
+    void AddButtons(List<GameObject> list, int from, int to, bool outsideScopes)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var b = list[i].GetComponent<Button>();
+            if (b == null || !b.enabled || !b.interactable || !b.focusable || list[i].ui.w <= 0) continue;
+            if (outsideScopes && InScope(b.transform)) continue;
+            focusables.Add(b);
+        }
     }
 }
 

@@ -2,8 +2,15 @@ using System.Numerics;
 
 namespace Mirel.Engine;
 
-/// The board's dice roller: throws dice and steps their physics in the engine's fixed physics step.
-public interface IDiceRoller
+/// A scene service that moves on in the engine's fixed physics step (0.02 s by default).
+public interface IFixedStep
+{
+    void Step(float dt);
+}
+
+/// A dice roller: throws dice and steps their physics in the engine's fixed physics step.
+/// Plugged into a scene as a service (Scene.SetService).
+public interface IDiceRoller : IFixedStep
 {
     /// Every die thrown earlier is removed.
     void Clear();
@@ -11,9 +18,6 @@ public interface IDiceRoller
     /// Throws the dice of a description such as "1d6" (count, 'd', faces), drawn with the named
     /// material, from the position (plus a small random offset and a random orientation) with the force.
     void Roll(string dice, string materialName, Vector3 position, Vector3 force);
-
-    /// One fixed physics step (0.02 s by default).
-    void Step(float dt);
 
     /// The dice on the board, for drawing and tests.
     IReadOnlyList<DieView> Dice { get; }
@@ -23,6 +27,9 @@ public interface IDiceRoller
 public sealed class DieView
 {
     public string Material = "";
+    /// Colour of the die's body and of its pips, chosen by whoever threw it.
+    public Color32 Color = new(245, 242, 232);
+    public Color32 PipColor = new(30, 30, 30);
     public int Faces;
     public float Size;
     public Vector3 Position;

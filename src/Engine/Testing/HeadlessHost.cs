@@ -13,6 +13,8 @@ public sealed class HeadlessHost
     public HeadlessHost(int seed = 1, IRandomSource? random = null, ISettingsStore? settings = null)
     {
         runtime = new Runtime(random ?? new SeededRandom(seed), audio, settings ?? new MemorySettingsStore());
+        // A test fails where an exception happens; the window logs it and goes on.
+        runtime.rethrowFaults = true;
     }
 
     public Scene scene => runtime.scene;
@@ -59,8 +61,20 @@ public sealed class HeadlessHost
         Frame();
     }
 
-    /// Clicks the middle of a button on screen; true if the button took the click.
+    /// Clicks the middle of a button on screen, as a player does: first waiting (up to a second)
+    /// while the button is shown but still settling; true if the button took the click.
     public bool Click(Button b)
+    {
+        WaitUntilReady(b);
+        return ClickNow(b);
+    }
+
+    /// Runs frames while a shown, enabled button is not yet ready for a press (up to a second).
+    public void WaitUntilReady(Button b) =>
+        RunUntil(() => runtime.ui.Ready(b) || !b.isActiveAndEnabled || !b.interactable, 1);
+
+    /// Clicks the middle of a button at once, ready or not; true if the button took the click.
+    public bool ClickNow(Button b)
     {
         int before = b.clickCount;
         var centre = runtime.screen.WindowRect(b.gameObject).Center;
@@ -86,9 +100,12 @@ public sealed class HeadlessHost
         PointerClick(p);
     }
 
-    public void PressKey(Key k)
+    /// A key that goes down for one frame (with Ctrl or Shift held, if asked).
+    public void PressKey(Key k, bool ctrl = false, bool shift = false)
     {
         runtime.input.SetKeyPressed(k, true);
+        runtime.input.ctrl = ctrl;
+        runtime.input.shift = shift;
         Frame();
     }
 

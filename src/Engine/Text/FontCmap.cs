@@ -9,11 +9,13 @@ public sealed class FontCmap
 {
     private readonly HashSet<int> set;
     private readonly IReadOnlyCollection<int> sorted;
+    private readonly Dictionary<int, int> glyphs;
 
-    private FontCmap(HashSet<int> codepoints)
+    private FontCmap(Dictionary<int, int> glyphOf)
     {
-        set = codepoints;
-        int[] list = [.. codepoints];
+        glyphs = glyphOf;
+        set = [.. glyphOf.Keys];
+        int[] list = [.. set];
         Array.Sort(list);
         sorted = Array.AsReadOnly(list);
     }
@@ -22,6 +24,9 @@ public sealed class FontCmap
     public IReadOnlyCollection<int> Codepoints => sorted;
 
     public bool Has(int codepoint) => set.Contains(codepoint);
+
+    /// <summary>The glyph index a codepoint maps to, or 0 (.notdef) when the font lacks it.</summary>
+    public int GlyphOf(int codepoint) => glyphs.TryGetValue(codepoint, out int g) ? g : 0;
 
     public static FontCmap Load(string path)
     {
@@ -70,7 +75,7 @@ public sealed class FontCmap
             throw new InvalidDataException("the font has no cmap table");
 
         int subtable = PickSubtable(r, cmap);
-        var codepoints = new HashSet<int>();
+        var codepoints = new Dictionary<int, int>();
         if (r.U16(subtable) == 4)
             ReadFormat4(r, subtable, codepoints);
         else
@@ -113,7 +118,7 @@ public sealed class FontCmap
         return best;
     }
 
-    private static void ReadFormat4(Reader r, int at, HashSet<int> into)
+    private static void ReadFormat4(Reader r, int at, Dictionary<int, int> into)
     {
         int segCount = r.U16(at + 6) / 2;
         int ends = at + 14;
@@ -146,12 +151,12 @@ public sealed class FontCmap
                         glyph = (glyph + delta) & 0xFFFF;
                 }
                 if (glyph != 0)
-                    into.Add(c);
+                    into[c] = glyph;
             }
         }
     }
 
-    private static void ReadFormat12(Reader r, int at, HashSet<int> into)
+    private static void ReadFormat12(Reader r, int at, Dictionary<int, int> into)
     {
         long groups = r.U32(at + 12);
         if (at + 16 + groups * 12 > r.Length)
@@ -165,7 +170,7 @@ public sealed class FontCmap
             for (uint c = start; c <= end; c++)
             {
                 if (glyph + (c - start) != 0)
-                    into.Add((int)c);
+                    into[(int)c] = (int)(glyph + (c - start));
             }
         }
     }

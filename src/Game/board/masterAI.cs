@@ -93,7 +93,11 @@ public sealed class masterAI : Component
         {
             var t = targets[i].transform.position;
             transform.LookAt(t, Vector3.UnitY);
-            transform.MoveForward(speed * time.deltaTime);
+            // A long frame would carry the pawn past its target, and back again the next frame,
+            // so that it never arrives: a step that reaches the target stops on it.
+            float step = speed * time.deltaTime;
+            if (step >= Vector3.Distance(transform.position, t)) transform.position = t;
+            else transform.MoveForward(step);
             var p = transform.position;
             if (p.X > t.X - delta && p.X < t.X + delta && p.Z > t.Z - delta && p.Z < t.Z + delta) i++;
             return;

@@ -266,7 +266,8 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
         JVector at = ToJitter(start + lever);
         body.ApplyImpulse(impulse, at, true);
 
-        var view = new DieView { Material = material, Faces = faces, Size = DieSize };
+        var (bodyColour, pipColour) = DiceLooks.ColoursOf(material);
+        var view = new DieView { Material = material, Faces = faces, Size = DieSize, Color = bodyColour, PipColor = pipColour };
         var die = new Die { Body = body, View = view };
         UpdateView(die);
         dice.Add(die);

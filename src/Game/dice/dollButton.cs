@@ -42,7 +42,7 @@ public sealed class dollButton : Component
 
     void UpdateRoll()
     {
-        var roller = scene.diceRoller;
+        var roller = scene.GetService<IDiceRoller>();
         if (roller == null) { Log("no dice roller in this scene"); return; }
         roller.Clear();
         string material = "d6-" + randomColor;

@@ -91,12 +91,14 @@ public sealed class Zorva_app : Component, gameFlowInterface
     protected override void OnCreate()
     {
         TaskData = default;
-        tasksData = TaskData.GetTasks();
+        // The chosen question pack; the built-in one is this bank itself.
+        var pack = PackShelf.Of(runtime).current;
+        tasksData = pack.isBuiltin ? TaskData.GetTasks() : pack.GetTasks();
         whoseTurnIndex = 0;
         originalScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
         largedScale = new Vector3(0.2267946f, 0.6092044f, 0.6092044f);
         LevelNames.Clear();
-        LevelNames.AddRange(new[] { "猶太會堂", "猶太議會廳", "大司祭院", "羅馬總督府", "聖殿" });
+        LevelNames.AddRange(pack.LevelNames);
         CameraScript = startGameCamera.gameObject.GetComponent<cameraScript>()!;
         menuButtonScript = menuButton.GetComponent<menuButton>()!;
         scoreBarScript = scoreBar.GetComponent<scoreBar>()!;
@@ -142,7 +144,8 @@ public sealed class Zorva_app : Component, gameFlowInterface
 
     int Cursor(int levelIndex)
     {
-        if (which_question_index_perLevels[levelIndex] >= 20) which_question_index_perLevels[levelIndex] = 0;
+        // Wraps after the level's own number of questions: twenty for the built-in bank.
+        if (which_question_index_perLevels[levelIndex] >= Levels[levelIndex].Count) which_question_index_perLevels[levelIndex] = 0;
         return which_question_index_perLevels[levelIndex];
     }
 
@@ -193,7 +196,8 @@ public sealed class Zorva_app : Component, gameFlowInterface
 
     public void startGame()
     {
-        if (gameStarted) return;
+        // Two to four colours make a game; anything else leaves the selection as it is.
+        if (gameStarted || SelectedPlayersIndex.Count < 2 || SelectedPlayersIndex.Count > 4) return;
         gameStarted = true;
         SelectPlayersCanvas.SetActive(false);
         initPlayerCountGame();
@@ -229,6 +233,9 @@ public sealed class Zorva_app : Component, gameFlowInterface
 
     public void endGame()
     {
+        // Before the start there are no players to rank (the end button can be reached during
+        // the colour choice in a very tall window).
+        if (!gameStarted) return;
         for (int i = 0; i < playerNum; i++) playersInEndCanvas[i].transform.localScale = originalScale;
         int winner = 0;
         for (int i = 1; i < playerNum; i++)

@@ -134,7 +134,7 @@ public static class BoardBuilder
                 break;
         }
         var label = spot.AddComponent<WorldLabel>();
-        label.text = GameScene.LevelNames[level];
+        label.text = PackShelf.Of(s.runtime).current.LevelNames[level];
         label.fontSize = 24;
         label.offset = new Vector3(0, 2.6f, 0) + inward * 2.5f;
         label.color = new Color32(255, 246, 224);
@@ -169,7 +169,7 @@ public static class BoardBuilder
         var cube = Piece(s, "Cube", knob, MeshFactory.Box(new Vector3(0.6f, 0.6f, 0.6f)), Mat("dice-cube", new Color32(250, 246, 236), 0.5f), new Vector3(0, 0.65f, 0));
         // The cube on the dice button glows softly while a throw is available.
         var blink = cube.AddComponent<chageTextures>();
-        blink.textures = new[] { new Sprite("tint:FFFFFF"), new Sprite("tint:FFF2C8"), new Sprite("tint:FFE59A"), new Sprite("tint:FFF2C8") };
+        blink.textures = new[] { Wash(255, 255, 255), Wash(255, 242, 200), Wash(255, 229, 154), Wash(255, 242, 200) };
         var box = obj.AddComponent<BoxCollider>();
         box.size = new Vector3(1.9f, 1.6f, 1.9f);
         box.center = new Vector3(0, 0.6f, 0);
@@ -197,4 +197,7 @@ public static class BoardBuilder
         glow.blinker = blink;
         return obj;
     }
+
+    /// A plain colour wash laid over a material's colour.
+    static Sprite Wash(byte r, byte g, byte b) => new("wash") { tint = new Color32(r, g, b) };
 }

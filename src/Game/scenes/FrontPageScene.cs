@@ -30,23 +30,27 @@ public static class FrontPageScene
         back.shape = ImageShape.Rectangle;
         var ix = page.AddComponent<index>();
         Text(s, "Title", page, new UiRect(0, 120, 1280, 110), "福音問答棋", 88, SoftGold);
-        Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), "四部福音 ‧ 一百道問答 ‧ 兩到四人同樂", 30, Cream);
+        var pack = PackShelf.Of(s.runtime).current;
+        var subtitle = Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), pack.isBuiltin ? Subtitle : "", 30, Cream);
         ix.btn_StartGame = Btn(s, "StartGame", page, new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
         ix.btn_GameDescription = Btn(s, "GameDescriptionButton", page, new UiRect(340, 460, 280, 70), "遊戲說明", 30, new Color32(70, 110, 180));
         ix.btn_VelDescription = Btn(s, "VelDescriptionButton", page, new UiRect(660, 460, 280, 70), "題目範圍", 30, new Color32(150, 96, 50));
-        Text(s, "Footer", page, new UiRect(0, 640, 1280, 40), "適合家庭、青年團契與主日學一起玩", 22, new Color32(220, 200, 170));
+        var packButton = Btn(s, "PackButton", page, new UiRect(340, 552, 600, 60), "題庫：" + pack.name, 26, new Color32(96, 72, 120));
+        Text(s, "Footer", page, new UiRect(0, 650, 1280, 40), "適合家庭、青年團契與主日學一起玩", 22, new Color32(220, 200, 170));
 
         var (desc, dw) = Panels.Dialog(s, "GameDescriptionPage", new UiRect(160, 60, 960, 600), PanelBrown, dim: 140);
         Text(s, "Title", dw, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
-        Text(s, "Rules", dw, new UiRect(44, 84, 872, 420), Panels.Rules, 24, Cream, TextAlign.Left, middle: false);
+        var rules = Text(s, "Rules", dw, new UiRect(44, 84, 872, 420), Panels.RulesFor(pack), 24, Cream, TextAlign.Left, middle: false);
         ix.closeButton_gameDescription = Btn(s, "Close", dw, new UiRect(360, 520, 240, 62), "關閉", 28);
         ix.GameDescription = desc;
 
         var (vel, vw) = Panels.Dialog(s, "VelDescriptionPage", new UiRect(160, 60, 960, 600), PanelBrown, dim: 140);
         Text(s, "Title", vw, new UiRect(0, 18, 960, 56), "題目範圍", 40, SoftGold);
-        Text(s, "About", vw, new UiRect(44, 84, 872, 420), Coverage, 24, Cream, TextAlign.Left, middle: false);
+        var about = Text(s, "About", vw, new UiRect(44, 84, 872, 420), CoverageFor(pack), 24, Cream, TextAlign.Left, middle: false);
         ix.closeButton_velDescription = Btn(s, "Close", vw, new UiRect(360, 520, 240, 62), "關閉", 28);
         ix.VelDescription = vel;
+
+        BuildPackPages(s, page, packButton, subtitle, about, rules);
 
         var cover = s.Create("Cover");
         cover.ui = new UiRect(-2000, -2000, 5280, 4720);
@@ -63,10 +67,61 @@ public static class FrontPageScene
         yield return 1f;
     }
 
+    /// The pack list and the page of a pack's problems, both over the front page.
+    static void BuildPackPages(Scene s, GameObject page, Button packButton, Label subtitle, Label about, Label rules)
+    {
+        var chooser = page.AddComponent<PackChooser>();
+        chooser.openButton = packButton;
+        chooser.subtitle = subtitle;
+        chooser.coverage = about;
+        chooser.rules = rules;
+
+        var (list, lw) = Panels.Dialog(s, "PackListPage", new UiRect(140, 40, 1000, 640), PanelBlue, dim: 140);
+        Text(s, "Title", lw, new UiRect(0, 14, 1000, 52), "選擇題庫", 38, SoftGold);
+        Text(s, "Hint", lw, new UiRect(40, 66, 920, 32), "按一下要用的題庫；把題庫檔（CSV 或 Unicode 文字）拖進視窗，就會檢查後加入。", 20, Cream);
+        for (int i = 0; i < PackChooser.RowsPerPage; i++)
+        {
+            var row = Btn(s, "PackRow" + i, lw, new UiRect(40, 106 + i * 78, 920, 70), "", 26, new Color32(64, 98, 170));
+            chooser.rows[i] = row;
+            chooser.rowNames[i] = Text(s, "Name", row.gameObject, new UiRect(20, 4, 880, 36), "", 26, Color32.White, TextAlign.Left);
+            chooser.rowCounts[i] = Text(s, "Counts", row.gameObject, new UiRect(20, 38, 880, 28), "", 20, new Color32(232, 226, 210), TextAlign.Left);
+        }
+        chooser.previousPage = Btn(s, "PreviousPage", lw, new UiRect(40, 500, 160, 44), "上一頁", 22);
+        chooser.pageText = Text(s, "PageText", lw, new UiRect(200, 500, 600, 44), "", 22, Cream);
+        chooser.nextPage = Btn(s, "NextPage", lw, new UiRect(800, 500, 160, 44), "下一頁", 22);
+        chooser.folderText = Text(s, "FolderText", lw, new UiRect(40, 548, 920, 26), "", 20, new Color32(200, 200, 214));
+        chooser.folderButton = Btn(s, "OpenFolder", lw, new UiRect(40, 578, 300, 50), "打開題庫資料夾", 24, new Color32(70, 110, 180));
+        chooser.exportButton = Btn(s, "ExportBuiltin", lw, new UiRect(360, 578, 300, 50), "匯出內建題庫", 24, new Color32(150, 96, 50));
+        chooser.closeList = Btn(s, "Close", lw, new UiRect(680, 578, 280, 50), "關閉", 24);
+        chooser.listPage = list;
+
+        var (report, rw) = Panels.Dialog(s, "PackReportPage", new UiRect(120, 50, 1040, 620), PanelBrown, dim: 150);
+        chooser.reportTitle = Text(s, "Title", rw, new UiRect(30, 16, 980, 80), "", 28, SoftGold);
+        chooser.reportLines = Text(s, "Lines", rw, new UiRect(40, 104, 960, 420), "", 22, Cream, TextAlign.Left, middle: false);
+        chooser.closeReport = Btn(s, "Close", rw, new UiRect(400, 540, 240, 62), "知道了", 28);
+        chooser.reportPage = report;
+    }
+
+    public const string Subtitle = "四部福音 ‧ 一百道問答 ‧ 兩到四人同樂";
+
+    static readonly string[] Ordinals = { "一", "二", "三", "四", "五" };
+
+    /// What 題目範圍 says: the built-in bank's own page, or the chosen pack's name and counts.
+    public static string CoverageFor(QuestionPack pack)
+    {
+        if (pack.isBuiltin) return Coverage;
+        var lines = new List<string> { $"題目來自題庫「{pack.name}」，共 {pack.Count} 題，分成五個關卡：" };
+        for (int k = 0; k < QuestionPack.LevelCount; k++)
+            lines.Add($"第{Ordinals[k]}關「{pack.LevelNames[k]}」：{pack.CountOf(k)} 題。");
+        lines.Add("每一關的題目依檔案裏的順序出題，出完了再從頭開始。");
+        lines.Add("題目附有經文出處的，答完可以一起翻開聖經查考。");
+        return string.Join("\n", lines);
+    }
+
     public const string Coverage =
         "題目取材自四部福音：瑪竇、馬爾谷、路加、若望福音，共一百題，分成五個關卡，每關二十題：\n" +
         "第一關「猶太會堂」：問「誰」，福音中的人物。\n" +
-        "第二關「猶太議會廳」：問「哪裡」，事情發生的地方。\n" +
+        "第二關「猶太議會廳」：問「哪裏」，事情發生的地方。\n" +
         "第三關「大司祭院」：問「何時」、「多久」、「幾」，時間、日子與數目。\n" +
         "第四關「羅馬總督府」：問「什麼」，事物與數量。\n" +
         "第五關「聖殿」：問「做什麼」、「發生了什麼事」，耶穌的言行與福音的事件。\n" +

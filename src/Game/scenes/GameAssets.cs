@@ -24,7 +24,9 @@ public static class GameAssets
         return clips;
     }
 
-    public static Sprite PawnPicture(int colour) => new("pawn:" + colour);
+    /// A pawn figure in the pawn colour of this index; any other index gives a grey figure.
+    public static Sprite PawnPicture(int colour) =>
+        new("pawn") { tint = colour >= 0 && colour < scoreBar.PawnColours.Length ? scoreBar.PawnColours[colour] : new Color32(150, 150, 150, 255) };
     public static readonly Sprite SoundOn = new("icon:sound-on");
     public static readonly Sprite SoundOff = new("icon:sound-off");
     public static readonly Sprite Check = new("icon:check");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirel.Engine;
+using Mirel.Engine.Text;
 using static Mirel.Game.SceneKit;
 
 namespace Mirel.Game;
@@ -15,12 +16,17 @@ public static class Panels
         "五、題目出現後，請玩家大聲說出答案，再按「看答案」，由大家一起判斷答對或答錯。\n" +
         "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。";
 
+    /// The rules as they read with a pack: its first and last level named where the built-in ones stand.
+    public static string RulesFor(QuestionPack pack) =>
+        pack.isBuiltin ? Rules : Rules.Replace("「猶太會堂」", "「" + pack.LevelNames[0] + "」").Replace("「聖殿」", "「" + pack.LevelNames[4] + "」");
+
     /// A dialog: a dimming layer over the whole window that is shown and hidden, and the window on it.
     public static (GameObject root, GameObject window) Dialog(Scene s, string name, UiRect window, Color32 colour, bool shown = false, byte dim = 110)
     {
         var root = Shade(s, name, shown, dim);
         var w = Panel(s, "Window", root, new UiRect(window.x + 2000, window.y + 2000, window.w, window.h), colour);
         root.AddComponent<PanelEaseIn>();
+        root.AddComponent<FocusScope>();
         return (root, w);
     }
 
@@ -79,6 +85,7 @@ public static class Panels
         {
             var colour = scoreBar.PawnColours[k];
             var b = Btn(s, "Colour" + k, w, new UiRect(44 + k * 128, 190, 112, 150), "", 28, colour, GameAssets.PawnPicture(k));
+            b.hotkey = k + 1;
             Text(s, "Name", b.gameObject, new UiRect(0, 112, 112, 34), GameScene.ColourNames[k], 24, Color32.White);
             panel.SelectPlayerButtons.Add(b);
             var marker = Panel(s, "Marker" + k, w, new UiRect(70 + k * 128, 146, 60, 38), Gold, goldEdge: false, shown: false);
@@ -109,6 +116,9 @@ public static class Panels
         mp.multidirectionalButton = Btn(s, "MultidirectionalButton", mw, new UiRect(318, 64, 278, 176), "", 34, new Color32(150, 90, 50));
         Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 18, 278, 50), "連續闖關", 36, Color32.White);
         Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對得100分和成功卡", 22);
+        mp.singleButton.hotkey = 1;
+        mp.multidirectionalButton.hotkey = 2;
+        mode.GetComponent<FocusScope>()!.modal = false;
         app.SelectSingleOrMultidirectionalCanvas = mode;
         mode.uiAnchor = UiAnchor.Bottom;
         // Between turns the end-game button on the score bar stays reachable.
@@ -121,34 +131,53 @@ public static class Panels
         {
             var b = Btn(s, "Level" + (k + 1), lw, new UiRect(22 + k * 190, 62, 176, 156), "", 28, BoardBuilder.LevelColours[k]);
             Text(s, "Number", b.gameObject, new UiRect(0, 14, 176, 42), "第" + (k + 1) + "關", 30, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 66, 164, 76), GameScene.LevelNames[k], 28, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 66, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
+            b.hotkey = k + 1;
             lp.LevelButtons[k] = b;
         }
+        level.GetComponent<FocusScope>()!.modal = false;
         app.SelectWhichLevelCanvas = level;
         level.uiAnchor = UiAnchor.Bottom;
         level.GetComponent<Image>()!.raycastTarget = false;
     }
 
+    /// Where the question and answer panels stand: below the score bar and its end-game button.
+    public static readonly UiRect QuestionWindow = new(100, 176, 1080, 528), AnswerWindow = new(100, 176, 1080, 528);
+    /// The boxes, within their windows, that the question and the answer are fitted to.
+    public static readonly UiRect QuestionBox = new(40, 80, 1000, 300), AnswerBox = new(50, 156, 980, 196);
+    /// The largest sizes they are drawn at; long texts go down to the readable floor, an answer
+    /// no smaller than 34.
+    public const float QuestionMaxSize = 88, AnswerMaxSize = 96, AnswerFloor = 34;
+
     static (TaskTipCanvas, Step2TaskTipCanvasScript) BuildQuestionAndAnswer(Scene s, Zorva_app app)
     {
-        var (q, qw) = Dialog(s, "TaskTipCanvas", new UiRect(100, 120, 1080, 540), PanelBlue, dim: 70);
+        var (q, qw) = Dialog(s, "TaskTipCanvas", QuestionWindow, PanelBlue, dim: 70);
         var question = q.AddComponent<TaskTipCanvas>();
-        var badge = Panel(s, "ModeBadge", qw, new UiRect(30, 22, 200, 46), Gold, goldEdge: false);
+        var badge = Panel(s, "ModeBadge", qw, new UiRect(30, 20, 200, 46), Gold, goldEdge: false);
         badge.GetComponent<Image>()!.raycastTarget = false;
         question.levelText = Text(s, "LevelText", badge, new UiRect(0, 0, 200, 46), "", 26, new Color32(60, 30, 10));
-        question.titleText = Text(s, "TitleText", qw, new UiRect(40, 90, 1000, 290), "", 40, Color32.White, TextAlign.Left, middle: false);
-        question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 560, 44), "", 28, SoftGold, TextAlign.Left);
-        question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 446, 560, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
-        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 420, 320, 84), "看答案", 34, new Color32(70, 120, 200));
+        // The whole question line is kept as the controller writes it; players see it in two parts.
+        question.titleText = Text(s, "TitleText", qw, QuestionBox, "", 40, Color32.White, TextAlign.Left, middle: false);
+        question.titleText.enabled = false;
+        question.headerText = Text(s, "HeaderText", qw, new UiRect(250, 20, 790, 46), "", 30, SoftGold, TextAlign.Left);
+        question.questionText = Text(s, "QuestionText", qw, QuestionBox, "", QuestionMaxSize, Color32.White, TextAlign.Left);
+        question.questionText.minFontSize = TextFit.ReadableFloor;
+        question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 620, 44), "", 28, SoftGold, TextAlign.Left);
+        question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 620, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
+        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(70, 120, 200));
         q.SetActive(false);
 
-        var (a, aw) = Dialog(s, "Step2TaskTipCanvas", new UiRect(100, 150, 1080, 460), PanelBlue, dim: 70);
+        var (a, aw) = Dialog(s, "Step2TaskTipCanvas", AnswerWindow, PanelBlue, dim: 70);
         var answer = a.AddComponent<Step2TaskTipCanvasScript>();
-        Text(s, "Caption", aw, new UiRect(0, 20, 1080, 44), "答案", 30, SoftGold);
-        answer.solutionText = Text(s, "SolutionText", aw, new UiRect(50, 76, 980, 210), "", 40, Color32.White);
-        Text(s, "Ask", aw, new UiRect(0, 290, 1080, 36), "剛才說出的答案對嗎？", 24, new Color32(220, 214, 200));
-        answer.rightButton = Btn(s, "RightButton", aw, new UiRect(150, 338, 340, 92), "答對", 36, RightGreen, GameAssets.Check);
-        answer.mistakeButton = Btn(s, "MistakeButton", aw, new UiRect(590, 338, 340, 92), "答錯", 36, WrongRed, GameAssets.Cross);
+        answer.questionAgain = Text(s, "QuestionAgain", aw, new UiRect(50, 16, 980, 92), "", 30, new Color32(208, 214, 232));
+        answer.questionAgain.minFontSize = 20;
+        answer.questionSource = question.questionText;
+        Text(s, "Caption", aw, new UiRect(0, 112, 1080, 40), "答案", 30, SoftGold);
+        answer.solutionText = Text(s, "SolutionText", aw, AnswerBox, "", AnswerMaxSize, Color32.White);
+        answer.solutionText.minFontSize = AnswerFloor;
+        Text(s, "Ask", aw, new UiRect(0, 358, 1080, 34), "剛才說出的答案對嗎？", 24, new Color32(220, 214, 200));
+        answer.rightButton = Btn(s, "RightButton", aw, new UiRect(150, 404, 340, 92), "答對", 36, RightGreen, GameAssets.Check);
+        answer.mistakeButton = Btn(s, "MistakeButton", aw, new UiRect(590, 404, 340, 92), "答錯", 36, WrongRed, GameAssets.Cross);
         a.SetActive(false);
         app.taskTipCanvasScript = question;
         app.Step2TaskTipCanvasScript = answer;
@@ -249,7 +278,7 @@ public static class Panels
     {
         var (root, w) = Dialog(s, "DescriptionMenu", new UiRect(160, 60, 960, 600), PanelBrown, dim: 120);
         Text(s, "Title", w, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
-        Text(s, "Rules", w, new UiRect(44, 84, 872, 420), Rules, 24, Cream, TextAlign.Left, middle: false);
+        Text(s, "Rules", w, new UiRect(44, 84, 872, 420), RulesFor(PackShelf.Of(s.runtime).current), 24, Cream, TextAlign.Left, middle: false);
         app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 520, 240, 62), "關閉", 28);
         app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 520, 280, 62), "開始選擇棋子", 28, RightGreen);
         app.descriptionMenu = root;

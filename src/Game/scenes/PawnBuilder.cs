@@ -35,7 +35,11 @@ public static class PawnBuilder
             var figure = s.Create("Figure", pawn);
             figure.transform.localScale = new Vector3(1.3f);
             figure.AddComponent<MeshFilter>().sharedMesh = figureMesh;
-            figure.AddComponent<MeshRenderer>().sharedMaterials = new[] { mat, mat, trim, mat };
+            var figureLook = figure.AddComponent<MeshRenderer>();
+            figureLook.sharedMaterials = new[] { mat, mat, trim, mat };
+            // The figure casts a soft shadow on the board and is not darkened by the others' shadows.
+            figureLook.shadowRadius = 0.75f;
+            figureLook.receivesShadows = false;
             figure.tag = "PawnPart";
             var anim = pawn.AddComponent<Animator>();
             anim.AddState("walk", WalkCycle(figure.transform)).When("state", 1);

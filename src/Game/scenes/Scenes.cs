@@ -14,10 +14,16 @@ public static class GameScenes
 
     /// Every text that a scene may show later (questions, answers), so the window can
     /// have their characters ready before they appear.
-    public static IEnumerable<string> TextsThatMayShow()
+    public static IEnumerable<string> TextsThatMayShow(Runtime? runtime = null)
     {
         foreach (var t in default(taskData).GetTasks()) { yield return t.title; yield return t.answer; }
         foreach (var n in GameScene.LevelNames) yield return n;
+        if (runtime != null && PackShelf.Of(runtime).current is { isBuiltin: false } pack)
+        {
+            yield return pack.name;
+            foreach (var n in pack.LevelNames) yield return n;
+            foreach (var t in pack.GetTasks()) { yield return t.title; yield return t.answer; }
+        }
         yield return "0123456789P第關答對可得分連續闖五關可得100分+成功卡答錯回到起點闖單關連續闖關暫停次遊戲開始";
     }
 
@@ -28,6 +34,7 @@ public static class GameScenes
     {
         foreach (var p in GameScene.Build(s)) yield return p;
         // Seeded from the game's own random source, so a run started with a seed throws the same die.
-        s.diceRoller = diceRoller?.Invoke((int)(s.runtime.random.value * int.MaxValue));
+        var roller = diceRoller?.Invoke((int)(s.runtime.random.value * int.MaxValue));
+        if (roller != null) s.SetService(roller);
     }
 }

@@ -10,6 +10,9 @@ public sealed class TaskTipCanvas : Component
     public Label mistakeActionText = null!;
     public Button continueButton = null!;
     public Label levelText = null!;
+    /// The two lines of the question as players see them: the stage and level, small, and the
+    /// question itself, fitted large to its box. Both are cut from the question line.
+    public Label? headerText, questionText;
 
     protected override void OnFirstFrame() =>
         continueButton.AddListener(() => Zorva_app.ins.showStep2TaskTipCanvas());
@@ -20,9 +23,20 @@ public sealed class TaskTipCanvas : Component
     public void updateCanvas(string para_title, string para_rightText, string para_mistakeText, string para_levelText)
     {
         titleText.text = para_title;
+        Log("question:" + para_title.Replace('\n', ' '));
         rightText.text = para_rightText;
         mistakeActionText.text = para_mistakeText;
         levelText.text = para_levelText;
+        ShowTitle();
+    }
+
+    void ShowTitle()
+    {
+        if (headerText == null || questionText == null) return;
+        string t = titleText.text;
+        int cut = t.IndexOf('\n');
+        headerText.text = cut < 0 ? "" : t[..cut].Trim();
+        questionText.text = cut < 0 ? t : t[(cut + 1)..];
     }
 }
 
@@ -32,6 +46,14 @@ public sealed class Step2TaskTipCanvasScript : Component
     public Label solutionText = null!;
     public Button rightButton = null!;
     public Button mistakeButton = null!;
+    /// The question again, small above the answer, and where it is read from.
+    public Label? questionAgain;
+    public Label? questionSource;
+
+    protected override void OnShown()
+    {
+        if (questionAgain != null && questionSource != null) questionAgain.text = questionSource.text;
+    }
 
     protected override void OnFirstFrame()
     {

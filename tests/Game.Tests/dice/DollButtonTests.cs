@@ -119,7 +119,7 @@ public class DollButtonTests
 
         public Board(bool start = true)
         {
-            g.scene.diceRoller = roller;
+            g.scene.SetService<IDiceRoller>(roller);
             if (start) g.StartAndWaitForFirstTurn(3, 0);
         }
 
@@ -249,7 +249,7 @@ public class DollButtonTests
     {
         var g = new GameFixture();
         var roller = new JitterDiceRoller(3);
-        g.scene.diceRoller = roller;
+        g.scene.SetService<IDiceRoller>(roller);
         g.StartAndWaitForFirstTurn(3, 0);
         g.host.Tap(g.Obj("DiceButton").transform.position + new Vector3(0, 0.6f, 0));
         var die = Assert.Single(roller.Dice);

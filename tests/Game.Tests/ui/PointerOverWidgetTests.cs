@@ -23,6 +23,7 @@ public class PointerOverWidgetTests
         var level5 = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[4];
         Assert.True(g.host.runtime.screen.WindowRect(level5.gameObject).Contains(MenuButtonOnScreen(g)), "the layout puts the level 5 button over the menu button");
 
+        g.host.WaitUntilReady(level5);
         g.host.PointerClick(MenuButtonOnScreen(g));
 
         Assert.Equal(1, level5.clickCount);
@@ -31,17 +32,19 @@ public class PointerOverWidgetTests
     }
 
     [Fact]
-    public void The_menu_button_can_be_touched_through_the_dimming_layer_of_the_answer_panel()
+    public void A_touch_on_the_answer_panel_over_the_menu_button_is_for_the_panel()
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(0, 3);
         g.ChooseSingle();
         g.ChooseLevel(0);
         g.ShowAnswer();
+        var window = g.answer.gameObject.transform.Children[0].gameObject;
+        Assert.True(g.host.runtime.screen.WindowRect(window).Contains(MenuButtonOnScreen(g)), "the answer panel stands over the menu button");
 
         g.host.PointerClick(MenuButtonOnScreen(g));
 
-        Assert.True(g.menu.menuCanvas.activeSelf);
+        Assert.False(g.menu.menuCanvas.activeSelf);
         Assert.True(g.answer.gameObject.activeSelf);
     }
 }

@@ -3,21 +3,21 @@ namespace Mirel.Window.Tests;
 /// Where the built game and the screenshots live.
 static class Artifacts
 {
-    /// The checkout's root: the folder above the tests that holds Mirel.slnx.
-    public static string RepoRoot
+    /// Where the screenshots of a run go: MIREL_WINDOW_SHOTS if set, else mirel-window-shots in
+    /// the temporary folder (never inside the checkout).
+    public static string ShotRoot
     {
         get
         {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Mirel.slnx"))) return d.FullName;
-            throw new InvalidOperationException("no Mirel.slnx above " + AppContext.BaseDirectory);
+            var set = Environment.GetEnvironmentVariable("MIREL_WINDOW_SHOTS");
+            return string.IsNullOrEmpty(set) ? Path.Combine(Path.GetTempPath(), "mirel-window-shots") : set;
         }
     }
 
-    /// artifacts/screenshots/NAME under the root, emptied of an earlier run's pictures.
+    /// The shot folder NAME, emptied of an earlier run's pictures.
     public static string FreshShotFolder(string name)
     {
-        var dir = Path.Combine(RepoRoot, "artifacts", "screenshots", name);
+        var dir = Path.Combine(ShotRoot, name);
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         Directory.CreateDirectory(dir);
         return dir;

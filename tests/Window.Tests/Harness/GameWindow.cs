@@ -1,3 +1,23 @@
+// The window test harness. Every step waits on what the game reports, never on wall time:
+// the game runs with its test channel open (MIREL_TEST_CHANNEL=1), takes requests on its
+// standard input and answers from the frame in which they came true.
+//
+//   var layout = Layout.Game(1280, 720);        // the same scene built headless: paths and areas
+//   using var w = GameWindow.Start("my-test", 1280, 720, output, "--scene", "2");
+//   string start = layout.PathOf(layout.Selection.StartButton);
+//   w.WaitUntil("the start button", On.Ready(start));   // shown, faded in, at rest, clickable
+//   w.Click(start, "start");                    // presses at the middle the game reports, holds
+//                                               // until the game saw the press, releases until
+//                                               // the game saw that, and checks it made a click
+//   w.Touch(layout.PathOf(layout.Obj("MenuButton")), "the menu button");   // a touch box on the board
+//   w.Key("Escape");                            // held until the game saw it down, then released
+//   var pic = w.Shot("menu", On.Ready("MenuCanvas/Window"));  // a picture of the first frame in
+//                                               // which every condition holds
+//   w.WaitForLine("ShowStartTip!!", mark);      // the game's own log, as lines
+//
+// Conditions (On.*): Ready, Shown, Hidden, Clicks, Anim (an animator's time), DiceRolling,
+// DiceSettled, Scene. Every wait fails after DefaultWait with what it waited for and what the
+// game showed last.
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -7,21 +27,74 @@ using Xunit.Abstractions;
 
 namespace Mirel.Window.Tests;
 
+/// The conditions a step waits for, in the words of the game's test channel.
+static class On
+{
+    /// Shown, fully faded in, in the same place for two frames; a button also interactable and
+    /// the top widget at its middle; a touch box seen by the main camera with nothing in front.
+    public static string Ready(string path) => path + ":ready";
+    public static string Shown(string path) => path + ":shown";
+    public static string Hidden(string path) => path + ":hidden";
+    public static string Clicks(string path, int atLeast) => path + ":clicks>=" + atLeast.ToString(CultureInfo.InvariantCulture);
+    /// The object's animator has played its current clip for at least this many game seconds.
+    public static string Anim(string path, double seconds) => path + ":anim>=" + seconds.ToString(CultureInfo.InvariantCulture);
+    public const string DiceRolling = "@dice:rolling";
+    public const string DiceSettled = "@dice:settled";
+    public static string Scene(int index) => "@scene:" + index.ToString(CultureInfo.InvariantCulture);
+}
+
+/// What the game reported of one object in the frame that answered a request.
+sealed record ObjectView(string path, bool shown, RectangleF? rect, Vector2? touch, int clicks, bool isButton, string text)
+{
+    public Vector2 Centre => touch ?? (rect is RectangleF r ? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)
+        : throw new InvalidOperationException(path + " has no place in the window: " + text));
+
+    static readonly Regex Rect = new(@" rect=([-\d.]+),([-\d.]+),([-\d.]+),([-\d.]+)", RegexOptions.CultureInvariant);
+    static readonly Regex Touch = new(@" touch=([-\d.]+),([-\d.]+)", RegexOptions.CultureInvariant);
+    static readonly Regex Clicks = new(@" clicks=(\d+)", RegexOptions.CultureInvariant);
+
+    static float F(Group g) => float.Parse(g.Value, CultureInfo.InvariantCulture);
+
+    public static ObjectView Parse(string part)
+    {
+        int space = part.IndexOf(' ');
+        string path = space < 0 ? part : part[..space];
+        var r = Rect.Match(part);
+        var t = Touch.Match(part);
+        var c = Clicks.Match(part);
+        return new ObjectView(path, part.Contains(" shown", StringComparison.Ordinal),
+            r.Success ? new RectangleF(F(r.Groups[1]), F(r.Groups[2]), F(r.Groups[3]), F(r.Groups[4])) : null,
+            t.Success ? new Vector2(F(t.Groups[1]), F(t.Groups[2])) : null,
+            c.Success ? int.Parse(c.Groups[1].Value, CultureInfo.InvariantCulture) : 0,
+            c.Success, part);
+    }
+}
+
+readonly record struct RectangleF(float X, float Y, float Width, float Height);
+
+/// The game's answer to a request: the frame it came true in, and the objects it looked at.
+sealed record Answer(long frame, string? shotPath, string? press, IReadOnlyDictionary<string, ObjectView> views)
+{
+    public ObjectView this[string path] => views.TryGetValue(path, out var v) ? v : throw new KeyNotFoundException("the answer says nothing of " + path);
+}
+
 /// The real game in its own virtual X screen: read its log as it comes, click and press keys
 /// like a player, and have it save screenshots. Everything it started ends on Dispose.
 sealed class GameWindow : IDisposable
 {
-    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(15);
+    /// Long enough for a machine with every core busy; a step that takes this long is stuck.
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(120);
 
     readonly XServer x;
     readonly Process game;
     readonly ITestOutputHelper? output;
     readonly string home;
     readonly List<string> lines = new();
+    readonly Dictionary<string, string> answers = new();
     readonly StringBuilder stderr = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
-    int lastShot;
     int stepCount;
+    int requestCount;
     string? windowId;
 
     public readonly string shotDir;
@@ -34,8 +107,8 @@ sealed class GameWindow : IDisposable
         this.x = x; this.game = game; this.shotDir = shotDir; this.home = home; this.output = output;
     }
 
-    /// Starts a screen of the size and the game on it, with its log on and screenshots going
-    /// to artifacts/screenshots/NAME.
+    /// Starts a screen of the size and the game on it, with its log and its test channel on and
+    /// screenshots going to NAME under the shot folder (Artifacts.ShotRoot).
     public static GameWindow Start(string name, int width, int height, ITestOutputHelper? output, params string[] gameArgs)
     {
         var x = XServer.Start(width, height);
@@ -58,9 +131,11 @@ sealed class GameWindow : IDisposable
             psi.Environment.Remove("XAUTHORITY");
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+            psi.Environment["MIREL_TEST_CHANNEL"] = "1";
+            psi.Environment["MIREL_TEST_DROP_FILE"] = Path.Combine(home, "dropped-files.txt");
             var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
             var w = new GameWindow(x, p, shotDir, home, output);
-            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (w.lines) w.lines.Add(e.Data); };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) w.Received(e.Data); };
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (w.stderr) w.stderr.AppendLine(e.Data); };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
@@ -72,6 +147,17 @@ sealed class GameWindow : IDisposable
             x.Dispose();
             throw;
         }
+    }
+
+    void Received(string line)
+    {
+        if (line.StartsWith("@test ", StringComparison.Ordinal))
+        {
+            int space = line.IndexOf(' ', 6);
+            if (space > 6) lock (answers) answers[line[6..space]] = line[(space + 1)..];
+            return;
+        }
+        lock (lines) lines.Add(line);
     }
 
     void Note(string what) => output?.WriteLine($"{clock.Elapsed.TotalSeconds,6:F2}s {what}");
@@ -86,11 +172,93 @@ sealed class GameWindow : IDisposable
             if (windowId != null) break;
             Thread.Sleep(50);
         }
-        if (windowId == null) throw Failure("no window showed");
+        if (windowId == null) throw Failure($"no window showed within {DefaultWait.TotalSeconds:F0} s");
         // The pointer over the window gives it the keyboard (there is no window manager).
         x.XDoTool("mousemove", "--window", windowId, "1", "1");
         Note("window " + windowId);
     }
+
+    // ---- the test channel ----
+
+    /// Sends a request and waits for the game's answer to it.
+    Answer Ask(string request, string what, TimeSpan? timeout = null)
+    {
+        string id = (++requestCount).ToString(CultureInfo.InvariantCulture);
+        Send(id + " " + request);
+        var wait = timeout ?? DefaultWait;
+        var answer = AwaitAnswer(id, wait) ?? throw TimedOut(request, what, wait);
+        if (answer.StartsWith("error", StringComparison.Ordinal)) throw Failure($"the game refused the request \"{request}\": {answer}");
+        var parts = answer.Split(" | ");
+        var head = parts[0].Split(' ');
+        long frame = 0;
+        string? shotPath = null, press = null;
+        for (int i = 0; i < head.Length; i++)
+        {
+            var h = head[i];
+            if (h.StartsWith("frame=", StringComparison.Ordinal)) frame = long.Parse(h[6..], CultureInfo.InvariantCulture);
+            if (h.StartsWith("press=", StringComparison.Ordinal)) press = h[6..] + (i + 1 < head.Length ? " " + head[i + 1] : "");
+        }
+        if (head[0] == "shot") shotPath = head[1];
+        var views = new Dictionary<string, ObjectView>();
+        foreach (var part in parts.Skip(1))
+        {
+            var v = ObjectView.Parse(part);
+            views[v.path] = v;
+        }
+        Note($"{what}: frame {frame}");
+        return new Answer(frame, shotPath, press, views);
+    }
+
+    void Send(string line)
+    {
+        ThrowIfEnded();
+        try
+        {
+            game.StandardInput.WriteLine(line);
+            game.StandardInput.Flush();
+        }
+        catch (IOException e)
+        {
+            throw Failure($"could not send \"{line}\" to the game: {e.Message}");
+        }
+    }
+
+    string? AwaitAnswer(string id, TimeSpan wait)
+    {
+        var until = DateTime.UtcNow + wait;
+        while (true)
+        {
+            lock (answers)
+                if (answers.Remove(id, out var a)) return a;
+            if (game.HasExited) return null;
+            if (DateTime.UtcNow > until) return null;
+            Thread.Sleep(10);
+        }
+    }
+
+    /// What to say when a wait ran out: what it waited for and what the game showed last.
+    Exception TimedOut(string request, string what, TimeSpan wait)
+    {
+        if (game.HasExited) return Failure($"the game ended while waiting for {what} ({request})");
+        var seen = new StringBuilder();
+        foreach (var token in request.Split(' '))
+        {
+            int colon = token.LastIndexOf(':');
+            if (colon <= 0 || token.StartsWith('@')) continue;
+            string path = token[..colon];
+            string id = (++requestCount).ToString(CultureInfo.InvariantCulture);
+            Send(id + " look " + path);
+            var look = AwaitAnswer(id, TimeSpan.FromSeconds(15));
+            seen.Append("\n  ").Append(look == null ? path + ": no answer" : look[(look.IndexOf('|') + 1)..].Trim());
+        }
+        return Failure($"timed out after {wait.TotalSeconds:F0} s waiting for {what} ({request}); the game shows now:{seen}");
+    }
+
+    /// Waits until every condition holds in one frame; returns what the game showed then.
+    public Answer WaitUntil(string what, params string[] conditions) =>
+        Ask("wait " + string.Join(' ', conditions), what);
+
+    public ObjectView WaitReady(string path, string what) => WaitUntil(what + " ready", On.Ready(path))[path];
 
     // ---- the log ----
 
@@ -124,66 +292,95 @@ sealed class GameWindow : IDisposable
 
     // ---- the player's hands ----
 
-    /// Clicks a window point: press, hold for a few frames, release (a press and release
-    /// within one frame is never seen).
-    public void Click(Vector2 p, string what)
+    /// Clicks a button: waits until it is ready, presses at its middle as the game reports it,
+    /// holds until the game has seen the press, releases, and waits until the button counted it.
+    public void Click(string path, string what)
     {
-        ThrowIfEnded();
+        var v = WaitReady(path, what);
+        var release = PressAt(v.Centre, what);
+        if (v.isButton && release.press != "clicked " + path)
+            throw Failure($"the game saw the press and the release on {what} ({path}) but no click of it (press={release.press})");
+    }
+
+    /// Touches an object on the board: waits until the main camera shows its touch box with
+    /// nothing in front of it, then presses and releases there.
+    public void Touch(string path, string what)
+    {
+        var v = WaitReady(path, what);
+        if (v.touch == null) throw new InvalidOperationException($"{what} ({path}) has no touch box: {v.text}");
+        PressAt(v.Centre, what);
+    }
+
+    Answer PressAt(Vector2 p, string what)
+    {
         int px = (int)MathF.Round(p.X), py = (int)MathF.Round(p.Y);
         if (px < 0 || py < 0 || px >= width || py >= height)
             throw new InvalidOperationException($"{what} is outside the {width}x{height} window, at ({px},{py})");
-        Note($"click {what} at ({px},{py})");
-        x.XDoTool("mousemove", "--window", windowId!, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        Note($"press {what} at ({px},{py})");
+        x.XDoTool("mousemove", "--window", windowId!, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
+        WaitUntil($"the game to see the press on {what}", "@mouse:down");
+        x.XDoTool("mouseup", "1");
+        return WaitUntil($"the game to see the release on {what}", "@mouse:up");
     }
 
-    /// Presses and holds a key for a few frames, by its X name (F12, Escape, ...).
-    public void Key(string name, double hold = 0.1)
+    /// The temporary home the game runs in (its packs folder is under .local/share).
+    public string Home => home;
+
+    /// Drops files onto the window the way a file manager would: the window reads the list
+    /// (one path a line) from its test drop file and hands it on as a drop. An X drag source is
+    /// more than xdotool can be, so this is the one step not taken by the X server.
+    public void Drop(params string[] paths)
     {
-        ThrowIfEnded();
-        Note("key " + name);
-        x.XDoTool("keydown", name, "sleep", hold.ToString("0.0##", CultureInfo.InvariantCulture), "keyup", name);
+        Note("drop " + string.Join(", ", paths));
+        string target = Path.Combine(home, "dropped-files.txt");
+        string tmp = target + ".tmp";
+        File.WriteAllLines(tmp, paths);
+        File.Move(tmp, target, overwrite: true);
     }
 
-    public static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    /// Presses a key by its X name (F12, Escape, Return, ...): held until the game has seen it
+    /// down, then released until the game sees it up.
+    public void Key(string name)
+    {
+        Note("key " + name);
+        x.XDoTool("keydown", name);
+        WaitUntil($"the game to see the key {name} down", $"@key.{name}:down");
+        x.XDoTool("keyup", name);
+        WaitUntil($"the game to see the key {name} up", $"@key.{name}:up");
+    }
 
     // ---- screenshots ----
 
-    /// Has the game save a screenshot (F12), waits for it, names it after the step, and
-    /// checks it is a real picture of the whole window. A key that goes down and up while the
-    /// game is busy with one long frame is never seen, so F12 is pressed again if no picture comes.
-    public Picture Shot(string step)
+    /// Has the game save a screenshot of the first frame in which every condition holds, names
+    /// it after the step, and checks it is a real picture of the whole window.
+    public Picture Shot(string step, params string[] when)
     {
-        string? saved = null;
-        double[] holds = [0.15, 0.3, 0.5, 1.0];
-        for (int attempt = 0; attempt < holds.Length && saved == null; attempt++)
-        {
-            int mark = Mark;
-            Key("F12", hold: holds[attempt]);
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(attempt < holds.Length - 1 ? 1 : DefaultWait.TotalSeconds);
-            while (saved == null && DateTime.UtcNow < until)
-            {
-                saved = NewShot(mark);
-                if (saved == null) { ThrowIfEnded(); Thread.Sleep(20); }
-            }
-            if (saved == null) Note("no screenshot yet; F12 again");
-            else if (attempt > 0)
-            {
-                // An earlier press may still come through late: let it, so that it is not taken for the next step.
-                Thread.Sleep(500);
-                NewShot(mark);
-            }
-        }
-        if (saved == null) throw Failure("no screenshot came after four presses of F12");
-        if (!File.Exists(saved)) throw Failure("the game says it saved " + saved + " but there is no such file");
+        string name = $"{++stepCount:D2}-{step}";
+        var answer = Ask($"shot {name} {string.Join(' ', when)}".TrimEnd(), "screenshot " + step);
+        string saved = answer.shotPath ?? throw Failure("the game's answer to a screenshot names no file");
+        return Keep(saved, saved);
+    }
+
+    /// Presses F12, the player's screenshot key, and waits for the picture it saves.
+    public Picture ShotByKey(string step)
+    {
+        int mark = Mark;
+        Key("F12");
+        int at = WaitFor(l => ShotLine.IsMatch(l), "the screenshot that F12 saves", mark);
+        var m = ShotLine.Match(Lines[at]);
         string named = Path.Combine(shotDir, $"{++stepCount:D2}-{step}.png");
-        File.Move(saved, named, overwrite: true);
+        return Keep(m.Groups[1].Value, named);
+    }
+
+    Picture Keep(string saved, string named)
+    {
+        if (!File.Exists(saved)) throw Failure("the game says it saved " + saved + " but there is no such file");
+        if (saved != named) File.Move(saved, named, overwrite: true);
         shots.Add(named);
         Note("saved " + named);
 
-        var (w, h) = Picture.ReadSize(named);
-        if (w != width || h != height) throw new InvalidOperationException($"{named} is {w}x{h}, the window is {width}x{height}");
         var pic = Picture.Read(named);
+        if (pic.width != width || pic.height != height) throw new InvalidOperationException($"{named} is {pic.width}x{pic.height}, the window is {width}x{height}");
         int colours = pic.SampledColours();
         double dark = pic.DarkShare();
         if (colours < 8) throw new InvalidOperationException($"{named} looks blank: {colours} colours in 1600 samples");
@@ -191,23 +388,7 @@ sealed class GameWindow : IDisposable
         return pic;
     }
 
-    /// The newest screenshot the game reported after the mark that no step has taken yet.
-    string? NewShot(int mark)
-    {
-        string? found = null;
-        foreach (var l in Lines.Skip(mark))
-        {
-            var m = ShotLine.Match(l);
-            if (!m.Success) continue;
-            int n = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            if (n <= lastShot) continue;
-            lastShot = n;
-            found = m.Groups[1].Value;
-        }
-        return found;
-    }
-
-    static readonly Regex ShotLine = new(@"^screenshot (.*shot-(\d+)\.png)$", RegexOptions.CultureInvariant);
+    static readonly Regex ShotLine = new(@"^screenshot (.*shot-\d+\.png)$", RegexOptions.CultureInvariant);
 
     // ---- the end ----
 

@@ -5,8 +5,8 @@ using Mirel.Game;
 
 namespace Mirel.Window.Tests;
 
-/// The same scene the window shows, built headless for a window of the same size, so that
-/// the tests click where the widgets really are instead of at remembered pixels.
+/// The same scene the window shows, built headless for a window of the same size: the paths
+/// by which the tests name objects to the game, and the areas of the window they compare.
 sealed class Layout
 {
     readonly HeadlessHost host;
@@ -30,6 +30,30 @@ sealed class Layout
 
     public T Comp<T>(string objectName) where T : class =>
         Obj(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {objectName}");
+
+    /// An object's path for the game's test channel: names from the scene's roots down, with
+    /// "#k" for the k-th (from 0) of several of the same name under one parent, after the first.
+    public string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var o = t.gameObject;
+            IEnumerable<GameObject> siblings = t.parent != null
+                ? t.parent.Children.Select(c => c.gameObject)
+                : scene.Objects.Where(r => r.transform.parent == null);
+            int nth = siblings.TakeWhile(s => s != o).Count(s => s.name == o.name);
+            parts.Add(nth > 0 ? $"{o.name}#{nth}" : o.name);
+        }
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    public string PathOf(Component c) => PathOf(c.gameObject);
+    public string PathOf(string objectName) => PathOf(Obj(objectName));
+
+    /// A dialog's window (the panel on its dimming layer), as a path.
+    public string WindowOf(string dialogName) => PathOf(Obj(dialogName).transform.Children[0].gameObject);
 
     /// The middle of a widget in window pixels.
     public Vector2 Centre(Button b) => Centre(b.gameObject);

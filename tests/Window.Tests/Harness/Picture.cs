@@ -1,5 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using StbImageSharp;
 
 namespace Mirel.Window.Tests;
 
@@ -19,8 +18,7 @@ readonly record struct PixelRect(int x, int y, int w, int h)
     public override string ToString() => $"{w}x{h} at ({x},{y})";
 }
 
-/// A screenshot read back from its PNG file: 8-bit RGB or RGBA, not interlaced, which is
-/// what the game writes. Enough of PNG to compare what the window showed.
+/// A screenshot read back from its PNG file, as RGBA.
 sealed class Picture
 {
     public readonly int width, height;
@@ -30,93 +28,20 @@ sealed class Picture
 
     Picture(string path, int w, int h, byte[] px) { this.path = path; width = w; height = h; rgba = px; }
 
-    static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-
-    /// The size written in the header, without decoding the pixels.
-    public static (int width, int height) ReadSize(string path)
-    {
-        var head = new byte[24];
-        using (var f = File.OpenRead(path))
-            if (f.Read(head) != head.Length) throw new InvalidDataException(path + ": too short for a PNG");
-        if (!head.AsSpan(0, 8).SequenceEqual(Signature) || head[12] != 'I' || head[13] != 'H' || head[14] != 'D' || head[15] != 'R')
-            throw new InvalidDataException(path + ": not a PNG file");
-        return (BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
-    }
-
     public static Picture Read(string path)
     {
-        var data = File.ReadAllBytes(path);
-        if (data.Length < 33 || !data.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException(path + ": not a PNG file");
-        int pos = 8, width = 0, height = 0, channels = 0;
-        using var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
+        var bytes = File.ReadAllBytes(path);
+        ImageResult img;
+        try
         {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
-            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            var body = data.AsSpan(pos + 8, len);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(body);
-                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                byte depth = body[8], colour = body[9], interlace = body[12];
-                channels = colour switch { 2 => 3, 6 => 4, _ => 0 };
-                if (depth != 8 || channels == 0 || interlace != 0)
-                    throw new InvalidDataException($"{path}: PNG kind not read here (depth {depth}, colour type {colour}, interlace {interlace})");
-            }
-            else if (type == "IDAT") idat.Write(body);
-            else if (type == "IEND") break;
-            pos += 12 + len;
+            img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        if (width <= 0 || height <= 0) throw new InvalidDataException(path + ": no image header");
-
-        int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        // The decoder reports a broken file with a plain exception.
+        catch (Exception e)
         {
-            int got = 0, n;
-            while (got < raw.Length && (n = z.Read(raw, got, raw.Length - got)) > 0) got += n;
-            if (got < raw.Length) throw new InvalidDataException($"{path}: image data ends early ({got} of {raw.Length} bytes)");
+            throw new InvalidDataException($"{path} is not a picture that can be read: {e.Message}", e);
         }
-
-        var px = new byte[stride * height];
-        for (int y = 0; y < height; y++)
-        {
-            byte filter = raw[y * (stride + 1)];
-            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var row = px.AsSpan(y * stride, stride);
-            var up = y > 0 ? px.AsSpan((y - 1) * stride, stride) : default;
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= channels ? row[i - channels] : 0;
-                int b = y > 0 ? up[i] : 0;
-                int c = y > 0 && i >= channels ? up[i - channels] : 0;
-                int v = filter switch
-                {
-                    0 => src[i],
-                    1 => src[i] + a,
-                    2 => src[i] + b,
-                    3 => src[i] + (a + b) / 2,
-                    4 => src[i] + Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"{path}: unknown row filter {filter}"),
-                };
-                row[i] = (byte)v;
-            }
-        }
-
-        if (channels == 4) return new Picture(path, width, height, px);
-        var rgba = new byte[width * height * 4];
-        for (int i = 0, j = 0; i < px.Length; i += 3, j += 4)
-        {
-            rgba[j] = px[i]; rgba[j + 1] = px[i + 1]; rgba[j + 2] = px[i + 2]; rgba[j + 3] = 255;
-        }
-        return new Picture(path, width, height, rgba);
-    }
-
-    static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        return new Picture(path, img.Width, img.Height, img.Data);
     }
 
     public PixelRect Whole => new(0, 0, width, height);

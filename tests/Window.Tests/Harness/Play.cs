@@ -5,15 +5,14 @@ namespace Mirel.Window.Tests;
 /// Steps of a game that several window tests take on the way to what they look at.
 static class Play
 {
-    /// The start tip shows for 2.2 s after the opening move; the mode panel follows it.
-    public const double StartTipToModePanel = 3.0;
-
-    /// Waits until the game scene is set up and shows the pawn selection.
-    public static Picture WaitForSelection(GameWindow w, int from)
+    /// Waits until the game scene is set up and shows the pawn selection, ready for a choice.
+    public static Picture WaitForSelection(GameWindow w, Layout layout, int from, int questions = 100)
     {
-        w.WaitForLine("tasksData.count:100", from);
-        GameWindow.Pause(0.4);
-        return w.Shot("selection");
+        w.WaitForLine("tasksData.count:" + questions, from);
+        var panel = layout.Selection;
+        var when = new List<string> { On.Ready(layout.WindowOf("SelectPlayersCanvas")) };
+        foreach (var b in panel.SelectPlayerButtons) when.Add(On.Ready(layout.PathOf(b)));
+        return w.Shot("selection", [.. when]);
     }
 
     /// Picks the colours in order and presses start; checks from the log that the game
@@ -21,40 +20,33 @@ static class Play
     public static int ChooseAndStart(GameWindow w, Layout layout, Picture? selection, params int[] colours)
     {
         var panel = layout.Selection;
-        foreach (var c in colours)
-        {
-            w.Click(layout.Centre(panel.SelectPlayerButtons[c]), "colour " + c);
-            GameWindow.Pause(0.15);
-        }
-        GameWindow.Pause(0.3);
+        foreach (var c in colours) w.Click(layout.PathOf(panel.SelectPlayerButtons[c]), "colour " + c);
+        string start = layout.PathOf(panel.StartButton);
         if (selection != null)
         {
-            var chosen = w.Shot("colours-chosen");
+            var when = new List<string> { On.Ready(start) };
+            foreach (var c in colours) when.Add(On.Shown(layout.PathOf(panel.PxPrefabs[c])));
+            var chosen = w.Shot("colours-chosen", [.. when]);
             // Each chosen colour gets its player marker above it.
             foreach (var c in colours)
                 Assert.True(chosen.MeanDifference(selection, layout.Area(panel.PxPrefabs[c])) > 10,
                     $"no player marker showed above colour {c} in {chosen.path}");
         }
         int mark = w.Mark;
-        w.Click(layout.Centre(panel.StartButton), "start");
+        w.Click(start, "start");
         int at = mark;
         foreach (var c in colours) at = w.WaitForLine("SelectedPlayersIndex[i]" + c, at) + 1;
         return mark;
     }
 
     /// After the start: the opening move, the start tip, and the first mode panel.
-    public static (Picture startTip, Picture modePanel) ThroughOpening(GameWindow w, int startMark, bool shotOpening)
+    public static (Picture startTip, Picture modePanel) ThroughOpening(GameWindow w, Layout layout, int startMark, bool shotOpening)
     {
-        if (shotOpening)
-        {
-            GameWindow.Pause(1.2);
-            w.Shot("opening-move");
-        }
+        if (shotOpening) w.Shot("opening-move", On.Anim(layout.PathOf("StartGameCamera"), 1.2));
         w.WaitForLine("ShowStartTip!!", startMark);
-        GameWindow.Pause(0.5);
-        var tip = w.Shot("start-tip");
-        GameWindow.Pause(StartTipToModePanel - 0.5);
-        var mode = w.Shot("mode-panel");
+        // The banner has faded in and grown to its size.
+        var tip = w.Shot("start-tip", On.Ready(layout.PathOf(layout.Obj("StartTip").transform.Children[0].gameObject)));
+        var mode = w.Shot("mode-panel", On.Hidden(layout.PathOf("StartTip")), On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")));
         return (tip, mode);
     }
 }

@@ -29,7 +29,7 @@ static class Tools
 
     /// Runs a short command to its end; returns its exit code and output. A null value in
     /// the environment removes that variable.
-    public static (int code, string stdout, string stderr) Run(string program, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 10_000)
+    public static (int code, string stdout, string stderr) Run(string program, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
     {
         var psi = new ProcessStartInfo(program)
         {

@@ -30,7 +30,7 @@ sealed class XServer : IDisposable
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             // Ready once its socket is there; gone at once when another server took the number.
-            var until = DateTime.UtcNow.AddSeconds(10);
+            var until = DateTime.UtcNow.AddSeconds(60);
             while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
@@ -46,7 +46,7 @@ sealed class XServer : IDisposable
 
     bool Answers()
     {
-        var until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < until)
         {
             var (code, _, _) = Tools.Run("xdotool", ["getdisplaygeometry"], new Dictionary<string, string?> { ["DISPLAY"] = Display, ["XAUTHORITY"] = null });

@@ -1,0 +1,260 @@
+using System.Text;
+
+namespace Mirel.Game;
+
+/// <summary>A mistake or a doubt in a pack file: where it is (row and column as the spreadsheet numbers them; 0 for the whole file) and what it is, in plain words.</summary>
+public sealed record PackProblem(int row, int column, int line, string message)
+{
+    public static string ColumnName(int column)
+    {
+        var sb = new StringBuilder();
+        for (int c = column; c > 0; c = (c - 1) / 26) sb.Insert(0, (char)('A' + (c - 1) % 26));
+        return sb.ToString();
+    }
+
+    /// <summary>"第 3 列 B 欄：題目是空的"; the text file's line follows when a cell above held line breaks.</summary>
+    public override string ToString()
+    {
+        if (row <= 0) return message;
+        string where = column > 0 ? $"第 {row} 列 {ColumnName(column)} 欄" : $"第 {row} 列";
+        if (line > 0 && line != row) where += $"（文字檔第 {line} 行）";
+        return where + "：" + message;
+    }
+}
+
+/// <summary>What reading a pack gave: the pack when it has no error, every error and warning, and how the file was written.</summary>
+public sealed class PackReadResult
+{
+    public QuestionPack? pack;
+    public readonly List<PackProblem> errors = new();
+    public readonly List<PackProblem> warnings = new();
+    public string encoding = "";
+    public bool ok => pack != null;
+}
+
+/// <summary>
+/// Reads a teacher's question pack. The rows are: level (1 to 5), question, answer and, if
+/// wanted, the citation, which is put after the question as the built-in questions carry it.
+/// Rows whose first cell starts with "#" name the pack ("#題庫名稱") or rename a level
+/// ("#第1關" to "#第5關"); other "#" rows are notes. A heading row ("關卡,題目,答案,出處")
+/// and empty rows are passed over. A file with any error gives no pack at all.
+/// </summary>
+public static class PackReader
+{
+    public const int MaxBytes = 1024 * 1024;
+    public const int MaxQuestions = 1000;
+    public const int MaxLevelNameChars = 8;
+    public const int MaxListedMissing = 20;
+
+    static readonly string[] NameKeys = { "題庫名稱", "題庫", "名稱", "name" };
+    static readonly string[] HeadingWords = { "關卡", "關", "等級", "級別", "level" };
+
+    public static PackReadResult ReadFile(string path, Func<int, bool>? canDraw = null)
+    {
+        byte[] data;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return Failed($"找不到這個檔案：{Path.GetFileName(path)}");
+            if (info.Length > MaxBytes) return Failed(TooLarge(info.Length));
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Failed($"讀不到這個檔案（{e.GetType().Name}）：{Path.GetFileName(path)}");
+        }
+        return Read(data, Path.GetFileNameWithoutExtension(path), path, canDraw);
+    }
+
+    static string TooLarge(long bytes) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：題庫檔最多 1 MB。";
+
+    static PackReadResult Failed(string message)
+    {
+        var r = new PackReadResult();
+        r.errors.Add(new PackProblem(0, 0, 0, message));
+        return r;
+    }
+
+    /// <param name="defaultName">the name the pack gets when the file names none (its file name)</param>
+    /// <param name="filePath">where the pack came from, kept with the pack</param>
+    /// <param name="canDraw">whether the game's font draws a character; null skips that warning</param>
+    public static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, Func<int, bool>? canDraw)
+    {
+        var r = new PackReadResult();
+        if (data.Length > MaxBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length))); return r; }
+        if (data.Length >= 4 && data[0] == 'P' && data[1] == 'K' && data[2] == 3 && data[3] == 4)
+        {
+            r.errors.Add(new PackProblem(0, 0, 0, "這是試算表的活頁簿檔，不是文字檔：請在試算表裏「另存新檔」，選 CSV（逗號分隔）或 Unicode 文字。"));
+            return r;
+        }
+        var decoded = PackText.Decode(data);
+        r.encoding = decoded.encoding;
+        if (decoded.text == null)
+        {
+            r.errors.Add(new PackProblem(0, 0, 0, "這不是文字檔，或者編碼無法辨認：請存成 CSV（UTF-8）或 Unicode 文字。"));
+            return r;
+        }
+        string text = decoded.text;
+        var rows = PackCsv.Parse(text, PackCsv.DetectSeparator(text), out var unclosed);
+        if (unclosed is PackCell u)
+            r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號 \" 開了沒有關上，後面的內容都被當成這一格。"));
+
+        string name = defaultName;
+        var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
+        var tasks = new List<MirelTask>();
+        bool seenQuestion = false, extraWarned = false, tooMany = false, badLevel = false;
+        var missing = new List<int>();
+        var missingSeen = new HashSet<int>();
+        PackCell? firstMissing = null;
+
+        void CheckGlyphs(PackCell c, string value)
+        {
+            if (canDraw == null) return;
+            foreach (var rune in value.EnumerateRunes())
+            {
+                int cp = rune.Value;
+                if (cp < 0x20 || Rune.IsWhiteSpace(rune) || canDraw(cp) || !missingSeen.Add(cp)) continue;
+                missing.Add(cp);
+                firstMissing ??= c;
+            }
+        }
+
+        foreach (var row in rows)
+        {
+            if (row.IsEmpty) continue;
+            var first = row.cells[0];
+            string key = first.value.Trim();
+
+            if (key.StartsWith('#'))
+            {
+                ReadSetting(r, row, key[1..].Trim(), ref name, levelNames, CheckGlyphs);
+                continue;
+            }
+            if (!seenQuestion && IsHeading(key)) { seenQuestion = true; continue; }
+            seenQuestion = true;
+
+            if (tasks.Count >= MaxQuestions)
+            {
+                if (!tooMany) r.errors.Add(new PackProblem(row.row, 0, row.line, $"題目太多：一個題庫最多 {MaxQuestions} 題，從這一列起的題目都放不進來。"));
+                tooMany = true;
+                continue;
+            }
+
+            int level = ParseLevel(key);
+            if (level == 0) badLevel = true;
+            if (level == 0)
+                r.errors.Add(At(first, key.Length == 0 ? "關卡是空的：請填 1 到 5。" : $"關卡要填 1 到 5 的數字，這裏寫的是「{Short(key)}」。"));
+
+            string question = row.Cell(2).Trim();
+            string answer = row.Cell(3).Trim();
+            string citation = row.Cell(4).Trim();
+            var qCell = Cell(row, 2);
+            var aCell = Cell(row, 3);
+            string title = citation.Length == 0 ? question : question + "  " + citation;
+
+            if (question.Length == 0) r.errors.Add(At(qCell, "題目是空的。"));
+            else if (!PackFit.Fits(title, PackFit.Question))
+                r.errors.Add(At(qCell, $"題目太長，題目框放不下（連同出處約 {Chars(PackFit.Question)} 個中文字以內）。"));
+            if (answer.Length == 0) r.errors.Add(At(aCell, "答案是空的。"));
+            else if (!PackFit.Fits(answer, PackFit.Answer))
+                r.errors.Add(At(aCell, $"答案太長，答案框放不下（約 {Chars(PackFit.Answer)} 個中文字以內）。"));
+
+            CheckGlyphs(qCell, question);
+            CheckGlyphs(aCell, answer);
+            CheckGlyphs(Cell(row, 4), citation);
+
+            if (!extraWarned)
+            {
+                for (int c = 5; c <= row.cells.Count; c++)
+                {
+                    if (string.IsNullOrWhiteSpace(row.cells[c - 1].value)) continue;
+                    r.warnings.Add(At(row.cells[c - 1], $"{PackProblem.ColumnName(5)} 欄以後的內容不會用到（只讀關卡、題目、答案、出處四欄）。"));
+                    extraWarned = true;
+                    break;
+                }
+            }
+            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level });
+        }
+
+        if (tasks.Count == 0 && r.errors.Count == 0)
+            r.errors.Add(new PackProblem(0, 0, 0, "檔案裏沒有任何題目：每一列要有關卡（1 到 5）、題目和答案。"));
+        else if (tasks.Count > 0 && !badLevel)
+        {
+            for (int k = 0; k < QuestionPack.LevelCount; k++)
+            {
+                bool any = false;
+                foreach (var t in tasks) if (t.level == k + 1) { any = true; break; }
+                if (!any) r.errors.Add(new PackProblem(0, 0, 0, $"第 {k + 1} 關「{levelNames[k]}」沒有任何題目：五關都至少要有一題。"));
+            }
+        }
+        if (missing.Count > 0 && firstMissing is PackCell fm)
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i < missing.Count && i < MaxListedMissing; i++)
+            {
+                if (i > 0) sb.Append('、');
+                sb.Append(char.ConvertFromUtf32(missing[i]));
+            }
+            if (missing.Count > MaxListedMissing) sb.Append($" 等 {missing.Count} 個字");
+            r.warnings.Add(At(fm, $"遊戲的字型沒有這些字，畫面上會缺字：{sb}"));
+        }
+
+        if (r.errors.Count == 0) r.pack = new QuestionPack(name, levelNames, tasks, filePath);
+        return r;
+    }
+
+    static void ReadSetting(PackReadResult r, PackCsv.Row row, string key, ref string name, string[] levelNames, Action<PackCell, string> checkGlyphs)
+    {
+        var valueCell = Cell(row, 2);
+        string value = valueCell.value.Trim();
+        string k = key.ToLowerInvariant();
+        if (Array.IndexOf(NameKeys, k) >= 0)
+        {
+            if (value.Length == 0) return;
+            if (value.Contains('\n') || !PackFit.Fits(value, PackFit.PackName))
+                r.errors.Add(At(valueCell, "題庫名稱太長：請用一行、二十個字以內。"));
+            else name = value;
+            checkGlyphs(valueCell, value);
+            return;
+        }
+        int level = LevelKey(k);
+        if (level == 0) return; // a note
+        if (value.Length == 0) return;
+        if (value.Contains('\n') || value.Length > MaxLevelNameChars || !PackFit.Fits(value, PackFit.LevelName))
+            r.errors.Add(At(valueCell, $"關卡名稱太長：請用 {MaxLevelNameChars} 個字以內。"));
+        else levelNames[level - 1] = value;
+        checkGlyphs(valueCell, value);
+    }
+
+    /// <summary>"第1關", "第 1 關", "關卡1", "level1", "level 1" name level 1.</summary>
+    static int LevelKey(string k)
+    {
+        string digits = k.Replace(" ", "").Replace("第", "").Replace("關卡", "").Replace("關", "").Replace("level", "");
+        return ParseLevel(digits);
+    }
+
+    static bool IsHeading(string firstCell)
+    {
+        string k = firstCell.ToLowerInvariant();
+        return Array.IndexOf(HeadingWords, k) >= 0;
+    }
+
+    /// <summary>1 to 5, also written with full-width digits or as a spreadsheet's "3.0"; 0 for anything else.</summary>
+    static int ParseLevel(string s)
+    {
+        string n = s.Normalize(NormalizationForm.FormKC);
+        if (n.EndsWith(".0")) n = n[..^2];
+        return n.Length == 1 && n[0] >= '1' && n[0] <= '5' ? n[0] - '0' : 0;
+    }
+
+    static PackCell Cell(PackCsv.Row row, int column) =>
+        column - 1 < row.cells.Count ? row.cells[column - 1] : new PackCell("", row.row, column, row.line);
+
+    static PackProblem At(PackCell c, string message) => new(c.row, c.column, c.line, message);
+
+    static string Short(string s) => s.Length <= 12 ? s : s[..12] + "…";
+
+    /// <summary>About how many Chinese characters a box holds at its smallest size, for the message.</summary>
+    static int Chars(PackFit.Box box) =>
+        (int)(box.width / box.minSize) * (PackFit.MaxLines(box) - box.reservedLines);
+}

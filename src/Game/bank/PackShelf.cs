@@ -1,0 +1,301 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// <summary>One entry of the pack list: a file of the packs folder and what reading it gave, or the built-in bank.</summary>
+public sealed class PackEntry
+{
+    public required string fileName;
+    public required PackReadResult result;
+    public QuestionPack? pack => result.pack;
+    public bool isBuiltin => fileName.Length == 0;
+}
+
+/// <summary>What the front page shows after a pack was brought in: a title and the problems found, one a line.</summary>
+public sealed record PackReport(string title, IReadOnlyList<string> lines, bool failed);
+
+/// <summary>
+/// The packs of one run of the game: the built-in bank, the files in the user's packs folder,
+/// the pack chosen for play (remembered in a small file beside the settings) and packs
+/// brought in by a drop or on the command line. It outlives the scenes, so the end of a
+/// game and the next game keep the chosen pack. A pack with any error is never chosen: the
+/// game goes on with the pack it had, and the problems go to the log and to the front page.
+/// </summary>
+public sealed class PackShelf
+{
+    static readonly ConditionalWeakTable<Runtime, PackShelf> shelves = new();
+
+    public static PackShelf Of(Runtime runtime) => shelves.GetValue(runtime, r => new PackShelf(r));
+
+    readonly Runtime runtime;
+    readonly QuestionPack builtin = QuestionPack.Builtin();
+    /// <summary>The packs folder; null leaves only the built-in bank (tests that do not set one).</summary>
+    public string? folder { get; private set; }
+    /// <summary>Where the chosen pack's file name is kept between runs; null keeps it for this run only.</summary>
+    public string? choiceFile { get; private set; }
+    Func<int, bool>? canDraw;
+    public QuestionPack current { get; private set; }
+    /// <summary>Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.</summary>
+    public int version { get; private set; }
+    /// <summary>The last pack brought in and what was found in it, until the front page has shown it.</summary>
+    public PackReport? report { get; private set; }
+
+    PackShelf(Runtime runtime)
+    {
+        this.runtime = runtime;
+        current = builtin;
+        runtime.FilesDropped += OnDropped;
+    }
+
+    public QuestionPack Builtin => builtin;
+
+    /// <summary>Sets the folders and the font check, then restores the remembered choice.</summary>
+    public void Configure(string? packsFolder, string? choiceFile, Func<int, bool>? canDraw)
+    {
+        folder = packsFolder;
+        this.choiceFile = choiceFile;
+        this.canDraw = canDraw;
+        RestoreChoice();
+        version++;
+    }
+
+    /// <summary>~/.local/share/mirel/packs (or $XDG_DATA_HOME), %APPDATA%\Mirel\packs, ~/Library/Application Support/Mirel/packs.</summary>
+    public static string DefaultFolder()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Mirel", "packs");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "Mirel", "packs");
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(data) || !Path.IsPathRooted(data)) data = Path.Combine(home, ".local", "share");
+        return Path.Combine(data, "mirel", "packs");
+    }
+
+    /// <summary>The chosen pack's file name is kept next to the settings file.</summary>
+    public static string DefaultChoiceFile() =>
+        Path.Combine(Path.GetDirectoryName(SettingsFile.DefaultPath()) ?? ".", "pack.txt");
+
+    public static bool IsPackFileName(string name)
+    {
+        var ext = Path.GetExtension(name).ToLowerInvariant();
+        return ext is ".csv" or ".tsv" or ".txt";
+    }
+
+    /// <summary>The built-in bank first, then every pack file of the folder by name, each read and checked.</summary>
+    public List<PackEntry> List()
+    {
+        var list = new List<PackEntry> { new() { fileName = "", result = new PackReadResult { pack = builtin } } };
+        if (folder == null || !Directory.Exists(folder)) return list;
+        string[] files;
+        try { files = Directory.GetFiles(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log("packs folder unreadable: " + e.Message);
+            return list;
+        }
+        Array.Sort(files, StringComparer.CurrentCulture);
+        foreach (var f in files)
+        {
+            if (!IsPackFileName(f)) continue;
+            list.Add(new PackEntry { fileName = Path.GetFileName(f), result = PackReader.ReadFile(f, canDraw) });
+        }
+        return list;
+    }
+
+    /// <summary>Chooses a pack that read without error, and remembers it when it lives in the packs folder.</summary>
+    public void Choose(QuestionPack pack)
+    {
+        current = pack;
+        Log($"pack chosen: {pack.name} ({pack.Count} questions)");
+        Remember(pack);
+        version++;
+    }
+
+    /// <summary>
+    /// A file dropped onto the window: checked, copied into the packs folder and chosen. One with
+    /// errors is neither copied nor chosen; its problems are logged and kept for the front page.
+    /// </summary>
+    public PackReadResult Import(string path)
+    {
+        var result = PackReader.ReadFile(path, canDraw);
+        string fileName = Path.GetFileName(path);
+        LogResult(fileName, result);
+        if (result.pack is not QuestionPack pack) { SetReport(fileName, result); return result; }
+        if (folder != null)
+        {
+            var copied = CopyIn(path);
+            if (copied == null)
+            {
+                // Played for this run even though it could not be kept.
+                result.warnings.Add(new PackProblem(0, 0, 0, "無法把檔案複製到題庫資料夾，這個題庫只用在這一次。"));
+            }
+            else
+            {
+                var again = PackReader.ReadFile(copied, canDraw);
+                if (again.pack != null) pack = again.pack;
+            }
+        }
+        current = pack;
+        result.pack = pack;
+        Log($"pack chosen: {pack.name} ({pack.Count} questions)");
+        Remember(pack);
+        SetReport(fileName, result);
+        version++;
+        return result;
+    }
+
+    /// <summary>--pack FILE: the pack plays this run only; the remembered choice stays.</summary>
+    public PackReadResult UseForThisRun(string path)
+    {
+        var result = PackReader.ReadFile(path, canDraw);
+        string fileName = Path.GetFileName(path);
+        LogResult(fileName, result);
+        if (result.pack != null)
+        {
+            current = result.pack;
+            Log($"pack chosen for this run: {current.name} ({current.Count} questions)");
+        }
+        if (!result.ok || result.warnings.Count > 0) SetReport(fileName, result);
+        version++;
+        return result;
+    }
+
+    public void ClearReport()
+    {
+        if (report == null) return;
+        report = null;
+        version++;
+    }
+
+    void OnDropped(IReadOnlyList<string> paths)
+    {
+        foreach (var p in paths)
+        {
+            Log("file dropped: " + p);
+            Import(p);
+        }
+    }
+
+    void SetReport(string fileName, PackReadResult result)
+    {
+        var lines = new List<string>();
+        if (result.pack is QuestionPack p)
+        {
+            lines.Add($"共 {p.Count} 題：{p.CountsText()}");
+            lines.Add(p.filePath != null && folder != null && Path.GetDirectoryName(p.filePath) == Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)
+                ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；在「題庫」裏可以換回內建題庫。"
+                : "這個題庫只用在這一次。");
+        }
+        foreach (var e in result.errors) lines.Add(e.ToString());
+        foreach (var w in result.warnings) lines.Add("提醒：" + w);
+        string title = result.ok
+            ? $"已選用題庫「{result.pack!.name}」"
+            : $"「{fileName}」有 {result.errors.Count} 個問題，沒有採用；遊戲繼續使用「{current.name}」。";
+        report = new PackReport(title, lines, !result.ok);
+        version++;
+    }
+
+    void LogResult(string fileName, PackReadResult result)
+    {
+        Log(result.ok
+            ? $"pack read: {fileName} [{result.encoding}] {result.pack!.Count} questions, {result.warnings.Count} warnings"
+            : $"pack rejected: {fileName} [{result.encoding}] {result.errors.Count} problems");
+        int n = 0;
+        foreach (var e in result.errors) if (n++ < 200) Log("pack problem: " + e);
+        foreach (var w in result.warnings) Log("pack warning: " + w);
+    }
+
+    /// <summary>Copies the file into the folder under its own name.</summary>
+    string? CopyIn(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder!);
+            var source = Path.GetFullPath(path);
+            if (string.Equals(Path.GetDirectoryName(source), Path.GetFullPath(folder!).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+                return source;
+            var bytes = File.ReadAllBytes(source);
+            // The same name again is the teacher's newer version of that pack: it replaces the old copy.
+            var target = Path.Combine(folder!, Path.GetFileName(source));
+            if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) return target;
+            var tmp = target + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, target, overwrite: true);
+            Log("pack copied to " + target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log("pack copy failed: " + e.Message);
+        }
+        return null;
+    }
+
+    void Remember(QuestionPack pack)
+    {
+        if (choiceFile == null) return;
+        string value = "";
+        if (!pack.isBuiltin)
+        {
+            // Only a pack of the packs folder is remembered; another one plays for this run only.
+            if (folder == null || pack.filePath == null || !string.Equals(Path.GetDirectoryName(Path.GetFullPath(pack.filePath)),
+                    Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)) return;
+            value = Path.GetFileName(pack.filePath!);
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(choiceFile);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = choiceFile + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllText(tmp, value + "\n", new UTF8Encoding(false));
+            File.Move(tmp, choiceFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log("pack choice not saved: " + e.Message);
+        }
+    }
+
+    void RestoreChoice()
+    {
+        current = builtin;
+        if (choiceFile == null || folder == null) return;
+        string name;
+        try
+        {
+            if (!File.Exists(choiceFile)) return;
+            name = File.ReadAllText(choiceFile, Encoding.UTF8).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log("pack choice unreadable: " + e.Message);
+            return;
+        }
+        if (name.Length == 0) return;
+        // Only a bare file name of the packs folder, never a path elsewhere.
+        if (name != Path.GetFileName(name) || !IsPackFileName(name)) { Log("pack choice ignored: " + name); return; }
+        var result = PackReader.ReadFile(Path.Combine(folder, name), canDraw);
+        if (result.pack != null)
+        {
+            current = result.pack;
+            Log($"pack restored: {current.name} ({current.Count} questions)");
+        }
+        else
+        {
+            LogResult(name, result);
+            report = new PackReport($"上次選用的題庫「{name}」現在無法使用，改用「{builtin.name}」。", Lines(result), true);
+        }
+    }
+
+    static List<string> Lines(PackReadResult r)
+    {
+        var lines = new List<string>();
+        foreach (var e in r.errors) lines.Add(e.ToString());
+        return lines;
+    }
+
+    void Log(string line) => runtime.log.Write(line);
+}

@@ -1,0 +1,87 @@
+using System.Text;
+
+namespace Mirel.Game;
+
+/// <summary>
+/// Turns the bytes of a pack file into text, finding out on its own how a spreadsheet or an
+/// editor wrote it: UTF-8 with or without its byte-order mark, UTF-16 in either byte order
+/// (a spreadsheet's "Unicode text" writes little-endian, with or without a mark), or Big5, the
+/// older Traditional Chinese code page. Bytes that none of these reads cleanly are not text.
+/// </summary>
+public static class PackText
+{
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    static readonly UnicodeEncoding StrictUtf16Le = new(false, false, true);
+    static readonly UnicodeEncoding StrictUtf16Be = new(true, false, true);
+    static Encoding? big5;
+
+    /// <summary>Big5 from the code pages that come with .NET, failing on any byte it cannot map.</summary>
+    static Encoding Big5
+    {
+        get
+        {
+            if (big5 == null)
+            {
+                Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+                big5 = Encoding.GetEncoding(950, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
+            }
+            return big5;
+        }
+    }
+
+    public readonly record struct Decoded(string? text, string encoding);
+
+    /// <summary>The text and the name of the encoding it was read with; text is null when the bytes are not text.</summary>
+    public static Decoded Decode(ReadOnlySpan<byte> data)
+    {
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return Try(StrictUtf8, data[3..], "UTF-8（含 BOM）");
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Try(StrictUtf16Le, data[2..], "UTF-16 LE");
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Try(StrictUtf16Be, data[2..], "UTF-16 BE");
+
+        // No mark. Text in UTF-8 or Big5 never holds a zero byte; UTF-16 holds one in every
+        // ASCII character (digits, commas, tabs, line ends), on the odd bytes when it is
+        // little-endian and on the even ones when it is big-endian.
+        int zeroEven = 0, zeroOdd = 0;
+        for (int i = 0; i < data.Length; i++)
+        {
+            if (data[i] != 0) continue;
+            if ((i & 1) == 0) zeroEven++; else zeroOdd++;
+        }
+        if (zeroEven + zeroOdd > 0)
+        {
+            if (data.Length % 2 != 0) return new(null, "");
+            if (zeroOdd > 0 && zeroEven == 0) return Try(StrictUtf16Le, data, "UTF-16 LE");
+            if (zeroEven > 0 && zeroOdd == 0) return Try(StrictUtf16Be, data, "UTF-16 BE");
+            // Both: text in UTF-16 with a few U+xx00 characters, or not text at all.
+            return zeroOdd > zeroEven * 4 ? Try(StrictUtf16Le, data, "UTF-16 LE")
+                : zeroEven > zeroOdd * 4 ? Try(StrictUtf16Be, data, "UTF-16 BE")
+                : new(null, "");
+        }
+        var utf8 = Try(StrictUtf8, data, "UTF-8");
+        return utf8.text != null ? utf8 : Try(Big5, data, "Big5");
+    }
+
+    static Decoded Try(Encoding e, ReadOnlySpan<byte> data, string name)
+    {
+        try
+        {
+            var text = e.GetString(data);
+            return IsText(text) ? new(text, name) : new(null, name);
+        }
+        catch (DecoderFallbackException)
+        {
+            return new(null, name);
+        }
+    }
+
+    /// <summary>Control characters other than tab and line ends never appear in a spreadsheet's text export.</summary>
+    static bool IsText(string s)
+    {
+        foreach (char c in s)
+        {
+            if (c < 0x20 && c != '\t' && c != '\n' && c != '\r') return false;
+            if (c == 0x7F || c == '\uFFFE' || c == '\uFFFF') return false;
+        }
+        return true;
+    }
+}

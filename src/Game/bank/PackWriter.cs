@@ -1,0 +1,67 @@
+using System.Text;
+
+namespace Mirel.Game;
+
+/// <summary>
+/// Writes a pack as a CSV file a spreadsheet opens as it is: UTF-8 with its byte-order mark,
+/// "\r\n" line ends, the pack's name and level names on "#" rows, a heading row, then one row a
+/// question. Questions keep their citation at the end, exactly as the board shows them, so the
+/// file read back gives the very same texts.
+/// </summary>
+public static class PackWriter
+{
+    public const string ExportName = "內建題庫的副本";
+
+    public static string ToCsv(QuestionPack pack, string? name = null)
+    {
+        var sb = new StringBuilder();
+        void Row(params string[] cells)
+        {
+            for (int i = 0; i < cells.Length; i++)
+            {
+                if (i > 0) sb.Append(',');
+                sb.Append(PackCsv.Quote(cells[i]));
+            }
+            sb.Append("\r\n");
+        }
+        Row("#題庫名稱", name ?? pack.name);
+        for (int k = 0; k < QuestionPack.LevelCount; k++) Row($"#第{k + 1}關", pack.LevelNames[k]);
+        Row("#說明", "每一列一題：關卡填 1 到 5；出處可以像內建題目一樣寫在題目後面，也可以寫在 D 欄。");
+        Row("關卡", "題目", "答案", "出處");
+        foreach (var t in pack.GetTasks()) Row(t.level.ToString(System.Globalization.CultureInfo.InvariantCulture), t.title, t.answer, "");
+        return sb.ToString();
+    }
+
+    public static byte[] ToBytes(QuestionPack pack, string? name = null)
+    {
+        var text = ToCsv(pack, name);
+        var enc = new UTF8Encoding(true);
+        var preamble = enc.GetPreamble();
+        var body = enc.GetBytes(text);
+        var all = new byte[preamble.Length + body.Length];
+        preamble.CopyTo(all, 0);
+        body.CopyTo(all, preamble.Length);
+        return all;
+    }
+
+    /// <summary>Writes the file through a temporary one beside it, so a failed write leaves no half file. Returns null or what went wrong.</summary>
+    public static string? WriteFile(QuestionPack pack, string path, string? name = null)
+    {
+        string? tmp = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            tmp = full + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllBytes(tmp, ToBytes(pack, name));
+            File.Move(tmp, full, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try { if (tmp != null && File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
+            return e.Message;
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// <summary>
+/// The 題庫 choice of the front page: a button naming the chosen pack, a list of the built-in
+/// bank and the packs of the packs folder with their per-level counts, buttons that open the
+/// folder and export the built-in questions, and a page listing the problems of a pack that was
+/// brought in. Follows the shelf: a dropped file shows up here as soon as it has been read.
+/// </summary>
+public sealed class PackChooser : Component
+{
+    public const int RowsPerPage = 5;
+
+    public Button openButton = null!;
+    public GameObject listPage = null!;
+    public Button[] rows = new Button[RowsPerPage];
+    public Label[] rowNames = new Label[RowsPerPage];
+    public Label[] rowCounts = new Label[RowsPerPage];
+    public Button previousPage = null!, nextPage = null!;
+    public Label pageText = null!;
+    public Button folderButton = null!, exportButton = null!, closeList = null!;
+    public Label folderText = null!;
+    public GameObject reportPage = null!;
+    public Label reportTitle = null!, reportLines = null!;
+    public Button closeReport = null!;
+    /// <summary>Texts of the front page that speak of the bank.</summary>
+    public Label subtitle = null!, coverage = null!, rules = null!;
+
+    /// <summary>How a folder is shown to the teacher; tests put a recorder here.</summary>
+    public static Action<string> folderOpener = OpenFolder;
+    public const int MaxReportLines = 12;
+
+    PackShelf shelf = null!;
+    List<PackEntry> entries = new();
+    int page, shownVersion = -1;
+
+    public IReadOnlyList<PackEntry> Entries => entries;
+
+    protected override void OnFirstFrame()
+    {
+        shelf = PackShelf.Of(runtime);
+        openButton.AddListener(ShowList);
+        closeList.AddListener(() => { MusicControl.ins?.playSound(0); listPage.SetActive(false); });
+        closeReport.AddListener(() => { MusicControl.ins?.playSound(0); reportPage.SetActive(false); shelf.ClearReport(); });
+        previousPage.AddListener(() => { page--; ShowRows(); });
+        nextPage.AddListener(() => { page++; ShowRows(); });
+        folderButton.AddListener(OpenPacksFolder);
+        exportButton.AddListener(ExportBuiltin);
+        for (int i = 0; i < RowsPerPage; i++)
+        {
+            int slot = i;
+            rows[i].AddListener(() => Pick(slot));
+        }
+        listPage.SetActive(false);
+        reportPage.SetActive(false);
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        if (shelf.version != shownVersion) Refresh();
+    }
+
+    void Refresh()
+    {
+        shownVersion = shelf.version;
+        var pack = shelf.current;
+        openButton.caption!.text = "題庫：" + pack.name;
+        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"「{pack.name}」‧ {pack.Count} 道問答 ‧ 兩到四人同樂";
+        coverage.text = FrontPageScene.CoverageFor(pack);
+        rules.text = Panels.RulesFor(pack);
+        if (listPage.activeSelf) { entries = shelf.List(); ShowRows(); }
+        if (shelf.report is PackReport r) ShowReport(r);
+    }
+
+    void ShowList()
+    {
+        MusicControl.ins?.playSound(1);
+        entries = shelf.List();
+        page = 0;
+        folderText.text = shelf.folder != null ? "題庫資料夾：" + shelf.folder : "";
+        listPage.SetActive(true);
+        ShowRows();
+    }
+
+    void ShowRows()
+    {
+        int pages = Math.Max(1, (entries.Count + RowsPerPage - 1) / RowsPerPage);
+        page = Math.Clamp(page, 0, pages - 1);
+        for (int i = 0; i < RowsPerPage; i++)
+        {
+            int at = page * RowsPerPage + i;
+            var row = rows[i];
+            if (at >= entries.Count) { row.gameObject.SetActive(false); continue; }
+            row.gameObject.SetActive(true);
+            var e = entries[at];
+            if (e.pack is QuestionPack p)
+            {
+                bool chosen = ReferenceEquals(p, shelf.current) || (!p.isBuiltin && p.filePath != null && p.filePath == shelf.current.filePath);
+                rowNames[i].text = (chosen ? "✓ " : "") + p.name + (e.isBuiltin ? "" : "（" + e.fileName + "）");
+                rowCounts[i].text = p.CountsText();
+                Colour(row, chosen ? SceneKit.RightGreen : new Color32(64, 98, 170));
+            }
+            else
+            {
+                rowNames[i].text = e.fileName;
+                rowCounts[i].text = $"有 {e.result.errors.Count} 個問題，不能使用：按一下看是哪些";
+                Colour(row, new Color32(150, 70, 56));
+            }
+        }
+        pageText.text = pages > 1 ? $"{page + 1} / {pages}" : "";
+        previousPage.gameObject.SetActive(pages > 1);
+        nextPage.gameObject.SetActive(pages > 1);
+        previousPage.interactable = page > 0;
+        nextPage.interactable = page < pages - 1;
+    }
+
+    static void Colour(Button b, Color32 c)
+    {
+        b.normalColor = c;
+        b.hoverColor = SceneKit.Lighten(c, 28);
+        b.pressedColor = SceneKit.Darken(c, 36);
+    }
+
+    void Pick(int slot)
+    {
+        int at = page * RowsPerPage + slot;
+        if (at >= entries.Count) return;
+        var e = entries[at];
+        MusicControl.ins?.playSound(0);
+        if (e.pack is QuestionPack p)
+        {
+            shelf.Choose(p);
+            listPage.SetActive(false);
+        }
+        else
+        {
+            var lines = new List<string>();
+            foreach (var problem in e.result.errors) lines.Add(problem.ToString());
+            ShowReport(new PackReport($"「{e.fileName}」有 {e.result.errors.Count} 個問題，沒有採用。", lines, true));
+        }
+    }
+
+    void ShowReport(PackReport r)
+    {
+        reportTitle.text = r.title;
+        var shown = new List<string>();
+        for (int i = 0; i < r.lines.Count && i < MaxReportLines; i++) shown.Add(r.lines[i]);
+        if (r.lines.Count > MaxReportLines) shown.Add($"……還有 {r.lines.Count - MaxReportLines} 個，全部寫在遊戲的記錄裏。");
+        reportLines.text = string.Join("\n", shown);
+        reportPage.SetActive(true);
+    }
+
+    void OpenPacksFolder()
+    {
+        MusicControl.ins?.playSound(1);
+        if (shelf.folder == null) return;
+        try
+        {
+            Directory.CreateDirectory(shelf.folder);
+            folderOpener(shelf.folder);
+            Log("packs folder opened: " + shelf.folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log("packs folder could not be opened: " + e.Message);
+            ShowReport(new PackReport("無法打開題庫資料夾，請自己到這個位置：", new[] { shelf.folder }, true));
+        }
+    }
+
+    void ExportBuiltin()
+    {
+        MusicControl.ins?.playSound(1);
+        if (shelf.folder == null) return;
+        var path = Path.Combine(shelf.folder, PackWriter.ExportName + ".csv");
+        var error = PackWriter.WriteFile(shelf.Builtin, path, PackWriter.ExportName);
+        Log(error == null ? "built-in questions exported to " + path : "export failed: " + error);
+        ShowReport(error == null
+            ? new PackReport("內建的一百題已匯出到題庫資料夾：", new[] { path, "可以用試算表打開修改，另存成新的檔名，就是你自己的題庫。" }, false)
+            : new PackReport("匯出失敗：", new[] { path }, true));
+        if (listPage.activeSelf) { entries = shelf.List(); ShowRows(); }
+    }
+
+    /// <summary>The system's file manager, given the folder as an argument (never through a shell).</summary>
+    static void OpenFolder(string folder)
+    {
+        string tool = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var info = new ProcessStartInfo(tool) { UseShellExecute = false };
+        info.ArgumentList.Add(folder);
+        using var _ = Process.Start(info);
+    }
+}

@@ -1,0 +1,421 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Mirel.Backend;
+using Mirel.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mirel.App;
+
+/// A line channel for the window tests, open only when the environment has MIREL_TEST_CHANNEL=1.
+/// The test writes requests on standard input, one a line, each with an id of its choice:
+///
+///   ID wait COND...        answered "@test ID ok frame=N | VIEW..." in the first frame in
+///                          which every condition holds
+///   ID shot NAME COND...   takes a screenshot NAME.png of the first frame in which every
+///                          condition holds (none: the next frame); answered
+///                          "@test ID shot PATH frame=N | VIEW..." once the file is written
+///   ID look PATH           answered "@test ID look frame=N | VIEW" at the next frame
+///
+/// A condition is SUBJECT:STATE. The subject is an object path such as
+/// "SelectPlayersCanvas/Window/Colour3" (names from the scene's roots down; "Name#2" is the
+/// third child of that name), with the states shown, hidden, ready (shown, fully faded in, in
+/// the same place for two frames, and for a button interactable and the top widget at its
+/// middle, for a touch box seen by the main camera with nothing in front), clicks>=N and
+/// anim>=SECONDS; or one of @mouse:down|up, @key.NAME:down|up (a Raylib key name, Escape,
+/// F12, Enter ...), @dice:rolling|settled, @scene:INDEX.
+/// The answer to a wait on @mouse:up says whether the press became a click of the button
+/// under it: "press=clicked PATH", "press=missed PATH", or "press=none" when no button was pressed.
+/// A VIEW tells what the game shows of a path: shown, opacity, the window rectangle, the touch
+/// point of a touch box, a button's clicks, an animator's time. Requests are judged just before
+/// the frame is drawn, so a view is what that frame shows.
+public sealed class TestChannel
+{
+    public const string EnvironmentVariable = "MIREL_TEST_CHANNEL";
+    const string Prefix = "@test ";
+
+    readonly Runtime runtime;
+    readonly RaylibApp app;
+    readonly ConcurrentQueue<string> incoming = new();
+    readonly List<Request> pending = new();
+    Request? shotInFlight;
+    string? shotSaved;
+    Scene? sceneSeen;
+    long sceneSince;
+    // The button under the pointer when the game saw it go down, and its clicks then: the
+    // release tells whether that press became a click, even when the click left the scene.
+    Button? pressedButton;
+    int pressedClicks;
+
+    TestChannel(Runtime runtime, RaylibApp app)
+    {
+        this.runtime = runtime;
+        this.app = app;
+    }
+
+    /// Opens the channel on a window that is open, when the environment asks for it.
+    public static void AttachIfAsked(Runtime runtime, RaylibApp app)
+    {
+        if (Environment.GetEnvironmentVariable(EnvironmentVariable) != "1") return;
+        var channel = new TestChannel(runtime, app);
+        var draw = runtime.draw;
+        runtime.draw = () => { channel.BeforeDraw(); draw?.Invoke(); };
+        app.afterFrame += _ => channel.AfterFrame();
+        runtime.log.Written += channel.OnLog;
+        var reader = new Thread(channel.ReadRequests) { IsBackground = true, Name = "test channel" };
+        reader.Start();
+    }
+
+    void ReadRequests()
+    {
+        string? line;
+        while ((line = Console.In.ReadLine()) != null)
+            if (line.Length > 0) incoming.Enqueue(line);
+    }
+
+    void OnLog(string line)
+    {
+        if (shotInFlight != null && line.StartsWith("screenshot ", StringComparison.Ordinal) &&
+            line.EndsWith(shotInFlight.shotName + ".png", StringComparison.Ordinal))
+            shotSaved = line["screenshot ".Length..];
+    }
+
+    static void Say(string line) => Console.Out.WriteLine(Prefix + line);
+
+    void BeforeDraw()
+    {
+        while (incoming.TryDequeue(out var line)) Take(line);
+        if (pending.Count == 0) return;
+        var scene = runtime.scene;
+        if (scene != sceneSeen) { sceneSeen = scene; sceneSince = runtime.time.frameCount; }
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var r = pending[i];
+            bool all = true;
+            foreach (var c in r.conditions) all &= Holds(c, scene);
+            if (!all) continue;
+            if (r.kind == Kind.Shot)
+            {
+                // One screenshot a frame; another that is due waits for the next.
+                if (shotInFlight != null) continue;
+                shotInFlight = r;
+                shotSaved = null;
+                r.doneFrame = runtime.time.frameCount;
+                r.views = Views(r);
+                app.RequestShot(r.shotName);
+            }
+            else Say($"{r.id} {(r.kind == Kind.Look ? "look" : "ok")} frame={runtime.time.frameCount}{Press(r)}{Views(r)}");
+            pending.RemoveAt(i--);
+        }
+    }
+
+    void AfterFrame()
+    {
+        // A frame that ends early (a scene switch in its physics step) draws nothing: the
+        // screenshot then comes with the next frame drawn.
+        if (shotInFlight == null || shotSaved == null) return;
+        var r = shotInFlight;
+        shotInFlight = null;
+        Say($"{r.id} shot {shotSaved} frame={r.doneFrame}{r.views}");
+    }
+
+    void Take(string line)
+    {
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string id = parts[0];
+        if (parts.Length < 2) { Say(id + " error no request"); return; }
+        try
+        {
+            var r = parts[1] switch
+            {
+                "wait" => new Request(id, Kind.Wait, null, parts.AsSpan(2)),
+                "shot" when parts.Length >= 3 => new Request(id, Kind.Shot, parts[2], parts.AsSpan(3)),
+                "look" when parts.Length == 3 => new Request(id, Kind.Look, null, [parts[2] + ":look"]),
+                _ => throw new FormatException("unknown request: " + line),
+            };
+            pending.Add(r);
+        }
+        catch (FormatException e)
+        {
+            Say(id + " error " + e.Message);
+        }
+    }
+
+    // ---- conditions ----
+
+    enum Kind { Wait, Shot, Look }
+
+    enum State { Look, Shown, Hidden, Ready, Clicks, Anim, MouseDown, MouseUp, KeyDown, KeyUp, DiceRolling, DiceSettled, Scene }
+
+    sealed class Request
+    {
+        public readonly string id;
+        public readonly Kind kind;
+        public readonly string shotName;
+        public readonly List<Condition> conditions = new();
+        public long doneFrame;
+        public string views = "";
+
+        public Request(string id, Kind kind, string? shotName, ReadOnlySpan<string> conds)
+        {
+            this.id = id;
+            this.kind = kind;
+            this.shotName = shotName ?? "";
+            if (shotName != null && (shotName.Contains('/') || shotName.Contains('\\') || shotName.Contains("..")))
+                throw new FormatException("a screenshot name is a plain file name: " + shotName);
+            foreach (var c in conds) conditions.Add(Condition.Parse(c));
+        }
+    }
+
+    sealed class Condition
+    {
+        public string subject = "";
+        public State state;
+        public double number;
+        public KeyboardKey key;
+        // What the object showed in the last frame judged, to tell whether it has come to rest.
+        public GameObject? obj;
+        public Scene? objScene;
+        public View last;
+        public int stillFrames;
+
+        public static Condition Parse(string text)
+        {
+            int colon = text.LastIndexOf(':');
+            if (colon <= 0 || colon == text.Length - 1) throw new FormatException("a condition is SUBJECT:STATE, not " + text);
+            var c = new Condition { subject = text[..colon] };
+            string s = text[(colon + 1)..];
+            if (c.subject == "@mouse")
+                c.state = s switch { "down" => State.MouseDown, "up" => State.MouseUp, _ => throw Bad(text) };
+            else if (c.subject.StartsWith("@key.", StringComparison.Ordinal))
+            {
+                c.key = KeyByName(c.subject[5..]) ?? throw new FormatException("no key called " + c.subject[5..]);
+                c.state = s switch { "down" => State.KeyDown, "up" => State.KeyUp, _ => throw Bad(text) };
+            }
+            else if (c.subject == "@dice")
+                c.state = s switch { "rolling" => State.DiceRolling, "settled" => State.DiceSettled, _ => throw Bad(text) };
+            else if (c.subject == "@scene")
+            {
+                c.state = State.Scene;
+                c.number = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw Bad(text);
+            }
+            else if (c.subject.StartsWith('@')) throw Bad(text);
+            else if (s.StartsWith("clicks>=", StringComparison.Ordinal)) { c.state = State.Clicks; c.number = Number(s[8..], text); }
+            else if (s.StartsWith("anim>=", StringComparison.Ordinal)) { c.state = State.Anim; c.number = Number(s[6..], text); }
+            else
+                c.state = s switch
+                {
+                    "shown" => State.Shown,
+                    "hidden" => State.Hidden,
+                    "ready" => State.Ready,
+                    "look" => State.Look,
+                    _ => throw Bad(text),
+                };
+            return c;
+        }
+
+        static double Number(string s, string text) =>
+            double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : throw Bad(text);
+
+        static FormatException Bad(string text) => new("unknown condition " + text);
+
+        public bool isObject => !subject.StartsWith('@');
+    }
+
+    static KeyboardKey? KeyByName(string name)
+    {
+        if (name is "Return") return KeyboardKey.Enter;
+        if (name is "space") return KeyboardKey.Space;
+        return Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k) ? k : null;
+    }
+
+    bool Holds(Condition c, Scene scene)
+    {
+        switch (c.state)
+        {
+            case State.MouseDown:
+                if (!IsMouseButtonDown(MouseButton.Left)) return false;
+                pressedButton = runtime.ui.pressed;
+                pressedClicks = pressedButton?.clickCount ?? 0;
+                return true;
+            case State.MouseUp: return !IsMouseButtonDown(MouseButton.Left);
+            case State.KeyDown: return IsKeyDown(c.key);
+            case State.KeyUp: return !IsKeyDown(c.key);
+            case State.Scene: return scene.index == (int)c.number && runtime.time.frameCount - sceneSince >= 2;
+            case State.DiceRolling: return DiceCount(scene, settled: false) > 0;
+            case State.DiceSettled:
+                var dice = scene.GetService<IDiceRoller>()?.Dice;
+                return dice != null && dice.Count > 0 && DiceCount(scene, settled: true) == dice.Count;
+        }
+
+        if (c.objScene != scene) { c.obj = null; c.objScene = scene; c.stillFrames = 0; }
+        c.obj ??= Resolve(scene, c.subject);
+        var v = c.obj == null ? default : See(c.obj, scene);
+        c.stillFrames = v.SamePlace(c.last) ? c.stillFrames + 1 : 0;
+        c.last = v;
+        return c.state switch
+        {
+            State.Look => true,
+            State.Shown => v.shown,
+            State.Hidden => !v.shown,
+            // A click may hide its own button (a panel closes): counted all the same.
+            State.Clicks => v.found && v.clicks >= c.number,
+            State.Anim => v.shown && v.animTime >= c.number,
+            State.Ready => v.shown && v.opacity >= 0.999f && c.stillFrames >= 2 && v.reachable,
+            _ => false,
+        };
+    }
+
+    static int DiceCount(Scene scene, bool settled)
+    {
+        var dice = scene.GetService<IDiceRoller>()?.Dice;
+        if (dice == null) return 0;
+        int n = 0;
+        for (int i = 0; i < dice.Count; i++) if (dice[i].Settled == settled) n++;
+        return n;
+    }
+
+    /// The object at a path of names from the roots down; "Name#k" takes the k-th of that name.
+    static GameObject? Resolve(Scene scene, string path)
+    {
+        GameObject? at = null;
+        foreach (var part in path.Split('/'))
+        {
+            string name = part;
+            int nth = 0;
+            int hash = part.LastIndexOf('#');
+            if (hash > 0 && int.TryParse(part.AsSpan(hash + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var k)) { name = part[..hash]; nth = k; }
+            GameObject? found = null;
+            if (at == null)
+            {
+                foreach (var go in scene.Objects)
+                    if (go.transform.parent == null && go.name == name && nth-- == 0) { found = go; break; }
+            }
+            else
+            {
+                foreach (var t in at.transform.Children)
+                    if (t.gameObject.name == name && nth-- == 0) { found = t.gameObject; break; }
+            }
+            if (found == null) return null;
+            at = found;
+        }
+        return at;
+    }
+
+    // ---- what an object shows ----
+
+    struct View
+    {
+        public bool found, shown, widget, hasButton, interactable, hasTouch, reachable;
+        public float opacity;
+        public UiRect rect;
+        public Vector2? touch;
+        public int clicks;
+        public float animTime;
+
+        public readonly bool SamePlace(View o) =>
+            found == o.found && shown == o.shown && opacity == o.opacity &&
+            rect.x == o.rect.x && rect.y == o.rect.y && rect.w == o.rect.w && rect.h == o.rect.h && touch == o.touch;
+    }
+
+    View See(GameObject go, Scene scene)
+    {
+        var v = new View { found = true, shown = go.activeInHierarchy, animTime = -1 };
+        float a = 1;
+        for (var t = go.transform; t != null; t = t.parent) a *= t.gameObject.opacity;
+        v.opacity = a;
+        var screen = runtime.screen;
+        v.reachable = true;
+        if (go.ui.w > 0)
+        {
+            v.widget = true;
+            v.rect = screen.WindowRect(go);
+        }
+        if (go.GetComponent<Button>() is { } b)
+        {
+            v.hasButton = true;
+            v.clicks = b.clickCount;
+            v.interactable = b.enabled && b.interactable;
+            // Reachable: on top at its middle, and shown long enough to take a press.
+            v.reachable = v.interactable && v.shown && runtime.ui.Ready(b) && runtime.ui.HitTest(scene, v.rect.Center) == b;
+        }
+        else if (!v.widget && go.GetComponent<BoxCollider>() is { } box)
+        {
+            v.hasTouch = true;
+            v.reachable = false;
+            var cam = Engine.Camera.Main(scene);
+            var p = cam?.WorldToScreenPoint(Vector3.Transform(box.center, go.transform.localToWorldMatrix), screen);
+            if (cam != null && p is Vector2 pt && pt.X >= 0 && pt.Y >= 0 && pt.X < screen.width && pt.Y < screen.height)
+            {
+                v.touch = pt;
+                var widget = runtime.ui.HitTest(scene, pt);
+                bool blocked = widget != null && !(widget is Engine.Image img && !img.blocksBoard);
+                var hit = Physics.Raycast(scene, cam.ScreenPointToRay(pt, screen), 1000);
+                v.reachable = box.isActiveAndEnabled && !blocked && hit is { } h && h.gameObject == go;
+            }
+        }
+        if (go.GetComponent<Animator>() is { } anim && anim.isActiveAndEnabled && anim.current != null) v.animTime = anim.stateTime;
+        return v;
+    }
+
+    /// For a wait on the release: whether the press became a click of the button pressed.
+    string Press(Request r)
+    {
+        bool release = false;
+        foreach (var c in r.conditions) release |= c.state == State.MouseUp;
+        if (!release) return "";
+        if (pressedButton == null) return " press=none";
+        return (pressedButton.clickCount > pressedClicks ? " press=clicked " : " press=missed ") + PathOf(pressedButton.gameObject);
+    }
+
+    /// The path by which Resolve finds the object again.
+    static string PathOf(GameObject go)
+    {
+        var sb = new StringBuilder();
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            int nth = 0;
+            if (t.parent != null)
+            {
+                foreach (var sib in t.parent.Children)
+                {
+                    if (sib == t) break;
+                    if (sib.gameObject.name == t.gameObject.name) nth++;
+                }
+            }
+            else
+            {
+                foreach (var root in go.scene.Objects)
+                {
+                    if (root == t.gameObject) break;
+                    if (root.transform.parent == null && root.name == t.gameObject.name) nth++;
+                }
+            }
+            string part = nth > 0 ? t.gameObject.name + "#" + nth.ToString(CultureInfo.InvariantCulture) : t.gameObject.name;
+            sb.Insert(0, sb.Length > 0 ? part + "/" : part);
+        }
+        return sb.ToString();
+    }
+
+    string Views(Request r)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in r.conditions)
+        {
+            if (!c.isObject) continue;
+            var v = c.last;
+            sb.Append(" | ").Append(c.subject);
+            if (!v.found) { sb.Append(" missing"); continue; }
+            sb.Append(v.shown ? " shown" : " hidden");
+            sb.Append(CultureInfo.InvariantCulture, $" opacity={v.opacity:0.###} still={c.stillFrames}");
+            if (v.widget) sb.Append(CultureInfo.InvariantCulture, $" rect={v.rect.x:0.#},{v.rect.y:0.#},{v.rect.w:0.#},{v.rect.h:0.#}");
+            if (v.touch is Vector2 p) sb.Append(CultureInfo.InvariantCulture, $" touch={p.X:0.#},{p.Y:0.#}");
+            if (v.hasTouch || v.hasButton) sb.Append(v.reachable ? " reachable" : " unreachable");
+            if (v.hasButton) sb.Append(CultureInfo.InvariantCulture, $" clicks={v.clicks}").Append(v.interactable ? " interactable" : " disabled");
+            if (v.animTime >= 0) sb.Append(CultureInfo.InvariantCulture, $" anim={v.animTime:0.###}");
+        }
+        return sb.ToString();
+    }
+}

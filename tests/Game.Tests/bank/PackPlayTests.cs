@@ -1,0 +1,262 @@
+using System.Text;
+using Mirel.Engine;
+using Mirel.Engine.Testing;
+using Xunit;
+
+namespace Mirel.Game.Tests;
+
+/// A teacher's pack in play, and the 題庫 choice of the front page.
+public class PackPlayTests
+{
+    const string SmallPack =
+        "#題庫名稱,小小題庫\n#第1關,甲關\n#第2關,乙關\n#第3關,丙關\n#第4關,丁關\n#第5關,戊關\n" +
+        "1,第一關的題目？,答一,路一，1\n2,第二關的題目？,答二\n3,第三關的題目？,答三\n4,第四關的題目？,答四\n5,第五關的題目？,答五\n";
+
+    static QuestionPack Pack(string text)
+    {
+        var r = PackReader.Read(Encoding.UTF8.GetBytes(text), "pack", null, null);
+        Assert.True(r.ok, string.Join("\n", r.errors));
+        return r.pack!;
+    }
+
+    static string Title(int level) => level == 1 ? "第一關的題目？  路一，1" : $"第{"一二三四五"[level - 1]}關的題目？";
+
+    [Fact]
+    public void A_whole_game_on_a_pack_of_one_question_a_level_wraps_at_once_and_the_next_game_keeps_the_pack()
+    {
+        var pack = Pack(SmallPack);
+        var g = new GameFixture(beforeLoad: r => PackShelf.Of(r).Choose(pack));
+
+        Assert.Equal(5, g.app.tasksData.Count);
+        Assert.Equal(new[] { "甲關", "乙關", "丙關", "丁關", "戊關" }, g.app.LevelNamesView);
+        var levelButtons = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons;
+        var name = g.scene.Objects.Single(o => o.name == "Name" && o.transform.parent?.gameObject == levelButtons[2].gameObject);
+        Assert.Equal("丙關", name.GetComponent<Label>()!.text);
+        Assert.Contains("戊關", g.scene.Objects.Select(o => o.GetComponent<WorldLabel>()?.text));
+
+        g.StartAndWaitForFirstTurn(0, 1);
+        // Single-level challenge on the third level, three times: the only question comes back each time.
+        g.ChooseSingle();
+        for (int stage = 1; stage <= 3; stage++)
+        {
+            g.ChooseLevel(2);
+            g.ShowAnswer();
+            Assert.Equal($" 第{stage}關 丙關\n" + Title(3), g.question.titleText.text);
+            Assert.Equal("答三", g.answer.solutionText.text);
+            g.Verdict(right: stage < 3);
+        }
+        g.WaitForNextTurn();
+
+        // The continuous run asks each level's one question in turn and pays out in full.
+        g.ChooseContinuous();
+        for (int level = 1; level <= 5; level++)
+        {
+            g.ShowAnswer();
+            Assert.Equal($" 第{level}關 {pack.LevelNames[level - 1]}\n" + Title(level), g.question.titleText.text);
+            Assert.Equal("答" + "一二三四五"[level - 1], g.answer.solutionText.text);
+            g.Verdict(right: true);
+        }
+        g.WaitForNextTurn();
+        Assert.Equal(1, g.app.numOfFavorCard[1]);
+
+        // End and play again: the loading scene builds a new game that still plays the pack.
+        g.host.Press(g.app.EndGameButton);
+        g.host.Press(g.app.repeatButton);
+        g.WaitFor(() => g.host.runtime.hasScene && g.scene.index == FrontPageScene.Index, "the front page");
+        g.host.runtime.LoadNow(GameScene.Index);
+        g.host.Frame();
+        Assert.Equal(5, Zorva_app.ins.tasksData.Count);
+        Assert.Equal(Title(4), Zorva_app.ins.tasksData[3].title);
+    }
+
+    [Fact]
+    public void The_builtin_bank_still_wraps_after_twenty()
+    {
+        var g = new GameFixture();
+        Assert.Same(PackShelf.Of(g.host.runtime).Builtin, PackShelf.Of(g.host.runtime).current);
+        g.app.currentLevel = 4;
+        for (int i = 0; i < 20; i++) g.app.update_which_question_index_perLevels();
+        Assert.Equal(0, g.app.get_which_question_index_perLevels());
+        g.app.update_which_question_index_perLevels();
+        Assert.Equal(1, g.app.get_which_question_index_perLevels());
+    }
+
+    /// A front page over a temporary packs folder and choice file.
+    sealed class Front : IDisposable
+    {
+        public readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("mirel-packs-");
+        public readonly HeadlessHost host = new();
+        public readonly List<string> opened = new();
+        readonly Action<string> oldOpener = PackChooser.folderOpener;
+        public string folder => Path.Combine(dir.FullName, "packs");
+        public string choice => Path.Combine(dir.FullName, "config", "pack.txt");
+
+        public Front(Action<Front>? before = null)
+        {
+            Directory.CreateDirectory(folder);
+            before?.Invoke(this);
+            PackChooser.folderOpener = opened.Add;
+            GameScenes.RegisterAll(host.runtime);
+            shelf.Configure(folder, choice, null);
+            host.runtime.LoadNow(FrontPageScene.Index);
+            host.Frame();
+            host.Step(3.1f);
+        }
+
+        public PackShelf shelf => PackShelf.Of(host.runtime);
+        public PackChooser chooser => host.scene.FindComponent<PackChooser>()!;
+        public string File(string name, string text)
+        {
+            var p = Path.Combine(dir.FullName, name);
+            System.IO.File.WriteAllText(p, text, new UTF8Encoding(true));
+            return p;
+        }
+        public string Label(string objectName, string parent) =>
+            host.scene.Objects.First(o => o.name == objectName && o.transform.parent?.gameObject.name == parent).GetComponent<Label>()!.text;
+
+        public void Dispose()
+        {
+            PackChooser.folderOpener = oldOpener;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void The_pack_list_shows_each_pack_with_its_counts_and_a_choice_is_remembered()
+    {
+        using var f = new Front(f =>
+        {
+            System.IO.File.WriteAllText(Path.Combine(f.folder, "a-small.csv"), SmallPack);
+            System.IO.File.WriteAllText(Path.Combine(f.folder, "b-broken.csv"), "1,問？,\n");
+            System.IO.File.WriteAllText(Path.Combine(f.folder, "notes.md"), "not a pack");
+        });
+        var c = f.chooser;
+        Assert.Equal("題庫：內建題庫", c.openButton.caption!.text);
+
+        f.host.Press(c.openButton);
+        Assert.True(c.listPage.activeSelf);
+        Assert.Equal(new[] { "", "a-small.csv", "b-broken.csv" }, c.Entries.Select(e => e.fileName));
+        Assert.Equal("✓ 內建題庫", c.rowNames[0].text);
+        Assert.Equal("猶太會堂 20題、猶太議會廳 20題、大司祭院 20題、羅馬總督府 20題、聖殿 20題", c.rowCounts[0].text);
+        Assert.Equal("小小題庫（a-small.csv）", c.rowNames[1].text);
+        Assert.Equal("甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.rowCounts[1].text);
+        Assert.Contains("5 個問題", c.rowCounts[2].text);
+        Assert.False(c.rows[3].gameObject.activeSelf);
+
+        // A broken pack shows its problems and is not chosen.
+        f.host.Press(c.rows[2]);
+        Assert.True(c.reportPage.activeSelf);
+        Assert.Equal("第 1 列 C 欄：答案是空的。", c.reportLines.text.Split('\n')[0]);
+        f.host.Press(c.closeReport);
+        Assert.True(f.shelf.current.isBuiltin);
+
+        f.host.Press(c.rows[1]);
+        f.host.Frame();
+        Assert.False(c.listPage.activeSelf);
+        Assert.Equal("小小題庫", f.shelf.current.name);
+        Assert.Equal("題庫：小小題庫", c.openButton.caption!.text);
+        Assert.StartsWith("題目來自題庫「小小題庫」，共 5 題", c.coverage.text);
+        Assert.Contains("第三關「丙關」：1 題。", c.coverage.text);
+        Assert.Contains("從「甲關」一路闖到「戊關」", c.rules.text);
+        Assert.Equal("a-small.csv", System.IO.File.ReadAllText(f.choice).Trim());
+
+        // The next run starts with the remembered pack.
+        var next = new HeadlessHost();
+        PackShelf.Of(next.runtime).Configure(f.folder, f.choice, null);
+        Assert.Equal("小小題庫", PackShelf.Of(next.runtime).current.name);
+
+        // Back to the built-in bank: remembered as such.
+        f.host.Press(c.openButton);
+        f.host.Press(c.rows[0]);
+        f.host.Frame();
+        Assert.True(f.shelf.current.isBuiltin);
+        Assert.Equal("", System.IO.File.ReadAllText(f.choice).Trim());
+        Assert.Equal(FrontPageScene.Coverage, c.coverage.text);
+    }
+
+    [Fact]
+    public void A_dropped_pack_is_checked_copied_and_chosen_and_a_broken_one_changes_nothing()
+    {
+        using var f = new Front();
+        var c = f.chooser;
+        var broken = f.File("broken.csv", "1,問？,答\n7,問？,答\n");
+        f.host.runtime.DropFiles(new[] { broken });
+        f.host.Frame();
+
+        Assert.True(f.shelf.current.isBuiltin);
+        Assert.False(System.IO.File.Exists(Path.Combine(f.folder, "broken.csv")));
+        Assert.True(c.reportPage.activeSelf);
+        Assert.Equal("「broken.csv」有 1 個問題，沒有採用；遊戲繼續使用「內建題庫」。", c.reportTitle.text);
+        Assert.StartsWith("第 2 列 A 欄：關卡要填 1 到 5 的數字", c.reportLines.text);
+        Assert.Contains(f.host.log, l => l.StartsWith("pack problem: 第 2 列 A 欄"));
+        f.host.Press(c.closeReport);
+
+        var good = f.File("week3.csv", SmallPack);
+        f.host.runtime.DropFiles(new[] { good });
+        f.host.Frame();
+        Assert.Equal("小小題庫", f.shelf.current.name);
+        Assert.Equal(Path.Combine(f.folder, "week3.csv"), f.shelf.current.filePath);
+        Assert.Equal(SmallPack, System.IO.File.ReadAllText(Path.Combine(f.folder, "week3.csv")));
+        Assert.Equal("week3.csv", System.IO.File.ReadAllText(f.choice).Trim());
+        Assert.Equal("已選用題庫「小小題庫」", c.reportTitle.text);
+        Assert.Equal("共 5 題：甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.reportLines.text.Split('\n')[0]);
+        Assert.StartsWith("檔案已放進題庫資料夾", c.reportLines.text.Split('\n')[1]);
+        Assert.Equal("題庫：小小題庫", c.openButton.caption!.text);
+    }
+
+    [Fact]
+    public void The_front_page_exports_the_builtin_bank_into_the_packs_folder_and_opens_the_folder()
+    {
+        using var f = new Front();
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        f.host.Press(c.exportButton);
+
+        var exported = Path.Combine(f.folder, PackWriter.ExportName + ".csv");
+        var r = PackReader.ReadFile(exported);
+        Assert.True(r.ok);
+        Assert.Equal(default(taskData).GetTasks().Select(t => (t.title, t.answer, t.level)),
+            r.pack!.GetTasks().Select(t => (t.title, t.answer, t.level)));
+        Assert.Equal(2, c.Entries.Count);
+        f.host.Press(c.closeReport);
+
+        f.host.Press(c.folderButton);
+        Assert.Equal(new[] { f.folder }, f.opened);
+    }
+
+    [Fact]
+    public void A_remembered_pack_that_broke_since_falls_back_to_the_builtin_bank_and_says_why()
+    {
+        using var f = new Front(f =>
+        {
+            System.IO.File.WriteAllText(Path.Combine(f.folder, "old.csv"), "1,只有一題？,答\n");
+            Directory.CreateDirectory(Path.GetDirectoryName(f.choice)!);
+            System.IO.File.WriteAllText(f.choice, "old.csv\n");
+        });
+        Assert.True(f.shelf.current.isBuiltin);
+        Assert.True(f.chooser.reportPage.activeSelf);
+        Assert.Contains("old.csv", f.chooser.reportTitle.text);
+        Assert.Contains("第 2 關「猶太議會廳」沒有任何題目", f.chooser.reportLines.text);
+    }
+
+    [Theory]
+    [InlineData("../outside.csv")]
+    [InlineData("/etc/passwd")]
+    [InlineData("settings.exe")]
+    public void A_remembered_choice_never_reaches_outside_the_packs_folder(string remembered)
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-packs-");
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "packs")).FullName;
+            File.WriteAllText(Path.Combine(dir.FullName, "outside.csv"), SmallPack);
+            var choice = Path.Combine(dir.FullName, "pack.txt");
+            File.WriteAllText(choice, remembered);
+            var host = new HeadlessHost();
+            PackShelf.Of(host.runtime).Configure(folder, choice, null);
+            Assert.True(PackShelf.Of(host.runtime).current.isBuiltin);
+            Assert.Contains(host.log, l => l.StartsWith("pack choice ignored"));
+        }
+        finally { dir.Delete(true); }
+    }
+}
