@@ -8,10 +8,13 @@ public abstract class Wait
     internal Wait() { }
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
     public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    /// Waits for seconds of the clock on the wall, for waits a person sees (a cover shown for
+    /// three seconds): a slow machine's long frames do not stretch them.
+    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds) { real = true };
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 }
 
-sealed class SecondsWait : Wait { public readonly float seconds; public SecondsWait(float s) { seconds = s; } }
+sealed class SecondsWait : Wait { public readonly float seconds; public bool real; public SecondsWait(float s) { seconds = s; } }
 sealed class UntilWait : Wait { public readonly Func<bool> condition; public UntilWait(Func<bool> c) { condition = c; } }
 sealed class EndOfFrameWait : Wait { }
 
@@ -22,6 +25,7 @@ public sealed class Sequence
     internal readonly IEnumerator steps;
     internal Phase phase;
     internal double resumeAt;
+    internal bool real;
     internal long startedFrame;
     internal Func<bool>? until;
     public readonly Component? owner;
@@ -67,7 +71,7 @@ public sealed class SequenceRunner
         switch (s.steps.Current)
         {
             case null: s.phase = Sequence.Phase.NextFrame; s.startedFrame = time.frameCount; break;
-            case SecondsWait w: s.phase = Sequence.Phase.Seconds; s.resumeAt = time.now + w.seconds; break;
+            case SecondsWait w: s.phase = Sequence.Phase.Seconds; s.real = w.real; s.resumeAt = (w.real ? time.realNow : time.now) + w.seconds; break;
             case UntilWait u: s.phase = Sequence.Phase.Until; s.until = u.condition; s.startedFrame = time.frameCount; break;
             case EndOfFrameWait: s.phase = Sequence.Phase.EndOfFrame; break;
             case IEnumerator nested: throw new NotSupportedException("start nested sequences with StartSequence");
@@ -88,7 +92,7 @@ public sealed class SequenceRunner
                     if (s.startedFrame < time.frameCount) Advance(s);
                     break;
                 case Sequence.Phase.Seconds:
-                    if (time.now >= s.resumeAt - 1e-9) Advance(s);
+                    if ((s.real ? time.realNow : time.now) >= s.resumeAt - 1e-9) Advance(s);
                     break;
                 case Sequence.Phase.Until:
                     // Tested once per frame, from the frame after the wait began.

@@ -145,6 +145,9 @@ public static class Panels
     public static readonly UiRect QuestionWindow = new(100, 176, 1080, 528), AnswerWindow = new(100, 176, 1080, 528);
     /// The boxes, within their windows, that the question and the answer are fitted to.
     public static readonly UiRect QuestionBox = new(40, 80, 1000, 300), AnswerBox = new(50, 156, 980, 196);
+    /// <summary>The question repeated above the answer, and the smallest size it shrinks to.</summary>
+    public static readonly UiRect QuestionAgainBox = new(50, 16, 980, 92);
+    public const float QuestionAgainFloor = 20;
     /// The largest sizes they are drawn at; long texts go down to the readable floor, an answer
     /// no smaller than 34.
     public const float QuestionMaxSize = 88, AnswerMaxSize = 96, AnswerFloor = 34;
@@ -169,8 +172,8 @@ public static class Panels
 
         var (a, aw) = Dialog(s, "Step2TaskTipCanvas", AnswerWindow, PanelBlue, dim: 70);
         var answer = a.AddComponent<Step2TaskTipCanvasScript>();
-        answer.questionAgain = Text(s, "QuestionAgain", aw, new UiRect(50, 16, 980, 92), "", 30, new Color32(208, 214, 232));
-        answer.questionAgain.minFontSize = 20;
+        answer.questionAgain = Text(s, "QuestionAgain", aw, QuestionAgainBox, "", 30, new Color32(208, 214, 232));
+        answer.questionAgain.minFontSize = QuestionAgainFloor;
         answer.questionSource = question.questionText;
         Text(s, "Caption", aw, new UiRect(0, 112, 1080, 40), "答案", 30, SoftGold);
         answer.solutionText = Text(s, "SolutionText", aw, AnswerBox, "", AnswerMaxSize, Color32.White);
