@@ -8,5 +8,15 @@ public sealed class BlinkWhileDiceReady : Component
     public dollButton dice = null!;
     public chageTextures blinker = null!;
 
-    protected override void OnFrame() => blinker.isBlinking = dice.isDollingOrTasking;
+    /// The button's own label, and the hint that stands in its place while a throw is available.
+    public WorldLabel? label, hint;
+
+    protected override void OnFrame()
+    {
+        blinker.isBlinking = dice.isDollingOrTasking;
+        bool hintShown = dice.pointerDiceBtnTip.activeInHierarchy;
+        // One label at a time, and no hint peeking out beside a dialog that hides the board.
+        if (hint != null) hint.enabled = !runtime.ui.boardCovered;
+        if (label != null) label.enabled = !hintShown;
+    }
 }
