@@ -81,7 +81,7 @@ public sealed unsafe class FontCache : IDisposable
     {
         if (MathF.Abs(uiScale - scale) < 0.005f) return;
         scale = uiScale;
-        Rlgl.DrawRenderBatchActive();
+        GlStats.Flush();
         foreach (var a in atlases.Values) if (a.built) UnloadFont(a.font);
         atlases.Clear();
         foreach (var l in layouts.Values) { l.version = -1; l.atlas = null; }
@@ -116,7 +116,7 @@ public sealed unsafe class FontCache : IDisposable
     void Build(Atlas a)
     {
         // Whatever was drawn with the old atlas this frame goes out before its texture does.
-        Rlgl.DrawRenderBatchActive();
+        GlStats.Flush();
         if (a.built) UnloadFont(a.font);
         var cps = new int[a.wanted.Count];
         a.wanted.CopyTo(cps);

@@ -18,6 +18,11 @@ public sealed class WindowOptions
     public string shotDir = "screenshots";
     /// Close after this many frames (0: run until the window is closed).
     public long maxFrames;
+    /// Frames a second at most, for displays where vsync has no effect (0: the display's rate).
+    public int frameCap;
+    /// While nothing on screen changes, the same picture stays up and is presented again at
+    /// most this often (seconds), in case the window system lost it.
+    public double stillRefresh = 1.0;
 }
 
 /// The window: runs the engine's frame, draws the 3D scene and the widgets, feeds pointer
@@ -35,6 +40,20 @@ public sealed class RaylibApp : IDisposable
     int shotCount;
     string? pendingShot;
     public int lastDrawCalls { get; private set; }
+    /// What the last drawn frame handed to OpenGL.
+    public long lastGlDraws { get; private set; }
+    public long lastGlBinds { get; private set; }
+    public long lastGlPrograms { get; private set; }
+    /// Frames drawn and presented, and frames run with the picture left as it was.
+    public long presentedFrames { get; private set; }
+    public long stillFrames { get; private set; }
+    /// The benchmark turns parts off to time them apart; the game draws both.
+    public bool draw3D = true, draw2D = true;
+    /// Draw every frame even when nothing changed (the benchmark's timed frames).
+    public bool alwaysPresent;
+    long lastPicture = long.MinValue;
+    double lastPresent = double.NegativeInfinity;
+    double nextTick;
     public double firstFrameSeconds { get; private set; } = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
     /// Called after each frame has been drawn (the benchmark measures here).
@@ -61,6 +80,7 @@ public sealed class RaylibApp : IDisposable
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(options.width, options.height, options.title);
+        GlStats.Install();
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
         renderer = new Renderer3D();
@@ -98,6 +118,9 @@ public sealed class RaylibApp : IDisposable
         }
     }
 
+    /// Reads the window's size into the engine (the loop does this every frame).
+    public void SyncScreenSize() => UpdateScreen();
+
     void UpdateScreen()
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
@@ -105,26 +128,60 @@ public sealed class RaylibApp : IDisposable
         if (w > 0 && h > 0) { runtime.screen.width = w; runtime.screen.height = h; }
     }
 
+    double lastFrameTime = -1;
+
     /// Runs frames until the window is closed (or the frame limit is reached).
     public void Run()
     {
-        double last = GetTime();
-        while (!WindowShouldClose())
+        while (RunOne()) { }
+    }
+
+    /// One turn of the window's loop: input, the engine's frame, the picture if it changed, and
+    /// a wait for the next tick of the frame cap. False when the window should close.
+    public bool RunOne()
+    {
+        if (WindowShouldClose()) return false;
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepSize();
+        if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
+        UpdateScreen();
+        ReadInput();
+        if (IsFileDropped()) TakeDroppedFiles();
+        else if (testDropFile != null && runtime.time.frameCount % 10 == 0) TakeTestDrop();
+        double now = GetTime();
+        if (lastFrameTime < 0) lastFrameTime = now;
+        double real = Math.Max(0, now - lastFrameTime);
+        float dt = (float)Math.Min(real, 0.05);
+        lastFrameTime = now;
+        runtime.Frame(dt, real);
+        audio?.Update();
+        afterFrame?.Invoke(this);
+        if (options.maxFrames > 0 && runtime.time.frameCount >= options.maxFrames) return false;
+        WaitForTick();
+        return true;
+    }
+
+    /// Keeps to the frame cap: with vsync the driver waits in the buffer swap already, but a
+    /// still frame swaps nothing, and some displays ignore vsync.
+    void WaitForTick()
+    {
+        int cap = options.frameCap > 0 ? options.frameCap : DisplayRate();
+        double period = 1.0 / cap;
+        double now = GetTime();
+        if (nextTick <= 0 || now - nextTick > period) nextTick = now;
+        nextTick += period;
+        double wait = nextTick - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    int displayRate;
+    int DisplayRate()
+    {
+        if (displayRate == 0)
         {
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepSize();
-            if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
-            UpdateScreen();
-            ReadInput();
-            if (IsFileDropped()) TakeDroppedFiles();
-            else if (testDropFile != null && runtime.time.frameCount % 10 == 0) TakeTestDrop();
-            double now = GetTime();
-            float dt = (float)Math.Clamp(now - last, 0, 0.05);
-            last = now;
-            runtime.Frame(dt);
-            audio?.Update();
-            afterFrame?.Invoke(this);
-            if (options.maxFrames > 0 && runtime.time.frameCount >= options.maxFrames) break;
+            int r = GetMonitorRefreshRate(GetCurrentMonitor());
+            displayRate = r is >= 24 and <= 360 ? r : 60;
         }
+        return displayRate;
     }
 
     void ToggleFullscreenKeepSize()
@@ -220,23 +277,39 @@ public sealed class RaylibApp : IDisposable
     void DrawFrame()
     {
         var scene = runtime.scene;
+        SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
+        // A still picture is left on screen: only the events are read, as the end of a drawn frame does.
+        long picture = PictureState.Of(runtime);
+        double now = GetTime();
+        if (!alwaysPresent && pendingShot == null && picture == lastPicture && now - lastPresent < options.stillRefresh)
+        {
+            stillFrames++;
+            PollInputEvents();
+            return;
+        }
+        lastPicture = picture;
+        lastPresent = now;
+        presentedFrames++;
+        GlStats.Reset();
         fonts.Update(runtime.screen.uiScale);
         BeginDrawing();
         var cam = Mirel.Engine.Camera.Main(scene);
         ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
-        if (cam != null)
+        if (cam != null && draw3D)
         {
             lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
+        }
+        else lastDrawCalls = 0;
+        if (cam != null && draw2D)
+        {
             DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
                 new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
             ui.DrawWorldLabels(scene, cam, runtime);
         }
-        else lastDrawCalls = 0;
-        ui.Draw(scene, runtime);
-        SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
+        if (draw2D) ui.Draw(scene, runtime);
         if (pendingShot != null)
         {
-            Rlgl.DrawRenderBatchActive();
+            GlStats.Flush();
             var img = LoadImageFromScreen();
             Directory.CreateDirectory(options.shotDir);
             var path = Path.Combine(options.shotDir, pendingShot + ".png");
@@ -246,7 +319,9 @@ public sealed class RaylibApp : IDisposable
             Console.WriteLine("screenshot " + path);
             pendingShot = null;
         }
+        GlStats.CountBatch();
         EndDrawing();
+        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
     }
 
@@ -255,6 +330,10 @@ public sealed class RaylibApp : IDisposable
         audio?.Dispose();
         fonts?.Dispose();
         renderer?.Dispose();
-        if (IsWindowReady()) CloseWindow();
+        if (IsWindowReady())
+        {
+            GlStats.Uninstall();
+            CloseWindow();
+        }
     }
 }

@@ -99,6 +99,10 @@ void main()
         material.Shader = shader;
     }
 
+    // Setting a uniform binds the program first.
+    static void Uniform(Shader sh, int loc, void* value, ShaderUniformDataType type) { SetShaderValue(sh, loc, value, type); GlStats.programs++; }
+    static void UniformV(Shader sh, int loc, void* value, ShaderUniformDataType type, int count) { SetShaderValueV(sh, loc, value, type, count); GlStats.programs++; }
+
     public static Camera3D ToRaylib(Mirel.Engine.Camera cam, ScreenInfo screen)
     {
         var t = cam.transform;
@@ -118,9 +122,10 @@ void main()
     {
         drawCalls = 0;
         var rc = ToRaylib(cam, screen);
+        GlStats.CountBatch();
         BeginMode3D(rc);
         var view = rc.Position;
-        SetShaderValue(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
+        Uniform(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
 
         var objects = scene.Objects;
         renderers.Clear();
@@ -144,8 +149,8 @@ void main()
         if (dice != null)
             for (int di = 0; di < dice.Dice.Count; di++)
                 if (n < shadowData.Length && dice.Dice[di] is var d) shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
-        fixed (Vector4* sp = shadowData) SetShaderValueV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
-        SetShaderValue(shader, locShadowCount, &n, ShaderUniformDataType.Int);
+        fixed (Vector4* sp = shadowData) UniformV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
+        Uniform(shader, locShadowCount, &n, ShaderUniformDataType.Int);
 
         foreach (var r in renderers)
         {
@@ -153,11 +158,12 @@ void main()
             if (mesh == null) continue;
             var up = Upload(mesh, r.sharedMaterials);
             float receive = r.receivesShadows ? 1 : 0;
-            SetShaderValue(shader, locReceive, &receive, ShaderUniformDataType.Float);
+            Uniform(shader, locReceive, &receive, ShaderUniformDataType.Float);
             var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
             for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
         }
         if (dice != null) DrawDice(dice);
+        GlStats.CountBatch();
         EndMode3D();
         return drawCalls;
     }
@@ -167,9 +173,9 @@ void main()
         var c = mat?.color ?? Color32.White;
         if (mat?.mainTexture is { } tex) c = Tinted(c, tex);
         float g = mat?.gloss ?? 0.2f;
-        SetShaderValue(shader, locGloss, &g, ShaderUniformDataType.Float);
+        Uniform(shader, locGloss, &g, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.r, c.g, c.b, c.a);
-        DrawMesh(part, material, world);
+        GlStats.Mesh(part, material, world);
         drawCalls++;
     }
 
@@ -192,7 +198,7 @@ void main()
             var body = d.Color;
             var pip = d.PipColor;
             float receive = 0;
-            SetShaderValue(shader, locReceive, &receive, ShaderUniformDataType.Float);
+            Uniform(shader, locReceive, &receive, ShaderUniformDataType.Float);
             var rot = Matrix4x4.CreateFromQuaternion(d.Rotation);
             var world = Matrix4x4.CreateScale(d.Size) * rot * Matrix4x4.CreateTranslation(d.Position);
             var bodyMat = CachedMaterial(body, 0.6f);
@@ -323,12 +329,14 @@ void main()
     /// Draws plain commands with the same shader: a bare loop with no engine in between.
     public void DrawBare(List<(RMesh mesh, Matrix4x4 world, Color colour)> commands, Camera3D camera)
     {
+        GlStats.CountBatch();
         BeginMode3D(camera);
         foreach (var (mesh, world, colour) in commands)
         {
             material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-            DrawMesh(mesh, material, world);
+            GlStats.Mesh(mesh, material, world);
         }
+        GlStats.CountBatch();
         EndMode3D();
     }
 

@@ -1,114 +1,344 @@
 using System.Diagnostics;
+using System.Globalization;
 using Mirel.Backend;
 using Mirel.Engine;
+using Mirel.Engine.Testing;
 using Mirel.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Mirel.App;
 
-/// Prints start-up time, frame times and allocations of the game scene with pawns walking,
-/// and the same frame figures for a bare Raylib loop drawing the same meshes.
+/// Measures the game against a bare Raylib loop side by side in one run and prints one table:
+/// frame times of the game scene with four pawns walking (whole frame, 3D alone) interleaved in
+/// short blocks with a bare loop drawing the same meshes, the OpenGL work per frame, start to
+/// first frame against a bare window (each started as a fresh process of this program, taken
+/// in turns), resident memory, the process's CPU use on a still question panel, the cover's
+/// length in real time, and headless frames per second.
 public static class Benchmark
 {
+    const string ChildVariable = "MIREL_BENCH_START";
+    const int Block = 12;
+
+    sealed class Row
+    {
+        public string name = "", game = "", bare = "", ratio = "", target = "";
+    }
+
+    static readonly List<Row> rows = new();
+
+    static void Add(string name, string game, string bare = "", string ratio = "", string target = "") =>
+        rows.Add(new Row { name = name, game = game, bare = bare, ratio = ratio, target = target });
+
+    static string Ms(double v) => v.ToString("F2", CultureInfo.InvariantCulture) + " ms";
+    static string Mb(long kb) => (kb / 1024.0).ToString("F1", CultureInfo.InvariantCulture) + " MB";
+    static string X(double v) => v.ToString("F2", CultureInfo.InvariantCulture) + "x";
+    static string F(double v, string f = "F1") => v.ToString(f, CultureInfo.InvariantCulture);
+
     public static int Run(AppOptions o)
     {
-        var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        int frames = o.frames > 0 ? (int)o.frames : 3000;
+        var child = Environment.GetEnvironmentVariable(ChildVariable);
+        if (child == "bare") return BareStart(o);
+        if (child == "game") return GameStart(o);
+
+        int frames = o.frames > 0 ? (int)o.frames : 1200;
+        frames = Math.Max(Block, frames / Block * Block);
+
+        // Start-up first, before this process has loaded much: fresh processes, in turns.
+        var bareStart = new List<double>();
+        var gameStart = new List<double>();
+        var bareRss = new List<long>();
+        var gameRss = new List<long>();
+        for (int i = 0; i < 3; i++)
+        {
+            if (RunChild("bare", o, out var ms, out var rss)) { bareStart.Add(ms); bareRss.Add(rss); }
+            if (RunChild("game", o, out ms, out rss)) { gameStart.Add(ms); gameRss.Add(rss); }
+        }
+
+        // The frame count is the benchmark's; the window itself runs on.
+        o.frames = 0;
         var (runtime, app) = GameMain.Create(o);
         using (app)
         {
             app.Open();
-            var loadWatch = Stopwatch.StartNew();
             runtime.LoadNow(FrontPageScene.Index);
-            runtime.Frame(0.016f);
-            double startToFirstFrame = (DateTime.UtcNow - processStart).TotalMilliseconds;
+            app.alwaysPresent = true;
+
+            // The cover, timed by the window's own loop: first frame to the first frame without it.
+            var index = runtime.scene.FindComponent<index>()!;
+            var coverWatch = Stopwatch.StartNew();
+            app.RunOne();
+            double lastFrameMs = 0;
+            while (index.frontPage.activeSelf && coverWatch.Elapsed.TotalSeconds < 20)
+            {
+                double before = coverWatch.Elapsed.TotalMilliseconds;
+                app.RunOne();
+                lastFrameMs = coverWatch.Elapsed.TotalMilliseconds - before;
+            }
+            double coverMs = coverWatch.Elapsed.TotalMilliseconds;
+            for (int i = 0; i < 60; i++) app.RunOne();
+            long rssFront = ResidentKb();
 
             // Background load of the game scene, as the loading screen does it.
-            loadWatch.Restart();
+            var loadWatch = Stopwatch.StartNew();
             var op = runtime.LoadSceneAsync(GameScene.Index);
             int loadFrames = 0;
             while (!op.isDone) { runtime.Frame(0.016f); loadFrames++; }
             double loadMs = loadWatch.Elapsed.TotalMilliseconds;
-            runtime.Frame(0.016f);
-
-            // Draw calls of the game scene with the board's pieces merged, and with the merge left out.
-            runtime.Frame(0.016f);
-            int mergedCalls = app.lastDrawCalls;
-            var unmerged = runtime.LoadNow(GameScene.Index);
-            foreach (var go in unmerged.Objects)
-                if (go.GetComponent<MeshBehaviourScript>() is { } merger) merger.enabled = false;
-            runtime.Frame(0.016f);
-            runtime.Frame(0.016f);
-            int unmergedCalls = app.lastDrawCalls;
-            runtime.LoadNow(GameScene.Index);
-            runtime.Frame(0.016f);
-
+            runtime.Frame(1f / 60f);
             StartFourPlayers(runtime);
             for (int i = 0; i < 300; i++) runtime.Frame(1f / 60f);
-            KeepWalking();
+            long rssGame = ResidentKb();
 
-            var times = new double[frames];
-            var sw = new Stopwatch();
-            for (int i = 0; i < 120; i++) runtime.Frame(1f / 60f);
-            var innerDraw = runtime.draw!;
-            long drawBytes = 0;
-            runtime.draw = () =>
+            // Ten round trips from the game to the front page and back.
+            for (int trip = 0; trip < 10; trip++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                innerDraw();
-                drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            };
-            GC.Collect();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            int gcBefore = GC.CollectionCount(0);
-            for (int i = 0; i < frames; i++)
+                runtime.LoadNow(FrontPageScene.Index);
+                for (int i = 0; i < 5; i++) runtime.Frame(1f / 60f);
+                runtime.LoadNow(GameScene.Index);
+                runtime.Frame(1f / 60f);
+                StartFourPlayers(runtime);
+                for (int i = 0; i < 30; i++) runtime.Frame(1f / 60f);
+            }
+            for (int i = 0; i < 120; i++) runtime.Frame(1f / 60f);
+            long rssTrips = ResidentKb();
+
+            // Frame times at two window sizes.
+            int sw0 = GetScreenWidth(), sh0 = GetScreenHeight();
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            {
+                if (!Resize(app, runtime, w, h)) { Add($"frames at {w}x{h}", "window could not be made that large"); continue; }
+                TimeFrames(app, runtime, frames);
+            }
+            Resize(app, runtime, sw0, sh0);
+
+            // A question panel waiting for its answer, run by the window's own loop for ten seconds.
+            app.alwaysPresent = false;
+            runtime.LoadNow(GameScene.Index);
+            runtime.Frame(1f / 60f);
+            bool onQuestion = ReachQuestion(runtime);
+            for (int i = 0; i < 30; i++) app.RunOne();
+            var proc = Process.GetCurrentProcess();
+            proc.Refresh();
+            var cpu0 = proc.TotalProcessorTime;
+            long presented0 = app.presentedFrames, still0 = app.stillFrames;
+            var wall = Stopwatch.StartNew();
+            while (wall.Elapsed.TotalSeconds < 10) app.RunOne();
+            proc.Refresh();
+            double cpuShare = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+            long presented = app.presentedFrames - presented0, still = app.stillFrames - still0;
+
+            double headlessStill = HeadlessFps(walking: false), headlessWalk = HeadlessFps(walking: true);
+
+            Add("start to first frame (median of 3 processes)", Ms(Median(gameStart)), Ms(Median(bareStart)), X(Median(gameStart) / Median(bareStart)), "<= 1.15x");
+            Add("  each run", string.Join(" ", gameStart.Select(v => F(v, "F0"))), string.Join(" ", bareStart.Select(v => F(v, "F0"))));
+            Add("cover: first frame to front page shown", Ms(coverMs), "", "", $"3000 ms + 1 frame ({F(lastFrameMs)} ms)");
+            Add("background load of the game scene", Ms(loadMs) + $" over {loadFrames} frames");
+            long bareKb = bareRss.Count > 0 ? Median(bareRss) : 0;
+            Add("resident memory, front page (new process)", Mb(Median(gameRss)), Mb(bareKb), "+" + Mb(Median(gameRss) - bareKb));
+            Add("resident memory, front page (this process)", Mb(rssFront), Mb(bareKb), "+" + Mb(rssFront - bareKb), "<= 150 MB");
+            Add("resident memory, in a game", Mb(rssGame), Mb(bareKb), "+" + Mb(rssGame - bareKb), "<= bare + 25 MB");
+            Add("resident memory, after 10 round trips", Mb(rssTrips), Mb(rssGame), "+" + Mb(rssTrips - rssGame), "flat");
+            Add("CPU on a still question panel, 10 s", onQuestion ? F(cpuShare * 100) + "% of one core" : "the question never showed", "", "", "< 5%");
+            Add("  frames drawn / left still", $"{presented} / {still}");
+            Add("headless frames per second, waiting turn", F(headlessStill, "F0"), "", "", ">= 50000");
+            Add("headless frames per second, pawns walking", F(headlessWalk, "F0"), "", "", ">= 50000");
+            PrintTable(o);
+        }
+        return 0;
+    }
+
+    static bool Resize(RaylibApp app, Runtime runtime, int w, int h)
+    {
+        if (GetScreenWidth() != w || GetScreenHeight() != h) SetWindowSize(w, h);
+        for (int i = 0; i < 10 && (GetScreenWidth() != w || GetScreenHeight() != h); i++) { runtime.Frame(1f / 60f); app.SyncScreenSize(); }
+        for (int i = 0; i < 5; i++) { app.SyncScreenSize(); runtime.Frame(1f / 60f); }
+        return runtime.screen.width == w && runtime.screen.height == h;
+    }
+
+    /// Game frames, game frames with the 3D alone, and the bare loop, in turns of a few frames each.
+    static void TimeFrames(RaylibApp app, Runtime runtime, int frames)
+    {
+        KeepWalking();
+        for (int i = 0; i < 60; i++) runtime.Frame(1f / 60f);
+        var full = new double[frames];
+        var only3D = new double[frames];
+        var bare = new double[frames];
+        var sw = new Stopwatch();
+        var cam = Mirel.Engine.Camera.Main(runtime.scene)!;
+        long bytes = 0, glDraws = 0, glBinds = 0, glPrograms = 0, bareDraws = 0, bareBinds = 0, barePrograms = 0;
+        int gcBefore = GC.CollectionCount(0);
+        int meshes = 0;
+        for (int b = 0; b < frames / Block; b++)
+        {
+            if (b % 30 == 0) KeepWalking();
+            app.draw3D = true; app.draw2D = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Block; i++)
             {
                 sw.Restart();
                 runtime.Frame(1f / 60f);
-                times[i] = sw.Elapsed.TotalMilliseconds;
-                if (i % 400 == 0) KeepWalking();
+                full[b * Block + i] = sw.Elapsed.TotalMilliseconds;
+                glDraws += app.lastGlDraws; glBinds += app.lastGlBinds; glPrograms += app.lastGlPrograms;
             }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            int gcs = GC.CollectionCount(0) - gcBefore;
-            int drawCalls = app.lastDrawCalls;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
-            // The same meshes with no engine: one snapshot, drawn in a plain loop.
-            var cam = Mirel.Engine.Camera.Main(runtime.scene)!;
-            var rc = Renderer3D.ToRaylib(cam, runtime.screen);
-            var commands = app.Renderer.Snapshot(runtime.scene);
-            var bare = new double[frames];
-            for (int i = 0; i < frames; i++)
+            app.draw2D = false;
+            for (int i = 0; i < Block; i++)
             {
                 sw.Restart();
+                runtime.Frame(1f / 60f);
+                only3D[b * Block + i] = sw.Elapsed.TotalMilliseconds;
+            }
+            app.draw2D = true;
+
+            // The same meshes where they are now, drawn with no engine in between.
+            var rc = Renderer3D.ToRaylib(cam, runtime.screen);
+            var commands = app.Renderer.Snapshot(runtime.scene);
+            meshes = commands.Count;
+            for (int i = 0; i < Block; i++)
+            {
+                sw.Restart();
+                GlStats.Reset();
                 BeginDrawing();
                 ClearBackground(new Color(40, 32, 28, 255));
                 app.Renderer.DrawBare(commands, rc);
+                GlStats.CountBatch();
                 EndDrawing();
-                bare[i] = sw.Elapsed.TotalMilliseconds;
+                bare[b * Block + i] = sw.Elapsed.TotalMilliseconds;
+                bareDraws += GlStats.draws; bareBinds += GlStats.binds; barePrograms += GlStats.programs;
             }
+        }
+        int gcs = GC.CollectionCount(0) - gcBefore;
+        Array.Sort(full); Array.Sort(only3D); Array.Sort(bare);
+        double Med(double[] a) => a[a.Length / 2];
+        double P99(double[] a) => a[(int)(a.Length * 0.99)];
+        string size = $"{runtime.screen.width}x{runtime.screen.height}";
+        Add($"{size}: frame median, game / bare {meshes} meshes", Ms(Med(full)), Ms(Med(bare)), X(Med(full) / Med(bare)), "<= 0.8x");
+        Add($"{size}: frame 99th percentile", Ms(P99(full)), Ms(P99(bare)), X(P99(full) / P99(bare)), "<= 0.8x");
+        Add($"{size}: 3D alone, median / bare", Ms(Med(only3D)), Ms(Med(bare)), X(Med(only3D) / Med(bare)));
+        Add($"{size}: 2D overlay (median whole - 3D alone)", Ms(Med(full) - Med(only3D)));
+        Add($"{size}: GL draws per frame", F((double)glDraws / frames), F((double)bareDraws / frames));
+        Add($"{size}: GL texture binds per frame", F((double)glBinds / frames), F((double)bareBinds / frames));
+        Add($"{size}: GL program changes per frame", F((double)glPrograms / frames), F((double)barePrograms / frames));
+        Add($"{size}: managed bytes per game frame", F((double)bytes / frames) + $" ({gcs} gen-0 collections)", "", "", "0");
+    }
 
-            Array.Sort(times);
-            Array.Sort(bare);
-            double med = times[frames / 2], p99 = times[(int)(frames * 0.99)];
-            double bmed = bare[frames / 2], bp99 = bare[(int)(frames * 0.99)];
-            Console.WriteLine($"window                         {runtime.screen.width}x{runtime.screen.height}, MSAA {(o.msaa ? "4x" : "off")}, vsync off");
-            Console.WriteLine($"start to first drawn frame     {startToFirstFrame:F0} ms");
-            Console.WriteLine($"background load of game scene  {loadMs:F0} ms over {loadFrames} frames");
-            Console.WriteLine($"game scene, {frames} frames, 4 pawns walking:");
-            Console.WriteLine($"  frame time median            {med:F3} ms");
-            Console.WriteLine($"  frame time 99th percentile   {p99:F3} ms");
-            Console.WriteLine($"  managed bytes per frame      {(double)bytes / frames:F1} ({bytes} bytes in all, {gcs} gen-0 collections)");
-            Console.WriteLine($"  of which while drawing        {(double)drawBytes / frames:F1}");
-            Console.WriteLine($"  draw calls per frame         {drawCalls}");
-            Console.WriteLine($"draw calls before a game, board pieces merged {mergedCalls}, not merged {unmergedCalls}");
-            Console.WriteLine($"bare Raylib loop, same {commands.Count} meshes:");
-            Console.WriteLine($"  frame time median            {bmed:F3} ms");
-            Console.WriteLine($"  frame time 99th percentile   {bp99:F3} ms");
-            Console.WriteLine($"ratio game/bare (median)       {med / bmed:F2}");
-            Console.WriteLine($"ratio game/bare (99th pct)     {p99 / bp99:F2}");
+    static void PrintTable(AppOptions o)
+    {
+        Console.WriteLine($"Mirel benchmark, MSAA {(o.msaa ? "4x" : "off")}, vsync off, blocks of {Block} frames in turns");
+        int w0 = Math.Max(6, rows.Max(r => r.name.Length)), w1 = Math.Max(4, rows.Max(r => r.game.Length)),
+            w2 = Math.Max(4, rows.Max(r => r.bare.Length)), w3 = Math.Max(5, rows.Max(r => r.ratio.Length));
+        Console.WriteLine($"| {"figure".PadRight(w0)} | {"game".PadRight(w1)} | {"bare".PadRight(w2)} | {"ratio".PadRight(w3)} | target");
+        Console.WriteLine($"|{new string('-', w0 + 2)}|{new string('-', w1 + 2)}|{new string('-', w2 + 2)}|{new string('-', w3 + 2)}|-------");
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.name.PadRight(w0)} | {r.game.PadRight(w1)} | {r.bare.PadRight(w2)} | {r.ratio.PadRight(w3)} | {r.target}");
+    }
+
+    static double Median(List<double> v) { if (v.Count == 0) return double.NaN; var a = v.ToArray(); Array.Sort(a); return a[a.Length / 2]; }
+    static long Median(List<long> v) { if (v.Count == 0) return 0; var a = v.ToArray(); Array.Sort(a); return a[a.Length / 2]; }
+
+    /// Resident set of this process, from the kernel's own account.
+    static long ResidentKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        return Environment.WorkingSet / 1024;
+    }
+
+    /// Starts this program again as a bare window or as the game, and reads back its time from
+    /// process start to the first presented frame and its resident memory a moment later.
+    static bool RunChild(string mode, AppOptions o, out double ms, out long rssKb)
+    {
+        ms = 0; rssKb = 0;
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Benchmark).Assembly.Location);
+        psi.ArgumentList.Add("--bench");
+        psi.ArgumentList.Add("--size");
+        psi.ArgumentList.Add($"{o.width}x{o.height}");
+        if (!o.msaa) psi.ArgumentList.Add("--no-msaa");
+        psi.Environment[ChildVariable] = mode;
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 3 && parts[0] == "start")
+            {
+                ms = double.Parse(parts[1], CultureInfo.InvariantCulture);
+                rssKb = long.Parse(parts[2], CultureInfo.InvariantCulture);
+                return true;
+            }
+        }
+        Console.Error.WriteLine($"the {mode} start-up run printed no figures (exit {p.ExitCode})");
+        return false;
+    }
+
+    static double SinceProcessStart() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// A plain window with the game's flags, one cleared frame: what any Raylib program costs.
+    static int BareStart(AppOptions o)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(o.width, o.height, "bare");
+        BeginDrawing();
+        ClearBackground(new Color(40, 32, 28, 255));
+        EndDrawing();
+        double ms = SinceProcessStart();
+        for (int i = 0; i < 120; i++) { BeginDrawing(); ClearBackground(new Color(40, 32, 28, 255)); EndDrawing(); }
+        Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
+        CloseWindow();
+        return 0;
+    }
+
+    /// The game's own start: the window, the front page, its first frame.
+    static int GameStart(AppOptions o)
+    {
+        var (runtime, app) = GameMain.Create(o);
+        using (app)
+        {
+            app.Open();
+            runtime.LoadNow(FrontPageScene.Index);
+            app.RunOne();
+            double ms = SinceProcessStart();
+            for (int i = 0; i < 120; i++) app.RunOne();
+            Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
         }
         return 0;
+    }
+
+    /// Frames a second of the game scene with no window, on the mode panel or with the pawns walking.
+    static double HeadlessFps(bool walking)
+    {
+        var host = new HeadlessHost(7);
+        GameScenes.RegisterAll(host.runtime);
+        host.runtime.LoadNow(GameScene.Index);
+        host.Frame();
+        host.Frame();
+        StartFourPlayers(host.runtime);
+        for (int i = 0; i < 600; i++) host.Frame();
+        if (walking) KeepWalking();
+        for (int i = 0; i < 2000; i++) host.Frame();
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        while (sw.Elapsed.TotalSeconds < 2)
+        {
+            for (int i = 0; i < 500; i++) host.Frame();
+            n += 500;
+            if (walking && n % 20000 == 0) KeepWalking();
+        }
+        return n / sw.Elapsed.TotalSeconds;
     }
 
     static void StartFourPlayers(Runtime runtime)
@@ -116,6 +346,25 @@ public static class Benchmark
         var app = Zorva_app.ins;
         app.SelectedPlayersIndex.AddRange(new[] { 0, 3, 5, 2 });
         app.startGame();
+    }
+
+    /// From the game's start to a question on screen: the mode panel, one level, the walk.
+    static bool ReachQuestion(Runtime runtime)
+    {
+        var app = Zorva_app.ins;
+        var selection = runtime.scene.FindComponent<SelectPlayersCanvas>()!;
+        foreach (var c in new[] { 0, 3, 5, 2 }) { selection.SelectPlayerButtons[c].Click(); runtime.Frame(1f / 60f); }
+        runtime.Frame(1f / 60f);
+        selection.StartButton.Click();
+        for (int i = 0; i < 3000 && !app.SelectSingleOrMultidirectionalCanvas.activeSelf; i++) runtime.Frame(1f / 60f);
+        // Panels bind their buttons in their first shown frame.
+        for (int i = 0; i < 3; i++) runtime.Frame(1f / 60f);
+        app.SelectSingleOrMultidirectionalCanvas.GetComponent<SelectSingleOrMultidirectionalCanvas>()!.singleButton.Click();
+        for (int i = 0; i < 60 && !app.SelectWhichLevelCanvas.activeSelf; i++) runtime.Frame(1f / 60f);
+        for (int i = 0; i < 3; i++) runtime.Frame(1f / 60f);
+        app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[0].Click();
+        for (int i = 0; i < 3000 && !app.taskTipCanvasScript.gameObject.activeSelf; i++) runtime.Frame(1f / 60f);
+        return app.taskTipCanvasScript.gameObject.activeSelf;
     }
 
     /// Sends every pawn round the board on a long walk, so the figures walk through the whole measurement.

@@ -80,22 +80,11 @@ public static class GameMain
         return (runtime, app);
     }
 
-    /// The packs folder, the remembered pack and --pack; the font's character map is read only when a pack is.
+    /// The packs folder, the remembered pack and --pack; the font is read only when a pack is.
     static void SetUpPacks(Runtime runtime, AppOptions o, string fontPath)
     {
-        Mirel.Engine.Text.FontCmap? cmap = null;
-        bool cmapFailed = false;
-        bool CanDraw(int cp)
-        {
-            if (cmap == null && !cmapFailed)
-            {
-                try { cmap = Mirel.Engine.Text.FontCmap.Load(fontPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { cmapFailed = true; }
-            }
-            return cmap == null || cmap.Has(cp);
-        }
         var shelf = PackShelf.Of(runtime);
-        shelf.Configure(PackShelf.DefaultFolder(), PackShelf.DefaultChoiceFile(), CanDraw);
+        shelf.Configure(PackShelf.DefaultFolder(), PackShelf.DefaultChoiceFile(), PackFont.Lazy(fontPath, runtime.log.Write));
         if (o.pack != null) shelf.UseForThisRun(o.pack);
     }
 

@@ -34,7 +34,7 @@ var lockObj = new object();
 double perSeed = opts.seconds / Math.Max(1, opts.seeds.Count) * Math.Max(1, opts.jobs);
 Parallel.ForEach(opts.seeds, new ParallelOptions { MaxDegreeOfParallelism = opts.jobs }, seed =>
 {
-    var result = Runner.Explore(seed, opts.inputs, perSeed, opts.shrinkSeconds);
+    var result = Runner.Explore(seed, opts.inputs, perSeed, opts.shrinkSeconds, opts.reportSeconds);
     lock (lockObj)
     {
         total.Add(result.figures);
@@ -72,10 +72,11 @@ sealed class Options
     public double seconds = 60;
     public double shrinkSeconds = 120;
     public int jobs = 1;
+    public double reportSeconds;
     public string? replay, outDir, error;
 
     public const string Usage =
-        "usage: Monkey [--seeds 1-6|1,5,9] [--seconds S (all seeds together)] [--inputs N (per seed)] [--jobs N] [--shrink-seconds S] [--out DIR]\n" +
+        "usage: Monkey [--seeds 1-6|1,5,9] [--seconds S (all seeds together)] [--inputs N (per seed)] [--jobs N] [--shrink-seconds S] [--report-seconds S] [--out DIR]\n" +
         "       Monkey --replay FILE";
 
     public static Options Parse(string[] args)
@@ -92,6 +93,7 @@ sealed class Options
                 case "--inputs" when long.TryParse(Next(), out var n) && n > 0: o.inputs = n; inputsGiven = true; break;
                 case "--jobs" when int.TryParse(Next(), out var j) && j > 0: o.jobs = j; break;
                 case "--shrink-seconds" when double.TryParse(Next(), CultureInfo.InvariantCulture, out var sh) && sh >= 0: o.shrinkSeconds = sh; break;
+                case "--report-seconds" when double.TryParse(Next(), CultureInfo.InvariantCulture, out var rs) && rs > 0: o.reportSeconds = rs; break;
                 case "--out" when Next() is string d: o.outDir = d; break;
                 case "--replay" when Next() is string f: o.replay = f; break;
                 default: o.error = $"unknown or incomplete option '{args[i]}'"; return o;

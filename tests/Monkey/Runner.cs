@@ -14,9 +14,10 @@ public static class Runner
     public static bool checkMemory = true;
 
     /// Plays random inputs on one seed until the count or the time is used up or a rule breaks.
-    public static RunResult Explore(int seed, long maxInputs, double seconds, double shrinkSeconds)
+    public static RunResult Explore(int seed, long maxInputs, double seconds, double shrinkSeconds, double reportSeconds = 0)
     {
         var total = new Figures();
+        double nextReport = reportSeconds;
         var memory = new List<(long, long)>();
         var clock = Stopwatch.StartNew();
         for (int program = 0; total.inputs < maxInputs && clock.Elapsed.TotalSeconds < seconds; program++)
@@ -36,6 +37,14 @@ public static class Runner
                     CheckMemory(session, ref flatFrom);
                 }
                 catch (Failure f) { failure = f; break; }
+                if (reportSeconds > 0 && clock.Elapsed.TotalSeconds >= nextReport)
+                {
+                    nextReport += reportSeconds;
+                    var t = new Figures();
+                    t.Add(total);
+                    t.Add(session.figures);
+                    Console.WriteLine(Report($"seed {seed} so far", t, clock.Elapsed.TotalSeconds));
+                }
             }
             total.Add(session.figures);
             foreach (var m in session.memory) memory.Add((m.trip, m.bytes));
@@ -44,6 +53,9 @@ public static class Runner
         }
         return new RunResult(total, null, null, memory);
     }
+
+    public static string Report(string who, Figures f, double seconds) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{who}: {f.inputs} inputs, {f.frames} frames, {f.games} games, {f.questions} questions, {f.answers} answers, {f.verdicts} verdicts, {f.turns} turns, {f.roundTrips} round trips, {f.gameSeconds / 3600:F1} h of game time in {seconds:F0} s: {f.inputs / Math.Max(seconds, 1e-9):F0} inputs/s, {f.frames / Math.Max(seconds, 1e-9):F0} frames/s");
 
     /// Memory stays flat over round trips: after a warm-up, the heap after a collection may not
     /// grow by more than a margin over the first figure.

@@ -26,13 +26,6 @@ public sealed class Figures
     }
 }
 
-/// Shows that a panel was shown, each time it is shown.
-sealed class ShownProbe : Component
-{
-    public Action? shown;
-    protected override void OnShown() => shown?.Invoke();
-}
-
 /// One game program, headless, fed inputs one at a time and checked after each.
 public sealed class Session
 {
@@ -65,6 +58,7 @@ public sealed class Session
         GameScenes.RegisterAll(host.runtime, GameScenes.DefaultDiceRoller);
         host.runtime.SceneChanged += OnSceneChanged;
         host.runtime.log.Written += OnLog;
+        host.runtime.draw = Watch;
         host.runtime.LoadNow(FrontPageScene.Index);
     }
 
@@ -95,16 +89,20 @@ public sealed class Session
                 memory.Add((figures.roundTrips, GC.GetTotalMemory(true)));
             }
         }
+        question = answer = turnTip = null;
+        questionWas = answerWas = turnTipWas = false;
         sceneIndex = s.index;
         sceneSince = runtime.time.frameCount;
         startTips = 0; answersShown = 0; verdictsSinceAnswer = 0; started = false; lastTurn = 0;
         Array.Clear(turnStart);
         Array.Clear(walkingSince);
         if (s.index != GameScene.Index) return;
-        // Probes on the panels whose showing the rules count, and on the verdict buttons.
-        Probe(s, "TaskTipCanvas", () => { figures.questions++; Progress(); });
-        Probe(s, "Step2TaskTipCanvas", () => { figures.answers++; answersShown++; verdictsSinceAnswer = 0; Progress(); });
-        Probe(s, "TurnTip", () => { figures.turns++; Progress(); });
+        // The panels whose showing the rules count are looked at every frame (nothing is added to
+        // the scene, so that a saved game of it fits a scene built afresh), and the verdict buttons
+        // get one more handler.
+        question = Watched(s, "TaskTipCanvas");
+        answer = Watched(s, "Step2TaskTipCanvas");
+        turnTip = Watched(s, "TurnTip");
         foreach (var name in new[] { "RightButton", "MistakeButton" })
         {
             var b = s.Find(name)?.GetComponent<Button>() ?? throw new Failure("scene", "no " + name);
@@ -112,10 +110,26 @@ public sealed class Session
         }
     }
 
-    static void Probe(Scene s, string name, Action shown)
+    static GameObject Watched(Scene s, string name) => s.Find(name) ?? throw new Failure("scene", "no object " + name);
+
+    GameObject? question, answer, turnTip;
+    bool questionWas, answerWas, turnTipWas;
+
+    // Called by the runtime at the drawing moment of every frame.
+    void Watch()
     {
-        var go = s.Find(name) ?? throw new Failure("scene", "no object " + name);
-        go.AddComponent<ShownProbe>().shown = shown;
+        if (question == null || !runtime.hasScene || runtime.scene.index != GameScene.Index) return;
+        if (Rising(question, ref questionWas)) { figures.questions++; Progress(); }
+        if (Rising(answer!, ref answerWas)) { figures.answers++; answersShown++; verdictsSinceAnswer = 0; Progress(); }
+        if (Rising(turnTip!, ref turnTipWas)) { figures.turns++; Progress(); }
+    }
+
+    static bool Rising(GameObject go, ref bool was)
+    {
+        bool now = go.activeInHierarchy;
+        bool rose = now && !was;
+        was = now;
+        return rose;
     }
 
     void Progress() => inputsSinceProgress = 0;

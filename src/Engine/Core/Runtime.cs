@@ -110,11 +110,13 @@ public sealed class Runtime
         SceneChanged?.Invoke(s);
     }
 
-    /// One frame. The driver has already written this frame's input.
-    public void Frame(float dt)
+    /// One frame. The driver has already written this frame's input. realDt is the wall-clock
+    /// time of the frame when the driver clamps dt (negative: the same as dt).
+    public void Frame(float dt, double realDt = -1)
     {
         time.deltaTime = dt;
         time.now += dt;
+        time.realNow += realDt >= 0 ? realDt : dt;
         time.frameCount++;
         var s = scene;
         ui.SnapshotPointer(s);

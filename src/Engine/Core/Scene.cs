@@ -157,7 +157,12 @@ public sealed class Scene
             try { c.OnPhysicsStep(); }
             catch (Exception e) { Fault(c, "physics step", e); }
         }
-        for (int i = 0; i < steppedServices.Count; i++) steppedServices[i].Step(dt);
+        for (int i = 0; i < steppedServices.Count; i++)
+        {
+            // With no die on the board there is nothing for the dice world to move.
+            if (steppedServices[i] is IDiceRoller roller && roller.Dice.Count == 0) continue;
+            steppedServices[i].Step(dt);
+        }
     }
 
     internal void RunFrame()

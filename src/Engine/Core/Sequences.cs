@@ -7,11 +7,14 @@ public abstract class Wait
 {
     internal Wait() { }
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    public static Wait Seconds(double seconds) => new SecondsWait(seconds);
+    /// Waits for seconds of the clock on the wall, for waits a person sees (a cover shown for
+    /// three seconds): a slow machine's long frames do not stretch them.
+    public static Wait RealSeconds(double seconds) => new SecondsWait(seconds) { real = true };
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 }
 
-sealed class SecondsWait : Wait { public readonly float seconds; public SecondsWait(float s) { seconds = s; } }
+sealed class SecondsWait : Wait { public readonly double seconds; public bool real; public SecondsWait(double s) { seconds = s; } }
 sealed class UntilWait : Wait { public readonly Func<bool> condition; public UntilWait(Func<bool> c) { condition = c; } }
 sealed class EndOfFrameWait : Wait { }
 
@@ -22,6 +25,7 @@ public sealed class Sequence
     internal readonly IEnumerator steps;
     internal Phase phase;
     internal double resumeAt;
+    internal bool real;
     internal long startedFrame;
     internal Func<bool>? until;
     public readonly Component? owner;
@@ -52,6 +56,12 @@ public sealed class SequenceRunner
 
     public void Stop(Sequence s) => s.phase = Sequence.Phase.Done;
 
+    /// Stops every sequence that this component started.
+    public void StopAll(Component owner)
+    {
+        foreach (var s in running) if (s.owner == owner) s.phase = Sequence.Phase.Done;
+    }
+
     void Advance(Sequence s)
     {
         bool more;
@@ -67,7 +77,7 @@ public sealed class SequenceRunner
         switch (s.steps.Current)
         {
             case null: s.phase = Sequence.Phase.NextFrame; s.startedFrame = time.frameCount; break;
-            case SecondsWait w: s.phase = Sequence.Phase.Seconds; s.resumeAt = time.now + w.seconds; break;
+            case SecondsWait w: s.phase = Sequence.Phase.Seconds; s.real = w.real; s.resumeAt = (w.real ? time.realNow : time.now) + w.seconds; break;
             case UntilWait u: s.phase = Sequence.Phase.Until; s.until = u.condition; s.startedFrame = time.frameCount; break;
             case EndOfFrameWait: s.phase = Sequence.Phase.EndOfFrame; break;
             case IEnumerator nested: throw new NotSupportedException("start nested sequences with StartSequence");
@@ -88,7 +98,7 @@ public sealed class SequenceRunner
                     if (s.startedFrame < time.frameCount) Advance(s);
                     break;
                 case Sequence.Phase.Seconds:
-                    if (time.now >= s.resumeAt - 1e-9) Advance(s);
+                    if ((s.real ? time.realNow : time.now) >= s.resumeAt - 1e-9) Advance(s);
                     break;
                 case Sequence.Phase.Until:
                     // Tested once per frame, from the frame after the wait began.

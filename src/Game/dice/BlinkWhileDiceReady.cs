@@ -11,9 +11,16 @@ public sealed class BlinkWhileDiceReady : Component
     /// The button's own label, and the hint that stands in its place while a throw is available.
     public WorldLabel? label, hint;
 
+    protected override void OnCreate()
+    {
+        dice.ReadyChanged += Follow;
+        Follow();
+    }
+
+    void Follow() => blinker.isBlinking = dice.isDollingOrTasking;
+
     protected override void OnFrame()
     {
-        blinker.isBlinking = dice.isDollingOrTasking;
         bool hintShown = dice.pointerDiceBtnTip.activeInHierarchy;
         // One label at a time, and no hint peeking out beside a dialog that hides the board.
         if (hint != null) hint.enabled = !runtime.ui.boardCovered;

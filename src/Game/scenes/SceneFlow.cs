@@ -29,7 +29,7 @@ public sealed class index : Component
 
     IEnumerator Cover()
     {
-        yield return Wait.Seconds(3);
+        yield return Wait.RealSeconds(3);
         frontPage.SetActive(false);
     }
 

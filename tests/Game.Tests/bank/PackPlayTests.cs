@@ -199,6 +199,8 @@ public class PackPlayTests
         Assert.Equal(SmallPack, System.IO.File.ReadAllText(Path.Combine(f.folder, "week3.csv")));
         Assert.Equal("week3.csv", System.IO.File.ReadAllText(f.choice).Trim());
         Assert.Equal("已選用題庫「小小題庫」", c.reportTitle.text);
+        Assert.Equal("共 5 題：甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.reportLines.text.Split('\n')[0]);
+        Assert.StartsWith("檔案已放進題庫資料夾", c.reportLines.text.Split('\n')[1]);
         Assert.Equal("題庫：小小題庫", c.openButton.caption!.text);
     }
 

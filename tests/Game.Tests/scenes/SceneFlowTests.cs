@@ -38,6 +38,19 @@ public class SceneFlowTests
     // ---- front page ----
 
     [Fact]
+    public void The_covers_three_seconds_are_wall_clock_seconds_however_slow_the_frames()
+    {
+        var f = new Flow();
+        var rt = f.host.runtime;
+        // A slow machine: each frame takes a quarter second, the game's clock is clamped to 0.05 s.
+        for (int i = 0; i < 11; i++) rt.Frame(0.05f, 0.25);
+        Assert.True(f.cover.activeSelf);
+        rt.Frame(0.05f, 0.25);
+        Assert.False(f.cover.activeSelf);
+        Assert.True(rt.time.now < 1, "the game's own clock stays clamped");
+    }
+
+    [Fact]
     public void The_cover_shows_for_three_seconds_and_then_goes()
     {
         var f = new Flow();

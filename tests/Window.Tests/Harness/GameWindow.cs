@@ -132,6 +132,7 @@ sealed class GameWindow : IDisposable
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
             psi.Environment["MIREL_TEST_CHANNEL"] = "1";
+            psi.Environment["MIREL_TEST_DROP_FILE"] = Path.Combine(home, "dropped-files.txt");
             var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
             var w = new GameWindow(x, p, shotDir, home, output);
             p.OutputDataReceived += (_, e) => { if (e.Data != null) w.Received(e.Data); };
@@ -320,6 +321,21 @@ sealed class GameWindow : IDisposable
         WaitUntil($"the game to see the press on {what}", "@mouse:down");
         x.XDoTool("mouseup", "1");
         return WaitUntil($"the game to see the release on {what}", "@mouse:up");
+    }
+
+    /// The temporary home the game runs in (its packs folder is under .local/share).
+    public string Home => home;
+
+    /// Drops files onto the window the way a file manager would: the window reads the list
+    /// (one path a line) from its test drop file and hands it on as a drop. An X drag source is
+    /// more than xdotool can be, so this is the one step not taken by the X server.
+    public void Drop(params string[] paths)
+    {
+        Note("drop " + string.Join(", ", paths));
+        string target = Path.Combine(home, "dropped-files.txt");
+        string tmp = target + ".tmp";
+        File.WriteAllLines(tmp, paths);
+        File.Move(tmp, target, overwrite: true);
     }
 
     /// Presses a key by its X name (F12, Escape, Return, ...): held until the game has seen it

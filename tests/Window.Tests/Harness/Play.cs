@@ -6,9 +6,9 @@ namespace Mirel.Window.Tests;
 static class Play
 {
     /// Waits until the game scene is set up and shows the pawn selection, ready for a choice.
-    public static Picture WaitForSelection(GameWindow w, Layout layout, int from)
+    public static Picture WaitForSelection(GameWindow w, Layout layout, int from, int questions = 100)
     {
-        w.WaitForLine("tasksData.count:100", from);
+        w.WaitForLine("tasksData.count:" + questions, from);
         var panel = layout.Selection;
         var when = new List<string> { On.Ready(layout.WindowOf("SelectPlayersCanvas")) };
         foreach (var b in panel.SelectPlayerButtons) when.Add(On.Ready(layout.PathOf(b)));

@@ -1,0 +1,68 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mirel.Backend;
+
+/// Counts the OpenGL work of a frame as it is handed over: draw calls, texture binds and
+/// program changes. The 2D batch is our own (so its contents can be read before it goes out),
+/// and every place of the backend that sends it or draws a mesh goes through here. The counts
+/// follow what the library issues for each: a mesh binds its program and each texture of its
+/// material and unbinds them after; a batch binds the 2D program, one texture per draw, then
+/// unbinds both.
+public static unsafe class GlStats
+{
+    public static long draws, binds, programs;
+    static RenderBatch* batch;
+
+    /// A larger batch than the library's own, so a frame's widgets seldom fill it halfway.
+    public static void Install()
+    {
+        if (batch != null) return;
+        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, 16384);
+        Rlgl.SetRenderBatchActive(batch);
+    }
+
+    public static void Uninstall()
+    {
+        if (batch == null) return;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        batch = null;
+    }
+
+    public static void Reset() { draws = 0; binds = 0; programs = 0; }
+
+    /// Counts what the waiting batch will issue; the caller is about to send it (directly, or
+    /// through a call that sends it, such as the start or end of 3D mode or the end of a frame).
+    public static void CountBatch()
+    {
+        if (batch == null) return;
+        int used = 0;
+        for (int i = 0; i < batch->DrawCounter; i++) if (batch->Draws[i].VertexCount > 0) used++;
+        if (used > 0)
+        {
+            draws += used;
+            binds += batch->DrawCounter + 1;
+            programs += 2;
+        }
+        else programs += 1;
+    }
+
+    /// Sends the waiting 2D batch, counted.
+    public static void Flush()
+    {
+        CountBatch();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// One mesh drawn with a material.
+    public static void Mesh(Raylib_cs.Mesh mesh, Material material, System.Numerics.Matrix4x4 transform)
+    {
+        DrawMesh(mesh, material, transform);
+        draws++;
+        programs += 2;
+        for (int i = 0; i < 12; i++) if (material.Maps[i].Texture.Id > 0) binds += 2;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text;
+using Mirel.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Mirel.Window.Tests;
+
+/// A teacher drops a question pack onto the window: a good one is chosen and played, a broken
+/// one shows what is wrong with it and the game plays on with the built-in questions.
+public sealed class PackWindowTests(ITestOutputHelper output)
+{
+    const int Width = 1280, Height = 720;
+
+    const string GoodPack =
+        "#題庫名稱,第三週\n#第1關,起點\n" +
+        "1,主日學第一題：誰給耶穌施洗？,若翰,瑪三，13\n2,第二關的題目？,答二\n3,第三關的題目？,答三\n4,第四關的題目？,答四\n5,第五關的題目？,答五\n";
+
+    const string BrokenPack = "1,只有一題？,答\n7,關卡寫錯了？,答\n3,,\n";
+
+    static string Write(GameWindow w, string name, string text)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(w.Home, "downloads")).FullName;
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, text, new UTF8Encoding(true));
+        return path;
+    }
+
+    /// From the front page into a game and on to the first question of level 1; returns the question line of the log.
+    static string FirstQuestion(GameWindow w, Layout front, int expectedQuestions)
+    {
+        int mark = w.Mark;
+        w.Click(front.PathOf(front.Front.btn_StartGame), "開始遊戲");
+        var game = Layout.Game(Width, Height);
+        Play.WaitForSelection(w, game, mark, expectedQuestions);
+        int started = Play.ChooseAndStart(w, game, null, 0, 2);
+        Play.ThroughOpening(w, game, started, shotOpening: false);
+        int asked = w.Mark;
+        w.Click(game.PathOf(game.Mode.singleButton), "闖單關");
+        w.Click(game.PathOf(game.Levels.LevelButtons[0]), "level 1");
+        w.Shot("first-question", On.Ready(game.WindowOf("TaskTipCanvas")), On.Ready(game.PathOf(game.Question.continueButton)));
+        return w.Lines[w.WaitFor(l => l.StartsWith("question:", StringComparison.Ordinal), "the first question", asked)];
+    }
+
+    [Fact]
+    public void A_dropped_pack_is_chosen_and_its_first_question_shows()
+    {
+        var front = Layout.FrontPage(Width, Height);
+        using var w = GameWindow.Start("pack-dropped", Width, Height, output, "--seed", "3");
+        var page = w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf("PackButton")));
+
+        int mark = w.Mark;
+        w.Drop(Write(w, "week3.csv", GoodPack));
+        w.WaitForLine("pack chosen: 第三週 (5 questions)", mark);
+        var report = w.Shot("pack-chosen", On.Ready(front.WindowOf("PackReportPage")));
+        Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the page saying the pack was chosen");
+        Assert.True(File.Exists(Path.Combine(w.Home, ".local", "share", "mirel", "packs", "week3.csv")), "the pack was copied into the packs folder");
+        w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
+
+        Assert.Equal("question: 第1關 起點 主日學第一題：誰給耶穌施洗？  瑪三，13", FirstQuestion(w, front, 5));
+    }
+
+    [Fact]
+    public void A_broken_pack_shows_its_problems_and_the_game_plays_on_with_the_builtin_questions()
+    {
+        var front = Layout.FrontPage(Width, Height);
+        using var w = GameWindow.Start("pack-broken", Width, Height, output, "--seed", "3");
+        var page = w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf("PackButton")));
+
+        int mark = w.Mark;
+        w.Drop(Write(w, "broken.csv", BrokenPack));
+        w.WaitForLine("pack rejected: broken.csv [UTF-8（含 BOM）] 3 problems", mark);
+        Assert.Contains("pack problem: 第 2 列 A 欄：關卡要填 1 到 5 的數字，這裏寫的是「7」。", w.Lines.Skip(mark));
+        Assert.Contains("pack problem: 第 3 列 B 欄：題目是空的。", w.Lines.Skip(mark));
+        var report = w.Shot("pack-problems", On.Ready(front.WindowOf("PackReportPage")));
+        Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the list of the pack's problems");
+        Assert.False(File.Exists(Path.Combine(w.Home, ".local", "share", "mirel", "packs", "broken.csv")), "a broken pack is not kept");
+        w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
+
+        Assert.Equal("question: 第1關 猶太會堂 曠野的呼聲是指誰的呼聲？瑪三，3", FirstQuestion(w, front, 100));
+    }
+}
