@@ -87,7 +87,35 @@ public sealed class Animator : Component
 
     public AnimState AddState(string name, AnimClip? clip) { var s = new AnimState(name, clip); states.Add(s); return s; }
 
-    protected internal override void OnShown() { current = null; }
+    /// The named parameters and their values (booleans as 0 and 1).
+    public IReadOnlyDictionary<string, int> Parameters => parameters;
+
+    /// Puts the machine back at a moment: the named state playing for the given time (events up
+    /// to that time count as fired), or no state chosen yet when the name is null.
+    public void Seek(string? stateName, float time)
+    {
+        if (stateName == null)
+        {
+            current = null;
+            stateTime = 0;
+            lastTime = -1;
+            return;
+        }
+        current = states.Find(s => s.name == stateName) ?? throw new ArgumentException($"no animation state '{stateName}'", nameof(stateName));
+        stateTime = time;
+        var clip = current.clip;
+        lastTime = clip != null && clip.loop && clip.length > 0 ? time % clip.length : time;
+    }
+
+    // Shown again, the machine starts afresh from the next frame's animation pass, as a newly
+    // created one does, whatever moment of the frame showed it.
+    long shownInFrame = -1;
+    protected internal override void OnShown()
+    {
+        current = null;
+        shownInFrame = gameObject.scene.runtime.time.frameCount;
+    }
+    internal bool shownThisFrame => shownInFrame == gameObject.scene.runtime.time.frameCount;
 
     AnimState? Select()
     {
@@ -133,6 +161,6 @@ static class AnimatorSystem
         var list = s.components;
         int n = list.Count;
         for (int i = 0; i < n; i++)
-            if (list[i] is Animator a && a.firstFrameDone && a.isActiveAndEnabled) a.Advance(dt);
+            if (list[i] is Animator a && a.firstFrameDone && a.isActiveAndEnabled && !a.shownThisFrame) a.Advance(dt);
     }
 }

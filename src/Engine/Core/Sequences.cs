@@ -7,14 +7,14 @@ public abstract class Wait
 {
     internal Wait() { }
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    public static Wait Seconds(double seconds) => new SecondsWait(seconds);
     /// Waits for seconds of the clock on the wall, for waits a person sees (a cover shown for
     /// three seconds): a slow machine's long frames do not stretch them.
-    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds) { real = true };
+    public static Wait RealSeconds(double seconds) => new SecondsWait(seconds) { real = true };
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 }
 
-sealed class SecondsWait : Wait { public readonly float seconds; public bool real; public SecondsWait(float s) { seconds = s; } }
+sealed class SecondsWait : Wait { public readonly double seconds; public bool real; public SecondsWait(double s) { seconds = s; } }
 sealed class UntilWait : Wait { public readonly Func<bool> condition; public UntilWait(Func<bool> c) { condition = c; } }
 sealed class EndOfFrameWait : Wait { }
 
@@ -55,6 +55,12 @@ public sealed class SequenceRunner
     }
 
     public void Stop(Sequence s) => s.phase = Sequence.Phase.Done;
+
+    /// Stops every sequence that this component started.
+    public void StopAll(Component owner)
+    {
+        foreach (var s in running) if (s.owner == owner) s.phase = Sequence.Phase.Done;
+    }
 
     void Advance(Sequence s)
     {

@@ -79,7 +79,8 @@ public sealed class Button : Component
     public string keyHint = "";
     public int clickCount { get; private set; }
     /// When the button was last shown (runtime seconds): presses count only a moment later.
-    public double shownAt { get; private set; } = double.NegativeInfinity;
+    /// Set back by a restored moment of the game.
+    public double shownAt { get; set; } = double.NegativeInfinity;
 
     static readonly string[] Digits = { "", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
@@ -151,9 +152,13 @@ public sealed class Dropdown : Component
     public void ClearOptions() { options.Clear(); _value = 0; RefreshShownValue(); }
     public void AddOptions(IEnumerable<string> names) { options.AddRange(names); RefreshShownValue(); }
 
+    /// Fires whenever the caption may show another choice (a new value or new options).
+    public event Action? valueChanged;
+
     public void RefreshShownValue()
     {
         if (captionText != null) captionText.text = options.Count == 0 ? "" : options[_value];
+        valueChanged?.Invoke();
     }
 }
 

@@ -2,44 +2,73 @@ using Mirel.Engine.Text;
 
 namespace Mirel.Game;
 
+/// <summary>The font a pack is checked against: which characters it draws and how wide they are, in ems.</summary>
+public sealed class PackFont(Func<int, bool> canDraw, Func<int, float> emAdvance)
+{
+    public Func<int, bool> canDraw { get; } = canDraw;
+    public Func<int, float> emAdvance { get; } = emAdvance;
+
+    public static PackFont From(FontMetrics metrics) => new(metrics.Cmap.Has, metrics.Advance);
+
+    /// <summary>
+    /// Reads the font file the first time a pack is checked, so start-up does not pay for it.
+    /// A font that cannot be read leaves the widths estimated and names no character as missing.
+    /// </summary>
+    public static PackFont Lazy(string path, Action<string>? log = null)
+    {
+        FontMetrics? metrics = null;
+        bool failed = false;
+        FontMetrics? Get()
+        {
+            if (metrics == null && !failed)
+            {
+                try { metrics = FontMetrics.Load(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    failed = true;
+                    log?.Invoke("pack checks without the font's measures: " + e.Message);
+                }
+            }
+            return metrics;
+        }
+        return new(cp => Get()?.Cmap.Has(cp) ?? true, cp => Get() is FontMetrics m ? m.Advance(cp) : PackFit.EstimatedAdvance(cp));
+    }
+}
+
 /// <summary>
-/// Whether a pack's text fits where the board shows it, at the smallest size that still reads
-/// well on a projector (sizes in the 1280x720 layout the panels are drawn in). Lines are broken
-/// as the window breaks them; a character is taken as one font size wide when it is a Chinese,
-/// Japanese or Korean one or a full-width form, and as 0.6 of it otherwise (wider than most Latin
-/// letters and digits of the bundled face), so a text that passes here is never cut on screen.
+/// Whether a pack's text fits where the board shows it, at the smallest size the board may draw
+/// it (the question and answer panels shrink long texts down to that floor and no further).
+/// Boxes are in the 1280x720 layout the panels are drawn in; lines break as the window breaks them.
 /// </summary>
 public static class PackFit
 {
-    /// <summary>A box the board draws a text in, the smallest size it may be drawn at, and lines already taken.</summary>
-    public readonly record struct Box(float width, float height, float minSize, int reservedLines = 0);
+    /// <summary>A box the board draws a text in and the smallest size it may be drawn at.</summary>
+    public readonly record struct Box(float width, float height, float minSize);
 
-    /// <summary>The question panel: a heading line (stage and level) above the question and its citation.</summary>
-    public static readonly Box Question = new(1000, 290, 30, 1);
+    /// <summary>The question on the question panel.</summary>
+    public static readonly Box Question = new(Panels.QuestionBox.w, Panels.QuestionBox.h, TextFit.ReadableFloor);
+    /// <summary>The question again, small, above the answer.</summary>
+    public static readonly Box QuestionAgain = new(Panels.QuestionAgainBox.w, Panels.QuestionAgainBox.h, Panels.QuestionAgainFloor);
     /// <summary>The answer panel.</summary>
-    public static readonly Box Answer = new(980, 210, 34);
+    public static readonly Box Answer = new(Panels.AnswerBox.w, Panels.AnswerBox.h, Panels.AnswerFloor);
     /// <summary>A level button's caption on the level panel.</summary>
     public static readonly Box LevelName = new(164, 76, 28);
     /// <summary>A pack's name in the pack list, one line.</summary>
     public static readonly Box PackName = new(520, 40, 26);
 
-    const float LineHeight = 1.32f;
+    public static bool Fits(string text, Box box, Func<int, float>? emAdvance = null) =>
+        TextFit.FitsAt(text, emAdvance ?? EstimatedAdvance, box.width, box.height, box.minSize);
 
-    [ThreadStatic] static List<TextLine>? scratch;
+    /// <summary>About how many Chinese characters a box holds at its smallest size, for messages.</summary>
+    public static int Chars(Box box) =>
+        (int)(box.width / box.minSize) * (int)(box.height / (box.minSize * TextFit.LineSpacing) + 1e-4f);
 
-    public static bool Fits(string text, Box box) => LinesAt(text, box.width, box.minSize) + box.reservedLines <= MaxLines(box);
-
-    /// <summary>How many lines the box holds at its smallest size.</summary>
-    public static int MaxLines(Box box) => (int)MathF.Floor(box.height / (box.minSize * LineHeight) + 1e-4f);
-
-    public static int LinesAt(string text, float width, float size)
-    {
-        var lines = scratch ??= new List<TextLine>();
-        TextWrap.Wrap(text, cp => Advance(cp, size), width, lines);
-        return lines.Count;
-    }
-
-    public static float Advance(int cp, float size) => IsWide(cp) ? size : size * 0.6f;
+    /// <summary>
+    /// Widths without the font file: a Chinese, Japanese or Korean character or a full-width
+    /// form is one em, anything else 0.6 em (wider than most Latin letters and digits of the
+    /// bundled face), so a text that passes here is not cut on screen.
+    /// </summary>
+    public static float EstimatedAdvance(int cp) => IsWide(cp) ? 1f : 0.6f;
 
     static bool IsWide(int cp) =>
         cp is >= 0x1100 and <= 0x115F

@@ -49,7 +49,7 @@ public static class PackReader
     static readonly string[] NameKeys = { "題庫名稱", "題庫", "名稱", "name" };
     static readonly string[] HeadingWords = { "關卡", "關", "等級", "級別", "level" };
 
-    public static PackReadResult ReadFile(string path, Func<int, bool>? canDraw = null)
+    public static PackReadResult ReadFile(string path, PackFont? font = null)
     {
         byte[] data;
         try
@@ -63,7 +63,7 @@ public static class PackReader
         {
             return Failed($"讀不到這個檔案（{e.GetType().Name}）：{Path.GetFileName(path)}");
         }
-        return Read(data, Path.GetFileNameWithoutExtension(path), path, canDraw);
+        return Read(data, Path.GetFileNameWithoutExtension(path), path, font);
     }
 
     static string TooLarge(long bytes) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：題庫檔最多 1 MB。";
@@ -77,9 +77,11 @@ public static class PackReader
 
     /// <param name="defaultName">the name the pack gets when the file names none (its file name)</param>
     /// <param name="filePath">where the pack came from, kept with the pack</param>
-    /// <param name="canDraw">whether the game's font draws a character; null skips that warning</param>
-    public static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, Func<int, bool>? canDraw)
+    /// <param name="font">the game's font, to name characters it cannot draw and to measure texts; null skips the first and estimates widths</param>
+    public static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font)
     {
+        var canDraw = font?.canDraw;
+        var em = font?.emAdvance;
         var r = new PackReadResult();
         if (data.Length > MaxBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length))); return r; }
         if (data.Length >= 4 && data[0] == 'P' && data[1] == 'K' && data[2] == 3 && data[3] == 4)
@@ -127,7 +129,7 @@ public static class PackReader
 
             if (key.StartsWith('#'))
             {
-                ReadSetting(r, row, key[1..].Trim(), ref name, levelNames, CheckGlyphs);
+                ReadSetting(r, row, key[1..].Trim(), ref name, levelNames, CheckGlyphs, em);
                 continue;
             }
             if (!seenQuestion && IsHeading(key)) { seenQuestion = true; continue; }
@@ -153,11 +155,11 @@ public static class PackReader
             string title = citation.Length == 0 ? question : question + "  " + citation;
 
             if (question.Length == 0) r.errors.Add(At(qCell, "題目是空的。"));
-            else if (!PackFit.Fits(title, PackFit.Question))
-                r.errors.Add(At(qCell, $"題目太長，題目框放不下（連同出處約 {Chars(PackFit.Question)} 個中文字以內）。"));
+            else if (!PackFit.Fits(title, PackFit.Question, em) || !PackFit.Fits(title, PackFit.QuestionAgain, em))
+                r.errors.Add(At(qCell, $"題目太長，題目框放不下（連同出處約 {PackFit.Chars(PackFit.QuestionAgain)} 個中文字以內）。"));
             if (answer.Length == 0) r.errors.Add(At(aCell, "答案是空的。"));
-            else if (!PackFit.Fits(answer, PackFit.Answer))
-                r.errors.Add(At(aCell, $"答案太長，答案框放不下（約 {Chars(PackFit.Answer)} 個中文字以內）。"));
+            else if (!PackFit.Fits(answer, PackFit.Answer, em))
+                r.errors.Add(At(aCell, $"答案太長，答案框放不下（約 {PackFit.Chars(PackFit.Answer)} 個中文字以內）。"));
 
             CheckGlyphs(qCell, question);
             CheckGlyphs(aCell, answer);
@@ -203,7 +205,7 @@ public static class PackReader
         return r;
     }
 
-    static void ReadSetting(PackReadResult r, PackCsv.Row row, string key, ref string name, string[] levelNames, Action<PackCell, string> checkGlyphs)
+    static void ReadSetting(PackReadResult r, PackCsv.Row row, string key, ref string name, string[] levelNames, Action<PackCell, string> checkGlyphs, Func<int, float>? em)
     {
         var valueCell = Cell(row, 2);
         string value = valueCell.value.Trim();
@@ -211,7 +213,7 @@ public static class PackReader
         if (Array.IndexOf(NameKeys, k) >= 0)
         {
             if (value.Length == 0) return;
-            if (value.Contains('\n') || !PackFit.Fits(value, PackFit.PackName))
+            if (value.Contains('\n') || !PackFit.Fits(value, PackFit.PackName, em))
                 r.errors.Add(At(valueCell, "題庫名稱太長：請用一行、二十個字以內。"));
             else name = value;
             checkGlyphs(valueCell, value);
@@ -220,7 +222,7 @@ public static class PackReader
         int level = LevelKey(k);
         if (level == 0) return; // a note
         if (value.Length == 0) return;
-        if (value.Contains('\n') || value.Length > MaxLevelNameChars || !PackFit.Fits(value, PackFit.LevelName))
+        if (value.Contains('\n') || value.Length > MaxLevelNameChars || !PackFit.Fits(value, PackFit.LevelName, em))
             r.errors.Add(At(valueCell, $"關卡名稱太長：請用 {MaxLevelNameChars} 個字以內。"));
         else levelNames[level - 1] = value;
         checkGlyphs(valueCell, value);
@@ -253,8 +255,4 @@ public static class PackReader
     static PackProblem At(PackCell c, string message) => new(c.row, c.column, c.line, message);
 
     static string Short(string s) => s.Length <= 12 ? s : s[..12] + "…";
-
-    /// <summary>About how many Chinese characters a box holds at its smallest size, for the message.</summary>
-    static int Chars(PackFit.Box box) =>
-        (int)(box.width / box.minSize) * (PackFit.MaxLines(box) - box.reservedLines);
 }

@@ -35,7 +35,7 @@ public sealed class PackShelf
     public string? folder { get; private set; }
     /// <summary>Where the chosen pack's file name is kept between runs; null keeps it for this run only.</summary>
     public string? choiceFile { get; private set; }
-    Func<int, bool>? canDraw;
+    PackFont? font;
     public QuestionPack current { get; private set; }
     /// <summary>Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.</summary>
     public int version { get; private set; }
@@ -52,11 +52,11 @@ public sealed class PackShelf
     public QuestionPack Builtin => builtin;
 
     /// <summary>Sets the folders and the font check, then restores the remembered choice.</summary>
-    public void Configure(string? packsFolder, string? choiceFile, Func<int, bool>? canDraw)
+    public void Configure(string? packsFolder, string? choiceFile, PackFont? font)
     {
         folder = packsFolder;
         this.choiceFile = choiceFile;
-        this.canDraw = canDraw;
+        this.font = font;
         RestoreChoice();
         version++;
     }
@@ -100,7 +100,7 @@ public sealed class PackShelf
         foreach (var f in files)
         {
             if (!IsPackFileName(f)) continue;
-            list.Add(new PackEntry { fileName = Path.GetFileName(f), result = PackReader.ReadFile(f, canDraw) });
+            list.Add(new PackEntry { fileName = Path.GetFileName(f), result = PackReader.ReadFile(f, font) });
         }
         return list;
     }
@@ -120,7 +120,7 @@ public sealed class PackShelf
     /// </summary>
     public PackReadResult Import(string path)
     {
-        var result = PackReader.ReadFile(path, canDraw);
+        var result = PackReader.ReadFile(path, font);
         string fileName = Path.GetFileName(path);
         LogResult(fileName, result);
         if (result.pack is not QuestionPack pack) { SetReport(fileName, result); return result; }
@@ -134,7 +134,7 @@ public sealed class PackShelf
             }
             else
             {
-                var again = PackReader.ReadFile(copied, canDraw);
+                var again = PackReader.ReadFile(copied, font);
                 if (again.pack != null) pack = again.pack;
             }
         }
@@ -150,7 +150,7 @@ public sealed class PackShelf
     /// <summary>--pack FILE: the pack plays this run only; the remembered choice stays.</summary>
     public PackReadResult UseForThisRun(string path)
     {
-        var result = PackReader.ReadFile(path, canDraw);
+        var result = PackReader.ReadFile(path, font);
         string fileName = Path.GetFileName(path);
         LogResult(fileName, result);
         if (result.pack != null)
@@ -277,7 +277,7 @@ public sealed class PackShelf
         if (name.Length == 0) return;
         // Only a bare file name of the packs folder, never a path elsewhere.
         if (name != Path.GetFileName(name) || !IsPackFileName(name)) { Log("pack choice ignored: " + name); return; }
-        var result = PackReader.ReadFile(Path.Combine(folder, name), canDraw);
+        var result = PackReader.ReadFile(Path.Combine(folder, name), font);
         if (result.pack != null)
         {
             current = result.pack;

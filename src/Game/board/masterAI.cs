@@ -15,18 +15,29 @@ public sealed class masterAI : Component
     menuButton menuButtonScript = null!;
     public GameObject zeroPointPosition = null!;
     public GameObject app = null!;
-    [ThreadStatic] static Zorva_app? appScript;
+    Zorva_app? appScript;
+    /// Pawn colour index of this pawn, set by the scene: its part of the game state.
+    public int colourIndex;
+    PawnState spot = new();
     float delta = 0.2f;
     float speed = 4;
     int i;
-    int currentIndexOfTarget;
+    int currentIndexOfTarget
+    {
+        get => spot.spot;
+        set
+        {
+            spot.spot = value;
+            appScript?.state.Announce();
+        }
+    }
     public bool isPerform;
     public bool isMoveing;
     public int numOfMustForwardMove = 1;
     public List<GameObject> targets = new();
     public bool isTaskAction;
     public List<int> taskActions = new();
-    public bool isSpecialActionType_14;
+    public bool isSpecialActionType_14 { get => spot.isSpecialActionType_14; set => spot.isSpecialActionType_14 = value; }
     public GameObject? spotTaskPosition, Spot, TaskTipCanvas, TaskContent;
     public Label? actionText, mistakesText, solutionText;
     public Button TaskTipButton = null!;
@@ -48,6 +59,7 @@ public sealed class masterAI : Component
         speed = 4;
         numOfMustForwardMove = 1;
         appScript = app.GetComponent<Zorva_app>();
+        if (appScript != null) spot = appScript.state.pawns[colourIndex];
         Action_Controller = gameObject.GetComponent<Animator>()!;
         isMoveing = false;
         isCloseTask = false;
@@ -56,17 +68,9 @@ public sealed class masterAI : Component
         sound = gameObject.GetComponent<AudioSource>();
     }
 
-    protected override void OnFirstFrame()
-    {
-        TaskTipButton.AddListener(showSpotTaskStep2);
-        RightButton.AddListener(() => closeStep2TaskCanvas(true));
-        MistakeButton.AddListener(() => closeStep2TaskCanvas(false));
-    }
-
-    protected override void OnDropped()
-    {
-        appScript = null;
-    }
+    // The continue and verdict buttons (TaskTipButton, RightButton, MistakeButton) reach the pawn
+    // through the controller, which runs a press's whole sequence in one fixed order.
+    internal void ContinuePressed() => showSpotTaskStep2();
 
     public void updateCurrentIndexOfTarget(int index) => currentIndexOfTarget = index;
     public int getCurrentIndexOfTarget() => currentIndexOfTarget;
@@ -185,7 +189,14 @@ public sealed class masterAI : Component
     {
         Log("LateOpen");
         isCloseTask = false;
-        yield return Wait.Seconds(0.5f);
+        return OpeningAfter(0.5f);
+    }
+
+    IEnumerator OpeningAfter(double seconds)
+    {
+        var wait = appScript?.state.BeginWait(WaitKind.PawnOpening, colourIndex, time.now + seconds);
+        yield return Wait.Seconds(seconds);
+        if (wait != null) appScript!.state.EndWait(wait);
         showTaskToSpotPositions();
     }
 
@@ -195,17 +206,32 @@ public sealed class masterAI : Component
         isCloseTask = false;
         isCloseTaskStep2 = false;
         if (menuButtonScript.isOpenMusic) PlaySound();
-        Log("Zorva_app.ins.currentLevel" + Zorva_app.ins.currentLevel);
-        Log("Zorva_app.ins.get_perform_index_Level()" + Zorva_app.ins.currentStage);
-        Zorva_app.ins.StartSequence(Zorva_app.ins.DelayOneSecondForShowTaskTipCanvas());
+        Log("Zorva_app.ins.currentLevel" + appScript!.currentLevel);
+        Log("Zorva_app.ins.get_perform_index_Level()" + appScript.currentStage);
+        appScript!.StartSequence(appScript.DelayOneSecondForShowTaskTipCanvas());
         StartSequence(LateOpenStep2());
     }
 
     IEnumerator LateOpenStep2()
     {
         Log("LateOpenStep2");
+        return AnswerWait();
+    }
+
+    IEnumerator AnswerWait()
+    {
+        var wait = appScript?.state.BeginWait(WaitKind.PawnAnswerWait, colourIndex, 0);
         yield return Wait.Until(() => isCloseTask);
+        if (wait != null) appScript!.state.EndWait(wait);
         showStep2TaskToSpotPositions();
+    }
+
+    /// Starts again a wait of this pawn that a restored moment of the game had pending.
+    internal void ResumeWait(WaitKind kind, double seconds)
+    {
+        if (kind == WaitKind.PawnOpening) StartSequence(OpeningAfter(seconds));
+        else if (kind == WaitKind.PawnAnswerWait) StartSequence(AnswerWait());
+        else throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a wait of a pawn");
     }
 
     void showStep2TaskToSpotPositions()
@@ -223,12 +249,50 @@ public sealed class masterAI : Component
 
     void showSpotTaskStep2() => isCloseTask = true;
 
-    void closeStep2TaskCanvas(bool isRightParameter)
+    internal void closeStep2TaskCanvas(bool isRightParameter)
     {
         Step2TaskTipCanvas.SetActive(false);
         isRight = isRightParameter;
         isCloseTaskStep2 = true;
         if (currentIndexOfTarget == 51) appScript!.endGame();
+    }
+
+    /// This pawn's walk and question flags at this moment, for a snapshot of the game.
+    internal PawnMoment Capture(GameObject[] spots)
+    {
+        var p = transform.position;
+        var r = transform.rotation;
+        var m = new PawnMoment
+        {
+            position = new[] { p.X, p.Y, p.Z },
+            rotation = new[] { r.X, r.Y, r.Z, r.W },
+            moving = isMoveing, perform = isPerform, taskAction = isTaskAction,
+            closeTask = isCloseTask, verdictGiven = isCloseTaskStep2, right = isRight,
+            steps = numOfMustForwardMove, walkIndex = i,
+            targets = new int[targets.Count],
+            taskActions = taskActions.ToArray(),
+        };
+        for (int k = 0; k < targets.Count; k++)
+            m.targets[k] = targets[k] == zeroPointPosition ? -1 : Array.IndexOf(spots, targets[k]);
+        return m;
+    }
+
+    /// Puts this pawn back at a captured moment (its spot index comes back with the game state).
+    internal void Apply(PawnMoment m, GameObject[] spots)
+    {
+        transform.position = new Vector3(m.position[0], m.position[1], m.position[2]);
+        transform.rotation = new Quaternion(m.rotation[0], m.rotation[1], m.rotation[2], m.rotation[3]);
+        isMoveing = m.moving; isPerform = m.perform; isTaskAction = m.taskAction;
+        isCloseTask = m.closeTask; isCloseTaskStep2 = m.verdictGiven; isRight = m.right;
+        numOfMustForwardMove = m.steps; i = m.walkIndex;
+        targets = new List<GameObject>(m.targets.Length);
+        foreach (int k in m.targets)
+        {
+            if (k == -1) targets.Add(zeroPointPosition);
+            else if (k >= 0 && k < spots.Length) targets.Add(spots[k]);
+            else throw new ArgumentException($"a walk target {k} that the board does not have");
+        }
+        taskActions = new List<int>(m.taskActions);
     }
 
     public void closeTaskTipButton()

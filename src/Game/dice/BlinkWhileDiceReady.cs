@@ -8,5 +8,11 @@ public sealed class BlinkWhileDiceReady : Component
     public dollButton dice = null!;
     public chageTextures blinker = null!;
 
-    protected override void OnFrame() => blinker.isBlinking = dice.isDollingOrTasking;
+    protected override void OnCreate()
+    {
+        dice.ReadyChanged += Follow;
+        Follow();
+    }
+
+    void Follow() => blinker.isBlinking = dice.isDollingOrTasking;
 }

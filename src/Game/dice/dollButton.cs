@@ -9,13 +9,30 @@ public sealed class dollButton : Component
     public Animator Action_Controller = null!;
     public GameObject menuBtn = null!;
     menuButton menuButtonScript = null!;
-    public bool isDollingOrTasking;
+    /// Whether the button still has its throw to give; kept in the game state as "the die was thrown".
+    public bool isDollingOrTasking
+    {
+        get => state != null ? !state.diceThrown : ready;
+        set
+        {
+            if (state != null) state.diceThrown = !value; else ready = value;
+            state?.Announce();
+            TellIfReadyChanged();
+        }
+    }
+    /// The game this button's throw belongs to, set by the game scene; without one the button keeps its own flag.
+    public GameState? state;
+    bool ready = true;
+    bool lastToldReady = true;
+    /// Fires when the button gains or loses its throw (a throw, or a restored moment of the game).
+    public event Action? ReadyChanged;
     AudioSource dollAudio = null!;
     public GameObject pointerDiceBtnTip = null!;
     GameObject spawnPoint = null!;
 
     protected override void OnCreate()
     {
+        if (state != null) state.Changed += TellIfReadyChanged;
         isDollingOrTasking = true;
         Action_Controller = gameObject.GetComponent<Animator>()!;
         spawnPoint = scene.Find("spawnPointForDice")!;
@@ -38,6 +55,14 @@ public sealed class dollButton : Component
         if (menuButtonScript.isOpenMusic) dollAudio.Play();
         isDollingOrTasking = false;
         UpdateRoll();
+    }
+
+    void TellIfReadyChanged()
+    {
+        bool now = isDollingOrTasking;
+        if (now == lastToldReady) return;
+        lastToldReady = now;
+        ReadyChanged?.Invoke();
     }
 
     void UpdateRoll()

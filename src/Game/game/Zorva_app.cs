@@ -12,13 +12,25 @@ public interface gameFlowInterface
     void RoundTimeStatus();
 }
 
+/// <summary>
 /// The game controller: players, scores, favour cards, pauses, the turn, both challenge
 /// modes, the start and the end of a game. One per game scene.
-public sealed class Zorva_app : Component, gameFlowInterface
+/// </summary>
+/// <remarks>
+/// The state of the game lives in <see cref="state"/>; what a start, a verdict and a change of
+/// turn do is written, in order, in Zorva_app.Rules.cs; Zorva_app.Snapshot.cs copies and
+/// restores a whole moment of the game.
+/// </remarks>
+public sealed partial class Zorva_app : Component, gameFlowInterface
 {
+    // One controller per game scene. Thread-static because tests run several game scenes at
+    // once, each on its own thread; the scene that owns the controller sets and clears it.
     [ThreadStatic] static Zorva_app? _ins;
     public static Zorva_app ins { get => _ins!; private set => _ins = value; }
     public static bool hasInstance => _ins != null;
+
+    /// <summary>The state of this game; every rule below reads and writes it.</summary>
+    public readonly GameState state = new();
 
     public Camera startGameCamera = null!;
     cameraScript CameraScript = null!;
@@ -37,10 +49,10 @@ public sealed class Zorva_app : Component, gameFlowInterface
     readonly List<masterAI> masterAIs = new();
     public GameObject SelectSingleOrMultidirectionalCanvas = null!;
     public GameObject SelectWhichLevelCanvas = null!;
-    public int whoseTurnIndex;
-    readonly List<int> pauseNumOfPlayers = new() { 0, 0, 0, 0 };
-    public List<int> numOfFavorCard = new() { 0, 0, 0, 0 };
-    public List<int> currentScoreOfPlayers = new() { 0, 0, 0, 0 };
+    public int whoseTurnIndex { get => state.whoseTurnIndex; set { state.whoseTurnIndex = value; state.Announce(); } }
+    List<int> pauseNumOfPlayers => state.pauseNumOfPlayers;
+    public List<int> numOfFavorCard => state.numOfFavorCard;
+    public List<int> currentScoreOfPlayers => state.currentScoreOfPlayers;
     public GameObject SelectReturnStartCanvas = null!;
     public Button returnStartBtn = null!;
     public Button handOverFavorCardBtn_forReturnStart = null!;
@@ -52,39 +64,48 @@ public sealed class Zorva_app : Component, gameFlowInterface
     public GameObject endGameCanvas = null!;
     public Button repeatButton = null!;
     public Label whoWinText = null!;
-    bool isStart = true;
+    bool isStart { get => state.isStart; set => state.isStart = value; }
     public GameObject singingCanvas = null!;
     public Button continueButton = null!;
     public GameObject[] playersInEndCanvas = new GameObject[4];
     public Vector3 originalScale;
     public Vector3 largedScale;
-    public int playerNum;
-    public List<int> SelectedPlayersIndex = new();
+    public int playerNum { get => state.playerNum; set { state.playerNum = value; state.Announce(); } }
+    public List<int> SelectedPlayersIndex { get => state.SelectedPlayersIndex; set { state.SelectedPlayersIndex = value; state.Announce(); } }
     public GameObject SelectPlayersCanvas = null!;
     public List<Sprite> ColorPlayers = new();
     readonly List<List<MirelTask>> Levels = new();
     readonly List<string> LevelNames = new();
-    readonly List<int> which_question_index_perLevels = new();
-    public int currentLevel = 1;
-    public int currentStage = 1;
+    // A field, not a property: a property's getter would take the name of the method below.
+    readonly List<int> which_question_index_perLevels;
+    public int currentLevel { get => state.currentLevel; set { state.currentLevel = value; state.Announce(); } }
+    public int currentStage { get => state.currentStage; set { state.currentStage = value; state.Announce(); } }
     public TaskTipCanvas taskTipCanvasScript = null!;
     public Step2TaskTipCanvasScript Step2TaskTipCanvasScript = null!;
     public GameObject tipCanvas = null!;
-    public bool isSingle_forGameWay = true;
-    public int currentLevelForContinue;
-    public int currentAddScoreForContinue;
+    public bool isSingle_forGameWay { get => state.isSingle_forGameWay; set { state.isSingle_forGameWay = value; state.Announce(); } }
+    public int currentLevelForContinue { get => state.currentLevelForContinue; set { state.currentLevelForContinue = value; state.Announce(); } }
+    public int currentAddScoreForContinue { get => state.currentAddScoreForContinue; set { state.currentAddScoreForContinue = value; state.Announce(); } }
     public Button EndGameButton = null!;
     public Button closeEndGameButton = null!;
     /// A player-count panel that no step of the game shows.
     public GameObject? selectPlayerNumCanvas;
 
     // startGame runs once per game scene, however many buttons are bound to it.
-    bool gameStarted;
+    bool gameStarted { get => state.gameStarted; set => state.gameStarted = value; }
+    // The six pawns in pawn colour order, as the scene gave them; `players` becomes the chosen ones.
+    readonly List<GameObject> pawnsByColour = new();
+
+    public Zorva_app() => which_question_index_perLevels = state.which_question_index_perLevels;
 
     public IReadOnlyList<masterAI> MasterAIs => masterAIs;
     public IReadOnlyList<int> PauseNumOfPlayers => pauseNumOfPlayers;
     /// Pause counts are never raised by a rule of the game; the scene or a test may set them.
-    public void SetPauseCount(int slot, int count) => pauseNumOfPlayers[slot] = count;
+    public void SetPauseCount(int slot, int count)
+    {
+        pauseNumOfPlayers[slot] = count;
+        state.Announce();
+    }
     public IReadOnlyList<int> QuestionCursors => which_question_index_perLevels;
     public IReadOnlyList<string> LevelNamesView => LevelNames;
 
@@ -99,6 +120,8 @@ public sealed class Zorva_app : Component, gameFlowInterface
         largedScale = new Vector3(0.2267946f, 0.6092044f, 0.6092044f);
         LevelNames.Clear();
         LevelNames.AddRange(pack.LevelNames);
+        pawnsByColour.Clear();
+        pawnsByColour.AddRange(players);
         CameraScript = startGameCamera.gameObject.GetComponent<cameraScript>()!;
         menuButtonScript = menuButton.GetComponent<menuButton>()!;
         scoreBarScript = scoreBar.GetComponent<scoreBar>()!;
@@ -113,6 +136,11 @@ public sealed class Zorva_app : Component, gameFlowInterface
         repeatButton.AddListener(repeatTheGame);
         EndGameButton.AddListener(endGame);
         closeEndGameButton.AddListener(closeEndGameCanvas);
+        // The question panel's continue and the answer panel's verdicts run their whole
+        // sequence from here, in one fixed order (see Zorva_app.Rules.cs).
+        taskTipCanvasScript.continueButton.AddListener(ContinuePressed);
+        Step2TaskTipCanvasScript.rightButton.AddListener(RightPressed);
+        Step2TaskTipCanvasScript.mistakeButton.AddListener(WrongPressed);
     }
 
     protected override void OnFirstFrame()
@@ -145,7 +173,11 @@ public sealed class Zorva_app : Component, gameFlowInterface
     int Cursor(int levelIndex)
     {
         // Wraps after the level's own number of questions: twenty for the built-in bank.
-        if (which_question_index_perLevels[levelIndex] >= Levels[levelIndex].Count) which_question_index_perLevels[levelIndex] = 0;
+        if (which_question_index_perLevels[levelIndex] >= Levels[levelIndex].Count)
+        {
+            which_question_index_perLevels[levelIndex] = 0;
+            state.Announce();
+        }
         return which_question_index_perLevels[levelIndex];
     }
 
@@ -157,9 +189,13 @@ public sealed class Zorva_app : Component, gameFlowInterface
 
     public int get_which_question_index_perLevels_ForContinue() => Cursor(currentLevelForContinue);
 
-    public void update_which_question_index_perLevels() => which_question_index_perLevels[currentLevel]++;
+    public void update_which_question_index_perLevels()
+    {
+        which_question_index_perLevels[currentLevel]++;
+        state.Announce();
+    }
 
-    // ---- set-up, start and end ----
+    // ---- set-up, description and end ----
 
     public void Setup()
     {
@@ -194,41 +230,6 @@ public sealed class Zorva_app : Component, gameFlowInterface
         }
     }
 
-    public void startGame()
-    {
-        // Two to four colours make a game; anything else leaves the selection as it is.
-        if (gameStarted || SelectedPlayersIndex.Count < 2 || SelectedPlayersIndex.Count > 4) return;
-        gameStarted = true;
-        SelectPlayersCanvas.SetActive(false);
-        initPlayerCountGame();
-        CameraScript.showStartCamera();
-        CameraScript.Action_Controller.enabled = true;
-        menuCollider.enabled = true;
-    }
-
-    public void initPlayerCountGame()
-    {
-        scoreBarScript.changeHeadColor(SelectedPlayersIndex);
-        playerNum = SelectedPlayersIndex.Count;
-        var chosen = new List<GameObject>();
-        for (int i = 0; i < playerNum; i++)
-        {
-            Log("SelectedPlayersIndex[i]" + SelectedPlayersIndex[i]);
-            players[SelectedPlayersIndex[i]].SetActive(true);
-            chosen.Add(players[SelectedPlayersIndex[i]]);
-        }
-        players = chosen;
-        foreach (var p in players) masterAIs.Add(p.GetComponent<masterAI>()!);
-        scoreBarScript.setupScoreBar();
-    }
-
-    public void ShowStartTip()
-    {
-        Log("ShowStartTip!!");
-        tipText.text = "遊戲開始";
-        tipAnimationCanvas.SetActive(true);
-    }
-
     public void RoundTimeStatus() { }
 
     public void endGame()
@@ -253,187 +254,10 @@ public sealed class Zorva_app : Component, gameFlowInterface
 
     void repeatTheGame() => runtime.LoadSceneAsync(0);
 
-    // ---- turns ----
-
-    public void changeDataBeforeTurn()
-    {
-        int t = whoseTurnIndex;
-        var pawn = masterAIs[t];
-        pawn.updateCurrentIndexOfTarget(0);
-        pawn.transform.position = pawn.zeroPointPosition.transform.position;
-        scoreBarScript.currentPosPlayers[t] = pawn.getCurrentIndexOfTarget();
-        Advance();
-        while (pauseNumOfPlayers[whoseTurnIndex] != 0)
-        {
-            pauseNumOfPlayers[whoseTurnIndex]--;
-            Advance();
-        }
-        updateScoreBar();
-        StartSequence(DelayOneSecondForTurn());
-    }
-
-    void Advance()
-    {
-        whoseTurnIndex++;
-        if (whoseTurnIndex > playerNum - 1) whoseTurnIndex = 0;
-    }
-
-    IEnumerator DelayOneSecondForTurn()
-    {
-        tipCanvas.SetActive(true);
-        yield return Wait.Seconds(1.5f);
-        tipCanvas.SetActive(false);
-        openSelectSingleOrMultidirectionalCanvas();
-    }
-
-    void updateScoreBar()
-    {
-        scoreBarScript.currentIndex = whoseTurnIndex;
-        scoreBarScript.numOfFavorCard = numOfFavorCard;
-        scoreBarScript.pauseNumOfPlayers = pauseNumOfPlayers;
-        scoreBarScript.currentScoreOfPlayers = currentScoreOfPlayers;
-        scoreBarScript.updateNumOfFavorCard();
-    }
-
     public void openSelectSingleOrMultidirectionalCanvas() => SelectSingleOrMultidirectionalCanvas.SetActive(true);
     public void closeSelectSingleOrMultidirectionalCanvas() => SelectSingleOrMultidirectionalCanvas.SetActive(false);
     public void openSelectWhichLevelCanvas() => SelectWhichLevelCanvas.SetActive(true);
     public void closeSelectWhichLevelCanvas() => SelectWhichLevelCanvas.SetActive(false);
-
-    // ---- challenges ----
-
-    public void playerMoveLevel(int gotoLevel)
-    {
-        var p = masterAIs[whoseTurnIndex];
-        p.numOfMustForwardMove = 1;
-        p.updateCurrentIndexOfTarget(gotoLevel);
-        p.isPerform = true;
-        p.isMoveing = true;
-    }
-
-    public void showTaskTipCanvas() => StartSequence(DelayOneSecondForShowTaskTipCanvas());
-
-    internal IEnumerator DelayOneSecondForShowTaskTipCanvas()
-    {
-        yield return Wait.Seconds(0.5f);
-        if (isSingle_forGameWay)
-        {
-            if (currentStage <= 5)
-            {
-                Log(getLevel(currentLevel).Count.ToString());
-                Log("currentStage:" + currentStage);
-                Step2TaskTipCanvasScript.closeCanvas();
-                taskTipCanvasScript.openCanvas();
-                var task = getLevel(currentLevel)[get_which_question_index_perLevels()];
-                taskTipCanvasScript.updateCanvas(
-                    " 第" + currentStage + "關 " + LevelNames[currentLevel] + "\n" + task.title,
-                    "答對可得" + (5 * currentStage + 5) + "分",
-                    "答錯回到起點",
-                    "闖單關");
-            }
-            else
-            {
-                Log("currentStage:" + currentStage);
-                currentStage = 1;
-                changeDataBeforeTurn();
-            }
-        }
-        else
-        {
-            Log("currentLevel:" + currentLevel);
-            Log("currentLevelForContinue:" + currentLevelForContinue);
-            Step2TaskTipCanvasScript.closeCanvas();
-            taskTipCanvasScript.openCanvas();
-            var task = getLevel(currentLevelForContinue)[get_which_question_index_perLevels_ForContinue()];
-            taskTipCanvasScript.updateCanvas(
-                " 第" + (currentLevelForContinue + 1) + "關 " + LevelNames[currentLevelForContinue] + "\n" + task.title,
-                "連續闖五關可得100分+成功卡",
-                "答錯回到起點",
-                "連續闖關");
-        }
-    }
-
-    public void showStep2TaskTipCanvas()
-    {
-        taskTipCanvasScript.closeCanvas();
-        Step2TaskTipCanvasScript.openCanvas();
-        var task = isSingle_forGameWay
-            ? getLevel(currentLevel)[get_which_question_index_perLevels()]
-            : getLevel(currentLevelForContinue)[get_which_question_index_perLevels_ForContinue()];
-        Step2TaskTipCanvasScript.solutionText.text = task.answer;
-    }
-
-    public void rightVerdict()
-    {
-        if (!isSingle_forGameWay)
-        {
-            rightAction();
-        }
-        else if (currentStage > 4)
-        {
-            rightAction();
-            currentStage = 1;
-            changeDataBeforeTurn();
-        }
-        else
-        {
-            rightAction();
-            endStage();
-            openSelectWhichLevelCanvas();
-        }
-    }
-
-    public void rightAction()
-    {
-        int t = whoseTurnIndex;
-        if (isSingle_forGameWay)
-        {
-            currentScoreOfPlayers[t] += 5 * currentStage + 5;
-            updateScoreBar();
-            return;
-        }
-        which_question_index_perLevels[currentLevelForContinue]++;
-        currentLevelForContinue++;
-        if (currentLevelForContinue > 4)
-        {
-            numOfFavorCard[t] += 1;
-            currentScoreOfPlayers[t] += 100;
-            updateScoreBar();
-            currentLevelForContinue = 0;
-            currentAddScoreForContinue = 0;
-            changeDataBeforeTurn();
-        }
-        else
-        {
-            int n = currentLevelForContinue;
-            currentScoreOfPlayers[t] += 5 * n + 5;
-            currentAddScoreForContinue += 5 * n + 5;
-            updateScoreBar();
-            playerMoveLevel(n);
-        }
-    }
-
-    public void endStage()
-    {
-        currentStage++;
-        which_question_index_perLevels[currentLevel]++;
-    }
-
-    public void mistakeAction()
-    {
-        if (isSingle_forGameWay)
-        {
-            currentStage = 1;
-            changeDataBeforeTurn();
-        }
-        else
-        {
-            currentScoreOfPlayers[whoseTurnIndex] -= currentAddScoreForContinue;
-            currentLevelForContinue = 0;
-            currentAddScoreForContinue = 0;
-            changeDataBeforeTurn();
-        }
-    }
 
     // ---- board task actions ----
 

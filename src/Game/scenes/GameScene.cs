@@ -80,6 +80,7 @@ public static class GameScene
         yield return 0.9f;
 
         board.dice.menuBtn = menuObj;
+        board.dice.state = app.state;
         yield return 1f;
     }
 

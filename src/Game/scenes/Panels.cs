@@ -58,6 +58,7 @@ public static class Panels
     {
         var cues = app.gameObject.AddComponent<SoundCues>();
         cues.menu = menu;
+        cues.app = app;
         var selection = app.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
         foreach (var b in selection.SelectPlayerButtons) cues.Bind(b, m => m.selectedPlayerButton());
         cues.Bind(selection.StartButton, m => m.startGame());
@@ -79,6 +80,7 @@ public static class Panels
         var (root, w) = Dialog(s, "SelectPlayersCanvas", new UiRect(220, 140, 840, 480), PanelBrown, dim: 90);
         root.SetActive(false);
         var panel = root.AddComponent<SelectPlayersCanvas>();
+        panel.app = app;
         Text(s, "Title", w, new UiRect(0, 20, 840, 52), "選擇棋子", 40, SoftGold);
         Text(s, "Hint", w, new UiRect(40, 78, 760, 60), "依序點選棋子的顏色，點選的順序就是遊戲的順序（兩到四位玩家）", 22);
         for (int k = 0; k < 6; k++)
@@ -106,9 +108,11 @@ public static class Panels
         // The turn's choices sit low on the screen, so that the board, the pawns and a thrown die stay in sight.
         var (mode, mw) = Dialog(s, "SelectSingleOrMultidirectionalCanvas", new UiRect(330, 446, 620, 262), PanelBlue, dim: 30);
         var mp = mode.AddComponent<SelectSingleOrMultidirectionalCanvas>();
+        mp.app = app;
         var modeTitle = Text(s, "Title", mw, new UiRect(0, 10, 620, 46), "請選擇闖關方式", 32, SoftGold);
         var modeTurn = mode.AddComponent<WhoseTurnText>();
         modeTurn.label = modeTitle;
+        modeTurn.app = app;
         modeTurn.after = "，請選擇闖關方式";
         mp.singleButton = Btn(s, "SingleButton", mw, new UiRect(24, 64, 278, 176), "", 34, new Color32(64, 110, 180));
         Text(s, "Caption", mp.singleButton.gameObject, new UiRect(0, 18, 278, 50), "闖單關", 36, Color32.White);
@@ -126,6 +130,7 @@ public static class Panels
 
         var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(150, 470, 980, 238), PanelBlue, dim: 30);
         var lp = level.AddComponent<SelectWhichLevelCanvas>();
+        lp.app = app;
         Text(s, "Title", lw, new UiRect(0, 10, 980, 44), "請選擇關卡", 32, SoftGold);
         for (int k = 0; k < 5; k++)
         {
@@ -145,6 +150,9 @@ public static class Panels
     public static readonly UiRect QuestionWindow = new(100, 176, 1080, 528), AnswerWindow = new(100, 176, 1080, 528);
     /// The boxes, within their windows, that the question and the answer are fitted to.
     public static readonly UiRect QuestionBox = new(40, 80, 1000, 300), AnswerBox = new(50, 156, 980, 196);
+    /// <summary>The question repeated above the answer, and the smallest size it shrinks to.</summary>
+    public static readonly UiRect QuestionAgainBox = new(50, 16, 980, 92);
+    public const float QuestionAgainFloor = 20;
     /// The largest sizes they are drawn at; long texts go down to the readable floor, an answer
     /// no smaller than 34.
     public const float QuestionMaxSize = 88, AnswerMaxSize = 96, AnswerFloor = 34;
@@ -169,8 +177,8 @@ public static class Panels
 
         var (a, aw) = Dialog(s, "Step2TaskTipCanvas", AnswerWindow, PanelBlue, dim: 70);
         var answer = a.AddComponent<Step2TaskTipCanvasScript>();
-        answer.questionAgain = Text(s, "QuestionAgain", aw, new UiRect(50, 16, 980, 92), "", 30, new Color32(208, 214, 232));
-        answer.questionAgain.minFontSize = 20;
+        answer.questionAgain = Text(s, "QuestionAgain", aw, QuestionAgainBox, "", 30, new Color32(208, 214, 232));
+        answer.questionAgain.minFontSize = QuestionAgainFloor;
         answer.questionSource = question.questionText;
         Text(s, "Caption", aw, new UiRect(0, 112, 1080, 40), "答案", 30, SoftGold);
         answer.solutionText = Text(s, "SolutionText", aw, AnswerBox, "", AnswerMaxSize, Color32.White);
@@ -191,6 +199,7 @@ public static class Panels
         var turnText = Text(s, "Text", turn, new UiRect(0, 0, 500, 120), "換下一位玩家", 44, SoftGold);
         var turnWho = turn.AddComponent<WhoseTurnText>();
         turnWho.label = turnText;
+        turnWho.app = app;
         turnWho.before = "輪到 ";
         turnWho.after = " 闖關";
         app.tipCanvas = turn;
@@ -202,6 +211,7 @@ public static class Panels
         start.AddComponent<tipAnimateCanvas>();
         var script = start.AddComponent<tipAnimateCanvasScript>();
         script.tipCanvas = start;
+        script.app = app;
         var anim = start.AddComponent<Animator>();
         script.anim = anim;
         var clip = new AnimClip("start-tip", 2.2f);
@@ -247,7 +257,9 @@ public static class Panels
             Text(s, "Title", w, new UiRect(20, 24, 560, 96), title, 30, SoftGold);
             var move = Btn(s, moveName, w, new UiRect(40, 150, 240, 76), "回到起點", 30);
             var hand = Btn(s, "HandOverCard", w, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
-            root.AddComponent<FavourCardGate>().handOverButton = hand;
+            var gate = root.AddComponent<FavourCardGate>();
+            gate.handOverButton = hand;
+            gate.app = app;
             return (root, move, hand);
         }
         (app.SelectReturnStartCanvas, app.returnStartBtn, app.handOverFavorCardBtn_forReturnStart) =
@@ -270,7 +282,7 @@ public static class Panels
         var (count, kw) = Dialog(s, "SelectPlayerNumCanvas", new UiRect(490, 260, 300, 200), PanelBlue);
         var dd = kw.AddComponent<Dropdown>();
         dd.captionText = Text(s, "Caption", kw, new UiRect(0, 60, 300, 80), "2", 36);
-        kw.AddComponent<UIDropdownItem>();
+        kw.AddComponent<UIDropdownItem>().app = app;
         app.selectPlayerNumCanvas = count;
     }
 

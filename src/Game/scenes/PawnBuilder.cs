@@ -47,6 +47,7 @@ public static class PawnBuilder
             var audio = pawn.AddComponent<AudioSource>();
             audio.clip = new AudioClip(GameAssets.Pawn);
             var ai = pawn.AddComponent<masterAI>();
+            ai.colourIndex = c;
             ai.zeroPointPosition = board.startPoints[c];
             ai.app = app;
             ai.menuBtn = menu;

@@ -68,7 +68,7 @@ public sealed class PackChooser : Component
         shownVersion = shelf.version;
         var pack = shelf.current;
         openButton.caption!.text = "題庫：" + pack.name;
-        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"「{pack.name}」‧ {pack.Count} 道問答 ‧ 兩到四人同樂";
+        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"題庫「{pack.name}」 ‧ {pack.Count} 道問答 ‧ 兩到四人同樂";
         coverage.text = FrontPageScene.CoverageFor(pack);
         rules.text = Panels.RulesFor(pack);
         if (listPage.activeSelf) { entries = shelf.List(); ShowRows(); }

@@ -14,8 +14,7 @@ public sealed class TaskTipCanvas : Component
     /// question itself, fitted large to its box. Both are cut from the question line.
     public Label? headerText, questionText;
 
-    protected override void OnFirstFrame() =>
-        continueButton.AddListener(() => Zorva_app.ins.showStep2TaskTipCanvas());
+    // The continue button is handled by the controller, which also lets the pawns know.
 
     public void openCanvas() => gameObject.SetActive(true);
     public void closeCanvas() => gameObject.SetActive(false);
@@ -55,11 +54,7 @@ public sealed class Step2TaskTipCanvasScript : Component
         if (questionAgain != null && questionSource != null) questionAgain.text = questionSource.text;
     }
 
-    protected override void OnFirstFrame()
-    {
-        rightButton.AddListener(() => Zorva_app.ins.rightVerdict());
-        mistakeButton.AddListener(() => Zorva_app.ins.mistakeAction());
-    }
+    // The verdict buttons are handled by the controller (Zorva_app.GiveVerdict), in one fixed order.
 
     public void openCanvas() => gameObject.SetActive(true);
     public void closeCanvas() => gameObject.SetActive(false);

@@ -6,7 +6,8 @@ namespace Mirel.Game;
 public sealed class PanelEaseIn : Component
 {
     public float seconds = 0.2f;
-    float shownFor;
+    /// Seconds since the dialog was shown (kept by a snapshot of the game).
+    internal float shownFor;
 
     protected override void OnShown()
     {
@@ -28,11 +29,10 @@ public sealed class WhoseTurnText : Component
 {
     public Label label = null!;
     public string before = "", after = "";
+    /// The game controller, set by the scene.
+    public Zorva_app app = null!;
 
-    protected override void OnShown()
-    {
-        if (Zorva_app.hasInstance) label.text = before + "P" + (Zorva_app.ins.whoseTurnIndex + 1) + after;
-    }
+    protected override void OnShown() => label.text = before + "P" + (app.whoseTurnIndex + 1) + after;
 }
 
 /// The game scene's click sounds and cues, bound to its buttons as a scene author binds them:
@@ -40,19 +40,13 @@ public sealed class WhoseTurnText : Component
 public sealed class SoundCues : Component
 {
     public menuButton menu = null!;
-    int favourCardsSeen;
+    /// The game controller, set by the scene.
+    public Zorva_app app = null!;
 
     bool on => menu.isOpenMusic && MusicControl.ins != null;
 
     public void Bind(Button b, Action<MusicControl> request) => b.AddListener(() => { if (on) request(MusicControl.ins!); });
 
     /// A small fanfare when a player wins a favour card with a full run.
-    protected override void OnFrame()
-    {
-        if (!Zorva_app.hasInstance) return;
-        var cards = Zorva_app.ins.numOfFavorCard;
-        int total = cards[0] + cards[1] + cards[2] + cards[3];
-        if (total > favourCardsSeen && on) MusicControl.ins!.Debut();
-        favourCardsSeen = total;
-    }
+    protected override void OnCreate() => app.state.FavourCardWon += _ => { if (on) MusicControl.ins!.Debut(); };
 }

@@ -9,6 +9,8 @@ public sealed class SelectPlayersCanvas : Component
     public Button StartButton = null!;
     public Button RenewButton = null!;
     public GameObject[] PxPrefabs = new GameObject[6];
+    /// The game controller, set by the scene.
+    public Zorva_app app = null!;
     int PxIndex;
 
     protected override void OnFirstFrame()
@@ -19,33 +21,48 @@ public sealed class SelectPlayersCanvas : Component
             SelectPlayerButtons[k].AddListener(() => AddPlayerArray(index));
         }
         StartButton.gameObject.SetActive(false);
-        StartButton.AddListener(() => Zorva_app.ins.startGame());
+        StartButton.AddListener(() => app.startGame());
         RenewButton.AddListener(RenewGame);
+        app.state.Changed += ShowStartGame;
+        ShowStartGame();
     }
 
-    protected override void OnPhysicsStep() => ShowStartGame();
+    protected override void OnShown()
+    {
+        if (firstFrameSeen) ShowStartGame();
+    }
+
+    bool firstFrameSeen => StartButton.listenerCount > 0;
 
     public void AddPlayerArray(int index)
     {
-        var chosen = Zorva_app.ins.SelectedPlayersIndex;
-        if (chosen.Count >= 4) return;
+        if (app.SelectedPlayersIndex.Count >= 4) return;
         SelectPlayerButtons[index].interactable = false;
-        chosen.Add(index);
         PxIndex++;
         PxPrefabs[index].GetComponentInChildren<Label>(true)!.text = "P" + PxIndex;
         PxPrefabs[index].SetActive(true);
+        app.state.ChooseColour(index);
     }
 
+    /// Start shows once two players have chosen, renew once one has; both stay until renew.
     void ShowStartGame()
     {
-        int n = Zorva_app.ins.SelectedPlayersIndex.Count;
+        if (!isActiveAndEnabled) return;
+        int n = app.SelectedPlayersIndex.Count;
         if (n >= 2) StartButton.gameObject.SetActive(true);
         if (n >= 1) RenewButton.gameObject.SetActive(true);
     }
 
+    /// After a restored moment: the markers of the chosen colours read P1, P2, ... in the order of choice.
+    internal void RestoreChoices(IReadOnlyList<int> chosen)
+    {
+        PxIndex = chosen.Count;
+        for (int k = 0; k < chosen.Count; k++) PxPrefabs[chosen[k]].GetComponentInChildren<Label>(true)!.text = "P" + (k + 1);
+    }
+
     public void RenewGame()
     {
-        Zorva_app.ins.SelectedPlayersIndex = new List<int>();
+        app.SelectedPlayersIndex = new List<int>();
         foreach (var marker in scene.FindShownWithTag("PxPrefabs")) marker.SetActive(false);
         foreach (var b in SelectPlayerButtons) b.interactable = true;
         PxIndex = 0;
@@ -59,6 +76,8 @@ public sealed class SelectSingleOrMultidirectionalCanvas : Component
 {
     public Button singleButton = null!;
     public Button multidirectionalButton = null!;
+    /// The game controller, set by the scene.
+    public Zorva_app app = null!;
 
     protected override void OnFirstFrame()
     {
@@ -68,7 +87,6 @@ public sealed class SelectSingleOrMultidirectionalCanvas : Component
 
     void singleButton_action()
     {
-        var app = Zorva_app.ins;
         app.isSingle_forGameWay = true;
         app.closeSelectSingleOrMultidirectionalCanvas();
         app.openSelectWhichLevelCanvas();
@@ -76,7 +94,6 @@ public sealed class SelectSingleOrMultidirectionalCanvas : Component
 
     void multidirectionalButton_action()
     {
-        var app = Zorva_app.ins;
         app.isSingle_forGameWay = false;
         app.closeSelectSingleOrMultidirectionalCanvas();
         app.playerMoveLevel(0);
@@ -87,6 +104,8 @@ public sealed class SelectSingleOrMultidirectionalCanvas : Component
 public sealed class SelectWhichLevelCanvas : Component
 {
     public Button[] LevelButtons = new Button[5];
+    /// The game controller, set by the scene.
+    public Zorva_app app = null!;
 
     protected override void OnFirstFrame()
     {
@@ -100,7 +119,6 @@ public sealed class SelectWhichLevelCanvas : Component
     public void action_LevelButton(int level_ind)
     {
         Log("level_ind:" + level_ind);
-        var app = Zorva_app.ins;
         app.closeSelectWhichLevelCanvas();
         app.playerMoveLevel(level_ind);
         app.currentLevel = level_ind;

@@ -7,11 +7,13 @@ public sealed class tipAnimateCanvasScript : Component
 {
     public GameObject tipCanvas = null!;
     public Animator? anim;
+    /// The game controller, set by the scene.
+    public Zorva_app app = null!;
 
     public void hiddenTipAnimateCanvas()
     {
         tipCanvas.SetActive(false);
-        Zorva_app.ins.openSelectSingleOrMultidirectionalCanvas();
+        app.openSelectSingleOrMultidirectionalCanvas();
     }
 }
 
@@ -35,12 +37,15 @@ public sealed class GameDescription : Component
     }
 }
 
-/// A player-count drop-down (2, 3 or 4) that writes the controller's player count while shown.
+/// A player-count drop-down (2, 3 or 4) that keeps the controller's player count at its choice
+/// while shown: on the frame after its choice or the count changed, it writes the count again.
 public sealed class UIDropdownItem : Component
 {
     Dropdown dropdownItem = null!;
     List<string> tempNames = null!;
     public int value;
+    /// The game controller, set by the scene.
+    public Zorva_app? app;
 
     protected override void OnCreate()
     {
@@ -54,6 +59,32 @@ public sealed class UIDropdownItem : Component
         tempNames.Add("3");
         tempNames.Add("4");
         UpdateDropdownView(tempNames);
+        Apply();
+        dropdownItem.valueChanged += Follow;
+        if (app != null) app.state.Changed += Follow;
+    }
+
+    protected override void OnShown()
+    {
+        if (tempNames is { Count: > 0 }) Follow();
+    }
+
+    bool applyPending;
+
+    void Follow()
+    {
+        if (!isActiveAndEnabled || applyPending) return;
+        int wanted = int.TryParse(dropdownItem.captionText?.text ?? "", out int n) ? n : value;
+        if (wanted == value && (app == null || app.playerNum == value)) return;
+        applyPending = true;
+        StartSequence(ApplyOnNextFrame());
+    }
+
+    System.Collections.IEnumerator ApplyOnNextFrame()
+    {
+        yield return null;
+        applyPending = false;
+        Apply();
     }
 
     void UpdateDropdownView(List<string> names)
@@ -63,11 +94,12 @@ public sealed class UIDropdownItem : Component
         dropdownItem.value = 0;
     }
 
-    protected override void OnFrame()
+    void Apply()
     {
+        if (!isActiveAndEnabled) return;
         var caption = dropdownItem.captionText?.text ?? "";
         if (int.TryParse(caption, out int n)) value = n;
-        if (Zorva_app.hasInstance) Zorva_app.ins.playerNum = value;
+        if (app != null && app.playerNum != value) app.playerNum = value;
     }
 }
 

@@ -66,7 +66,7 @@ public sealed class menuButton : Component
     {
         if (isSureEndGameCanvas.activeSelf) closeEndGameCanvas();
         else if (menuCanvas.activeSelf) continueTheGame();
-        else if (descriptionMenu.activeSelf && Zorva_app.hasInstance && collider.gameObject.activeSelf && !collider.enabled) Zorva_app.ins.CloseDescription();
+        else if (descriptionMenu.activeSelf && appScript != null && collider.gameObject.activeSelf && !collider.enabled) appScript.CloseDescription();
         else if (canOpenMenu && collider.enabled) OpenMenu();
     }
 

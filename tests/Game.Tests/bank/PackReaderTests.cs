@@ -6,8 +6,8 @@ namespace Mirel.Game.Tests;
 
 public class PackReaderTests
 {
-    static PackReadResult Read(string text, Func<int, bool>? canDraw = null) =>
-        PackReader.Read(new UTF8Encoding(false).GetBytes(text), "測試", null, canDraw);
+    static PackReadResult Read(string text, PackFont? font = null) =>
+        PackReader.Read(new UTF8Encoding(false).GetBytes(text), "測試", null, font);
 
     static PackReadResult ReadBytes(byte[] data) => PackReader.Read(data, "測試", null, null);
 
@@ -193,14 +193,14 @@ public class PackReaderTests
     [Fact]
     public void Characters_the_bundled_font_lacks_are_named_in_a_warning()
     {
-        var font = FontCmap.Load(TextTestPaths.BundledFont);
-        var r = Read(Five + "1,𠀋是什麼字？,😀\n2,𠀋又來了？,答\n", font.Has);
+        var font = PackFont.From(FontMetrics.Load(TextTestPaths.BundledFont));
+        var r = Read(Five + "1,𠀋是什麼字？,😀\n2,𠀋又來了？,答\n", font);
 
         AssertOk(r);
         var w = Assert.Single(r.warnings);
         Assert.Equal((6, 2), (w.row, w.column));
         Assert.Contains("𠀋、😀", w.message);
-        Assert.Empty(Read(Five, font.Has).warnings);
+        Assert.Empty(Read(Five, font).warnings);
     }
 
     [Fact]
@@ -216,7 +216,8 @@ public class PackReaderTests
     public void The_exported_builtin_bank_reads_back_as_the_same_hundred_questions()
     {
         var builtin = QuestionPack.Builtin();
-        var r = ReadBytes(PackWriter.ToBytes(builtin, PackWriter.ExportName));
+        var font = PackFont.From(FontMetrics.Load(TextTestPaths.BundledFont));
+        var r = PackReader.Read(PackWriter.ToBytes(builtin, PackWriter.ExportName), "x", null, font);
 
         AssertOk(r);
         Assert.Empty(r.warnings);
@@ -229,8 +230,8 @@ public class PackReaderTests
     [Fact]
     public void The_example_pack_shipped_with_the_game_reads_without_a_problem()
     {
-        var font = FontCmap.Load(TextTestPaths.BundledFont);
-        var r = PackReader.ReadFile(Path.Combine(TextTestPaths.RepoRoot, "packs", "example.csv"), font.Has);
+        var font = PackFont.From(FontMetrics.Load(TextTestPaths.BundledFont));
+        var r = PackReader.ReadFile(Path.Combine(TextTestPaths.RepoRoot, "packs", "example.csv"), font);
         AssertOk(r);
         Assert.True(r.warnings.Count == 0, string.Join("\n", r.warnings));
         for (int k = 0; k < 5; k++) Assert.True(r.pack!.CountOf(k) > 0);

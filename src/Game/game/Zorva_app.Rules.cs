@@ -1,0 +1,287 @@
+using System.Collections;
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+// What the game does at its three moments of rule, each in one fixed order:
+//
+//   start      startGame: selection hidden, players set up, opening camera move, menu usable;
+//              the move's end shows the start tip, whose end opens the first mode panel.
+//   verdict    RightPressed / WrongPressed: the pawns take note, the rule of the mode runs,
+//              the verdict is announced.
+//   turn       changeDataBeforeTurn: pawn home, next player who is not paused, score bar,
+//              turn tip, mode panel.
+//
+// The buttons' click sounds are bound by the scene before any of this and play first; nothing
+// here depends on the order in which the panels were first shown.
+public sealed partial class Zorva_app
+{
+    // ---- start ----
+
+    public void startGame()
+    {
+        // Two to four colours make a game; anything else leaves the selection as it is.
+        if (gameStarted || SelectedPlayersIndex.Count < 2 || SelectedPlayersIndex.Count > 4) return;
+        gameStarted = true;
+        SelectPlayersCanvas.SetActive(false);
+        initPlayerCountGame();
+        CameraScript.showStartCamera();
+        CameraScript.Action_Controller.enabled = true;
+        menuCollider.enabled = true;
+        state.Announce();
+    }
+
+    public void initPlayerCountGame()
+    {
+        scoreBarScript.changeHeadColor(SelectedPlayersIndex);
+        playerNum = SelectedPlayersIndex.Count;
+        var chosen = new List<GameObject>();
+        for (int i = 0; i < playerNum; i++)
+        {
+            Log("SelectedPlayersIndex[i]" + SelectedPlayersIndex[i]);
+            players[SelectedPlayersIndex[i]].SetActive(true);
+            chosen.Add(players[SelectedPlayersIndex[i]]);
+        }
+        players = chosen;
+        foreach (var p in players) masterAIs.Add(p.GetComponent<masterAI>()!);
+        scoreBarScript.setupScoreBar();
+    }
+
+    public void ShowStartTip()
+    {
+        Log("ShowStartTip!!");
+        tipText.text = "遊戲開始";
+        tipAnimationCanvas.SetActive(true);
+        state.scoreAtTurnStart = currentScoreOfPlayers[whoseTurnIndex];
+    }
+
+    // ---- one question: walk, question, answer, verdict ----
+
+    public void playerMoveLevel(int gotoLevel)
+    {
+        var p = masterAIs[whoseTurnIndex];
+        p.numOfMustForwardMove = 1;
+        p.updateCurrentIndexOfTarget(gotoLevel);
+        p.isPerform = true;
+        p.isMoveing = true;
+    }
+
+    public void showTaskTipCanvas() => StartSequence(DelayOneSecondForShowTaskTipCanvas());
+
+    internal IEnumerator DelayOneSecondForShowTaskTipCanvas() => QuestionAfter(0.5f);
+
+    IEnumerator QuestionAfter(double seconds)
+    {
+        var wait = state.BeginWait(WaitKind.Question, -1, time.now + seconds);
+        yield return Wait.Seconds(seconds);
+        state.EndWait(wait);
+        if (isSingle_forGameWay)
+        {
+            if (currentStage <= 5)
+            {
+                Log(getLevel(currentLevel).Count.ToString());
+                Log("currentStage:" + currentStage);
+                Step2TaskTipCanvasScript.closeCanvas();
+                taskTipCanvasScript.openCanvas();
+                var task = getLevel(currentLevel)[get_which_question_index_perLevels()];
+                taskTipCanvasScript.updateCanvas(
+                    " 第" + currentStage + "關 " + LevelNames[currentLevel] + "\n" + task.title,
+                    "答對可得" + (5 * currentStage + 5) + "分",
+                    "答錯回到起點",
+                    "闖單關");
+            }
+            else
+            {
+                Log("currentStage:" + currentStage);
+                currentStage = 1;
+                changeDataBeforeTurn();
+            }
+        }
+        else
+        {
+            Log("currentLevel:" + currentLevel);
+            Log("currentLevelForContinue:" + currentLevelForContinue);
+            Step2TaskTipCanvasScript.closeCanvas();
+            taskTipCanvasScript.openCanvas();
+            var task = getLevel(currentLevelForContinue)[get_which_question_index_perLevels_ForContinue()];
+            taskTipCanvasScript.updateCanvas(
+                " 第" + (currentLevelForContinue + 1) + "關 " + LevelNames[currentLevelForContinue] + "\n" + task.title,
+                "連續闖五關可得100分+成功卡",
+                "答錯回到起點",
+                "連續闖關");
+        }
+    }
+
+    /// The question panel's continue button: every pawn notes the press (the one whose answer
+    /// wait is pending plays its sound on the next frame), then the answer replaces the question.
+    void ContinuePressed()
+    {
+        for (int i = 0; i < masterAIs.Count; i++) masterAIs[i].ContinuePressed();
+        showStep2TaskTipCanvas();
+    }
+
+    public void showStep2TaskTipCanvas()
+    {
+        taskTipCanvasScript.closeCanvas();
+        Step2TaskTipCanvasScript.openCanvas();
+        var task = isSingle_forGameWay
+            ? getLevel(currentLevel)[get_which_question_index_perLevels()]
+            : getLevel(currentLevelForContinue)[get_which_question_index_perLevels_ForContinue()];
+        Step2TaskTipCanvasScript.solutionText.text = task.answer;
+    }
+
+    void RightPressed() => GiveVerdict(true);
+    void WrongPressed() => GiveVerdict(false);
+
+    /// <summary>
+    /// Everything a verdict does, in this order:
+    /// 1. <see cref="GameState.VerdictGiving"/> is announced (the state is still as before);
+    /// 2. every player's pawn, in slot order, takes note: it hides the answer panel and records
+    ///    the verdict, and a pawn on spot index 51 ends the game (the end panel shows the scores
+    ///    from before this verdict);
+    /// 3. the rule of the mode: <see cref="rightVerdict"/> or <see cref="mistakeAction"/>, which
+    ///    score, move the question cursors and go on with the challenge or pass the turn;
+    /// 4. <see cref="GameState.VerdictGiven"/> is announced.
+    /// </summary>
+    public void GiveVerdict(bool right)
+    {
+        state.AnnounceVerdictGiving(right);
+        for (int i = 0; i < masterAIs.Count; i++) masterAIs[i].closeStep2TaskCanvas(right);
+        if (right) rightVerdict(); else mistakeAction();
+        state.Announce();
+        state.AnnounceVerdictGiven(right);
+    }
+
+    public void rightVerdict()
+    {
+        if (!isSingle_forGameWay)
+        {
+            rightAction();
+        }
+        else if (currentStage > 4)
+        {
+            rightAction();
+            currentStage = 1;
+            changeDataBeforeTurn();
+        }
+        else
+        {
+            rightAction();
+            endStage();
+            openSelectWhichLevelCanvas();
+        }
+    }
+
+    public void rightAction()
+    {
+        int t = whoseTurnIndex;
+        if (isSingle_forGameWay)
+        {
+            currentScoreOfPlayers[t] += 5 * currentStage + 5;
+            updateScoreBar();
+            return;
+        }
+        which_question_index_perLevels[currentLevelForContinue]++;
+        currentLevelForContinue++;
+        if (currentLevelForContinue > 4)
+        {
+            numOfFavorCard[t] += 1;
+            currentScoreOfPlayers[t] += 100;
+            updateScoreBar();
+            state.AnnounceFavourCardWon(t);
+            currentLevelForContinue = 0;
+            currentAddScoreForContinue = 0;
+            changeDataBeforeTurn();
+        }
+        else
+        {
+            int n = currentLevelForContinue;
+            currentScoreOfPlayers[t] += 5 * n + 5;
+            currentAddScoreForContinue += 5 * n + 5;
+            updateScoreBar();
+            playerMoveLevel(n);
+        }
+    }
+
+    public void endStage()
+    {
+        currentStage++;
+        which_question_index_perLevels[currentLevel]++;
+        state.Announce();
+    }
+
+    public void mistakeAction()
+    {
+        if (isSingle_forGameWay)
+        {
+            currentStage = 1;
+            changeDataBeforeTurn();
+        }
+        else
+        {
+            currentScoreOfPlayers[whoseTurnIndex] -= currentAddScoreForContinue;
+            currentLevelForContinue = 0;
+            currentAddScoreForContinue = 0;
+            changeDataBeforeTurn();
+        }
+    }
+
+    // ---- change of turn ----
+
+    /// <summary>
+    /// The turn passes, in this order: the pawn of the player who played jumps back to its start
+    /// point with spot index 0 and the score bar shows that position; the turn moves to the next
+    /// slot, skipping (and counting down) paused players; the score bar is redrawn; the turn tip
+    /// shows for 1.5 s before the new player's mode panel; <see cref="GameState.TurnChanged"/>
+    /// is announced.
+    /// </summary>
+    public void changeDataBeforeTurn()
+    {
+        int t = whoseTurnIndex;
+        var pawn = masterAIs[t];
+        pawn.updateCurrentIndexOfTarget(0);
+        pawn.transform.position = pawn.zeroPointPosition.transform.position;
+        scoreBarScript.currentPosPlayers[t] = pawn.getCurrentIndexOfTarget();
+        Advance();
+        while (pauseNumOfPlayers[whoseTurnIndex] != 0)
+        {
+            pauseNumOfPlayers[whoseTurnIndex]--;
+            Advance();
+        }
+        state.scoreAtTurnStart = currentScoreOfPlayers[whoseTurnIndex];
+        updateScoreBar();
+        StartSequence(DelayOneSecondForTurn());
+        state.AnnounceTurnChanged();
+    }
+
+    void Advance()
+    {
+        whoseTurnIndex++;
+        if (whoseTurnIndex > playerNum - 1) whoseTurnIndex = 0;
+    }
+
+    IEnumerator DelayOneSecondForTurn()
+    {
+        tipCanvas.SetActive(true);
+        return TurnTipFor(1.5f);
+    }
+
+    IEnumerator TurnTipFor(double seconds)
+    {
+        var wait = state.BeginWait(WaitKind.TurnTip, -1, time.now + seconds);
+        yield return Wait.Seconds(seconds);
+        state.EndWait(wait);
+        tipCanvas.SetActive(false);
+        openSelectSingleOrMultidirectionalCanvas();
+    }
+
+    void updateScoreBar()
+    {
+        scoreBarScript.currentIndex = whoseTurnIndex;
+        scoreBarScript.numOfFavorCard = numOfFavorCard;
+        scoreBarScript.pauseNumOfPlayers = pauseNumOfPlayers;
+        scoreBarScript.currentScoreOfPlayers = currentScoreOfPlayers;
+        scoreBarScript.updateNumOfFavorCard();
+        state.Announce();
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+using Mirel.Engine;
+using Xunit;
+
+namespace Mirel.Game.Tests;
+
+/// A snapshot taken at any moment of a game and restored, in a fresh game scene or later in
+/// the same one, lets the game go on exactly as it went on from that moment.
+public class SnapshotTests
+{
+    /// Plays a game through its buttons, deciding from a fixed list of numbers; the decisions
+    /// depend only on what is shown and on how many numbers were used, so a player that starts
+    /// again from a copied position makes the same choices.
+    sealed class Player
+    {
+        readonly GameFixture g;
+        readonly Zorva_app app;
+        readonly float[] draws;
+        readonly string modes;
+        public int used, waited;
+
+        public Player(GameFixture g, int seed, string modes)
+        {
+            this.g = g;
+            // Another fixture on this thread may hold the controller's static reference: use this scene's own.
+            app = g.scene.FindComponent<Zorva_app>()!;
+            var r = new Random(seed);
+            draws = new float[4096];
+            for (int i = 0; i < draws.Length; i++) draws[i] = (float)r.NextDouble();
+            this.modes = modes;
+        }
+
+        public Zorva_app controller => app;
+        float Next() => draws[used++ % draws.Length];
+
+        /// One step: a press on what is shown (after a few frames' pause), or a frame.
+        public void Step()
+        {
+            var selection = app.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
+            Button? press = null;
+            if (app.SelectPlayersCanvas.activeSelf)
+                press = app.SelectedPlayersIndex.Count < 3 ? selection.SelectPlayerButtons[app.SelectedPlayersIndex.Count * 2 % 6] : selection.StartButton;
+            else if (app.Step2TaskTipCanvasScript.gameObject.activeSelf)
+                press = Next() < 0.6f ? app.Step2TaskTipCanvasScript.rightButton : app.Step2TaskTipCanvasScript.mistakeButton;
+            else if (app.taskTipCanvasScript.gameObject.activeSelf)
+                press = app.taskTipCanvasScript.continueButton;
+            else if (app.SelectWhichLevelCanvas.activeSelf)
+                press = app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[(int)(Next() * 5) % 5];
+            else if (app.SelectSingleOrMultidirectionalCanvas.activeSelf)
+            {
+                var mode = app.SelectSingleOrMultidirectionalCanvas.GetComponent<SelectSingleOrMultidirectionalCanvas>()!;
+                bool single = modes switch { "single" => true, "continuous" => false, _ => Next() < 0.5f };
+                press = single ? mode.singleButton : mode.multidirectionalButton;
+            }
+            if (press == null || !g.host.runtime.ui.Ready(press))
+            {
+                g.host.Frame();
+                return;
+            }
+            // Players take a moment before they press.
+            if (waited < 3 + (used % 7))
+            {
+                waited++;
+                g.host.Frame();
+                return;
+            }
+            waited = 0;
+            g.host.Press(press);
+        }
+
+        /// What a player sees and what the game holds, one line.
+        public string Fingerprint()
+        {
+            var b = new StringBuilder();
+            var s = app.state;
+            b.Append(string.Join(",", s.currentScoreOfPlayers)).Append('|').Append(string.Join(",", s.numOfFavorCard))
+                .Append('|').Append(s.whoseTurnIndex).Append(s.isSingle_forGameWay ? 'S' : 'C').Append(s.currentStage)
+                .Append('/').Append(s.currentLevel).Append('/').Append(s.currentLevelForContinue).Append('/').Append(s.currentAddScoreForContinue)
+                .Append('|').Append(string.Join(",", s.which_question_index_perLevels)).Append('|').Append(s.scoreAtTurnStart).Append('|');
+            foreach (var p in app.MasterAIs)
+            {
+                var pos = p.transform.position;
+                b.Append(p.getCurrentIndexOfTarget()).Append('@')
+                    .Append(pos.X.ToString("R", CultureInfo.InvariantCulture)).Append(',')
+                    .Append(pos.Z.ToString("R", CultureInfo.InvariantCulture)).Append(p.isMoveing ? 'w' : '.').Append(';');
+            }
+            foreach (var panel in new[] { app.SelectPlayersCanvas, app.SelectSingleOrMultidirectionalCanvas, app.SelectWhichLevelCanvas,
+                         app.taskTipCanvasScript.gameObject, app.Step2TaskTipCanvasScript.gameObject, app.tipCanvas, app.tipAnimationCanvas, app.endGameCanvas })
+                b.Append(panel.activeSelf ? '1' : '0');
+            b.Append('|').Append(app.taskTipCanvasScript.titleText.text).Append('|').Append(app.Step2TaskTipCanvasScript.solutionText.text);
+            var cam = app.startGameCamera;
+            b.Append('|').Append(cam.enabled ? 'o' : 'm');
+            return b.ToString();
+        }
+    }
+
+    /// The frames from a moment on: each frame's fingerprint and the log lines it wrote.
+    static List<string> PlayOn(GameFixture g, Player p, int frames)
+    {
+        var trace = new List<string>();
+        long last = g.host.runtime.time.frameCount;
+        int mark = g.host.LogMark;
+        while (trace.Count < frames)
+        {
+            p.Step();
+            // A press takes two frames; each frame passed adds one entry.
+            for (long f = last; f < g.host.runtime.time.frameCount; f++) trace.Add("");
+            last = g.host.runtime.time.frameCount;
+            trace[^1] = p.Fingerprint() + " :: " + string.Join(" / ", g.host.LogSince(mark));
+            mark = g.host.LogMark;
+        }
+        return trace;
+    }
+
+    static void AssertSameGame(string how, List<string> expected, List<string> actual)
+    {
+        int n = Math.Min(expected.Count, actual.Count);
+        for (int i = 0; i < n; i++)
+            if (expected[i] != actual[i])
+                Assert.Fail($"{how}: the games part at frame {i} after the moment:\n expected {expected[i]}\n actual   {actual[i]}");
+    }
+
+    public static TheoryData<string, int, int> Moments()
+    {
+        var data = new TheoryData<string, int, int>();
+        // modes, seed of the players' choices, frames played before the snapshot
+        foreach (var (modes, seed) in new[] { ("single", 11), ("continuous", 12), ("mixed", 13) })
+            foreach (int moment in new[] { 2, 9, 40, 120, 200, 271, 333, 402, 460, 525, 590, 666, 731, 800, 877, 950, 1033, 1200, 1419, 1666 })
+                data.Add(modes, seed, moment);
+        return data;
+    }
+
+    const int Rest = 900;
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void A_restored_moment_goes_on_as_the_game_went_on(string modes, int seed, int moment)
+    {
+        // The original game, copied at the moment, played on.
+        var original = new GameFixture();
+        var player = new Player(original, seed, modes);
+        while (original.host.runtime.time.frameCount < moment) player.Step();
+        var snapshot = player.controller.Snapshot();
+        var text = snapshot.ToText();
+        int used = player.used, waited = player.waited;
+        var expected = PlayOn(original, player, Rest);
+
+        // Resumed from its text in a freshly built game scene.
+        var resumed = new GameFixture();
+        var again = new Player(resumed, seed, modes) { used = used, waited = waited };
+        again.controller.Restore(GameSnapshot.FromText(text));
+        AssertSameGame("resumed in a fresh scene", expected, PlayOn(resumed, again, Rest));
+
+        // Restored later in the original scene itself, as an undo would.
+        player.used = used;
+        player.waited = waited;
+        player.controller.Restore(snapshot);
+        AssertSameGame("restored in the same scene", expected, PlayOn(original, player, Rest));
+    }
+}
