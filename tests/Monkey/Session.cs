@@ -56,6 +56,8 @@ public sealed class Session
         host.runtime.screen.width = width;
         host.runtime.screen.height = height;
         GameScenes.RegisterAll(host.runtime, GameScenes.DefaultDiceRoller);
+        // Games are saved as in the window, in memory: the front page offers to continue them.
+        SavedGame.Of(host.runtime).KeepInMemory();
         host.runtime.SceneChanged += OnSceneChanged;
         host.runtime.log.Written += OnLog;
         host.runtime.draw = Watch;
@@ -360,6 +362,8 @@ public sealed class Session
             started = true;
             lastTurn = turn;
             for (int s = 0; s < 4; s++) turnStart[s] = scores[s];
+            // A game taken up from a save may be in the middle of a run: its turn began lower.
+            turnStart[turn] = Math.Min(scores[turn], app.state.scoreAtTurnStart);
         }
         bool turnChanged = turn != lastTurn;
         for (int s = 0; s < n; s++)
