@@ -42,7 +42,14 @@ public sealed class SavedGame
     }
 
     /// Keeps the game in this process only (the random-input tester resumes games this way).
-    public void KeepInMemory() => inMemory = true;
+    public void KeepInMemory(string? text = null)
+    {
+        inMemory = true;
+        memory = text;
+    }
+
+    /// The game kept in memory, as text (to hand over to the next program run of the tester).
+    public string? memoryText => memory;
 
     void Log(string line) => runtime.log.Write(line);
 
