@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Mirel.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -16,6 +18,17 @@ public sealed class WindowOptions
     public string fontFile = "fonts/NotoSansCJKtc-Regular-subset.otf";
     /// Where F12 and requested screenshots go.
     public string shotDir = "screenshots";
+    /// True when --size was given: it wins over the remembered size.
+    public bool sizeGiven;
+    /// The screen's size when known before the window opens (0: not known).
+    public int screenWidth, screenHeight;
+    public int minWidth = 320, minHeight = 200;
+    /// Where the window's size, place and full-screen state are kept between runs (none: not kept).
+    public ISettingsStore? settings;
+    /// Lines for the person who started the program (standard error).
+    public Action<string> tell = Console.Error.WriteLine;
+    /// The window icon, under the asset folder.
+    public string iconFile = "icon/mirel-256.png";
     /// Close after this many frames (0: run until the window is closed).
     public long maxFrames;
     /// Frames a second at most, for displays where vsync has no effect (0: the display's rate).
@@ -39,6 +52,13 @@ public sealed class RaylibApp : IDisposable
     Texture2D vignette;
     int shotCount;
     string? pendingShot;
+    WindowState state;
+    /// The size and place the user gave the window when it is not full screen.
+    WindowState windowed;
+    double fullscreenSince;
+    /// When the window last changed size, place or full-screen state (0: kept since).
+    double changedAt;
+    bool wasFullscreen;
     public int lastDrawCalls { get; private set; }
     /// What the last drawn frame handed to OpenGL.
     public long lastGlDraws { get; private set; }
@@ -75,14 +95,28 @@ public sealed class RaylibApp : IDisposable
     public void Open()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
         if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(options.width, options.height, options.title);
+        state = options.settings != null
+            ? WindowPlacement.Load(options.settings, options.width, options.height, options.sizeGiven, options.minWidth, options.minHeight)
+            : new WindowState { width = options.width, height = options.height };
+        // An X server refuses (or dies on) windows larger than it can hold: fit before opening.
+        var (w, h, clamped) = WindowPlacement.Fit(state.width, state.height, options.screenWidth, options.screenHeight, options.minWidth, options.minHeight);
+        if (clamped) TellFitted(state.width, state.height, w, h);
+        InitWindow(w, h, options.title);
         GlStats.Install();
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
+        FitToMonitor(clamped);
+        SetIcon();
+        windowed = new WindowState { width = GetScreenWidth(), height = GetScreenHeight() };
+        if (state.hasPosition && StoredPlaceIsVisible()) SetWindowPosition(state.x, state.y);
+        var pos = GetWindowPosition();
+        windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
+        if (state.fullscreen) EnterFullscreen();
         renderer = new Renderer3D();
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
@@ -143,6 +177,7 @@ public sealed class RaylibApp : IDisposable
         if (WindowShouldClose()) return false;
         if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepSize();
         if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
+        FollowWindow();
         UpdateScreen();
         ReadInput();
         if (IsFileDropped()) TakeDroppedFiles();
@@ -186,17 +221,105 @@ public sealed class RaylibApp : IDisposable
 
     void ToggleFullscreenKeepSize()
     {
-        if (!IsWindowFullscreen())
+        if (!IsWindowFullscreen()) EnterFullscreen();
+        else LeaveFullscreen(windowed.width, windowed.height);
+    }
+
+    void EnterFullscreen()
+    {
+        int m = GetCurrentMonitor();
+        SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+        ToggleFullscreen();
+        fullscreenSince = GetTime();
+        SaveWindowState();
+        runtime.log.Write("window full screen");
+    }
+
+    void LeaveFullscreen(int width, int height)
+    {
+        ToggleFullscreen();
+        SetWindowSize(width, height);
+        if (windowed.hasPosition) SetWindowPosition(windowed.x, windowed.y);
+        windowed.width = width; windowed.height = height;
+        runtime.log.Write($"window {width}x{height}");
+    }
+
+    /// Keeps the size and place the user gives the window, and notices when something outside
+    /// the game (the desktop, a window manager) resized it out of full screen: the window library
+    /// then still draws at the screen's size, so the game leaves full screen itself.
+    void FollowWindow()
+    {
+        int sw = GetScreenWidth(), sh = GetScreenHeight();
+        if (IsWindowFullscreen())
         {
-            int m = GetCurrentMonitor();
-            SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
-            ToggleFullscreen();
+            int rw = GetRenderWidth(), rh = GetRenderHeight();
+            // Right after going full screen the drawn size lags until the new size arrives: a
+            // size event that disagrees, or a disagreement that lasts, means the screen was left.
+            bool differs = rw > 0 && rh > 0 && (rw != sw || rh != sh);
+            if (differs && (IsWindowResized() || GetTime() - fullscreenSince > 1.0)) LeaveFullscreen(rw, rh);
+            wasFullscreen = true;
+            return;
         }
-        else
+        if (IsWindowMinimized() || sw <= 0 || sh <= 0) return;
+        var p = GetWindowPosition();
+        int x = (int)p.X, y = (int)p.Y;
+        if (sw != windowed.width || sh != windowed.height || x != windowed.x || y != windowed.y || wasFullscreen)
         {
-            ToggleFullscreen();
-            SetWindowSize(options.width, options.height);
+            windowed.width = sw; windowed.height = sh;
+            windowed.x = x; windowed.y = y;
+            changedAt = GetTime();
         }
+        wasFullscreen = false;
+        // Kept once the user has stopped dragging for a moment, so a killed game remembers it too.
+        if (changedAt > 0 && GetTime() - changedAt > 1.0) { changedAt = 0; SaveWindowState(); }
+    }
+
+    void TellFitted(int w, int h, int fw, int fh) =>
+        options.tell($"Mirel: a {w}x{h} window does not fit on this screen; it opens at {fw}x{fh}");
+
+    /// A size the X server could hold may still exceed the monitor: fit it there too.
+    void FitToMonitor(bool alreadyTold)
+    {
+        int m = GetCurrentMonitor();
+        int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var (fw, fh, clamped) = WindowPlacement.Fit(w, h, mw, mh, options.minWidth, options.minHeight);
+        if (!clamped) return;
+        if (!alreadyTold) TellFitted(w, h, fw, fh);
+        SetWindowSize(fw, fh);
+    }
+
+    bool StoredPlaceIsVisible()
+    {
+        int n = Math.Clamp(GetMonitorCount(), 0, 16);
+        Span<(int, int, int, int)> screens = stackalloc (int, int, int, int)[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = GetMonitorPosition(i);
+            screens[i] = ((int)p.X, (int)p.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+        return WindowPlacement.OnSomeScreen(state.x, state.y, GetScreenWidth(), GetScreenHeight(), screens);
+    }
+
+    void SetIcon()
+    {
+        var path = Path.Combine(options.assetRoot, options.iconFile);
+        if (!File.Exists(path)) { runtime.log.Write("window icon missing: " + path); return; }
+        var img = LoadImage(path);
+        if (img.Width > 0)
+        {
+            ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            SetWindowIcon(img);
+        }
+        UnloadImage(img);
+    }
+
+    void SaveWindowState()
+    {
+        if (options.settings == null || !IsWindowReady()) return;
+        var keep = windowed;
+        keep.fullscreen = IsWindowFullscreen();
+        WindowPlacement.Save(options.settings, keep);
     }
 
     void ReadInput()
@@ -271,8 +394,114 @@ public sealed class RaylibApp : IDisposable
         catch (IOException e) { runtime.log.Write("test drop: " + e.Message); }
     }
 
-    /// Saves a screenshot of the next drawn frame (to the shot folder; a name or a running number).
-    public void RequestShot(string? name) => pendingShot = name ?? $"shot-{++shotCount:D3}";
+    /// Saves a screenshot of the next drawn frame (to the shot folder; a name, or the date and time).
+    public void RequestShot(string? name) => pendingShot = name ?? "";
+
+    void SaveShot()
+    {
+        GlStats.Flush();
+        var img = LoadImageFromScreen();
+        string dir = options.shotDir, path = "";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            if (pendingShot!.Length > 0) path = Path.Combine(dir, pendingShot + ".png");
+            else
+            {
+                var now = DateTime.Now;
+                do path = Path.Combine(dir, WindowPlacement.ShotFileName(now, ++shotCount));
+                while (File.Exists(path));
+            }
+            saveError = null;
+            ownSave = true;
+            bool ok = ExportImage(img, path);
+            ownSave = false;
+            if (!ok) throw new IOException(saveError ?? "the picture could not be written");
+            runtime.log.Write("screenshot " + path);
+            if (!runtime.log.echo) Console.WriteLine("screenshot " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ownSave = false;
+            runtime.log.Write($"screenshot could not be saved in {dir}: {e.Message}; the game goes on");
+            if (!runtime.log.echo) Console.Error.WriteLine($"screenshot could not be saved in {dir}: {e.Message}");
+        }
+        finally
+        {
+            UnloadImage(img);
+            pendingShot = null;
+        }
+    }
+
+    // The window library saves a picture of its own on F12 (screenshot000.png in the working
+    // folder). Its file writes come through this hook: ours are written, its own screenshots refused.
+    [ThreadStatic] static bool ownSave;
+    [ThreadStatic] static string? saveError;
+    static bool saveHookInstalled;
+
+    static unsafe void InstallSaveHook()
+    {
+        if (saveHookInstalled) return;
+        saveHookInstalled = true;
+        SetSaveFileDataCallback(&SaveFileData);
+        SetTraceLogCallback(&TraceLine);
+    }
+
+    /// The window library's messages, printed as it prints them, less the two it gives for each
+    /// of its own screenshots that the hook above refused.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void TraceLine(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (IsAboutLibraryScreenshot(message)) return;
+            Console.WriteLine((TraceLogLevel)level switch
+            {
+                TraceLogLevel.Trace => "TRACE: ",
+                TraceLogLevel.Debug => "DEBUG: ",
+                TraceLogLevel.Info => "INFO: ",
+                TraceLogLevel.Warning => "WARNING: ",
+                TraceLogLevel.Error => "ERROR: ",
+                TraceLogLevel.Fatal => "FATAL: ",
+                _ => "",
+            } + message);
+        }
+        catch (Exception)
+        {
+            // A message that cannot be formatted is dropped; it must never end the game.
+        }
+    }
+
+    /// "FILEIO: [/dir/screenshot000.png] Failed to export image" and the like.
+    internal static bool IsAboutLibraryScreenshot(string message)
+    {
+        int open = message.IndexOf('['), close = message.IndexOf(']');
+        return open >= 0 && close > open && IsLibraryScreenshot(Path.GetFileName(message.Substring(open + 1, close - open - 1)));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe CBool SaveFileData(sbyte* fileName, void* data, int size)
+    {
+        try
+        {
+            var name = Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "";
+            if (!ownSave && IsLibraryScreenshot(Path.GetFileName(name))) return false;
+            using var f = new FileStream(name, FileMode.Create, FileAccess.Write, FileShare.None);
+            f.Write(new ReadOnlySpan<byte>(data, Math.Max(size, 0)));
+            return true;
+        }
+        catch (Exception e)
+        {
+            saveError = e.Message;
+            return false;
+        }
+    }
+
+    /// screenshot000.png, screenshot001.png, ...: the names of the window library's own pictures.
+    internal static bool IsLibraryScreenshot(string name) =>
+        name.Length == 17 && name.StartsWith("screenshot", StringComparison.Ordinal) && name.EndsWith(".png", StringComparison.Ordinal)
+        && char.IsAsciiDigit(name[10]) && char.IsAsciiDigit(name[11]) && char.IsAsciiDigit(name[12]);
 
     void DrawFrame()
     {
@@ -307,18 +536,7 @@ public sealed class RaylibApp : IDisposable
             ui.DrawWorldLabels(scene, cam, runtime);
         }
         if (draw2D) ui.Draw(scene, runtime);
-        if (pendingShot != null)
-        {
-            GlStats.Flush();
-            var img = LoadImageFromScreen();
-            Directory.CreateDirectory(options.shotDir);
-            var path = Path.Combine(options.shotDir, pendingShot + ".png");
-            ExportImage(img, path);
-            UnloadImage(img);
-            runtime.log.Write("screenshot " + path);
-            Console.WriteLine("screenshot " + path);
-            pendingShot = null;
-        }
+        if (pendingShot != null) SaveShot();
         GlStats.CountBatch();
         EndDrawing();
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
@@ -327,6 +545,7 @@ public sealed class RaylibApp : IDisposable
 
     public void Dispose()
     {
+        SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();
         renderer?.Dispose();

@@ -6,50 +6,117 @@ namespace Mirel.App;
 
 public sealed class AppOptions
 {
+    public const int MinWidth = 320, MinHeight = 200;
     public int scene = FrontPageScene.Index;
     public int width = 1280, height = 720;
+    /// True when --size was given: then it wins over the size remembered from the last run.
+    public bool sizeGiven;
     public bool bench;
     public long frames;
-    public string shotDir = "screenshots";
+    /// Where screenshots go; null: the user's pictures folder.
+    public string? shotDir;
     public int? seed;
     public bool echoLog;
     public bool msaa = true;
+    public bool help, version;
+    /// The X screen's size when known before the window opens (0: not known).
+    public int screenWidth, screenHeight;
     public string? error;
     /// A question pack to play this run with, and a file to write the built-in questions to.
     public string? pack, exportPack;
 
+    public const string Usage = """
+        Usage: Mirel [options]
+          --size WxH      window size in pixels, at least 320x200 (default 1280x720, or the size of the last run)
+          --scene 0|1|2   start on the front page (0), the loading screen (1) or the game (2)
+          --log           print the game's log, and keep it in log.txt in the data folder
+          --shots DIR     save screenshots (F12) into DIR instead of the pictures folder
+          --seed N        fix the game's random numbers (a whole number)
+          --frames N      close after N frames
+          --no-msaa       draw without multisampling (faster on weak graphics)
+          --bench         measure start and frame times, print them and close
+          --pack FILE     play this run with the questions of a pack file
+          --export-pack FILE  write the built-in questions to FILE as a pack and close
+          --version       print the version
+          -h, --help      print this help
+        Exit codes: 0 closed normally, 1 could not start, 2 bad command line, 3 no display.
+        """;
+
+    public static string VersionText =>
+        "Mirel (福音問答棋) " + (typeof(AppOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion.Split('+')[0] : "?");
+
     public static AppOptions Parse(string[] args)
     {
         var o = new AppOptions();
-        for (int i = 0; i < args.Length; i++)
+        for (int i = 0; i < args.Length && o.error == null; i++)
         {
             string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            string? value = null;
+            bool NeedValue(string what)
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { value = args[++i]; return true; }
+                o.error = $"{a} needs a value: {what}";
+                return false;
+            }
             switch (a)
             {
+                case "-h" or "--help" or "-?" or "/?": o.help = true; break;
+                case "--version": o.version = true; break;
                 case "--bench": o.bench = true; break;
                 case "--log": o.echoLog = true; break;
                 case "--no-msaa": o.msaa = false; break;
-                case "--scene" when int.TryParse(Next(), out var s) && s is >= 0 and <= 2: o.scene = s; break;
-                case "--frames" when long.TryParse(Next(), out var f) && f > 0: o.frames = f; break;
-                case "--seed" when int.TryParse(Next(), out var seed): o.seed = seed; break;
-                case "--shots" when Next() is string dir: o.shotDir = dir; break;
-                case "--size" when Next() is string size && TryParseSize(size, out o.width, out o.height): break;
-                case "--pack" when Next() is string pack: o.pack = pack; break;
-                case "--export-pack" when Next() is string export: o.exportPack = export; break;
+                case "--scene":
+                    if (!NeedValue("0, 1 or 2")) break;
+                    if (int.TryParse(value, out var sc) && sc is >= 0 and <= 2) o.scene = sc;
+                    else o.error = $"--scene {value}: the scene is 0 (front page), 1 (loading screen) or 2 (game)";
+                    break;
+                case "--frames":
+                    if (!NeedValue("a number of frames, 1 or more")) break;
+                    if (long.TryParse(value, out var f) && f > 0) o.frames = f;
+                    else o.error = $"--frames {value}: the number of frames is a whole number, 1 or more";
+                    break;
+                case "--seed":
+                    if (!NeedValue("a whole number")) break;
+                    if (int.TryParse(value, out var seed)) o.seed = seed;
+                    else o.error = $"--seed {value}: the seed is a whole number from {int.MinValue} to {int.MaxValue}";
+                    break;
+                case "--shots":
+                    if (NeedValue("a folder for the screenshots")) o.shotDir = value;
+                    break;
+                case "--size":
+                    if (NeedValue("WIDTHxHEIGHT, for example 1280x720"))
+                    {
+                        o.error = SizeProblem(value!, out o.width, out o.height);
+                        o.sizeGiven = true;
+                    }
+                    break;
+                case "--pack":
+                    if (NeedValue("a question pack file (.csv)")) o.pack = value;
+                    break;
+                case "--export-pack":
+                    if (NeedValue("a file to write the built-in questions to")) o.exportPack = value;
+                    break;
                 default:
-                    o.error = $"unknown or incomplete option '{a}'. Options: --scene 0|1|2, --size WxH, --shots DIR, --frames N, --seed N, --log, --no-msaa, --bench, --pack FILE, --export-pack FILE";
-                    return o;
+                    o.error = $"unknown option '{a}'; see --help for the options";
+                    break;
             }
         }
         return o;
     }
 
-    static bool TryParseSize(string s, out int w, out int h)
+    /// Why a --size value is not a window size, or null with the size.
+    static string? SizeProblem(string s, out int w, out int h)
     {
-        w = h = 0;
-        var parts = s.Split('x');
-        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 320 && h >= 200;
+        w = 1280; h = 720;
+        var parts = s.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pw)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ph))
+            return $"--size {s}: the size is WIDTHxHEIGHT in pixels, for example 1280x720";
+        if (pw < MinWidth || ph < MinHeight)
+            return $"--size {s}: the window is at least {MinWidth}x{MinHeight}";
+        w = pw; h = ph;
+        return null;
     }
 }
 
@@ -58,33 +125,52 @@ public static class GameMain
 {
     public static string AssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static (Runtime runtime, RaylibApp app) Create(AppOptions o)
+    /// How this program was started, for messages: the source command under dotnet, else the program.
+    public static string StartCommand
     {
-        var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null, settings: SettingsFile.OpenDefault(Console.Error.WriteLine));
+        get
+        {
+            var exe = Environment.ProcessPath;
+            return exe == null || Path.GetFileNameWithoutExtension(exe) == "dotnet" ? "dotnet run --project src/Mirel" : exe;
+        }
+    }
+
+    public static (Runtime runtime, RaylibApp app) Create(AppOptions o, UserFolders? folders = null)
+    {
+        folders ??= UserFolders.ForThisUser();
+        var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
+        var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null, settings: settings);
         runtime.log.echo = o.echoLog;
+        if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("log.txt"));
         GameScenes.RegisterAll(runtime, GameScenes.DefaultDiceRoller);
         var window = new WindowOptions
         {
             title = "福音問答棋",
             width = o.width,
             height = o.height,
+            sizeGiven = o.sizeGiven,
+            screenWidth = o.screenWidth,
+            screenHeight = o.screenHeight,
             msaa = o.msaa,
             vsync = !o.bench,
             assetRoot = AssetRoot,
-            shotDir = o.shotDir,
+            shotDir = o.shotDir ?? folders.ScreenshotDir,
             maxFrames = o.frames,
+            // The benchmark's window is not the player's: it neither uses nor keeps the remembered one.
+            settings = o.bench ? null : settings,
+            tell = Console.Error.WriteLine,
         };
-        SetUpPacks(runtime, o, Path.Combine(AssetRoot, window.fontFile));
+        SetUpPacks(runtime, o, folders, Path.Combine(AssetRoot, window.fontFile));
         var app = new RaylibApp(runtime, window);
         app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
         return (runtime, app);
     }
 
     /// The packs folder, the remembered pack and --pack; the font is read only when a pack is.
-    static void SetUpPacks(Runtime runtime, AppOptions o, string fontPath)
+    static void SetUpPacks(Runtime runtime, AppOptions o, UserFolders folders, string fontPath)
     {
         var shelf = PackShelf.Of(runtime);
-        shelf.Configure(PackShelf.DefaultFolder(), PackShelf.DefaultChoiceFile(), PackFont.Lazy(fontPath, runtime.log.Write));
+        shelf.Configure(folders.DataFile(PackShelf.FolderName), folders.DataFile(PackShelf.ChoiceFileName), PackFont.Lazy(fontPath, runtime.log.Write));
         if (o.pack != null) shelf.UseForThisRun(o.pack);
     }
 
@@ -105,7 +191,7 @@ public static class GameMain
     {
         try
         {
-            var (runtime, app) = Create(o);
+            var (runtime, app) = Create(o, UserFolders.ForThisUser());
             using (app)
             {
                 app.Open();
@@ -120,5 +206,42 @@ public static class GameMain
             Console.Error.WriteLine("Mirel could not start: " + e.Message);
             return 1;
         }
+        finally
+        {
+            LogFile.Close();
+        }
+    }
+}
+
+/// With --log the log also goes to a file in the data folder, so it can be read where the
+/// program has no console (a double-click on Windows).
+static class LogFile
+{
+    static StreamWriter? writer;
+
+    public static void Attach(GameLog log, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Mirel: the log file could not be opened (" + e.Message + "); the log goes to the console only");
+            return;
+        }
+        log.Written += line =>
+        {
+            try { writer?.WriteLine(line); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { writer = null; }
+        };
+        log.Write("log file " + path);
+    }
+
+    public static void Close()
+    {
+        writer?.Dispose();
+        writer = null;
     }
 }

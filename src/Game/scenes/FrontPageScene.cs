@@ -100,6 +100,7 @@ public static class FrontPageScene
         chooser.reportLines = Text(s, "Lines", rw, new UiRect(40, 104, 960, 420), "", 22, Cream, TextAlign.Left, middle: false);
         chooser.closeReport = Btn(s, "Close", rw, new UiRect(400, 540, 240, 62), "知道了", 28);
         chooser.reportPage = report;
+        report.GetComponent<FocusScope>()!.first = chooser.closeReport;
     }
 
     public const string Subtitle = "四部福音 ‧ 一百道問答 ‧ 兩到四人同樂";

@@ -176,7 +176,8 @@ public class SettingsFileTests
         using var dir = new TempFolder();
         var path = UnwritablePath(dir, kind);
         var (store, log) = Open(path);
-        Assert.Empty(log);
+        // A folder in the file's place is said as soon as it is found, and only then.
+        Assert.Equal(kind == "path is a folder" ? 1 : 0, log.Count);
 
         store.SetInt(Key, 0);
         Assert.Single(log);
@@ -249,6 +250,108 @@ public class SettingsFileTests
         finally
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
+        }
+    }
+
+    // ---- something other than a small plain file in the file's place ----
+
+    public static TheoryData<string, string> NotAFile => new()
+    {
+        // what stands in the file's place, words of the one log line
+        { "pipe", "not a regular file" },
+        { "link to /dev/zero", "not a regular file" },
+        { "link to /dev/urandom", "not a regular file" },
+        { "folder", "is a folder" },
+        { "link to a folder", "folder" },
+        { "broken link", "broken link" },
+        { "sparse file of 4 GB", "too large" },
+    };
+
+    static void PutInPlace(string kind, string path, string dir)
+    {
+        switch (kind)
+        {
+            case "pipe":
+                using (var p = Process.Start("mkfifo", new[] { path })) p.WaitForExit();
+                Assert.True(File.Exists(path), "mkfifo made no pipe");
+                break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link to a folder": File.CreateSymbolicLink(path, dir); break;
+            case "broken link": File.CreateSymbolicLink(path, Path.Combine(dir, "gone")); break;
+            case "sparse file of 4 GB":
+                using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(4L << 30);
+                break;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NotAFile))]
+    public async Task Anything_but_a_small_plain_file_is_not_read_one_line_says_so_and_the_defaults_hold(string kind, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var path = dir.File("settings.txt");
+        PutInPlace(kind, path, dir.path);
+
+        // A pipe would hold the start forever and a device would fill memory: read off the test's thread.
+        var open = Task.Run(() => Open(path));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))) == open, kind + ": reading the settings did not finish");
+        var (store, log) = await open;
+        Assert.Single(log);
+        Assert.Contains(expected, log[0]);
+        Assert.False(store.HasKey(Key));
+        Assert.Equal(4, store.GetInt(Key, 4));
+    }
+
+    [Fact]
+    public async Task A_settings_folder_the_user_may_not_look_into_is_said_in_one_line()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.path, "mirel");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "settings.txt");
+        File.WriteAllText(path, "Mirel_Sound=0\n");
+        File.SetUnixFileMode(folder, UnixFileMode.UserWrite);
+        // The root user may look into any folder: then the reader runs as "nobody", who may not.
+        var home = dir.File("home");
+        Directory.CreateDirectory(home);
+        File.SetUnixFileMode(dir.path, (UnixFileMode)0x1ED); // rwxr-xr-x
+        File.SetUnixFileMode(home, (UnixFileMode)0x1FF);
+        bool root = Environment.UserName == "root";
+        var start = new ProcessStartInfo(root ? "setpriv" : DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (root)
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", DotnetHost() }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(StressProgram());
+        start.ArgumentList.Add("--read");
+        start.ArgumentList.Add(path);
+        start.Environment["HOME"] = home;
+        start.Environment["DOTNET_CLI_HOME"] = home;
+        try
+        {
+            using var child = Process.Start(start)!;
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            var stderr = child.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await child.WaitForExitAsync(timeout.Token);
+            var err = await stderr;
+            var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length == 1, "expected one line, got:\n" + err);
+            Assert.Contains("could not be read", lines[0]);
+            Assert.Equal("none", (await stdout).Trim());
+            Assert.Equal(0, child.ExitCode);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 

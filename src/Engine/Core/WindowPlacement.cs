@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Mirel.Engine;
+
+/// The window's size, position and full-screen state as kept between runs.
+public struct WindowState
+{
+    public int width, height;
+    public int x, y;
+    public bool hasPosition;
+    public bool fullscreen;
+}
+
+/// Window sizes and places: what is remembered from the last run, what a screen can show, and
+/// the names of screenshots. No window library here, so all of it can be checked headless.
+public static class WindowPlacement
+{
+    public const string WidthKey = "Mirel_WindowWidth", HeightKey = "Mirel_WindowHeight",
+        XKey = "Mirel_WindowX", YKey = "Mirel_WindowY", FullscreenKey = "Mirel_WindowFullscreen";
+    /// Larger than any screen the game is shown on; a remembered size beyond it is not believed.
+    public const int MaxSide = 16384;
+
+    /// The window to open: the size asked for on the command line wins; otherwise the size,
+    /// place and full-screen state of the last run, where they make sense.
+    public static WindowState Load(ISettingsStore s, int width, int height, bool sizeGiven, int minWidth, int minHeight)
+    {
+        var w = new WindowState { width = width, height = height };
+        if (sizeGiven) return w;
+        int sw = s.GetInt(WidthKey, 0), sh = s.GetInt(HeightKey, 0);
+        if (sw >= minWidth && sh >= minHeight && sw <= MaxSide && sh <= MaxSide) { w.width = sw; w.height = sh; }
+        if (s.HasKey(XKey) && s.HasKey(YKey))
+        {
+            int x = s.GetInt(XKey), y = s.GetInt(YKey);
+            if (Math.Abs(x) <= 4 * MaxSide && Math.Abs(y) <= 4 * MaxSide) { w.x = x; w.y = y; w.hasPosition = true; }
+        }
+        w.fullscreen = s.GetInt(FullscreenKey, 0) == 1;
+        return w;
+    }
+
+    /// Keeps the state for the next run (only the values that changed are written).
+    public static void Save(ISettingsStore s, in WindowState w)
+    {
+        if (w.width <= 0 || w.height <= 0) return;
+        Set(s, WidthKey, w.width);
+        Set(s, HeightKey, w.height);
+        if (w.hasPosition) { Set(s, XKey, w.x); Set(s, YKey, w.y); }
+        Set(s, FullscreenKey, w.fullscreen ? 1 : 0);
+    }
+
+    static void Set(ISettingsStore s, string key, int value)
+    {
+        if (!s.HasKey(key) || s.GetInt(key) != value) s.SetInt(key, value);
+    }
+
+    /// The size limited to what a screen of maxWidth x maxHeight shows (0: not known, then only
+    /// MaxSide applies) and kept at least at the minimum. clamped tells whether it changed.
+    public static (int width, int height, bool clamped) Fit(int width, int height, int maxWidth, int maxHeight, int minWidth, int minHeight)
+    {
+        int mw = maxWidth > 0 ? Math.Min(maxWidth, MaxSide) : MaxSide;
+        int mh = maxHeight > 0 ? Math.Min(maxHeight, MaxSide) : MaxSide;
+        int w = Math.Max(Math.Min(width, Math.Max(mw, minWidth)), minWidth);
+        int h = Math.Max(Math.Min(height, Math.Max(mh, minHeight)), minHeight);
+        return (w, h, w != width || h != height);
+    }
+
+    /// True when at least a grip of the window (minVisible pixels each way) lies on one of the screens.
+    public static bool OnSomeScreen(int x, int y, int width, int height, ReadOnlySpan<(int x, int y, int width, int height)> screens, int minVisible = 64)
+    {
+        foreach (var m in screens)
+        {
+            int left = Math.Max(x, m.x), right = Math.Min(x + width, m.x + m.width);
+            int top = Math.Max(y, m.y), bottom = Math.Min(y + height, m.y + m.height);
+            if (right - left >= Math.Min(minVisible, width) && bottom - top >= Math.Min(minVisible, height)) return true;
+        }
+        return false;
+    }
+
+    /// A screenshot's file name: the local date and time, then the number of the press in this run.
+    public static string ShotFileName(DateTime local, int number) =>
+        "Mirel-" + local.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + "-shot-" + number.ToString("D3", CultureInfo.InvariantCulture) + ".png";
+}

@@ -1,0 +1,93 @@
+using Mirel.Engine;
+using Xunit;
+
+namespace Mirel.App.Tests;
+
+/// The window's remembered state, the fitting of sizes to the screen, and screenshot names.
+public class WindowPlacementTests
+{
+    [Fact]
+    public void The_last_runs_size_place_and_full_screen_come_back_unless_a_size_is_asked_for()
+    {
+        var s = new MemorySettingsStore();
+        WindowPlacement.Save(s, new WindowState { width = 1500, height = 900, x = 40, y = -20, hasPosition = true, fullscreen = true });
+
+        var back = WindowPlacement.Load(s, 1280, 720, sizeGiven: false, 320, 200);
+        Assert.Equal((1500, 900, 40, -20, true, true), (back.width, back.height, back.x, back.y, back.hasPosition, back.fullscreen));
+
+        var asked = WindowPlacement.Load(s, 800, 600, sizeGiven: true, 320, 200);
+        Assert.Equal((800, 600, false, false), (asked.width, asked.height, asked.hasPosition, asked.fullscreen));
+
+        var fresh = WindowPlacement.Load(new MemorySettingsStore(), 1280, 720, sizeGiven: false, 320, 200);
+        Assert.Equal((1280, 720, false, false), (fresh.width, fresh.height, fresh.hasPosition, fresh.fullscreen));
+    }
+
+    [Theory]
+    [InlineData(100, 900)]
+    [InlineData(1500, 0)]
+    [InlineData(-5, -5)]
+    [InlineData(99999, 900)]
+    public void A_remembered_size_no_window_can_have_is_not_believed(int width, int height)
+    {
+        var s = new MemorySettingsStore();
+        s.SetInt(WindowPlacement.WidthKey, width);
+        s.SetInt(WindowPlacement.HeightKey, height);
+        s.SetInt(WindowPlacement.XKey, 10_000_000);
+        s.SetInt(WindowPlacement.YKey, 0);
+        var w = WindowPlacement.Load(s, 1280, 720, sizeGiven: false, 320, 200);
+        Assert.Equal((1280, 720, false), (w.width, w.height, w.hasPosition));
+    }
+
+    [Theory]
+    // asked, screen (0: not known), result, clamped
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, false)]
+    [InlineData(32768, 32768, 1280, 720, 1280, 720, true)]
+    [InlineData(100000, 100000, 1920, 1080, 1920, 1080, true)]
+    [InlineData(3000, 500, 1920, 1080, 1920, 500, true)]
+    [InlineData(32768, 32768, 0, 0, 16384, 16384, true)]
+    [InlineData(800, 600, 640, 480, 640, 480, true)]
+    [InlineData(800, 600, 200, 100, 320, 200, true)]
+    public void Sizes_are_fitted_to_the_screen(int w, int h, int sw, int sh, int ew, int eh, bool clamped)
+    {
+        Assert.Equal((ew, eh, clamped), WindowPlacement.Fit(w, h, sw, sh, 320, 200));
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1800, 1000, true)]      // a corner on the screen
+    [InlineData(1900, 1000, false)]     // only a sliver left on it
+    [InlineData(-1200, 100, true)]
+    [InlineData(-1270, 100, false)]
+    [InlineData(2000, 100, true)]       // on the second screen
+    [InlineData(5000, 5000, false)]
+    public void A_remembered_place_is_used_only_when_the_window_would_be_reachable(int x, int y, bool visible)
+    {
+        var screens = new (int, int, int, int)[] { (0, 0, 1920, 1080), (1920, 0, 1280, 1024) };
+        Assert.Equal(visible, WindowPlacement.OnSomeScreen(x, y, 1280, 720, screens));
+    }
+
+    [Fact]
+    public void A_state_saved_through_the_settings_file_is_read_back_by_the_next_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-window-state-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "settings.txt");
+            var first = new SettingsFile(path, _ => { });
+            first.SetInt("Mirel_Sound", 0);
+            WindowPlacement.Save(first, new WindowState { width = 1024, height = 640, x = 7, y = 9, hasPosition = true });
+            var w = WindowPlacement.Load(new SettingsFile(path, _ => { }), 1280, 720, false, 320, 200);
+            Assert.Equal((1024, 640, 7, 9, false), (w.width, w.height, w.x, w.y, w.fullscreen));
+            Assert.Contains("Mirel_Sound=0", File.ReadAllText(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Screenshot_names_hold_the_date_time_and_number_and_suit_every_file_system()
+    {
+        var name = WindowPlacement.ShotFileName(new DateTime(2026, 3, 7, 9, 5, 2), 12);
+        Assert.Equal("Mirel-2026-03-07_09-05-02-shot-012.png", name);
+        Assert.Equal(-1, name.IndexOfAny(new[] { ':', '\\', '/', ' ', '*', '?' }));
+    }
+}
