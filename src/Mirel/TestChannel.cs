@@ -124,6 +124,7 @@ public sealed class TestChannel
     void Take(string line)
     {
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return;
         string id = parts[0];
         if (parts.Length < 2) { Say(id + " error no request"); return; }
         try

@@ -53,7 +53,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         w.WaitForLine("pack chosen: 第三週 (5 questions)", mark);
         var report = w.Shot("pack-chosen", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the page saying the pack was chosen");
-        Assert.True(File.Exists(Path.Combine(w.Home, ".local", "share", "mirel", "packs", "week3.csv")), "the pack was copied into the packs folder");
+        Assert.True(File.Exists(Path.Combine(w.Home, "config", "mirel", "packs", "week3.csv")), "the pack was copied into the packs folder");
         w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
 
         Assert.Equal("question: 第1關 起點 主日學第一題：誰給耶穌施洗？  瑪三，13", FirstQuestion(w, front, 5));
@@ -73,7 +73,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         Assert.Contains("pack problem: 第 3 列 B 欄：題目是空的。", w.Lines.Skip(mark));
         var report = w.Shot("pack-problems", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the list of the pack's problems");
-        Assert.False(File.Exists(Path.Combine(w.Home, ".local", "share", "mirel", "packs", "broken.csv")), "a broken pack is not kept");
+        Assert.False(File.Exists(Path.Combine(w.Home, "config", "mirel", "packs", "broken.csv")), "a broken pack is not kept");
         w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
 
         Assert.Equal("question: 第1關 猶太會堂 曠野的呼聲是指誰的呼聲？瑪三，3", FirstQuestion(w, front, 100));

@@ -184,7 +184,7 @@ public static class BoardBuilder
         label.offset = new Vector3(0, 1.5f, 0);
         label.background = new Color32(120, 44, 36, 220);
         var hint = s.Create("DiceHint");
-        hint.transform.position = BoardLayout.DiceButton + new Vector3(0, 3.3f, 0);
+        hint.transform.position = BoardLayout.DiceButton + new Vector3(0, 1.5f, 0);
         var hl = hint.AddComponent<WorldLabel>();
         hl.text = "▼ 點我擲骰";
         hl.fontSize = 22;
@@ -195,6 +195,8 @@ public static class BoardBuilder
         var glow = obj.AddComponent<BlinkWhileDiceReady>();
         glow.dice = b.dice;
         glow.blinker = blink;
+        glow.label = label;
+        glow.hint = hl;
         return obj;
     }
 

@@ -22,6 +22,7 @@ public static class FrontPageScene
         mc.audioclip_sound = GameAssets.EffectClips();
         mc.BgMusicObj = music;
 
+        s.Create("InterfaceSettings").AddComponent<InterfaceSettings>();
         var page = s.Create("FrontPageRoot");
         page.ui = new UiRect(0, 0, 1280, 720);
         var back = page.AddComponent<Image>();
@@ -38,10 +39,11 @@ public static class FrontPageScene
         var packButton = Btn(s, "PackButton", page, new UiRect(340, 552, 600, 60), "題庫：" + pack.name, 26, new Color32(96, 72, 120));
         Text(s, "Footer", page, new UiRect(0, 650, 1280, 40), "適合家庭、青年團契與主日學一起玩", 22, new Color32(220, 200, 170));
 
-        var (desc, dw) = Panels.Dialog(s, "GameDescriptionPage", new UiRect(160, 60, 960, 600), PanelBrown, dim: 140);
-        Text(s, "Title", dw, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
-        var rules = Text(s, "Rules", dw, new UiRect(44, 84, 872, 420), Panels.RulesFor(pack), 24, Cream, TextAlign.Left, middle: false);
-        ix.closeButton_gameDescription = Btn(s, "Close", dw, new UiRect(360, 520, 240, 62), "關閉", 28);
+        var (desc, dw) = Panels.Dialog(s, "GameDescriptionPage", Panels.RulesWindow, PanelBrown, dim: 140);
+        Text(s, "Title", dw, new UiRect(0, 14, 960, 56), "遊戲說明", 40, SoftGold);
+        var rules = Text(s, "Rules", dw, Panels.RulesBox, Panels.RulesFor(pack), 24, Cream, TextAlign.Left, middle: false);
+        Panels.KeysText(s, dw);
+        ix.closeButton_gameDescription = Btn(s, "Close", dw, new UiRect(360, 580, 240, 62), "關閉", 28);
         ix.GameDescription = desc;
 
         var (vel, vw) = Panels.Dialog(s, "VelDescriptionPage", new UiRect(160, 60, 960, 600), PanelBrown, dim: 140);
@@ -100,6 +102,7 @@ public static class FrontPageScene
         chooser.reportLines = Text(s, "Lines", rw, new UiRect(40, 104, 960, 420), "", 22, Cream, TextAlign.Left, middle: false);
         chooser.closeReport = Btn(s, "Close", rw, new UiRect(400, 540, 240, 62), "知道了", 28);
         chooser.reportPage = report;
+        report.GetComponent<FocusScope>()!.first = chooser.closeReport;
     }
 
     public const string Subtitle = "四部福音 ‧ 一百道問答 ‧ 兩到四人同樂";

@@ -17,6 +17,11 @@ public static class Panels
         "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。";
 
     /// The rules as they read with a pack: its first and last level named where the built-in ones stand.
+    /// The keys, listed on the rules pages beside the rules.
+    public const string Keys =
+        "鍵盤：方向鍵或 Tab 移動亮框，Enter 或空白鍵按下亮框的按鈕；數字鍵 1 到 6 選顏色、1 或 2 選闖關方式、1 到 5 選關卡；Esc 打開選單；Backspace 或 Ctrl+Z 收回剛才的判定。\n" +
+        "簡報器：「下一頁」按下亮框的按鈕，「上一頁」把亮框移到下一個按鈕。";
+
     public static string RulesFor(QuestionPack pack) =>
         pack.isBuiltin ? Rules : Rules.Replace("「猶太會堂」", "「" + pack.LevelNames[0] + "」").Replace("「聖殿」", "「" + pack.LevelNames[4] + "」");
 
@@ -67,6 +72,7 @@ public static class Panels
         cues.Bind(mode.singleButton, m => m.button1());
         cues.Bind(mode.multidirectionalButton, m => m.button1());
         foreach (var b in app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons) cues.Bind(b, m => m.button1());
+        cues.Bind(app.SelectWhichLevelCanvas.GetComponent<LevelChoiceTexts>()!.back, m => m.button2());
         cues.Bind(app.taskTipCanvasScript.continueButton, m => m.showCanvas());
         cues.Bind(app.Step2TaskTipCanvasScript.rightButton, m => m.addMoney());
         cues.Bind(app.Step2TaskTipCanvasScript.mistakeButton, m => m.substractMoney());
@@ -122,25 +128,34 @@ public static class Panels
         Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對得100分和成功卡", 22);
         mp.singleButton.hotkey = 1;
         mp.multidirectionalButton.hotkey = 2;
+        // The board stays in sight around the turn's choices: the end-game button and the dice stay in reach.
         mode.GetComponent<FocusScope>()!.modal = false;
+        mode.GetComponent<FocusScope>()!.coversBoard = false;
         app.SelectSingleOrMultidirectionalCanvas = mode;
         mode.uiAnchor = UiAnchor.Bottom;
         // Between turns the end-game button on the score bar stays reachable.
         mode.GetComponent<Image>()!.raycastTarget = false;
 
-        var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(150, 470, 980, 238), PanelBlue, dim: 30);
+        // Two rows of three, narrow enough to leave the dice and menu buttons on the board in sight.
+        var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(346, 392, 588, 316), PanelBlue, dim: 30);
         var lp = level.AddComponent<SelectWhichLevelCanvas>();
         lp.app = app;
-        Text(s, "Title", lw, new UiRect(0, 10, 980, 44), "請選擇關卡", 32, SoftGold);
+        var extras = level.AddComponent<LevelChoiceTexts>();
+        extras.title = Text(s, "Title", lw, new UiRect(18, 10, 300, 40), "請選擇關卡", 28, SoftGold, TextAlign.Left);
+        extras.worth = Text(s, "Worth", lw, new UiRect(300, 10, 270, 40), "", 24, Cream, TextAlign.Right);
         for (int k = 0; k < 5; k++)
         {
-            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(22 + k * 190, 62, 176, 156), "", 28, BoardBuilder.LevelColours[k]);
-            Text(s, "Number", b.gameObject, new UiRect(0, 14, 176, 42), "第" + (k + 1) + "關", 30, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 66, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
+            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, BoardBuilder.LevelColours[k]);
+            Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), "第" + (k + 1) + "關", 28, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
             b.hotkey = k + 1;
             lp.LevelButtons[k] = b;
         }
+        extras.back = Btn(s, "BackToModes", lw, new UiRect(394, 184, 176, 120), "", 28, new Color32(96, 100, 120));
+        Text(s, "Caption", extras.back.gameObject, new UiRect(0, 22, 176, 40), "返回", 30, Color32.White);
+        Text(s, "About", extras.back.gameObject, new UiRect(8, 64, 160, 36), "重選闖關方式", 22);
         level.GetComponent<FocusScope>()!.modal = false;
+        level.GetComponent<FocusScope>()!.coversBoard = false;
         app.SelectWhichLevelCanvas = level;
         level.uiAnchor = UiAnchor.Bottom;
         level.GetComponent<Image>()!.raycastTarget = false;
@@ -288,11 +303,12 @@ public static class Panels
 
     static void BuildDescription(Scene s, Zorva_app app, menuButton menu)
     {
-        var (root, w) = Dialog(s, "DescriptionMenu", new UiRect(160, 60, 960, 600), PanelBrown, dim: 120);
-        Text(s, "Title", w, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
-        Text(s, "Rules", w, new UiRect(44, 84, 872, 420), RulesFor(PackShelf.Of(s.runtime).current), 24, Cream, TextAlign.Left, middle: false);
-        app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 520, 240, 62), "關閉", 28);
-        app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 520, 280, 62), "開始選擇棋子", 28, RightGreen);
+        var (root, w) = Dialog(s, "DescriptionMenu", RulesWindow, PanelBrown, dim: 120);
+        Text(s, "Title", w, new UiRect(0, 14, 960, 56), "遊戲說明", 40, SoftGold);
+        Text(s, "Rules", w, RulesBox, RulesFor(PackShelf.Of(s.runtime).current), 24, Cream, TextAlign.Left, middle: false);
+        KeysText(s, w);
+        app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 580, 240, 62), "關閉", 28);
+        app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 580, 280, 62), "開始選擇棋子", 28, RightGreen);
         app.descriptionMenu = root;
         // The rules page closes itself with a click sound, beside the controller's own close handler.
         root.AddComponent<GameDescription>().CloseButton = app.closeDescriptionCanvasButton;
@@ -301,9 +317,15 @@ public static class Panels
         menu.closeDescriptionCanvasButton = app.closeDescriptionCanvasButton;
     }
 
+    /// The rules pages: the rules, and the keys below them.
+    public static readonly UiRect RulesWindow = new(160, 20, 960, 660), RulesBox = new(44, 76, 872, 400);
+
+    public static Label KeysText(Scene s, GameObject window) =>
+        Text(s, "Keys", window, new UiRect(44, 486, 872, 84), Keys, 20, new Color32(232, 222, 196), TextAlign.Left, middle: false);
+
     static void BuildMenu(Scene s, menuButton menu)
     {
-        var (root, w) = Dialog(s, "MenuCanvas", new UiRect(440, 130, 400, 460), PanelBlue, dim: 90);
+        var (root, w) = Dialog(s, "MenuCanvas", new UiRect(440, 110, 400, 510), PanelBlue, dim: 90);
         Text(s, "Title", w, new UiRect(0, 18, 400, 50), "選單", 38, SoftGold);
         menu.menu_continueButton = Btn(s, "Continue", w, new UiRect(40, 86, 320, 70), "繼續遊戲", 30, RightGreen);
         menu.menu_voiceButton = Btn(s, "Voice", w, new UiRect(40, 170, 320, 70), "音樂", 30, new Color32(70, 110, 180));
@@ -315,6 +337,10 @@ public static class Panels
         menu.menu_closeVoiceTexture = GameAssets.SoundOff;
         menu.menu_gameRuleButton = Btn(s, "Rules", w, new UiRect(40, 254, 320, 70), "遊戲說明", 30, new Color32(70, 110, 180));
         menu.menu_endingButton = Btn(s, "Ending", w, new UiRect(40, 338, 320, 70), "結束遊戲", 30, new Color32(150, 60, 50));
+        // Two interface switches, remembered between sessions.
+        var looks = menu.app_main.AddComponent<InterfaceSettings>();
+        looks.largeTextButton = Btn(s, "LargeText", w, new UiRect(40, 426, 154, 60), "大字：關", 22, new Color32(86, 96, 130));
+        looks.keyHintsButton = Btn(s, "KeyHints", w, new UiRect(206, 426, 154, 60), "按鍵提示：開", 22, new Color32(86, 96, 130));
         menu.menuCanvas = root;
 
         var (sure, sw) = Dialog(s, "IsSureEndGameCanvas", new UiRect(390, 230, 500, 260), PanelBrown, dim: 120);

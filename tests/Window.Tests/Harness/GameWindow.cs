@@ -323,7 +323,7 @@ sealed class GameWindow : IDisposable
         return WaitUntil($"the game to see the release on {what}", "@mouse:up");
     }
 
-    /// The temporary home the game runs in (its packs folder is under .local/share).
+    /// The temporary home the game runs in (its packs folder is config/mirel/packs).
     public string Home => home;
 
     /// Drops files onto the window the way a file manager would: the window reads the list

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Mirel.Window.Tests;
 
@@ -18,7 +19,8 @@ sealed class XServer : IDisposable
         var xvfb = Tools.Find("Xvfb")!;
         for (int n = 140; n < 240; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that was killed is taken over by the next one to start.
+            if (HeldByLiveServer(n)) continue;
             var psi = new ProcessStartInfo(xvfb)
             {
                 UseShellExecute = false,
@@ -73,12 +75,41 @@ sealed class XServer : IDisposable
         return string.IsNullOrEmpty(first) ? null : first;
     }
 
+    /// Whether display n's lock file names a process that still runs.
+    static bool HeldByLiveServer(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return true;
+            return kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == EPERM;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    /// Ends the server with SIGTERM, so that it removes its lock file and socket (a killed
+    /// server leaves them behind and uses up the display numbers), and kills it if it lingers.
     static void Stop(Process p)
     {
-        try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        try
+        {
+            if (!p.HasExited)
+            {
+                kill(p.Id, SIGTERM);
+                if (!p.WaitForExit(5000)) p.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException) { }
         p.WaitForExit(5000);
         p.Dispose();
     }
+
+    const int SIGTERM = 15, EPERM = 1;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 
     public void Dispose() => Stop(process);
 }
