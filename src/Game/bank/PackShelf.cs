@@ -145,6 +145,7 @@ public sealed class PackShelf
             Log($"pack chosen for this run: {current.name} ({current.Count} questions)");
         }
         if (!result.ok || result.warnings.Count > 0) SetReport(fileName, result);
+        else report = null;
         version++;
         return result;
     }

@@ -99,7 +99,10 @@ public static class FrontPageScene
 
         var (report, rw) = Panels.Dialog(s, "PackReportPage", new UiRect(120, 50, 1040, 620), PanelBrown, dim: 150);
         chooser.reportTitle = Text(s, "Title", rw, new UiRect(30, 16, 980, 80), "", 28, SoftGold);
-        chooser.reportLines = Text(s, "Lines", rw, new UiRect(40, 104, 960, 420), "", 22, Cream, TextAlign.Left, middle: false);
+        chooser.reportLines = Text(s, "Lines", rw, new UiRect(40, 104, 960, 420), "", 24, Cream, TextAlign.Left, middle: false);
+        // A long list shrinks to fit, never below a size still read from the back of a room.
+        chooser.reportTitle.minFontSize = 22;
+        chooser.reportLines.minFontSize = 20;
         chooser.closeReport = Btn(s, "Close", rw, new UiRect(400, 540, 240, 62), "知道了", 28);
         chooser.reportPage = report;
         report.GetComponent<FocusScope>()!.first = chooser.closeReport;

@@ -37,6 +37,7 @@ public static class Panels
 
     public static void Build(Scene s, Zorva_app app, menuButton menu, GameObject[] pawns)
     {
+        BuildUndo(s, app);
         BuildSelection(s, app);
         BuildModeAndLevel(s, app);
         var (question, answer) = BuildQuestionAndAnswer(s, app);
@@ -79,6 +80,17 @@ public static class Panels
         cues.Bind(app.EndGameButton, m => m.gameOver());
         foreach (var b in new[] { app.repeatButton, app.closeEndGameButton, menu.menu_continueButton, menu.menu_gameRuleButton, menu.menu_endingButton, menu.yesButton, menu.noButton })
             cues.Bind(b, m => m.button2());
+    }
+
+    /// The host's small undo button under the score bar, drawn below the dialogs.
+    static void BuildUndo(Scene s, Zorva_app app)
+    {
+        var root = s.Create("Undo");
+        root.ui = new UiRect(0, 0, 1280, 0);
+        root.uiAnchor = UiAnchor.Top;
+        var undo = app.gameObject.AddComponent<HostUndo>();
+        undo.app = app;
+        undo.undoButton = Btn(s, "UndoButton", root, new UiRect(20, 116, 170, 52), "復原", 26, new Color32(92, 84, 120));
     }
 
     static void BuildSelection(Scene s, Zorva_app app)

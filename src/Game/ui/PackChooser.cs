@@ -148,7 +148,7 @@ public sealed class PackChooser : Component
         reportTitle.text = r.title;
         var shown = new List<string>();
         for (int i = 0; i < r.lines.Count && i < MaxReportLines; i++) shown.Add(r.lines[i]);
-        if (r.lines.Count > MaxReportLines) shown.Add($"……還有 {r.lines.Count - MaxReportLines} 個，全部寫在遊戲的記錄裏。");
+        if (r.lines.Count > MaxReportLines) shown.Add($"……還有 {r.lines.Count - MaxReportLines} 個：先改好上面這些，再把檔案拖進來檢查一次。");
         reportLines.text = string.Join("\n", shown);
         reportPage.SetActive(true);
     }

@@ -205,6 +205,25 @@ public class PackPlayTests
     }
 
     [Fact]
+    public void A_pack_on_the_command_line_plays_this_run_only_and_a_broken_one_is_reported()
+    {
+        using var f = new Front();
+        var broken = f.shelf.UseForThisRun(f.File("bad.csv", "1,問？,答\n"));
+        Assert.False(broken.ok);
+        Assert.True(f.shelf.current.isBuiltin);
+        Assert.Equal("「bad.csv」有 4 個問題，沒有採用；遊戲繼續使用「內建題庫」。", f.shelf.report!.title);
+
+        var good = f.shelf.UseForThisRun(f.File("class.csv", SmallPack));
+        Assert.True(good.ok);
+        Assert.Equal("小小題庫", f.shelf.current.name);
+        Assert.False(System.IO.File.Exists(f.choice), "a pack for this run is not remembered");
+        Assert.False(System.IO.File.Exists(Path.Combine(f.folder, "class.csv")), "nor copied");
+        Assert.Null(f.shelf.report);
+        f.host.Frame();
+        Assert.Equal("題庫：小小題庫", f.chooser.openButton.caption!.text);
+    }
+
+    [Fact]
     public void The_front_page_exports_the_builtin_bank_into_the_packs_folder_and_opens_the_folder()
     {
         using var f = new Front();
