@@ -106,7 +106,7 @@ public static class Panels
             var colour = scoreBar.PawnColours[k];
             var b = Btn(s, "Colour" + k, w, new UiRect(44 + k * 128, 190, 112, 150), "", 28, colour, GameAssets.PawnPicture(k));
             b.hotkey = k + 1;
-            Text(s, "Name", b.gameObject, new UiRect(0, 112, 112, 34), GameScene.ColourNames[k], 24, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(0, 112, 112, 34), GameScene.ColourNames[k], 24, TextOn(colour));
             panel.SelectPlayerButtons.Add(b);
             var marker = Panel(s, "Marker" + k, w, new UiRect(70 + k * 128, 146, 60, 38), Gold, goldEdge: false, shown: false);
             marker.tag = "PxPrefabs";
@@ -157,7 +157,7 @@ public static class Panels
         extras.worth = Text(s, "Worth", lw, new UiRect(300, 10, 270, 40), "", 24, Cream, TextAlign.Right);
         for (int k = 0; k < 5; k++)
         {
-            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, BoardBuilder.LevelColours[k]);
+            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, ReadableFace(BoardBuilder.LevelColours[k]));
             Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), "第" + (k + 1) + "關", 28, Color32.White);
             Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
             b.hotkey = k + 1;
@@ -199,7 +199,7 @@ public static class Panels
         question.questionText.minFontSize = TextFit.ReadableFloor;
         question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 620, 44), "", 28, SoftGold, TextAlign.Left);
         question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 620, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
-        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(70, 120, 200));
+        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(56, 100, 180));
         q.SetActive(false);
 
         var (a, aw) = Dialog(s, "Step2TaskTipCanvas", AnswerWindow, PanelBlue, dim: 70);
@@ -283,7 +283,7 @@ public static class Panels
             var (root, w) = Dialog(s, name, new UiRect(340, 220, 600, 280), PanelBrown);
             Text(s, "Title", w, new UiRect(20, 24, 560, 96), title, 30, SoftGold);
             var move = Btn(s, moveName, w, new UiRect(40, 150, 240, 76), "回到起點", 30);
-            var hand = Btn(s, "HandOverCard", w, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
+            var hand = Btn(s, "HandOverCard", w, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(128, 90, 30));
             var gate = root.AddComponent<FavourCardGate>();
             gate.handOverButton = hand;
             gate.app = app;
