@@ -91,13 +91,13 @@ public class PackPlayTests
         public string folder => Path.Combine(dir.FullName, "packs");
         public string choice => Path.Combine(dir.FullName, "config", "pack.txt");
 
-        public Front(Action<Front>? before = null)
+        public Front(Action<Front>? before = null, PackFont? font = null)
         {
             Directory.CreateDirectory(folder);
             before?.Invoke(this);
             PackChooser.folderOpener = opened.Add;
             GameScenes.RegisterAll(host.runtime);
-            shelf.Configure(folder, choice, null);
+            shelf.Configure(folder, choice, font);
             host.runtime.LoadNow(FrontPageScene.Index);
             host.Frame();
             host.Step(3.1f);
@@ -172,6 +172,21 @@ public class PackPlayTests
         Assert.True(f.shelf.current.isBuiltin);
         Assert.Equal("", System.IO.File.ReadAllText(f.choice).Trim());
         Assert.Equal(FrontPageScene.Coverage, c.coverage.text);
+    }
+
+    [Fact]
+    public void A_pack_with_characters_the_font_lacks_is_listed_with_its_warning_and_shows_it_when_chosen()
+    {
+        var font = PackFont.From(Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont));
+        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀋")), font);
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        Assert.EndsWith("（1 個提醒）", c.rowCounts[1].text);
+
+        f.host.Press(c.rows[1]);
+        Assert.Equal("小小題庫", f.shelf.current.name);
+        Assert.True(c.reportPage.activeSelf);
+        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀋", c.reportLines.text);
     }
 
     [Fact]
