@@ -190,6 +190,27 @@ public class PackPlayTests
     }
 
     [Fact]
+    public void More_packs_than_rows_are_shown_page_by_page()
+    {
+        using var f = new Front(f =>
+        {
+            for (int i = 1; i <= 6; i++) System.IO.File.WriteAllText(Path.Combine(f.folder, $"p{i}.csv"), SmallPack.Replace("小小題庫", "題庫" + i));
+        });
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        Assert.Equal("1 / 2", c.pageText.text);
+        Assert.False(c.previousPage.interactable);
+        f.host.Press(c.nextPage);
+        Assert.Equal("2 / 2", c.pageText.text);
+        Assert.Equal(new[] { "題庫5（p5.csv）", "題庫6（p6.csv）" }, c.rowNames.Take(2).Select(l => l.text));
+        Assert.False(c.rows[2].gameObject.activeSelf);
+        Assert.False(c.nextPage.interactable);
+
+        f.host.Press(c.rows[1]);
+        Assert.Equal("題庫6", f.shelf.current.name);
+    }
+
+    [Fact]
     public void A_dropped_pack_is_checked_copied_and_chosen_and_a_broken_one_changes_nothing()
     {
         using var f = new Front();
