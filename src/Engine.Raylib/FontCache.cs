@@ -6,21 +6,41 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
-/// The bundled Chinese font as glyph atlases, one for each pixel size that is drawn, each
-/// holding the characters that the texts drawn at that size use; and laid-out lines cached
-/// per label. A label whose text is filled in during play (a question, an answer) gets the
-/// characters of every text the game may show, so nothing has to be built when it appears.
+/// The bundled Chinese font, rasterised for each pixel size that is drawn with the characters
+/// that the texts drawn at that size use; and laid-out lines cached per label. A label whose
+/// text is filled in during play (a question, an answer) gets the characters of every text the
+/// game may show, so nothing has to be built when it appears. The glyphs of every size share
+/// one texture, which also holds a white square for the widgets' shapes: text and shapes go
+/// out in the same 2D batch. The texture grows as glyphs come, so every glyph finds a place
+/// at any window size.
 public sealed unsafe class FontCache : IDisposable
 {
     internal sealed class Atlas
     {
         public readonly int pixels;
         public readonly HashSet<int> wanted = new();
+        public readonly HashSet<int> have = new();
         public Font font;
         public bool built, dirty = true;
         public int generation;
+        // The glyphs rasterised so far (their grey pictures kept for a regrown texture) and
+        // their places in the shared texture.
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count, capacity;
         public Atlas(int pixels) { this.pixels = pixels; }
     }
+
+    const int Padding = 2;
+    Texture2D sheet;
+    int sheetW, sheetH;
+    // Shelves of the sheet: top, height and the next free x of each row of glyphs.
+    readonly List<(int y, int h, int x)> shelves = new();
+    int shelfBottom;
+    /// How many times the shared texture was made (for the benchmark and tests).
+    public int sheetBuilds { get; private set; }
+    public int sheetWidth => sheetW;
+    public int sheetHeight => sheetH;
 
     public sealed class Layout
     {
@@ -81,9 +101,7 @@ public sealed unsafe class FontCache : IDisposable
     {
         if (MathF.Abs(uiScale - scale) < 0.005f) return;
         scale = uiScale;
-        GlStats.Flush();
-        foreach (var a in atlases.Values) if (a.built) UnloadFont(a.font);
-        atlases.Clear();
+        DropAll();
         foreach (var l in layouts.Values) { l.version = -1; l.atlas = null; }
     }
 
@@ -113,18 +131,162 @@ public sealed unsafe class FontCache : IDisposable
         return added;
     }
 
+    /// Rasterises the characters of an atlas that it does not have yet and finds them places
+    /// in the shared texture.
     void Build(Atlas a)
     {
-        // Whatever was drawn with the old atlas this frame goes out before its texture does.
-        GlStats.Flush();
-        if (a.built) UnloadFont(a.font);
-        var cps = new int[a.wanted.Count];
-        a.wanted.CopyTo(cps);
-        a.font = LoadFontFromMemory(".otf", fontData, a.pixels, cps, cps.Length);
-        SetTextureFilter(a.font.Texture, TextureFilter.Bilinear);
+        var missing = new List<int>();
+        foreach (var cp in a.wanted) if (!a.have.Contains(cp)) missing.Add(cp);
+        if (missing.Count > 0)
+        {
+            var cps = missing.ToArray();
+            GlyphInfo* fresh;
+            fixed (byte* data = fontData)
+            fixed (int* cp = cps)
+                fresh = LoadFontData(data, fontData.Length, a.pixels, cp, cps.Length, FontType.Default);
+            if (fresh != null)
+            {
+                Grow(a, a.count + cps.Length);
+                int first = a.count;
+                for (int i = 0; i < cps.Length; i++) { a.glyphs[a.count] = fresh[i]; a.have.Add(cps[i]); a.count++; }
+                MemFree(fresh);
+                if (!Place(a, first)) Regrow();
+            }
+            else foreach (var c in cps) a.have.Add(c);
+        }
+        a.font = new Font
+        {
+            BaseSize = a.pixels, GlyphCount = a.count, GlyphPadding = Padding,
+            Texture = sheet, Recs = a.recs, Glyphs = a.glyphs,
+        };
         a.built = true;
         a.dirty = false;
         a.generation++;
+    }
+
+    static void Grow(Atlas a, int need)
+    {
+        if (need <= a.capacity) return;
+        int cap = Math.Max(need, a.capacity * 2);
+        var g = (GlyphInfo*)MemAlloc((uint)(cap * sizeof(GlyphInfo)));
+        var r = (Rectangle*)MemAlloc((uint)(cap * sizeof(Rectangle)));
+        for (int i = 0; i < a.count; i++) { g[i] = a.glyphs[i]; r[i] = a.recs[i]; }
+        if (a.glyphs != null) MemFree(a.glyphs);
+        if (a.recs != null) MemFree(a.recs);
+        a.glyphs = g; a.recs = r; a.capacity = cap;
+    }
+
+    /// Places glyphs from index `first` on the sheet and uploads them; false when the sheet is full.
+    bool Place(Atlas a, int first)
+    {
+        if (sheetW == 0) NewSheet(1024, 512);
+        for (int i = first; i < a.count; i++)
+        {
+            var img = a.glyphs[i].Image;
+            int w = img.Width + 2 * Padding, h = img.Height + 2 * Padding;
+            if (!Allocate(w, h, out int x, out int y)) return false;
+            a.recs[i] = new Rectangle(x + Padding, y + Padding, img.Width, img.Height);
+            Upload(img, x + Padding, y + Padding);
+        }
+        return true;
+    }
+
+    bool Allocate(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w > sheetW) return false;
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            var (sy, sh, sx) = shelves[i];
+            if (h <= sh && h * 4 >= sh * 3 && sx + w <= sheetW)
+            {
+                x = sx; y = sy;
+                shelves[i] = (sy, sh, sx + w);
+                return true;
+            }
+        }
+        if (shelfBottom + h > sheetH) return false;
+        x = 0; y = shelfBottom;
+        shelves.Add((shelfBottom, h, w));
+        shelfBottom += h;
+        return true;
+    }
+
+    void Upload(Raylib_cs.Image img, int x, int y)
+    {
+        if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return;
+        int n = img.Width * img.Height;
+        var buf = (byte*)MemAlloc((uint)(n * 2));
+        var src = (byte*)img.Data;
+        for (int i = 0; i < n; i++) { buf[2 * i] = 255; buf[2 * i + 1] = src[i]; }
+        UpdateTextureRec(sheet, new Rectangle(x, y, img.Width, img.Height), buf);
+        MemFree(buf);
+    }
+
+    /// A new, empty sheet with a white square at its corner for the shapes.
+    void NewSheet(int w, int h)
+    {
+        if (sheetW > 0)
+        {
+            GlStats.Flush();
+            UnloadTexture(sheet);
+        }
+        var data = (byte*)MemAlloc((uint)(w * h * 2));
+        new Span<byte>(data, w * h * 2).Clear();
+        var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        for (int yy = 0; yy < 6; yy++) for (int xx = 0; xx < 6; xx++) { data[(yy * w + xx) * 2] = 255; data[(yy * w + xx) * 2 + 1] = 255; }
+        sheet = LoadTextureFromImage(image);
+        MemFree(data);
+        SetTextureFilter(sheet, TextureFilter.Bilinear);
+        SetShapesTexture(sheet, new Rectangle(2, 2, 2, 2));
+        sheetW = w; sheetH = h;
+        shelves.Clear();
+        shelves.Add((0, 6, 6));
+        shelfBottom = 6;
+        sheetBuilds++;
+    }
+
+    /// The sheet is full: a larger one, with every glyph of every size placed again.
+    void Regrow()
+    {
+        long area = 0;
+        foreach (var a in atlases.Values)
+            for (int i = 0; i < a.count; i++)
+                area += (long)(a.glyphs[i].Image.Width + 2 * Padding) * (a.glyphs[i].Image.Height + 2 * Padding);
+        int w = sheetW, h = sheetH;
+        while ((long)w * h < area * 3 / 2) { if (h < w) h *= 2; else w *= 2; }
+        for (; ; )
+        {
+            NewSheet(w, h);
+            bool ok = true;
+            foreach (var a in atlases.Values)
+            {
+                if (!Place(a, 0)) { ok = false; break; }
+                a.font.Texture = sheet;
+            }
+            if (ok) break;
+            if (h < w) h *= 2; else w *= 2;
+        }
+    }
+
+    void DropAll()
+    {
+        GlStats.Flush();
+        foreach (var a in atlases.Values)
+        {
+            if (a.glyphs != null) UnloadFontData(a.glyphs, a.count);
+            if (a.recs != null) MemFree(a.recs);
+            a.glyphs = null; a.recs = null; a.count = a.capacity = 0;
+        }
+        atlases.Clear();
+        if (sheetW > 0)
+        {
+            SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            UnloadTexture(sheet);
+            sheetW = sheetH = 0;
+        }
+        shelves.Clear();
+        shelfBottom = 0;
     }
 
     static float Advance(Font f, int cp, float pixels)
@@ -176,6 +338,7 @@ public sealed unsafe class FontCache : IDisposable
     {
         if (l.atlas == null || !l.atlas.built || l.lines.Count == 0) return;
         var f = l.atlas.font;
+        f.Texture = sheet;
         float lineH = l.size * 1.32f;
         float total = lineH * l.lines.Count;
         float y = middle ? topLeft.Y + (boxHeight - total) / 2 : topLeft.Y;
@@ -202,9 +365,5 @@ public sealed unsafe class FontCache : IDisposable
     /// The labels of a scene that is gone are forgotten; the atlases stay for the next one.
     public void ForgetLabels() { layouts.Clear(); filledInPlay.Clear(); }
 
-    public void Dispose()
-    {
-        foreach (var a in atlases.Values) if (a.built) UnloadFont(a.font);
-        atlases.Clear();
-    }
+    public void Dispose() => DropAll();
 }

@@ -164,8 +164,10 @@ public sealed class UiRenderer
     {
         if (l.text.Length == 0) return;
         float k = screen.uiScale;
-        float px = l.fontSize * k;
+        float px = l.fontSize * k * ui.textScale;
+        // A fitted label goes down to its floor; with large text, any other grows only as far as its box allows.
         if (l.minFontSize > 0) px = fonts.FittedSize(l, l.text, l.version, px, l.minFontSize * k, r.Width, r.Height);
+        else if (ui.textScale > 1) px = fonts.FittedSize(l, l.text, l.version, px, l.fontSize * k, r.Width, r.Height);
         var layout = fonts.LayoutOf(l, l.text, l.version, px, r.Width);
         var colour = C(l.color, a * (dim ? 0.55f : 1));
         // A faint shadow keeps light text readable on any panel.

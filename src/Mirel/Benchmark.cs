@@ -169,8 +169,17 @@ public static class Benchmark
         long bytes = 0, glDraws = 0, glBinds = 0, glPrograms = 0, bareDraws = 0, bareBinds = 0, barePrograms = 0;
         int gcBefore = GC.CollectionCount(0);
         int meshes = 0;
-        for (int b = 0; b < frames / Block; b++)
+        // One turn of each kind first, unmeasured: the first 3D-alone frames lay texts out anew.
+        for (int b = -1; b < frames / Block; b++)
         {
+            if (b < 0)
+            {
+                for (int i = 0; i < Block; i++) runtime.Frame(1f / 60f);
+                app.draw2D = false;
+                for (int i = 0; i < Block; i++) runtime.Frame(1f / 60f);
+                app.draw2D = true;
+                continue;
+            }
             if (b % 30 == 0) KeepWalking();
             app.draw3D = true; app.draw2D = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -258,7 +267,7 @@ public static class Benchmark
         ms = 0; rssKb = 0;
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Benchmark).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirel.dll"));
         psi.ArgumentList.Add("--bench");
         psi.ArgumentList.Add("--size");
         psi.ArgumentList.Add($"{o.width}x{o.height}");

@@ -143,6 +143,9 @@ public static class GameMain
         runtime.log.echo = o.echoLog;
         if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("log.txt"));
         GameScenes.RegisterAll(runtime, GameScenes.DefaultDiceRoller);
+        // The game in progress is kept in the data folder, so that it goes on after a close or a crash;
+        // the benchmark's games are not the player's.
+        if (!o.bench) SavedGame.Of(runtime).Configure(folders.DataFile(SavedGame.FileName));
         var window = new WindowOptions
         {
             title = "福音問答棋",
@@ -160,17 +163,17 @@ public static class GameMain
             settings = o.bench ? null : settings,
             tell = Console.Error.WriteLine,
         };
-        SetUpPacks(runtime, o, Path.Combine(AssetRoot, window.fontFile));
+        SetUpPacks(runtime, o, folders, Path.Combine(AssetRoot, window.fontFile));
         var app = new RaylibApp(runtime, window);
         app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
         return (runtime, app);
     }
 
     /// The packs folder, the remembered pack and --pack; the font is read only when a pack is.
-    static void SetUpPacks(Runtime runtime, AppOptions o, string fontPath)
+    static void SetUpPacks(Runtime runtime, AppOptions o, UserFolders folders, string fontPath)
     {
         var shelf = PackShelf.Of(runtime);
-        shelf.Configure(PackShelf.DefaultFolder(), PackShelf.DefaultChoiceFile(), PackFont.Lazy(fontPath, runtime.log.Write));
+        shelf.Configure(folders.DataFile(PackShelf.FolderName), folders.DataFile(PackShelf.ChoiceFileName), PackFont.Lazy(fontPath, runtime.log.Write));
         if (o.pack != null) shelf.UseForThisRun(o.pack);
     }
 

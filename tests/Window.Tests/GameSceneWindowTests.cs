@@ -43,6 +43,7 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         var after = w.Shot("after-right", On.Hidden(layout.PathOf("Step2TaskTipCanvas")), On.Ready(levelWindow));
         // A right answer at stage one gives P1 ten points, and the level panel comes back.
         Looks.Changed(output, levels, after, layout.Area(layout.Comp<scoreBar>("ScoreBar").scoreOfP1.gameObject), "P1's score after 答對", above: 2);
-        Looks.Same(output, levels, after, layout.DialogWindow("SelectWhichLevelCanvas"), "the level panel again after 答對", below: 6);
+        // Its title now names the second stage and the way back is gone: its level buttons look as before.
+        Looks.Same(output, levels, after, layout.Area(layout.Levels.LevelButtons[1].gameObject), "the level panel again after 答對", below: 6);
     }
 }

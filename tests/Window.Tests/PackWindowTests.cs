@@ -13,7 +13,13 @@ public sealed class PackWindowTests(ITestOutputHelper output)
 
     const string GoodPack =
         "#題庫名稱,第三週\n#第1關,起點\n" +
-        "1,主日學第一題：誰給耶穌施洗？,若翰,瑪三，13\n2,第二關的題目？,答二\n3,第三關的題目？,答三\n4,第四關的題目？,答四\n5,第五關的題目？,答五\n";
+        "1,主日學第一題：" + LongQuestion + ",若翰，他說：我本不配給你施洗，你倒來就我嗎？耶穌回答說：你暫且容許罷！因為我們應當這樣完成全義。於是若翰便容許了他。,瑪三，13\n" +
+        "2,第二關的題目？,答二\n3,第三關的題目？,答三\n4,第四關的題目？,答四\n5,第五關的題目？,答五\n";
+
+    // Longer than any built-in question: the panels shrink it to fit, down to their smallest size.
+    const string LongQuestion =
+        "耶穌從加里肋亞來到約但河，到若翰那裏，要受他的洗；若翰卻阻止他說：我本來需要受你的洗，你倒來就我嗎？" +
+        "後來耶穌受了洗，立刻從水裏上來，天為他開了，他看見天主聖神有如鴿子降下，來到他上面。請問：誰給耶穌施洗？";
 
     const string BrokenPack = "1,只有一題？,答\n7,關卡寫錯了？,答\n3,,\n";
 
@@ -53,10 +59,13 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         w.WaitForLine("pack chosen: 第三週 (5 questions)", mark);
         var report = w.Shot("pack-chosen", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the page saying the pack was chosen");
-        Assert.True(File.Exists(Path.Combine(w.Home, ".local", "share", "mirel", "packs", "week3.csv")), "the pack was copied into the packs folder");
+        Assert.True(File.Exists(Path.Combine(w.Home, "config", "mirel", "packs", "week3.csv")), "the pack was copied into the packs folder");
         w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
 
-        Assert.Equal("question: 第1關 起點 主日學第一題：誰給耶穌施洗？  瑪三，13", FirstQuestion(w, front, 5));
+        Assert.Equal("question: 第1關 起點 主日學第一題：" + LongQuestion + "  瑪三，13", FirstQuestion(w, front, 5));
+        var game = Layout.Game(Width, Height);
+        w.Click(game.PathOf(game.Question.continueButton), "看答案");
+        w.Shot("answer", On.Ready(game.WindowOf("Step2TaskTipCanvas")), On.Ready(game.PathOf(game.Answer.rightButton)));
     }
 
     [Fact]
@@ -74,7 +83,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         w.WaitForLine("pack problem: 第 3 列 B 欄：題目是空的。", mark);
         var report = w.Shot("pack-problems", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the list of the pack's problems");
-        Assert.False(File.Exists(Path.Combine(w.Home, ".local", "share", "mirel", "packs", "broken.csv")), "a broken pack is not kept");
+        Assert.False(File.Exists(Path.Combine(w.Home, "config", "mirel", "packs", "broken.csv")), "a broken pack is not kept");
         w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
 
         Assert.Equal("question: 第1關 猶太會堂 曠野的呼聲是指誰的呼聲？瑪三，3", FirstQuestion(w, front, 100));

@@ -124,6 +124,9 @@ public sealed class FocusScope : Component
     public bool modal = true;
     /// The button focused when the dialog comes on top; else its first one.
     public Button? first;
+    /// Whether the dialog hides the 3D view behind it, so that touches on the board (through
+    /// its dimming layer) must not set off what the players cannot see.
+    public bool coversBoard = true;
     internal int shownCount;
 
     protected internal override void OnShown() => shownCount++;
@@ -187,13 +190,18 @@ public sealed class UiSystem
     /// Whether the pointer is over a widget that catches it (a button or a panel), as of the
     /// start of this frame: a touch there is meant for the widget, not for the board behind it.
     public bool pointerOverWidget { get; private set; }
+    /// Whether a dialog that hides the board is shown, as of the start of this frame.
+    public bool boardCovered { get; private set; }
     int scopeShownCount, focusIndex;
+    // When the focus last moved by itself (a new dialog, or its button went): a key pressed
+    // right after it is a repeat meant for the button before, not for this one.
+    double focusMovedAt = double.NegativeInfinity;
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
 
     internal void Reset()
     {
-        hovered = null; pressed = null; pointerOverWidget = false;
+        hovered = null; pressed = null; pointerOverWidget = false; boardCovered = false;
         focused = null; focusScope = null; focusables.Clear(); focusIndex = 0;
     }
 
@@ -249,6 +257,15 @@ public sealed class UiSystem
     {
         var hit = HitTest(s, runtime.input.pointer);
         pointerOverWidget = hit != null && !(hit is Image img && !img.blocksBoard);
+        boardCovered = false;
+        var objects = s.objects;
+        for (int i = 0; i < objects.Count && !boardCovered; i++)
+        {
+            var go = objects[i];
+            if (go.transform.parent != null || !go.activeSelf) continue;
+            var scope = go.GetComponent<FocusScope>();
+            boardCovered = scope != null && scope.enabled && scope.coversBoard;
+        }
     }
 
     internal void Dispatch(Scene s)
@@ -297,7 +314,7 @@ public sealed class UiSystem
         }
         bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.KeyPressed(Key.PageDown)
             || input.KeyPressed(Key.B) || input.KeyPressed(Key.Period);
-        if (press && focused != null && Ready(focused)) Press(focused);
+        if (press && focused != null && Ready(focused) && runtime.time.now - focusMovedAt >= PressDelay - 1e-4) Press(focused);
     }
 
     /// Moves the focus to the next (+1) or previous (-1) button, round the end.
@@ -334,6 +351,7 @@ public sealed class UiSystem
             int first = top?.first != null ? focusables.IndexOf(top.first) : -1;
             focusIndex = Math.Max(0, first);
             focused = focusables.Count > 0 ? focusables[focusIndex] : null;
+            focusMovedAt = runtime.time.now;
             return;
         }
         if (focusables.Count == 0) { focused = null; focusIndex = 0; return; }
@@ -342,6 +360,7 @@ public sealed class UiSystem
         // The focused button went (chosen, hidden): the one that took its place takes the focus.
         focusIndex = Math.Min(focusIndex, focusables.Count - 1);
         focused = focusables[focusIndex];
+        focusMovedAt = runtime.time.now;
     }
 
     static int SubtreeEnd(List<GameObject> list, int at)

@@ -27,20 +27,14 @@ public static class PackCsv
         public string Cell(int column) => column - 1 < cells.Count ? cells[column - 1].value : "";
     }
 
-    /// <summary>A tab anywhere outside quotes on the first line that has any text makes the file tab-separated.</summary>
+    /// <summary>The first comma or tab outside quotes decides how the file is separated; none at all: commas.</summary>
     public static char DetectSeparator(string text)
     {
-        bool quoted = false, sawText = false;
+        bool quoted = false;
         foreach (char c in text)
         {
             if (c == '"') quoted = !quoted;
-            else if (!quoted && c == '\t') return '\t';
-            else if (!quoted && (c == '\n' || c == '\r'))
-            {
-                if (sawText) return ',';
-            }
-            else if (!quoted && c == ',') return ',';
-            else if (!char.IsWhiteSpace(c)) sawText = true;
+            else if (!quoted && c is '\t' or ',') return c;
         }
         return ',';
     }

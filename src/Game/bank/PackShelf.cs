@@ -61,22 +61,8 @@ public sealed class PackShelf
         version++;
     }
 
-    /// <summary>~/.local/share/mirel/packs (or $XDG_DATA_HOME), %APPDATA%\Mirel\packs, ~/Library/Application Support/Mirel/packs.</summary>
-    public static string DefaultFolder()
-    {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Mirel", "packs");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", "Mirel", "packs");
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(data) || !Path.IsPathRooted(data)) data = Path.Combine(home, ".local", "share");
-        return Path.Combine(data, "mirel", "packs");
-    }
-
-    /// <summary>The chosen pack's file name is kept next to the settings file.</summary>
-    public static string DefaultChoiceFile() =>
-        Path.Combine(Path.GetDirectoryName(SettingsFile.DefaultPath()) ?? ".", "pack.txt");
+    /// <summary>The packs folder and the file keeping the chosen pack, in the game's folder for the user.</summary>
+    public const string FolderName = "packs", ChoiceFileName = "pack.txt";
 
     public static bool IsPackFileName(string name)
     {
@@ -159,6 +145,7 @@ public sealed class PackShelf
             Log($"pack chosen for this run: {current.name} ({current.Count} questions)");
         }
         if (!result.ok || result.warnings.Count > 0) SetReport(fileName, result);
+        else report = null;
         version++;
         return result;
     }

@@ -52,10 +52,13 @@ public static class PackText
             if (data.Length % 2 != 0) return new(null, "");
             if (zeroOdd > 0 && zeroEven == 0) return Try(StrictUtf16Le, data, "UTF-16 LE");
             if (zeroEven > 0 && zeroOdd == 0) return Try(StrictUtf16Be, data, "UTF-16 BE");
-            // Both: text in UTF-16 with a few U+xx00 characters, or not text at all.
-            return zeroOdd > zeroEven * 4 ? Try(StrictUtf16Le, data, "UTF-16 LE")
-                : zeroEven > zeroOdd * 4 ? Try(StrictUtf16Be, data, "UTF-16 BE")
-                : new(null, "");
+            // Both, as when the text holds characters such as 一 (U+4E00) or 退 (U+9000):
+            // the right byte order is the one in which line ends and separators appear.
+            var le = Try(StrictUtf16Le, data, "UTF-16 LE");
+            var be = Try(StrictUtf16Be, data, "UTF-16 BE");
+            int leMarks = Marks(le.text), beMarks = Marks(be.text);
+            if (leMarks == 0 && beMarks == 0) return new(null, "");
+            return leMarks >= beMarks ? le : be;
         }
         var utf8 = Try(StrictUtf8, data, "UTF-8");
         return utf8.text != null ? utf8 : Try(Big5, data, "Big5");
@@ -72,6 +75,14 @@ public static class PackText
         {
             return new(null, name);
         }
+    }
+
+    static int Marks(string? text)
+    {
+        if (text == null) return 0;
+        int n = 0;
+        foreach (char c in text) if (c is '\n' or '\t' or ',') n++;
+        return n;
     }
 
     /// <summary>Control characters other than tab and line ends never appear in a spreadsheet's text export.</summary>

@@ -8,6 +8,9 @@ public sealed class BlinkWhileDiceReady : Component
     public dollButton dice = null!;
     public chageTextures blinker = null!;
 
+    /// The button's own label, and the hint that stands in its place while a throw is available.
+    public WorldLabel? label, hint;
+
     protected override void OnCreate()
     {
         dice.ReadyChanged += Follow;
@@ -15,4 +18,12 @@ public sealed class BlinkWhileDiceReady : Component
     }
 
     void Follow() => blinker.isBlinking = dice.isDollingOrTasking;
+
+    protected override void OnFrame()
+    {
+        bool hintShown = dice.pointerDiceBtnTip.activeInHierarchy;
+        // One label at a time, and no hint peeking out beside a dialog that hides the board.
+        if (hint != null) hint.enabled = !runtime.ui.boardCovered;
+        if (label != null) label.enabled = !hintShown;
+    }
 }

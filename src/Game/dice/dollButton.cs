@@ -43,8 +43,9 @@ public sealed class dollButton : Component
     protected override void OnFrame()
     {
         if (isDollingOrTasking) pointerDiceBtnTip.SetActive(true);
-        // A touch on a panel or a button is for the widget, not for the board behind it.
-        if (!input.pointerDown || runtime.ui.pointerOverWidget) return;
+        // A touch on a panel or a button is for the widget, not for the board behind it; and
+        // behind a dialog that hides the board no die is thrown where nobody would see it roll.
+        if (!input.pointerDown || runtime.ui.pointerOverWidget || runtime.ui.boardCovered) return;
         var cam = Camera.Main(scene);
         if (cam == null) return;
         var hit = Physics.Raycast(scene, cam.ScreenPointToRay(input.pointer, runtime.screen), 1000);

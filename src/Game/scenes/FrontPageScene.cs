@@ -22,6 +22,7 @@ public static class FrontPageScene
         mc.audioclip_sound = GameAssets.EffectClips();
         mc.BgMusicObj = music;
 
+        s.Create("InterfaceSettings").AddComponent<InterfaceSettings>();
         var page = s.Create("FrontPageRoot");
         page.ui = new UiRect(0, 0, 1280, 720);
         var back = page.AddComponent<Image>();
@@ -32,16 +33,21 @@ public static class FrontPageScene
         Text(s, "Title", page, new UiRect(0, 120, 1280, 110), "福音問答棋", 88, SoftGold);
         var pack = PackShelf.Of(s.runtime).current;
         var subtitle = Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), pack.isBuiltin ? Subtitle : "", 30, Cream);
-        ix.btn_StartGame = Btn(s, "StartGame", page, new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
+        // A game that did not end can be continued, beside a new one.
+        bool canContinue = SavedGame.Of(s.runtime).Peek() != null;
+        ix.btn_StartGame = Btn(s, "StartGame", page, canContinue ? new UiRect(320, 340, 300, 84) : new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
+        if (canContinue)
+            ix.btn_ContinueGame = Btn(s, "ContinueGame", page, new UiRect(660, 340, 300, 84), "繼續上次的遊戲", 32, new Color32(176, 124, 44));
         ix.btn_GameDescription = Btn(s, "GameDescriptionButton", page, new UiRect(340, 460, 280, 70), "遊戲說明", 30, new Color32(70, 110, 180));
         ix.btn_VelDescription = Btn(s, "VelDescriptionButton", page, new UiRect(660, 460, 280, 70), "題目範圍", 30, new Color32(150, 96, 50));
         var packButton = Btn(s, "PackButton", page, new UiRect(340, 552, 600, 60), "題庫：" + pack.name, 26, new Color32(96, 72, 120));
         Text(s, "Footer", page, new UiRect(0, 650, 1280, 40), "適合家庭、青年團契與主日學一起玩", 22, new Color32(220, 200, 170));
 
-        var (desc, dw) = Panels.Dialog(s, "GameDescriptionPage", new UiRect(160, 60, 960, 600), PanelBrown, dim: 140);
-        Text(s, "Title", dw, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
-        var rules = Text(s, "Rules", dw, new UiRect(44, 84, 872, 420), Panels.RulesFor(pack), 24, Cream, TextAlign.Left, middle: false);
-        ix.closeButton_gameDescription = Btn(s, "Close", dw, new UiRect(360, 520, 240, 62), "關閉", 28);
+        var (desc, dw) = Panels.Dialog(s, "GameDescriptionPage", Panels.RulesWindow, PanelBrown, dim: 140);
+        Text(s, "Title", dw, new UiRect(0, 14, 960, 56), "遊戲說明", 40, SoftGold);
+        var rules = Text(s, "Rules", dw, Panels.RulesBox, Panels.RulesFor(pack), 24, Cream, TextAlign.Left, middle: false);
+        Panels.KeysText(s, dw);
+        ix.closeButton_gameDescription = Btn(s, "Close", dw, new UiRect(360, 580, 240, 62), "關閉", 28);
         ix.GameDescription = desc;
 
         var (vel, vw) = Panels.Dialog(s, "VelDescriptionPage", new UiRect(160, 60, 960, 600), PanelBrown, dim: 140);
@@ -97,7 +103,10 @@ public static class FrontPageScene
 
         var (report, rw) = Panels.Dialog(s, "PackReportPage", new UiRect(120, 50, 1040, 620), PanelBrown, dim: 150);
         chooser.reportTitle = Text(s, "Title", rw, new UiRect(30, 16, 980, 80), "", 28, SoftGold);
-        chooser.reportLines = Text(s, "Lines", rw, new UiRect(40, 104, 960, 420), "", 22, Cream, TextAlign.Left, middle: false);
+        chooser.reportLines = Text(s, "Lines", rw, new UiRect(40, 104, 960, 420), "", 24, Cream, TextAlign.Left, middle: false);
+        // A long list shrinks to fit, never below a size still read from the back of a room.
+        chooser.reportTitle.minFontSize = 22;
+        chooser.reportLines.minFontSize = 20;
         chooser.closeReport = Btn(s, "Close", rw, new UiRect(400, 540, 240, 62), "知道了", 28);
         chooser.reportPage = report;
         report.GetComponent<FocusScope>()!.first = chooser.closeReport;

@@ -17,6 +17,11 @@ public static class Panels
         "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。";
 
     /// The rules as they read with a pack: its first and last level named where the built-in ones stand.
+    /// The keys, listed on the rules pages beside the rules.
+    public const string Keys =
+        "鍵盤：方向鍵或 Tab 移動亮框，Enter 或空白鍵按下亮框的按鈕；數字鍵 1 到 6 選顏色、1 或 2 選闖關方式、1 到 5 選關卡；Esc 打開選單；Backspace 或 Ctrl+Z 收回剛才的判定。\n" +
+        "簡報器：「下一頁」按下亮框的按鈕，「上一頁」把亮框移到下一個按鈕。";
+
     public static string RulesFor(QuestionPack pack) =>
         pack.isBuiltin ? Rules : Rules.Replace("「猶太會堂」", "「" + pack.LevelNames[0] + "」").Replace("「聖殿」", "「" + pack.LevelNames[4] + "」");
 
@@ -32,6 +37,7 @@ public static class Panels
 
     public static void Build(Scene s, Zorva_app app, menuButton menu, GameObject[] pawns)
     {
+        BuildUndo(s, app);
         BuildSelection(s, app);
         BuildModeAndLevel(s, app);
         var (question, answer) = BuildQuestionAndAnswer(s, app);
@@ -51,6 +57,28 @@ public static class Panels
         BuildDescription(s, app, menu);
         BuildMenu(s, menu);
         BindSounds(s, app, menu);
+        BuildFeedback(s, app);
+    }
+
+    /// The cheer after a verdict, drawn over everything and catching no pointer.
+    static void BuildFeedback(Scene s, Zorva_app app)
+    {
+        var root = s.Create("VerdictFeedback");
+        root.ui = new UiRect(0, 0, 1280, 0);
+        root.uiAnchor = UiAnchor.Top;
+        var fx = root.AddComponent<VerdictFeedback>();
+        fx.app = app;
+        fx.sparks = new Image[24];
+        for (int i = 0; i < fx.sparks.Length; i++)
+            fx.sparks[i] = Picture(s, "Spark" + i, root, new UiRect(0, 0, 12, 12), null, i % 3 == 0 ? Cream : Gold, ImageShape.Circle);
+        fx.pop = Text(s, "Points", root, new UiRect(0, 60, 84, 48), "", 40, SoftGold);
+        fx.banner = Panel(s, "CardBanner", root, new UiRect(340, 250, 600, 160), PanelBrown);
+        fx.banner.GetComponent<Image>()!.raycastTarget = false;
+        fx.banner.GetComponent<Image>()!.borderWidth = 5;
+        Text(s, "Text", fx.banner, new UiRect(0, 0, 600, 160), "獲得一張成功卡！", 52, SoftGold);
+        var cheer = s.Create("PawnCheer");
+        fx.cheer = cheer.AddComponent<WorldLabel>();
+        fx.cheer.fontSize = 26;
     }
 
     /// Click sounds on the buttons, a chime for a right answer and a low tone for a wrong one.
@@ -67,12 +95,24 @@ public static class Panels
         cues.Bind(mode.singleButton, m => m.button1());
         cues.Bind(mode.multidirectionalButton, m => m.button1());
         foreach (var b in app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons) cues.Bind(b, m => m.button1());
+        cues.Bind(app.SelectWhichLevelCanvas.GetComponent<LevelChoiceTexts>()!.back, m => m.button2());
         cues.Bind(app.taskTipCanvasScript.continueButton, m => m.showCanvas());
         cues.Bind(app.Step2TaskTipCanvasScript.rightButton, m => m.addMoney());
         cues.Bind(app.Step2TaskTipCanvasScript.mistakeButton, m => m.substractMoney());
         cues.Bind(app.EndGameButton, m => m.gameOver());
         foreach (var b in new[] { app.repeatButton, app.closeEndGameButton, menu.menu_continueButton, menu.menu_gameRuleButton, menu.menu_endingButton, menu.yesButton, menu.noButton })
             cues.Bind(b, m => m.button2());
+    }
+
+    /// The host's small undo button under the score bar, drawn below the dialogs.
+    static void BuildUndo(Scene s, Zorva_app app)
+    {
+        var root = s.Create("Undo");
+        root.ui = new UiRect(0, 0, 1280, 0);
+        root.uiAnchor = UiAnchor.Top;
+        var undo = app.gameObject.AddComponent<HostUndo>();
+        undo.app = app;
+        undo.undoButton = Btn(s, "UndoButton", root, new UiRect(20, 116, 170, 52), "復原", 26, new Color32(92, 84, 120));
     }
 
     static void BuildSelection(Scene s, Zorva_app app)
@@ -88,7 +128,7 @@ public static class Panels
             var colour = scoreBar.PawnColours[k];
             var b = Btn(s, "Colour" + k, w, new UiRect(44 + k * 128, 190, 112, 150), "", 28, colour, GameAssets.PawnPicture(k));
             b.hotkey = k + 1;
-            Text(s, "Name", b.gameObject, new UiRect(0, 112, 112, 34), GameScene.ColourNames[k], 24, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(0, 112, 112, 34), GameScene.ColourNames[k], 24, TextOn(colour));
             panel.SelectPlayerButtons.Add(b);
             var marker = Panel(s, "Marker" + k, w, new UiRect(70 + k * 128, 146, 60, 38), Gold, goldEdge: false, shown: false);
             marker.tag = "PxPrefabs";
@@ -122,25 +162,34 @@ public static class Panels
         Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對得100分和成功卡", 22);
         mp.singleButton.hotkey = 1;
         mp.multidirectionalButton.hotkey = 2;
+        // The board stays in sight around the turn's choices: the end-game button and the dice stay in reach.
         mode.GetComponent<FocusScope>()!.modal = false;
+        mode.GetComponent<FocusScope>()!.coversBoard = false;
         app.SelectSingleOrMultidirectionalCanvas = mode;
         mode.uiAnchor = UiAnchor.Bottom;
         // Between turns the end-game button on the score bar stays reachable.
         mode.GetComponent<Image>()!.raycastTarget = false;
 
-        var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(150, 470, 980, 238), PanelBlue, dim: 30);
+        // Two rows of three, narrow enough to leave the dice and menu buttons on the board in sight.
+        var (level, lw) = Dialog(s, "SelectWhichLevelCanvas", new UiRect(346, 392, 588, 316), PanelBlue, dim: 30);
         var lp = level.AddComponent<SelectWhichLevelCanvas>();
         lp.app = app;
-        Text(s, "Title", lw, new UiRect(0, 10, 980, 44), "請選擇關卡", 32, SoftGold);
+        var extras = level.AddComponent<LevelChoiceTexts>();
+        extras.title = Text(s, "Title", lw, new UiRect(18, 10, 300, 40), "請選擇關卡", 28, SoftGold, TextAlign.Left);
+        extras.worth = Text(s, "Worth", lw, new UiRect(300, 10, 270, 40), "", 24, Cream, TextAlign.Right);
         for (int k = 0; k < 5; k++)
         {
-            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(22 + k * 190, 62, 176, 156), "", 28, BoardBuilder.LevelColours[k]);
-            Text(s, "Number", b.gameObject, new UiRect(0, 14, 176, 42), "第" + (k + 1) + "關", 30, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 66, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
+            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, ReadableFace(BoardBuilder.LevelColours[k]));
+            Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), "第" + (k + 1) + "關", 28, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
             b.hotkey = k + 1;
             lp.LevelButtons[k] = b;
         }
+        extras.back = Btn(s, "BackToModes", lw, new UiRect(394, 184, 176, 120), "", 28, new Color32(96, 100, 120));
+        Text(s, "Caption", extras.back.gameObject, new UiRect(0, 22, 176, 40), "返回", 30, Color32.White);
+        Text(s, "About", extras.back.gameObject, new UiRect(8, 64, 160, 36), "重選闖關方式", 22);
         level.GetComponent<FocusScope>()!.modal = false;
+        level.GetComponent<FocusScope>()!.coversBoard = false;
         app.SelectWhichLevelCanvas = level;
         level.uiAnchor = UiAnchor.Bottom;
         level.GetComponent<Image>()!.raycastTarget = false;
@@ -172,7 +221,7 @@ public static class Panels
         question.questionText.minFontSize = TextFit.ReadableFloor;
         question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 620, 44), "", 28, SoftGold, TextAlign.Left);
         question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 620, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
-        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(70, 120, 200));
+        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(56, 100, 180));
         q.SetActive(false);
 
         var (a, aw) = Dialog(s, "Step2TaskTipCanvas", AnswerWindow, PanelBlue, dim: 70);
@@ -206,6 +255,8 @@ public static class Panels
 
         var start = s.Create("StartTip");
         start.ui = new UiRect(0, 0, 1280, 720);
+        // Shown clear, so that its fade-in is the first thing seen of it, not a flash before it.
+        start.AddComponent<ShownClear>();
         var banner = Panel(s, "Banner", start, new UiRect(340, 260, 600, 200), PanelBrown);
         app.tipText = Text(s, "TipText", banner, new UiRect(0, 0, 600, 200), "", 64, SoftGold);
         start.AddComponent<tipAnimateCanvas>();
@@ -235,6 +286,10 @@ public static class Panels
         Text(s, "Title", w, new UiRect(0, 20, 840, 56), "遊戲結束", 44, SoftGold);
         Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "優勝：", 36);
         app.whoWinText = Text(s, "WhoWin", w, new UiRect(400, 84, 200, 80), "", 64, SoftGold, TextAlign.Left);
+        // Beside the winner: every player's score, and a note when the lead is shared.
+        var scores = root.AddComponent<EndScores>();
+        scores.app = app;
+        scores.shared = Text(s, "SharedLead", w, new UiRect(40, 160, 760, 34), "", 24, Cream);
         for (int i = 0; i < 4; i++)
         {
             // The slot pictures are laid out wide and drawn through their scale.
@@ -242,9 +297,10 @@ public static class Panels
             img.gameObject.transform.localScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
             app.playersInEndCanvas[i] = img.gameObject;
             Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 360, 120, 36), "P" + (i + 1), 26);
+            scores.scores[i] = Text(s, "Score" + (i + 1), w, new UiRect(85 + i * 190, 390, 160, 34), "", 26, SoftGold);
         }
-        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 430, 280, 76), "再玩一次", 32, RightGreen);
-        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 430, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
+        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 440, 280, 76), "再玩一次", 32, RightGreen);
+        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 440, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
         app.endGameCanvas = root;
     }
 
@@ -256,7 +312,7 @@ public static class Panels
             var (root, w) = Dialog(s, name, new UiRect(340, 220, 600, 280), PanelBrown);
             Text(s, "Title", w, new UiRect(20, 24, 560, 96), title, 30, SoftGold);
             var move = Btn(s, moveName, w, new UiRect(40, 150, 240, 76), "回到起點", 30);
-            var hand = Btn(s, "HandOverCard", w, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
+            var hand = Btn(s, "HandOverCard", w, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(128, 90, 30));
             var gate = root.AddComponent<FavourCardGate>();
             gate.handOverButton = hand;
             gate.app = app;
@@ -288,11 +344,12 @@ public static class Panels
 
     static void BuildDescription(Scene s, Zorva_app app, menuButton menu)
     {
-        var (root, w) = Dialog(s, "DescriptionMenu", new UiRect(160, 60, 960, 600), PanelBrown, dim: 120);
-        Text(s, "Title", w, new UiRect(0, 18, 960, 56), "遊戲說明", 40, SoftGold);
-        Text(s, "Rules", w, new UiRect(44, 84, 872, 420), RulesFor(PackShelf.Of(s.runtime).current), 24, Cream, TextAlign.Left, middle: false);
-        app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 520, 240, 62), "關閉", 28);
-        app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 520, 280, 62), "開始選擇棋子", 28, RightGreen);
+        var (root, w) = Dialog(s, "DescriptionMenu", RulesWindow, PanelBrown, dim: 120);
+        Text(s, "Title", w, new UiRect(0, 14, 960, 56), "遊戲說明", 40, SoftGold);
+        Text(s, "Rules", w, RulesBox, RulesFor(PackShelf.Of(s.runtime).current), 24, Cream, TextAlign.Left, middle: false);
+        KeysText(s, w);
+        app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 580, 240, 62), "關閉", 28);
+        app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 580, 280, 62), "開始選擇棋子", 28, RightGreen);
         app.descriptionMenu = root;
         // The rules page closes itself with a click sound, beside the controller's own close handler.
         root.AddComponent<GameDescription>().CloseButton = app.closeDescriptionCanvasButton;
@@ -301,9 +358,15 @@ public static class Panels
         menu.closeDescriptionCanvasButton = app.closeDescriptionCanvasButton;
     }
 
+    /// The rules pages: the rules, and the keys below them.
+    public static readonly UiRect RulesWindow = new(160, 20, 960, 660), RulesBox = new(44, 76, 872, 400);
+
+    public static Label KeysText(Scene s, GameObject window) =>
+        Text(s, "Keys", window, new UiRect(44, 486, 872, 84), Keys, 20, new Color32(232, 222, 196), TextAlign.Left, middle: false);
+
     static void BuildMenu(Scene s, menuButton menu)
     {
-        var (root, w) = Dialog(s, "MenuCanvas", new UiRect(440, 130, 400, 460), PanelBlue, dim: 90);
+        var (root, w) = Dialog(s, "MenuCanvas", new UiRect(440, 110, 400, 510), PanelBlue, dim: 90);
         Text(s, "Title", w, new UiRect(0, 18, 400, 50), "選單", 38, SoftGold);
         menu.menu_continueButton = Btn(s, "Continue", w, new UiRect(40, 86, 320, 70), "繼續遊戲", 30, RightGreen);
         menu.menu_voiceButton = Btn(s, "Voice", w, new UiRect(40, 170, 320, 70), "音樂", 30, new Color32(70, 110, 180));
@@ -315,6 +378,10 @@ public static class Panels
         menu.menu_closeVoiceTexture = GameAssets.SoundOff;
         menu.menu_gameRuleButton = Btn(s, "Rules", w, new UiRect(40, 254, 320, 70), "遊戲說明", 30, new Color32(70, 110, 180));
         menu.menu_endingButton = Btn(s, "Ending", w, new UiRect(40, 338, 320, 70), "結束遊戲", 30, new Color32(150, 60, 50));
+        // Two interface switches, remembered between sessions.
+        var looks = menu.app_main.AddComponent<InterfaceSettings>();
+        looks.largeTextButton = Btn(s, "LargeText", w, new UiRect(40, 426, 154, 60), "大字：關", 22, new Color32(86, 96, 130));
+        looks.keyHintsButton = Btn(s, "KeyHints", w, new UiRect(206, 426, 154, 60), "按鍵提示：開", 22, new Color32(86, 96, 130));
         menu.menuCanvas = root;
 
         var (sure, sw) = Dialog(s, "IsSureEndGameCanvas", new UiRect(390, 230, 500, 260), PanelBrown, dim: 120);

@@ -51,13 +51,13 @@ public class PackReaderTests
     public void Every_encoding_a_spreadsheet_writes_reads_the_same(string encoding)
     {
         // Tab-separated as a spreadsheet's Unicode text export, with a name row and a quoted cell.
-        string text = "#題庫名稱\t主日學第三週\n" + Five.Replace(',', '\t').Replace("\r\n", "\n") + "5\t\"耶穌說：「你們來看罷！」他們做了什麼？\"\t去看了祂住的地方\n";
+        string text = "#題庫名稱\t主日學第三週\n" + Five.Replace(',', '\t').Replace("\r\n", "\n") + "5\t\"耶穌說：「你們來看罷！」他們做了什麼？\"\t一同去看了祂住的地方，一直待到天黑，一步也不退。一、一、一、一、一\n";
         var r = ReadBytes(Encode(text, encoding));
 
         AssertOk(r);
         Assert.Equal("主日學第三週", r.pack!.name);
         Assert.Equal(6, r.pack.Count);
-        Assert.Equal(("耶穌說：「你們來看罷！」他們做了什麼？", "去看了祂住的地方", 5), Questions(r)[5]);
+        Assert.Equal(("耶穌說：「你們來看罷！」他們做了什麼？", "一同去看了祂住的地方，一直待到天黑，一步也不退。一、一、一、一、一", 5), Questions(r)[5]);
         Assert.Equal(("賢士獻上什麼？", "黃金、乳香、沒藥", 4), Questions(r)[3]);
     }
 
@@ -101,6 +101,14 @@ public class PackReaderTests
         Assert.Equal(new[] { "起點", "猶太議會廳", "中途", "羅馬總督府", "終點" }, r.pack.LevelNames);
         Assert.Equal(5, r.pack.Count);
         for (int k = 0; k < 5; k++) Assert.Equal(1, r.pack.CountOf(k));
+    }
+
+    [Fact]
+    public void A_tab_separated_file_whose_first_rows_have_one_cell_is_still_read_by_tabs()
+    {
+        var r = Read("#只是一行備註\n關卡\n" + Five.Replace(',', '\t').Replace("沒藥", "沒藥, 還有別的"));
+        AssertOk(r);
+        Assert.Equal("黃金、乳香、沒藥, 還有別的", r.pack!.GetTasks()[3].answer);
     }
 
     [Fact]

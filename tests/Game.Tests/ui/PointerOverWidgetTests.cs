@@ -14,21 +14,43 @@ public class PointerOverWidgetTests
         return cam.WorldToScreenPoint(g.app.menuButton.transform.position + new Vector3(0, 0.5f, 0), g.host.runtime.screen)!.Value;
     }
 
+    static Vector2 DiceButtonOnScreen(GameFixture g) =>
+        Camera.Main(g.scene)!.WorldToScreenPoint(g.Obj("DiceButton").transform.position + new Vector3(0, 0.6f, 0), g.host.runtime.screen)!.Value;
+
     [Fact]
-    public void A_level_button_over_the_menu_button_chooses_the_level_and_leaves_the_menu_closed()
+    public void The_level_panel_leaves_the_menu_and_dice_buttons_in_sight_and_in_reach_through_its_dimming_layer()
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(0, 3);
         g.ChooseSingle();
-        var level5 = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[4];
-        Assert.True(g.host.runtime.screen.WindowRect(level5.gameObject).Contains(MenuButtonOnScreen(g)), "the layout puts the level 5 button over the menu button");
+        var window = g.levelPanel.transform.Children[0].gameObject;
+        g.host.WaitUntilReady(g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[0]);
+        foreach (var p in new[] { MenuButtonOnScreen(g), DiceButtonOnScreen(g) })
+            Assert.False(g.host.runtime.screen.WindowRect(window).Contains(p), $"the level panel covers {p}");
 
-        g.host.WaitUntilReady(level5);
+        var dice = g.Comp<dollButton>("DiceButton");
+        g.host.PointerClick(DiceButtonOnScreen(g));
+        Assert.False(dice.isDollingOrTasking);
         g.host.PointerClick(MenuButtonOnScreen(g));
+        Assert.True(g.menu.menuCanvas.activeSelf);
+        Assert.True(g.levelPanel.activeSelf);
+    }
 
-        Assert.Equal(1, level5.clickCount);
-        Assert.False(g.menu.menuCanvas.activeSelf);
-        Assert.Equal(4, g.app.currentLevel);
+    [Fact]
+    public void No_die_is_thrown_behind_a_dialog_that_hides_the_board()
+    {
+        var g = new GameFixture();
+        var dice = g.Comp<dollButton>("DiceButton");
+        Assert.True(g.selection.gameObject.activeSelf);
+        g.host.PointerClick(DiceButtonOnScreen(g));
+        Assert.True(dice.isDollingOrTasking, "thrown behind the colour choice");
+
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        g.ChooseLevel(0);
+        g.WaitFor(() => g.question.gameObject.activeSelf, "the question");
+        g.host.PointerClick(DiceButtonOnScreen(g));
+        Assert.True(dice.isDollingOrTasking, "thrown behind the question");
     }
 
     [Fact]

@@ -45,4 +45,31 @@ public class SceneGlueTests
         g.WaitForNextTurn();
         Assert.Equal("P2，請選擇闖關方式", modeTitle.text);
     }
+
+    [Theory]
+    [InlineData("SelectReturnStartCanvas")]
+    [InlineData("SelectTenStepsStartCanvas")]
+    public void Only_a_player_who_holds_a_favour_card_can_press_hand_over_and_the_button_follows_the_turn(string panelName)
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        g.app.numOfFavorCard[1] = 1;
+        var panel = g.Obj(panelName);
+        var handOver = panel.GetComponent<FavourCardGate>()!.handOverButton;
+        panel.SetActive(true);
+        g.host.Step(0.5f);
+
+        // P1 holds no card: the button cannot be pressed.
+        Assert.False(handOver.interactable);
+        Assert.False(g.host.Click(handOver));
+        Assert.True(panel.activeSelf);
+
+        // The turn moves to P2, who holds one, while the panel is up.
+        g.app.whoseTurnIndex = 1;
+        Assert.True(handOver.interactable);
+        g.host.Press(handOver);
+        Assert.Equal(new[] { 0, 0, 0, 0 }, g.app.numOfFavorCard);
+        Assert.Equal(0, g.app.whoseTurnIndex);
+        Assert.False(panel.activeSelf);
+    }
 }
