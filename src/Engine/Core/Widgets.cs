@@ -74,6 +74,10 @@ public sealed class Button : Component
     public Sprite? icon;
     /// Whether the keyboard focus can rest on this button.
     public bool focusable = true;
+    /// For a button outside every dialog: the focus reaches it only beside a dialog that leaves
+    /// it in reach, never on its own (so that a key pressed while nothing asks for one, during a
+    /// walk or an opening, does not press it).
+    public bool focusBesideDialogOnly;
     int _hotkey;
     /// A short hint of the key that presses this button, drawn small on it ("" for none).
     public string keyHint = "";
@@ -342,7 +346,7 @@ public sealed class UiSystem
         }
         focusables.Clear();
         if (top != null) AddButtons(list, topAt, SubtreeEnd(list, topAt), outsideScopes: false);
-        if (top == null || !top.modal) AddButtons(list, 0, list.Count, outsideScopes: true);
+        if (top == null || !top.modal) AddButtons(list, 0, list.Count, outsideScopes: true, besideDialog: top != null);
 
         if (top != focusScope || (top != null && top.shownCount != scopeShownCount))
         {
@@ -387,12 +391,13 @@ public sealed class UiSystem
         return false;
     }
 
-    void AddButtons(List<GameObject> list, int from, int to, bool outsideScopes)
+    void AddButtons(List<GameObject> list, int from, int to, bool outsideScopes, bool besideDialog = false)
     {
         for (int i = from; i < to; i++)
         {
             var b = list[i].GetComponent<Button>();
             if (b == null || !b.enabled || !b.interactable || !b.focusable || list[i].ui.w <= 0) continue;
+            if (outsideScopes && b.focusBesideDialogOnly && !besideDialog) continue;
             if (outsideScopes && InScope(b.transform)) continue;
             focusables.Add(b);
         }
