@@ -318,8 +318,13 @@ public sealed class UiSystem
         }
         bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.KeyPressed(Key.PageDown)
             || input.KeyPressed(Key.B) || input.KeyPressed(Key.Period);
-        if (press && focused != null && Ready(focused) && runtime.time.now - focusMovedAt >= PressDelay - 1e-4) Press(focused);
+        if (press && focused != null && TakesKeyPress(focused)) Press(focused);
     }
+
+    /// Whether a press key now would press this button: it holds the focus, is ready, and the
+    /// focus has rested on it for a moment if it moved there by itself.
+    public bool TakesKeyPress(Button b) =>
+        focused == b && Ready(b) && runtime.time.now - focusMovedAt >= PressDelay - 1e-4;
 
     /// Moves the focus to the next (+1) or previous (-1) button, round the end.
     public void MoveFocus(int by)
