@@ -70,7 +70,8 @@ public sealed class Generator
         for (int k = 0; k < buttons.Count; k++)
         {
             paths[k] = Session.PathOf(buttons[k].gameObject);
-            weights[k] = Leaves(paths[k]) ? 0.04 : 1;
+            // The undo takes the game back: pressed now and then, so that games still move on.
+            weights[k] = Leaves(paths[k]) ? 0.04 : paths[k].EndsWith("/UndoButton", StringComparison.Ordinal) ? 0.15 : 1;
             sum += weights[k];
         }
         // With only such buttons in reach, mostly let time pass instead.

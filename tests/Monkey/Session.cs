@@ -47,6 +47,8 @@ public sealed class Session
     int[] turnStart = new int[4];
     int lastTurn;
     bool started;
+    // An undo took a verdict back since the last check: the turn may go back to an earlier player.
+    bool undone;
     readonly double[] walkingSince = new double[4];
     // Memory over round trips.
     public readonly List<(long trip, long bytes)> memory = new();
@@ -85,6 +87,7 @@ public sealed class Session
     void OnLog(string line)
     {
         if (echoLog && line.Contains(' ')) Console.WriteLine("      log: " + line.Split('\n')[0]);
+        if (line.StartsWith("undo:", StringComparison.Ordinal)) undone = true;
         if (line == "ShowStartTip!!") { startTips++; figures.games++; Progress(); }
         // The engine's guard writes a caught exception as one line starting with this.
         if (line.StartsWith("error: ", StringComparison.Ordinal)) faults.Add(line);
@@ -394,15 +397,19 @@ public sealed class Session
         bool turnChanged = turn != lastTurn;
         for (int s = 0; s < n; s++)
         {
-            if (scores[s] < turnStart[s]) throw new Failure("score below its value at the turn's start", $"P{s + 1}: {scores[s]} < {turnStart[s]}");
+            // An undo may hand the turn back with the score of before its last verdict.
+            if (scores[s] < turnStart[s] && !(undone && turnChanged)) throw new Failure("score below its value at the turn's start", $"P{s + 1}: {scores[s]} < {turnStart[s]}");
             bool mayChange = s == turn || (turnChanged && s == lastTurn);
-            if (!mayChange && scores[s] != turnStart[s]) throw new Failure("score changed outside its turn", $"P{s + 1}: {turnStart[s]} -> {scores[s]} during P{turn + 1}'s turn");
+            if (!mayChange && !undone && scores[s] != turnStart[s]) throw new Failure("score changed outside its turn", $"P{s + 1}: {turnStart[s]} -> {scores[s]} during P{turn + 1}'s turn");
         }
         if (turnChanged)
         {
             lastTurn = turn;
             for (int s = 0; s < 4; s++) turnStart[s] = scores[s];
+            // Taken back to a turn under way: it began where the game says it began.
+            if (undone) turnStart[turn] = Math.Min(scores[turn], app.state.scoreAtTurnStart);
         }
+        undone = false;
         for (int s = 0; s < n; s++)
         {
             var pawn = app.MasterAIs[s];

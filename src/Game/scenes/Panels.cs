@@ -57,6 +57,28 @@ public static class Panels
         BuildDescription(s, app, menu);
         BuildMenu(s, menu);
         BindSounds(s, app, menu);
+        BuildFeedback(s, app);
+    }
+
+    /// The cheer after a verdict, drawn over everything and catching no pointer.
+    static void BuildFeedback(Scene s, Zorva_app app)
+    {
+        var root = s.Create("VerdictFeedback");
+        root.ui = new UiRect(0, 0, 1280, 0);
+        root.uiAnchor = UiAnchor.Top;
+        var fx = root.AddComponent<VerdictFeedback>();
+        fx.app = app;
+        fx.sparks = new Image[24];
+        for (int i = 0; i < fx.sparks.Length; i++)
+            fx.sparks[i] = Picture(s, "Spark" + i, root, new UiRect(0, 0, 12, 12), null, i % 3 == 0 ? Cream : Gold, ImageShape.Circle);
+        fx.pop = Text(s, "Points", root, new UiRect(0, 60, 84, 48), "", 40, SoftGold);
+        fx.banner = Panel(s, "CardBanner", root, new UiRect(340, 250, 600, 160), PanelBrown);
+        fx.banner.GetComponent<Image>()!.raycastTarget = false;
+        fx.banner.GetComponent<Image>()!.borderWidth = 5;
+        Text(s, "Text", fx.banner, new UiRect(0, 0, 600, 160), "獲得一張成功卡！", 52, SoftGold);
+        var cheer = s.Create("PawnCheer");
+        fx.cheer = cheer.AddComponent<WorldLabel>();
+        fx.cheer.fontSize = 26;
     }
 
     /// Click sounds on the buttons, a chime for a right answer and a low tone for a wrong one.
@@ -233,6 +255,8 @@ public static class Panels
 
         var start = s.Create("StartTip");
         start.ui = new UiRect(0, 0, 1280, 720);
+        // Shown clear, so that its fade-in is the first thing seen of it, not a flash before it.
+        start.AddComponent<ShownClear>();
         var banner = Panel(s, "Banner", start, new UiRect(340, 260, 600, 200), PanelBrown);
         app.tipText = Text(s, "TipText", banner, new UiRect(0, 0, 600, 200), "", 64, SoftGold);
         start.AddComponent<tipAnimateCanvas>();
@@ -262,6 +286,10 @@ public static class Panels
         Text(s, "Title", w, new UiRect(0, 20, 840, 56), "遊戲結束", 44, SoftGold);
         Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "優勝：", 36);
         app.whoWinText = Text(s, "WhoWin", w, new UiRect(400, 84, 200, 80), "", 64, SoftGold, TextAlign.Left);
+        // Beside the winner: every player's score, and a note when the lead is shared.
+        var scores = root.AddComponent<EndScores>();
+        scores.app = app;
+        scores.shared = Text(s, "SharedLead", w, new UiRect(40, 160, 760, 34), "", 24, Cream);
         for (int i = 0; i < 4; i++)
         {
             // The slot pictures are laid out wide and drawn through their scale.
@@ -269,9 +297,10 @@ public static class Panels
             img.gameObject.transform.localScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
             app.playersInEndCanvas[i] = img.gameObject;
             Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 360, 120, 36), "P" + (i + 1), 26);
+            scores.scores[i] = Text(s, "Score" + (i + 1), w, new UiRect(85 + i * 190, 390, 160, 34), "", 26, SoftGold);
         }
-        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 430, 280, 76), "再玩一次", 32, RightGreen);
-        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 430, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
+        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 440, 280, 76), "再玩一次", 32, RightGreen);
+        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 440, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
         app.endGameCanvas = root;
     }
 

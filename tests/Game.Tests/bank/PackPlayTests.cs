@@ -33,6 +33,7 @@ public class PackPlayTests
         var name = g.scene.Objects.Single(o => o.name == "Name" && o.transform.parent?.gameObject == levelButtons[2].gameObject);
         Assert.Equal("丙關", name.GetComponent<Label>()!.text);
         Assert.Contains("戊關", g.scene.Objects.Select(o => o.GetComponent<WorldLabel>()?.text));
+        Assert.Contains(g.scene.Objects, o => o.name == "Rules" && o.GetComponent<Label>()?.text.Contains("從「甲關」一路闖到「戊關」") == true);
 
         g.StartAndWaitForFirstTurn(0, 1);
         // Single-level challenge on the third level, three times: the only question comes back each time.
@@ -187,6 +188,27 @@ public class PackPlayTests
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.True(c.reportPage.activeSelf);
         Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀋", c.reportLines.text);
+    }
+
+    [Fact]
+    public void More_packs_than_rows_are_shown_page_by_page()
+    {
+        using var f = new Front(f =>
+        {
+            for (int i = 1; i <= 6; i++) System.IO.File.WriteAllText(Path.Combine(f.folder, $"p{i}.csv"), SmallPack.Replace("小小題庫", "題庫" + i));
+        });
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        Assert.Equal("1 / 2", c.pageText.text);
+        Assert.False(c.previousPage.interactable);
+        f.host.Press(c.nextPage);
+        Assert.Equal("2 / 2", c.pageText.text);
+        Assert.Equal(new[] { "題庫5（p5.csv）", "題庫6（p6.csv）" }, c.rowNames.Take(2).Select(l => l.text));
+        Assert.False(c.rows[2].gameObject.activeSelf);
+        Assert.False(c.nextPage.interactable);
+
+        f.host.Press(c.rows[1]);
+        Assert.Equal("題庫6", f.shelf.current.name);
     }
 
     [Fact]
