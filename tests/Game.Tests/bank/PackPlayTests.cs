@@ -33,6 +33,7 @@ public class PackPlayTests
         var name = g.scene.Objects.Single(o => o.name == "Name" && o.transform.parent?.gameObject == levelButtons[2].gameObject);
         Assert.Equal("丙關", name.GetComponent<Label>()!.text);
         Assert.Contains("戊關", g.scene.Objects.Select(o => o.GetComponent<WorldLabel>()?.text));
+        Assert.Contains(g.scene.Objects, o => o.name == "Rules" && o.GetComponent<Label>()?.text.Contains("從「甲關」一路闖到「戊關」") == true);
 
         g.StartAndWaitForFirstTurn(0, 1);
         // Single-level challenge on the third level, three times: the only question comes back each time.
