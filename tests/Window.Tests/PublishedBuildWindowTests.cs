@@ -55,7 +55,25 @@ public sealed class PublishedBuildWindowTests(ITestOutputHelper output, Publishe
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(build.program)!, "Mirel.dll")), "the build is not a single file");
         const int width = 1280, height = 720;
         var front = Layout.FrontPage(width, height);
-        using var w = GameWindow.Start("published", width, height, output, new StartOptions { program = build.program, workingDirectory = "/" }, "--seed", "3");
+        var home = Directory.CreateTempSubdirectory("mirel-published-home-").FullName;
+        try
+        {
+            PlayOneQuestion(front, new StartOptions { program = build.program, workingDirectory = "/", home = home });
+            // The saved game (JSON, which trimming must not break) brings the game back on the next start.
+            var game = Layout.Game(width, height);
+            using var again = GameWindow.Start("published-again", width, height, output, new StartOptions { program = build.program, workingDirectory = "/", home = home });
+            // The page built headless has no saved game: the continue button sits beside the start button.
+            string startPath = front.PathOf(front.Front.btn_StartGame);
+            again.Click(startPath[..(startPath.LastIndexOf('/') + 1)] + "ContinueGame", "繼續上次的遊戲");
+            again.Shot("continued", On.Scene(2), On.Ready(game.WindowOf("SelectWhichLevelCanvas")));
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+
+    void PlayOneQuestion(Layout front, StartOptions how)
+    {
+        const int width = 1280, height = 720;
+        using var w = GameWindow.Start("published", width, height, output, how, "--seed", "3");
 
         w.Shot("cover", On.Ready(front.PathOf("Cover")));
         w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf(front.Front.btn_StartGame)));

@@ -200,11 +200,20 @@ public sealed class Scene
 /// Which of a component type's per-frame hooks do work: those it overrides. Found once per type.
 static class PerFrameWork
 {
+    const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Methods =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool frame, bool physics)> known = new();
 
-    internal static (bool frame, bool physics) Of(Type t) => known.GetOrAdd(t, static type => (Overrides(type, "OnFrame"), Overrides(type, "OnPhysicsStep")));
+    // Component types keep their methods' metadata in trimmed builds (see Component), so the look-up works there too.
+    internal static (bool frame, bool physics) Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Methods)] Type t)
+    {
+        if (known.TryGetValue(t, out var work)) return work;
+        work = (Overrides(t, "OnFrame"), Overrides(t, "OnPhysicsStep"));
+        known[t] = work;
+        return work;
+    }
 
-    static bool Overrides(Type type, string hook)
+    static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Methods)] Type type, string hook)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         return type.GetMethod(hook, flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);

@@ -13,7 +13,10 @@
 //   w.Key("Escape");                            // held until the game saw it down, then released
 //   var pic = w.Shot("menu", On.Ready("MenuCanvas/Window"));  // a picture of the first frame in
 //                                               // which every condition holds
-//   w.WaitForLine("ShowStartTip!!", mark);      // the game's own log, as lines
+//   w.WaitForLine("ShowStartTip!!", mark);      // the game's own log, as lines; they arrive while
+//                                               // the game runs, so wait for a line rather than
+//                                               // look for it in Lines (every line logged before
+//                                               // the frame of an answer is in by the answer)
 //
 // Conditions (On.*): Ready, Shown, Hidden, Clicks, Anim (an animator's time), DiceRolling,
 // DiceSettled, Scene. Every wait fails after DefaultWait with what it waited for and what the
@@ -294,7 +297,6 @@ sealed class GameWindow : IDisposable
     public int WaitForLine(string exact, int from, TimeSpan? timeout = null) =>
         WaitFor(l => l == exact, $"the log line \"{exact}\"", from, timeout);
 
-    public bool HasLine(string exact, int from = 0) => Lines.Skip(from).Contains(exact);
 
     // ---- the player's hands ----
 
