@@ -36,6 +36,9 @@ static class On
     /// Shown, fully faded in, in the same place for two frames; a button also interactable and
     /// the top widget at its middle; a touch box seen by the main camera with nothing in front.
     public static string Ready(string path) => path + ":ready";
+    /// Holds the keyboard focus and would take a press key now.
+    public static string Focused(string path) => path + ":focused";
+    public static string Look(string path) => path + ":look";
     public static string Shown(string path) => path + ":shown";
     public static string Hidden(string path) => path + ":hidden";
     public static string Clicks(string path, int atLeast) => path + ":clicks>=" + atLeast.ToString(CultureInfo.InvariantCulture);
