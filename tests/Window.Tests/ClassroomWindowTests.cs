@@ -90,4 +90,37 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         hands.Press(layout.Comp<Button>("EndGameButton"), "結束遊戲");
         w.Shot("end-panel", On.Ready(layout.WindowOf("EndGameCanvas")), On.Ready(layout.PathOf(layout.Comp<Button>("RepeatButton"))));
     }
+
+    /// A quick double-click on a button that opens a panel whose own button stands under the
+    /// pointer: the second click presses nothing.
+    [Fact]
+    public void A_double_click_presses_only_the_button_it_meant()
+    {
+        const int width = 1280, height = 720;
+        var layout = Layout.Game(width, height);
+        using var w = GameWindow.Start("classroom-double-click", width, height, output, "--scene", "2");
+        Play.WaitForSelection(w, layout, 0);
+        int started = Play.ChooseAndStart(w, layout, null, 0, 3);
+        Play.ThroughOpening(w, layout, started, shotOpening: false);
+        w.Click(layout.PathOf(layout.Mode.singleButton), "闖單關");
+        w.Click(layout.PathOf(layout.Levels.LevelButtons[0]), "level 1");
+
+        var q = layout.Question.continueButton;
+        var a = layout.Answer;
+        string right = layout.PathOf(a.rightButton), wrong = layout.PathOf(a.mistakeButton);
+        w.WaitReady(layout.PathOf(q), "看答案");
+        string? second = w.DoubleClick(layout.PathOf(q), "看答案");
+        Assert.False(second?.StartsWith("clicked", StringComparison.Ordinal) == true, "the second click of 看答案 pressed " + second);
+        var answer = w.WaitUntil("the answer panel", On.Ready(right), On.Ready(wrong));
+        Assert.Equal(0, answer[right].clicks);
+        Assert.Equal(0, answer[wrong].clicks);
+        w.Shot("answer-after-double-click", On.Ready(right));
+
+        second = w.DoubleClick(right, "答對");
+        Assert.False(second?.StartsWith("clicked", StringComparison.Ordinal) == true, "the second click of 答對 pressed " + second);
+        var levels = layout.Levels.LevelButtons.Select(b => layout.PathOf(b)).ToArray();
+        var after = w.WaitUntil("the level panel again", levels.Select(On.Ready).ToArray());
+        Assert.All(levels, p => Assert.Equal(0, after[p].clicks - (p == levels[0] ? 1 : 0)));
+        w.Shot("level-panel-after-double-click", On.Ready(levels[0]));
+    }
 }

@@ -313,6 +313,18 @@ sealed class GameWindow : IDisposable
             throw Failure($"the game saw the press and the release on {what} ({path}) but no click of it (press={release.press})");
     }
 
+    /// A quick double-click on a button: a click as above, then at once a second press and
+    /// release at the same place, as a player's second click lands on whatever appeared there.
+    /// Returns what the game said of the second press.
+    public string? DoubleClick(string path, string what)
+    {
+        var v = WaitReady(path, what);
+        var first = PressAt(v.Centre, what);
+        if (v.isButton && first.press != "clicked " + path)
+            throw Failure($"the first click of the double-click on {what} ({path}) did not click it (press={first.press})");
+        return PressAt(v.Centre, what + " (second click)").press;
+    }
+
     /// Touches an object on the board: waits until the main camera shows its touch box with
     /// nothing in front of it, then presses and releases there.
     public void Touch(string path, string what)
