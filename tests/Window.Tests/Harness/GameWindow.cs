@@ -179,7 +179,7 @@ sealed class GameWindow : IDisposable
         var until = DateTime.UtcNow + DefaultWait;
         while (DateTime.UtcNow < until)
         {
-            if (game.HasExited) throw Failure("the game ended before its window showed");
+            if (game.HasExited) throw Failure("the game ended before its window showed; " + x.Health());
             windowId = x.FindWindow();
             if (windowId != null) break;
             Thread.Sleep(50);

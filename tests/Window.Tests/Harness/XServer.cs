@@ -55,6 +55,14 @@ sealed class XServer : IDisposable
         return false;
     }
 
+    /// How the server stands now, for a failure message.
+    public string Health()
+    {
+        if (process.HasExited) return $"Xvfb on {Display} has exited with code {process.ExitCode}";
+        var (code, _, err) = Tools.Run("xdotool", ["getdisplaygeometry"], new Dictionary<string, string?> { ["DISPLAY"] = Display, ["XAUTHORITY"] = null });
+        return code == 0 ? $"Xvfb on {Display} runs and answers" : $"Xvfb on {Display} runs but does not answer: {err.Trim()}";
+    }
+
     /// Runs xdotool on this screen; fails when xdotool does.
     public string XDoTool(params string[] args)
     {
