@@ -117,16 +117,43 @@ void main()
         };
     }
 
+    const string DecalVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+out vec2 local;
+void main()
+{
+    local = vertexPosition.xz;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    // The same soft falloff as the lit shader's shadow term, laid over the still board.
+    const string DecalFragment = @"#version 330
+in vec2 local;
+out vec4 finalColor;
+void main()
+{
+    float k = 1.0 - smoothstep(0.25, 1.0, length(local));
+    finalColor = vec4(0.0, 0.0, 0.0, 0.42 * k);
+}";
+
+    readonly BoardCache cache = new();
+    readonly List<MeshRenderer> stillRenderers = new(), movingRenderers = new();
+    Shader decalShader;
+    RMaterial decalMaterial;
+    RMesh disc;
+    bool decalReady;
+    public bool boardCacheEnabled { get => cache.enabled; set => cache.enabled = value; }
+    public int boardCacheRebuilds => cache.rebuilds;
+    public bool boardCacheUsable => cache.Usable;
+    public string? boardCacheOff => cache.offReason;
+    public int boardCacheStill => stillRenderers.Count;
+
     /// Draws the scene; the caller has begun drawing. Returns the number of draw calls.
     public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice)
     {
         drawCalls = 0;
         var rc = ToRaylib(cam, screen);
-        GlStats.CountBatch();
-        BeginMode3D(rc);
-        var view = rc.Position;
-        Uniform(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
-
         var objects = scene.Objects;
         renderers.Clear();
         for (int oi = 0; oi < objects.Count; oi++)
@@ -149,10 +176,49 @@ void main()
         if (dice != null)
             for (int di = 0; di < dice.Dice.Count; di++)
                 if (n < shadowData.Length && dice.Dice[di] is var d) shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
-        fixed (Vector4* sp = shadowData) UniformV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
-        Uniform(shader, locShadowCount, &n, ShaderUniformDataType.Int);
 
-        foreach (var r in renderers)
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (cache.Usable)
+        {
+            var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY);
+            if (cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h))
+            {
+                var bg = cam.background;
+                if (cache.BeginBuild(w, h, new Color(bg.r, bg.g, bg.b, (byte)255)))
+                {
+                    // The picture has no shadows: they move with the pawns and are laid on each frame.
+                    DrawRenderers(rc, stillRenderers, 0, null);
+                    cache.EndBuild();
+                }
+            }
+            if (cache.Usable)
+            {
+                GlStats.Flush();
+                cache.Present();
+            }
+            if (cache.Usable)
+            {
+                DrawRenderers(rc, movingRenderers, 0, dice, n);
+                return drawCalls;
+            }
+            // The driver refused the copy: this frame and the next are drawn whole.
+            ClearBackground(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
+        }
+        DrawRenderers(rc, renderers, n, dice);
+        return drawCalls;
+    }
+
+    /// The renderers in 3D mode with the lit shader; shadowCount of the shadows go into the
+    /// shader, and decals lays that many shadows over what is already drawn.
+    void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, IDiceRoller? dice, int decals = 0)
+    {
+        GlStats.CountBatch();
+        BeginMode3D(rc);
+        var view = rc.Position;
+        Uniform(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
+        fixed (Vector4* sp = shadowData) UniformV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
+        Uniform(shader, locShadowCount, &shadowCount, ShaderUniformDataType.Int);
+        foreach (var r in list)
         {
             var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null) continue;
@@ -162,10 +228,31 @@ void main()
             var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
             for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
         }
+        if (decals > 0) DrawShadowDecals(decals);
         if (dice != null) DrawDice(dice);
         GlStats.CountBatch();
         EndMode3D();
-        return drawCalls;
+    }
+
+    void DrawShadowDecals(int count)
+    {
+        if (!decalReady)
+        {
+            decalShader = LoadShaderFromMemory(DecalVertex, DecalFragment);
+            decalMaterial = LoadMaterialDefault();
+            decalMaterial.Shader = decalShader;
+            disc = GenMeshPoly(40, 1);
+            decalReady = true;
+        }
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < count; i++)
+        {
+            var s = shadowData[i];
+            var m = Matrix4x4.CreateScale(s.W, 1, s.W) * Matrix4x4.CreateTranslation(s.X, s.Y + 0.02f, s.Z);
+            GlStats.Mesh(disc, decalMaterial, Matrix4x4.Transpose(m));
+            drawCalls++;
+        }
+        Rlgl.EnableDepthMask();
     }
 
     void DrawPart(RMesh part, Mirel.Engine.Material? mat, Matrix4x4 world)
@@ -343,6 +430,7 @@ void main()
     /// A new scene brings its own meshes: what the old one uploaded is given back.
     public void ForgetUploads()
     {
+        cache.Forget();
         Rlgl.DrawRenderBatchActive();
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
         uploaded.Clear();
@@ -351,6 +439,8 @@ void main()
 
     public void Dispose()
     {
+        cache.Dispose();
+        if (decalReady) { UnloadShader(decalShader); UnloadMesh(disc); }
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
         uploaded.Clear();
         UnloadShader(shader);
