@@ -106,13 +106,16 @@ public sealed class RaylibApp : IDisposable
             ? WindowPlacement.Load(options.settings, options.width, options.height, options.sizeGiven, options.minWidth, options.minHeight)
             : new WindowState { width = options.width, height = options.height };
         // An X server refuses (or dies on) windows larger than it can hold: fit before opening.
-        var (w, h, clamped) = WindowPlacement.Fit(state.width, state.height, options.screenWidth, options.screenHeight, options.minWidth, options.minHeight);
-        if (clamped) TellFitted(state.width, state.height, w, h);
+        // Where the screen's size is not known before the window opens (Windows, macOS), a very
+        // large request opens at a size any system can hold, and is fitted to the monitor below.
+        int knownW = options.screenWidth > 0 ? options.screenWidth : WindowPlacement.SafeSide;
+        int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
+        var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
         InitWindow(w, h, options.title);
         GlStats.Install();
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
-        FitToMonitor(clamped);
+        FitToMonitor(state.width, state.height);
         SetIcon();
         windowed = new WindowState { width = GetScreenWidth(), height = GetScreenHeight() };
         if (state.hasPosition && StoredPlaceIsVisible()) SetWindowPosition(state.x, state.y);
@@ -281,15 +284,16 @@ public sealed class RaylibApp : IDisposable
         options.tell($"Mirel: a {w}x{h} window does not fit on this screen; it opens at {fw}x{fh}");
 
     /// A size the X server could hold may still exceed the monitor: fit it there too.
-    void FitToMonitor(bool alreadyTold)
+    /// The size asked for, fitted to the monitor the window opened on, with one line when it
+    /// does not fit.
+    void FitToMonitor(int askedW, int askedH)
     {
         int m = GetCurrentMonitor();
         int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
-        int w = GetScreenWidth(), h = GetScreenHeight();
-        var (fw, fh, clamped) = WindowPlacement.Fit(w, h, mw, mh, options.minWidth, options.minHeight);
-        if (!clamped) return;
-        if (!alreadyTold) TellFitted(w, h, fw, fh);
-        SetWindowSize(fw, fh);
+        if (options.screenWidth > 0) { mw = mw > 0 ? Math.Min(mw, options.screenWidth) : options.screenWidth; mh = mh > 0 ? Math.Min(mh, options.screenHeight) : options.screenHeight; }
+        var (fw, fh, clamped) = WindowPlacement.Fit(askedW, askedH, mw, mh, options.minWidth, options.minHeight);
+        if (clamped) TellFitted(askedW, askedH, fw, fh);
+        if (fw != GetScreenWidth() || fh != GetScreenHeight()) SetWindowSize(fw, fh);
     }
 
     bool StoredPlaceIsVisible()

@@ -270,7 +270,7 @@ public static class Benchmark
         ms = 0; rssKb = 0;
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Benchmark).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirel.dll"));
         psi.ArgumentList.Add("--bench");
         psi.ArgumentList.Add("--size");
         psi.ArgumentList.Add($"{o.width}x{o.height}");

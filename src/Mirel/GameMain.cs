@@ -146,6 +146,9 @@ public static class GameMain
         runtime.log.echo = o.echoLog;
         if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("log.txt"));
         GameScenes.RegisterAll(runtime, GameScenes.DefaultDiceRoller);
+        // The game in progress is kept in the data folder, so that it goes on after a close or a crash;
+        // the benchmark's games are not the player's.
+        if (!o.bench) SavedGame.Of(runtime).Configure(folders.DataFile(SavedGame.FileName));
         var window = new WindowOptions
         {
             title = "福音問答棋",

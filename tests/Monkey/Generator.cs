@@ -40,8 +40,14 @@ public sealed class Generator
         }
         if (r < 0.65) return new Input(InputKind.Point, "", Rnd(W), Rnd(H));
         if (r < 0.70) return new Input(InputKind.Tap, rng.NextDouble() < 0.5 ? "menu" : "dice");
-        if (r < 0.75) return new Input(InputKind.Key, Keys[rng.Next(Keys.Length)].ToString());
-        if (r < 0.94) return Wait();
+        if (r < 0.75)
+        {
+            // Now and then with Ctrl or Shift held (Ctrl+Z and the like).
+            double m = rng.NextDouble();
+            return new Input(InputKind.Key, Keys[rng.Next(Keys.Length)] + (m < 0.2 ? " ctrl" : m < 0.3 ? " shift" : ""));
+        }
+        if (r < 0.937) return Wait();
+        if (r < 0.94) return new Input(InputKind.Restart);
         if (r < 0.97)
         {
             holding = true;
@@ -64,7 +70,8 @@ public sealed class Generator
         for (int k = 0; k < buttons.Count; k++)
         {
             paths[k] = Session.PathOf(buttons[k].gameObject);
-            weights[k] = Leaves(paths[k]) ? 0.04 : 1;
+            // The undo takes the game back: pressed now and then, so that games still move on.
+            weights[k] = Leaves(paths[k]) ? 0.04 : paths[k].EndsWith("/UndoButton", StringComparison.Ordinal) ? 0.15 : 1;
             sum += weights[k];
         }
         // With only such buttons in reach, mostly let time pass instead.

@@ -3,10 +3,11 @@ using System.Text;
 
 namespace Mirel.Monkey;
 
-public enum InputKind { Button, Point, Down, Up, Tap, Key, Wait, Size }
+public enum InputKind { Button, Point, Down, Up, Tap, Key, Wait, Size, Restart }
 
 /// One step of a monkey run, written as one line of a replay:
-///   button PATH | point X Y | down X Y | up X Y | tap menu|dice | key NAME | wait FRAMES SECONDS | size W H
+///   button PATH | point X Y | down X Y | up X Y | tap menu|dice | key NAME [ctrl] [shift] | wait FRAMES SECONDS | size W H
+///   | restart (the program closed and started again, its saved game kept)
 public sealed record Input(InputKind kind, string text = "", float a = 0, float b = 0)
 {
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
@@ -18,6 +19,7 @@ public sealed record Input(InputKind kind, string text = "", float a = 0, float 
         InputKind.Key => "key " + text,
         InputKind.Wait => "wait " + ((int)a).ToString(C) + " " + b.ToString("R", C),
         InputKind.Size => "size " + ((int)a).ToString(C) + " " + ((int)b).ToString(C),
+        InputKind.Restart => "restart",
         _ => kind.ToString().ToLowerInvariant() + " " + a.ToString("R", C) + " " + b.ToString("R", C),
     };
 
@@ -35,6 +37,7 @@ public sealed record Input(InputKind kind, string text = "", float a = 0, float 
         switch (word)
         {
             case "button": return new Input(InputKind.Button, rest);
+            case "restart": return new Input(InputKind.Restart);
             case "tap": return new Input(InputKind.Tap, rest);
             case "key": return new Input(InputKind.Key, rest);
             case "wait": { var n = Nums(2); return new Input(InputKind.Wait, "", n[0], n[1]); }

@@ -15,7 +15,7 @@ if (opts.error != null)
 if (opts.replay != null)
 {
     var script = Script.Parse(File.ReadAllText(opts.replay));
-    var (failure, at, figs) = Runner.Play(script, script.inputs.Count);
+    var (failure, at, figs) = Runner.Play(script, script.inputs.Count, opts.verbose);
     if (failure == null)
     {
         Console.WriteLine($"replay of {script.inputs.Count} inputs: no failure ({figs.frames} frames)");
@@ -73,11 +73,12 @@ sealed class Options
     public double shrinkSeconds = 120;
     public int jobs = 1;
     public double reportSeconds;
+    public bool verbose;
     public string? replay, outDir, error;
 
     public const string Usage =
         "usage: Monkey [--seeds 1-6|1,5,9] [--seconds S (all seeds together)] [--inputs N (per seed)] [--jobs N] [--shrink-seconds S] [--report-seconds S] [--out DIR]\n" +
-        "       Monkey --replay FILE";
+        "       Monkey --replay FILE [--verbose]   (--verbose: the game's state after every input)";
 
     public static Options Parse(string[] args)
     {
@@ -94,6 +95,7 @@ sealed class Options
                 case "--jobs" when int.TryParse(Next(), out var j) && j > 0: o.jobs = j; break;
                 case "--shrink-seconds" when double.TryParse(Next(), CultureInfo.InvariantCulture, out var sh) && sh >= 0: o.shrinkSeconds = sh; break;
                 case "--report-seconds" when double.TryParse(Next(), CultureInfo.InvariantCulture, out var rs) && rs > 0: o.reportSeconds = rs; break;
+                case "--verbose": o.verbose = true; break;
                 case "--out" when Next() is string d: o.outDir = d; break;
                 case "--replay" when Next() is string f: o.replay = f; break;
                 default: o.error = $"unknown or incomplete option '{args[i]}'"; return o;

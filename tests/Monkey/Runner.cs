@@ -69,13 +69,14 @@ public static class Runner
     }
 
     /// Replays a script; the failure and the index of the input it followed, if any.
-    public static (Failure? failure, int at, Figures figures) Play(Script script, int count)
+    public static (Failure? failure, int at, Figures figures) Play(Script script, int count, bool verbose = false)
     {
-        var session = new Session(script.seed, script.width, script.height);
+        var session = new Session(script.seed, script.width, script.height) { echoLog = verbose };
         for (int k = 0; k < count && k < script.inputs.Count; k++)
         {
             try { session.Apply(script.inputs[k]); }
             catch (Failure f) { return (f, k, session.figures); }
+            finally { if (verbose) Console.WriteLine($"{k + 1,5} {script.inputs[k],-50} {session.State()}"); }
         }
         return (null, -1, session.figures);
     }

@@ -29,7 +29,9 @@ public sealed class Figures
 /// One game program, headless, fed inputs one at a time and checked after each.
 public sealed class Session
 {
-    public readonly HeadlessHost host;
+    public HeadlessHost host { get; private set; }
+    readonly int seed;
+    int restarts;
     public readonly Figures figures = new();
     /// How long a pawn may walk, in game seconds, before it counts as lost on the board.
     public float maxWalkSeconds = 90;
@@ -45,28 +47,47 @@ public sealed class Session
     int[] turnStart = new int[4];
     int lastTurn;
     bool started;
+    // An undo took a verdict back since the last check: the turn may go back to an earlier player.
+    bool undone;
     readonly double[] walkingSince = new double[4];
     // Memory over round trips.
     public readonly List<(long trip, long bytes)> memory = new();
 
     public Session(int seed, int width, int height)
     {
-        host = new HeadlessHost(seed);
+        this.seed = seed;
+        host = Start(seed, width, height, null);
+    }
+
+    /// A program run: a fresh runtime on the front page, with the saved game of the run before it.
+    HeadlessHost Start(int seed, int width, int height, string? savedGame)
+    {
+        var host = new HeadlessHost(seed);
+        this.host = host;
         host.audio.record = false;
         host.runtime.screen.width = width;
         host.runtime.screen.height = height;
         GameScenes.RegisterAll(host.runtime, GameScenes.DefaultDiceRoller);
+        // Games are saved as in the window, in memory: the front page offers to continue them.
+        SavedGame.Of(host.runtime).KeepInMemory(savedGame);
         host.runtime.SceneChanged += OnSceneChanged;
         host.runtime.log.Written += OnLog;
         host.runtime.draw = Watch;
+        sceneIndex = -1;
         host.runtime.LoadNow(FrontPageScene.Index);
+        return host;
     }
 
     public Runtime runtime => host.runtime;
     Scene scene => host.scene;
 
+    /// Prints the game's own log lines that are not its per-step debug lines (for a verbose replay).
+    public bool echoLog;
+
     void OnLog(string line)
     {
+        if (echoLog && line.Contains(' ')) Console.WriteLine("      log: " + line.Split('\n')[0]);
+        if (line.StartsWith("undo:", StringComparison.Ordinal)) undone = true;
         if (line == "ShowStartTip!!") { startTips++; figures.games++; Progress(); }
         // The engine's guard writes a caught exception as one line starting with this.
         if (line.StartsWith("error: ", StringComparison.Ordinal)) faults.Add(line);
@@ -138,6 +159,7 @@ public sealed class Session
 
     public void Apply(Input input)
     {
+        var h = host;
         long framesBefore = runtime.time.frameCount;
         double before = runtime.time.now;
         lastInput = input;
@@ -152,8 +174,9 @@ public sealed class Session
             throw new Failure("exception " + e.GetType().Name + " at " + TopFrame(e), e.ToString(), e);
         }
         figures.inputs++;
-        figures.frames += runtime.time.frameCount - framesBefore;
-        figures.gameSeconds += runtime.time.now - before;
+        // A restart begins a new clock.
+        figures.frames += runtime.time.frameCount - (host == h ? framesBefore : 0);
+        figures.gameSeconds += runtime.time.now - (host == h ? before : 0);
         inputsSinceProgress++;
         Check();
     }
@@ -198,12 +221,19 @@ public sealed class Session
                 if (TapPoint(input.text) is Vector2 p) host.PointerClick(p);
                 break;
             case InputKind.Key:
-                if (Enum.TryParse<Key>(input.text, out var k) && k != Key.Count) host.PressKey(k);
+                var words = input.text.Split(' ');
+                if (Enum.TryParse<Key>(words[0], out var k) && k != Key.Count)
+                    host.PressKey(k, ctrl: words.Contains("ctrl"), shift: words.Contains("shift"));
                 break;
             case InputKind.Wait:
                 host.frameSeconds = input.b;
                 for (int n = 0; n < (int)input.a; n++) host.Frame();
                 host.frameSeconds = 1f / 60;
+                break;
+            case InputKind.Restart:
+                var text = SavedGame.Of(runtime).memoryText;
+                Start(seed + 7777 * ++restarts, runtime.screen.width, runtime.screen.height, text);
+                host.Frame();
                 break;
             case InputKind.Size:
                 runtime.screen.width = (int)input.a;
@@ -300,7 +330,8 @@ public sealed class Session
             throw new Failure("logged " + (nl < 0 ? f : f[..nl]), f);
         }
         CheckTransforms();
-        if (scene.index == GameScene.Index && Zorva_app.hasInstance) CheckGame(Zorva_app.ins);
+        // The controller of this scene (after a restart the one of the run before may linger until the first frame).
+        if (scene.index == GameScene.Index && Zorva_app.hasInstance && Zorva_app.ins.gameObject.scene == scene) CheckGame(Zorva_app.ins);
         CheckWayForward();
         if (inputsSinceProgress > maxInputsWithoutProgress)
             throw new Failure("no progress", $"{inputsSinceProgress} inputs without a question, a verdict, a turn or a scene change; {Describe()}");
@@ -360,19 +391,25 @@ public sealed class Session
             started = true;
             lastTurn = turn;
             for (int s = 0; s < 4; s++) turnStart[s] = scores[s];
+            // A game taken up from a save may be in the middle of a run: its turn began lower.
+            turnStart[turn] = Math.Min(scores[turn], app.state.scoreAtTurnStart);
         }
         bool turnChanged = turn != lastTurn;
         for (int s = 0; s < n; s++)
         {
-            if (scores[s] < turnStart[s]) throw new Failure("score below its value at the turn's start", $"P{s + 1}: {scores[s]} < {turnStart[s]}");
+            // An undo may hand the turn back with the score of before its last verdict.
+            if (scores[s] < turnStart[s] && !(undone && turnChanged)) throw new Failure("score below its value at the turn's start", $"P{s + 1}: {scores[s]} < {turnStart[s]}");
             bool mayChange = s == turn || (turnChanged && s == lastTurn);
-            if (!mayChange && scores[s] != turnStart[s]) throw new Failure("score changed outside its turn", $"P{s + 1}: {turnStart[s]} -> {scores[s]} during P{turn + 1}'s turn");
+            if (!mayChange && !undone && scores[s] != turnStart[s]) throw new Failure("score changed outside its turn", $"P{s + 1}: {turnStart[s]} -> {scores[s]} during P{turn + 1}'s turn");
         }
         if (turnChanged)
         {
             lastTurn = turn;
             for (int s = 0; s < 4; s++) turnStart[s] = scores[s];
+            // Taken back to a turn under way: it began where the game says it began.
+            if (undone) turnStart[turn] = Math.Min(scores[turn], app.state.scoreAtTurnStart);
         }
+        undone = false;
         for (int s = 0; s < n; s++)
         {
             var pawn = app.MasterAIs[s];
@@ -402,6 +439,21 @@ public sealed class Session
         }
         if (ReachableButtons().Count > 0) return;
         throw new Failure("soft-lock", "nothing to press and nothing under way; " + Describe());
+    }
+
+    /// One line on where the game stands: for following a replay input by input.
+    public string State()
+    {
+        var shown = new List<string>();
+        foreach (var go in scene.Objects)
+            if (go.transform.parent == null && go.activeSelf && go.ui.w > 0) shown.Add(go.name);
+        string game = "";
+        if (scene.index == GameScene.Index && Zorva_app.hasInstance)
+        {
+            var a = Zorva_app.ins;
+            game = $" players {a.playerNum} turn P{a.whoseTurnIndex + 1} scores {string.Join(",", a.currentScoreOfPlayers)} start {a.state.scoreAtTurnStart} {(a.isSingle_forGameWay ? "single stage " + a.currentStage : "run level " + a.currentLevelForContinue + " +" + a.currentAddScoreForContinue)}";
+        }
+        return $"scene {scene.index}{game} | {string.Join(" ", shown)}";
     }
 
     public string Describe()

@@ -78,8 +78,9 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         int mark = w.Mark;
         w.Drop(Write(w, "broken.csv", BrokenPack));
         w.WaitForLine("pack rejected: broken.csv [UTF-8（含 BOM）] 3 problems", mark);
-        Assert.Contains("pack problem: 第 2 列 A 欄：關卡要填 1 到 5 的數字，這裏寫的是「7」。", w.Lines.Skip(mark));
-        Assert.Contains("pack problem: 第 3 列 B 欄：題目是空的。", w.Lines.Skip(mark));
+        // The problems follow the verdict in the log; the lines may still be on their way.
+        w.WaitForLine("pack problem: 第 2 列 A 欄：關卡要填 1 到 5 的數字，這裏寫的是「7」。", mark);
+        w.WaitForLine("pack problem: 第 3 列 B 欄：題目是空的。", mark);
         var report = w.Shot("pack-problems", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the list of the pack's problems");
         Assert.False(File.Exists(Path.Combine(w.Home, "config", "mirel", "packs", "broken.csv")), "a broken pack is not kept");

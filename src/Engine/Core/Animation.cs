@@ -158,9 +158,12 @@ static class AnimatorSystem
 {
     internal static void Advance(Scene s, float dt)
     {
-        var list = s.components;
+        var list = s.animators;
         int n = list.Count;
         for (int i = 0; i < n; i++)
-            if (list[i] is Animator a && a.firstFrameDone && a.isActiveAndEnabled && !a.shownThisFrame) a.Advance(dt);
+        {
+            var a = list[i];
+            if (a.firstFrameDone && a.isActiveAndEnabled && !a.shownThisFrame) a.Advance(dt);
+        }
     }
 }

@@ -4,7 +4,9 @@ namespace Mirel.Engine;
 
 /// Behaviour attached to a scene object. The runtime calls the hooks at fixed moments:
 /// creation, first frame, every frame, every physics step, when shown or hidden, when
-/// the scene is dropped.
+/// the scene is dropped. Trimmed release builds keep every component type's methods, since
+/// the scene looks up which per-frame hooks a type overrides.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     public GameObject gameObject { get; internal set; } = null!;

@@ -92,7 +92,10 @@ public sealed class Runtime
     public void Fault(string where, Exception e)
     {
         faultCount++;
-        if (reportedFaults.Add(where + "|" + e.GetType().FullName + "|" + e.TargetSite))
+        // The place is the top line of the stack (the throwing method's metadata may be trimmed away in release builds).
+        var stack = e.StackTrace ?? "";
+        int eol = stack.IndexOf('\n');
+        if (reportedFaults.Add(where + "|" + e.GetType().FullName + "|" + (eol < 0 ? stack : stack[..eol])))
             log.Write("error: " + where + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace);
         if (rethrowFaults) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }

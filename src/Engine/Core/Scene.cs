@@ -8,6 +8,11 @@ public sealed class Scene
     internal readonly List<GameObject> objects = new();
     internal readonly List<Component> components = new();
     readonly List<Component> awaitingFirstFrame = new();
+    // Only the components that have per-frame or per-step work are visited each frame,
+    // in the order they were added.
+    readonly List<Component> frameWorkers = new();
+    readonly List<Component> physicsWorkers = new();
+    internal readonly List<Animator> animators = new();
     internal readonly SequenceRunner sequences;
     internal bool live;
     readonly Dictionary<Type, object> services = new();
@@ -73,6 +78,10 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
+        var work = PerFrameWork.Of(c.GetType());
+        if (work.frame) frameWorkers.Add(c);
+        if (work.physics) physicsWorkers.Add(c);
+        if (c is Animator a) animators.Add(a);
         if (live && c.gameObject.activeInHierarchy) Create(c);
     }
 
@@ -149,28 +158,28 @@ public sealed class Scene
 
     internal void RunPhysicsStep(float dt)
     {
-        int n = components.Count;
+        int n = physicsWorkers.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = physicsWorkers[i];
             if (!c.firstFrameDone || !c.isActiveAndEnabled) continue;
             try { c.OnPhysicsStep(); }
             catch (Exception e) { Fault(c, "physics step", e); }
         }
         for (int i = 0; i < steppedServices.Count; i++)
         {
-            // With no die on the board there is nothing for the dice world to move.
-            if (steppedServices[i] is IDiceRoller roller && roller.Dice.Count == 0) continue;
+            // A service with nothing to move (no die on the board) is not stepped.
+            if (steppedServices[i].resting) continue;
             steppedServices[i].Step(dt);
         }
     }
 
     internal void RunFrame()
     {
-        int n = components.Count;
+        int n = frameWorkers.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = frameWorkers[i];
             if (!c.firstFrameDone || !c.isActiveAndEnabled) continue;
             try { c.OnFrame(); }
             catch (Exception e) { Fault(c, "frame", e); }
@@ -185,5 +194,28 @@ public sealed class Scene
         foreach (var service in services.Values) (service as IDisposable)?.Dispose();
         services.Clear();
         steppedServices.Clear();
+    }
+}
+
+/// Which of a component type's per-frame hooks do work: those it overrides. Found once per type.
+static class PerFrameWork
+{
+    const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Methods =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool frame, bool physics)> known = new();
+
+    // Component types keep their methods' metadata in trimmed builds (see Component), so the look-up works there too.
+    internal static (bool frame, bool physics) Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Methods)] Type t)
+    {
+        if (known.TryGetValue(t, out var work)) return work;
+        work = (Overrides(t, "OnFrame"), Overrides(t, "OnPhysicsStep"));
+        known[t] = work;
+        return work;
+    }
+
+    static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Methods)] Type type, string hook)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        return type.GetMethod(hook, flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
     }
 }

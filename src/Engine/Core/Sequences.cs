@@ -2,7 +2,9 @@ using System.Collections;
 
 namespace Mirel.Engine;
 
-/// What a timed sequence yields to wait. `yield return null` waits for the next frame.
+/// What a timed sequence yields to wait. `yield return null` waits for the next frame; a yielded
+/// sequence (another IEnumerator) runs as a nested step, at once, and the outer one goes on when
+/// it has ended. Anything else yielded is an error that ends the sequence.
 public abstract class Wait
 {
     internal Wait() { }
@@ -22,7 +24,11 @@ sealed class EndOfFrameWait : Wait { }
 public sealed class Sequence
 {
     internal enum Phase { NextFrame, Seconds, Until, EndOfFrame, Done }
+    // The outermost routine, then the nested ones it is running, innermost last.
     internal readonly IEnumerator steps;
+    internal List<IEnumerator>? nested;
+    internal IEnumerator current => nested is { Count: > 0 } ? nested[^1] : steps;
+    internal bool disposed;
     internal Phase phase;
     internal double resumeAt;
     internal bool real;
@@ -54,6 +60,8 @@ public sealed class SequenceRunner
         return s;
     }
 
+    /// Stops a sequence: it is not resumed again, and its routines are disposed (their finally
+    /// blocks run) once the runner is between sequences.
     public void Stop(Sequence s) => s.phase = Sequence.Phase.Done;
 
     /// Stops every sequence that this component started.
@@ -62,27 +70,74 @@ public sealed class SequenceRunner
         foreach (var s in running) if (s.owner == owner) s.phase = Sequence.Phase.Done;
     }
 
+
+    // Deep enough for any honest nesting; deeper is a routine that yields itself.
+    const int MaxNesting = 64;
+
     void Advance(Sequence s)
     {
-        bool more;
-        try { more = s.steps.MoveNext(); }
-        catch (Exception e)
+        while (true)
         {
-            s.phase = Sequence.Phase.Done;
-            if (onFault == null) throw;
-            onFault("sequence " + s.steps.GetType().Name + (s.owner != null ? " of " + s.owner.GetType().Name : ""), e);
-            return;
+            var routine = s.current;
+            bool more;
+            try { more = routine.MoveNext(); }
+            catch (Exception e)
+            {
+                Fail(s, e);
+                return;
+            }
+            if (!more)
+            {
+                // A nested routine that ended hands back to the one that yielded it, at once.
+                if (s.nested is { Count: > 0 })
+                {
+                    (routine as IDisposable)?.Dispose();
+                    s.nested.RemoveAt(s.nested.Count - 1);
+                    continue;
+                }
+                s.phase = Sequence.Phase.Done;
+                return;
+            }
+            switch (routine.Current)
+            {
+                case null: s.phase = Sequence.Phase.NextFrame; s.startedFrame = time.frameCount; return;
+                case SecondsWait w: s.phase = Sequence.Phase.Seconds; s.real = w.real; s.resumeAt = (w.real ? time.realNow : time.now) + w.seconds; return;
+                case UntilWait u: s.phase = Sequence.Phase.Until; s.until = u.condition; s.startedFrame = time.frameCount; return;
+                case EndOfFrameWait: s.phase = Sequence.Phase.EndOfFrame; return;
+                case IEnumerator inner:
+                    s.nested ??= new List<IEnumerator>();
+                    if (s.nested.Count >= MaxNesting || inner == s.steps || s.nested.Contains(inner))
+                    {
+                        Fail(s, new InvalidOperationException($"the sequence {Name(s)} yielded a routine that is already running ({s.nested.Count} nested)"));
+                        return;
+                    }
+                    s.nested.Add(inner);
+                    continue;
+                case var other:
+                    Fail(s, new InvalidOperationException(
+                        $"the sequence {Name(s)} yielded {other.GetType().Name}, which is no wait: yield null, a Wait or another sequence"));
+                    return;
+            }
         }
-        if (!more) { s.phase = Sequence.Phase.Done; return; }
-        switch (s.steps.Current)
-        {
-            case null: s.phase = Sequence.Phase.NextFrame; s.startedFrame = time.frameCount; break;
-            case SecondsWait w: s.phase = Sequence.Phase.Seconds; s.real = w.real; s.resumeAt = (w.real ? time.realNow : time.now) + w.seconds; break;
-            case UntilWait u: s.phase = Sequence.Phase.Until; s.until = u.condition; s.startedFrame = time.frameCount; break;
-            case EndOfFrameWait: s.phase = Sequence.Phase.EndOfFrame; break;
-            case IEnumerator nested: throw new NotSupportedException("start nested sequences with StartSequence");
-            default: s.phase = Sequence.Phase.NextFrame; s.startedFrame = time.frameCount; break;
-        }
+    }
+
+    static string Name(Sequence s) => s.steps.GetType().Name + (s.owner != null ? " of " + s.owner.GetType().Name : "");
+
+    void Fail(Sequence s, Exception e)
+    {
+        s.phase = Sequence.Phase.Done;
+        Dispose(s);
+        if (onFault == null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        onFault!("sequence " + Name(s), e);
+    }
+
+    static void Dispose(Sequence s)
+    {
+        if (s.disposed) return;
+        s.disposed = true;
+        if (s.nested != null)
+            for (int i = s.nested.Count - 1; i >= 0; i--) (s.nested[i] as IDisposable)?.Dispose();
+        (s.steps as IDisposable)?.Dispose();
     }
 
     /// Resumes the sequences that wait for a later frame, for seconds, or for a condition.
@@ -123,8 +178,21 @@ public sealed class SequenceRunner
     void Sweep()
     {
         for (int i = running.Count - 1; i >= 0; i--)
-            if (running[i].phase == Sequence.Phase.Done) running.RemoveAt(i);
+        {
+            if (running[i].phase != Sequence.Phase.Done) continue;
+            Dispose(running[i]);
+            running.RemoveAt(i);
+        }
     }
 
-    internal void Clear() => running.Clear();
+    /// Drops every sequence (the scene is left): each one's routines are disposed.
+    internal void Clear()
+    {
+        foreach (var s in running)
+        {
+            s.phase = Sequence.Phase.Done;
+            Dispose(s);
+        }
+        running.Clear();
+    }
 }

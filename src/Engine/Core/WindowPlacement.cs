@@ -19,6 +19,8 @@ public static class WindowPlacement
         XKey = "Mirel_WindowX", YKey = "Mirel_WindowY", FullscreenKey = "Mirel_WindowFullscreen";
     /// Larger than any screen the game is shown on; a remembered size beyond it is not believed.
     public const int MaxSide = 16384;
+    /// A side any system's window and graphics driver can hold, for opening before the screen is known.
+    public const int SafeSide = 4096;
 
     /// The window to open: the size asked for on the command line wins; otherwise the size,
     /// place and full-screen state of the last run, where they make sense.

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Mirel.Engine;
 
-/// A scene service that moves on in the engine's fixed physics step (0.02 s by default).
-public interface IFixedStep
-{
-    void Step(float dt);
-}
-
 /// A dice roller: throws dice and steps their physics in the engine's fixed physics step.
 /// Plugged into a scene as a service (Scene.SetService).
 public interface IDiceRoller : IFixedStep
@@ -21,6 +15,9 @@ public interface IDiceRoller : IFixedStep
 
     /// The dice on the board, for drawing and tests.
     IReadOnlyList<DieView> Dice { get; }
+
+    /// With no die on the board there is nothing for the dice world to move.
+    bool IFixedStep.resting => Dice.Count == 0;
 }
 
 /// What the drawing code needs to know about one die; updated in place by every step.

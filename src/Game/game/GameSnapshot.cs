@@ -61,10 +61,8 @@ public sealed class GameSnapshot
     public bool soundOn = true;
     public bool openingNotYetPlayed = true;
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-
     /// <summary>The snapshot as a small JSON text.</summary>
-    public string ToText() => JsonSerializer.Serialize(this, Json);
+    public string ToText() => JsonSerializer.Serialize(this, GameSnapshotJson.Default.GameSnapshot);
 
     /// <summary>Reads a text written by <see cref="ToText"/>.</summary>
     /// <exception cref="FormatException">The text is damaged, of another format, or its lists have the wrong lengths.</exception>
@@ -73,7 +71,7 @@ public sealed class GameSnapshot
         GameSnapshot? s;
         try
         {
-            s = JsonSerializer.Deserialize<GameSnapshot>(text, Json);
+            s = JsonSerializer.Deserialize(text, GameSnapshotJson.Default.GameSnapshot);
         }
         catch (JsonException e)
         {
@@ -157,4 +155,12 @@ public sealed class WaitMoment
     public int pawn = -1;
     /// <summary>Seconds left, for the waits that are timed.</summary>
     public double remaining;
+}
+
+/// The JSON form of a snapshot, generated at build time so that release builds, whose unused
+/// code is trimmed away, still read and write every field.
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(GameSnapshot))]
+internal sealed partial class GameSnapshotJson : JsonSerializerContext
+{
 }

@@ -99,11 +99,12 @@ public static class BoardBuilder
         var wall = Mat("level-wall-" + level, Lighten(colour, 60), 0.15f);
         Piece(s, "Pad", spot, MeshFactory.Box(new Vector3(2.0f, 0.24f, 2.0f)), roof, new Vector3(0, 0.12f, 0));
         Piece(s, "PadTop", spot, MeshFactory.Box(new Vector3(1.7f, 0.06f, 1.7f)), stone, new Vector3(0, 0.27f, 0));
-        // A small building beside the spot, on the inner side of the path.
+        // A small building beside the spot on the outer side of the path, between the path and
+        // the rim: pawns come to a level spot from the inside of the board and walk between
+        // the spots across it, so nothing they walk passes through a building.
         var house = s.Create("Building", spot);
-        var inward = -Vector3.Normalize(new Vector3(spot.transform.position.X, 0, spot.transform.position.Z));
-        house.transform.localPosition = inward * 2.5f;
-        house.transform.localScale = new Vector3(1.35f);
+        house.transform.localPosition = BuildingOffset(spot.transform.position);
+        house.transform.localScale = new Vector3(0.8f);
         switch (level)
         {
             case 0: // synagogue: a hall with a dome
@@ -136,7 +137,7 @@ public static class BoardBuilder
         var label = spot.AddComponent<WorldLabel>();
         label.text = PackShelf.Of(s.runtime).current.LevelNames[level];
         label.fontSize = 24;
-        label.offset = new Vector3(0, 2.6f, 0) + inward * 2.5f;
+        label.offset = house.transform.localPosition + new Vector3(0, 2.2f, 0);
         label.color = new Color32(255, 246, 224);
         label.background = Darken(colour, 50).WithAlpha(225);
     }
@@ -198,6 +199,18 @@ public static class BoardBuilder
         glow.label = label;
         glow.hint = hl;
         return obj;
+    }
+
+    /// Where a level spot's building stands from the spot: out towards the rim of the spot's
+    /// side; on a corner, out to the side and a little back, clear of the dice button.
+    public static Vector3 BuildingOffset(Vector3 spot)
+    {
+        const float Out = 1.95f;
+        float edge = BoardLayout.PathHalf - 0.01f;
+        bool onX = MathF.Abs(spot.X) >= edge, onZ = MathF.Abs(spot.Z) >= edge;
+        if (onX && onZ) return new Vector3(MathF.Sign(spot.X) * Out, 0, -MathF.Sign(spot.Z) * 1.2f);
+        if (onX) return new Vector3(MathF.Sign(spot.X) * Out, 0, 0);
+        return new Vector3(0, 0, MathF.Sign(spot.Z) * Out);
     }
 
     /// A plain colour wash laid over a material's colour.

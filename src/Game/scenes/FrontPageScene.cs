@@ -33,7 +33,11 @@ public static class FrontPageScene
         Text(s, "Title", page, new UiRect(0, 120, 1280, 110), "福音問答棋", 88, SoftGold);
         var pack = PackShelf.Of(s.runtime).current;
         var subtitle = Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), pack.isBuiltin ? Subtitle : "", 30, Cream);
-        ix.btn_StartGame = Btn(s, "StartGame", page, new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
+        // A game that did not end can be continued, beside a new one.
+        bool canContinue = SavedGame.Of(s.runtime).Peek() != null;
+        ix.btn_StartGame = Btn(s, "StartGame", page, canContinue ? new UiRect(320, 340, 300, 84) : new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
+        if (canContinue)
+            ix.btn_ContinueGame = Btn(s, "ContinueGame", page, new UiRect(660, 340, 300, 84), "繼續上次的遊戲", 32, new Color32(176, 124, 44));
         ix.btn_GameDescription = Btn(s, "GameDescriptionButton", page, new UiRect(340, 460, 280, 70), "遊戲說明", 30, new Color32(70, 110, 180));
         ix.btn_VelDescription = Btn(s, "VelDescriptionButton", page, new UiRect(660, 460, 280, 70), "題目範圍", 30, new Color32(150, 96, 50));
         var packButton = Btn(s, "PackButton", page, new UiRect(340, 552, 600, 60), "題庫：" + pack.name, 26, new Color32(96, 72, 120));

@@ -77,6 +77,12 @@ public static class GameScene
         yield return 0.7f;
 
         Panels.Build(s, app, menu, pawns);
+        if (SavedGame.Of(s.runtime).enabled)
+        {
+            var keeper = appObj.AddComponent<GameKeeper>();
+            keeper.app = app;
+            keeper.menu = menu;
+        }
         yield return 0.9f;
 
         board.dice.menuBtn = menuObj;

@@ -57,6 +57,28 @@ public static class Panels
         BuildDescription(s, app, menu);
         BuildMenu(s, menu);
         BindSounds(s, app, menu);
+        BuildFeedback(s, app);
+    }
+
+    /// The cheer after a verdict, drawn over everything and catching no pointer.
+    static void BuildFeedback(Scene s, Zorva_app app)
+    {
+        var root = s.Create("VerdictFeedback");
+        root.ui = new UiRect(0, 0, 1280, 0);
+        root.uiAnchor = UiAnchor.Top;
+        var fx = root.AddComponent<VerdictFeedback>();
+        fx.app = app;
+        fx.sparks = new Image[24];
+        for (int i = 0; i < fx.sparks.Length; i++)
+            fx.sparks[i] = Picture(s, "Spark" + i, root, new UiRect(0, 0, 12, 12), null, i % 3 == 0 ? Cream : Gold, ImageShape.Circle);
+        fx.pop = Text(s, "Points", root, new UiRect(0, 60, 84, 48), "", 40, SoftGold);
+        fx.banner = Panel(s, "CardBanner", root, new UiRect(340, 250, 600, 160), PanelBrown);
+        fx.banner.GetComponent<Image>()!.raycastTarget = false;
+        fx.banner.GetComponent<Image>()!.borderWidth = 5;
+        Text(s, "Text", fx.banner, new UiRect(0, 0, 600, 160), "獲得一張成功卡！", 52, SoftGold);
+        var cheer = s.Create("PawnCheer");
+        fx.cheer = cheer.AddComponent<WorldLabel>();
+        fx.cheer.fontSize = 26;
     }
 
     /// Click sounds on the buttons, a chime for a right answer and a low tone for a wrong one.
@@ -106,7 +128,7 @@ public static class Panels
             var colour = scoreBar.PawnColours[k];
             var b = Btn(s, "Colour" + k, w, new UiRect(44 + k * 128, 190, 112, 150), "", 28, colour, GameAssets.PawnPicture(k));
             b.hotkey = k + 1;
-            Text(s, "Name", b.gameObject, new UiRect(0, 112, 112, 34), GameScene.ColourNames[k], 24, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(0, 112, 112, 34), GameScene.ColourNames[k], 24, TextOn(colour));
             panel.SelectPlayerButtons.Add(b);
             var marker = Panel(s, "Marker" + k, w, new UiRect(70 + k * 128, 146, 60, 38), Gold, goldEdge: false, shown: false);
             marker.tag = "PxPrefabs";
@@ -157,7 +179,7 @@ public static class Panels
         extras.worth = Text(s, "Worth", lw, new UiRect(300, 10, 270, 40), "", 24, Cream, TextAlign.Right);
         for (int k = 0; k < 5; k++)
         {
-            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, BoardBuilder.LevelColours[k]);
+            var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, ReadableFace(BoardBuilder.LevelColours[k]));
             Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), "第" + (k + 1) + "關", 28, Color32.White);
             Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
             b.hotkey = k + 1;
@@ -199,7 +221,7 @@ public static class Panels
         question.questionText.minFontSize = TextFit.ReadableFloor;
         question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 620, 44), "", 28, SoftGold, TextAlign.Left);
         question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 620, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
-        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(70, 120, 200));
+        question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(56, 100, 180));
         q.SetActive(false);
 
         var (a, aw) = Dialog(s, "Step2TaskTipCanvas", AnswerWindow, PanelBlue, dim: 70);
@@ -233,6 +255,8 @@ public static class Panels
 
         var start = s.Create("StartTip");
         start.ui = new UiRect(0, 0, 1280, 720);
+        // Shown clear, so that its fade-in is the first thing seen of it, not a flash before it.
+        start.AddComponent<ShownClear>();
         var banner = Panel(s, "Banner", start, new UiRect(340, 260, 600, 200), PanelBrown);
         app.tipText = Text(s, "TipText", banner, new UiRect(0, 0, 600, 200), "", 64, SoftGold);
         start.AddComponent<tipAnimateCanvas>();
@@ -262,6 +286,10 @@ public static class Panels
         Text(s, "Title", w, new UiRect(0, 20, 840, 56), "遊戲結束", 44, SoftGold);
         Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "優勝：", 36);
         app.whoWinText = Text(s, "WhoWin", w, new UiRect(400, 84, 200, 80), "", 64, SoftGold, TextAlign.Left);
+        // Beside the winner: every player's score, and a note when the lead is shared.
+        var scores = root.AddComponent<EndScores>();
+        scores.app = app;
+        scores.shared = Text(s, "SharedLead", w, new UiRect(40, 160, 760, 34), "", 24, Cream);
         for (int i = 0; i < 4; i++)
         {
             // The slot pictures are laid out wide and drawn through their scale.
@@ -269,9 +297,10 @@ public static class Panels
             img.gameObject.transform.localScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
             app.playersInEndCanvas[i] = img.gameObject;
             Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 360, 120, 36), "P" + (i + 1), 26);
+            scores.scores[i] = Text(s, "Score" + (i + 1), w, new UiRect(85 + i * 190, 390, 160, 34), "", 26, SoftGold);
         }
-        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 430, 280, 76), "再玩一次", 32, RightGreen);
-        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 430, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
+        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 440, 280, 76), "再玩一次", 32, RightGreen);
+        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 440, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
         app.endGameCanvas = root;
     }
 
@@ -283,7 +312,7 @@ public static class Panels
             var (root, w) = Dialog(s, name, new UiRect(340, 220, 600, 280), PanelBrown);
             Text(s, "Title", w, new UiRect(20, 24, 560, 96), title, 30, SoftGold);
             var move = Btn(s, moveName, w, new UiRect(40, 150, 240, 76), "回到起點", 30);
-            var hand = Btn(s, "HandOverCard", w, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(150, 110, 40));
+            var hand = Btn(s, "HandOverCard", w, new UiRect(320, 150, 240, 76), "交出成功卡", 30, new Color32(128, 90, 30));
             var gate = root.AddComponent<FavourCardGate>();
             gate.handOverButton = hand;
             gate.app = app;

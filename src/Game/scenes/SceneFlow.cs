@@ -8,6 +8,8 @@ namespace Mirel.Game;
 public sealed class index : Component
 {
     public Button btn_StartGame = null!;
+    /// Shown when a game that did not end was saved: goes on with it.
+    public Button? btn_ContinueGame;
     public Button btn_GameDescription = null!;
     public Button btn_VelDescription = null!;
     public GameObject GameDescription = null!;
@@ -19,6 +21,7 @@ public sealed class index : Component
     protected override void OnFirstFrame()
     {
         btn_StartGame.AddListener(goLoadingScene);
+        btn_ContinueGame?.AddListener(continueLastGame);
         btn_GameDescription.AddListener(showGameDescription);
         btn_VelDescription.AddListener(showVelDescription);
         closeButton_gameDescription.AddListener(closeGameDescription);
@@ -34,6 +37,12 @@ public sealed class index : Component
     }
 
     void goLoadingScene() => runtime.LoadScene(LoadingScene.Index);
+
+    void continueLastGame()
+    {
+        SavedGame.Of(runtime).continueRequested = true;
+        goLoadingScene();
+    }
 
     void showGameDescription() { MusicControl.ins?.playSound(1); GameDescription.SetActive(true); }
     void showVelDescription() { MusicControl.ins?.playSound(1); VelDescription.SetActive(true); }

@@ -11,7 +11,7 @@ public static class SceneKit
     public static readonly Color32 Gold = new(222, 184, 96);
     public static readonly Color32 Cream = new(252, 244, 224);
     public static readonly Color32 SoftGold = new(246, 214, 140);
-    public static readonly Color32 RightGreen = new(46, 150, 74);
+    public static readonly Color32 RightGreen = new(34, 124, 60);
     public static readonly Color32 WrongRed = new(196, 58, 52);
 
     public static GameObject Panel(Scene s, string name, GameObject? parent, UiRect rect, Color32 colour, bool goldEdge = true, bool shown = true)
@@ -83,6 +83,20 @@ public static class SceneKit
         img.shape = shape;
         img.raycastTarget = false;
         return img;
+    }
+
+    /// Near-black text for light faces (the yellow and green pawns), which white cannot be read on.
+    public static readonly Color32 DarkText = new(16, 12, 8);
+
+    /// The light or the dark text colour, whichever reads better on this face.
+    public static Color32 TextOn(Color32 face) => Contrast.TextOn(face, Color32.White, DarkText);
+
+    /// The face darkened just enough for white text on it to read well.
+    public static Color32 ReadableFace(Color32 face)
+    {
+        var c = face;
+        for (int k = 0; k < 40 && Contrast.Ratio(Color32.White, c) < Contrast.Readable + 0.1f; k++) c = Darken(c, 4);
+        return c;
     }
 
     public static Color32 Lighten(Color32 c, int by) =>

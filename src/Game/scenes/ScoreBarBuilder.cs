@@ -20,9 +20,13 @@ public static class ScoreBarBuilder
         {
             var slot = Panel(s, "Slot" + (i + 1), root, new UiRect(20 + i * 312, 8, 300, 100), PanelBlue);
             bar.players.Add(slot);
-            var head = Picture(s, "Head", slot, new UiRect(10, 14, 72, 72), null, new Color32(150, 150, 150), ImageShape.Circle);
+            var head = Picture(s, "Head", slot, new UiRect(10, 14, 72, 72), null, new Color32(90, 90, 96), ImageShape.Circle);
             bar.HeadBgImages.Add(head);
-            Text(s, "Name", head.gameObject, new UiRect(0, 0, 72, 72), "P" + (i + 1), 28, Color32.White);
+            var name = Text(s, "Name", head.gameObject, new UiRect(0, 0, 72, 72), "P" + (i + 1), 28, Color32.White);
+            // The player's number stays readable on whichever pawn colour tints the head.
+            var readable = head.gameObject.AddComponent<ReadableOnImage>();
+            readable.label = name;
+            readable.image = head;
             Text(s, "ScoreCaption", slot, new UiRect(92, 6, 84, 24), "分數", 20, SoftGold);
             score[i] = Text(s, "Score", slot, new UiRect(92, 30, 84, 42), "0", 36);
             Text(s, "FavourCaption", slot, new UiRect(178, 6, 64, 24), "成功卡", 20, SoftGold);
@@ -31,7 +35,8 @@ public static class ScoreBarBuilder
             bar.currentPosText[i] = Text(s, "Place", slot, new UiRect(246, 30, 48, 42), "0", 30);
             pause[i] = Text(s, "Pause", slot, new UiRect(92, 72, 200, 26), "暫停0次", 20, new Color32(255, 150, 130));
             // Dims every slot but the one whose turn it is.
-            var marker = Picture(s, "NotYourTurn", slot, new UiRect(0, 0, 300, 100), null, new Color32(8, 10, 24, 130));
+            // Dims the numbers of every slot but the one whose turn it is; the head keeps its colour.
+            var marker = Picture(s, "NotYourTurn", slot, new UiRect(86, 0, 214, 100), null, new Color32(8, 10, 24, 120));
             bar.roundTipImages[i] = marker;
         }
         bar.FavorCardNumOfP1 = favour[0]; bar.FavorCardNumOfP2 = favour[1]; bar.FavorCardNumOfP3 = favour[2]; bar.FavorCardNumOfP4 = favour[3];

@@ -100,7 +100,7 @@ public sealed class PackChooser : Component
             {
                 bool chosen = ReferenceEquals(p, shelf.current) || (!p.isBuiltin && p.filePath != null && p.filePath == shelf.current.filePath);
                 rowNames[i].text = (chosen ? "✓ " : "") + p.name + (e.isBuiltin ? "" : "（" + e.fileName + "）");
-                rowCounts[i].text = p.CountsText();
+                rowCounts[i].text = e.result.warnings.Count == 0 ? p.CountsText() : p.CountsText() + $"（{e.result.warnings.Count} 個提醒）";
                 Colour(row, chosen ? SceneKit.RightGreen : new Color32(64, 98, 170));
             }
             else
@@ -134,6 +134,12 @@ public sealed class PackChooser : Component
         {
             shelf.Choose(p);
             listPage.SetActive(false);
+            if (e.result.warnings.Count > 0)
+            {
+                var notes = new List<string>();
+                foreach (var w in e.result.warnings) notes.Add("提醒：" + w);
+                ShowReport(new PackReport($"已選用題庫「{p.name}」", notes, false));
+            }
         }
         else
         {

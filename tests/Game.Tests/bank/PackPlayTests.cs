@@ -33,6 +33,7 @@ public class PackPlayTests
         var name = g.scene.Objects.Single(o => o.name == "Name" && o.transform.parent?.gameObject == levelButtons[2].gameObject);
         Assert.Equal("丙關", name.GetComponent<Label>()!.text);
         Assert.Contains("戊關", g.scene.Objects.Select(o => o.GetComponent<WorldLabel>()?.text));
+        Assert.Contains(g.scene.Objects, o => o.name == "Rules" && o.GetComponent<Label>()?.text.Contains("從「甲關」一路闖到「戊關」") == true);
 
         g.StartAndWaitForFirstTurn(0, 1);
         // Single-level challenge on the third level, three times: the only question comes back each time.
@@ -91,13 +92,13 @@ public class PackPlayTests
         public string folder => Path.Combine(dir.FullName, "packs");
         public string choice => Path.Combine(dir.FullName, "config", "pack.txt");
 
-        public Front(Action<Front>? before = null)
+        public Front(Action<Front>? before = null, PackFont? font = null)
         {
             Directory.CreateDirectory(folder);
             before?.Invoke(this);
             PackChooser.folderOpener = opened.Add;
             GameScenes.RegisterAll(host.runtime);
-            shelf.Configure(folder, choice, null);
+            shelf.Configure(folder, choice, font);
             host.runtime.LoadNow(FrontPageScene.Index);
             host.Frame();
             host.Step(3.1f);
@@ -172,6 +173,42 @@ public class PackPlayTests
         Assert.True(f.shelf.current.isBuiltin);
         Assert.Equal("", System.IO.File.ReadAllText(f.choice).Trim());
         Assert.Equal(FrontPageScene.Coverage, c.coverage.text);
+    }
+
+    [Fact]
+    public void A_pack_with_characters_the_font_lacks_is_listed_with_its_warning_and_shows_it_when_chosen()
+    {
+        var font = PackFont.From(Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont));
+        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀋")), font);
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        Assert.EndsWith("（1 個提醒）", c.rowCounts[1].text);
+
+        f.host.Press(c.rows[1]);
+        Assert.Equal("小小題庫", f.shelf.current.name);
+        Assert.True(c.reportPage.activeSelf);
+        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀋", c.reportLines.text);
+    }
+
+    [Fact]
+    public void More_packs_than_rows_are_shown_page_by_page()
+    {
+        using var f = new Front(f =>
+        {
+            for (int i = 1; i <= 6; i++) System.IO.File.WriteAllText(Path.Combine(f.folder, $"p{i}.csv"), SmallPack.Replace("小小題庫", "題庫" + i));
+        });
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        Assert.Equal("1 / 2", c.pageText.text);
+        Assert.False(c.previousPage.interactable);
+        f.host.Press(c.nextPage);
+        Assert.Equal("2 / 2", c.pageText.text);
+        Assert.Equal(new[] { "題庫5（p5.csv）", "題庫6（p6.csv）" }, c.rowNames.Take(2).Select(l => l.text));
+        Assert.False(c.rows[2].gameObject.activeSelf);
+        Assert.False(c.nextPage.interactable);
+
+        f.host.Press(c.rows[1]);
+        Assert.Equal("題庫6", f.shelf.current.name);
     }
 
     [Fact]

@@ -158,4 +158,79 @@ public class SnapshotTests
         player.controller.Restore(snapshot);
         AssertSameGame("restored in the same scene", expected, PlayOn(original, player, Rest));
     }
+
+    [Fact]
+    public void A_verdict_is_announced_before_and_after_its_effects_and_undone_from_the_first_announcement()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        var heard = new List<string>();
+        GameSnapshot? beforeVerdict = null;
+        g.app.state.VerdictGiving += right =>
+        {
+            heard.Add($"giving {right} score {g.app.currentScoreOfPlayers[0]} turn {g.app.whoseTurnIndex}");
+            beforeVerdict = g.app.Snapshot();
+        };
+        g.app.state.VerdictGiven += right => heard.Add($"given {right} score {g.app.currentScoreOfPlayers[0]} turn {g.app.whoseTurnIndex}");
+        g.app.state.TurnChanged += slot => heard.Add($"turn {slot}");
+
+        g.ChooseSingle();
+        g.SingleStage(2, true);
+        g.ChooseLevel(4);
+        g.ShowAnswer();
+        g.Verdict(false);
+        Assert.Equal(new[] { "giving True score 0 turn 0", "given True score 10 turn 0", "giving False score 10 turn 0", "turn 1", "given False score 10 turn 1" }, heard);
+        Assert.True(g.app.tipCanvas.activeSelf);
+
+        // The wrong verdict taken back: the answer is on screen again for the same player.
+        g.app.Restore(beforeVerdict!);
+        Assert.Equal(0, g.app.whoseTurnIndex);
+        Assert.Equal(2, g.app.currentStage);
+        Assert.True(g.answer.gameObject.activeSelf);
+        Assert.False(g.app.tipCanvas.activeSelf);
+        g.host.Step(0.5f);
+        g.Verdict(true);
+        Assert.Equal(25, g.app.currentScoreOfPlayers[0]);
+        Assert.True(g.levelPanel.activeSelf);
+        Assert.Equal(3, g.app.currentStage);
+    }
+
+    public static TheoryData<string, Func<string, string>> Damaged => new()
+    {
+        { "cut short", t => t[..(t.Length / 2)] },
+        { "not json", _ => "a saved game" },
+        { "empty", _ => "" },
+        { "null", _ => "null" },
+        { "another format", t => t.Replace("\"format\":1", "\"format\":7") },
+        { "three scores", t => System.Text.RegularExpressions.Regex.Replace(t, "\"scores\":\\[[^\\]]*\\]", "\"scores\":[1,2,3]") },
+        { "turn of slot 9", t => System.Text.RegularExpressions.Regex.Replace(t, "\"whoseTurn\":\\d+", "\"whoseTurn\":9") },
+        { "a wait with no time", t => t.Replace("\"waits\":[", "\"waits\":[{\"kind\":\"TurnTip\",\"pawn\":-1,\"remaining\":-1},") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_saved_game_is_refused_with_a_format_error(string what, Func<string, string> damage)
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        var text = damage(g.app.Snapshot().ToText());
+        Assert.Throws<FormatException>(() => GameSnapshot.FromText(text));
+        Assert.False(GameSnapshot.TryFromText(text, out var none), what);
+        Assert.Null(none);
+    }
+
+    [Fact]
+    public void A_snapshot_of_a_scene_built_otherwise_is_refused_and_the_game_is_left_as_it_was()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        var s = g.app.Snapshot();
+        Assert.True(GameSnapshot.TryFromText(s.ToText(), out var back));
+        Assert.Equal(s.ToText(), back!.ToText());
+
+        g.scene.Create("Extra");
+        var before = g.app.Snapshot().ToText();
+        Assert.Throws<ArgumentException>(() => g.app.Restore(s));
+        Assert.Equal(before, g.app.Snapshot().ToText());
+    }
 }

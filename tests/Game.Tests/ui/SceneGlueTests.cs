@@ -45,4 +45,74 @@ public class SceneGlueTests
         g.WaitForNextTurn();
         Assert.Equal("P2，請選擇闖關方式", modeTitle.text);
     }
+
+    [Theory]
+    [InlineData("SelectReturnStartCanvas")]
+    [InlineData("SelectTenStepsStartCanvas")]
+    public void Only_a_player_who_holds_a_favour_card_can_press_hand_over_and_the_button_follows_the_turn(string panelName)
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        g.app.numOfFavorCard[1] = 1;
+        var panel = g.Obj(panelName);
+        var handOver = panel.GetComponent<FavourCardGate>()!.handOverButton;
+        panel.SetActive(true);
+        g.host.Step(0.5f);
+
+        // P1 holds no card: the button cannot be pressed.
+        Assert.False(handOver.interactable);
+        Assert.False(g.host.Click(handOver));
+        Assert.True(panel.activeSelf);
+
+        // The turn moves to P2, who holds one, while the panel is up.
+        g.app.whoseTurnIndex = 1;
+        Assert.True(handOver.interactable);
+        g.host.Press(handOver);
+        Assert.Equal(new[] { 0, 0, 0, 0 }, g.app.numOfFavorCard);
+        Assert.Equal(0, g.app.whoseTurnIndex);
+        Assert.False(panel.activeSelf);
+    }
+
+    [Fact]
+    public void A_full_run_sounds_the_fanfare_once_as_the_card_is_won_and_a_restore_sounds_nothing()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        var before = g.app.Snapshot();
+        string fanfare = GameAssets.EffectFiles[13];
+        int Fanfares() => Effects(g).oneShots.Count(c => c.name == fanfare);
+
+        g.ChooseContinuous();
+        for (int level = 0; level < 4; level++) g.ContinuousStage(true);
+        g.ShowAnswer();
+        Assert.Equal(0, Fanfares());
+        g.Verdict(true);
+        Assert.Equal(1, g.app.numOfFavorCard[0]);
+        Assert.Equal(1, Fanfares());
+
+        // Back to before the run and on to the card again: the restore itself is silent.
+        g.app.Restore(before);
+        g.host.Step(1);
+        Assert.Equal(1, Fanfares());
+    }
+
+    [Fact]
+    public void The_dice_button_blinks_while_its_throw_is_there_and_a_restored_moment_gives_the_throw_back()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        var blinker = g.Comp<BlinkWhileDiceReady>("DiceButton").blinker;
+        var dice = g.Comp<dollButton>("DiceButton");
+        var before = g.app.Snapshot();
+        Assert.True(blinker.isBlinking);
+
+        g.host.Tap(g.Obj("DiceButton").transform.position + new System.Numerics.Vector3(0, 0.6f, 0));
+        Assert.False(dice.isDollingOrTasking);
+        Assert.True(g.app.state.diceThrown);
+        Assert.False(blinker.isBlinking);
+
+        g.app.Restore(before);
+        Assert.True(dice.isDollingOrTasking);
+        Assert.True(blinker.isBlinking);
+    }
 }

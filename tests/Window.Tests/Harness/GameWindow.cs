@@ -13,7 +13,10 @@
 //   w.Key("Escape");                            // held until the game saw it down, then released
 //   var pic = w.Shot("menu", On.Ready("MenuCanvas/Window"));  // a picture of the first frame in
 //                                               // which every condition holds
-//   w.WaitForLine("ShowStartTip!!", mark);      // the game's own log, as lines
+//   w.WaitForLine("ShowStartTip!!", mark);      // the game's own log, as lines; they arrive while
+//                                               // the game runs, so wait for a line rather than
+//                                               // look for it in Lines (every line logged before
+//                                               // the frame of an answer is in by the answer)
 //
 // Conditions (On.*): Ready, Shown, Hidden, Clicks, Anim (an animator's time), DiceRolling,
 // DiceSettled, Scene. Every wait fails after DefaultWait with what it waited for and what the
@@ -109,23 +112,29 @@ sealed class GameWindow : IDisposable
 
     /// Starts a screen of the size and the game on it, with its log and its test channel on and
     /// screenshots going to NAME under the shot folder (Artifacts.ShotRoot).
-    public static GameWindow Start(string name, int width, int height, ITestOutputHelper? output, params string[] gameArgs)
+    public static GameWindow Start(string name, int width, int height, ITestOutputHelper? output, params string[] gameArgs) =>
+        Start(name, width, height, output, new StartOptions(), gameArgs);
+
+    /// Like the above, started as the options say (another program, folder or home; without --size).
+    public static GameWindow Start(string name, int width, int height, ITestOutputHelper? output, StartOptions how, params string[] gameArgs)
     {
         var x = XServer.Start(width, height);
         try
         {
             var shotDir = Artifacts.FreshShotFolder(name);
-            var home = Directory.CreateTempSubdirectory("mirel-window-").FullName;
-            var psi = new ProcessStartInfo(Artifacts.DotnetHost)
+            var home = how.home ?? Directory.CreateTempSubdirectory("mirel-window-").FullName;
+            var psi = new ProcessStartInfo(how.program ?? Artifacts.DotnetHost)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
-                WorkingDirectory = home,
+                WorkingDirectory = how.workingDirectory ?? home,
             };
-            psi.ArgumentList.Add(Artifacts.GameDll);
-            foreach (var a in new[] { "--log", "--shots", shotDir, "--size", $"{width}x{height}" }.Concat(gameArgs)) psi.ArgumentList.Add(a);
+            if (how.program == null) psi.ArgumentList.Add(Artifacts.GameDll);
+            var standard = new List<string> { "--log", "--shots", shotDir };
+            if (how.passSize) standard.AddRange(new[] { "--size", $"{width}x{height}" });
+            foreach (var a in standard.Concat(gameArgs)) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = x.Display;
             psi.Environment.Remove("WAYLAND_DISPLAY");
             psi.Environment.Remove("XAUTHORITY");
@@ -134,7 +143,7 @@ sealed class GameWindow : IDisposable
             psi.Environment["MIREL_TEST_CHANNEL"] = "1";
             psi.Environment["MIREL_TEST_DROP_FILE"] = Path.Combine(home, "dropped-files.txt");
             var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-            var w = new GameWindow(x, p, shotDir, home, output);
+            var w = new GameWindow(x, p, shotDir, home, output) { keepHome = how.home != null };
             p.OutputDataReceived += (_, e) => { if (e.Data != null) w.Received(e.Data); };
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (w.stderr) w.stderr.AppendLine(e.Data); };
             p.BeginOutputReadLine();
@@ -288,7 +297,6 @@ sealed class GameWindow : IDisposable
     public int WaitForLine(string exact, int from, TimeSpan? timeout = null) =>
         WaitFor(l => l == exact, $"the log line \"{exact}\"", from, timeout);
 
-    public bool HasLine(string exact, int from = 0) => Lines.Skip(from).Contains(exact);
 
     // ---- the player's hands ----
 
@@ -420,6 +428,39 @@ sealed class GameWindow : IDisposable
         }
         catch (IOException) { }
         game.Dispose();
-        try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (!keepHome)
+            try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    bool keepHome;
+
+    /// What the game wrote on its standard error so far.
+    public string StandardError { get { lock (stderr) return stderr.ToString(); } }
+
+    /// Resizes the window from outside the game, as a desktop or window manager would.
+    public void ResizeFromOutside(int newWidth, int newHeight)
+    {
+        Note($"resize the window to {newWidth}x{newHeight} from outside");
+        x.XDoTool("windowsize", windowId!, newWidth.ToString(CultureInfo.InvariantCulture), newHeight.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// Waits for the game to end by itself and gives its exit code.
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!game.WaitForExit(timeout)) throw Failure("the game did not end");
+        game.WaitForExit();
+        return game.ExitCode;
+    }
+}
+
+/// How GameWindow.Start runs the game, where it differs from the built program under dotnet.
+sealed class StartOptions
+{
+    /// A program to run instead of the built Mirel.dll (a published build).
+    public string? program;
+    public string? workingDirectory;
+    /// A home folder to use and keep (for a second run that reads what the first one stored).
+    public string? home;
+    /// Pass --size with the screen's size (off: the game opens at the size it remembers).
+    public bool passSize = true;
 }

@@ -1,0 +1,229 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// The game in progress, kept in one small file of the user's data folder after every verdict and
+/// every change of turn, so that a game goes on after the program was closed or killed. One per
+/// runtime: the front page asks it whether there is a game to continue, the game scene writes it.
+/// A write goes to a new file that then replaces the old one, so a kill at any moment leaves the
+/// old or the new game, never a broken file. Without a file (tests) it keeps nothing, or keeps the
+/// game in memory when asked to.
+public sealed class SavedGame
+{
+    public const string FileName = "saved-game.json";
+    /// A saved game is a few kilobytes; anything much larger is not one.
+    public const int MaxBytes = 1 << 20;
+
+    static readonly ConditionalWeakTable<Runtime, SavedGame> stores = new();
+
+    public static SavedGame Of(Runtime runtime) => stores.GetValue(runtime, r => new SavedGame(r));
+
+    readonly Runtime runtime;
+    bool inMemory, writeFailedLogged;
+    string? memory;
+
+    SavedGame(Runtime runtime) { this.runtime = runtime; }
+
+    /// The file the game is kept in, or null.
+    public string? path { get; private set; }
+    public bool enabled => path != null || inMemory;
+    /// Set by the front page's continue button; the game scene takes the saved game up on its first frame.
+    public bool continueRequested;
+    /// How many times a game was written (tests and tools watch it).
+    public long saves { get; private set; }
+    public event Action? Saved;
+
+    public void Configure(string file)
+    {
+        path = file;
+        SweepLeftovers();
+    }
+
+    /// Keeps the game in this process only (the random-input tester resumes games this way).
+    public void KeepInMemory(string? text = null)
+    {
+        inMemory = true;
+        memory = text;
+    }
+
+    /// The game kept in memory, as text (to hand over to the next program run of the tester).
+    public string? memoryText => memory;
+
+    void Log(string line) => runtime.log.Write(line);
+
+    /// The saved game, or null when there is none. A damaged one is set aside with one line.
+    public GameSnapshot? Peek()
+    {
+        string? text = path != null ? ReadFile(path) : memory;
+        if (text == null) return null;
+        if (GameSnapshot.TryFromText(text, out var s) && s!.started) return s;
+        Log("the saved game is damaged and is ignored" + (path != null ? ": " + path : ""));
+        SetAside();
+        return null;
+    }
+
+    string? ReadFile(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) return null;
+            if (info.LinkTarget != null || info.Length == 0 || info.Length > MaxBytes || (info.Attributes & FileAttributes.Device) != 0)
+            {
+                Log("the saved game is not a small plain file and is ignored: " + file);
+                SetAside();
+                return null;
+            }
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            var buffer = new byte[MaxBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = f.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > MaxBytes) return "";
+            return new UTF8Encoding(false, true).GetString(buffer, 0, total);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            Log("the saved game could not be read and is ignored: " + e.Message);
+            return null;
+        }
+    }
+
+    void SetAside()
+    {
+        if (path == null) { memory = null; return; }
+        try { File.Move(path, path + ".damaged", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// Keeps this moment of the game.
+    public void Save(GameSnapshot s)
+    {
+        var text = s.ToText();
+        if (path == null)
+        {
+            if (inMemory) { memory = text; saves++; Saved?.Invoke(); }
+            return;
+        }
+        string tmp = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(Encoding.UTF8.GetBytes(text));
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            writeFailedLogged = false;
+            saves++;
+            Saved?.Invoke();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (!writeFailedLogged) Log("the game could not be saved; it goes on: " + e.Message);
+            writeFailedLogged = true;
+        }
+    }
+
+    /// A finished or abandoned game: nothing to continue.
+    public void Remove()
+    {
+        memory = null;
+        if (path == null) return;
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log("the saved game could not be removed: " + e.Message); }
+    }
+
+    /// A writer killed between writing its new file and the rename leaves that file behind.
+    void SweepLeftovers()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path!));
+            if (dir == null || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, FileNameOf(path!) + ".*.tmp"))
+                if (File.GetLastWriteTimeUtc(f) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static string FileNameOf(string p) => Path.GetFileName(p);
+}
+
+/// In the game scene: saves the game after every verdict and every change of turn, takes up a saved
+/// game when the front page asked to continue, and removes the save when the game is finished
+/// (the end panel shows) or abandoned (the menu's end, or a new game started).
+public sealed class GameKeeper : Component
+{
+    public Zorva_app app = null!;
+    public menuButton menu = null!;
+    SavedGame saved = null!;
+    bool wasStarted, endShown, restoring;
+    /// The game was taken up from a saved one on this scene's first frame.
+    public bool restored { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        saved = SavedGame.Of(runtime);
+        var state = app.state;
+        state.VerdictGiven += _ => Save();
+        state.TurnChanged += _ => Save();
+        state.Changed += OnChanged;
+        menu.yesButton.AddListener(saved.Remove);
+        app.repeatButton.AddListener(saved.Remove);
+        if (saved.continueRequested)
+        {
+            saved.continueRequested = false;
+            TakeUp();
+        }
+        wasStarted = state.gameStarted;
+    }
+
+    void TakeUp()
+    {
+        var s = saved.Peek();
+        if (s == null) return;
+        restoring = true;
+        try
+        {
+            app.Restore(s);
+            restored = true;
+            Log("continuing the saved game");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            // Half put back is no game: a fresh game scene instead, and the save set aside.
+            Log("the saved game does not fit this game and is ignored: " + e.Message);
+            saved.Remove();
+            runtime.LoadScene(GameScene.Index);
+        }
+        finally { restoring = false; }
+    }
+
+    void OnChanged()
+    {
+        bool started = app.state.gameStarted;
+        // A new game instead of the saved one: the saved one is given up.
+        if (started && !wasStarted && !restoring) saved.Remove();
+        wasStarted = started;
+    }
+
+    void Save()
+    {
+        if (restoring || !app.state.gameStarted) return;
+        saved.Save(app.Snapshot());
+    }
+
+    protected override void OnFrame()
+    {
+        bool shown = app.endGameCanvas.activeSelf;
+        if (shown && !endShown) saved.Remove();
+        endShown = shown;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Mirel.Engine;
+using Mirel.Engine.Testing;
+using Xunit;
+
+namespace Mirel.Game.Tests;
+
+/// A game that did not end goes on after the program was closed or killed.
+public class ResumeTests
+{
+    /// A program run with its saved game in a file: the front page, as a player would start it.
+    sealed class Program
+    {
+        public readonly HeadlessHost host = new(5);
+        public readonly SavedGame saved;
+        public readonly List<string> restoredSnapshots = new();
+
+        public Program(string file)
+        {
+            saved = SavedGame.Of(host.runtime);
+            saved.Configure(file);
+            GameScenes.RegisterAll(host.runtime);
+            // The moment the game is taken up, before any frame moves it on.
+            host.runtime.log.Written += line => { if (line == "continuing the saved game") restoredSnapshots.Add(Zorva_app.ins.Snapshot().ToText()); };
+            host.runtime.LoadNow(FrontPageScene.Index);
+            host.Frame();
+        }
+
+        public Button? Button(string name) => host.scene.Find(name)?.GetComponent<Button>();
+        public int Lines(string start) => host.log.Count(l => l.StartsWith(start, StringComparison.Ordinal));
+
+        public void ToGameScene(string button)
+        {
+            host.Press(Button(button)!);
+            Assert.True(host.RunUntil(() => host.scene.index == GameScene.Index && Zorva_app.hasInstance, 10), "no game scene");
+            host.Frame();
+        }
+    }
+
+    static string Dll(string project)
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name, configuration = here.Parent!.Name;
+        var tests = here.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(tests, project, "bin", configuration, framework, project + ".dll");
+        Assert.True(File.Exists(dll), project + " is not built: " + dll);
+        return dll;
+    }
+
+    static string Hash(string file) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)))[..16];
+
+    [Fact]
+    public async Task A_game_killed_at_random_moments_always_goes_on_from_its_last_save()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var rng = new Random(2024);
+            for (int run = 0; run < 8; run++)
+            {
+                var file = Path.Combine(dir.FullName, $"saved-{run}.json");
+                int killAfter = 1 + rng.Next(40);
+                var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                };
+                psi.ArgumentList.Add(Dll("ResumeStress"));
+                psi.ArgumentList.Add(file);
+                psi.ArgumentList.Add((100 + run).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                using var child = Process.Start(psi)!;
+                var errors = child.StandardError.ReadToEndAsync();
+                var hashes = new List<string>();
+                using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+                {
+                    while (hashes.Count < killAfter && await child.StandardOutput.ReadLineAsync(timeout.Token) is string line)
+                        if (line.StartsWith("saved ", StringComparison.Ordinal)) hashes.Add(line.Split(' ')[2]);
+                }
+                // Killed outright (SIGKILL) while it plays on: in a write, between writes, anywhere.
+                child.Kill();
+                await child.WaitForExitAsync();
+                Assert.True(hashes.Count == killAfter, $"the game stopped saving after {hashes.Count} saves: {await errors}");
+
+                // What is on disk is one whole save: the last one reported, or one written after it.
+                Assert.True(File.Exists(file));
+                var text = await File.ReadAllTextAsync(file);
+                Assert.True(GameSnapshot.TryFromText(text, out var onDisk), "the saved game is broken: " + text[..Math.Min(200, text.Length)]);
+                Assert.True(onDisk!.started);
+
+                var p = new Program(file);
+                Assert.NotNull(p.Button("ContinueGame"));
+                p.ToGameScene("ContinueGame");
+                Assert.Single(p.restoredSnapshots);
+                Assert.Equal(onDisk.ToText(), p.restoredSnapshots[0]);
+                var app = Zorva_app.ins;
+                Assert.Equal(onDisk.scores, app.currentScoreOfPlayers);
+                Assert.Equal(onDisk.favourCards, app.numOfFavorCard);
+                Assert.Equal(onDisk.whoseTurn, app.whoseTurnIndex);
+                Assert.Equal(onDisk.cursors, app.QuestionCursors);
+                Assert.Equal(onDisk.colours, app.SelectedPlayersIndex);
+                Assert.Equal(0, p.Lines("error: "));
+                // And it plays on: the game reaches a panel a player can answer.
+                Assert.True(p.host.RunUntil(() => app.SelectSingleOrMultidirectionalCanvas.activeSelf || app.SelectWhichLevelCanvas.activeSelf
+                    || app.taskTipCanvasScript.gameObject.activeSelf || app.Step2TaskTipCanvasScript.gameObject.activeSelf, 20), "the resumed game does not go on");
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_save_is_ignored_with_one_line_and_the_front_page_offers_a_new_game_only()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, SavedGame.FileName);
+            // name, content
+            foreach (var content in new[] { "{\"format\":1,\"colours\":[9", "not a saved game", "{\"format\":99}", "{}" })
+            {
+                File.WriteAllText(file, content);
+                var p = new Program(file);
+                Assert.Null(p.Button("ContinueGame"));
+                Assert.NotNull(p.Button("StartGame"));
+                Assert.Equal(1, p.Lines("the saved game is damaged"));
+                Assert.False(File.Exists(file));
+                // The next start says nothing more.
+                var again = new Program(file);
+                Assert.Equal(0, again.Lines("the saved game"));
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    /// Plays until the first verdict is saved, in a program with its save in the file.
+    static Program PlayUntilSaved(string file)
+    {
+        var p = new Program(file);
+        p.ToGameScene("StartGame");
+        var app = Zorva_app.ins;
+        var sel = app.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
+        p.host.Press(sel.SelectPlayerButtons[2]);
+        p.host.Press(sel.SelectPlayerButtons[4]);
+        p.host.Frame();
+        p.host.Press(sel.StartButton);
+        Assert.True(p.host.RunUntil(() => app.SelectSingleOrMultidirectionalCanvas.activeSelf, 15));
+        p.host.Press(app.SelectSingleOrMultidirectionalCanvas.GetComponent<SelectSingleOrMultidirectionalCanvas>()!.singleButton);
+        p.host.Press(app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[3]);
+        Assert.True(p.host.RunUntil(() => app.taskTipCanvasScript.gameObject.activeSelf, 20));
+        p.host.Press(app.taskTipCanvasScript.continueButton);
+        p.host.Press(app.Step2TaskTipCanvasScript.rightButton);
+        Assert.True(File.Exists(file));
+        return p;
+    }
+
+    public static TheoryData<string> Endings => new() { "end panel", "menu end", "new game" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_finished_or_abandoned_game_leaves_nothing_to_continue(string ending)
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, SavedGame.FileName);
+            var p = PlayUntilSaved(file);
+            var app = Zorva_app.ins;
+            Assert.Equal(10, GameSnapshot.FromText(File.ReadAllText(file)).scores[0]);
+            switch (ending)
+            {
+                case "end panel":
+                    p.host.Press(app.EndGameButton);
+                    p.host.Frame();
+                    break;
+                case "menu end":
+                    var menu = app.menuButton.GetComponent<menuButton>()!;
+                    p.host.PressKey(Key.Escape);
+                    p.host.Press(menu.menu_endingButton);
+                    p.host.Press(menu.yesButton);
+                    break;
+                case "new game":
+                    // The program closed with the game saved, started again, and a new game chosen.
+                    var q = new Program(file);
+                    Assert.NotNull(q.Button("ContinueGame"));
+                    q.ToGameScene("StartGame");
+                    var sel = Zorva_app.ins.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
+                    Assert.True(File.Exists(file), "choosing colours gives nothing up yet");
+                    q.host.Press(sel.SelectPlayerButtons[0]);
+                    q.host.Press(sel.SelectPlayerButtons[1]);
+                    q.host.Frame();
+                    q.host.Press(sel.StartButton);
+                    break;
+            }
+            Assert.False(File.Exists(file));
+            Assert.Null(new Program(file).Button("ContinueGame"));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}

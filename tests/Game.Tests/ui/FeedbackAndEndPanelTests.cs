@@ -1,0 +1,87 @@
+using Mirel.Engine;
+using Xunit;
+
+namespace Mirel.Game.Tests;
+
+/// The cheer after a verdict, the end panel's scores, and the start tip's fade.
+public class FeedbackAndEndPanelTests
+{
+    static VerdictFeedback Fx(GameFixture g) => g.Comp<VerdictFeedback>("VerdictFeedback");
+    static int SparksShown(GameFixture g) => Fx(g).sparks.Count(s => s.gameObject.activeInHierarchy);
+
+    [Fact]
+    public void Right_wrong_and_a_won_favour_card_each_get_their_own_cue_which_then_goes()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        g.ChooseLevel(0);
+        g.ShowAnswer();
+        g.Verdict(true);
+        Assert.Equal("right +10", Fx(g).lastShown);
+        Assert.True(SparksShown(g) > 0);
+        Assert.False(Fx(g).banner.activeSelf);
+        g.host.Step(VerdictFeedback.Seconds + 0.1f);
+        Assert.False(Fx(g).isPlaying);
+        Assert.Equal(0, SparksShown(g));
+
+        // A run answered right once and then wrong: its points go back, kindly, without sparks.
+        g.SingleStage(0, false);
+        g.WaitForNextTurn();
+        g.ChooseContinuous();
+        g.ContinuousStage(true);
+        g.ContinuousStage(false);
+        Assert.Equal("wrong -10", Fx(g).lastShown);
+        Assert.Equal(0, SparksShown(g));
+        Assert.Equal("沒關係，下次加油！", Fx(g).cheer.text);
+
+        // A full run: the larger cue with its banner.
+        g.WaitForNextTurn();
+        g.ChooseContinuous();
+        for (int k = 0; k < 5; k++) g.ContinuousStage(true);
+        Assert.Equal("card +100", Fx(g).lastShown);
+        Assert.True(Fx(g).banner.activeSelf);
+        Assert.Equal(Fx(g).sparks.Length, SparksShown(g));
+        g.host.Step(VerdictFeedback.CardSeconds + 0.1f);
+        Assert.False(Fx(g).banner.activeSelf);
+    }
+
+    public static TheoryData<int[], string, string> EndCases => new()
+    {
+        // scores of P1..P3, winner as the game's rule names it, note on a shared lead
+        { new[] { 30, 10, 20 }, "P1", "" },
+        { new[] { 30, 10, 30 }, "P3", "P1、P3 同分領先，共享第一" },
+        { new[] { 0, 0, 0 }, "P3", "P1、P2、P3 同分領先，共享第一" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndCases))]
+    public void The_end_panel_shows_every_score_and_says_when_the_lead_is_shared(int[] scores, string winner, string note)
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3, 5);
+        for (int i = 0; i < scores.Length; i++) g.app.currentScoreOfPlayers[i] = scores[i];
+        g.host.Press(g.app.EndGameButton);
+        var end = g.app.endGameCanvas.GetComponent<EndScores>()!;
+        Assert.Equal(winner, g.app.whoWinText.text);
+        Assert.Equal(scores.Select(s => s + "分").Append(""), end.scores.Select(l => l.text));
+        Assert.Equal(note, end.shared.text);
+    }
+
+    [Fact]
+    public void The_start_tip_fades_in_from_clear_without_a_flash_before_it()
+    {
+        var g = new GameFixture();
+        g.StartWith(0, 3);
+        var tip = g.app.tipAnimationCanvas;
+        g.WaitFor(() => tip.activeSelf, "the start tip", 10);
+        var seen = new List<float>();
+        for (int k = 0; k < 90 && tip.activeSelf; k++)
+        {
+            seen.Add(tip.opacity);
+            g.host.Frame();
+        }
+        Assert.True(seen[0] <= 0.1f, $"first shown at opacity {seen[0]}");
+        for (int k = 1; k < seen.Count; k++) Assert.True(seen[k] >= seen[k - 1] - 1e-4f, $"the tip dims at frame {k}: {string.Join(", ", seen.Take(k + 1))}");
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Mirel.Window.Tests;
+
+/// The Linux release build (self-contained, trimmed, single file), made by tools/publish.sh, or
+/// taken from MIREL_PUBLISHED_DIR when CI has just made it.
+public sealed class PublishedBuild : IDisposable
+{
+    public readonly string program;
+    /// The folder this fixture published into, removed at the end (null: CI's build was used).
+    readonly string? made;
+
+    /// The checkout's root: the folder above the tests that holds Mirel.slnx.
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Mirel.slnx"))) return d.FullName;
+        throw new InvalidOperationException("no Mirel.slnx above " + AppContext.BaseDirectory);
+    }
+
+    public PublishedBuild()
+    {
+        var dir = Environment.GetEnvironmentVariable("MIREL_PUBLISHED_DIR");
+        if (string.IsNullOrEmpty(dir))
+        {
+            var outDir = made = Directory.CreateTempSubdirectory("mirel-published-").FullName;
+            var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(RepoRoot(), "tools", "publish.sh"), "-o", outDir, "linux-x64" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(600_000)) { p.Kill(true); throw new TimeoutException("tools/publish.sh did not finish"); }
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException("tools/publish.sh failed:\n" + stdout.Result + stderr.Result);
+            dir = Directory.GetDirectories(outDir, "Mirel-*-linux-x64").Single();
+        }
+        program = Path.Combine(dir, "Mirel");
+        if (!File.Exists(program)) throw new InvalidOperationException("no published program at " + program);
+    }
+
+    public void Dispose()
+    {
+        if (made != null) try { Directory.Delete(made, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class PublishedBuildWindowTests(ITestOutputHelper output, PublishedBuild build) : IClassFixture<PublishedBuild>
+{
+    [Fact]
+    public void The_published_program_started_from_the_root_folder_plays_through_every_scene()
+    {
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(build.program)!, "Mirel.dll")), "the build is not a single file");
+        const int width = 1280, height = 720;
+        var front = Layout.FrontPage(width, height);
+        var home = Directory.CreateTempSubdirectory("mirel-published-home-").FullName;
+        try
+        {
+            PlayOneQuestion(front, new StartOptions { program = build.program, workingDirectory = "/", home = home });
+            // The saved game (JSON, which trimming must not break) brings the game back on the next start.
+            var game = Layout.Game(width, height);
+            using var again = GameWindow.Start("published-again", width, height, output, new StartOptions { program = build.program, workingDirectory = "/", home = home });
+            // The page built headless has no saved game: the continue button sits beside the start button.
+            string startPath = front.PathOf(front.Front.btn_StartGame);
+            again.Click(startPath[..(startPath.LastIndexOf('/') + 1)] + "ContinueGame", "繼續上次的遊戲");
+            again.Shot("continued", On.Scene(2), On.Ready(game.WindowOf("SelectWhichLevelCanvas")));
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+
+    void PlayOneQuestion(Layout front, StartOptions how)
+    {
+        const int width = 1280, height = 720;
+        using var w = GameWindow.Start("published", width, height, output, how, "--seed", "3");
+
+        w.Shot("cover", On.Ready(front.PathOf("Cover")));
+        w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf(front.Front.btn_StartGame)));
+
+        int mark = w.Mark;
+        w.Click(front.PathOf(front.Front.btn_StartGame), "開始遊戲");
+        w.WaitFor(l => float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1, "the loading bar's progress", mark);
+        var game = Layout.Game(width, height);
+        Play.WaitForSelection(w, game, mark);
+        int started = Play.ChooseAndStart(w, game, null, 0, 2);
+        Play.ThroughOpening(w, game, started, shotOpening: false);
+
+        // The die is thrown by the physics engine, which trimming must leave whole.
+        w.Touch(game.PathOf("DiceButton"), "the dice button on the board");
+        w.Shot("die-rolling", On.DiceRolling);
+        w.Shot("die-landed", On.DiceSettled);
+
+        w.Click(game.PathOf(game.Mode.singleButton), "闖單關");
+        mark = w.Mark;
+        w.Click(game.PathOf(game.Levels.LevelButtons[0]), "level 1");
+        w.WaitForLine("level_ind:0", mark);
+        w.Shot("question", On.Ready(game.WindowOf("TaskTipCanvas")), On.Ready(game.PathOf(game.Question.continueButton)));
+        w.Click(game.PathOf(game.Question.continueButton), "看答案");
+        w.Shot("answer", On.Ready(game.PathOf(game.Answer.rightButton)));
+        w.Click(game.PathOf(game.Answer.rightButton), "答對");
+        w.Shot("after-right", On.Hidden(game.PathOf("Step2TaskTipCanvas")), On.Ready(game.WindowOf("SelectWhichLevelCanvas")));
+
+        // Nothing lands in the working folder (the root folder here) or beside the program.
+        Assert.Empty(Directory.GetFiles("/", "screenshot*.png"));
+        Assert.DoesNotContain(w.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+}
