@@ -27,10 +27,14 @@ public static class Runner
             var gen = new Generator(script.seed);
             long flatFrom = -1;
             Failure? failure = null;
+            // The inputs go to a file as they are made, not into memory: the heap figures over
+            // round trips are then the game's own, and the run is read back only to cut it down.
+            var recordPath = Path.Combine(Path.GetTempPath(), $"mirel-monkey-{Environment.ProcessId}-{script.seed}.txt");
+            var record = new StreamWriter(recordPath);
             while (session.figures.inputs < InputsPerProgram && total.inputs + session.figures.inputs < maxInputs && clock.Elapsed.TotalSeconds < seconds)
             {
                 var input = gen.Next(session);
-                script.inputs.Add(input);
+                record.WriteLine(input.ToString());
                 try
                 {
                     session.Apply(input);
@@ -46,10 +50,17 @@ public static class Runner
                     Console.WriteLine(Report($"seed {seed} so far", t, clock.Elapsed.TotalSeconds));
                 }
             }
+            session.Close();
+            record.Dispose();
             total.Add(session.figures);
             foreach (var m in session.memory) memory.Add((m.trip, m.bytes));
             if (failure != null)
+            {
+                foreach (var line in File.ReadLines(recordPath)) script.inputs.Add(Input.Parse(line));
+                File.Delete(recordPath);
                 return new RunResult(total, failure, Shrink(script, failure.kind, shrinkSeconds), memory);
+            }
+            File.Delete(recordPath);
         }
         return new RunResult(total, null, null, memory);
     }
@@ -72,13 +83,21 @@ public static class Runner
     public static (Failure? failure, int at, Figures figures) Play(Script script, int count, bool verbose = false)
     {
         var session = new Session(script.seed, script.width, script.height) { echoLog = verbose };
-        for (int k = 0; k < count && k < script.inputs.Count; k++)
+        try
         {
-            try { session.Apply(script.inputs[k]); }
-            catch (Failure f) { return (f, k, session.figures); }
-            finally { if (verbose) Console.WriteLine($"{k + 1,5} {script.inputs[k],-50} {session.State()}"); }
+            for (int k = 0; k < count && k < script.inputs.Count; k++)
+            {
+                try { session.Apply(script.inputs[k]); }
+                catch (Failure f) { return (f, k, session.figures); }
+                finally { if (verbose) Console.WriteLine($"{k + 1,5} {script.inputs[k],-50} {session.State()}"); }
+            }
+            return (null, -1, session.figures);
         }
-        return (null, -1, session.figures);
+        finally
+        {
+            if (verbose || session.memory.Count > 0) Console.WriteLine("memory after round trips: " + string.Join(" ", session.memory.Select(m => $"{m.trip}:{m.bytes / 1048576.0:F1}MB")));
+            session.Close();
+        }
     }
 
     static bool FailsTheSame(Script s, string kind) => Play(s, s.inputs.Count).failure?.kind == kind;

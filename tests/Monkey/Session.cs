@@ -62,9 +62,13 @@ public sealed class Session
     /// A program run: a fresh runtime on the front page, with the saved game of the run before it.
     HeadlessHost Start(int seed, int width, int height, string? savedGame)
     {
+        // The run before ends as a program ends, so that nothing of it lingers (the controller
+        // and the sound player are reached through statics, the die's world holds memory).
+        if (this.host != null && this.host.runtime.hasScene) this.host.runtime.Close();
         var host = new HeadlessHost(seed);
         this.host = host;
         host.audio.record = false;
+        if (Environment.GetEnvironmentVariable("MONKEY_LOGCAP") is string cap) host.runtime.log.maxLines = int.Parse(cap);
         host.runtime.screen.width = width;
         host.runtime.screen.height = height;
         GameScenes.RegisterAll(host.runtime, GameScenes.DefaultDiceRoller);
@@ -79,6 +83,12 @@ public sealed class Session
     }
 
     public Runtime runtime => host.runtime;
+
+    /// The program ends.
+    public void Close()
+    {
+        if (host.runtime.hasScene) host.runtime.Close();
+    }
     Scene scene => host.scene;
 
     /// Prints the game's own log lines that are not its per-step debug lines (for a verbose replay).
@@ -86,7 +96,7 @@ public sealed class Session
 
     void OnLog(string line)
     {
-        if (echoLog && line.Contains(' ')) Console.WriteLine("      log: " + line.Split('\n')[0]);
+        if (echoLog && (line.Contains(" ") || Environment.GetEnvironmentVariable("MONKEY_ALLLOG") != null)) Console.WriteLine("      log: " + line.Split('\n')[0]);
         if (line.StartsWith("undo:", StringComparison.Ordinal)) undone = true;
         if (line == "ShowStartTip!!") { startTips++; figures.games++; Progress(); }
         // The engine's guard writes a caught exception as one line starting with this.
@@ -271,7 +281,8 @@ public sealed class Session
     }
 
     /// Buttons that are shown, can be pressed, lie in the window and are on top at their centre.
-    public List<Button> ReachableButtons()
+    /// Buttons a press would reach now; with soon, also those still fading in or just shown.
+    public List<Button> ReachableButtons(bool soon = false)
     {
         var list = new List<Button>();
         var screen = runtime.screen;
@@ -283,7 +294,8 @@ public sealed class Session
         {
             var go = order[k];
             var b = go.GetComponent<Button>();
-            if (b == null || !b.interactable || !b.enabled || !go.activeInHierarchy) continue;
+            // Ready: shown long enough and faded in, as the engine wants it before it takes a press.
+            if (b == null || !b.interactable || !b.enabled || !go.activeInHierarchy || !(soon || runtime.ui.Ready(b))) continue;
             var c = rects[k].Center;
             if (c.X < 0 || c.Y < 0 || c.X >= screen.width || c.Y >= screen.height) continue;
             if (TopAt(c, k) == b) list.Add(b);
@@ -437,7 +449,7 @@ public sealed class Session
             var a = go.GetComponent<Animator>();
             if (a != null && a.enabled && a.current?.clip is { loop: false } clip && a.stateTime < clip.length) return;
         }
-        if (ReachableButtons().Count > 0) return;
+        if (ReachableButtons(soon: true).Count > 0) return;
         throw new Failure("soft-lock", "nothing to press and nothing under way; " + Describe());
     }
 
@@ -453,7 +465,7 @@ public sealed class Session
             var a = Zorva_app.ins;
             game = $" players {a.playerNum} turn P{a.whoseTurnIndex + 1} scores {string.Join(",", a.currentScoreOfPlayers)} start {a.state.scoreAtTurnStart} {(a.isSingle_forGameWay ? "single stage " + a.currentStage : "run level " + a.currentLevelForContinue + " +" + a.currentAddScoreForContinue)}";
         }
-        return $"scene {scene.index}{game} | {string.Join(" ", shown)}";
+        return $"scene {scene.index}{game} | {string.Join(" ", shown)} | reachable: {string.Join(" ", ReachableButtons().Select(b => b.gameObject.name))}";
     }
 
     public string Describe()

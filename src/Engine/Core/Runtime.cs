@@ -103,6 +103,16 @@ public sealed class Runtime
     SceneBuilder Builder(int index) =>
         builders.TryGetValue(index, out var b) ? b : throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index}");
 
+    /// The program ends: the current scene is dropped as a scene change would drop it (its
+    /// components let go of what they hold, its services are disposed); no scene is loaded after.
+    public void Close()
+    {
+        pendingImmediate = null;
+        pendingLoad = null;
+        current?.Drop();
+        current = null;
+    }
+
     void Switch(Scene s)
     {
         current?.Drop();
