@@ -164,8 +164,17 @@ void main()
             if (r != null && r.enabled) renderers.Add(r);
         }
 
-        // Soft shadows under the objects whose renderers cast one, and under the dice.
+        // Soft shadows under the dice, and under the objects whose renderers cast one.
         int n = 0;
+        var diceKey = new HashCode();
+        if (dice != null)
+            for (int di = 0; di < dice.Dice.Count; di++)
+                if (n < shadowData.Length && dice.Dice[di] is var d)
+                {
+                    shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
+                    diceKey.Add(d.Position);
+                }
+        int diceShadows = n;
         for (int ri = 0; ri < renderers.Count && n < shadowData.Length; ri++)
         {
             var r = renderers[ri];
@@ -173,21 +182,20 @@ void main()
             var p = r.transform.position;
             shadowData[n++] = new Vector4(p.X, p.Y, p.Z, r.shadowRadius);
         }
-        if (dice != null)
-            for (int di = 0; di < dice.Dice.Count; di++)
-                if (n < shadowData.Length && dice.Dice[di] is var d) shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
 
         int w = GetScreenWidth(), h = GetScreenHeight();
         if (cache.Usable)
         {
-            var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY);
+            // The dice's shadows fall on the board at any height: they are part of the picture,
+            // which is drawn again while a die moves. The pawns' are laid on each frame.
+            var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY, diceKey.ToHashCode());
             if (cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h))
             {
                 var bg = cam.background;
                 if (cache.BeginBuild(w, h, new Color(bg.r, bg.g, bg.b, (byte)255)))
                 {
                     // The picture has no shadows: they move with the pawns and are laid on each frame.
-                    DrawRenderers(rc, stillRenderers, 0, null);
+                    DrawRenderers(rc, stillRenderers, diceShadows, null);
                     cache.EndBuild();
                 }
             }
@@ -198,7 +206,7 @@ void main()
             }
             if (cache.Usable)
             {
-                DrawRenderers(rc, movingRenderers, 0, dice, n);
+                DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
                 return drawCalls;
             }
             // The driver refused the copy: this frame and the next are drawn whole.
@@ -208,9 +216,9 @@ void main()
         return drawCalls;
     }
 
-    /// The renderers in 3D mode with the lit shader; shadowCount of the shadows go into the
-    /// shader, and decals lays that many shadows over what is already drawn.
-    void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, IDiceRoller? dice, int decals = 0)
+    /// The renderers in 3D mode with the lit shader; the first shadowCount shadows go into the
+    /// shader, and those from firstDecal to decalEnd are laid over what is already drawn.
+    void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, IDiceRoller? dice, int firstDecal = 0, int decalEnd = 0)
     {
         GlStats.CountBatch();
         BeginMode3D(rc);
@@ -228,13 +236,13 @@ void main()
             var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
             for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
         }
-        if (decals > 0) DrawShadowDecals(decals);
+        if (decalEnd > firstDecal) DrawShadowDecals(firstDecal, decalEnd);
         if (dice != null) DrawDice(dice);
         GlStats.CountBatch();
         EndMode3D();
     }
 
-    void DrawShadowDecals(int count)
+    void DrawShadowDecals(int first, int end)
     {
         if (!decalReady)
         {
@@ -245,7 +253,7 @@ void main()
             decalReady = true;
         }
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < count; i++)
+        for (int i = first; i < end; i++)
         {
             var s = shadowData[i];
             var m = Matrix4x4.CreateScale(s.W, 1, s.W) * Matrix4x4.CreateTranslation(s.X, s.Y + 0.02f, s.Z);
