@@ -156,8 +156,12 @@ public sealed unsafe class FontCache : IDisposable
         }
         a.font = new Font
         {
-            BaseSize = a.pixels, GlyphCount = a.count, GlyphPadding = Padding,
-            Texture = sheet, Recs = a.recs, Glyphs = a.glyphs,
+            BaseSize = a.pixels,
+            GlyphCount = a.count,
+            GlyphPadding = Padding,
+            Texture = sheet,
+            Recs = a.recs,
+            Glyphs = a.glyphs,
         };
         a.built = true;
         a.dirty = false;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Mirel.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RMesh = Raylib_cs.Mesh;
-using RMaterial = Raylib_cs.Material;
 using EMesh = Mirel.Engine.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Mirel.Backend;
 

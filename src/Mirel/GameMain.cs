@@ -133,8 +133,10 @@ public static class GameMain
     {
         get
         {
+            // A build from source has its Mirel.dll beside it; a release build is one file.
             var exe = Environment.ProcessPath;
-            return exe == null || Path.GetFileNameWithoutExtension(exe) == "dotnet" ? "dotnet run --project src/Mirel" : exe;
+            bool fromSource = exe == null || Path.GetFileNameWithoutExtension(exe) == "dotnet" || File.Exists(Path.Combine(AppContext.BaseDirectory, "Mirel.dll"));
+            return fromSource ? "dotnet run --project src/Mirel" : exe!;
         }
     }
 

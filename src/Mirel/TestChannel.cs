@@ -148,7 +148,7 @@ public sealed class TestChannel
 
     enum Kind { Wait, Shot, Look }
 
-    enum State { Look, Shown, Hidden, Ready, Clicks, Anim, MouseDown, MouseUp, KeyDown, KeyUp, DiceRolling, DiceSettled, Scene }
+    enum State { Look, Shown, Hidden, Ready, Focused, Clicks, Anim, MouseDown, MouseUp, KeyDown, KeyUp, DiceRolling, DiceSettled, Scene }
 
     sealed class Request
     {
@@ -211,6 +211,7 @@ public sealed class TestChannel
                     "shown" => State.Shown,
                     "hidden" => State.Hidden,
                     "ready" => State.Ready,
+                    "focused" => State.Focused,
                     "look" => State.Look,
                     _ => throw Bad(text),
                 };
@@ -229,6 +230,8 @@ public sealed class TestChannel
     {
         if (name is "Return") return KeyboardKey.Enter;
         if (name is "space") return KeyboardKey.Space;
+        if (name.Length == 1 && name[0] is >= '0' and <= '9') return KeyboardKey.Zero + (name[0] - '0');
+        name = name.Replace("_", "");
         return Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k) ? k : null;
     }
 
@@ -265,6 +268,8 @@ public sealed class TestChannel
             State.Clicks => v.found && v.clicks >= c.number,
             State.Anim => v.shown && v.animTime >= c.number,
             State.Ready => v.shown && v.opacity >= 0.999f && c.stillFrames >= 2 && v.reachable,
+            // Holds the keyboard focus, and a press key now would press it.
+            State.Focused => v.keyReady,
             _ => false,
         };
     }
@@ -309,7 +314,7 @@ public sealed class TestChannel
 
     struct View
     {
-        public bool found, shown, widget, hasButton, interactable, hasTouch, reachable;
+        public bool found, shown, widget, hasButton, interactable, hasTouch, reachable, focused, keyReady;
         public float opacity;
         public UiRect rect;
         public Vector2? touch;
@@ -341,6 +346,8 @@ public sealed class TestChannel
             v.interactable = b.enabled && b.interactable;
             // Reachable: on top at its middle, and shown long enough to take a press.
             v.reachable = v.interactable && v.shown && runtime.ui.Ready(b) && runtime.ui.HitTest(scene, v.rect.Center) == b;
+            v.focused = runtime.ui.focused == b;
+            v.keyReady = runtime.ui.TakesKeyPress(b);
         }
         else if (!v.widget && go.GetComponent<BoxCollider>() is { } box)
         {
@@ -415,6 +422,7 @@ public sealed class TestChannel
             if (v.touch is Vector2 p) sb.Append(CultureInfo.InvariantCulture, $" touch={p.X:0.#},{p.Y:0.#}");
             if (v.hasTouch || v.hasButton) sb.Append(v.reachable ? " reachable" : " unreachable");
             if (v.hasButton) sb.Append(CultureInfo.InvariantCulture, $" clicks={v.clicks}").Append(v.interactable ? " interactable" : " disabled");
+            if (v.focused) sb.Append(" focused");
             if (v.animTime >= 0) sb.Append(CultureInfo.InvariantCulture, $" anim={v.animTime:0.###}");
         }
         return sb.ToString();

@@ -59,26 +59,26 @@ public sealed class UserFolders
         switch (os)
         {
             case OsKind.Windows:
-            {
-                var appData = special(Environment.SpecialFolder.ApplicationData);
-                if (string.IsNullOrEmpty(appData)) appData = Path.Combine(home, "AppData", "Roaming");
-                data = Path.Combine(appData, "Mirel");
-                pictures = special(Environment.SpecialFolder.MyPictures);
-                break;
-            }
+                {
+                    var appData = special(Environment.SpecialFolder.ApplicationData);
+                    if (string.IsNullOrEmpty(appData)) appData = Path.Combine(home, "AppData", "Roaming");
+                    data = Path.Combine(appData, "Mirel");
+                    pictures = special(Environment.SpecialFolder.MyPictures);
+                    break;
+                }
             case OsKind.MacOS:
                 data = Path.Combine(home, "Library", "Application Support", "Mirel");
                 pictures = Path.Combine(home, "Pictures");
                 break;
             default:
-            {
-                var config = env("XDG_CONFIG_HOME");
-                if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
-                data = Path.Combine(config, "mirel");
-                pictures = special(Environment.SpecialFolder.MyPictures);
-                if (string.IsNullOrEmpty(pictures)) pictures = Path.Combine(home, "Pictures");
-                break;
-            }
+                {
+                    var config = env("XDG_CONFIG_HOME");
+                    if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
+                    data = Path.Combine(config, "mirel");
+                    pictures = special(Environment.SpecialFolder.MyPictures);
+                    if (string.IsNullOrEmpty(pictures)) pictures = Path.Combine(home, "Pictures");
+                    break;
+                }
         }
         if (string.IsNullOrEmpty(pictures) || !exists(pictures)) pictures = null;
         return new UserFolders(data, pictures);

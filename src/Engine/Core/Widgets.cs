@@ -74,6 +74,10 @@ public sealed class Button : Component
     public Sprite? icon;
     /// Whether the keyboard focus can rest on this button.
     public bool focusable = true;
+    /// For a button outside every dialog: the focus reaches it only beside a dialog that leaves
+    /// it in reach, never on its own (so that a key pressed while nothing asks for one, during a
+    /// walk or an opening, does not press it).
+    public bool focusBesideDialogOnly;
     int _hotkey;
     /// A short hint of the key that presses this button, drawn small on it ("" for none).
     public string keyHint = "";
@@ -314,8 +318,13 @@ public sealed class UiSystem
         }
         bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.KeyPressed(Key.PageDown)
             || input.KeyPressed(Key.B) || input.KeyPressed(Key.Period);
-        if (press && focused != null && Ready(focused) && runtime.time.now - focusMovedAt >= PressDelay - 1e-4) Press(focused);
+        if (press && focused != null && TakesKeyPress(focused)) Press(focused);
     }
+
+    /// Whether a press key now would press this button: it holds the focus, is ready, and the
+    /// focus has rested on it for a moment if it moved there by itself.
+    public bool TakesKeyPress(Button b) =>
+        focused == b && Ready(b) && runtime.time.now - focusMovedAt >= PressDelay - 1e-4;
 
     /// Moves the focus to the next (+1) or previous (-1) button, round the end.
     public void MoveFocus(int by)
@@ -342,7 +351,7 @@ public sealed class UiSystem
         }
         focusables.Clear();
         if (top != null) AddButtons(list, topAt, SubtreeEnd(list, topAt), outsideScopes: false);
-        if (top == null || !top.modal) AddButtons(list, 0, list.Count, outsideScopes: true);
+        if (top == null || !top.modal) AddButtons(list, 0, list.Count, outsideScopes: true, besideDialog: top != null);
 
         if (top != focusScope || (top != null && top.shownCount != scopeShownCount))
         {
@@ -387,12 +396,13 @@ public sealed class UiSystem
         return false;
     }
 
-    void AddButtons(List<GameObject> list, int from, int to, bool outsideScopes)
+    void AddButtons(List<GameObject> list, int from, int to, bool outsideScopes, bool besideDialog = false)
     {
         for (int i = from; i < to; i++)
         {
             var b = list[i].GetComponent<Button>();
             if (b == null || !b.enabled || !b.interactable || !b.focusable || list[i].ui.w <= 0) continue;
+            if (outsideScopes && b.focusBesideDialogOnly && !besideDialog) continue;
             if (outsideScopes && InScope(b.transform)) continue;
             focusables.Add(b);
         }

@@ -266,9 +266,14 @@ public sealed class masterAI : Component
         {
             position = new[] { p.X, p.Y, p.Z },
             rotation = new[] { r.X, r.Y, r.Z, r.W },
-            moving = isMoveing, perform = isPerform, taskAction = isTaskAction,
-            closeTask = isCloseTask, verdictGiven = isCloseTaskStep2, right = isRight,
-            steps = numOfMustForwardMove, walkIndex = i,
+            moving = isMoveing,
+            perform = isPerform,
+            taskAction = isTaskAction,
+            closeTask = isCloseTask,
+            verdictGiven = isCloseTaskStep2,
+            right = isRight,
+            steps = numOfMustForwardMove,
+            walkIndex = i,
             targets = new int[targets.Count],
             taskActions = taskActions.ToArray(),
         };

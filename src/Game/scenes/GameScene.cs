@@ -74,6 +74,8 @@ public static class GameScene
         var bar = ScoreBarBuilder.Build(s);
         app.scoreBar = bar.gameObject;
         app.EndGameButton = Btn(s, "EndGameButton", bar.gameObject, new UiRect(1066, 112, 200, 54), "結束遊戲", 28, new Color32(120, 52, 40));
+        // Keys reach it from the turn's choices, not while the game is busy walking or opening.
+        app.EndGameButton.focusBesideDialogOnly = true;
         yield return 0.7f;
 
         Panels.Build(s, app, menu, pawns);

@@ -113,6 +113,7 @@ public static class Panels
         var undo = app.gameObject.AddComponent<HostUndo>();
         undo.app = app;
         undo.undoButton = Btn(s, "UndoButton", root, new UiRect(20, 116, 170, 52), "復原", 26, new Color32(92, 84, 120));
+        undo.undoButton.focusBesideDialogOnly = true;
     }
 
     static void BuildSelection(Scene s, Zorva_app app)

@@ -13,7 +13,10 @@ public class QuestionBankTests
     private const string Books = "瑪谷路若";
     private static readonly Dictionary<string, int> ChaptersInBook = new()
     {
-        ["瑪"] = 28, ["谷"] = 16, ["路"] = 24, ["若"] = 21,
+        ["瑪"] = 28,
+        ["谷"] = 16,
+        ["路"] = 24,
+        ["若"] = 21,
     };
 
     // Entry 2 (index 1) is the one question printed without a citation.

@@ -62,4 +62,17 @@ public class BuildingPlacementTests
                 }
         }
     }
+
+    [Fact]
+    public void A_pawn_that_arrives_on_a_level_spot_stands_upright()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        g.ChooseLevel(0);
+        g.WaitFor(() => g.question.gameObject.activeSelf, "the question");
+        var pawn = g.Pawn(0).transform;
+        var up = Vector3.Transform(Vector3.UnitY, pawn.Children[0].gameObject.transform.rotation);
+        Assert.True(Vector3.Dot(up, Vector3.UnitY) > 0.9999f, $"the pawn leans: its up is {up}");
+    }
 }

@@ -10,7 +10,7 @@ public class DiceDescriptionAndFaceTests
     [InlineData("3d6", 3)]
     [InlineData("6d6", 6)]
     [InlineData("2D6", 2)]
-    public void AGoodDescriptionThrowsThatManyDice(string description, int count)
+    public void A_good_description_throws_that_many_dice(string description, int count)
     {
         Assert.Equal((count, 6), JitterDiceRoller.ParseDescription(description));
 
@@ -37,7 +37,7 @@ public class DiceDescriptionAndFaceTests
     [InlineData("1d4", "only six-sided dice")]
     [InlineData("1d20", "only six-sided dice")]
     [InlineData("2d0", "only six-sided dice")]
-    public void ABadDescriptionIsRefusedAndThrowsNothing(string description, string reason)
+    public void A_bad_description_is_refused_and_throws_nothing(string description, string reason)
     {
         using var roller = new JitterDiceRoller(1);
         var e = Assert.Throws<ArgumentException>(
@@ -49,7 +49,7 @@ public class DiceDescriptionAndFaceTests
     }
 
     [Fact]
-    public void MissingOrNonFiniteArgumentsAreRefused()
+    public void Missing_or_non_finite_arguments_are_refused()
     {
         using var roller = new JitterDiceRoller(1);
         var at = new Vector3(0f, 4f, 0f);
@@ -86,7 +86,7 @@ public class DiceDescriptionAndFaceTests
 
     [Theory]
     [MemberData(nameof(FaceRotations))]
-    public void TheFaceUpFollowsTheDieNumbering(string rotation, int face)
+    public void The_face_up_follows_the_die_numbering(string rotation, int face)
     {
         Quaternion q = Rotation(rotation);
         Assert.Equal(face, JitterDiceRoller.FaceUpOf(q));

@@ -58,7 +58,7 @@ public class JitterDiceRollerTests
     }
 
     [Fact]
-    public void GameThrowsSettleFlatOnTheBoardWithinFiveSeconds()
+    public void Game_throws_settle_flat_on_the_board_within_five_seconds()
     {
         const int throws = 300;
         var failures = new string?[throws];
@@ -94,7 +94,7 @@ public class JitterDiceRollerTests
     }
 
     [Fact]
-    public void TheSameSeedAndThrowGiveTheSameRoll()
+    public void The_same_seed_and_throw_give_the_same_roll()
     {
         Vector3 force = GameForce(new Random(5));
         (int Face, Vector3 Position, Quaternion Rotation) RollOnce(int seed)
@@ -116,7 +116,7 @@ public class JitterDiceRollerTests
     }
 
     [Fact]
-    public void ADieStartsNearThePositionInARandomOrientation()
+    public void A_die_starts_near_the_position_in_a_random_orientation()
     {
         var rotations = new HashSet<Quaternion>();
         for (int seed = 0; seed < 50; seed++)
@@ -136,7 +136,7 @@ public class JitterDiceRollerTests
     }
 
     [Fact]
-    public void ClearRemovesTheDiceAndLeavesTheBoardStanding()
+    public void Clear_removes_the_dice_and_leaves_the_board_standing()
     {
         using var roller = new JitterDiceRoller(3);
         roller.Roll("1d6", "d6-red", SpawnPoint, GameForce(new Random(3)));
@@ -158,7 +158,7 @@ public class JitterDiceRollerTests
     }
 
     [Fact]
-    public void SixDiceOfOneThrowAllSettleApartOnTheBoard()
+    public void Six_dice_of_one_throw_all_settle_apart_on_the_board()
     {
         for (int seed = 0; seed < 10; seed++)
         {
@@ -189,7 +189,7 @@ public class JitterDiceRollerTests
 
     [Theory]
     [MemberData(nameof(HardThrowsAtTheWalls))]
-    public void HardThrowsAtTheWallsStayOnTheBoard(float x, float y, float z, float fx, float fy, float fz)
+    public void Hard_throws_at_the_walls_stay_on_the_board(float x, float y, float z, float fx, float fy, float fz)
     {
         for (int seed = 0; seed < 10; seed++)
         {
@@ -201,7 +201,7 @@ public class JitterDiceRollerTests
     }
 
     [Fact]
-    public void SteadySteppingAllocatesNothing()
+    public void Steady_stepping_allocates_nothing()
     {
         using var roller = new JitterDiceRoller(11);
         // A first throw lets the physics world grow its pools.
@@ -231,14 +231,14 @@ public class JitterDiceRollerTests
     [InlineData(-0.02f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
-    public void AStepMustBeAPositiveTime(float dt)
+    public void A_step_must_be_a_positive_time(float dt)
     {
         using var roller = new JitterDiceRoller(1);
         Assert.Throws<ArgumentOutOfRangeException>(() => roller.Step(dt));
     }
 
     [Fact]
-    public void ADisposedRollerRefusesWork()
+    public void A_disposed_roller_refuses_work()
     {
         var roller = new JitterDiceRoller(1);
         roller.Roll("1d6", "d6-red", SpawnPoint, GameForce(new Random(1)));

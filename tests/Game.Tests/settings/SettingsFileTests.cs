@@ -66,17 +66,17 @@ public class SettingsFileTests
         switch (kind)
         {
             case "random bytes":
-            {
-                var b = new byte[4096];
-                rng.NextBytes(b);
-                return b;
-            }
+                {
+                    var b = new byte[4096];
+                    rng.NextBytes(b);
+                    return b;
+                }
             case "binary blob":
-            {
-                var b = new byte[2048];
-                for (int i = 0; i < b.Length; i++) b[i] = (byte)(i * 37 % 256);
-                return b;
-            }
+                {
+                    var b = new byte[2048];
+                    for (int i = 0; i < b.Length; i++) b[i] = (byte)(i * 37 % 256);
+                    return b;
+                }
             case "long line": return Encoding.ASCII.GetBytes(new string('x', 40_000) + "=" + new string('9', 20_000) + "\n");
             case "long key": return Encoding.ASCII.GetBytes(new string('k', 65) + "=1\n");
             case "=5": return Encoding.ASCII.GetBytes("=5\n");

@@ -92,10 +92,17 @@ public class FocusAndPressTests
         f.dialogA.GetComponent<FocusScope>()!.modal = false;
         f.host.Frame();
         Assert.Equal(new[] { f.a1, f.a2, f.a3, f.bar }, f.ui.Focusables);
-        // With no dialog, the buttons outside every dialog hold the focus.
+        // With no dialog, the buttons outside every dialog hold the focus...
         f.dialogA.SetActive(false);
         f.host.Frame();
         Assert.Equal(new[] { f.bar }, f.ui.Focusables);
+        // ...but not one that is only reached beside a dialog: a key pressed then presses nothing.
+        f.bar.focusBesideDialogOnly = true;
+        f.host.Step(0.5f);
+        Assert.Empty(f.ui.Focusables);
+        Assert.Null(f.ui.focused);
+        f.Key(Key.Enter);
+        Assert.Empty(f.pressed);
     }
 
     [Theory]

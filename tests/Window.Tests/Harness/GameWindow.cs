@@ -36,6 +36,9 @@ static class On
     /// Shown, fully faded in, in the same place for two frames; a button also interactable and
     /// the top widget at its middle; a touch box seen by the main camera with nothing in front.
     public static string Ready(string path) => path + ":ready";
+    /// Holds the keyboard focus and would take a press key now.
+    public static string Focused(string path) => path + ":focused";
+    public static string Look(string path) => path + ":look";
     public static string Shown(string path) => path + ":shown";
     public static string Hidden(string path) => path + ":hidden";
     public static string Clicks(string path, int atLeast) => path + ":clicks>=" + atLeast.ToString(CultureInfo.InvariantCulture);
@@ -308,6 +311,18 @@ sealed class GameWindow : IDisposable
         var release = PressAt(v.Centre, what);
         if (v.isButton && release.press != "clicked " + path)
             throw Failure($"the game saw the press and the release on {what} ({path}) but no click of it (press={release.press})");
+    }
+
+    /// A quick double-click on a button: a click as above, then at once a second press and
+    /// release at the same place, as a player's second click lands on whatever appeared there.
+    /// Returns what the game said of the second press.
+    public string? DoubleClick(string path, string what)
+    {
+        var v = WaitReady(path, what);
+        var first = PressAt(v.Centre, what);
+        if (v.isButton && first.press != "clicked " + path)
+            throw Failure($"the first click of the double-click on {what} ({path}) did not click it (press={first.press})");
+        return PressAt(v.Centre, what + " (second click)").press;
     }
 
     /// Touches an object on the board: waits until the main camera shows its touch box with
