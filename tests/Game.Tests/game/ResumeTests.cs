@@ -159,6 +159,33 @@ public class ResumeTests
         return p;
     }
 
+    [Fact]
+    public void A_save_that_does_not_fit_this_game_gives_a_fresh_game_with_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, SavedGame.FileName);
+            PlayUntilSaved(file).host.runtime.Close();
+            // As if written by a game whose scene holds one object more.
+            var s = GameSnapshot.FromText(File.ReadAllText(file));
+            s.shown += "1";
+            File.WriteAllText(file, s.ToText());
+
+            var p = new Program(file);
+            p.ToGameScene("ContinueGame");
+            Assert.True(p.host.RunUntil(() => Zorva_app.hasInstance && Zorva_app.ins.SelectPlayersCanvas.activeSelf, 5), "no fresh game");
+            Assert.Equal(1, p.Lines("the saved game does not fit this game"));
+            Assert.Empty(p.restoredSnapshots);
+            Assert.Equal(new[] { 0, 0, 0, 0 }, Zorva_app.ins.currentScoreOfPlayers);
+            Assert.False(File.Exists(file));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     public static TheoryData<string> Endings => new() { "end panel", "menu end", "new game" };
 
     [Theory]

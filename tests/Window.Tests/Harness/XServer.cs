@@ -3,7 +3,9 @@ using System.Runtime.InteropServices;
 
 namespace Mirel.Window.Tests;
 
-/// A private virtual X screen of one size, on the first free display number from :140 up.
+/// A private virtual X screen of one size. The server picks a free display number itself
+/// (-displayfd) and says which once it takes connections: no two test runs, from this checkout
+/// or another, can end up on one screen.
 sealed class XServer : IDisposable
 {
     readonly Process process;
@@ -16,34 +18,29 @@ sealed class XServer : IDisposable
     public static XServer Start(int width, int height)
     {
         Tools.Require();
-        var xvfb = Tools.Find("Xvfb")!;
-        for (int n = 140; n < 240; n++)
+        var psi = new ProcessStartInfo(Tools.Find("Xvfb")!)
         {
-            // A lock left by a server that was killed is taken over by the next one to start.
-            if (HeldByLiveServer(n)) continue;
-            var psi = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            // Ready once its socket is there; gone at once when another server took the number.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                var server = new XServer(p, n, width, height);
-                if (server.Answers()) return server;
-                server.Dispose();
-                continue;
-            }
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
+        var said = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        var first = p.StandardOutput.ReadLineAsync();
+        if (!first.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(first.Result, out int n) || p.HasExited)
+        {
             Stop(p);
+            string err;
+            lock (said) err = said.ToString().Trim();
+            throw new InvalidOperationException("Xvfb did not say which display it took within 60 s" + (err.Length > 0 ? ": " + err : ""));
         }
-        throw new InvalidOperationException("found no free X display number between :140 and :239");
+        var server = new XServer(p, n, width, height);
+        if (server.Answers()) return server;
+        server.Dispose();
+        throw new InvalidOperationException($"Xvfb took display :{n} but xdotool could not reach it within 60 s");
     }
 
     bool Answers()
@@ -75,20 +72,6 @@ sealed class XServer : IDisposable
         return string.IsNullOrEmpty(first) ? null : first;
     }
 
-    /// Whether display n's lock file names a process that still runs.
-    static bool HeldByLiveServer(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return false;
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return true;
-            return kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == EPERM;
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-    }
-
     /// Ends the server with SIGTERM, so that it removes its lock file and socket (a killed
     /// server leaves them behind and uses up the display numbers), and kills it if it lingers.
     static void Stop(Process p)
@@ -106,7 +89,7 @@ sealed class XServer : IDisposable
         p.Dispose();
     }
 
-    const int SIGTERM = 15, EPERM = 1;
+    const int SIGTERM = 15;
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
