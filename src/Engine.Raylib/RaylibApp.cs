@@ -13,6 +13,8 @@ public sealed class WindowOptions
     public string title = "Mirel";
     public int width = 1280, height = 720;
     public bool msaa = true;
+    /// Keep the still part of the board as a picture and draw only what moves over it.
+    public bool boardCache = true;
     public bool vsync = true;
     public string assetRoot = "assets";
     public string fontFile = "fonts/NotoSansCJKtc-Regular-subset.otf";
@@ -121,6 +123,7 @@ public sealed class RaylibApp : IDisposable
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
         renderer = new Renderer3D();
+        if (!options.boardCache) renderer.boardCacheEnabled = false;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);

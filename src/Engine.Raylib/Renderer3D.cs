@@ -117,16 +117,43 @@ void main()
         };
     }
 
+    const string DecalVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+out vec2 local;
+void main()
+{
+    local = vertexPosition.xz;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    // The same soft falloff as the lit shader's shadow term, laid over the still board.
+    const string DecalFragment = @"#version 330
+in vec2 local;
+out vec4 finalColor;
+void main()
+{
+    float k = 1.0 - smoothstep(0.25, 1.0, length(local));
+    finalColor = vec4(0.0, 0.0, 0.0, 0.42 * k);
+}";
+
+    readonly BoardCache cache = new();
+    readonly List<MeshRenderer> stillRenderers = new(), movingRenderers = new();
+    Shader decalShader;
+    RMaterial decalMaterial;
+    RMesh disc;
+    bool decalReady;
+    public bool boardCacheEnabled { get => cache.enabled; set => cache.enabled = value; }
+    public int boardCacheRebuilds => cache.rebuilds;
+    public bool boardCacheUsable => cache.Usable;
+    public string? boardCacheOff => cache.offReason;
+    public int boardCacheStill => stillRenderers.Count;
+
     /// Draws the scene; the caller has begun drawing. Returns the number of draw calls.
     public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice)
     {
         drawCalls = 0;
         var rc = ToRaylib(cam, screen);
-        GlStats.CountBatch();
-        BeginMode3D(rc);
-        var view = rc.Position;
-        Uniform(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
-
         var objects = scene.Objects;
         renderers.Clear();
         for (int oi = 0; oi < objects.Count; oi++)
@@ -137,8 +164,17 @@ void main()
             if (r != null && r.enabled) renderers.Add(r);
         }
 
-        // Soft shadows under the objects whose renderers cast one, and under the dice.
+        // Soft shadows under the dice, and under the objects whose renderers cast one.
         int n = 0;
+        var diceKey = new HashCode();
+        if (dice != null)
+            for (int di = 0; di < dice.Dice.Count; di++)
+                if (n < shadowData.Length && dice.Dice[di] is var d)
+                {
+                    shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
+                    diceKey.Add(d.Position);
+                }
+        int diceShadows = n;
         for (int ri = 0; ri < renderers.Count && n < shadowData.Length; ri++)
         {
             var r = renderers[ri];
@@ -146,13 +182,51 @@ void main()
             var p = r.transform.position;
             shadowData[n++] = new Vector4(p.X, p.Y, p.Z, r.shadowRadius);
         }
-        if (dice != null)
-            for (int di = 0; di < dice.Dice.Count; di++)
-                if (n < shadowData.Length && dice.Dice[di] is var d) shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
-        fixed (Vector4* sp = shadowData) UniformV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
-        Uniform(shader, locShadowCount, &n, ShaderUniformDataType.Int);
 
-        foreach (var r in renderers)
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (cache.Usable)
+        {
+            // The dice's shadows fall on the board at any height: they are part of the picture,
+            // which is drawn again while a die moves. The pawns' are laid on each frame.
+            var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY, diceKey.ToHashCode());
+            if (cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h))
+            {
+                var bg = cam.background;
+                if (cache.BeginBuild(w, h, new Color(bg.r, bg.g, bg.b, (byte)255)))
+                {
+                    // The picture has no shadows: they move with the pawns and are laid on each frame.
+                    DrawRenderers(rc, stillRenderers, diceShadows, null);
+                    cache.EndBuild();
+                }
+            }
+            if (cache.Usable)
+            {
+                GlStats.Flush();
+                cache.Present();
+            }
+            if (cache.Usable)
+            {
+                DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
+                return drawCalls;
+            }
+            // The driver refused the copy: this frame and the next are drawn whole.
+            ClearBackground(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
+        }
+        DrawRenderers(rc, renderers, n, dice);
+        return drawCalls;
+    }
+
+    /// The renderers in 3D mode with the lit shader; the first shadowCount shadows go into the
+    /// shader, and those from firstDecal to decalEnd are laid over what is already drawn.
+    void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, IDiceRoller? dice, int firstDecal = 0, int decalEnd = 0)
+    {
+        GlStats.CountBatch();
+        BeginMode3D(rc);
+        var view = rc.Position;
+        Uniform(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
+        fixed (Vector4* sp = shadowData) UniformV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
+        Uniform(shader, locShadowCount, &shadowCount, ShaderUniformDataType.Int);
+        foreach (var r in list)
         {
             var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null) continue;
@@ -162,10 +236,31 @@ void main()
             var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
             for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
         }
+        if (decalEnd > firstDecal) DrawShadowDecals(firstDecal, decalEnd);
         if (dice != null) DrawDice(dice);
         GlStats.CountBatch();
         EndMode3D();
-        return drawCalls;
+    }
+
+    void DrawShadowDecals(int first, int end)
+    {
+        if (!decalReady)
+        {
+            decalShader = LoadShaderFromMemory(DecalVertex, DecalFragment);
+            decalMaterial = LoadMaterialDefault();
+            decalMaterial.Shader = decalShader;
+            disc = GenMeshPoly(40, 1);
+            decalReady = true;
+        }
+        Rlgl.DisableDepthMask();
+        for (int i = first; i < end; i++)
+        {
+            var s = shadowData[i];
+            var m = Matrix4x4.CreateScale(s.W, 1, s.W) * Matrix4x4.CreateTranslation(s.X, s.Y + 0.02f, s.Z);
+            GlStats.Mesh(disc, decalMaterial, Matrix4x4.Transpose(m));
+            drawCalls++;
+        }
+        Rlgl.EnableDepthMask();
     }
 
     void DrawPart(RMesh part, Mirel.Engine.Material? mat, Matrix4x4 world)
@@ -343,6 +438,7 @@ void main()
     /// A new scene brings its own meshes: what the old one uploaded is given back.
     public void ForgetUploads()
     {
+        cache.Forget();
         Rlgl.DrawRenderBatchActive();
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
         uploaded.Clear();
@@ -351,6 +447,8 @@ void main()
 
     public void Dispose()
     {
+        cache.Dispose();
+        if (decalReady) { UnloadShader(decalShader); UnloadMesh(disc); }
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
         uploaded.Clear();
         UnloadShader(shader);

@@ -18,6 +18,7 @@ public sealed class AppOptions
     public int? seed;
     public bool echoLog;
     public bool msaa = true;
+    public bool boardCache = true;
     public bool help, version;
     /// The X screen's size when known before the window opens (0: not known).
     public int screenWidth, screenHeight;
@@ -34,6 +35,7 @@ public sealed class AppOptions
           --seed N        fix the game's random numbers (a whole number)
           --frames N      close after N frames
           --no-msaa       draw without multisampling (faster on weak graphics)
+          --no-board-cache  draw the whole board every frame (for comparing pictures)
           --bench         measure start and frame times, print them and close
           --pack FILE     play this run with the questions of a pack file
           --export-pack FILE  write the built-in questions to FILE as a pack and close
@@ -66,6 +68,7 @@ public sealed class AppOptions
                 case "--bench": o.bench = true; break;
                 case "--log": o.echoLog = true; break;
                 case "--no-msaa": o.msaa = false; break;
+                case "--no-board-cache": o.boardCache = false; break;
                 case "--scene":
                     if (!NeedValue("0, 1 or 2")) break;
                     if (int.TryParse(value, out var sc) && sc is >= 0 and <= 2) o.scene = sc;
@@ -157,6 +160,7 @@ public static class GameMain
             screenWidth = o.screenWidth,
             screenHeight = o.screenHeight,
             msaa = o.msaa,
+            boardCache = o.boardCache,
             vsync = !o.bench,
             assetRoot = AssetRoot,
             shotDir = o.shotDir ?? folders.ScreenshotDir,
