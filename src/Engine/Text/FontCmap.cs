@@ -45,7 +45,7 @@ public sealed class FontCmap
     public static FontCmap FromBytes(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var r = new Reader(data);
+        var r = new FontReader(data);
         uint version = r.U32(0);
         switch (version)
         {
@@ -60,19 +60,7 @@ public sealed class FontCmap
                 throw new InvalidDataException($"not an OpenType/TrueType font (starts with 0x{version:X8})");
         }
 
-        int numTables = r.U16(4);
-        int cmap = -1;
-        for (int i = 0; i < numTables; i++)
-        {
-            int rec = 12 + 16 * i;
-            if (r.U32(rec) == 0x636D6170) // 'cmap'
-            {
-                cmap = r.Offset(rec + 8);
-                break;
-            }
-        }
-        if (cmap < 0)
-            throw new InvalidDataException("the font has no cmap table");
+        int cmap = r.Table(0x636D6170); // 'cmap'
 
         int subtable = PickSubtable(r, cmap);
         var codepoints = new Dictionary<int, int>();
@@ -85,7 +73,7 @@ public sealed class FontCmap
 
     // Full-repertoire Unicode tables first (they also reach past U+FFFF), then the
     // basic-plane ones. Only formats 4 and 12 are read; others are passed over.
-    private static int PickSubtable(Reader r, int cmap)
+    private static int PickSubtable(FontReader r, int cmap)
     {
         int count = r.U16(cmap + 2);
         int best = -1, bestRank = int.MaxValue;
@@ -118,7 +106,7 @@ public sealed class FontCmap
         return best;
     }
 
-    private static void ReadFormat4(Reader r, int at, Dictionary<int, int> into)
+    private static void ReadFormat4(FontReader r, int at, Dictionary<int, int> into)
     {
         int segCount = r.U16(at + 6) / 2;
         int ends = at + 14;
@@ -156,7 +144,7 @@ public sealed class FontCmap
         }
     }
 
-    private static void ReadFormat12(Reader r, int at, Dictionary<int, int> into)
+    private static void ReadFormat12(FontReader r, int at, Dictionary<int, int> into)
     {
         long groups = r.U32(at + 12);
         if (at + 16 + groups * 12 > r.Length)
@@ -172,39 +160,6 @@ public sealed class FontCmap
                 if (glyph + (c - start) != 0)
                     into[(int)c] = (int)(glyph + (c - start));
             }
-        }
-    }
-
-    // Big-endian reads with bounds checks, so a damaged file gives a clear error
-    // instead of an index exception.
-    private readonly struct Reader(byte[] data)
-    {
-        public int Length => data.Length;
-
-        public int U16(int at)
-        {
-            Check(at, 2);
-            return data[at] << 8 | data[at + 1];
-        }
-
-        public uint U32(int at)
-        {
-            Check(at, 4);
-            return (uint)(data[at] << 24 | data[at + 1] << 16 | data[at + 2] << 8 | data[at + 3]);
-        }
-
-        public int Offset(int at)
-        {
-            uint v = U32(at);
-            if (v >= (uint)data.Length)
-                throw new InvalidDataException("a table lies outside the file");
-            return (int)v;
-        }
-
-        private void Check(int at, int size)
-        {
-            if (at < 0 || at > data.Length - size)
-                throw new InvalidDataException("the font file is cut short or damaged");
         }
     }
 }

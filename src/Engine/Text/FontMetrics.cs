@@ -42,12 +42,13 @@ public sealed class FontMetrics
     public static FontMetrics FromBytes(byte[] data)
     {
         var cmap = FontCmap.FromBytes(data); // also refuses collections and other files
-        int head = Table(data, 0x68656164), hhea = Table(data, 0x68686561), hmtx = Table(data, 0x686D7478), maxp = Table(data, 0x6D617870);
-        int unitsPerEm = U16(data, head + 18);
+        var r = new FontReader(data);
+        int head = r.Table(0x68656164), hhea = r.Table(0x68686561), hmtx = r.Table(0x686D7478), maxp = r.Table(0x6D617870);
+        int unitsPerEm = r.U16(head + 18);
         if (unitsPerEm == 0)
             throw new InvalidDataException("the font's head table gives 0 units per em");
-        int longMetrics = U16(data, hhea + 34);
-        int glyphCount = U16(data, maxp + 4);
+        int longMetrics = r.U16(hhea + 34);
+        int glyphCount = r.U16(maxp + 4);
         if (longMetrics == 0)
             throw new InvalidDataException("the font's hhea table lists no horizontal metrics");
         var advances = new float[Math.Max(glyphCount, longMetrics)];
@@ -56,40 +57,9 @@ public sealed class FontMetrics
         {
             // Glyphs past the last long metric share its advance.
             if (g < longMetrics)
-                last = U16(data, hmtx + 4 * g) / (float)unitsPerEm;
+                last = r.U16(hmtx + 4 * g) / (float)unitsPerEm;
             advances[g] = last;
         }
         return new FontMetrics(cmap, advances);
-    }
-
-    private static int Table(byte[] data, uint tag)
-    {
-        int numTables = U16(data, 4);
-        for (int i = 0; i < numTables; i++)
-        {
-            int rec = 12 + 16 * i;
-            if (U32(data, rec) == tag)
-            {
-                uint at = U32(data, rec + 8);
-                if (at >= data.Length)
-                    throw new InvalidDataException("a table lies outside the file");
-                return (int)at;
-            }
-        }
-        throw new InvalidDataException($"the font has no {(char)(tag >> 24)}{(char)(tag >> 16 & 0xFF)}{(char)(tag >> 8 & 0xFF)}{(char)(tag & 0xFF)} table");
-    }
-
-    private static int U16(byte[] d, int at)
-    {
-        if (at < 0 || at > d.Length - 2)
-            throw new InvalidDataException("the font file is cut short or damaged");
-        return d[at] << 8 | d[at + 1];
-    }
-
-    private static uint U32(byte[] d, int at)
-    {
-        if (at < 0 || at > d.Length - 4)
-            throw new InvalidDataException("the font file is cut short or damaged");
-        return (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
     }
 }
