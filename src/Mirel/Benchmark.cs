@@ -384,9 +384,9 @@ public static class Benchmark
     {
         var app = Zorva_app.ins;
         var loop = app.tasks;
-        for (int p = 0; p < app.MasterAIs.Count; p++)
+        for (int p = 0; p < app.masterAIsView.Count; p++)
         {
-            var ai = app.MasterAIs[p];
+            var ai = app.masterAIsView[p];
             if (ai.targets.Count > 200) continue;
             for (int k = 0; k < 400; k++) ai.targets.Add(loop[(k + p * 7) % loop.Length]);
             ai.isMoveing = true;

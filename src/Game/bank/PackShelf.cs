@@ -4,7 +4,7 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-/// <summary>One entry of the pack list: a file of the packs folder and what reading it gave, or the built-in bank.</summary>
+/// One entry of the pack list: a file of the packs folder and what reading it gave, or the built-in bank.
 public sealed class PackEntry
 {
     public required string fileName;
@@ -13,7 +13,7 @@ public sealed class PackEntry
     public bool isBuiltin => fileName.Length == 0;
 }
 
-/// <summary>What the front page shows after a pack was brought in: a title and the problems found, one a line.</summary>
+/// What the front page shows after a pack was brought in: a title and the problems found, one a line.
 public sealed record PackReport(string title, IReadOnlyList<string> lines, bool failed);
 
 /// <summary>
@@ -31,15 +31,15 @@ public sealed class PackShelf
 
     readonly Runtime runtime;
     readonly QuestionPack builtin = QuestionPack.Builtin();
-    /// <summary>The packs folder; null leaves only the built-in bank (tests that do not set one).</summary>
+    /// The packs folder; null leaves only the built-in bank (tests that do not set one).
     public string? folder { get; private set; }
-    /// <summary>Where the chosen pack's file name is kept between runs; null keeps it for this run only.</summary>
+    /// Where the chosen pack's file name is kept between runs; null keeps it for this run only.
     public string? choiceFile { get; private set; }
     PackFont? font;
     public QuestionPack current { get; private set; }
-    /// <summary>Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.</summary>
+    /// Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.
     public int version { get; private set; }
-    /// <summary>The last pack brought in and what was found in it, until the front page has shown it.</summary>
+    /// The last pack brought in and what was found in it, until the front page has shown it.
     public PackReport? report { get; private set; }
 
     PackShelf(Runtime runtime)
@@ -51,7 +51,7 @@ public sealed class PackShelf
 
     public QuestionPack Builtin => builtin;
 
-    /// <summary>Sets the folders and the font check, then restores the remembered choice.</summary>
+    /// Sets the folders and the font check, then restores the remembered choice.
     public void Configure(string? packsFolder, string? choiceFile, PackFont? font)
     {
         folder = packsFolder;
@@ -61,7 +61,7 @@ public sealed class PackShelf
         version++;
     }
 
-    /// <summary>The packs folder and the file keeping the chosen pack, in the game's folder for the user.</summary>
+    /// The packs folder and the file keeping the chosen pack, in the game's folder for the user.
     public const string FolderName = "packs", ChoiceFileName = "pack.txt";
 
     public static bool IsPackFileName(string name)
@@ -70,7 +70,7 @@ public sealed class PackShelf
         return ext is ".csv" or ".tsv" or ".txt";
     }
 
-    /// <summary>The built-in bank first, then every pack file of the folder by name, each read and checked.</summary>
+    /// The built-in bank first, then every pack file of the folder by name, each read and checked.
     public List<PackEntry> List()
     {
         var list = new List<PackEntry> { new() { fileName = "", result = new PackReadResult { pack = builtin } } };
@@ -91,7 +91,7 @@ public sealed class PackShelf
         return list;
     }
 
-    /// <summary>Chooses a pack that read without error, and remembers it when it lives in the packs folder.</summary>
+    /// Chooses a pack that read without error, and remembers it when it lives in the packs folder.
     public void Choose(QuestionPack pack)
     {
         current = pack;
@@ -133,7 +133,7 @@ public sealed class PackShelf
         return result;
     }
 
-    /// <summary>--pack FILE: the pack plays this run only; the remembered choice stays.</summary>
+    /// --pack FILE: the pack plays this run only; the remembered choice stays.
     public PackReadResult UseForThisRun(string path)
     {
         var result = PackReader.ReadFile(path, font);
@@ -195,7 +195,7 @@ public sealed class PackShelf
         foreach (var w in result.warnings) Log("pack warning: " + w);
     }
 
-    /// <summary>Copies the file into the folder under its own name.</summary>
+    /// Copies the file into the folder under its own name.
     string? CopyIn(string path)
     {
         try

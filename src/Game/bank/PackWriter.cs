@@ -44,7 +44,7 @@ public static class PackWriter
         return all;
     }
 
-    /// <summary>Writes the file through a temporary one beside it, so a failed write leaves no half file. Returns null or what went wrong.</summary>
+    /// Writes the file through a temporary one beside it, so a failed write leaves no half file. Returns null or what went wrong.
     public static string? WriteFile(QuestionPack pack, string path, string? name = null)
     {
         string? tmp = null;

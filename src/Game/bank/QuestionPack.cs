@@ -35,18 +35,18 @@ public sealed class QuestionPack
         this.filePath = filePath;
     }
 
-    /// <summary>The name shown in the pack list.</summary>
+    /// The name shown in the pack list.
     public string name { get; }
-    /// <summary>The file the pack was read from; null for the built-in bank and for a pack read from memory.</summary>
+    /// The file the pack was read from; null for the built-in bank and for a pack read from memory.
     public string? filePath { get; }
     public bool isBuiltin { get; }
     public IReadOnlyList<string> LevelNames => levelNames;
     public int Count => tasks.Length;
 
-    /// <summary>How many questions level index 0 to 4 holds.</summary>
+    /// How many questions level index 0 to 4 holds.
     public int CountOf(int levelIndex) => counts[levelIndex];
 
-    /// <summary>Fresh records of every question, in file order, so a game can never change the pack.</summary>
+    /// Fresh records of every question, in file order, so a game can never change the pack.
     public List<MirelTask> GetTasks()
     {
         var list = new List<MirelTask>(tasks.Length);
@@ -54,7 +54,7 @@ public sealed class QuestionPack
         return list;
     }
 
-    /// <summary>"第1關 20題、第2關 20題……", for the pack list.</summary>
+    /// "第1關 20題、第2關 20題……", for the pack list.
     public string CountsText()
     {
         var parts = new string[LevelCount];

@@ -200,7 +200,7 @@ public static class Panels
     public static readonly UiRect QuestionWindow = new(100, 176, 1080, 528), AnswerWindow = new(100, 176, 1080, 528);
     /// The boxes, within their windows, that the question and the answer are fitted to.
     public static readonly UiRect QuestionBox = new(40, 80, 1000, 300), AnswerBox = new(50, 156, 980, 196);
-    /// <summary>The question repeated above the answer, and the smallest size it shrinks to.</summary>
+    /// The question repeated above the answer, and the smallest size it shrinks to.
     public static readonly UiRect QuestionAgainBox = new(50, 16, 980, 92);
     public const float QuestionAgainFloor = 20;
     /// The largest sizes they are drawn at; long texts go down to the readable floor, an answer

@@ -25,10 +25,10 @@ public sealed class PackChooser : Component
     public GameObject reportPage = null!;
     public Label reportTitle = null!, reportLines = null!;
     public Button closeReport = null!;
-    /// <summary>Texts of the front page that speak of the bank.</summary>
+    /// Texts of the front page that speak of the bank.
     public Label subtitle = null!, coverage = null!, rules = null!;
 
-    /// <summary>How a folder is shown to the teacher; tests put a recorder here.</summary>
+    /// How a folder is shown to the teacher; tests put a recorder here.
     public static Action<string> folderOpener = OpenFolder;
     public const int MaxReportLines = 12;
 
@@ -189,7 +189,7 @@ public sealed class PackChooser : Component
         if (listPage.activeSelf) { entries = shelf.List(); ShowRows(); }
     }
 
-    /// <summary>The system's file manager, given the folder as an argument (never through a shell).</summary>
+    /// The system's file manager, given the folder as an argument (never through a shell).
     static void OpenFolder(string folder)
     {
         string tool = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";

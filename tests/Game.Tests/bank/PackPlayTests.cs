@@ -28,7 +28,7 @@ public class PackPlayTests
         var g = new GameFixture(beforeLoad: r => PackShelf.Of(r).Choose(pack));
 
         Assert.Equal(5, g.app.tasksData.Count);
-        Assert.Equal(new[] { "甲關", "乙關", "丙關", "丁關", "戊關" }, g.app.LevelNamesView);
+        Assert.Equal(new[] { "甲關", "乙關", "丙關", "丁關", "戊關" }, g.app.levelNamesView);
         var levelButtons = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons;
         var name = g.scene.Objects.Single(o => o.name == "Name" && o.transform.parent?.gameObject == levelButtons[2].gameObject);
         Assert.Equal("丙關", name.GetComponent<Label>()!.text);

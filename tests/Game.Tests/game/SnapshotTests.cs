@@ -78,7 +78,7 @@ public class SnapshotTests
                 .Append('|').Append(s.whoseTurnIndex).Append(s.isSingle_forGameWay ? 'S' : 'C').Append(s.currentStage)
                 .Append('/').Append(s.currentLevel).Append('/').Append(s.currentLevelForContinue).Append('/').Append(s.currentAddScoreForContinue)
                 .Append('|').Append(string.Join(",", s.which_question_index_perLevels)).Append('|').Append(s.scoreAtTurnStart).Append('|');
-            foreach (var p in app.MasterAIs)
+            foreach (var p in app.masterAIsView)
             {
                 var pos = p.transform.position;
                 b.Append(p.getCurrentIndexOfTarget()).Append('@')

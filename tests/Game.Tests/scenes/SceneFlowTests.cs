@@ -343,7 +343,7 @@ public class SceneFlowTests
         Assert.Equal(new[] { 1, 4, 2 }, second.SelectedPlayersIndex);
         Assert.Equal(3, second.playerNum);
         Assert.Equal(0, second.whoseTurnIndex);
-        Assert.All(second.QuestionCursors, c => Assert.Equal(0, c));
+        Assert.All(second.questionCursors, c => Assert.Equal(0, c));
         Assert.Same(f.scene.Find("SoundPlayer")!.GetComponent<MusicControl>(), MusicControl.ins);
         f.host.Press(second.EndGameButton);
         Assert.True(second.endGameCanvas.activeSelf);
@@ -354,6 +354,6 @@ public class SceneFlowTests
         var third = StartGame(f, 0, 5);
         Assert.NotSame(second, third);
         Assert.Equal(new[] { 0, 0, 0, 0 }, third.currentScoreOfPlayers);
-        Assert.Equal(2, third.MasterAIs.Count);
+        Assert.Equal(2, third.masterAIsView.Count);
     }
 }
