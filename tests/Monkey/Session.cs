@@ -210,7 +210,7 @@ public sealed class Session
         {
             case InputKind.Button:
                 var b = FindReachable(input.text);
-                if (b != null) host.PointerClick(runtime.screen.WindowRect(b.gameObject).Center);
+                if (b != null) host.PointerClick(runtime.screen.WindowRect(b.gameObject).center);
                 break;
             case InputKind.Point:
                 host.PointerClick(new Vector2(input.a, input.b));
@@ -296,7 +296,7 @@ public sealed class Session
             var b = go.GetComponent<Button>();
             // Ready: shown long enough and faded in, as the engine wants it before it takes a press.
             if (b == null || !b.interactable || !b.enabled || !go.activeInHierarchy || !(soon || runtime.ui.Ready(b))) continue;
-            var c = rects[k].Center;
+            var c = rects[k].center;
             if (c.X < 0 || c.Y < 0 || c.X >= screen.width || c.Y >= screen.height) continue;
             if (TopAt(c, k) == b) list.Add(b);
         }
@@ -439,7 +439,7 @@ public sealed class Session
     {
         // A scene that has just arrived has its first frame still to come.
         if (runtime.time.frameCount - sceneSince <= 1) return;
-        if (scene.Sequences.Count > 0) return;
+        if (scene.Sequences.count > 0) return;
         if (Zorva_app.hasInstance && scene.index == GameScene.Index)
             foreach (var p in Zorva_app.ins.masterAIsView) if (p.isMoveing) return;
         if (TapPoint("menu") != null && scene.Find("MenuButton")?.GetComponent<BoxCollider>()?.enabled == true) return;

@@ -30,7 +30,7 @@ public sealed class PackShelf
     public static PackShelf Of(Runtime runtime) => shelves.GetValue(runtime, r => new PackShelf(r));
 
     readonly Runtime runtime;
-    readonly QuestionPack builtin = QuestionPack.Builtin();
+    readonly QuestionPack _builtin = QuestionPack.Builtin();
     /// The packs folder; null leaves only the built-in bank (tests that do not set one).
     public string? folder { get; private set; }
     /// Where the chosen pack's file name is kept between runs; null keeps it for this run only.
@@ -45,11 +45,11 @@ public sealed class PackShelf
     PackShelf(Runtime runtime)
     {
         this.runtime = runtime;
-        current = builtin;
+        current = _builtin;
         runtime.FilesDropped += OnDropped;
     }
 
-    public QuestionPack Builtin => builtin;
+    public QuestionPack builtin => _builtin;
 
     /// Sets the folders and the font check, then restores the remembered choice.
     public void Configure(string? packsFolder, string? choiceFile, PackFont? font)
@@ -73,7 +73,7 @@ public sealed class PackShelf
     /// The built-in bank first, then every pack file of the folder by name, each read and checked.
     public List<PackEntry> List()
     {
-        var list = new List<PackEntry> { new() { fileName = "", result = new PackReadResult { pack = builtin } } };
+        var list = new List<PackEntry> { new() { fileName = "", result = new PackReadResult { pack = _builtin } } };
         if (folder == null || !Directory.Exists(folder)) return list;
         string[] files;
         try { files = Directory.GetFiles(folder); }
@@ -95,7 +95,7 @@ public sealed class PackShelf
     public void Choose(QuestionPack pack)
     {
         current = pack;
-        Log($"pack chosen: {pack.name} ({pack.Count} questions)");
+        Log($"pack chosen: {pack.name} ({pack.count} questions)");
         Remember(pack);
         version++;
     }
@@ -126,7 +126,7 @@ public sealed class PackShelf
         }
         current = pack;
         result.pack = pack;
-        Log($"pack chosen: {pack.name} ({pack.Count} questions)");
+        Log($"pack chosen: {pack.name} ({pack.count} questions)");
         Remember(pack);
         SetReport(fileName, result);
         version++;
@@ -142,7 +142,7 @@ public sealed class PackShelf
         if (result.pack != null)
         {
             current = result.pack;
-            Log($"pack chosen for this run: {current.name} ({current.Count} questions)");
+            Log($"pack chosen for this run: {current.name} ({current.count} questions)");
         }
         if (!result.ok || result.warnings.Count > 0) SetReport(fileName, result);
         else report = null;
@@ -171,7 +171,7 @@ public sealed class PackShelf
         var lines = new List<string>();
         if (result.pack is QuestionPack p)
         {
-            lines.Add($"共 {p.Count} 題：{p.CountsText()}");
+            lines.Add($"共 {p.count} 題：{p.CountsText()}");
             lines.Add(p.filePath != null && folder != null && Path.GetDirectoryName(p.filePath) == Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)
                 ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；在「題庫」裏可以換回內建題庫。"
                 : "這個題庫只用在這一次。");
@@ -188,7 +188,7 @@ public sealed class PackShelf
     void LogResult(string fileName, PackReadResult result)
     {
         Log(result.ok
-            ? $"pack read: {fileName} [{result.encoding}] {result.pack!.Count} questions, {result.warnings.Count} warnings"
+            ? $"pack read: {fileName} [{result.encoding}] {result.pack!.count} questions, {result.warnings.Count} warnings"
             : $"pack rejected: {fileName} [{result.encoding}] {result.errors.Count} problems");
         int n = 0;
         foreach (var e in result.errors) if (n++ < 200) Log("pack problem: " + e);
@@ -248,7 +248,7 @@ public sealed class PackShelf
 
     void RestoreChoice()
     {
-        current = builtin;
+        current = _builtin;
         if (choiceFile == null || folder == null) return;
         string name;
         try
@@ -268,12 +268,12 @@ public sealed class PackShelf
         if (result.pack != null)
         {
             current = result.pack;
-            Log($"pack restored: {current.name} ({current.Count} questions)");
+            Log($"pack restored: {current.name} ({current.count} questions)");
         }
         else
         {
             LogResult(name, result);
-            report = new PackReport($"上次選用的題庫「{name}」現在無法使用，改用「{builtin.name}」。", Lines(result), true);
+            report = new PackReport($"上次選用的題庫「{name}」現在無法使用，改用「{_builtin.name}」。", Lines(result), true);
         }
     }
 

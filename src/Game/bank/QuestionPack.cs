@@ -12,7 +12,7 @@ public sealed class QuestionPack
     public static readonly string[] BuiltinLevelNames = { "猶太會堂", "猶太議會廳", "大司祭院", "羅馬總督府", "聖殿" };
 
     readonly MirelTask[] tasks;
-    readonly string[] levelNames;
+    readonly string[] _levelNames;
     readonly int[] counts = new int[LevelCount];
 
     public QuestionPack(string name, IReadOnlyList<string> levelNames, IReadOnlyList<MirelTask> tasks, string? filePath)
@@ -23,7 +23,7 @@ public sealed class QuestionPack
         isBuiltin = builtin;
         if (levelNames.Count != LevelCount) throw new ArgumentException("a pack names five levels", nameof(levelNames));
         this.name = name;
-        this.levelNames = levelNames.ToArray();
+        this._levelNames = levelNames.ToArray();
         this.tasks = new MirelTask[tasks.Count];
         for (int i = 0; i < tasks.Count; i++)
         {
@@ -40,8 +40,8 @@ public sealed class QuestionPack
     /// The file the pack was read from; null for the built-in bank and for a pack read from memory.
     public string? filePath { get; }
     public bool isBuiltin { get; }
-    public IReadOnlyList<string> LevelNames => levelNames;
-    public int Count => tasks.Length;
+    public IReadOnlyList<string> levelNames => _levelNames;
+    public int count => tasks.Length;
 
     /// How many questions level index 0 to 4 holds.
     public int CountOf(int levelIndex) => counts[levelIndex];
@@ -58,7 +58,7 @@ public sealed class QuestionPack
     public string CountsText()
     {
         var parts = new string[LevelCount];
-        for (int k = 0; k < LevelCount; k++) parts[k] = $"{levelNames[k]} {counts[k]}題";
+        for (int k = 0; k < LevelCount; k++) parts[k] = $"{_levelNames[k]} {counts[k]}題";
         return string.Join("、", parts);
     }
 

@@ -119,7 +119,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         originalScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
         largedScale = new Vector3(0.2267946f, 0.6092044f, 0.6092044f);
         LevelNames.Clear();
-        LevelNames.AddRange(pack.LevelNames);
+        LevelNames.AddRange(pack.levelNames);
         pawnsByColour.Clear();
         pawnsByColour.AddRange(players);
         CameraScript = startGameCamera.gameObject.GetComponent<cameraScript>()!;

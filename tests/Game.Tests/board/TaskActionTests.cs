@@ -17,7 +17,7 @@ public class TaskActionTests
         {
             g.StartAndWaitForFirstTurn(3, 0);
             pawn = g.Pawn(0);
-            mark = g.host.LogMark;
+            mark = g.host.logMark;
         }
 
         public Zorva_app app => g.app;

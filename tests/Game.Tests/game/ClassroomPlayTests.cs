@@ -55,7 +55,7 @@ public class ClassroomPlayTests
             else
             {
                 g.host.Press(b);
-                if (twice) { g.host.Step(0.1f); g.host.PointerClick(g.host.runtime.screen.WindowRect(b.gameObject).Center); }
+                if (twice) { g.host.Step(0.1f); g.host.PointerClick(g.host.runtime.screen.WindowRect(b.gameObject).center); }
             }
             g.host.Frame();
             Assert.True(clicks.Count - before == 1 && clicks[^1] == b,

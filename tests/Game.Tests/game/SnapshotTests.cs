@@ -100,7 +100,7 @@ public class SnapshotTests
     {
         var trace = new List<string>();
         long last = g.host.runtime.time.frameCount;
-        int mark = g.host.LogMark;
+        int mark = g.host.logMark;
         while (trace.Count < frames)
         {
             p.Step();
@@ -108,7 +108,7 @@ public class SnapshotTests
             for (long f = last; f < g.host.runtime.time.frameCount; f++) trace.Add("");
             last = g.host.runtime.time.frameCount;
             trace[^1] = p.Fingerprint() + " :: " + string.Join(" / ", g.host.LogSince(mark));
-            mark = g.host.LogMark;
+            mark = g.host.logMark;
         }
         return trace;
     }

@@ -57,7 +57,7 @@ sealed class Layout
 
     /// The middle of a widget in window pixels.
     public Vector2 Centre(Button b) => Centre(b.gameObject);
-    public Vector2 Centre(GameObject widget) => screen.WindowRect(widget).Center;
+    public Vector2 Centre(GameObject widget) => screen.WindowRect(widget).center;
 
     /// A widget's box in window pixels.
     public PixelRect Area(GameObject widget)
