@@ -148,7 +148,7 @@ public sealed class RaylibApp : IDisposable
     /// Labels that start empty are filled during play (questions, answers, the winner).
     void WantSceneTexts(Scene s)
     {
-        var objects = s.Objects;
+        var objects = s.objects;
         for (int i = 0; i < objects.Count; i++)
         {
             foreach (var c in objects[i].Components)

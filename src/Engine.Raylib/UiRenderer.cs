@@ -180,7 +180,7 @@ public sealed class UiRenderer
     {
         screen = runtime.screen;
         float k = screen.uiScale;
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
             var go = objects[oi];

@@ -296,7 +296,7 @@ public sealed class TestChannel
             GameObject? found = null;
             if (at == null)
             {
-                foreach (var go in scene.Objects)
+                foreach (var go in scene.objects)
                     if (go.transform.parent == null && go.name == name && nth-- == 0) { found = go; break; }
             }
             else
@@ -395,7 +395,7 @@ public sealed class TestChannel
             }
             else
             {
-                foreach (var root in go.scene.Objects)
+                foreach (var root in go.scene.objects)
                 {
                     if (root == t.gameObject) break;
                     if (root.transform.parent == null && root.name == t.gameObject.name) nth++;

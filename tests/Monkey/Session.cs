@@ -351,7 +351,7 @@ public sealed class Session
 
     void CheckTransforms()
     {
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
         {
             var t = go.transform;
             if (!Finite(t.localPosition) || !Finite(t.localScale) || !float.IsFinite(t.localRotation.X) || !float.IsFinite(t.localRotation.Y)
@@ -443,7 +443,7 @@ public sealed class Session
         if (Zorva_app.hasInstance && scene.index == GameScene.Index)
             foreach (var p in Zorva_app.ins.masterAIsView) if (p.isMoveing) return;
         if (TapPoint("menu") != null && scene.Find("MenuButton")?.GetComponent<BoxCollider>()?.enabled == true) return;
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
         {
             if (!go.activeInHierarchy) continue;
             var a = go.GetComponent<Animator>();
@@ -457,7 +457,7 @@ public sealed class Session
     public string State()
     {
         var shown = new List<string>();
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
             if (go.transform.parent == null && go.activeSelf && go.ui.w > 0) shown.Add(go.name);
         string game = "";
         if (scene.index == GameScene.Index && Zorva_app.hasInstance)
@@ -471,7 +471,7 @@ public sealed class Session
     public string Describe()
     {
         var shown = new List<string>();
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
             if (go.transform.parent == null && go.activeSelf && go.ui.w > 0) shown.Add(go.name);
         return $"scene {scene.index}, window {runtime.screen.width}x{runtime.screen.height}, shown panels: {string.Join(" ", shown)}";
     }

@@ -19,7 +19,7 @@ public static class PictureState
         h.Add(runtime.screen.height);
         h.Add(Ref(runtime.ui.hovered));
         h.Add(Ref(runtime.ui.pressed));
-        var objects = s.objects;
+        var objects = s._objects;
         for (int i = 0; i < objects.Count; i++) h.Add(OfObject(objects[i]));
         if (s.GetService<IDiceRoller>() is { } dice)
         {

@@ -5,7 +5,7 @@ public sealed class Scene
 {
     public readonly int index;
     public readonly Runtime runtime;
-    internal readonly List<GameObject> objects = new();
+    internal readonly List<GameObject> _objects = new();
     internal readonly List<Component> components = new();
     readonly List<Component> awaitingFirstFrame = new();
     // Only the components that have per-frame or per-step work are visited each frame,
@@ -25,7 +25,7 @@ public sealed class Scene
         sequences = new SequenceRunner(runtime.time) { onFault = runtime.Fault };
     }
 
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> objects => _objects;
 
     /// Plugs a service into this scene under the type T (a physics world, for one). A service
     /// that also takes fixed steps is stepped after the components' physics steps, and one that
@@ -49,7 +49,7 @@ public sealed class Scene
     public GameObject Create(string name, GameObject? parent = null)
     {
         var go = new GameObject(name) { _scene = this };
-        objects.Add(go);
+        _objects.Add(go);
         if (parent != null) go.transform.SetParent(parent.transform);
         return go;
     }
@@ -57,7 +57,7 @@ public sealed class Scene
     /// The first object with this name, shown or hidden.
     public GameObject? Find(string name)
     {
-        foreach (var go in objects) if (go.name == name) return go;
+        foreach (var go in _objects) if (go.name == name) return go;
         return null;
     }
 
@@ -65,7 +65,7 @@ public sealed class Scene
     public List<GameObject> FindShownWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in objects) if (go.tag == tag && go.activeInHierarchy) list.Add(go);
+        foreach (var go in _objects) if (go.tag == tag && go.activeInHierarchy) list.Add(go);
         return list;
     }
 

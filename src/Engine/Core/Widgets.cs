@@ -216,7 +216,7 @@ public sealed class UiSystem
     public List<GameObject> DrawOrder(Scene s)
     {
         order.Clear();
-        foreach (var go in s.objects)
+        foreach (var go in s._objects)
             if (go.transform.parent == null) Collect(go);
         return order;
     }
@@ -262,7 +262,7 @@ public sealed class UiSystem
         var hit = HitTest(s, runtime.input.pointer);
         pointerOverWidget = hit != null && !(hit is Image img && !img.blocksBoard);
         boardCovered = false;
-        var objects = s.objects;
+        var objects = s._objects;
         for (int i = 0; i < objects.Count && !boardCovered; i++)
         {
             var go = objects[i];

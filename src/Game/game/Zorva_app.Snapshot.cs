@@ -48,7 +48,7 @@ public sealed partial class Zorva_app
         var animators = new List<AnimatorMoment>();
         var buttonsShownFor = new List<double>();
         var easing = new List<float>();
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
@@ -151,7 +151,7 @@ public sealed partial class Zorva_app
 
         // Shown objects: everything is hidden first, so that every panel shown again writes its
         // texts afresh from the restored state.
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int i = objects.Count - 1; i >= 0; i--) objects[i].SetActive(false);
         for (int i = 0; i < objects.Count; i++) objects[i].SetActive(s.shown[i] == '1');
         if (s.started) foreach (var p in players) masterAIs.Add(p.GetComponent<masterAI>()!);
@@ -222,7 +222,7 @@ public sealed partial class Zorva_app
     void Fit(GameSnapshot s)
     {
         int components = 0, buttons = 0, animators = 0, easing = 0;
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
             foreach (var c in go.Components)
             {
                 components++;
@@ -230,7 +230,7 @@ public sealed partial class Zorva_app
                 if (c is Animator) animators++;
                 if (c is PanelEaseIn) easing++;
             }
-        if (s.shown.Length != scene.Objects.Count || s.enabled.Length != components || s.interactable.Length != buttons || s.easing.Length != easing
+        if (s.shown.Length != scene.objects.Count || s.enabled.Length != components || s.interactable.Length != buttons || s.easing.Length != easing
             || s.animators.Length != animators || s.pawns.Length != pawnsByColour.Count)
             throw new ArgumentException("the snapshot is of a scene built differently from this one", nameof(s));
         foreach (var p in s.pawns)

@@ -33,7 +33,7 @@ public class GlyphCoverageTests
         host.runtime.LoadNow(index);
         host.Frame();
         var texts = new List<(string, string)>();
-        foreach (var go in host.scene.Objects)
+        foreach (var go in host.scene.objects)
             foreach (var c in go.Components)
             {
                 if (c is Label l) texts.Add((go.name, l.text));

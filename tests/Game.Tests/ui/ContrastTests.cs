@@ -44,7 +44,7 @@ public class ContrastTests
     static List<string> Unreadable(Scene s)
     {
         var bad = new List<string>();
-        foreach (var go in s.Objects)
+        foreach (var go in s.objects)
         {
             foreach (var c in go.Components)
             {

@@ -41,7 +41,7 @@ sealed class Layout
             var o = t.gameObject;
             IEnumerable<GameObject> siblings = t.parent != null
                 ? t.parent.Children.Select(c => c.gameObject)
-                : scene.Objects.Where(r => r.transform.parent == null);
+                : scene.objects.Where(r => r.transform.parent == null);
             int nth = siblings.TakeWhile(s => s != o).Count(s => s.name == o.name);
             parts.Add(nth > 0 ? $"{o.name}#{nth}" : o.name);
         }
