@@ -439,7 +439,7 @@ public sealed class Session
     {
         // A scene that has just arrived has its first frame still to come.
         if (runtime.time.frameCount - sceneSince <= 1) return;
-        if (scene.Sequences.count > 0) return;
+        if (scene.sequences.count > 0) return;
         if (Zorva_app.hasInstance && scene.index == GameScene.Index)
             foreach (var p in Zorva_app.ins.masterAIsView) if (p.isMoveing) return;
         if (TapPoint("menu") != null && scene.Find("MenuButton")?.GetComponent<BoxCollider>()?.enabled == true) return;

@@ -13,7 +13,7 @@ public sealed class Scene
     readonly List<Component> frameWorkers = new();
     readonly List<Component> physicsWorkers = new();
     internal readonly List<Animator> animators = new();
-    internal readonly SequenceRunner sequences;
+    internal readonly SequenceRunner _sequences;
     internal bool live;
     readonly Dictionary<Type, object> services = new();
     readonly List<IFixedStep> steppedServices = new();
@@ -22,7 +22,7 @@ public sealed class Scene
     {
         this.index = index;
         this.runtime = runtime;
-        sequences = new SequenceRunner(runtime.time) { onFault = runtime.Fault };
+        _sequences = new SequenceRunner(runtime.time) { onFault = runtime.Fault };
     }
 
     public IReadOnlyList<GameObject> objects => _objects;
@@ -44,7 +44,7 @@ public sealed class Scene
 
     /// The service plugged in under the type T, or null when the scene has none.
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public SequenceRunner Sequences => sequences;
+    public SequenceRunner sequences => _sequences;
 
     public GameObject Create(string name, GameObject? parent = null)
     {
@@ -189,7 +189,7 @@ public sealed class Scene
     internal void Drop()
     {
         live = false;
-        sequences.Clear();
+        _sequences.Clear();
         foreach (var c in components) if (c.created) c.OnDropped();
         foreach (var service in services.Values) (service as IDisposable)?.Dispose();
         services.Clear();

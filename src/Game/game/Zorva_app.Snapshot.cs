@@ -113,8 +113,8 @@ public sealed partial class Zorva_app
         Fit(s);
 
         // What the scene had pending is dropped; the snapshot's own waits start again below.
-        scene.Sequences.StopAll(this);
-        for (int c = 0; c < GameState.ColourCount; c++) scene.Sequences.StopAll(PawnOfColour(c));
+        scene.sequences.StopAll(this);
+        for (int c = 0; c < GameState.ColourCount; c++) scene.sequences.StopAll(PawnOfColour(c));
         state.pendingWaits.Clear();
 
         // The game state.
