@@ -151,7 +151,7 @@ public sealed class RaylibApp : IDisposable
         var objects = s.objects;
         for (int i = 0; i < objects.Count; i++)
         {
-            foreach (var c in objects[i].Components)
+            foreach (var c in objects[i].components)
             {
                 if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }

@@ -46,7 +46,7 @@ public sealed class UiRenderer
             EImage? image = null;
             Label? label = null;
             Slider? slider = null;
-            var comps = go.Components;
+            var comps = go.components;
             for (int ci = 0; ci < comps.Count; ci++)
             {
                 var c = comps[ci];

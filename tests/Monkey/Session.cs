@@ -314,7 +314,7 @@ public sealed class Session
         {
             var go = order[i];
             if (go.ui.w <= 0 || !rects[i].Contains(p)) continue;
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 if (!c.enabled) continue;
                 if (c is Button) return c;

@@ -15,7 +15,7 @@ public sealed class GameObject
     public UiAnchor uiAnchor = UiAnchor.Center;
     /// Opacity of a widget object and everything under it (0 to 1).
     public float opacity = 1;
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> _components = new();
     internal bool _active = true;
     internal Scene? _scene;
 
@@ -29,7 +29,7 @@ public sealed class GameObject
     public bool inScene => _scene != null;
     public bool activeSelf => _active;
     public bool activeInHierarchy => _active && (transform.parent?.gameObject.activeInHierarchy ?? true);
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> components => _components;
 
     public void SetActive(bool value)
     {
@@ -46,14 +46,14 @@ public sealed class GameObject
     {
         if (c.gameObject != null) throw new InvalidOperationException("component already attached");
         c.gameObject = this;
-        components.Add(c);
+        _components.Add(c);
         _scene?.OnComponentAdded(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t) return t;
+        foreach (var c in _components) if (c is T t) return t;
         return null;
     }
 
@@ -74,7 +74,7 @@ public sealed class GameObject
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
         if (!activeInHierarchy) return;
-        foreach (var c in components) if (c is T t) into.Add(t);
+        foreach (var c in _components) if (c is T t) into.Add(t);
         foreach (var child in transform.children) child.gameObject.GetComponentsInChildren(into);
     }
 

@@ -43,7 +43,7 @@ public static class PictureState
             Add(ref h, t.localScale);
             h.Add(go.opacity);
             h.Add(go.ui.x); h.Add(go.ui.y); h.Add(go.ui.w); h.Add(go.ui.h); h.Add((int)go.uiAnchor);
-            var comps = go.components;
+            var comps = go._components;
             for (int ci = 0; ci < comps.Count; ci++) AddLook(ref h, comps[ci]);
         }
         return h.ToHashCode();

@@ -129,7 +129,7 @@ public sealed class Scene
     void Walk(GameObject go, bool shown)
     {
         if (shown && !go.activeSelf) return;
-        foreach (var c in go.components)
+        foreach (var c in go._components)
         {
             if (shown)
             {

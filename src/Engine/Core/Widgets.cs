@@ -236,7 +236,7 @@ public sealed class UiSystem
         {
             var go = list[i];
             if (go.ui.w <= 0 || !runtime.screen.WindowRect(go).Contains(windowPoint)) continue;
-            foreach (var c in go.components)
+            foreach (var c in go._components)
             {
                 if (!c.enabled) continue;
                 if (c is Button) return c;

@@ -54,7 +54,7 @@ public sealed partial class Zorva_app
             var go = objects[i];
             shown.Append(go.activeSelf ? '1' : '0');
             if (go.opacity != 1) s.opacity[i] = go.opacity;
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 enabled.Append(c.enabled ? '1' : '0');
                 if (c is Button b)
@@ -161,7 +161,7 @@ public sealed partial class Zorva_app
         {
             var go = objects[i];
             go.opacity = s.opacity.TryGetValue(i, out float o) ? o : 1;
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 c.enabled = s.enabled[ci++] == '1';
                 if (c is Button b)
@@ -223,7 +223,7 @@ public sealed partial class Zorva_app
     {
         int components = 0, buttons = 0, animators = 0, easing = 0;
         foreach (var go in scene.objects)
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 components++;
                 if (c is Button) buttons++;

@@ -216,7 +216,7 @@ public class VisualEffectsTests
         host.Frame();
         host.Frame();
         Assert.Same(mesh, merger.GetComponent<MeshFilter>()!.sharedMesh);
-        Assert.Single(merger.Components.OfType<MeshFilter>());
+        Assert.Single(merger.components.OfType<MeshFilter>());
         Assert.Equal(3, mesh.subMeshCount);
     }
 

@@ -46,7 +46,7 @@ public class ContrastTests
         var bad = new List<string>();
         foreach (var go in s.objects)
         {
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 if (c is Label l && Behind(go) is Color32 bg)
                 {
