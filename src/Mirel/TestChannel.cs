@@ -301,7 +301,7 @@ public sealed class TestChannel
             }
             else
             {
-                foreach (var t in at.transform.Children)
+                foreach (var t in at.transform.children)
                     if (t.gameObject.name == name && nth-- == 0) { found = t.gameObject; break; }
             }
             if (found == null) return null;
@@ -387,7 +387,7 @@ public sealed class TestChannel
             int nth = 0;
             if (t.parent != null)
             {
-                foreach (var sib in t.parent.Children)
+                foreach (var sib in t.parent.children)
                 {
                     if (sib == t) break;
                     if (sib.gameObject.name == t.gameObject.name) nth++;

@@ -62,7 +62,7 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        foreach (var child in transform._children)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -75,7 +75,7 @@ public sealed class GameObject
     {
         if (!activeInHierarchy) return;
         foreach (var c in _components) if (c is T t) into.Add(t);
-        foreach (var child in transform.children) child.gameObject.GetComponentsInChildren(into);
+        foreach (var child in transform._children) child.gameObject.GetComponentsInChildren(into);
     }
 
     /// Absolute widget rectangle in reference pixels.

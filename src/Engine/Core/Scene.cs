@@ -138,7 +138,7 @@ public sealed class Scene
             }
             else if (c.created && c.enabled) Hidden(c);
         }
-        foreach (var child in go.transform.children)
+        foreach (var child in go.transform._children)
             if (child.gameObject.activeSelf) Walk(child.gameObject, shown);
     }
 

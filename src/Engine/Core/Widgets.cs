@@ -225,7 +225,7 @@ public sealed class UiSystem
     {
         if (!go.activeSelf) return;
         order.Add(go);
-        foreach (var c in go.transform.children) Collect(c.gameObject);
+        foreach (var c in go.transform._children) Collect(c.gameObject);
     }
 
     /// The top-most widget under a point of the window that catches the pointer: a button, or a panel.

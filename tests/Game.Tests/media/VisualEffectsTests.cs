@@ -232,7 +232,7 @@ public class VisualEffectsTests
     {
         var g = new GameFixture();
         var decor = g.Obj("BoardDecor");
-        var pieces = decor.transform.Children.Select(t => t.gameObject).ToList();
+        var pieces = decor.transform.children.Select(t => t.gameObject).ToList();
         Assert.NotEmpty(pieces);
         Assert.All(pieces, p => Assert.False(p.activeSelf));
         var mesh = decor.GetComponent<MeshFilter>()!.sharedMesh!;
