@@ -16,7 +16,7 @@ public sealed class GameObject
     /// Opacity of a widget object and everything under it (0 to 1).
     public float opacity = 1;
     internal readonly List<Component> _components = new();
-    internal bool _active = true;
+    internal bool _activeSelf = true;
     internal Scene? _scene;
 
     public GameObject(string name)
@@ -27,15 +27,15 @@ public sealed class GameObject
 
     public Scene scene => _scene ?? throw new InvalidOperationException($"{name} is not in a scene");
     public bool inScene => _scene != null;
-    public bool activeSelf => _active;
-    public bool activeInHierarchy => _active && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
     public IReadOnlyList<Component> components => _components;
 
     public void SetActive(bool value)
     {
-        if (_active == value) return;
+        if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
-        _active = value;
+        _activeSelf = value;
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive && _scene != null) _scene.OnActiveChanged(this, nowActive);
     }

@@ -34,8 +34,8 @@ public static class PictureState
     public static int OfObject(GameObject go)
     {
         var h = new HashCode();
-        h.Add(go._active);
-        if (go._active)
+        h.Add(go._activeSelf);
+        if (go._activeSelf)
         {
             var t = go.transform;
             Add(ref h, t.localPosition);
