@@ -46,8 +46,8 @@ public sealed class RaylibApp : IDisposable
 {
     readonly Runtime runtime;
     readonly WindowOptions options;
-    Renderer3D renderer = null!;
-    public Renderer3D Renderer => renderer;
+    Renderer3D _renderer = null!;
+    public Renderer3D renderer => _renderer;
     FontCache fonts = null!;
     UiRenderer ui = null!;
     RaylibAudio? audio;
@@ -122,9 +122,9 @@ public sealed class RaylibApp : IDisposable
         var pos = GetWindowPosition();
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
-        renderer = new Renderer3D();
-        if (!options.boardCache) renderer.boardCacheEnabled = false;
-        renderer.fault = runtime.Fault;
+        _renderer = new Renderer3D();
+        if (!options.boardCache) _renderer.boardCacheEnabled = false;
+        _renderer.fault = runtime.Fault;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
@@ -138,7 +138,7 @@ public sealed class RaylibApp : IDisposable
         runtime.SceneChanged += s =>
         {
             audio?.DropStreams(s);
-            renderer.ForgetUploads();
+            _renderer.ForgetUploads();
             fonts.ForgetLabels();
             WantSceneTexts(s);
         };
@@ -540,7 +540,7 @@ public sealed class RaylibApp : IDisposable
             lastDrawCalls = 0;
             if (cam != null && draw3D)
             {
-                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                try { lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
                 catch (Exception e) { DrawingFault("the board", e); }
             }
             if (cam != null && draw2D)
@@ -572,7 +572,7 @@ public sealed class RaylibApp : IDisposable
     void DrawingFault(string part, Exception e)
     {
         RestoreDrawState();
-        renderer.AfterFault();
+        _renderer.AfterFault();
         runtime.Fault("drawing " + part, e);
     }
 
@@ -603,7 +603,7 @@ public sealed class RaylibApp : IDisposable
         SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();
-        renderer?.Dispose();
+        _renderer?.Dispose();
         if (IsWindowReady())
         {
             GlStats.Uninstall();

@@ -17,11 +17,11 @@ public sealed class DrawGuardWindowTests(ITestOutputHelper output)
         using var w = GameWindow.Start("draw-guard-" + kind, 1280, 720, output, "--scene", "2");
         var selection = Play.WaitForSelection(w, layout, 0);
 
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Break(kind);
         int at = w.WaitFor(l => l.StartsWith(error, StringComparison.Ordinal), "the drawing fault in the log", mark);
-        var lines = w.Lines;
-        Assert.True(at + 1 < lines.Count && lines[at + 1].TrimStart().StartsWith("at ", StringComparison.Ordinal), "the stack follows the error line");
+        var log = w.lines;
+        Assert.True(at + 1 < log.Count && log[at + 1].TrimStart().StartsWith("at ", StringComparison.Ordinal), "the stack follows the error line");
 
         // The picture after the throw: the panel and the board as before.
         var after = w.Shot("after-fault", On.Ready(layout.WindowOf("SelectPlayersCanvas")));
@@ -32,7 +32,7 @@ public sealed class DrawGuardWindowTests(ITestOutputHelper output)
         int started = Play.ChooseAndStart(w, layout, selection, 3, 0);
         Play.ThroughOpening(w, layout, started, shotOpening: false);
 
-        Assert.Single(w.Lines.Skip(mark), l => l.StartsWith(error, StringComparison.Ordinal));
-        Assert.DoesNotContain(w.Lines, l => l.Contains("Matrix stack overflow", StringComparison.Ordinal));
+        Assert.Single(w.lines.Skip(mark), l => l.StartsWith(error, StringComparison.Ordinal));
+        Assert.DoesNotContain(w.lines, l => l.Contains("Matrix stack overflow", StringComparison.Ordinal));
     }
 }
