@@ -28,7 +28,7 @@ sealed unsafe class BoardCache : IDisposable
     public bool enabled = Environment.GetEnvironmentVariable("MIREL_BOARD_CACHE") != "0";
 
     /// Whether the cache can be used at all on this driver (checked once).
-    public bool Usable
+    public bool usable
     {
         get
         {

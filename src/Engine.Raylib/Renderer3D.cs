@@ -145,7 +145,7 @@ void main()
     bool decalReady;
     public bool boardCacheEnabled { get => cache.enabled; set => cache.enabled = value; }
     public int boardCacheRebuilds => cache.rebuilds;
-    public bool boardCacheUsable => cache.Usable;
+    public bool boardCacheUsable => cache.usable;
     public string? boardCacheOff => cache.offReason;
     public int boardCacheStill => stillRenderers.Count;
 
@@ -184,7 +184,7 @@ void main()
         }
 
         int w = GetScreenWidth(), h = GetScreenHeight();
-        if (cache.Usable)
+        if (cache.usable)
         {
             // The dice's shadows fall on the board at any height: they are part of the picture,
             // which is drawn again while a die moves. The pawns' are laid on each frame.
@@ -199,12 +199,12 @@ void main()
                     cache.EndBuild();
                 }
             }
-            if (cache.Usable)
+            if (cache.usable)
             {
                 GlStats.Flush();
                 cache.Present();
             }
-            if (cache.Usable)
+            if (cache.usable)
             {
                 DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
                 return drawCalls;

@@ -16,7 +16,7 @@ public static class PackCsv
     {
         public readonly List<PackCell> cells = new();
         public int row, line;
-        public bool IsEmpty
+        public bool isEmpty
         {
             get
             {

@@ -123,7 +123,7 @@ public static class PackReader
 
         foreach (var row in rows)
         {
-            if (row.IsEmpty) continue;
+            if (row.isEmpty) continue;
             var first = row.cells[0];
             string key = first.value.Trim();
 

@@ -9,7 +9,7 @@ public sealed class cameraScript : Component
     public Animator Action_Controller = null!;
     public Camera[] carmers = new Camera[2];
     public GameObject app = null!;
-    public Zorva_app appScript = null!;
+    Zorva_app appScript = null!;
     public bool isStart = true;
 
     protected override void OnFirstFrame()

@@ -97,7 +97,7 @@ public class JitterDiceRollerTests
     public void The_same_seed_and_throw_give_the_same_roll()
     {
         Vector3 force = GameForce(new Random(5));
-        (int Face, Vector3 Position, Quaternion Rotation) RollOnce(int seed)
+        (int face, Vector3 position, Quaternion rotation) RollOnce(int seed)
         {
             using var roller = new JitterDiceRoller(seed);
             roller.Roll("1d6", "d6-white", SpawnPoint, force);
@@ -112,7 +112,7 @@ public class JitterDiceRollerTests
 
         // Another seed starts the die elsewhere and turned otherwise, so it ends up elsewhere.
         var other = RollOnce(43);
-        Assert.NotEqual(first.Position, other.Position);
+        Assert.NotEqual(first.position, other.position);
     }
 
     [Fact]
