@@ -124,6 +124,7 @@ public sealed class RaylibApp : IDisposable
         if (state.fullscreen) EnterFullscreen();
         renderer = new Renderer3D();
         if (!options.boardCache) renderer.boardCacheEnabled = false;
+        renderer.overStillBoard = DrawVignette;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
@@ -530,7 +531,13 @@ public sealed class RaylibApp : IDisposable
         fonts.Update(runtime.screen.uiScale);
         BeginDrawing();
         var cam = Mirel.Engine.Camera.Main(scene);
-        ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
+        // Under an opaque cover over the whole window neither the board nor the widgets under it show.
+        int cover = draw2D ? ui.CoverIndex(scene, runtime) : -1;
+        if (cover >= 0) cam = null;
+        // The kept picture of the board is copied over the whole window, and a cover hides it all:
+        // clearing first would only be drawn over.
+        bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
+        if (!whole) ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
         if (cam != null && draw3D)
         {
             lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
@@ -538,16 +545,22 @@ public sealed class RaylibApp : IDisposable
         else lastDrawCalls = 0;
         if (cam != null && draw2D)
         {
-            DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
-                new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
+            if (!(draw3D && renderer.fromPicture)) DrawVignette();
             ui.DrawWorldLabels(scene, cam, runtime);
         }
-        if (draw2D) ui.Draw(scene, runtime);
+        if (draw2D) ui.Draw(scene, runtime, cover);
         if (pendingShot != null) SaveShot();
         GlStats.CountBatch();
         EndDrawing();
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+    }
+
+    /// A soft darkening towards the window's edges, over the board and under the widgets.
+    void DrawVignette()
+    {
+        DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
+            new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
     }
 
     public void Dispose()

@@ -30,7 +30,38 @@ public sealed class UiRenderer
         return a;
     }
 
-    public void Draw(Scene scene, Runtime runtime)
+    /// Where in the drawing order the last widget stands that hides the whole window under an
+    /// opaque plain fill (a cover): nothing before it can be seen. -1 when there is none.
+    public int CoverIndex(Scene scene, Runtime runtime)
+    {
+        screen = runtime.screen;
+        var order = runtime.ui.DrawOrder(scene);
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (Covers(order[i])) return i;
+        return -1;
+    }
+
+    bool Covers(GameObject go)
+    {
+        if (go.ui.w <= 0 || go.ui.h <= 0) return false;
+        EImage? fill = null;
+        var comps = go.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
+        {
+            var c = comps[ci];
+            if (c is Button) return false;
+            if (c is EImage im && im.enabled) fill = im;
+        }
+        if (fill == null || fill.sprite != null || fill.shape != ImageShape.Rectangle || fill.color.a < 255 || fill.fillAmount < 1) return false;
+        if (Opacity(go) < 0.999f) return false;
+        var r = screen.WindowRect(go);
+        return r.x <= 0 && r.y <= 0 && r.x + r.w >= screen.width && r.y + r.h >= screen.height;
+    }
+
+    /// Draws the widgets from the cover on (all of them when cover is -1). Those hidden under
+    /// the cover are not drawn, but their texts are laid out, so that the page under it shows
+    /// at once when the cover goes.
+    public void Draw(Scene scene, Runtime runtime, int cover = -1)
     {
         screen = runtime.screen;
         ui = runtime.ui;
@@ -39,6 +70,11 @@ public sealed class UiRenderer
         {
             var go = order[i];
             if (go.ui.w <= 0 && go.ui.h <= 0) continue;
+            if (i < cover)
+            {
+                if (go.GetComponent<Label>() is { enabled: true } hidden) LayOut(hidden, WindowRect(go));
+                continue;
+            }
             float a = Opacity(go);
             if (a <= 0.01f) continue;
             var rect = WindowRect(go);
@@ -160,15 +196,21 @@ public sealed class UiRenderer
         if (f > 0) DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * f, r.Height), 1, 8, new Color(232, 190, 96, (int)(255 * a)));
     }
 
-    void DrawLabel(Label l, Rectangle r, float a, bool dim)
+    FontCache.Layout? LayOut(Label l, Rectangle r)
     {
-        if (l.text.Length == 0) return;
+        if (l.text.Length == 0) return null;
         float k = screen.uiScale;
         float px = l.fontSize * k * ui.textScale;
         // A fitted label goes down to its floor; with large text, any other grows only as far as its box allows.
         if (l.minFontSize > 0) px = fonts.FittedSize(l, l.text, l.version, px, l.minFontSize * k, r.Width, r.Height);
         else if (ui.textScale > 1) px = fonts.FittedSize(l, l.text, l.version, px, l.fontSize * k, r.Width, r.Height);
-        var layout = fonts.LayoutOf(l, l.text, l.version, px, r.Width);
+        return fonts.LayoutOf(l, l.text, l.version, px, r.Width);
+    }
+
+    void DrawLabel(Label l, Rectangle r, float a, bool dim)
+    {
+        if (LayOut(l, r) is not { } layout) return;
+        float k = screen.uiScale;
         var colour = C(l.color, a * (dim ? 0.55f : 1));
         // A faint shadow keeps light text readable on any panel.
         fonts.Draw(layout, new Vector2(r.X + 1.5f * k, r.Y + 2 * k), r.Width, r.Height, l.align, l.middle, new Color(0, 0, 0, (int)(90 * a)));

@@ -23,6 +23,7 @@ public sealed class Transform
         parentT?.children.Remove(this);
         parentT = newParent;
         newParent?.children.Add(this);
+        Hierarchy.Changed();
         if (keepWorld) position = world.Translation;
     }
 
