@@ -36,8 +36,10 @@ public sealed class WindowOptions
     /// Frames a second at most, for displays where vsync has no effect (0: the display's rate).
     public int frameCap;
     /// While nothing on screen changes, the same picture stays up and is presented again at
-    /// most this often (seconds), in case the window system lost it.
-    public double stillRefresh = 1.0;
+    /// most this often (seconds), in case the window system lost it. It is presented again at
+    /// once when the window gains or loses the focus or the pointer, or comes back from an icon:
+    /// the times when another window has most likely been over it.
+    public double stillRefresh = 5.0;
 }
 
 /// The window: runs the engine's frame, draws the 3D scene and the widgets, feeds pointer
@@ -78,6 +80,14 @@ public sealed class RaylibApp : IDisposable
     double nextTick;
     public double firstFrameSeconds { get; private set; } = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly OverlayCache overlay = new();
+    long lastOverlayKey;
+    /// Keep the widgets as a picture between the frames in which they change.
+    public bool overlayCacheEnabled { get => overlay.enabled; set => overlay.enabled = value; }
+    public int overlayRebuilds => overlay.rebuilds;
+    public int overlayAreas => overlay.Areas;
+    public double overlayShare => overlay.Share;
+    public string? overlayOff => overlay.offReason;
     /// Called after each frame has been drawn (the benchmark measures here).
     public Action<RaylibApp>? afterFrame;
     /// Extra texts whose characters the atlases should hold from the start.
@@ -94,8 +104,13 @@ public sealed class RaylibApp : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// How long the parts of opening took (ms), for the benchmark: the window, the 3D renderer,
+    /// the fonts and widgets, the sound device.
+    public double openWindowMs, openRendererMs, openFontsMs, openAudioMs;
+
     public void Open()
     {
+        var parts = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
@@ -122,9 +137,11 @@ public sealed class RaylibApp : IDisposable
         var pos = GetWindowPosition();
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
+        openWindowMs = parts.Elapsed.TotalMilliseconds;
         renderer = new Renderer3D();
         if (!options.boardCache) renderer.boardCacheEnabled = false;
         renderer.overStillBoard = DrawVignette;
+        openRendererMs = parts.Elapsed.TotalMilliseconds - openWindowMs;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
@@ -132,7 +149,9 @@ public sealed class RaylibApp : IDisposable
         vignette = LoadTextureFromImage(img);
         SetTextureFilter(vignette, TextureFilter.Bilinear);
         UnloadImage(img);
+        openFontsMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs;
         audio = new RaylibAudio(options.assetRoot, runtime.log.Write);
+        openAudioMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs - openFontsMs;
         runtime.audio = audio;
         runtime.draw = DrawFrame;
         runtime.SceneChanged += s =>
@@ -516,7 +535,8 @@ public sealed class RaylibApp : IDisposable
         var scene = runtime.scene;
         SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
         // A still picture is left on screen: only the events are read, as the end of a drawn frame does.
-        long picture = PictureState.Of(runtime);
+        bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
+        long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
         double now = GetTime();
         if (!alwaysPresent && pendingShot == null && picture == lastPicture && now - lastPresent < options.stillRefresh)
         {
@@ -543,17 +563,47 @@ public sealed class RaylibApp : IDisposable
             lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
         }
         else lastDrawCalls = 0;
-        if (cam != null && draw2D)
-        {
-            if (!(draw3D && renderer.fromPicture)) DrawVignette();
-            ui.DrawWorldLabels(scene, cam, runtime);
-        }
-        if (draw2D) ui.Draw(scene, runtime, cover);
+        if (cam != null && draw2D && !(draw3D && renderer.fromPicture)) DrawVignette();
+        if (draw2D) DrawOverlay(scene, cam, cover);
         if (pendingShot != null) SaveShot();
         GlStats.CountBatch();
         EndDrawing();
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+    }
+
+    /// The board's labels and the widgets: from their kept picture when they look as they did
+    /// (built once they have held still for a frame, so a fade or a slide is drawn straight).
+    void DrawOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        if (overlay.Usable)
+        {
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            long key = ui.Key(scene, cam, runtime, cover);
+            bool steady = key == lastOverlayKey;
+            lastOverlayKey = key;
+            if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
+            {
+                ui.marks = overlay;
+                DrawWidgets(scene, cam, cover);
+                ui.marks = null;
+                overlay.EndBuild();
+            }
+            if (overlay.Usable && overlay.Holds(key, w, h))
+            {
+                overlay.Present();
+                return;
+            }
+        }
+        DrawWidgets(scene, cam, cover);
+    }
+
+    void DrawWidgets(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        // The first frame shows as soon as it can; the texts under a cover are laid out after it.
+        ui.prepareSeconds = presentedFrames > 1 ? 0.004 : 0;
+        if (cam != null) ui.DrawWorldLabels(scene, cam, runtime);
+        ui.Draw(scene, runtime, cover);
     }
 
     /// A soft darkening towards the window's edges, over the board and under the widgets.
@@ -568,6 +618,7 @@ public sealed class RaylibApp : IDisposable
         SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();
+        overlay.Dispose();
         renderer?.Dispose();
         if (IsWindowReady())
         {

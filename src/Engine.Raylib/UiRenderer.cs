@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mirel.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -14,6 +16,59 @@ public sealed class UiRenderer
     UiSystem ui = null!;
 
     public UiRenderer(FontCache fonts) { this.fonts = fonts; }
+
+    /// While the widgets are drawn into a kept picture: where they draw goes in here.
+    internal OverlayCache? marks;
+
+    void Mark(Rectangle r, float pad)
+    {
+        marks?.Mark(new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
+    }
+
+    /// A fingerprint of everything the widgets and the board's labels look like in this window:
+    /// equal fingerprints draw the same overlay.
+    public long Key(Scene scene, Mirel.Engine.Camera? cam, Runtime runtime, int cover)
+    {
+        screen = runtime.screen;
+        ui = runtime.ui;
+        var h = new HashCode();
+        h.Add(screen.width); h.Add(screen.height); h.Add(cover);
+        h.Add(RuntimeHelpers.GetHashCode(scene));
+        h.Add(Ref(ui.hovered)); h.Add(Ref(ui.pressed)); h.Add(Ref(ui.focused));
+        h.Add(ui.showKeyHints); h.Add(ui.textScale);
+        var order = ui.DrawOrder(scene);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var go = order[i];
+            if (go.ui.w <= 0 && go.ui.h <= 0) continue;
+            var r = screen.WindowRect(go);
+            h.Add(r.x); h.Add(r.y); h.Add(r.w); h.Add(r.h);
+            h.Add(Opacity(go));
+            h.Add(PictureState.OfObject(go));
+            var comps = go.Components;
+            for (int ci = 0; ci < comps.Count; ci++)
+                if (comps[ci] is Button b) h.Add(Ref(b.keyHint));
+        }
+        if (cam != null)
+        {
+            var objects = scene.Objects;
+            for (int oi = 0; oi < objects.Count; oi++)
+            {
+                var go = objects[oi];
+                if (!go.activeInHierarchy) continue;
+                var wl = go.GetComponent<WorldLabel>();
+                if (wl == null || !wl.enabled || wl.text.Length == 0) continue;
+                h.Add(Ref(wl.text)); h.Add(wl.fontSize);
+                h.Add(wl.color.r | wl.color.g << 8 | wl.color.b << 16 | wl.color.a << 24);
+                h.Add(wl.background.r | wl.background.g << 8 | wl.background.b << 16 | wl.background.a << 24);
+                if (cam.WorldToScreenPoint(go.transform.position + wl.offset, screen) is Vector2 at) { h.Add(at.X); h.Add(at.Y); }
+                else h.Add(-1);
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    static int Ref(object? o) => o == null ? 0 : RuntimeHelpers.GetHashCode(o);
 
     static Color C(Color32 c, float opacity = 1) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * opacity, 0, 255));
 
@@ -58,11 +113,16 @@ public sealed class UiRenderer
         return r.x <= 0 && r.y <= 0 && r.x + r.w >= screen.width && r.y + r.h >= screen.height;
     }
 
+    /// How long a frame may spend laying out the texts hidden under a cover (0: none this frame).
+    public double prepareSeconds;
+    long prepareUntil;
+
     /// Draws the widgets from the cover on (all of them when cover is -1). Those hidden under
-    /// the cover are not drawn, but their texts are laid out, so that the page under it shows
-    /// at once when the cover goes.
+    /// the cover are not drawn, but their texts are laid out a few a frame, so that the page
+    /// under it shows at once when the cover goes.
     public void Draw(Scene scene, Runtime runtime, int cover = -1)
     {
+        prepareUntil = prepareSeconds > 0 ? Stopwatch.GetTimestamp() + (long)(prepareSeconds * Stopwatch.Frequency) : 0;
         screen = runtime.screen;
         ui = runtime.ui;
         var order = ui.DrawOrder(scene);
@@ -72,7 +132,8 @@ public sealed class UiRenderer
             if (go.ui.w <= 0 && go.ui.h <= 0) continue;
             if (i < cover)
             {
-                if (go.GetComponent<Label>() is { enabled: true } hidden) LayOut(hidden, WindowRect(go));
+                if (prepareUntil > 0 && Stopwatch.GetTimestamp() < prepareUntil && go.GetComponent<Label>() is { enabled: true } hidden)
+                    LayOut(hidden, WindowRect(go));
                 continue;
             }
             float a = Opacity(go);
@@ -94,6 +155,7 @@ public sealed class UiRenderer
                     case Slider s: slider = s; break;
                 }
             }
+            if (marks != null && (button != null || slider != null || image != null && Shows(image))) Mark(rect, 14 * screen.uiScale);
             if (button != null) DrawButton(button, image, rect, a);
             else if (image != null) DrawImage(image, rect, a);
             if (slider != null) DrawSlider(slider, rect, a);
@@ -130,6 +192,8 @@ public sealed class UiRenderer
                 break;
         }
     }
+
+    static bool Shows(EImage img) => img.sprite != null || img.color.a > 0 || img.borderWidth > 0 && img.border.a > 0;
 
     static float Roundness(Rectangle r, float radius) => Math.Clamp(radius * 2 / Math.Max(1, Math.Min(r.Width, r.Height)), 0, 1);
 
@@ -211,10 +275,22 @@ public sealed class UiRenderer
     {
         if (LayOut(l, r) is not { } layout) return;
         float k = screen.uiScale;
+        if (marks != null) MarkText(layout, r, k);
         var colour = C(l.color, a * (dim ? 0.55f : 1));
         // A faint shadow keeps light text readable on any panel.
         fonts.Draw(layout, new Vector2(r.X + 1.5f * k, r.Y + 2 * k), r.Width, r.Height, l.align, l.middle, new Color(0, 0, 0, (int)(90 * a)));
         fonts.Draw(layout, new Vector2(r.X, r.Y), r.Width, r.Height, l.align, l.middle, colour);
+    }
+
+    /// A text may run out of its box: the place marked is wide and tall enough for any alignment.
+    void MarkText(FontCache.Layout layout, Rectangle r, float k)
+    {
+        float tw = 0;
+        for (int i = 0; i < layout.widths.Count; i++) tw = MathF.Max(tw, layout.widths[i]);
+        float th = fonts.LineHeight(layout.size) * layout.lines.Count;
+        float x0 = MathF.Min(r.X, r.X + r.Width - tw), x1 = MathF.Max(r.X + r.Width, r.X + tw);
+        float y0 = MathF.Min(r.Y, r.Y + (r.Height - th) / 2), y1 = MathF.Max(r.Y + r.Height, r.Y + th);
+        Mark(new Rectangle(x0, y0, x1 - x0, y1 - y0), 6 * k);
     }
 
     /// Labels that stand on the board, drawn where their point appears, facing the viewer.
@@ -236,6 +312,7 @@ public sealed class UiRenderer
             float w = layout.widths.Count > 0 ? layout.widths[0] : 0;
             float h = fonts.LineHeight(px);
             var box = new Rectangle(at.X - w / 2 - 12 * k, at.Y - h / 2 - 2 * k, w + 24 * k, h + 4 * k);
+            if (marks != null) Mark(box, 6 * k);
             if (wl.background.a > 0)
             {
                 DrawRectangleRounded(new Rectangle(box.X + 2 * k, box.Y + 3 * k, box.Width, box.Height), 0.6f, 8, new Color(0, 0, 0, 70));
