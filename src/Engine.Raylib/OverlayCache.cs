@@ -22,27 +22,27 @@ sealed unsafe class OverlayCache : IDisposable
 
     /// The places drawn while building, in window pixels; then merged into areas that do not overlap.
     readonly List<Rectangle> marks = new();
-    readonly List<Rectangle> areas = new();
+    readonly List<Rectangle> laid = new();
 
-    public bool Usable
+    public bool usable
     {
         get
         {
             if (!enabled || broken) return false;
-            if (!GlDirect.Load()) { broken = true; offReason = "the driver lacks " + GlDirect.Missing; return false; }
+            if (!GlDirect.Load()) { broken = true; offReason = "the driver lacks " + GlDirect.missing; return false; }
             return true;
         }
     }
 
-    public int Areas => areas.Count;
+    public int areaCount => laid.Count;
 
     /// The share of the window that the areas laid on take.
-    public double Share
+    public double share
     {
         get
         {
             double sum = 0;
-            for (int i = 0; i < areas.Count; i++) sum += areas[i].Width * areas[i].Height;
+            for (int i = 0; i < laid.Count; i++) sum += laid[i].Width * laid[i].Height;
             return width > 0 && height > 0 ? sum / ((double)width * height) : 0;
         }
     }
@@ -80,6 +80,7 @@ sealed unsafe class OverlayCache : IDisposable
 
     public void EndBuild()
     {
+        if (!building) return;
         GlStats.Flush();
         EndBlendMode();
         building = false;
@@ -98,28 +99,28 @@ sealed unsafe class OverlayCache : IDisposable
     /// The marks, clipped to the window and joined where they touch, so no pixel is laid on twice.
     void Merge()
     {
-        areas.Clear();
+        laid.Clear();
         for (int i = 0; i < marks.Count; i++)
         {
             var m = marks[i];
             float x0 = MathF.Max(0, MathF.Floor(m.X)), y0 = MathF.Max(0, MathF.Floor(m.Y));
             float x1 = MathF.Min(width, MathF.Ceiling(m.X + m.Width)), y1 = MathF.Min(height, MathF.Ceiling(m.Y + m.Height));
-            if (x1 > x0 && y1 > y0) areas.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+            if (x1 > x0 && y1 > y0) laid.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
         }
         bool joined = true;
         while (joined)
         {
             joined = false;
-            for (int i = 0; i < areas.Count && !joined; i++)
-                for (int j = i + 1; j < areas.Count; j++)
+            for (int i = 0; i < laid.Count && !joined; i++)
+                for (int j = i + 1; j < laid.Count; j++)
                 {
-                    var a = areas[i];
-                    var b = areas[j];
+                    var a = laid[i];
+                    var b = laid[j];
                     if (a.X > b.X + b.Width || b.X > a.X + a.Width || a.Y > b.Y + b.Height || b.Y > a.Y + a.Height) continue;
                     float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
                     float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
-                    areas[i] = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-                    areas.RemoveAt(j);
+                    laid[i] = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+                    laid.RemoveAt(j);
                     joined = true;
                     break;
                 }
@@ -131,9 +132,9 @@ sealed unsafe class OverlayCache : IDisposable
     {
         BeginBlendMode(BlendMode.AlphaPremultiply);
         var tex = target.Texture;
-        for (int i = 0; i < areas.Count; i++)
+        for (int i = 0; i < laid.Count; i++)
         {
-            var a = areas[i];
+            var a = laid[i];
             // The texture's rows run from the window's bottom up.
             var source = new Rectangle(a.X, height - a.Y - a.Height, a.Width, -a.Height);
             DrawTexturePro(tex, source, a, System.Numerics.Vector2.Zero, 0, Color.White);
@@ -142,6 +143,13 @@ sealed unsafe class OverlayCache : IDisposable
     }
 
     public void Invalidate() => valid = false;
+
+    /// A throw while drawing: the window's own framebuffer is bound again by the caller, and a
+    /// picture being built is not finished.
+    public void AfterFault()
+    {
+        if (building) { building = false; valid = false; }
+    }
 
     bool Create(int w, int h)
     {
@@ -171,7 +179,7 @@ sealed unsafe class OverlayCache : IDisposable
     {
         valid = false;
         if (target.Id != 0) { UnloadRenderTexture(target); target = default; }
-        if (!GlDirect.Available) return;
+        if (!GlDirect.available) return;
         uint id;
         if (fbo != 0) { id = fbo; GlDirect.DeleteFramebuffers(1, &id); fbo = 0; }
         if (colour != 0) { id = colour; GlDirect.DeleteRenderbuffers(1, &id); colour = 0; }

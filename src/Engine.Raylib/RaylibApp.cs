@@ -48,8 +48,8 @@ public sealed class RaylibApp : IDisposable
 {
     readonly Runtime runtime;
     readonly WindowOptions options;
-    Renderer3D renderer = null!;
-    public Renderer3D Renderer => renderer;
+    Renderer3D _renderer = null!;
+    public Renderer3D renderer => _renderer;
     FontCache fonts = null!;
     UiRenderer ui = null!;
     RaylibAudio? audio;
@@ -85,8 +85,8 @@ public sealed class RaylibApp : IDisposable
     /// Keep the widgets as a picture between the frames in which they change.
     public bool overlayCacheEnabled { get => overlay.enabled; set => overlay.enabled = value; }
     public int overlayRebuilds => overlay.rebuilds;
-    public int overlayAreas => overlay.Areas;
-    public double overlayShare => overlay.Share;
+    public int overlayAreas => overlay.areaCount;
+    public double overlayShare => overlay.share;
     public string? overlayOff => overlay.offReason;
     /// Called after each frame has been drawn (the benchmark measures here).
     public Action<RaylibApp>? afterFrame;
@@ -138,9 +138,10 @@ public sealed class RaylibApp : IDisposable
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
         openWindowMs = parts.Elapsed.TotalMilliseconds;
-        renderer = new Renderer3D();
-        if (!options.boardCache) renderer.boardCacheEnabled = false;
-        renderer.overStillBoard = DrawVignette;
+        _renderer = new Renderer3D();
+        if (!options.boardCache) _renderer.boardCacheEnabled = false;
+        _renderer.fault = runtime.Fault;
+        _renderer.overStillBoard = DrawVignette;
         openRendererMs = parts.Elapsed.TotalMilliseconds - openWindowMs;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
@@ -157,7 +158,7 @@ public sealed class RaylibApp : IDisposable
         runtime.SceneChanged += s =>
         {
             audio?.DropStreams(s);
-            renderer.ForgetUploads();
+            _renderer.ForgetUploads();
             fonts.ForgetLabels();
             WantSceneTexts(s);
         };
@@ -548,26 +549,46 @@ public sealed class RaylibApp : IDisposable
         lastPresent = now;
         presentedFrames++;
         GlStats.Reset();
-        fonts.Update(runtime.screen.uiScale);
+        // A throw while drawing (a mesh, a widget, a label) is logged once and the frame still
+        // ends: every part is guarded on its own, and the drawing state is put back after a throw.
+        try { fonts.Update(runtime.screen.uiScale); }
+        catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
         BeginDrawing();
-        var cam = Mirel.Engine.Camera.Main(scene);
-        // Under an opaque cover over the whole window neither the board nor the widgets under it show.
-        int cover = draw2D ? ui.CoverIndex(scene, runtime) : -1;
-        if (cover >= 0) cam = null;
-        // The kept picture of the board is copied over the whole window, and a cover hides it all:
-        // clearing first would only be drawn over.
-        bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
-        if (!whole) ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
-        if (cam != null && draw3D)
+        try
         {
-            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
+            var cam = Mirel.Engine.Camera.Main(scene);
+            var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
+            // Under an opaque cover over the whole window neither the board nor the widgets under it show.
+            int cover = -1;
+            if (draw2D)
+            {
+                try { cover = ui.CoverIndex(scene, runtime); }
+                catch (Exception e) { DrawingFault("the widgets", e); }
+            }
+            if (cover >= 0) cam = null;
+            // The kept picture of the board is copied over the whole window, and a cover hides it all:
+            // clearing first would only be drawn over.
+            bool whole = cover >= 0 || (cam != null && draw3D && _renderer.boardCacheUsable);
+            if (!whole) ClearBackground(background);
+            lastDrawCalls = 0;
+            if (cam != null && draw3D)
+            {
+                try { lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
+            }
+            if (cam != null && draw2D && !(draw3D && _renderer.fromPicture))
+            {
+                try { DrawVignette(); }
+                catch (Exception e) { DrawingFault("the labels on the board", e); }
+            }
+            if (draw2D) DrawOverlay(scene, cam, cover);
+            if (pendingShot != null) SaveShot();
         }
-        else lastDrawCalls = 0;
-        if (cam != null && draw2D && !(draw3D && renderer.fromPicture)) DrawVignette();
-        if (draw2D) DrawOverlay(scene, cam, cover);
-        if (pendingShot != null) SaveShot();
-        GlStats.CountBatch();
-        EndDrawing();
+        finally
+        {
+            GlStats.CountBatch();
+            EndDrawing();
+        }
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
     }
@@ -576,20 +597,24 @@ public sealed class RaylibApp : IDisposable
     /// (built once they have held still for a frame, so a fade or a slide is drawn straight).
     void DrawOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
     {
-        if (overlay.Usable)
+        if (overlay.usable)
         {
             int w = GetScreenWidth(), h = GetScreenHeight();
-            long key = ui.Key(scene, cam, runtime, cover);
+            long key = 0;
+            try { key = ui.Key(scene, cam, runtime, cover); }
+            catch (Exception e) { DrawingFault("the widgets", e); }
             bool steady = key == lastOverlayKey;
             lastOverlayKey = key;
             if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
             {
                 ui.marks = overlay;
-                DrawWidgets(scene, cam, cover);
-                ui.marks = null;
+                try { DrawWidgets(scene, cam, cover); }
+                finally { ui.marks = null; }
                 overlay.EndBuild();
+                // A throw while building left the picture unfinished: this frame goes without it.
+                if (!overlay.Holds(key, w, h)) return;
             }
-            if (overlay.Usable && overlay.Holds(key, w, h))
+            if (overlay.usable && overlay.Holds(key, w, h))
             {
                 overlay.Present();
                 return;
@@ -602,8 +627,13 @@ public sealed class RaylibApp : IDisposable
     {
         // The first frame shows as soon as it can; the texts under a cover are laid out after it.
         ui.prepareSeconds = presentedFrames > 1 ? 0.004 : 0;
-        if (cam != null) ui.DrawWorldLabels(scene, cam, runtime);
-        ui.Draw(scene, runtime, cover);
+        if (cam != null)
+        {
+            try { ui.DrawWorldLabels(scene, cam, runtime); }
+            catch (Exception e) { DrawingFault("the labels on the board", e); }
+        }
+        try { ui.Draw(scene, runtime, cover); }
+        catch (Exception e) { DrawingFault("the widgets", e); }
     }
 
     /// A soft darkening towards the window's edges, over the board and under the widgets.
@@ -613,13 +643,43 @@ public sealed class RaylibApp : IDisposable
             new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
     }
 
+    void DrawingFault(string part, Exception e)
+    {
+        RestoreDrawState();
+        _renderer.AfterFault();
+        overlay.AfterFault();
+        runtime.Fault("drawing " + part, e);
+    }
+
+    /// What a throw in the middle of drawing may have left behind: a pushed matrix (3D mode),
+    /// a shader, a blend mode, a scissor, a framebuffer other than the window's, depth settings.
+    /// Put back as the frame began, so the window library's matrix stack never overflows and
+    /// the rest of the frame draws where it should.
+    static void RestoreDrawState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        // Popping an empty stack does nothing; the library's stack holds 32.
+        for (int i = 0; i < 32; i++) Rlgl.PopMatrix();
+        EndShaderMode();
+        EndBlendMode();
+        EndScissorMode();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableWireMode();
+        // The window's own framebuffer, its viewport and the 2D matrices of a frame's start.
+        EndTextureMode();
+    }
+
     public void Dispose()
     {
         SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();
         overlay.Dispose();
-        renderer?.Dispose();
+        _renderer?.Dispose();
         if (IsWindowReady())
         {
             GlStats.Uninstall();
