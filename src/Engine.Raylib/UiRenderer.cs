@@ -55,9 +55,7 @@ public sealed class UiRenderer
             for (int oi = 0; oi < objects.Count; oi++)
             {
                 var go = objects[oi];
-                if (!go.activeInHierarchy) continue;
-                var wl = go.GetComponent<WorldLabel>();
-                if (wl == null || !wl.enabled) continue;
+                if (ShownLabel(go) is not { } wl) continue;
                 h.Add(Ref(wl));
                 if (string.IsNullOrEmpty(wl.text)) continue;
                 h.Add(Ref(wl.text)); h.Add(wl.fontSize);
@@ -300,6 +298,9 @@ public sealed class UiRenderer
         Mark(new Rectangle(x0, y0, x1 - x0, y1 - y0), 6 * k);
     }
 
+    static WorldLabel? ShownLabel(GameObject go) =>
+        go.activeInHierarchy && go.GetComponent<WorldLabel>() is { enabled: true } wl ? wl : null;
+
     /// Labels that stand on the board, drawn where their point appears, facing the viewer.
     public void DrawWorldLabels(Scene scene, Mirel.Engine.Camera cam, Runtime runtime)
     {
@@ -309,9 +310,7 @@ public sealed class UiRenderer
         for (int oi = 0; oi < objects.Count; oi++)
         {
             var go = objects[oi];
-            if (!go.activeInHierarchy) continue;
-            var wl = go.GetComponent<WorldLabel>();
-            if (wl == null || !wl.enabled) continue;
+            if (ShownLabel(go) is not { } wl) continue;
             try { DrawWorldLabel(go, wl, cam, k); }
             catch (Exception e) { runtime.Fault("drawing the board label " + go.name, e); }
         }
