@@ -113,6 +113,7 @@ public sealed class RaylibApp : IDisposable
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
         InitWindow(w, h, options.title);
         GlStats.Install();
+        unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
         FitToMonitor(state.width, state.height);
@@ -329,13 +330,24 @@ public sealed class RaylibApp : IDisposable
         WindowPlacement.Save(options.settings, keep);
     }
 
+    /// The main mouse button's presses and releases as they came, where the window's events
+    /// can be followed one by one (see MouseButtonHook).
+    readonly PointerQueue pointerSteps = new();
+
+    /// Frames that took a press and its release that both came since the frame before.
+    public long quickClicks => pointerSteps.quickTaps;
+
     void ReadInput()
     {
         var i = runtime.input;
         i.pointer = GetMousePosition();
-        i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
-        i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
-        i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        if (MouseButtonHook.installed) pointerSteps.TakeFrame(i);
+        else
+        {
+            i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
+            i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
+            i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        }
         i.ClearKeys();
         i.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         i.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
@@ -558,6 +570,7 @@ public sealed class RaylibApp : IDisposable
         renderer?.Dispose();
         if (IsWindowReady())
         {
+            MouseButtonHook.Uninstall();
             GlStats.Uninstall();
             CloseWindow();
         }
