@@ -46,8 +46,8 @@ public sealed class RaylibApp : IDisposable
 {
     readonly Runtime runtime;
     readonly WindowOptions options;
-    Renderer3D renderer = null!;
-    public Renderer3D Renderer => renderer;
+    Renderer3D _renderer = null!;
+    public Renderer3D renderer => _renderer;
     FontCache fonts = null!;
     UiRenderer ui = null!;
     RaylibAudio? audio;
@@ -123,8 +123,8 @@ public sealed class RaylibApp : IDisposable
         var pos = GetWindowPosition();
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
-        renderer = new Renderer3D();
-        if (!options.boardCache) renderer.boardCacheEnabled = false;
+        _renderer = new Renderer3D();
+        if (!options.boardCache) _renderer.boardCacheEnabled = false;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
@@ -138,7 +138,7 @@ public sealed class RaylibApp : IDisposable
         runtime.SceneChanged += s =>
         {
             audio?.DropStreams(s);
-            renderer.ForgetUploads();
+            _renderer.ForgetUploads();
             fonts.ForgetLabels();
             WantSceneTexts(s);
         };
@@ -545,7 +545,7 @@ public sealed class RaylibApp : IDisposable
         ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
         if (cam != null && draw3D)
         {
-            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
+            lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
         }
         else lastDrawCalls = 0;
         if (cam != null && draw2D)
@@ -567,7 +567,7 @@ public sealed class RaylibApp : IDisposable
         SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();
-        renderer?.Dispose();
+        _renderer?.Dispose();
         if (IsWindowReady())
         {
             MouseButtonHook.Uninstall();

@@ -262,7 +262,7 @@ public sealed class TestChannel
             case State.Scene: return scene.index == (int)c.number && runtime.time.frameCount - sceneSince >= 2;
             case State.DiceRolling: return DiceCount(scene, settled: false) > 0;
             case State.DiceSettled:
-                var dice = scene.GetService<IDiceRoller>()?.Dice;
+                var dice = scene.GetService<IDiceRoller>()?.dice;
                 return dice != null && dice.Count > 0 && DiceCount(scene, settled: true) == dice.Count;
         }
 
@@ -288,10 +288,10 @@ public sealed class TestChannel
 
     static int DiceCount(Scene scene, bool settled)
     {
-        var dice = scene.GetService<IDiceRoller>()?.Dice;
+        var dice = scene.GetService<IDiceRoller>()?.dice;
         if (dice == null) return 0;
         int n = 0;
-        for (int i = 0; i < dice.Count; i++) if (dice[i].Settled == settled) n++;
+        for (int i = 0; i < dice.Count; i++) if (dice[i].settled == settled) n++;
         return n;
     }
 
@@ -357,7 +357,7 @@ public sealed class TestChannel
             v.clicks = b.clickCount;
             v.interactable = b.enabled && b.interactable;
             // Reachable: on top at its middle, and shown long enough to take a press.
-            v.reachable = v.interactable && v.shown && runtime.ui.Ready(b) && runtime.ui.HitTest(scene, v.rect.Center) == b;
+            v.reachable = v.interactable && v.shown && runtime.ui.Ready(b) && runtime.ui.HitTest(scene, v.rect.center) == b;
             v.focused = runtime.ui.focused == b;
             v.keyReady = runtime.ui.TakesKeyPress(b);
         }

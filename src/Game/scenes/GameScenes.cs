@@ -21,7 +21,7 @@ public static class GameScenes
         if (runtime != null && PackShelf.Of(runtime).current is { isBuiltin: false } pack)
         {
             yield return pack.name;
-            foreach (var n in pack.LevelNames) yield return n;
+            foreach (var n in pack.levelNames) yield return n;
             foreach (var t in pack.GetTasks()) { yield return t.title; yield return t.answer; }
         }
         yield return "0123456789P第關答對可得分連續闖五關可得100分+成功卡答錯回到起點闖單關連續闖關暫停次遊戲開始";
