@@ -44,14 +44,18 @@ static unsafe class MouseButtonHook
 
     public static bool installed => queue != null;
 
-    /// Puts the hook in place for the open window; returns one line for the log saying
-    /// whether it did, and why not.
-    public static string Install(IntPtr window, PointerQueue into)
+    /// Puts the hook in place for the open window, given the handle the library gives for it;
+    /// returns one line for the log saying whether it did, and why not.
+    public static string Install(IntPtr handle, PointerQueue into)
     {
         if (queue != null) return "quick clicks: already caught";
-        if (window == IntPtr.Zero || IntPtr.Size != 8) return "quick clicks: not caught here (no window record to read)";
         try
         {
+            // Memory that is not the window's record must never be read: a wrong read ends the
+            // program. Where the library's handle is not the record, or the record cannot be
+            // reached from it for certain, the button is read as before.
+            IntPtr window = WindowRecord(handle);
+            if (window == IntPtr.Zero || IntPtr.Size != 8) return "quick clicks: not caught here (no window record to read)";
             if (!LibraryRange(out ulong start, out ulong end)) return "quick clicks: not caught here (the window library's code was not found in memory)";
             byte* record = (byte*)window;
             int found = -1, matches = 0;
@@ -68,11 +72,25 @@ static unsafe class MouseButtonHook
             *slot = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton;
             return $"quick clicks: caught (event table at {found})";
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or PlatformNotSupportedException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
             return "quick clicks: not caught here (" + e.Message + ")";
         }
     }
+
+    /// On Linux the library's handle is the window code's record itself. On Windows it is the
+    /// system's window, on which the window code keeps its record as the property "GLFW". On
+    /// other systems (macOS) the record is not reached.
+    static IntPtr WindowRecord(IntPtr handle)
+    {
+        if (handle == IntPtr.Zero) return IntPtr.Zero;
+        if (OperatingSystem.IsLinux()) return handle;
+        if (OperatingSystem.IsWindows()) return GetPropW(handle, "GLFW");
+        return IntPtr.Zero;
+    }
+
+    [DllImport("user32.dll", CharSet = CharSet.Unicode, ExactSpelling = true)]
+    static extern IntPtr GetPropW(IntPtr window, string name);
 
     /// Gives the library its own function back, before the window closes.
     public static void Uninstall()
