@@ -125,6 +125,7 @@ public sealed class RaylibApp : IDisposable
         if (state.fullscreen) EnterFullscreen();
         _renderer = new Renderer3D();
         if (!options.boardCache) _renderer.boardCacheEnabled = false;
+        _renderer.fault = runtime.Fault;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
@@ -149,10 +150,10 @@ public sealed class RaylibApp : IDisposable
     /// Labels that start empty are filled during play (questions, answers, the winner).
     void WantSceneTexts(Scene s)
     {
-        var objects = s.Objects;
+        var objects = s.objects;
         for (int i = 0; i < objects.Count; i++)
         {
-            foreach (var c in objects[i].Components)
+            foreach (var c in objects[i].components)
             {
                 if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }
@@ -539,27 +540,74 @@ public sealed class RaylibApp : IDisposable
         lastPresent = now;
         presentedFrames++;
         GlStats.Reset();
-        fonts.Update(runtime.screen.uiScale);
+        // A throw while drawing (a mesh, a widget, a label) is logged once and the frame still
+        // ends: every part is guarded on its own, and the drawing state is put back after a throw.
+        try { fonts.Update(runtime.screen.uiScale); }
+        catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
         BeginDrawing();
-        var cam = Mirel.Engine.Camera.Main(scene);
-        ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
-        if (cam != null && draw3D)
+        try
         {
-            lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
+            var cam = Mirel.Engine.Camera.Main(scene);
+            ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
+            lastDrawCalls = 0;
+            if (cam != null && draw3D)
+            {
+                try { lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                catch (Exception e) { DrawingFault("the board", e); }
+            }
+            if (cam != null && draw2D)
+            {
+                try
+                {
+                    DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
+                        new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
+                    ui.DrawWorldLabels(scene, cam, runtime);
+                }
+                catch (Exception e) { DrawingFault("the labels on the board", e); }
+            }
+            if (draw2D)
+            {
+                try { ui.Draw(scene, runtime); }
+                catch (Exception e) { DrawingFault("the widgets", e); }
+            }
+            if (pendingShot != null) SaveShot();
         }
-        else lastDrawCalls = 0;
-        if (cam != null && draw2D)
+        finally
         {
-            DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
-                new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
-            ui.DrawWorldLabels(scene, cam, runtime);
+            GlStats.CountBatch();
+            EndDrawing();
         }
-        if (draw2D) ui.Draw(scene, runtime);
-        if (pendingShot != null) SaveShot();
-        GlStats.CountBatch();
-        EndDrawing();
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+    }
+
+    void DrawingFault(string part, Exception e)
+    {
+        RestoreDrawState();
+        _renderer.AfterFault();
+        runtime.Fault("drawing " + part, e);
+    }
+
+    /// What a throw in the middle of drawing may have left behind: a pushed matrix (3D mode),
+    /// a shader, a blend mode, a scissor, a framebuffer other than the window's, depth settings.
+    /// Put back as the frame began, so the window library's matrix stack never overflows and
+    /// the rest of the frame draws where it should.
+    static void RestoreDrawState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        // Popping an empty stack does nothing; the library's stack holds 32.
+        for (int i = 0; i < 32; i++) Rlgl.PopMatrix();
+        EndShaderMode();
+        EndBlendMode();
+        EndScissorMode();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableWireMode();
+        // The window's own framebuffer, its viewport and the 2D matrices of a frame's start.
+        EndTextureMode();
     }
 
     public void Dispose()

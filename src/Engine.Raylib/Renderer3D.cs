@@ -154,7 +154,7 @@ void main()
     {
         drawCalls = 0;
         var rc = ToRaylib(cam, screen);
-        var objects = scene.Objects;
+        var objects = scene.objects;
         renderers.Clear();
         for (int oi = 0; oi < objects.Count; oi++)
         {
@@ -230,7 +230,16 @@ void main()
         {
             var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null) continue;
-            var up = Upload(mesh, r.sharedMaterials);
+            if (refused.Count > 0 && refused.TryGetValue(mesh, out int bad) && bad == mesh.version) continue;
+            Uploaded up;
+            try { up = Upload(mesh, r.sharedMaterials); }
+            catch (Exception e)
+            {
+                // A mesh that cannot go up is left out, and tried again once it has changed.
+                refused[mesh] = mesh.version;
+                fault?.Invoke("drawing the mesh of " + r.gameObject.name, e);
+                continue;
+            }
             float receive = r.receivesShadows ? 1 : 0;
             Uniform(shader, locReceive, &receive, ShaderUniformDataType.Float);
             var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
@@ -366,6 +375,11 @@ void main()
             if (g < 0) { groups.Add((mat, new List<int>())); g = groups.Count - 1; }
             groups[g].subs.Add(sub);
         }
+        int vertexCount = mesh.vertices.Length;
+        for (int sub = 0; sub < mesh.subMeshCount; sub++)
+            foreach (var k in mesh.subMeshes[sub])
+                if ((uint)k >= (uint)vertexCount)
+                    throw new InvalidDataException($"mesh {mesh.name}: sub-mesh {sub} uses vertex {k} of {vertexCount}");
         var parts = new RMesh[groups.Count];
         var mats = new Mirel.Engine.Material?[groups.Count];
         for (int gi = 0; gi < groups.Count; gi++)
@@ -402,7 +416,7 @@ void main()
     public List<(RMesh mesh, Matrix4x4 world, Color colour)> Snapshot(Scene scene)
     {
         var list = new List<(RMesh, Matrix4x4, Color)>();
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
             var go = objects[oi];
@@ -435,9 +449,18 @@ void main()
         EndMode3D();
     }
 
+    /// Meshes that could not go up, with the version that failed.
+    readonly Dictionary<EMesh, int> refused = new(ReferenceEqualityComparer.Instance);
+    /// Told of a mesh that could not be drawn (the window logs it once and draws on without it).
+    public Action<string, Exception>? fault;
+
+    /// A throw ended this frame's drawing part way: the still picture may be half drawn.
+    public void AfterFault() => cache.Invalidate();
+
     /// A new scene brings its own meshes: what the old one uploaded is given back.
     public void ForgetUploads()
     {
+        refused.Clear();
         cache.Forget();
         Rlgl.DrawRenderBatchActive();
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);

@@ -21,6 +21,8 @@ namespace Mirel.App;
 ///   ID pace MS             from the next frame on, every frame lasts at least MS more
 ///                          milliseconds (0: as usual), so that what a test does falls between
 ///                          two frames; answered "@test ID ok frame=N"
+///   ID break KIND          adds something that throws when drawn (mesh, widget, label);
+///                          answered "@test ID broke KIND frame=N"
 ///
 /// A condition is SUBJECT:STATE. The subject is an object path such as
 /// "SelectPlayersCanvas/Window/Colour3" (names from the scene's roots down; "Name#2" is the
@@ -141,8 +143,10 @@ public sealed class TestChannel
                 "shot" when parts.Length >= 3 => new Request(id, Kind.Shot, parts[2], parts.AsSpan(3)),
                 "look" when parts.Length == 3 => new Request(id, Kind.Look, null, [parts[2] + ":look"]),
                 "pace" when parts.Length == 3 => new Request(id, Kind.Wait, null, []) { pace = Pace(parts[2]) },
+                "break" when parts.Length == 3 => Break(id, parts[2]),
                 _ => throw new FormatException("unknown request: " + line),
             };
+            if (r == null) return;
             if (r.pace >= 0) paceMs = r.pace;
             pending.Add(r);
         }
@@ -150,6 +154,35 @@ public sealed class TestChannel
         {
             Say(id + " error " + e.Message);
         }
+    }
+
+    /// "ID break KIND": puts something into the scene that throws when it is drawn, for the tests
+    /// of the drawing guard: a mesh whose triangles name a vertex it lacks, a widget whose picture
+    /// has no name, or a board label with no text at all.
+    Request? Break(string id, string kind)
+    {
+        var scene = runtime.scene;
+        var go = scene.Create("Broken" + kind);
+        switch (kind)
+        {
+            case "mesh":
+                var mesh = new Mirel.Engine.Mesh { name = "broken", vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ] };
+                mesh.subMeshes.Add([0, 1, 7]);
+                go.AddComponent(new MeshFilter { sharedMesh = mesh });
+                go.AddComponent(new MeshRenderer { sharedMaterials = [new Mirel.Engine.Material("broken")] });
+                break;
+            case "widget":
+                go.ui = new UiRect(8, 8, 48, 48);
+                go.AddComponent(new Mirel.Engine.Image { sprite = new Sprite(null!) });
+                break;
+            case "label":
+                go.AddComponent(new WorldLabel { text = null! });
+                break;
+            default:
+                throw new FormatException("nothing to break of the kind " + kind);
+        }
+        Say($"{id} broke {kind} frame={runtime.time.frameCount}");
+        return null;
     }
 
     // ---- conditions ----
@@ -308,12 +341,12 @@ public sealed class TestChannel
             GameObject? found = null;
             if (at == null)
             {
-                foreach (var go in scene.Objects)
+                foreach (var go in scene.objects)
                     if (go.transform.parent == null && go.name == name && nth-- == 0) { found = go; break; }
             }
             else
             {
-                foreach (var t in at.transform.Children)
+                foreach (var t in at.transform.children)
                     if (t.gameObject.name == name && nth-- == 0) { found = t.gameObject; break; }
             }
             if (found == null) return null;
@@ -411,7 +444,7 @@ public sealed class TestChannel
             int nth = 0;
             if (t.parent != null)
             {
-                foreach (var sib in t.parent.Children)
+                foreach (var sib in t.parent.children)
                 {
                     if (sib == t) break;
                     if (sib.gameObject.name == t.gameObject.name) nth++;
@@ -419,7 +452,7 @@ public sealed class TestChannel
             }
             else
             {
-                foreach (var root in go.scene.Objects)
+                foreach (var root in go.scene.objects)
                 {
                     if (root == t.gameObject) break;
                     if (root.transform.parent == null && root.name == t.gameObject.name) nth++;

@@ -274,6 +274,9 @@ sealed class GameWindow : IDisposable
 
     public ObjectView WaitReady(string path, string what) => WaitUntil(what + " ready", On.Ready(path))[path];
 
+    /// Has the game put something into its scene that throws when drawn (mesh, widget, label).
+    public void Break(string kind) => Ask("break " + kind, "a broken " + kind);
+
     // ---- the log ----
 
     /// Where the log stands now; waits look at the lines after a mark.
