@@ -128,6 +128,7 @@ public sealed class RaylibApp : IDisposable
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
         InitWindow(w, h, options.title);
         GlStats.Install();
+        unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
         FitToMonitor(state.width, state.height);
@@ -169,10 +170,10 @@ public sealed class RaylibApp : IDisposable
     /// Labels that start empty are filled during play (questions, answers, the winner).
     void WantSceneTexts(Scene s)
     {
-        var objects = s.Objects;
+        var objects = s.objects;
         for (int i = 0; i < objects.Count; i++)
         {
-            foreach (var c in objects[i].Components)
+            foreach (var c in objects[i].components)
             {
                 if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }
@@ -350,13 +351,24 @@ public sealed class RaylibApp : IDisposable
         WindowPlacement.Save(options.settings, keep);
     }
 
+    /// The main mouse button's presses and releases as they came, where the window's events
+    /// can be followed one by one (see MouseButtonHook).
+    readonly PointerQueue pointerSteps = new();
+
+    /// Frames that took a press and its release that both came since the frame before.
+    public long quickClicks => pointerSteps.quickTaps;
+
     void ReadInput()
     {
         var i = runtime.input;
         i.pointer = GetMousePosition();
-        i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
-        i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
-        i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        if (MouseButtonHook.installed) pointerSteps.TakeFrame(i);
+        else
+        {
+            i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
+            i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
+            i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        }
         i.ClearKeys();
         i.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         i.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
@@ -682,6 +694,7 @@ public sealed class RaylibApp : IDisposable
         _renderer?.Dispose();
         if (IsWindowReady())
         {
+            MouseButtonHook.Uninstall();
             GlStats.Uninstall();
             CloseWindow();
         }

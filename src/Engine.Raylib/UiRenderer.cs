@@ -45,13 +45,13 @@ public sealed class UiRenderer
             h.Add(r.x); h.Add(r.y); h.Add(r.w); h.Add(r.h);
             h.Add(Opacity(go));
             h.Add(PictureState.OfObject(go));
-            var comps = go.Components;
+            var comps = go.components;
             for (int ci = 0; ci < comps.Count; ci++)
                 if (comps[ci] is Button b) h.Add(Ref(b.keyHint));
         }
         if (cam != null)
         {
-            var objects = scene.Objects;
+            var objects = scene.objects;
             for (int oi = 0; oi < objects.Count; oi++)
             {
                 var go = objects[oi];
@@ -100,7 +100,7 @@ public sealed class UiRenderer
     {
         if (go.ui.w <= 0 || go.ui.h <= 0) return false;
         EImage? fill = null;
-        var comps = go.Components;
+        var comps = go.components;
         for (int ci = 0; ci < comps.Count; ci++)
         {
             var c = comps[ci];
@@ -143,7 +143,7 @@ public sealed class UiRenderer
             EImage? image = null;
             Label? label = null;
             Slider? slider = null;
-            var comps = go.Components;
+            var comps = go.components;
             for (int ci = 0; ci < comps.Count; ci++)
             {
                 var c = comps[ci];
@@ -306,7 +306,7 @@ public sealed class UiRenderer
     {
         screen = runtime.screen;
         float k = screen.uiScale;
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
             var go = objects[oi];
