@@ -17,7 +17,7 @@ public sealed class WindowOptions
     public bool boardCache = true;
     public bool vsync = true;
     public string assetRoot = "assets";
-    public string fontFile = "fonts/NotoSansCJKtc-Regular-subset.otf";
+    public string fontFile = "fonts/NotoSansCJKtc-Regular.otf";
     /// Where F12 and requested screenshots go.
     public string shotDir = "screenshots";
     /// True when --size was given: it wins over the remembered size.
@@ -143,6 +143,16 @@ public sealed class RaylibApp : IDisposable
         };
         if (runtime.hasScene) WantSceneTexts(runtime.scene);
         UpdateScreen();
+    }
+
+    /// Texts that labels filled in during play may show from now on (a newly chosen question pack).
+    public void AddGlyphTexts(IEnumerable<string> texts)
+    {
+        foreach (var t in texts)
+        {
+            if (fonts != null) fonts.AddCorpus(t);
+            else glyphTexts.Add(t);
+        }
     }
 
     /// Labels that start empty are filled during play (questions, answers, the winner).

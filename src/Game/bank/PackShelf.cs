@@ -36,7 +36,19 @@ public sealed class PackShelf
     /// <summary>Where the chosen pack's file name is kept between runs; null keeps it for this run only.</summary>
     public string? choiceFile { get; private set; }
     PackFont? font;
-    public QuestionPack current { get; private set; }
+    public QuestionPack current
+    {
+        get => _current;
+        private set
+        {
+            if (ReferenceEquals(value, _current)) return;
+            _current = value;
+            Chosen?.Invoke(value);
+        }
+    }
+    QuestionPack _current;
+    /// <summary>Raised when another pack becomes the one played, so the window can have its characters ready.</summary>
+    public event Action<QuestionPack>? Chosen;
     /// <summary>Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.</summary>
     public int version { get; private set; }
     /// <summary>The last pack brought in and what was found in it, until the front page has shown it.</summary>
@@ -45,7 +57,7 @@ public sealed class PackShelf
     PackShelf(Runtime runtime)
     {
         this.runtime = runtime;
-        current = builtin;
+        _current = builtin;
         runtime.FilesDropped += OnDropped;
     }
 

@@ -179,7 +179,7 @@ public class PackPlayTests
     public void A_pack_with_characters_the_font_lacks_is_listed_with_its_warning_and_shows_it_when_chosen()
     {
         var font = PackFont.From(Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont));
-        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀋")), font);
+        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀀")), font);
         var c = f.chooser;
         f.host.Press(c.openButton);
         Assert.EndsWith("（1 個提醒）", c.rowCounts[1].text);
@@ -187,7 +187,7 @@ public class PackPlayTests
         f.host.Press(c.rows[1]);
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.True(c.reportPage.activeSelf);
-        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀋", c.reportLines.text);
+        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀀", c.reportLines.text);
     }
 
     [Fact]

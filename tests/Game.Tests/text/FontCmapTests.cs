@@ -56,26 +56,49 @@ public class BundledFontTests
         Assert.Empty(missing);
     }
 
+    /// Any teacher's pack draws: samples of every script a pack may be written in.
     [Theory]
-    [InlineData(0x4EEC)]  // 们, simplified only
-    [InlineData(0x3042)]  // あ
-    [InlineData(0xD55C)]  // 한
+    [InlineData("Traditional Chinese", "說話與這麼體驗國際灣聲鬱龜")]
+    [InlineData("Simplified Chinese", "们说话这么体验国际湾声郁龟门马鱼")]
+    [InlineData("rare characters and the extension planes", "祂厶丌乂囧𠀋𠮷𡃁")]
+    [InlineData("Zhuyin with its tone marks", "ㄅㄆㄇㄈㄉㄊㄋㄌㄍㄎㄏㄐㄑㄒㄓㄔㄕㄖㄗㄘㄙㄚㄛㄜㄝㄞㄟㄠㄡㄢㄣㄤㄥㄦㄧㄨㄩˊˇˋ˙ㆠㆡ")]
+    [InlineData("Latin with West European accents and pinyin", "AZaz09ÀÉÎÕÜßàéîõüçñœæøåāáǎàēéěèīíǐìōóǒòūúǔùǖǘǚǜü")]
+    [InlineData("punctuation, half and full width", "，。、；：？！「」『』（）《》〈〉【】—–…‥‧·•“”‘’※～＠＃％＆＊＋－／＝")]
+    [InlineData("signs on the buttons and in the rules", "✓×○●□■△▲←→↑↓★☆╳")]
+    public void A_sample_of_each_script_is_covered(string script, string sample)
+    {
+        var missing = sample.EnumerateRunes().Where(r => !Font.Value.Has(r.Value)).Select(r => $"U+{r.Value:X4} {r}");
+        Assert.True(!missing.Any(), $"{script}: {string.Join(", ", missing)}");
+    }
+
+    [Theory]
     [InlineData(0x2717)]  // ✗, not in the face at all
-    [InlineData(0x20000)] // 𠀀
-    public void CharacterOutsideTheSubsetIsAbsent(int codepoint)
+    [InlineData(0x1F600)] // 😀
+    [InlineData(0x20000)] // 𠀀, an extension character the face leaves out
+    public void A_character_outside_the_face_is_absent(int codepoint)
     {
         Assert.False(Font.Value.Has(codepoint));
-        Assert.DoesNotContain(codepoint, Font.Value.Codepoints);
+        Assert.DoesNotContain(codepoint, Font.Value.codepoints);
     }
 
     [Fact]
     public void CodepointsAreSortedAndMatchHas()
     {
-        int[] all = [.. Font.Value.Codepoints];
-        Assert.True(all.Length > 5401 + 95, $"only {all.Length} codepoints");
+        int[] all = [.. Font.Value.codepoints];
+        Assert.True(all.Length > 40000, $"only {all.Length} codepoints: the whole face maps about 45,000");
         Assert.Equal(all.Order(), all);
         Assert.All(all, cp => Assert.True(Font.Value.Has(cp)));
         Assert.Equal(0x20, all[0]);
+    }
+
+    /// The game reads only the character map and widths of the 16 MB face, not the whole file.
+    [Fact]
+    public void Reading_only_the_needed_tables_gives_what_the_whole_file_gives()
+    {
+        var whole = FontMetrics.FromBytes(File.ReadAllBytes(TextTestPaths.BundledFont));
+        var read = FontMetrics.Load(TextTestPaths.BundledFont);
+        Assert.Equal(whole.cmap.codepoints, read.cmap.codepoints);
+        Assert.All(whole.cmap.codepoints, cp => Assert.Equal(whole.Advance(cp), read.Advance(cp)));
     }
 
     [Fact]
@@ -113,7 +136,7 @@ public class FontCmapTests
 
         var cmap = FontCmap.FromBytes(font);
 
-        Assert.Equal([0x31, 0x41, 0x42, 0x43, 0x4E00, 0x4E02], cmap.Codepoints);
+        Assert.Equal([0x31, 0x41, 0x42, 0x43, 0x4E00, 0x4E02], cmap.codepoints);
         Assert.False(cmap.Has(0x30));
         Assert.False(cmap.Has(0x4E01));
         Assert.False(cmap.Has(0xFFFF));
@@ -129,7 +152,7 @@ public class FontCmapTests
 
         var cmap = FontCmap.FromBytes(font);
 
-        Assert.Equal([0x62, 0x63, 0x20000, 0x20001, 0x20002], cmap.Codepoints);
+        Assert.Equal([0x62, 0x63, 0x20000, 0x20001, 0x20002], cmap.codepoints);
     }
 
     public static TheoryData<string, byte[], int[]> Choices => new()
@@ -162,7 +185,7 @@ public class FontCmapTests
     [MemberData(nameof(Choices))]
     public void PicksTheBestUnicodeSubtable(string why, byte[] font, int[] expected)
     {
-        Assert.True(expected.SequenceEqual(FontCmap.FromBytes(font).Codepoints), why);
+        Assert.True(expected.SequenceEqual(FontCmap.FromBytes(font).codepoints), why);
     }
 
     public static TheoryData<string, byte[], string> Broken
@@ -188,6 +211,19 @@ public class FontCmapTests
     {
         var e = Assert.Throws<InvalidDataException>(() => FontCmap.FromBytes(font));
         Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{why}: {e.Message}");
+
+        // Read from disk, only the tables it needs are read: the same error, naming the file.
+        string path = Path.Combine(Path.GetTempPath(), $"mirel-{Guid.NewGuid():N}.otf");
+        File.WriteAllBytes(path, font);
+        try
+        {
+            e = Assert.Throws<InvalidDataException>(() => FontCmap.Load(path));
+            Assert.True(e.Message.Contains(message, StringComparison.Ordinal) && e.Message.Contains(path), $"{why} from a file: {e.Message}");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     /// <summary>Builds minimal font files holding just the tables a test needs.</summary>

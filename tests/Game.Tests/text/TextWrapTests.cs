@@ -81,7 +81,7 @@ public class TextWrapTests
     {
         var lines = new List<TextLine>();
         WrapToStrings(text, maxWidth, lines);
-        Assert.Equal(widths, lines.Select(l => l.Width));
+        Assert.Equal(widths, lines.Select(l => l.width));
     }
 
     [Fact]
@@ -114,13 +114,13 @@ public class TextWrapTests
             {
                 string s = line.Slice(Sample);
                 string where = $"width {width}, line \"{s}\"";
-                Assert.True(line.Start >= at, where);
-                Assert.True(Sample[at..line.Start].All(c => c is ' ' or '\n'), where);
-                at = line.Start + line.Length;
+                Assert.True(line.start >= at, where);
+                Assert.True(Sample[at..line.start].All(c => c is ' ' or '\n'), where);
+                at = line.start + line.length;
 
                 Assert.True(s.Length > 0, where);
-                Assert.True(line.Width <= width, where);
-                Assert.Equal(s.EnumerateRunes().Sum(r => Advance(r.Value)), line.Width);
+                Assert.True(line.width <= width, where);
+                Assert.Equal(s.EnumerateRunes().Sum(r => Advance(r.Value)), line.width);
                 Assert.False(NeverStarts.Contains(s[0]), where);
                 Assert.False(NeverEnds.Contains(s[^1]), where);
                 Assert.False(s[0] == ' ' || s[^1] == ' ', where);
@@ -137,8 +137,8 @@ public class TextWrapTests
         int wraps = 0;
         for (int k = 1; k < lines.Count; k++)
         {
-            int gapStart = lines[k - 1].Start + lines[k - 1].Length;
-            if (!text[gapStart..lines[k].Start].Contains('\n'))
+            int gapStart = lines[k - 1].start + lines[k - 1].length;
+            if (!text[gapStart..lines[k].start].Contains('\n'))
                 wraps++;
         }
         return wraps;
