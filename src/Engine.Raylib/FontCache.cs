@@ -23,6 +23,8 @@ public sealed unsafe class FontCache : IDisposable
         public readonly int pixels;
         public readonly HashSet<int> wanted = new();
         public readonly HashSet<int> have = new();
+        // Characters of hidden labels, rasterised a few at a time while the game waits.
+        public readonly HashSet<int> later = new();
         public Font font;
         public bool built, dirty = true;
         public int generation;
@@ -120,13 +122,62 @@ public sealed unsafe class FontCache : IDisposable
     /// A label that starts empty is filled in during play: its atlas takes the whole corpus.
     public void FilledInPlay(object owner) => filledInPlay.Add(owner);
 
-    /// Drops every atlas when the window's scale has changed, so sizes are built for the new scale.
-    public void Update(float uiScale)
+    /// Drops every atlas when the window's scale has changed, so sizes are built for the new
+    /// scale; true then, so that the scene's labels are prepared again.
+    public bool Update(float uiScale)
     {
-        if (MathF.Abs(uiScale - scale) < 0.005f) return;
+        if (MathF.Abs(uiScale - scale) < 0.005f) return false;
         scale = uiScale;
         DropAll();
         foreach (var l in layouts.Values) { l.version = -1; l.atlas = null; }
+        return true;
+    }
+
+    /// A label of the scene being shown, with the size (window pixels) it is drawn at, or 0
+    /// when not known before it is drawn. Its layout is made now, so that showing it later
+    /// allocates nothing; its characters are wanted at once when it is on screen (see
+    /// BuildPrepared), else rasterised a few at a time over the next frames (BuildLater), so a
+    /// panel that opens during play finds its glyphs ready without delaying the first frame.
+    public void Prepare(object owner, string text, float pixels, bool shown)
+    {
+        if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
+        if (l.codes.Length < text.Length) l.codes = new int[text.Length];
+        if (text.Length == 0 || pixels <= 0) return;
+        var a = AtlasFor(pixels);
+        if (shown)
+        {
+            if (Want(a, text)) a.dirty = true;
+            return;
+        }
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && !a.wanted.Contains(r.Value) && cmap.Has(r.Value)) a.later.Add(r.Value);
+    }
+
+    /// Builds each atlas that the labels on screen need once, before they are drawn.
+    public void BuildPrepared()
+    {
+        foreach (var a in atlases.Values)
+            if (a.dirty || !a.built) Build(a);
+    }
+
+    /// Rasterises up to `glyphs` characters of hidden labels; false when none are left.
+    public bool BuildLater(int glyphs)
+    {
+        foreach (var a in atlases.Values)
+        {
+            if (a.later.Count == 0) continue;
+            missing.Clear();
+            foreach (var cp in a.later)
+            {
+                if (missing.Count == glyphs) break;
+                missing.Add(cp);
+            }
+            for (int i = 0; i < missing.Count; i++) { a.later.Remove(missing[i]); a.wanted.Add(missing[i]); }
+            // The labels laid out on this atlas keep their lines: their own glyphs did not change.
+            Build(a, relayout: false);
+            return true;
+        }
+        return false;
     }
 
     Atlas AtlasFor(float pixels)
@@ -157,7 +208,7 @@ public sealed unsafe class FontCache : IDisposable
 
     /// Rasterises the characters of an atlas that it does not have yet and finds them places
     /// in the shared texture.
-    void Build(Atlas a)
+    void Build(Atlas a, bool relayout = true)
     {
         missing.Clear();
         foreach (var cp in a.wanted) if (!a.have.Contains(cp)) missing.Add(cp);
@@ -188,9 +239,10 @@ public sealed unsafe class FontCache : IDisposable
             Recs = a.recs,
             Glyphs = a.glyphs,
         };
+        bool newAtlas = !a.built;
         a.built = true;
         a.dirty = false;
-        a.generation++;
+        if (relayout || newAtlas) a.generation++;
     }
 
     static void Grow(Atlas a, int need)

@@ -155,7 +155,8 @@ public sealed class RaylibApp : IDisposable
         }
     }
 
-    /// Labels that start empty are filled during play (questions, answers, the winner).
+    /// Labels that start empty are filled during play (questions, answers, the winner). The
+    /// scene's texts are prepared at the start of its first frame, once the window's scale is known.
     void WantSceneTexts(Scene s)
     {
         var objects = s.Objects;
@@ -166,6 +167,37 @@ public sealed class RaylibApp : IDisposable
                 if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }
         }
+        prepareTexts = true;
+    }
+
+    bool prepareTexts;
+
+    /// Every label of the scene at the size it is drawn: those on screen get their glyphs before
+    /// the frame draws them, one build per size; hidden ones over the next frames.
+    void PrepareSceneTexts(Scene s)
+    {
+        var screen = runtime.screen;
+        float k = screen.uiScale;
+        var objects = s.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            foreach (var c in go.Components)
+            {
+                if (c is Label l)
+                {
+                    float px = l.fontSize * k * runtime.ui.textScale;
+                    if (l.text.Length > 0 && (l.minFontSize > 0 || runtime.ui.textScale > 1))
+                    {
+                        var r = screen.WindowRect(go);
+                        px = fonts.FittedSize(l, l.text, l.version, px, (l.minFontSize > 0 ? l.minFontSize : l.fontSize) * k, r.w, r.h);
+                    }
+                    fonts.Prepare(l, l.text, px, go.activeInHierarchy && l.enabled);
+                }
+                else if (c is WorldLabel w) fonts.Prepare(w, w.text, w.fontSize * k, go.activeInHierarchy && w.enabled);
+            }
+        }
+        fonts.BuildPrepared();
     }
 
     /// Reads the window's size into the engine (the loop does this every frame).
@@ -537,7 +569,11 @@ public sealed class RaylibApp : IDisposable
         lastPresent = now;
         presentedFrames++;
         GlStats.Reset();
-        fonts.Update(runtime.screen.uiScale);
+        if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
+        {
+            prepareTexts = false;
+            PrepareSceneTexts(scene);
+        }
         BeginDrawing();
         var cam = Mirel.Engine.Camera.Main(scene);
         ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
@@ -558,6 +594,8 @@ public sealed class RaylibApp : IDisposable
         EndDrawing();
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
+        else fonts.BuildLater(32);
     }
 
     public void Dispose()

@@ -15,7 +15,7 @@ public class BundledFontTests
     [InlineData("天開了，天主聖神有如鴿子降在祂上面")]
     [InlineData("「悔改吧！因為天國臨近了。」（瑪竇福音 3:16）……")]
     [InlineData("✓×")] // marks on the right/wrong buttons
-    public void GameTextIsCovered(string text)
+    public void Game_texts_are_covered(string text)
     {
         var missing = text.EnumerateRunes().Where(r => !Font.Value.Has(r.Value)).Select(r => r.ToString());
         Assert.Empty(missing);
@@ -25,14 +25,14 @@ public class BundledFontTests
     [InlineData(0x0020, 0x007E)] // ASCII
     [InlineData(0x3000, 0x303F)] // CJK symbols and punctuation
     [InlineData(0xFF01, 0xFF5E)] // full-width forms
-    public void RangeIsCovered(int first, int last)
+    public void Every_character_of_a_basic_range_is_covered(int first, int last)
     {
         var missing = Enumerable.Range(first, last - first + 1).Where(cp => !Font.Value.Has(cp)).Select(cp => $"U+{cp:X4}");
         Assert.Empty(missing);
     }
 
     [Fact]
-    public void Big5LevelOneIsCovered()
+    public void Every_character_of_Big5_level_one_is_covered()
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         Encoding big5 = Encoding.GetEncoding(950, EncoderFallback.ExceptionFallback, DecoderFallback.ReplacementFallback);
@@ -82,7 +82,7 @@ public class BundledFontTests
     }
 
     [Fact]
-    public void CodepointsAreSortedAndMatchHas()
+    public void The_codepoints_are_sorted_and_each_is_drawable()
     {
         int[] all = [.. Font.Value.codepoints];
         Assert.True(all.Length > 40000, $"only {all.Length} codepoints: the whole face maps about 45,000");
@@ -102,7 +102,7 @@ public class BundledFontTests
     }
 
     [Fact]
-    public void CollectionFileIsRejectedWithItsPath()
+    public void A_collection_file_is_refused_with_its_path()
     {
         // A collection header in front of a real face, as in the system .ttc files.
         byte[] face = File.ReadAllBytes(TextTestPaths.BundledFont);
@@ -127,7 +127,7 @@ public class FontCmapTests
     private const ushort NoDelta = 0;
 
     [Fact]
-    public void Format4ReadsDeltasAndGlyphArraysAndSkipsNotdef()
+    public void Format_4_reads_deltas_and_glyph_arrays_and_skips_notdef()
     {
         byte[] font = Sfnt.Build(("cmap", Sfnt.Cmap((3, 1, Sfnt.Format4(
             (0x30, 0x31, unchecked((ushort)-0x30), null),      // '0' lands on glyph 0
@@ -143,7 +143,7 @@ public class FontCmapTests
     }
 
     [Fact]
-    public void Format12ReachesPastTheBasicPlane()
+    public void Format_12_reaches_past_the_basic_plane()
     {
         byte[] font = Sfnt.Build(("cmap", Sfnt.Cmap((3, 10, Sfnt.Format12(
             (0x61, 0x61, 0),             // glyph 0: not drawable
@@ -183,7 +183,7 @@ public class FontCmapTests
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void PicksTheBestUnicodeSubtable(string why, byte[] font, int[] expected)
+    public void The_best_Unicode_subtable_is_picked(string why, byte[] font, int[] expected)
     {
         Assert.True(expected.SequenceEqual(FontCmap.FromBytes(font).codepoints), why);
     }
@@ -207,7 +207,7 @@ public class FontCmapTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void BadInputGivesAClearError(string why, byte[] font, string message)
+    public void A_damaged_file_gives_a_clear_error(string why, byte[] font, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => FontCmap.FromBytes(font));
         Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{why}: {e.Message}");

@@ -64,7 +64,7 @@ public class TextWrapTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Wraps(string why, string text, float maxWidth, string[] expected)
+    public void Lines_break_by_the_rules(string why, string text, float maxWidth, string[] expected)
     {
         string[] actual = WrapToStrings(text, maxWidth);
         Assert.True(expected.SequenceEqual(actual),
@@ -77,7 +77,7 @@ public class TextWrapTests
     [InlineData("  天天", 4, new[] { 4f, 2f })]
     [InlineData("ab    cd", 3, new[] { 2f, 2f })]
     [InlineData("", 3, new[] { 0f })]
-    public void WidthLeavesOutDroppedSpaces(string text, float maxWidth, float[] widths)
+    public void A_line_width_leaves_out_dropped_spaces(string text, float maxWidth, float[] widths)
     {
         var lines = new List<TextLine>();
         WrapToStrings(text, maxWidth, lines);
@@ -85,7 +85,7 @@ public class TextWrapTests
     }
 
     [Fact]
-    public void ReusedListIsCleared()
+    public void A_reused_line_list_is_cleared_first()
     {
         var lines = new List<TextLine>();
         WrapToStrings("遊戲開始猶太議會廳", 4, lines);
@@ -103,7 +103,7 @@ public class TextWrapTests
     // keep the punctuation rules, and together give back the text less the dropped
     // spaces and line breaks.
     [Fact]
-    public void SampleKeepsTheRulesAtEveryWidth()
+    public void A_sample_keeps_the_rules_at_every_width()
     {
         var lines = new List<TextLine>();
         for (float width = 10; width <= 60; width += 1)
