@@ -28,12 +28,12 @@ sealed unsafe class BoardCache : IDisposable
     public bool enabled = Environment.GetEnvironmentVariable("MIREL_BOARD_CACHE") != "0";
 
     /// Whether the cache can be used at all on this driver (checked once).
-    public bool Usable
+    public bool usable
     {
         get
         {
             if (!enabled || broken) return false;
-            if (!GlDirect.Load()) { broken = true; offReason = "the driver lacks " + GlDirect.Missing; return false; }
+            if (!GlDirect.Load()) { broken = true; offReason = "the driver lacks " + GlDirect.missing; return false; }
             return true;
         }
     }
@@ -197,7 +197,7 @@ sealed unsafe class BoardCache : IDisposable
     void Release()
     {
         valid = false;
-        if (!GlDirect.Available) return;
+        if (!GlDirect.available) return;
         uint id;
         if (fbo != 0) { id = fbo; GlDirect.DeleteFramebuffers(1, &id); fbo = 0; }
         if (colour != 0) { id = colour; GlDirect.DeleteRenderbuffers(1, &id); colour = 0; }

@@ -29,8 +29,8 @@ static unsafe class GlDirect
     public static delegate* unmanaged<uint> GetError;
 
     static bool loaded;
-    public static string Missing { get; private set; } = "";
-    public static bool Available { get; private set; }
+    public static string missing { get; private set; } = "";
+    public static bool available { get; private set; }
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
     static extern IntPtr GlxProc(byte* name);
@@ -59,7 +59,7 @@ static unsafe class GlDirect
     /// Looks the calls up; call with the window's context current.
     public static bool Load()
     {
-        if (loaded) return Available;
+        if (loaded) return available;
         loaded = true;
         try
         {
@@ -76,14 +76,14 @@ static unsafe class GlDirect
             GetIntegerv = (delegate* unmanaged<uint, int*, void>)Need("glGetIntegerv");
             GetFramebufferAttachmentParameteriv = (delegate* unmanaged<uint, uint, uint, int*, void>)Need("glGetFramebufferAttachmentParameteriv");
             GetError = (delegate* unmanaged<uint>)Need("glGetError");
-            Available = true;
+            available = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
-            Missing = e.Message;
-            Available = false;
+            missing = e.Message;
+            available = false;
         }
-        return Available;
+        return available;
     }
 
     static IntPtr Need(string name)

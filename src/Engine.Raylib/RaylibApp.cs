@@ -46,8 +46,8 @@ public sealed class RaylibApp : IDisposable
 {
     readonly Runtime runtime;
     readonly WindowOptions options;
-    Renderer3D renderer = null!;
-    public Renderer3D Renderer => renderer;
+    Renderer3D _renderer = null!;
+    public Renderer3D renderer => _renderer;
     FontCache fonts = null!;
     UiRenderer ui = null!;
     RaylibAudio? audio;
@@ -122,8 +122,9 @@ public sealed class RaylibApp : IDisposable
         var pos = GetWindowPosition();
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
-        renderer = new Renderer3D();
-        if (!options.boardCache) renderer.boardCacheEnabled = false;
+        _renderer = new Renderer3D();
+        if (!options.boardCache) _renderer.boardCacheEnabled = false;
+        _renderer.fault = runtime.Fault;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
@@ -137,7 +138,7 @@ public sealed class RaylibApp : IDisposable
         runtime.SceneChanged += s =>
         {
             audio?.DropStreams(s);
-            renderer.ForgetUploads();
+            _renderer.ForgetUploads();
             fonts.ForgetLabels();
             WantSceneTexts(s);
         };
@@ -569,33 +570,87 @@ public sealed class RaylibApp : IDisposable
         lastPresent = now;
         presentedFrames++;
         GlStats.Reset();
-        if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
+        // A throw while drawing (a mesh, a widget, a label) is logged once and the frame still
+        // ends: every part is guarded on its own, and the drawing state is put back after a throw.
+        try
         {
-            prepareTexts = false;
-            PrepareSceneTexts(scene);
+            if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
+            {
+                prepareTexts = false;
+                PrepareSceneTexts(scene);
+            }
         }
+        catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
         BeginDrawing();
-        var cam = Mirel.Engine.Camera.Main(scene);
-        ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
-        if (cam != null && draw3D)
+        try
         {
-            lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>());
+            var cam = Mirel.Engine.Camera.Main(scene);
+            ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
+            lastDrawCalls = 0;
+            if (cam != null && draw3D)
+            {
+                try { lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                catch (Exception e) { DrawingFault("the board", e); }
+            }
+            if (cam != null && draw2D)
+            {
+                try
+                {
+                    DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
+                        new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
+                    ui.DrawWorldLabels(scene, cam, runtime);
+                }
+                catch (Exception e) { DrawingFault("the labels on the board", e); }
+            }
+            if (draw2D)
+            {
+                try { ui.Draw(scene, runtime); }
+                catch (Exception e) { DrawingFault("the widgets", e); }
+            }
+            if (pendingShot != null) SaveShot();
         }
-        else lastDrawCalls = 0;
-        if (cam != null && draw2D)
+        finally
         {
-            DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
-                new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
-            ui.DrawWorldLabels(scene, cam, runtime);
+            GlStats.CountBatch();
+            EndDrawing();
         }
-        if (draw2D) ui.Draw(scene, runtime);
-        if (pendingShot != null) SaveShot();
-        GlStats.CountBatch();
-        EndDrawing();
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
         // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
-        else fonts.BuildLater(32);
+        else
+        {
+            try { fonts.BuildLater(32); }
+            catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
+        }
+    }
+
+    void DrawingFault(string part, Exception e)
+    {
+        RestoreDrawState();
+        _renderer.AfterFault();
+        runtime.Fault("drawing " + part, e);
+    }
+
+    /// What a throw in the middle of drawing may have left behind: a pushed matrix (3D mode),
+    /// a shader, a blend mode, a scissor, a framebuffer other than the window's, depth settings.
+    /// Put back as the frame began, so the window library's matrix stack never overflows and
+    /// the rest of the frame draws where it should.
+    static void RestoreDrawState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        // Popping an empty stack does nothing; the library's stack holds 32.
+        for (int i = 0; i < 32; i++) Rlgl.PopMatrix();
+        EndShaderMode();
+        EndBlendMode();
+        EndScissorMode();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableWireMode();
+        // The window's own framebuffer, its viewport and the 2D matrices of a frame's start.
+        EndTextureMode();
     }
 
     public void Dispose()
@@ -603,7 +658,7 @@ public sealed class RaylibApp : IDisposable
         SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();
-        renderer?.Dispose();
+        _renderer?.Dispose();
         if (IsWindowReady())
         {
             GlStats.Uninstall();

@@ -145,7 +145,7 @@ void main()
     bool decalReady;
     public bool boardCacheEnabled { get => cache.enabled; set => cache.enabled = value; }
     public int boardCacheRebuilds => cache.rebuilds;
-    public bool boardCacheUsable => cache.Usable;
+    public bool boardCacheUsable => cache.usable;
     public string? boardCacheOff => cache.offReason;
     public int boardCacheStill => stillRenderers.Count;
 
@@ -168,11 +168,11 @@ void main()
         int n = 0;
         var diceKey = new HashCode();
         if (dice != null)
-            for (int di = 0; di < dice.Dice.Count; di++)
-                if (n < shadowData.Length && dice.Dice[di] is var d)
+            for (int di = 0; di < dice.dice.Count; di++)
+                if (n < shadowData.Length && dice.dice[di] is var d)
                 {
-                    shadowData[n++] = new Vector4(d.Position.X, 0, d.Position.Z, d.Size * 0.9f);
-                    diceKey.Add(d.Position);
+                    shadowData[n++] = new Vector4(d.position.X, 0, d.position.Z, d.size * 0.9f);
+                    diceKey.Add(d.position);
                 }
         int diceShadows = n;
         for (int ri = 0; ri < renderers.Count && n < shadowData.Length; ri++)
@@ -184,7 +184,7 @@ void main()
         }
 
         int w = GetScreenWidth(), h = GetScreenHeight();
-        if (cache.Usable)
+        if (cache.usable)
         {
             // The dice's shadows fall on the board at any height: they are part of the picture,
             // which is drawn again while a die moves. The pawns' are laid on each frame.
@@ -199,12 +199,12 @@ void main()
                     cache.EndBuild();
                 }
             }
-            if (cache.Usable)
+            if (cache.usable)
             {
                 GlStats.Flush();
                 cache.Present();
             }
-            if (cache.Usable)
+            if (cache.usable)
             {
                 DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
                 return drawCalls;
@@ -230,7 +230,16 @@ void main()
         {
             var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null) continue;
-            var up = Upload(mesh, r.sharedMaterials);
+            if (refused.Count > 0 && refused.TryGetValue(mesh, out int bad) && bad == mesh.version) continue;
+            Uploaded up;
+            try { up = Upload(mesh, r.sharedMaterials); }
+            catch (Exception e)
+            {
+                // A mesh that cannot go up is left out, and tried again once it has changed.
+                refused[mesh] = mesh.version;
+                fault?.Invoke("drawing the mesh of " + r.gameObject.name, e);
+                continue;
+            }
             float receive = r.receivesShadows ? 1 : 0;
             Uniform(shader, locReceive, &receive, ShaderUniformDataType.Float);
             var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
@@ -285,17 +294,17 @@ void main()
 
     void DrawDice(IDiceRoller dice)
     {
-        for (int di = 0; di < dice.Dice.Count; di++)
+        for (int di = 0; di < dice.dice.Count; di++)
         {
-            var d = dice.Dice[di];
+            var d = dice.dice[di];
             dieMesh ??= MeshFactory.Box(Vector3.One);
             pipMesh ??= MeshFactory.Sphere(0.5f, 6, 8);
-            var body = d.Color;
-            var pip = d.PipColor;
+            var body = d.color;
+            var pip = d.pipColor;
             float receive = 0;
             Uniform(shader, locReceive, &receive, ShaderUniformDataType.Float);
-            var rot = Matrix4x4.CreateFromQuaternion(d.Rotation);
-            var world = Matrix4x4.CreateScale(d.Size) * rot * Matrix4x4.CreateTranslation(d.Position);
+            var rot = Matrix4x4.CreateFromQuaternion(d.rotation);
+            var world = Matrix4x4.CreateScale(d.size) * rot * Matrix4x4.CreateTranslation(d.position);
             var bodyMat = CachedMaterial(body, 0.6f);
             DrawPart(Upload(dieMesh, NoMaterials).parts[0], bodyMat, Matrix4x4.Transpose(world));
             var pipMat = CachedMaterial(pip, 0.2f);
@@ -303,7 +312,7 @@ void main()
                 foreach (var off in Pips(value))
                 {
                     var local = normal * 0.5f + off;
-                    var m = Matrix4x4.CreateScale(0.16f * d.Size) * Matrix4x4.CreateTranslation(Vector3.Transform(local * d.Size, rot) + d.Position);
+                    var m = Matrix4x4.CreateScale(0.16f * d.size) * Matrix4x4.CreateTranslation(Vector3.Transform(local * d.size, rot) + d.position);
                     DrawPart(Upload(pipMesh, NoMaterials).parts[0], pipMat, Matrix4x4.Transpose(m));
                 }
         }
@@ -366,6 +375,11 @@ void main()
             if (g < 0) { groups.Add((mat, new List<int>())); g = groups.Count - 1; }
             groups[g].subs.Add(sub);
         }
+        int vertexCount = mesh.vertices.Length;
+        for (int sub = 0; sub < mesh.subMeshCount; sub++)
+            foreach (var k in mesh.subMeshes[sub])
+                if ((uint)k >= (uint)vertexCount)
+                    throw new InvalidDataException($"mesh {mesh.name}: sub-mesh {sub} uses vertex {k} of {vertexCount}");
         var parts = new RMesh[groups.Count];
         var mats = new Mirel.Engine.Material?[groups.Count];
         for (int gi = 0; gi < groups.Count; gi++)
@@ -435,9 +449,18 @@ void main()
         EndMode3D();
     }
 
+    /// Meshes that could not go up, with the version that failed.
+    readonly Dictionary<EMesh, int> refused = new(ReferenceEqualityComparer.Instance);
+    /// Told of a mesh that could not be drawn (the window logs it once and draws on without it).
+    public Action<string, Exception>? fault;
+
+    /// A throw ended this frame's drawing part way: the still picture may be half drawn.
+    public void AfterFault() => cache.Invalidate();
+
     /// A new scene brings its own meshes: what the old one uploaded is given back.
     public void ForgetUploads()
     {
+        refused.Clear();
         cache.Forget();
         Rlgl.DrawRenderBatchActive();
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);

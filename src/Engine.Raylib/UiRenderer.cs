@@ -58,10 +58,15 @@ public sealed class UiRenderer
                     case Slider s: slider = s; break;
                 }
             }
-            if (button != null) DrawButton(button, image, rect, a);
-            else if (image != null) DrawImage(image, rect, a);
-            if (slider != null) DrawSlider(slider, rect, a);
-            if (label != null) DrawLabel(label, rect, a, button != null && !button.interactable);
+            // One widget that cannot be drawn is left out; the others are still drawn.
+            try
+            {
+                if (button != null) DrawButton(button, image, rect, a);
+                else if (image != null) DrawImage(image, rect, a);
+                if (slider != null) DrawSlider(slider, rect, a);
+                if (label != null) DrawLabel(label, rect, a, button != null && !button.interactable);
+            }
+            catch (Exception e) { runtime.Fault("drawing the widget " + go.name, e); }
         }
     }
 
@@ -186,21 +191,28 @@ public sealed class UiRenderer
             var go = objects[oi];
             if (!go.activeInHierarchy) continue;
             var wl = go.GetComponent<WorldLabel>();
-            if (wl == null || !wl.enabled || wl.text.Length == 0) continue;
-            var p = cam.WorldToScreenPoint(go.transform.position + wl.offset, screen);
-            if (p is not Vector2 at) continue;
-            float px = wl.fontSize * k;
-            var layout = fonts.LayoutOf(wl, wl.text, wl.text.GetHashCode(), px, 2000);
-            float w = layout.widths.Count > 0 ? layout.widths[0] : 0;
-            float h = fonts.LineHeight(px);
-            var box = new Rectangle(at.X - w / 2 - 12 * k, at.Y - h / 2 - 2 * k, w + 24 * k, h + 4 * k);
-            if (wl.background.a > 0)
-            {
-                DrawRectangleRounded(new Rectangle(box.X + 2 * k, box.Y + 3 * k, box.Width, box.Height), 0.6f, 8, new Color(0, 0, 0, 70));
-                DrawRectangleRounded(box, 0.6f, 8, C(wl.background));
-                DrawRectangleRoundedLinesEx(box, 0.6f, 8, 1.5f * k, new Color(222, 184, 96, 200));
-            }
-            fonts.Draw(layout, new Vector2(box.X, box.Y), box.Width, box.Height, TextAlign.Center, true, C(wl.color));
+            if (wl == null || !wl.enabled) continue;
+            try { DrawWorldLabel(go, wl, cam, k); }
+            catch (Exception e) { runtime.Fault("drawing the board label " + go.name, e); }
         }
+    }
+
+    void DrawWorldLabel(GameObject go, WorldLabel wl, Mirel.Engine.Camera cam, float k)
+    {
+        if (wl.text.Length == 0) return;
+        var p = cam.WorldToScreenPoint(go.transform.position + wl.offset, screen);
+        if (p is not Vector2 at) return;
+        float px = wl.fontSize * k;
+        var layout = fonts.LayoutOf(wl, wl.text, wl.text.GetHashCode(), px, 2000);
+        float w = layout.widths.Count > 0 ? layout.widths[0] : 0;
+        float h = fonts.LineHeight(px);
+        var box = new Rectangle(at.X - w / 2 - 12 * k, at.Y - h / 2 - 2 * k, w + 24 * k, h + 4 * k);
+        if (wl.background.a > 0)
+        {
+            DrawRectangleRounded(new Rectangle(box.X + 2 * k, box.Y + 3 * k, box.Width, box.Height), 0.6f, 8, new Color(0, 0, 0, 70));
+            DrawRectangleRounded(box, 0.6f, 8, C(wl.background));
+            DrawRectangleRoundedLinesEx(box, 0.6f, 8, 1.5f * k, new Color(222, 184, 96, 200));
+        }
+        fonts.Draw(layout, new Vector2(box.X, box.Y), box.Width, box.Height, TextAlign.Center, true, C(wl.color));
     }
 }

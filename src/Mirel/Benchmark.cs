@@ -169,7 +169,7 @@ public static class Benchmark
         long bytes = 0, glDraws = 0, glBinds = 0, glPrograms = 0, bareDraws = 0, bareBinds = 0, barePrograms = 0;
         int gcBefore = GC.CollectionCount(0);
         int meshes = 0;
-        int rebuilds0 = app.Renderer.boardCacheRebuilds;
+        int rebuilds0 = app.renderer.boardCacheRebuilds;
         // One turn of each kind first, unmeasured: the first 3D-alone frames lay texts out anew.
         for (int b = -1; b < frames / Block; b++)
         {
@@ -204,7 +204,7 @@ public static class Benchmark
 
             // The same meshes where they are now, drawn with no engine in between.
             var rc = Renderer3D.ToRaylib(cam, runtime.screen);
-            var commands = app.Renderer.Snapshot(runtime.scene);
+            var commands = app.renderer.Snapshot(runtime.scene);
             meshes = commands.Count;
             for (int i = 0; i < Block; i++)
             {
@@ -212,7 +212,7 @@ public static class Benchmark
                 GlStats.Reset();
                 BeginDrawing();
                 ClearBackground(new Color(40, 32, 28, 255));
-                app.Renderer.DrawBare(commands, rc);
+                app.renderer.DrawBare(commands, rc);
                 GlStats.CountBatch();
                 EndDrawing();
                 bare[b * Block + i] = sw.Elapsed.TotalMilliseconds;
@@ -220,7 +220,7 @@ public static class Benchmark
             }
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
-        int rebuilds = app.Renderer.boardCacheRebuilds - rebuilds0;
+        int rebuilds = app.renderer.boardCacheRebuilds - rebuilds0;
         Array.Sort(full); Array.Sort(only3D); Array.Sort(bare);
         double Med(double[] a) => a[a.Length / 2];
         double P99(double[] a) => a[(int)(a.Length * 0.99)];
@@ -232,7 +232,7 @@ public static class Benchmark
         Add($"{size}: GL draws per frame", F((double)glDraws / frames), F((double)bareDraws / frames));
         Add($"{size}: GL texture binds per frame", F((double)glBinds / frames), F((double)bareBinds / frames));
         Add($"{size}: GL program changes per frame", F((double)glPrograms / frames), F((double)barePrograms / frames));
-        Add($"{size}: still board picture", app.Renderer.boardCacheUsable ? $"{app.Renderer.boardCacheStill} meshes, redrawn {rebuilds} times in {2 * frames} frames" : "off: " + app.Renderer.boardCacheOff);
+        Add($"{size}: still board picture", app.renderer.boardCacheUsable ? $"{app.renderer.boardCacheStill} meshes, redrawn {rebuilds} times in {2 * frames} frames" : "off: " + app.renderer.boardCacheOff);
         Add($"{size}: managed bytes per game frame", F((double)bytes / frames) + $" ({gcs} gen-0 collections)", "", "", "0");
     }
 
@@ -384,9 +384,9 @@ public static class Benchmark
     {
         var app = Zorva_app.ins;
         var loop = app.tasks;
-        for (int p = 0; p < app.MasterAIs.Count; p++)
+        for (int p = 0; p < app.masterAIsView.Count; p++)
         {
-            var ai = app.MasterAIs[p];
+            var ai = app.masterAIsView[p];
             if (ai.targets.Count > 200) continue;
             for (int k = 0; k < 400; k++) ai.targets.Add(loop[(k + p * 7) % loop.Length]);
             ai.isMoveing = true;

@@ -163,7 +163,7 @@ public static class GameMain
             boardCache = o.boardCache,
             vsync = !o.bench,
             assetRoot = AssetRoot,
-            shotDir = o.shotDir ?? folders.ScreenshotDir,
+            shotDir = o.shotDir ?? folders.screenshotDir,
             maxFrames = o.frames,
             // The benchmark's window is not the player's: it neither uses nor keeps the remembered one.
             settings = o.bench ? null : settings,

@@ -18,6 +18,8 @@ namespace Mirel.App;
 ///                          condition holds (none: the next frame); answered
 ///                          "@test ID shot PATH frame=N | VIEW..." once the file is written
 ///   ID look PATH           answered "@test ID look frame=N | VIEW" at the next frame
+///   ID break KIND          adds something that throws when drawn (mesh, widget, label);
+///                          answered "@test ID broke KIND frame=N"
 ///
 /// A condition is SUBJECT:STATE. The subject is an object path such as
 /// "SelectPlayersCanvas/Window/Colour3" (names from the scene's roots down; "Name#2" is the
@@ -134,14 +136,44 @@ public sealed class TestChannel
                 "wait" => new Request(id, Kind.Wait, null, parts.AsSpan(2)),
                 "shot" when parts.Length >= 3 => new Request(id, Kind.Shot, parts[2], parts.AsSpan(3)),
                 "look" when parts.Length == 3 => new Request(id, Kind.Look, null, [parts[2] + ":look"]),
+                "break" when parts.Length == 3 => Break(id, parts[2]),
                 _ => throw new FormatException("unknown request: " + line),
             };
-            pending.Add(r);
+            if (r != null) pending.Add(r);
         }
         catch (FormatException e)
         {
             Say(id + " error " + e.Message);
         }
+    }
+
+    /// "ID break KIND": puts something into the scene that throws when it is drawn, for the tests
+    /// of the drawing guard: a mesh whose triangles name a vertex it lacks, a widget whose picture
+    /// has no name, or a board label with no text at all.
+    Request? Break(string id, string kind)
+    {
+        var scene = runtime.scene;
+        var go = scene.Create("Broken" + kind);
+        switch (kind)
+        {
+            case "mesh":
+                var mesh = new Mirel.Engine.Mesh { name = "broken", vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ] };
+                mesh.subMeshes.Add([0, 1, 7]);
+                go.AddComponent(new MeshFilter { sharedMesh = mesh });
+                go.AddComponent(new MeshRenderer { sharedMaterials = [new Mirel.Engine.Material("broken")] });
+                break;
+            case "widget":
+                go.ui = new UiRect(8, 8, 48, 48);
+                go.AddComponent(new Mirel.Engine.Image { sprite = new Sprite(null!) });
+                break;
+            case "label":
+                go.AddComponent(new WorldLabel { text = null! });
+                break;
+            default:
+                throw new FormatException("nothing to break of the kind " + kind);
+        }
+        Say($"{id} broke {kind} frame={runtime.time.frameCount}");
+        return null;
     }
 
     // ---- conditions ----
@@ -250,7 +282,7 @@ public sealed class TestChannel
             case State.Scene: return scene.index == (int)c.number && runtime.time.frameCount - sceneSince >= 2;
             case State.DiceRolling: return DiceCount(scene, settled: false) > 0;
             case State.DiceSettled:
-                var dice = scene.GetService<IDiceRoller>()?.Dice;
+                var dice = scene.GetService<IDiceRoller>()?.dice;
                 return dice != null && dice.Count > 0 && DiceCount(scene, settled: true) == dice.Count;
         }
 
@@ -276,10 +308,10 @@ public sealed class TestChannel
 
     static int DiceCount(Scene scene, bool settled)
     {
-        var dice = scene.GetService<IDiceRoller>()?.Dice;
+        var dice = scene.GetService<IDiceRoller>()?.dice;
         if (dice == null) return 0;
         int n = 0;
-        for (int i = 0; i < dice.Count; i++) if (dice[i].Settled == settled) n++;
+        for (int i = 0; i < dice.Count; i++) if (dice[i].settled == settled) n++;
         return n;
     }
 
@@ -345,7 +377,7 @@ public sealed class TestChannel
             v.clicks = b.clickCount;
             v.interactable = b.enabled && b.interactable;
             // Reachable: on top at its middle, and shown long enough to take a press.
-            v.reachable = v.interactable && v.shown && runtime.ui.Ready(b) && runtime.ui.HitTest(scene, v.rect.Center) == b;
+            v.reachable = v.interactable && v.shown && runtime.ui.Ready(b) && runtime.ui.HitTest(scene, v.rect.center) == b;
             v.focused = runtime.ui.focused == b;
             v.keyReady = runtime.ui.TakesKeyPress(b);
         }

@@ -35,10 +35,10 @@ public class UserFoldersTests
         var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg };
         var f = UserFolders.For(os, k => env.GetValueOrDefault(k), Special(os), _ => picturesExist);
 
-        Assert.Equal(Path.Combine(parent, leaf), f.DataDir);
-        Assert.Equal(Path.Combine(parent, leaf, "settings.txt"), f.SettingsPath);
-        Assert.Equal(pictures, f.PicturesDir);
-        Assert.Equal(pictures ?? Path.Combine(parent, leaf, "screenshots"), f.ScreenshotDir);
+        Assert.Equal(Path.Combine(parent, leaf), f.dataDir);
+        Assert.Equal(Path.Combine(parent, leaf, "settings.txt"), f.settingsPath);
+        Assert.Equal(pictures, f.picturesDir);
+        Assert.Equal(pictures ?? Path.Combine(parent, leaf, "screenshots"), f.screenshotDir);
     }
 
     [Fact]
@@ -46,8 +46,8 @@ public class UserFoldersTests
     {
         // Earlier versions read $XDG_CONFIG_HOME/mirel/settings.txt or ~/.config/mirel/settings.txt.
         var f = UserFolders.For(OsKind.Linux, _ => null, f => f == Environment.SpecialFolder.UserProfile ? "/home/ana" : "", _ => true);
-        Assert.Equal("/home/ana/.config/mirel/settings.txt", f.SettingsPath);
-        Assert.Equal("/home/ana/Pictures", f.PicturesDir);
+        Assert.Equal("/home/ana/.config/mirel/settings.txt", f.settingsPath);
+        Assert.Equal("/home/ana/Pictures", f.picturesDir);
     }
 
     [Theory]

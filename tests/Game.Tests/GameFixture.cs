@@ -31,7 +31,7 @@ public sealed class GameFixture
     public TaskTipCanvas question => app.taskTipCanvasScript;
     public Step2TaskTipCanvasScript answer => app.Step2TaskTipCanvasScript;
     public menuButton menu => app.menuButton.GetComponent<menuButton>()!;
-    public masterAI Pawn(int slot) => app.MasterAIs[slot];
+    public masterAI Pawn(int slot) => app.masterAIsView[slot];
 
     /// Chooses the pawn colours in this order and presses start.
     public void StartWith(params int[] colours)
@@ -80,7 +80,7 @@ public sealed class GameFixture
     public int Count(string line) => log.Count(l => l == line);
     public scoreBar bar => Comp<scoreBar>("ScoreBar");
     public BoxCollider menuCollider => app.menuButton.GetComponent<BoxCollider>()!;
-    public masterAI current => app.MasterAIs[app.whoseTurnIndex];
+    public masterAI current => app.masterAIsView[app.whoseTurnIndex];
 
     /// Touches the 3D menu button on the board.
     public void TapMenuButton() => host.Tap(app.menuButton.transform.position + new Vector3(0, 0.5f, 0));

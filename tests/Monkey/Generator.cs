@@ -21,14 +21,14 @@ public sealed class Generator
     public Input Next(Session s)
     {
         var screen = s.runtime.screen;
-        float W = screen.width, H = screen.height;
+        float sw = screen.width, sh = screen.height;
         if (holding)
         {
             // A held press ends sooner or later, on the spot or somewhere else.
             if (rng.NextDouble() < 0.5)
             {
                 holding = false;
-                return new Input(InputKind.Up, "", Rnd(W), Rnd(H));
+                return new Input(InputKind.Up, "", Rnd(sw), Rnd(sh));
             }
             return Wait();
         }
@@ -38,7 +38,7 @@ public sealed class Generator
             var buttons = s.ReachableButtons();
             return buttons.Count > 0 && Pick(buttons) is string path ? new Input(InputKind.Button, path) : Wait();
         }
-        if (r < 0.65) return new Input(InputKind.Point, "", Rnd(W), Rnd(H));
+        if (r < 0.65) return new Input(InputKind.Point, "", Rnd(sw), Rnd(sh));
         if (r < 0.70) return new Input(InputKind.Tap, rng.NextDouble() < 0.5 ? "menu" : "dice");
         if (r < 0.75)
         {
@@ -51,7 +51,7 @@ public sealed class Generator
         if (r < 0.97)
         {
             holding = true;
-            return new Input(InputKind.Down, "", Rnd(W), Rnd(H));
+            return new Input(InputKind.Down, "", Rnd(sw), Rnd(sh));
         }
         if (rng.NextDouble() < 0.6)
         {

@@ -210,7 +210,7 @@ public sealed class Session
         {
             case InputKind.Button:
                 var b = FindReachable(input.text);
-                if (b != null) host.PointerClick(runtime.screen.WindowRect(b.gameObject).Center);
+                if (b != null) host.PointerClick(runtime.screen.WindowRect(b.gameObject).center);
                 break;
             case InputKind.Point:
                 host.PointerClick(new Vector2(input.a, input.b));
@@ -296,7 +296,7 @@ public sealed class Session
             var b = go.GetComponent<Button>();
             // Ready: shown long enough and faded in, as the engine wants it before it takes a press.
             if (b == null || !b.interactable || !b.enabled || !go.activeInHierarchy || !(soon || runtime.ui.Ready(b))) continue;
-            var c = rects[k].Center;
+            var c = rects[k].center;
             if (c.X < 0 || c.Y < 0 || c.X >= screen.width || c.Y >= screen.height) continue;
             if (TopAt(c, k) == b) list.Add(b);
         }
@@ -371,8 +371,8 @@ public sealed class Session
             if (scores[s] < 0) throw new Failure("negative score", $"P{s + 1} has {scores[s]}");
             if (cards[s] < 0) throw new Failure("negative favour cards", $"P{s + 1} has {cards[s]}");
         }
-        foreach (var c in app.QuestionCursors)
-            if (c < 0 || c > 20) throw new Failure("question cursor out of range", string.Join(",", app.QuestionCursors));
+        foreach (var c in app.questionCursors)
+            if (c < 0 || c > 20) throw new Failure("question cursor out of range", string.Join(",", app.questionCursors));
         if (app.currentStage < 1 || app.currentStage > 5) throw new Failure("stage out of range", app.currentStage.ToString());
         if (app.currentLevel < 0 || app.currentLevel > 4) throw new Failure("level out of range", app.currentLevel.ToString());
         if (app.currentLevelForContinue < 0 || app.currentLevelForContinue > 4) throw new Failure("run level out of range", app.currentLevelForContinue.ToString());
@@ -381,7 +381,7 @@ public sealed class Session
         if (verdictsSinceAnswer > 1) throw new Failure("more than one verdict for one answer", $"{verdictsSinceAnswer} verdicts");
         if (verdictsSinceAnswer > 0 && answersShown == 0) throw new Failure("verdict without an answer shown", "");
 
-        if (app.MasterAIs.Count == 0)
+        if (app.masterAIsView.Count == 0)
         {
             if (app.whoseTurnIndex != 0) throw new Failure("turn moved before the start", app.whoseTurnIndex.ToString());
             for (int s = 0; s < 4; s++) if (scores[s] != 0) throw new Failure("score before the start", $"P{s + 1} has {scores[s]}");
@@ -389,8 +389,8 @@ public sealed class Session
         }
         int n = app.playerNum;
         if (n < 2 || n > 4) throw new Failure("player count out of range", n.ToString());
-        if (app.MasterAIs.Count != n || app.players.Count != n || app.SelectedPlayersIndex.Count != n)
-            throw new Failure("players do not match the chosen colours", $"{n} players, {app.MasterAIs.Count} pawns, {app.SelectedPlayersIndex.Count} colours");
+        if (app.masterAIsView.Count != n || app.players.Count != n || app.SelectedPlayersIndex.Count != n)
+            throw new Failure("players do not match the chosen colours", $"{n} players, {app.masterAIsView.Count} pawns, {app.SelectedPlayersIndex.Count} colours");
         if (app.SelectedPlayersIndex.Distinct().Count() != n || app.SelectedPlayersIndex.Any(c => c < 0 || c > 5))
             throw new Failure("chosen colours invalid", string.Join(",", app.SelectedPlayersIndex));
         if (app.whoseTurnIndex < 0 || app.whoseTurnIndex >= n) throw new Failure("current player not one of the chosen", $"{app.whoseTurnIndex} of {n}");
@@ -424,7 +424,7 @@ public sealed class Session
         undone = false;
         for (int s = 0; s < n; s++)
         {
-            var pawn = app.MasterAIs[s];
+            var pawn = app.masterAIsView[s];
             int spot = pawn.getCurrentIndexOfTarget();
             if (spot < 0 || spot > 51) throw new Failure("spot index out of range", $"P{s + 1} at {spot}");
             if (!pawn.isMoveing) walkingSince[s] = 0;
@@ -439,9 +439,9 @@ public sealed class Session
     {
         // A scene that has just arrived has its first frame still to come.
         if (runtime.time.frameCount - sceneSince <= 1) return;
-        if (scene.Sequences.Count > 0) return;
+        if (scene.Sequences.count > 0) return;
         if (Zorva_app.hasInstance && scene.index == GameScene.Index)
-            foreach (var p in Zorva_app.ins.MasterAIs) if (p.isMoveing) return;
+            foreach (var p in Zorva_app.ins.masterAIsView) if (p.isMoveing) return;
         if (TapPoint("menu") != null && scene.Find("MenuButton")?.GetComponent<BoxCollider>()?.enabled == true) return;
         foreach (var go in scene.Objects)
         {

@@ -12,8 +12,8 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
 {
     sealed class Hands(GameWindow w, Layout layout, bool clicker)
     {
-        string MoveKey => clicker ? "Page_Up" : "Tab";
-        string PressKey => clicker ? "Page_Down" : "Return";
+        string moveKey => clicker ? "Page_Up" : "Tab";
+        string pressKey => clicker ? "Page_Down" : "Return";
 
         /// Brings the focus to the button by the move key, waits until a press would count,
         /// presses, and waits until the game counted the click.
@@ -21,7 +21,7 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         {
             string path = layout.PathOf(b);
             int clicks = w.WaitUntil(what + " shown", On.Shown(path))[path].clicks;
-            string key = PressKey;
+            string key = pressKey;
             if (!clicker && b.hotkey > 0) key = b.hotkey.ToString(System.Globalization.CultureInfo.InvariantCulture);
             else
             {
@@ -29,8 +29,8 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
                 {
                     var v = w.WaitUntil("where the focus is", On.Look(path))[path];
                     if (v.text.Contains(" focused", StringComparison.Ordinal)) break;
-                    if (n > 12) throw new InvalidOperationException($"{MoveKey} never brought the focus to {what}");
-                    w.Key(MoveKey);
+                    if (n > 12) throw new InvalidOperationException($"{moveKey} never brought the focus to {what}");
+                    w.Key(moveKey);
                 }
                 w.WaitUntil(what + " to take a key", On.Focused(path));
             }
@@ -49,16 +49,16 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         var layout = Layout.Game(width, height);
         using var w = GameWindow.Start(clicker ? "classroom-clicker" : "classroom-keyboard", width, height, output, "--scene", "2");
         var hands = new Hands(w, layout, clicker);
-        var sel = layout.Selection;
+        var sel = layout.selection;
 
         Play.WaitForSelection(w, layout, 0);
         foreach (var c in clicker ? new[] { 0, 1, 2 } : new[] { 0, 3, 5 }) hands.Press(sel.SelectPlayerButtons[c], "colour " + c);
         w.Shot("colours-chosen", On.Ready(layout.PathOf(sel.StartButton)));
         hands.Press(sel.StartButton, "開始遊戲");
-        w.Shot("mode-panel", On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")), On.Focused(layout.PathOf(layout.Mode.singleButton)));
+        w.Shot("mode-panel", On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")), On.Focused(layout.PathOf(layout.mode.singleButton)));
 
-        var q = layout.Question;
-        var a = layout.Answer;
+        var q = layout.question;
+        var a = layout.answer;
         void Question(bool right, string name)
         {
             w.Shot(name + "-question", On.Ready(layout.WindowOf("TaskTipCanvas")), On.Ready(layout.PathOf(q.continueButton)));
@@ -68,7 +68,7 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         }
 
         // P1: single, level 3 right, then level 5 wrong.
-        hands.Press(layout.Mode.singleButton, "闖單關");
+        hands.Press(layout.mode.singleButton, "闖單關");
         w.Shot("level-panel", On.Ready(layout.WindowOf("SelectWhichLevelCanvas")));
         hands.Press(layout.Levels.LevelButtons[2], "level 3");
         Question(true, "p1-stage1");
@@ -76,11 +76,11 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         hands.Press(layout.Levels.LevelButtons[4], "level 5");
         Question(false, "p1-stage2");
         // P2: a run, right once, then wrong.
-        hands.Press(layout.Mode.multidirectionalButton, "連續闖關");
+        hands.Press(layout.mode.multidirectionalButton, "連續闖關");
         Question(true, "p2-run1");
         Question(false, "p2-run2");
         // P3: single, level 1 right, then wrong.
-        hands.Press(layout.Mode.singleButton, "闖單關");
+        hands.Press(layout.mode.singleButton, "闖單關");
         hands.Press(layout.Levels.LevelButtons[0], "level 1");
         Question(true, "p3-stage1");
         hands.Press(layout.Levels.LevelButtons[1], "level 2");
@@ -102,11 +102,11 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         Play.WaitForSelection(w, layout, 0);
         int started = Play.ChooseAndStart(w, layout, null, 0, 3);
         Play.ThroughOpening(w, layout, started, shotOpening: false);
-        w.Click(layout.PathOf(layout.Mode.singleButton), "闖單關");
+        w.Click(layout.PathOf(layout.mode.singleButton), "闖單關");
         w.Click(layout.PathOf(layout.Levels.LevelButtons[0]), "level 1");
 
-        var q = layout.Question.continueButton;
-        var a = layout.Answer;
+        var q = layout.question.continueButton;
+        var a = layout.answer;
         string right = layout.PathOf(a.rightButton), wrong = layout.PathOf(a.mistakeButton);
         w.WaitReady(layout.PathOf(q), "看答案");
         string? second = w.DoubleClick(layout.PathOf(q), "看答案");

@@ -14,12 +14,12 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
     /// start button the game reports sits in the middle of that window (its layout follows it).
     static void PictureAndLayoutAre(GameWindow w, string start, int width, int height, string step)
     {
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Key("F12");
-        var path = ShotLine.Match(w.Lines[w.WaitFor(l => ShotLine.IsMatch(l), "the screenshot that F12 saves", mark)]).Groups[1].Value;
+        var path = ShotLine.Match(w.lines[w.WaitFor(l => ShotLine.IsMatch(l), "the screenshot that F12 saves", mark)]).Groups[1].Value;
         var pic = Picture.Read(path);
         Assert.True(pic.width == width && pic.height == height, $"{step}: the picture is {pic.width}x{pic.height}, the window {width}x{height}");
-        var centre = w.WaitReady(start, "開始遊戲 " + step).Centre;
+        var centre = w.WaitReady(start, "開始遊戲 " + step).centre;
         Assert.True(Math.Abs(centre.X - width / 2f) < 3, $"{step}: 開始遊戲 is drawn at x={centre.X}, the window's middle is {width / 2}");
     }
 
@@ -27,23 +27,23 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
     public void Leaving_full_screen_by_F11_or_by_a_resize_from_outside_gives_a_window_whose_picture_and_layout_agree()
     {
         var front = Layout.FrontPage(1280, 720);
-        string start = front.PathOf(front.Front.btn_StartGame);
+        string start = front.PathOf(front.front.btn_StartGame);
         using var w = GameWindow.Start("full-screen", 1280, 720, output, "--size", "900x600");
         PictureAndLayoutAre(w, start, 900, 600, "at the start");
 
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Key("F11");
         w.WaitForLine("window full screen", mark);
         PictureAndLayoutAre(w, start, 1280, 720, "in full screen");
 
         // F11 again: back to the size the user had, not to the screen's.
-        mark = w.Mark;
+        mark = w.mark;
         w.Key("F11");
         w.WaitForLine("window 900x600", mark);
         PictureAndLayoutAre(w, start, 900, 600, "after F11 twice");
 
         // Full screen left by a resize from outside: the game follows the window.
-        mark = w.Mark;
+        mark = w.mark;
         w.Key("F11");
         w.WaitForLine("window full screen", mark);
         w.ResizeFromOutside(800, 500);
@@ -61,8 +61,8 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         var front = Layout.FrontPage(1280, 720);
         using var w = GameWindow.Start("too-large-" + size, 1280, 720, output, "--size", size);
         // The harness's own screenshot checks the picture has the screen's size.
-        w.Shot("front-page", On.Ready(front.PathOf(front.Front.btn_StartGame)));
-        var lines = w.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        w.Shot("front-page", On.Ready(front.PathOf(front.front.btn_StartGame)));
+        var lines = w.standardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToArray();
         Assert.True(lines.Length == 1, "expected one line on standard error, got:\n" + string.Join('\n', lines));
         Assert.Contains($"a {size} window does not fit on this screen; it opens at 1280x720", lines[0]);
@@ -75,20 +75,20 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         try
         {
             var front = Layout.FrontPage(1280, 720);
-            string start = front.PathOf(front.Front.btn_StartGame);
+            string start = front.PathOf(front.front.btn_StartGame);
             string shots = Path.Combine(blocker, "shots");
             using var w = GameWindow.Start("unwritable-shots", 1280, 720, output, "--shots", shots);
             w.WaitReady(start, "開始遊戲");
             for (int press = 0; press < 2; press++)
             {
-                int mark = w.Mark;
+                int mark = w.mark;
                 w.Key("F12");
                 w.WaitFor(l => l.StartsWith("screenshot could not be saved in " + shots, StringComparison.Ordinal), "the line about the screenshot", mark);
             }
             w.Click(start, "開始遊戲");
             w.WaitUntil("the game scene", On.Scene(2));
             // The window library's own F12 picture (screenshot000.png in the working folder) is not written.
-            Assert.Empty(Directory.GetFiles(w.Home, "screenshot*.png"));
+            Assert.Empty(Directory.GetFiles(w.home, "screenshot*.png"));
         }
         finally { File.Delete(blocker); }
     }
@@ -101,14 +101,14 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         {
             var keep = new StartOptions { home = home, passSize = false };
             var front = Layout.FrontPage(1600, 900);
-            string start = front.PathOf(front.Front.btn_StartGame);
+            string start = front.PathOf(front.front.btn_StartGame);
             string settings = Path.Combine(home, "config", "mirel", "settings.txt");
             using (var first = GameWindow.Start("window-memory-1", 1600, 900, output, keep))
             {
                 PictureAndLayoutAre(first, start, 1280, 720, "on a first start");
                 first.ResizeFromOutside(1000, 640);
                 PictureAndLayoutAre(first, start, 1000, 640, "after the user's resize");
-                int mark = first.Mark;
+                int mark = first.mark;
                 first.Key("F11");
                 first.WaitForLine("window full screen", mark);
                 // Kept as it changes, so the process may end any way it likes.
@@ -122,7 +122,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
             using var second = GameWindow.Start("window-memory-2", 1600, 900, output, keep);
             second.WaitForLine("window full screen", 0);
             PictureAndLayoutAre(second, start, 1600, 900, "on the next start, in full screen");
-            int back = second.Mark;
+            int back = second.mark;
             second.Key("F11");
             second.WaitForLine("window 1000x640", back);
             PictureAndLayoutAre(second, start, 1000, 640, "after leaving full screen");

@@ -13,12 +13,12 @@ public sealed class FrontPageWindowTests(ITestOutputHelper output)
     {
         const int width = 1280, height = 720;
         var front = Layout.FrontPage(width, height);
-        var ix = front.Front;
+        var ix = front.front;
         using var w = GameWindow.Start("front-page", width, height, output, "--seed", "7");
 
         var cover = w.Shot("cover", On.Ready(front.PathOf("Cover")));
         var page = w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf(ix.btn_StartGame)));
-        Looks.Changed(output, cover, page, page.Whole, "the front page after the cover");
+        Looks.Changed(output, cover, page, page.whole, "the front page after the cover");
 
         foreach (var (open, close, dialog, name) in new[]
         {
@@ -31,11 +31,11 @@ public sealed class FrontPageWindowTests(ITestOutputHelper output)
             Looks.Changed(output, page, shown, front.DialogWindow(dialog), name + " opened");
             w.Click(front.PathOf(close), name + " 關閉");
             var back = w.Shot(name + "-closed", On.Hidden(front.PathOf(dialog)), On.Ready(front.PathOf(open)));
-            Looks.Same(output, page, back, page.Whole, name + " closed");
+            Looks.Same(output, page, back, page.whole, name + " closed");
         }
 
         // 開始遊戲: the loading scene reports its progress, then the game scene sets up.
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Click(front.PathOf(ix.btn_StartGame), "開始遊戲");
         w.WaitFor(l => float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1,
             "the loading bar's progress", mark);
@@ -58,11 +58,11 @@ public sealed class FrontPageWindowTests(ITestOutputHelper output)
         w.Touch(game.PathOf("MenuButton"), "the menu button on the board");
         w.WaitReady(game.WindowOf("MenuCanvas"), "the menu");
         w.ShotByKey("menu");
-        w.Click(game.PathOf(game.Menu.menu_endingButton), "結束遊戲");
-        var sure = w.Shot("confirm-end", On.Ready(game.WindowOf("IsSureEndGameCanvas")), On.Ready(game.PathOf(game.Menu.yesButton)));
+        w.Click(game.PathOf(game.menu.menu_endingButton), "結束遊戲");
+        var sure = w.Shot("confirm-end", On.Ready(game.WindowOf("IsSureEndGameCanvas")), On.Ready(game.PathOf(game.menu.yesButton)));
         Looks.Changed(output, modePanel, sure, game.DialogWindow("IsSureEndGameCanvas"), "the question whether to end");
-        w.Click(game.PathOf(game.Menu.yesButton), "確定結束");
+        w.Click(game.PathOf(game.menu.yesButton), "確定結束");
         var again = w.Shot("cover-again", On.Scene(0), On.Ready(front.PathOf("Cover")));
-        Looks.Same(output, cover, again, again.Whole, "the cover after ending the game");
+        Looks.Same(output, cover, again, again.whole, "the cover after ending the game");
     }
 }

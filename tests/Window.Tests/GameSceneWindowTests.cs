@@ -22,24 +22,24 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Looks.Changed(output, startTip, modePanel, layout.DialogWindow("SelectSingleOrMultidirectionalCanvas"), "the mode panel after the start tip");
 
         string levelWindow = layout.WindowOf("SelectWhichLevelCanvas");
-        w.Click(layout.PathOf(layout.Mode.singleButton), "闖單關");
+        w.Click(layout.PathOf(layout.mode.singleButton), "闖單關");
         var levels = w.Shot("level-panel", On.Hidden(layout.PathOf("SelectSingleOrMultidirectionalCanvas")), On.Ready(levelWindow));
         Looks.Changed(output, modePanel, levels, layout.DialogWindow("SelectWhichLevelCanvas"), "the level panel after 闖單關");
 
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Click(layout.PathOf(layout.Levels.LevelButtons[0]), "level 1");
         w.WaitForLine("level_ind:0", mark);
         w.WaitForLine("currentStage:1", mark);
-        var question = w.Shot("question", On.Ready(layout.WindowOf("TaskTipCanvas")), On.Ready(layout.PathOf(layout.Question.continueButton)));
+        var question = w.Shot("question", On.Ready(layout.WindowOf("TaskTipCanvas")), On.Ready(layout.PathOf(layout.question.continueButton)));
         Looks.Changed(output, levels, question, layout.DialogWindow("TaskTipCanvas"), "the question panel");
 
-        mark = w.Mark;
-        w.Click(layout.PathOf(layout.Question.continueButton), "看答案");
+        mark = w.mark;
+        w.Click(layout.PathOf(layout.question.continueButton), "看答案");
         w.WaitFor(l => l.StartsWith("showStep2", StringComparison.Ordinal), "the answer step", mark);
-        var answer = w.Shot("answer", On.Ready(layout.WindowOf("Step2TaskTipCanvas")), On.Ready(layout.PathOf(layout.Answer.rightButton)));
+        var answer = w.Shot("answer", On.Ready(layout.WindowOf("Step2TaskTipCanvas")), On.Ready(layout.PathOf(layout.answer.rightButton)));
         Looks.Changed(output, question, answer, layout.DialogWindow("Step2TaskTipCanvas"), "the answer panel");
 
-        w.Click(layout.PathOf(layout.Answer.rightButton), "答對");
+        w.Click(layout.PathOf(layout.answer.rightButton), "答對");
         var after = w.Shot("after-right", On.Hidden(layout.PathOf("Step2TaskTipCanvas")), On.Ready(levelWindow));
         // A right answer at stage one gives P1 ten points, and the level panel comes back.
         Looks.Changed(output, levels, after, layout.Area(layout.Comp<scoreBar>("ScoreBar").scoreOfP1.gameObject), "P1's score after 答對", above: 2);

@@ -11,7 +11,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
     {
         const int width = 1280, height = 720;
         var layout = Layout.Game(width, height);
-        var menu = layout.Menu;
+        var menu = layout.menu;
         var menuWindow = layout.DialogWindow("MenuCanvas");
         var rulesWindow = layout.DialogWindow("DescriptionMenu");
         using var w = GameWindow.Start("menu", width, height, output, "--scene", "2");

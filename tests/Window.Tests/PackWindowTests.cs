@@ -25,7 +25,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
 
     static string Write(GameWindow w, string name, string text)
     {
-        var dir = Directory.CreateDirectory(Path.Combine(w.Home, "downloads")).FullName;
+        var dir = Directory.CreateDirectory(Path.Combine(w.home, "downloads")).FullName;
         var path = Path.Combine(dir, name);
         File.WriteAllText(path, text, new UTF8Encoding(true));
         return path;
@@ -34,17 +34,17 @@ public sealed class PackWindowTests(ITestOutputHelper output)
     /// From the front page into a game and on to the first question of level 1; returns the question line of the log.
     static string FirstQuestion(GameWindow w, Layout front, int expectedQuestions)
     {
-        int mark = w.Mark;
-        w.Click(front.PathOf(front.Front.btn_StartGame), "開始遊戲");
+        int mark = w.mark;
+        w.Click(front.PathOf(front.front.btn_StartGame), "開始遊戲");
         var game = Layout.Game(Width, Height);
         Play.WaitForSelection(w, game, mark, expectedQuestions);
         int started = Play.ChooseAndStart(w, game, null, 0, 2);
         Play.ThroughOpening(w, game, started, shotOpening: false);
-        int asked = w.Mark;
-        w.Click(game.PathOf(game.Mode.singleButton), "闖單關");
+        int asked = w.mark;
+        w.Click(game.PathOf(game.mode.singleButton), "闖單關");
         w.Click(game.PathOf(game.Levels.LevelButtons[0]), "level 1");
-        w.Shot("first-question", On.Ready(game.WindowOf("TaskTipCanvas")), On.Ready(game.PathOf(game.Question.continueButton)));
-        return w.Lines[w.WaitFor(l => l.StartsWith("question:", StringComparison.Ordinal), "the first question", asked)];
+        w.Shot("first-question", On.Ready(game.WindowOf("TaskTipCanvas")), On.Ready(game.PathOf(game.question.continueButton)));
+        return w.lines[w.WaitFor(l => l.StartsWith("question:", StringComparison.Ordinal), "the first question", asked)];
     }
 
     [Fact]
@@ -54,18 +54,18 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         using var w = GameWindow.Start("pack-dropped", Width, Height, output, "--seed", "3");
         var page = w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf("PackButton")));
 
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Drop(Write(w, "week3.csv", GoodPack));
         w.WaitForLine("pack chosen: 第三週 (5 questions)", mark);
         var report = w.Shot("pack-chosen", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the page saying the pack was chosen");
-        Assert.True(File.Exists(Path.Combine(w.Home, "config", "mirel", "packs", "week3.csv")), "the pack was copied into the packs folder");
+        Assert.True(File.Exists(Path.Combine(w.home, "config", "mirel", "packs", "week3.csv")), "the pack was copied into the packs folder");
         w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
 
         Assert.Equal("question: 第1關 起點 主日學第一題：" + LongQuestion + "  瑪三，13", FirstQuestion(w, front, 5));
         var game = Layout.Game(Width, Height);
-        w.Click(game.PathOf(game.Question.continueButton), "看答案");
-        w.Shot("answer", On.Ready(game.WindowOf("Step2TaskTipCanvas")), On.Ready(game.PathOf(game.Answer.rightButton)));
+        w.Click(game.PathOf(game.question.continueButton), "看答案");
+        w.Shot("answer", On.Ready(game.WindowOf("Step2TaskTipCanvas")), On.Ready(game.PathOf(game.answer.rightButton)));
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         using var w = GameWindow.Start("pack-broken", Width, Height, output, "--seed", "3");
         var page = w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf("PackButton")));
 
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Drop(Write(w, "broken.csv", BrokenPack));
         w.WaitForLine("pack rejected: broken.csv [UTF-8（含 BOM）] 3 problems", mark);
         // The problems follow the verdict in the log; the lines may still be on their way.
@@ -83,7 +83,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         w.WaitForLine("pack problem: 第 3 列 B 欄：題目是空的。", mark);
         var report = w.Shot("pack-problems", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the list of the pack's problems");
-        Assert.False(File.Exists(Path.Combine(w.Home, "config", "mirel", "packs", "broken.csv")), "a broken pack is not kept");
+        Assert.False(File.Exists(Path.Combine(w.home, "config", "mirel", "packs", "broken.csv")), "a broken pack is not kept");
         w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
 
         Assert.Equal("question: 第1關 猶太會堂 曠野的呼聲是指誰的呼聲？瑪三，3", FirstQuestion(w, front, 100));

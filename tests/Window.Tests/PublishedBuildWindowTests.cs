@@ -63,7 +63,7 @@ public sealed class PublishedBuildWindowTests(ITestOutputHelper output, Publishe
             var game = Layout.Game(width, height);
             using var again = GameWindow.Start("published-again", width, height, output, new StartOptions { program = build.program, workingDirectory = "/", home = home });
             // The page built headless has no saved game: the continue button sits beside the start button.
-            string startPath = front.PathOf(front.Front.btn_StartGame);
+            string startPath = front.PathOf(front.front.btn_StartGame);
             again.Click(startPath[..(startPath.LastIndexOf('/') + 1)] + "ContinueGame", "繼續上次的遊戲");
             again.Shot("continued", On.Scene(2), On.Ready(game.WindowOf("SelectWhichLevelCanvas")));
         }
@@ -76,10 +76,10 @@ public sealed class PublishedBuildWindowTests(ITestOutputHelper output, Publishe
         using var w = GameWindow.Start("published", width, height, output, how, "--seed", "3");
 
         w.Shot("cover", On.Ready(front.PathOf("Cover")));
-        w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf(front.Front.btn_StartGame)));
+        w.Shot("front-page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf(front.front.btn_StartGame)));
 
-        int mark = w.Mark;
-        w.Click(front.PathOf(front.Front.btn_StartGame), "開始遊戲");
+        int mark = w.mark;
+        w.Click(front.PathOf(front.front.btn_StartGame), "開始遊戲");
         w.WaitFor(l => float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1, "the loading bar's progress", mark);
         var game = Layout.Game(width, height);
         Play.WaitForSelection(w, game, mark);
@@ -91,18 +91,18 @@ public sealed class PublishedBuildWindowTests(ITestOutputHelper output, Publishe
         w.Shot("die-rolling", On.DiceRolling);
         w.Shot("die-landed", On.DiceSettled);
 
-        w.Click(game.PathOf(game.Mode.singleButton), "闖單關");
-        mark = w.Mark;
+        w.Click(game.PathOf(game.mode.singleButton), "闖單關");
+        mark = w.mark;
         w.Click(game.PathOf(game.Levels.LevelButtons[0]), "level 1");
         w.WaitForLine("level_ind:0", mark);
-        w.Shot("question", On.Ready(game.WindowOf("TaskTipCanvas")), On.Ready(game.PathOf(game.Question.continueButton)));
-        w.Click(game.PathOf(game.Question.continueButton), "看答案");
-        w.Shot("answer", On.Ready(game.PathOf(game.Answer.rightButton)));
-        w.Click(game.PathOf(game.Answer.rightButton), "答對");
+        w.Shot("question", On.Ready(game.WindowOf("TaskTipCanvas")), On.Ready(game.PathOf(game.question.continueButton)));
+        w.Click(game.PathOf(game.question.continueButton), "看答案");
+        w.Shot("answer", On.Ready(game.PathOf(game.answer.rightButton)));
+        w.Click(game.PathOf(game.answer.rightButton), "答對");
         w.Shot("after-right", On.Hidden(game.PathOf("Step2TaskTipCanvas")), On.Ready(game.WindowOf("SelectWhichLevelCanvas")));
 
         // Nothing lands in the working folder (the root folder here) or beside the program.
         Assert.Empty(Directory.GetFiles("/", "screenshot*.png"));
-        Assert.DoesNotContain(w.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 }

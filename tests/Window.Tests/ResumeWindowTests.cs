@@ -55,13 +55,13 @@ public sealed class ResumeWindowTests(ITestOutputHelper output)
         using var w = GameWindow.Start("resume", width, height, output, new StartOptions { home = home }, "--seed", "4");
 
         var front = w.Shot("front-page-with-continue", On.Hidden("Cover"), On.Ready("FrontPageRoot/ContinueGame"), On.Ready("FrontPageRoot/StartGame"));
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Click("FrontPageRoot/ContinueGame", "繼續上次的遊戲");
         w.WaitForLine("continuing the saved game", mark);
         var game = Layout.Game(width, height);
         // The game goes on where it was left: stage 2 of P1's single-level challenge, the level panel up.
         var levels = w.Shot("resumed-level-panel", On.Scene(GameScene.Index), On.Ready(game.PathOf(game.Comp<SelectWhichLevelCanvas>("SelectWhichLevelCanvas").LevelButtons[0])));
-        Looks.Changed(output, front, levels, levels.Whole, "the game after continuing");
-        Assert.DoesNotContain(w.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.Contains("does not fit", StringComparison.Ordinal));
+        Looks.Changed(output, front, levels, levels.whole, "the game after continuing");
+        Assert.DoesNotContain(w.lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.Contains("does not fit", StringComparison.Ordinal));
     }
 }

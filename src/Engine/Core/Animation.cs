@@ -74,21 +74,21 @@ public sealed class AnimState
 /// The first state whose conditions hold plays; a change of state restarts its clip.
 public sealed class Animator : Component
 {
-    readonly Dictionary<string, int> parameters = new();
+    readonly Dictionary<string, int> _parameters = new();
     public readonly List<AnimState> states = new();
     public AnimState? current { get; private set; }
     public float stateTime { get; private set; }
     float lastTime = -1;
 
-    public void SetBool(string name, bool value) => parameters[name] = value ? 1 : 0;
-    public bool GetBool(string name) => parameters.TryGetValue(name, out var v) && v != 0;
-    public void SetInteger(string name, int value) => parameters[name] = value;
-    public int GetInteger(string name) => parameters.TryGetValue(name, out var v) ? v : 0;
+    public void SetBool(string name, bool value) => _parameters[name] = value ? 1 : 0;
+    public bool GetBool(string name) => _parameters.TryGetValue(name, out var v) && v != 0;
+    public void SetInteger(string name, int value) => _parameters[name] = value;
+    public int GetInteger(string name) => _parameters.TryGetValue(name, out var v) ? v : 0;
 
     public AnimState AddState(string name, AnimClip? clip) { var s = new AnimState(name, clip); states.Add(s); return s; }
 
     /// The named parameters and their values (booleans as 0 and 1).
-    public IReadOnlyDictionary<string, int> Parameters => parameters;
+    public IReadOnlyDictionary<string, int> parameters => _parameters;
 
     /// Puts the machine back at a moment: the named state playing for the given time (events up
     /// to that time count as fired), or no state chosen yet when the name is null.

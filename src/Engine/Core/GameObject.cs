@@ -104,6 +104,6 @@ public struct UiRect
     public float x, y, w, h;
     public UiRect(float x, float y, float w, float h) { this.x = x; this.y = y; this.w = w; this.h = h; }
     public readonly bool Contains(Vector2 p) => p.X >= x && p.X < x + w && p.Y >= y && p.Y < y + h;
-    public readonly Vector2 Center => new(x + w / 2, y + h / 2);
+    public readonly Vector2 center => new(x + w / 2, y + h / 2);
     public override readonly string ToString() => $"({x},{y} {w}x{h})";
 }

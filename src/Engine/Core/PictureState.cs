@@ -23,9 +23,9 @@ public static class PictureState
         for (int i = 0; i < objects.Count; i++) h.Add(OfObject(objects[i]));
         if (s.GetService<IDiceRoller>() is { } dice)
         {
-            var list = dice.Dice;
+            var list = dice.dice;
             h.Add(list.Count);
-            for (int i = 0; i < list.Count; i++) { Add(ref h, list[i].Position); Add(ref h, list[i].Rotation); }
+            for (int i = 0; i < list.Count; i++) { Add(ref h, list[i].position); Add(ref h, list[i].rotation); }
         }
         return h.ToHashCode();
     }

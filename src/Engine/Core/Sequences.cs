@@ -50,7 +50,7 @@ public sealed class SequenceRunner
 
     internal SequenceRunner(GameTime time) { this.time = time; }
 
-    public int Count => running.Count;
+    public int count => running.Count;
 
     public Sequence Start(IEnumerator steps, Component? owner = null)
     {

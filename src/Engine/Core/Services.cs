@@ -20,21 +20,21 @@ public sealed class GameTime
 /// The debug log, kept as captured lines.
 public sealed class GameLog
 {
-    readonly List<string> lines = new();
+    readonly List<string> _lines = new();
     public bool echo;
     public int maxLines = 20000;
-    public IReadOnlyList<string> Lines => lines;
+    public IReadOnlyList<string> lines => _lines;
     public event Action<string>? Written;
 
     public void Write(string line)
     {
-        if (lines.Count >= maxLines) lines.RemoveRange(0, maxLines / 2);
-        lines.Add(line);
+        if (_lines.Count >= maxLines) _lines.RemoveRange(0, maxLines / 2);
+        _lines.Add(line);
         if (echo) Console.WriteLine(line);
         Written?.Invoke(line);
     }
 
-    public void Clear() => lines.Clear();
+    public void Clear() => _lines.Clear();
 }
 
 /// Uniform random numbers in [0, 1].
@@ -128,7 +128,7 @@ public sealed class ScreenInfo
             anchor = t.gameObject.uiAnchor;
             var s = t.localScale;
             if (s.X == 1 && s.Y == 1) continue;
-            var c = t.gameObject.screenRect.Center;
+            var c = t.gameObject.screenRect.center;
             r.x = c.X + (r.x - c.X) * s.X;
             r.y = c.Y + (r.y - c.Y) * s.Y;
             r.w *= s.X; r.h *= s.Y;

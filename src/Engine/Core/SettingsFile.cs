@@ -22,13 +22,13 @@ public sealed class SettingsFile : ISettingsStore
         Load();
     }
 
-    public string FilePath => path;
+    public string filePath => path;
 
     /// The settings file in the user's data folder (on Linux $XDG_CONFIG_HOME/mirel/settings.txt,
     /// or ~/.config/mirel/settings.txt).
-    public static string DefaultPath() => UserFolders.ForThisUser().SettingsPath;
+    public static string DefaultPath() => UserFolders.ForThisUser().settingsPath;
 
-    public static SettingsFile OpenDefault(Action<string> log, UserFolders? folders = null) => new((folders ?? UserFolders.ForThisUser()).SettingsPath, log);
+    public static SettingsFile OpenDefault(Action<string> log, UserFolders? folders = null) => new((folders ?? UserFolders.ForThisUser()).settingsPath, log);
 
     /// A writer killed between writing its new file and the rename leaves that file behind; drop old ones.
     void SweepLeftovers()

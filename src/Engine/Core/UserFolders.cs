@@ -28,21 +28,21 @@ public sealed class UserFolders
     public const string SettingsFileName = "settings.txt";
 
     /// The folder for the game's own files (it may not exist yet).
-    public string DataDir { get; }
+    public string dataDir { get; }
     /// The user's pictures folder, or null when there is none.
-    public string? PicturesDir { get; }
+    public string? picturesDir { get; }
 
     public UserFolders(string dataDir, string? picturesDir)
     {
-        DataDir = dataDir;
-        PicturesDir = picturesDir;
+        this.dataDir = dataDir;
+        this.picturesDir = picturesDir;
     }
 
     /// A file in the data folder.
-    public string DataFile(string name) => Path.Combine(DataDir, name);
-    public string SettingsPath => DataFile(SettingsFileName);
+    public string DataFile(string name) => Path.Combine(dataDir, name);
+    public string settingsPath => DataFile(SettingsFileName);
     /// Screenshots go to the pictures folder, or the data folder's "screenshots" where there is none.
-    public string ScreenshotDir => PicturesDir ?? Path.Combine(DataDir, "screenshots");
+    public string screenshotDir => picturesDir ?? Path.Combine(dataDir, "screenshots");
 
     /// The folders of this process's user on this system.
     public static UserFolders ForThisUser() =>

@@ -179,7 +179,7 @@ public sealed class UiSystem
     public const float PressDelay = 0.3f;
     readonly Runtime runtime;
     readonly List<GameObject> order = new();
-    readonly List<Button> focusables = new();
+    readonly List<Button> _focusables = new();
     public Button? hovered { get; private set; }
     public Button? pressed { get; private set; }
     /// The button that the keys press: one of the top-most dialog's buttons, or null when there is none.
@@ -206,11 +206,11 @@ public sealed class UiSystem
     internal void Reset()
     {
         hovered = null; pressed = null; pointerOverWidget = false; boardCovered = false;
-        focused = null; focusScope = null; focusables.Clear(); focusIndex = 0;
+        focused = null; focusScope = null; _focusables.Clear(); focusIndex = 0;
     }
 
     /// The buttons the focus moves through, in order (as of this frame's dispatch).
-    public IReadOnlyList<Button> Focusables => focusables;
+    public IReadOnlyList<Button> focusables => _focusables;
 
     /// Objects in drawing order: depth first, parents before children, roots in creation order.
     public List<GameObject> DrawOrder(Scene s)
@@ -292,14 +292,14 @@ public sealed class UiSystem
     void Press(Button b)
     {
         b.Click();
-        int i = focusables.IndexOf(b);
+        int i = _focusables.IndexOf(b);
         if (i >= 0) { focused = b; focusIndex = i; }
     }
 
     void DispatchKeys(Scene s, InputState input)
     {
         UpdateFocus(s);
-        if (focusables.Count == 0) return;
+        if (_focusables.Count == 0) return;
         bool next = input.KeyPressed(Key.Tab) && !input.shift || input.KeyPressed(Key.Right) || input.KeyPressed(Key.Down) || input.KeyPressed(Key.PageUp);
         bool back = input.KeyPressed(Key.Tab) && input.shift || input.KeyPressed(Key.Left) || input.KeyPressed(Key.Up);
         if (next) MoveFocus(1);
@@ -307,9 +307,9 @@ public sealed class UiSystem
         int digit = input.DigitPressed();
         if (digit > 0)
         {
-            for (int i = 0; i < focusables.Count; i++)
+            for (int i = 0; i < _focusables.Count; i++)
             {
-                var b = focusables[i];
+                var b = _focusables[i];
                 if (b.hotkey != digit) continue;
                 focused = b; focusIndex = i;
                 if (Ready(b)) Press(b);
@@ -329,10 +329,10 @@ public sealed class UiSystem
     /// Moves the focus to the next (+1) or previous (-1) button, round the end.
     public void MoveFocus(int by)
     {
-        int n = focusables.Count;
+        int n = _focusables.Count;
         if (n == 0) return;
         focusIndex = ((focusIndex + by) % n + n) % n;
-        focused = focusables[focusIndex];
+        focused = _focusables[focusIndex];
     }
 
     /// Finds the top-most dialog with a button to press and keeps the focus on one of its buttons.
@@ -345,11 +345,11 @@ public sealed class UiSystem
         {
             var scope = list[i].GetComponent<FocusScope>();
             if (scope == null || !scope.enabled) continue;
-            focusables.Clear();
+            _focusables.Clear();
             AddButtons(list, i, SubtreeEnd(list, i), outsideScopes: false);
-            if (focusables.Count > 0) { top = scope; topAt = i; }
+            if (_focusables.Count > 0) { top = scope; topAt = i; }
         }
-        focusables.Clear();
+        _focusables.Clear();
         if (top != null) AddButtons(list, topAt, SubtreeEnd(list, topAt), outsideScopes: false);
         if (top == null || !top.modal) AddButtons(list, 0, list.Count, outsideScopes: true, besideDialog: top != null);
 
@@ -357,18 +357,18 @@ public sealed class UiSystem
         {
             focusScope = top;
             scopeShownCount = top?.shownCount ?? 0;
-            int first = top?.first != null ? focusables.IndexOf(top.first) : -1;
+            int first = top?.first != null ? _focusables.IndexOf(top.first) : -1;
             focusIndex = Math.Max(0, first);
-            focused = focusables.Count > 0 ? focusables[focusIndex] : null;
+            focused = _focusables.Count > 0 ? _focusables[focusIndex] : null;
             focusMovedAt = runtime.time.now;
             return;
         }
-        if (focusables.Count == 0) { focused = null; focusIndex = 0; return; }
-        int at = focused != null ? focusables.IndexOf(focused) : -1;
+        if (_focusables.Count == 0) { focused = null; focusIndex = 0; return; }
+        int at = focused != null ? _focusables.IndexOf(focused) : -1;
         if (at >= 0) { focusIndex = at; return; }
         // The focused button went (chosen, hidden): the one that took its place takes the focus.
-        focusIndex = Math.Min(focusIndex, focusables.Count - 1);
-        focused = focusables[focusIndex];
+        focusIndex = Math.Min(focusIndex, _focusables.Count - 1);
+        focused = _focusables[focusIndex];
         focusMovedAt = runtime.time.now;
     }
 
@@ -404,7 +404,7 @@ public sealed class UiSystem
             if (b == null || !b.enabled || !b.interactable || !b.focusable || list[i].ui.w <= 0) continue;
             if (outsideScopes && b.focusBesideDialogOnly && !besideDialog) continue;
             if (outsideScopes && InScope(b.transform)) continue;
-            focusables.Add(b);
+            _focusables.Add(b);
         }
     }
 }

@@ -14,24 +14,24 @@ public interface IDiceRoller : IFixedStep
     void Roll(string dice, string materialName, Vector3 position, Vector3 force);
 
     /// The dice on the board, for drawing and tests.
-    IReadOnlyList<DieView> Dice { get; }
+    IReadOnlyList<DieView> dice { get; }
 
     /// With no die on the board there is nothing for the dice world to move.
-    bool IFixedStep.resting => Dice.Count == 0;
+    bool IFixedStep.resting => dice.Count == 0;
 }
 
 /// What the drawing code needs to know about one die; updated in place by every step.
 public sealed class DieView
 {
-    public string Material = "";
+    public string material = "";
     /// Colour of the die's body and of its pips, chosen by whoever threw it.
-    public Color32 Color = new(245, 242, 232);
-    public Color32 PipColor = new(30, 30, 30);
-    public int Faces;
-    public float Size;
-    public Vector3 Position;
-    public Quaternion Rotation;
-    public bool Settled;
+    public Color32 color = new(245, 242, 232);
+    public Color32 pipColor = new(30, 30, 30);
+    public int faces;
+    public float size;
+    public Vector3 position;
+    public Quaternion rotation;
+    public bool settled;
     /// 1..6, valid when settled.
-    public int FaceUp;
+    public int faceUp;
 }

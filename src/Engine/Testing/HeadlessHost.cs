@@ -18,7 +18,7 @@ public sealed class HeadlessHost
     }
 
     public Scene scene => runtime.scene;
-    public IReadOnlyList<string> log => runtime.log.Lines;
+    public IReadOnlyList<string> log => runtime.log.lines;
 
     public void Frame()
     {
@@ -77,7 +77,7 @@ public sealed class HeadlessHost
     public bool ClickNow(Button b)
     {
         int before = b.clickCount;
-        var centre = runtime.screen.WindowRect(b.gameObject).Center;
+        var centre = runtime.screen.WindowRect(b.gameObject).center;
         PointerClick(centre);
         return b.clickCount > before;
     }
@@ -87,7 +87,7 @@ public sealed class HeadlessHost
     {
         if (!Click(b))
         {
-            var top = runtime.ui.HitTest(scene, runtime.screen.WindowRect(b.gameObject).Center);
+            var top = runtime.ui.HitTest(scene, runtime.screen.WindowRect(b.gameObject).center);
             throw new InvalidOperationException($"button {b.gameObject.name} did not take the click (shown: {b.gameObject.activeInHierarchy}, interactable: {b.interactable}, under the pointer: {top?.gameObject.name ?? "nothing"} in {top?.gameObject.transform.parent?.gameObject.name})");
         }
     }
@@ -109,6 +109,6 @@ public sealed class HeadlessHost
         Frame();
     }
 
-    public int LogMark => runtime.log.Lines.Count;
-    public IEnumerable<string> LogSince(int mark) => runtime.log.Lines.Skip(mark);
+    public int logMark => runtime.log.lines.Count;
+    public IEnumerable<string> LogSince(int mark) => runtime.log.lines.Skip(mark);
 }

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Mirel.Game;
 
-/// <summary>One cell of a pack file, with where it starts: the spreadsheet row and column and the line of the text file.</summary>
+/// One cell of a pack file, with where it starts: the spreadsheet row and column and the line of the text file.
 public readonly record struct PackCell(string value, int row, int column, int line);
 
 /// <summary>
@@ -16,7 +16,7 @@ public static class PackCsv
     {
         public readonly List<PackCell> cells = new();
         public int row, line;
-        public bool IsEmpty
+        public bool isEmpty
         {
             get
             {
@@ -27,7 +27,7 @@ public static class PackCsv
         public string Cell(int column) => column - 1 < cells.Count ? cells[column - 1].value : "";
     }
 
-    /// <summary>The first comma or tab outside quotes decides how the file is separated; none at all: commas.</summary>
+    /// The first comma or tab outside quotes decides how the file is separated; none at all: commas.
     public static char DetectSeparator(string text)
     {
         bool quoted = false;
@@ -122,7 +122,7 @@ public static class PackCsv
         return rows;
     }
 
-    /// <summary>A cell for a CSV file: quoted when it holds a comma, a quote, a line break or edge spaces.</summary>
+    /// A cell for a CSV file: quoted when it holds a comma, a quote, a line break or edge spaces.
     public static string Quote(string value)
     {
         bool needs = value.Length > 0 && (value[0] == ' ' || value[^1] == ' ');

@@ -2,7 +2,7 @@ using Mirel.Engine.Text;
 
 namespace Mirel.Game;
 
-/// <summary>The font a pack is checked against: which characters it draws and how wide they are, in ems.</summary>
+/// The font a pack is checked against: which characters it draws and how wide they are, in ems.
 public sealed class PackFont(Func<int, bool> canDraw, Func<int, float> emAdvance)
 {
     public Func<int, bool> canDraw { get; } = canDraw;
@@ -42,24 +42,24 @@ public sealed class PackFont(Func<int, bool> canDraw, Func<int, float> emAdvance
 /// </summary>
 public static class PackFit
 {
-    /// <summary>A box the board draws a text in and the smallest size it may be drawn at.</summary>
+    /// A box the board draws a text in and the smallest size it may be drawn at.
     public readonly record struct Box(float width, float height, float minSize);
 
-    /// <summary>The question on the question panel.</summary>
+    /// The question on the question panel.
     public static readonly Box Question = new(Panels.QuestionBox.w, Panels.QuestionBox.h, TextFit.ReadableFloor);
-    /// <summary>The question again, small, above the answer.</summary>
+    /// The question again, small, above the answer.
     public static readonly Box QuestionAgain = new(Panels.QuestionAgainBox.w, Panels.QuestionAgainBox.h, Panels.QuestionAgainFloor);
-    /// <summary>The answer panel.</summary>
+    /// The answer panel.
     public static readonly Box Answer = new(Panels.AnswerBox.w, Panels.AnswerBox.h, Panels.AnswerFloor);
-    /// <summary>A level button's caption on the level panel.</summary>
+    /// A level button's caption on the level panel.
     public static readonly Box LevelName = new(164, 76, 28);
-    /// <summary>A pack's name in the pack list, one line.</summary>
+    /// A pack's name in the pack list, one line.
     public static readonly Box PackName = new(520, 40, 26);
 
     public static bool Fits(string text, Box box, Func<int, float>? emAdvance = null) =>
         TextFit.FitsAt(text, emAdvance ?? EstimatedAdvance, box.width, box.height, box.minSize);
 
-    /// <summary>About how many Chinese characters a box holds at its smallest size, for messages.</summary>
+    /// About how many Chinese characters a box holds at its smallest size, for messages.
     public static int Chars(Box box) =>
         (int)(box.width / box.minSize) * (int)(box.height / (box.minSize * TextFit.LineSpacing) + 1e-4f);
 

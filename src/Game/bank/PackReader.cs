@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Mirel.Game;
 
-/// <summary>A mistake or a doubt in a pack file: where it is (row and column as the spreadsheet numbers them; 0 for the whole file) and what it is, in plain words.</summary>
+/// A mistake or a doubt in a pack file: where it is (row and column as the spreadsheet numbers them; 0 for the whole file) and what it is, in plain words.
 public sealed record PackProblem(int row, int column, int line, string message)
 {
     public static string ColumnName(int column)
@@ -12,7 +12,7 @@ public sealed record PackProblem(int row, int column, int line, string message)
         return sb.ToString();
     }
 
-    /// <summary>"第 3 列 B 欄：題目是空的"; the text file's line follows when a cell above held line breaks.</summary>
+    /// "第 3 列 B 欄：題目是空的"; the text file's line follows when a cell above held line breaks.
     public override string ToString()
     {
         if (row <= 0) return message;
@@ -22,7 +22,7 @@ public sealed record PackProblem(int row, int column, int line, string message)
     }
 }
 
-/// <summary>What reading a pack gave: the pack when it has no error, every error and warning, and how the file was written.</summary>
+/// What reading a pack gave: the pack when it has no error, every error and warning, and how the file was written.
 public sealed class PackReadResult
 {
     public QuestionPack? pack;
@@ -123,7 +123,7 @@ public static class PackReader
 
         foreach (var row in rows)
         {
-            if (row.IsEmpty) continue;
+            if (row.isEmpty) continue;
             var first = row.cells[0];
             string key = first.value.Trim();
 
@@ -228,7 +228,7 @@ public static class PackReader
         checkGlyphs(valueCell, value);
     }
 
-    /// <summary>"第1關", "第 1 關", "關卡1", "level1", "level 1" name level 1.</summary>
+    /// "第1關", "第 1 關", "關卡1", "level1", "level 1" name level 1.
     static int LevelKey(string k)
     {
         string digits = k.Replace(" ", "").Replace("第", "").Replace("關卡", "").Replace("關", "").Replace("level", "");
@@ -241,7 +241,7 @@ public static class PackReader
         return Array.IndexOf(HeadingWords, k) >= 0;
     }
 
-    /// <summary>1 to 5, also written with full-width digits or as a spreadsheet's "3.0"; 0 for anything else.</summary>
+    /// 1 to 5, also written with full-width digits or as a spreadsheet's "3.0"; 0 for anything else.
     static int ParseLevel(string s)
     {
         string n = s.Normalize(NormalizationForm.FormKC);

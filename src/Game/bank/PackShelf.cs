@@ -4,7 +4,7 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-/// <summary>One entry of the pack list: a file of the packs folder and what reading it gave, or the built-in bank.</summary>
+/// One entry of the pack list: a file of the packs folder and what reading it gave, or the built-in bank.
 public sealed class PackEntry
 {
     public required string fileName;
@@ -13,7 +13,7 @@ public sealed class PackEntry
     public bool isBuiltin => fileName.Length == 0;
 }
 
-/// <summary>What the front page shows after a pack was brought in: a title and the problems found, one a line.</summary>
+/// What the front page shows after a pack was brought in: a title and the problems found, one a line.
 public sealed record PackReport(string title, IReadOnlyList<string> lines, bool failed);
 
 /// <summary>
@@ -30,10 +30,10 @@ public sealed class PackShelf
     public static PackShelf Of(Runtime runtime) => shelves.GetValue(runtime, r => new PackShelf(r));
 
     readonly Runtime runtime;
-    readonly QuestionPack builtin = QuestionPack.Builtin();
-    /// <summary>The packs folder; null leaves only the built-in bank (tests that do not set one).</summary>
+    readonly QuestionPack _builtin = QuestionPack.Builtin();
+    /// The packs folder; null leaves only the built-in bank (tests that do not set one).
     public string? folder { get; private set; }
-    /// <summary>Where the chosen pack's file name is kept between runs; null keeps it for this run only.</summary>
+    /// Where the chosen pack's file name is kept between runs; null keeps it for this run only.
     public string? choiceFile { get; private set; }
     PackFont? font;
     public QuestionPack current
@@ -47,23 +47,23 @@ public sealed class PackShelf
         }
     }
     QuestionPack _current;
-    /// <summary>Raised when another pack becomes the one played, so the window can have its characters ready.</summary>
+    /// Raised when another pack becomes the one played, so the window can have its characters ready.
     public event Action<QuestionPack>? Chosen;
-    /// <summary>Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.</summary>
+    /// Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.
     public int version { get; private set; }
-    /// <summary>The last pack brought in and what was found in it, until the front page has shown it.</summary>
+    /// The last pack brought in and what was found in it, until the front page has shown it.
     public PackReport? report { get; private set; }
 
     PackShelf(Runtime runtime)
     {
         this.runtime = runtime;
-        _current = builtin;
+        _current = _builtin;
         runtime.FilesDropped += OnDropped;
     }
 
-    public QuestionPack Builtin => builtin;
+    public QuestionPack builtin => _builtin;
 
-    /// <summary>Sets the folders and the font check, then restores the remembered choice.</summary>
+    /// Sets the folders and the font check, then restores the remembered choice.
     public void Configure(string? packsFolder, string? choiceFile, PackFont? font)
     {
         folder = packsFolder;
@@ -73,7 +73,7 @@ public sealed class PackShelf
         version++;
     }
 
-    /// <summary>The packs folder and the file keeping the chosen pack, in the game's folder for the user.</summary>
+    /// The packs folder and the file keeping the chosen pack, in the game's folder for the user.
     public const string FolderName = "packs", ChoiceFileName = "pack.txt";
 
     public static bool IsPackFileName(string name)
@@ -82,10 +82,10 @@ public sealed class PackShelf
         return ext is ".csv" or ".tsv" or ".txt";
     }
 
-    /// <summary>The built-in bank first, then every pack file of the folder by name, each read and checked.</summary>
+    /// The built-in bank first, then every pack file of the folder by name, each read and checked.
     public List<PackEntry> List()
     {
-        var list = new List<PackEntry> { new() { fileName = "", result = new PackReadResult { pack = builtin } } };
+        var list = new List<PackEntry> { new() { fileName = "", result = new PackReadResult { pack = _builtin } } };
         if (folder == null || !Directory.Exists(folder)) return list;
         string[] files;
         try { files = Directory.GetFiles(folder); }
@@ -103,11 +103,11 @@ public sealed class PackShelf
         return list;
     }
 
-    /// <summary>Chooses a pack that read without error, and remembers it when it lives in the packs folder.</summary>
+    /// Chooses a pack that read without error, and remembers it when it lives in the packs folder.
     public void Choose(QuestionPack pack)
     {
         current = pack;
-        Log($"pack chosen: {pack.name} ({pack.Count} questions)");
+        Log($"pack chosen: {pack.name} ({pack.count} questions)");
         Remember(pack);
         version++;
     }
@@ -138,14 +138,14 @@ public sealed class PackShelf
         }
         current = pack;
         result.pack = pack;
-        Log($"pack chosen: {pack.name} ({pack.Count} questions)");
+        Log($"pack chosen: {pack.name} ({pack.count} questions)");
         Remember(pack);
         SetReport(fileName, result);
         version++;
         return result;
     }
 
-    /// <summary>--pack FILE: the pack plays this run only; the remembered choice stays.</summary>
+    /// --pack FILE: the pack plays this run only; the remembered choice stays.
     public PackReadResult UseForThisRun(string path)
     {
         var result = PackReader.ReadFile(path, font);
@@ -154,7 +154,7 @@ public sealed class PackShelf
         if (result.pack != null)
         {
             current = result.pack;
-            Log($"pack chosen for this run: {current.name} ({current.Count} questions)");
+            Log($"pack chosen for this run: {current.name} ({current.count} questions)");
         }
         if (!result.ok || result.warnings.Count > 0) SetReport(fileName, result);
         else report = null;
@@ -183,7 +183,7 @@ public sealed class PackShelf
         var lines = new List<string>();
         if (result.pack is QuestionPack p)
         {
-            lines.Add($"共 {p.Count} 題：{p.CountsText()}");
+            lines.Add($"共 {p.count} 題：{p.CountsText()}");
             lines.Add(p.filePath != null && folder != null && Path.GetDirectoryName(p.filePath) == Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)
                 ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；在「題庫」裏可以換回內建題庫。"
                 : "這個題庫只用在這一次。");
@@ -200,14 +200,14 @@ public sealed class PackShelf
     void LogResult(string fileName, PackReadResult result)
     {
         Log(result.ok
-            ? $"pack read: {fileName} [{result.encoding}] {result.pack!.Count} questions, {result.warnings.Count} warnings"
+            ? $"pack read: {fileName} [{result.encoding}] {result.pack!.count} questions, {result.warnings.Count} warnings"
             : $"pack rejected: {fileName} [{result.encoding}] {result.errors.Count} problems");
         int n = 0;
         foreach (var e in result.errors) if (n++ < 200) Log("pack problem: " + e);
         foreach (var w in result.warnings) Log("pack warning: " + w);
     }
 
-    /// <summary>Copies the file into the folder under its own name.</summary>
+    /// Copies the file into the folder under its own name.
     string? CopyIn(string path)
     {
         try
@@ -260,7 +260,7 @@ public sealed class PackShelf
 
     void RestoreChoice()
     {
-        current = builtin;
+        current = _builtin;
         if (choiceFile == null || folder == null) return;
         string name;
         try
@@ -280,12 +280,12 @@ public sealed class PackShelf
         if (result.pack != null)
         {
             current = result.pack;
-            Log($"pack restored: {current.name} ({current.Count} questions)");
+            Log($"pack restored: {current.name} ({current.count} questions)");
         }
         else
         {
             LogResult(name, result);
-            report = new PackReport($"上次選用的題庫「{name}」現在無法使用，改用「{builtin.name}」。", Lines(result), true);
+            report = new PackReport($"上次選用的題庫「{name}」現在無法使用，改用「{_builtin.name}」。", Lines(result), true);
         }
     }
 

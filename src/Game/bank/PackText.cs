@@ -15,7 +15,7 @@ public static class PackText
     static readonly UnicodeEncoding StrictUtf16Be = new(true, false, true);
     static Encoding? big5;
 
-    /// <summary>Big5 from the code pages that come with .NET, failing on any byte it cannot map.</summary>
+    /// Big5 from the code pages that come with .NET, failing on any byte it cannot map.
     static Encoding Big5
     {
         get
@@ -31,7 +31,7 @@ public static class PackText
 
     public readonly record struct Decoded(string? text, string encoding);
 
-    /// <summary>The text and the name of the encoding it was read with; text is null when the bytes are not text.</summary>
+    /// The text and the name of the encoding it was read with; text is null when the bytes are not text.
     public static Decoded Decode(ReadOnlySpan<byte> data)
     {
         if (data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return Try(StrictUtf8, data[3..], "UTF-8（含 BOM）");
@@ -85,7 +85,7 @@ public static class PackText
         return n;
     }
 
-    /// <summary>Control characters other than tab and line ends never appear in a spreadsheet's text export.</summary>
+    /// Control characters other than tab and line ends never appear in a spreadsheet's text export.
     static bool IsText(string s)
     {
         foreach (char c in s)

@@ -25,7 +25,7 @@ public static class PackWriter
             sb.Append("\r\n");
         }
         Row("#題庫名稱", name ?? pack.name);
-        for (int k = 0; k < QuestionPack.LevelCount; k++) Row($"#第{k + 1}關", pack.LevelNames[k]);
+        for (int k = 0; k < QuestionPack.LevelCount; k++) Row($"#第{k + 1}關", pack.levelNames[k]);
         Row("#說明", "每一列一題：關卡填 1 到 5；出處可以像內建題目一樣寫在題目後面，也可以寫在 D 欄。");
         Row("關卡", "題目", "答案", "出處");
         foreach (var t in pack.GetTasks()) Row(t.level.ToString(System.Globalization.CultureInfo.InvariantCulture), t.title, t.answer, "");
@@ -44,7 +44,7 @@ public static class PackWriter
         return all;
     }
 
-    /// <summary>Writes the file through a temporary one beside it, so a failed write leaves no half file. Returns null or what went wrong.</summary>
+    /// Writes the file through a temporary one beside it, so a failed write leaves no half file. Returns null or what went wrong.
     public static string? WriteFile(QuestionPack pack, string path, string? name = null)
     {
         string? tmp = null;

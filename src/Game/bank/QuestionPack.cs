@@ -12,7 +12,7 @@ public sealed class QuestionPack
     public static readonly string[] BuiltinLevelNames = { "猶太會堂", "猶太議會廳", "大司祭院", "羅馬總督府", "聖殿" };
 
     readonly MirelTask[] tasks;
-    readonly string[] levelNames;
+    readonly string[] _levelNames;
     readonly int[] counts = new int[LevelCount];
 
     public QuestionPack(string name, IReadOnlyList<string> levelNames, IReadOnlyList<MirelTask> tasks, string? filePath)
@@ -23,7 +23,7 @@ public sealed class QuestionPack
         isBuiltin = builtin;
         if (levelNames.Count != LevelCount) throw new ArgumentException("a pack names five levels", nameof(levelNames));
         this.name = name;
-        this.levelNames = levelNames.ToArray();
+        this._levelNames = levelNames.ToArray();
         this.tasks = new MirelTask[tasks.Count];
         for (int i = 0; i < tasks.Count; i++)
         {
@@ -35,18 +35,18 @@ public sealed class QuestionPack
         this.filePath = filePath;
     }
 
-    /// <summary>The name shown in the pack list.</summary>
+    /// The name shown in the pack list.
     public string name { get; }
-    /// <summary>The file the pack was read from; null for the built-in bank and for a pack read from memory.</summary>
+    /// The file the pack was read from; null for the built-in bank and for a pack read from memory.
     public string? filePath { get; }
     public bool isBuiltin { get; }
-    public IReadOnlyList<string> LevelNames => levelNames;
-    public int Count => tasks.Length;
+    public IReadOnlyList<string> levelNames => _levelNames;
+    public int count => tasks.Length;
 
-    /// <summary>How many questions level index 0 to 4 holds.</summary>
+    /// How many questions level index 0 to 4 holds.
     public int CountOf(int levelIndex) => counts[levelIndex];
 
-    /// <summary>Fresh records of every question, in file order, so a game can never change the pack.</summary>
+    /// Fresh records of every question, in file order, so a game can never change the pack.
     public List<MirelTask> GetTasks()
     {
         var list = new List<MirelTask>(tasks.Length);
@@ -54,11 +54,11 @@ public sealed class QuestionPack
         return list;
     }
 
-    /// <summary>"第1關 20題、第2關 20題……", for the pack list.</summary>
+    /// "第1關 20題、第2關 20題……", for the pack list.
     public string CountsText()
     {
         var parts = new string[LevelCount];
-        for (int k = 0; k < LevelCount; k++) parts[k] = $"{levelNames[k]} {counts[k]}題";
+        for (int k = 0; k < LevelCount; k++) parts[k] = $"{_levelNames[k]} {counts[k]}題";
         return string.Join("、", parts);
     }
 

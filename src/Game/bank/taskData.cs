@@ -10,7 +10,7 @@ public struct taskData
     public List<string> answers;
     public List<int> levels;
 
-    /// <summary>Builds the bank afresh and returns one record per question, in bank order.</summary>
+    /// Builds the bank afresh and returns one record per question, in bank order.
     public List<MirelTask> GetTasks()
     {
         setup();
@@ -22,7 +22,7 @@ public struct taskData
         return tasks;
     }
 
-    private void setup()
+    void setup()
     {
         titles = new List<string>();
         answers = new List<string>();
@@ -139,7 +139,7 @@ public struct taskData
         add("耶穌叫門徒把網撒在船的右邊，發生了什麼事？  若廿一，6", "網住的魚太多，他們拉不上來。", 5);
     }
 
-    private void add(string title, string answer, int level)
+    void add(string title, string answer, int level)
     {
         titles.Add(title);
         answers.Add(answer);

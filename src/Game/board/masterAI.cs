@@ -141,16 +141,16 @@ public sealed class masterAI : Component
     {
         Log("moveForTaskAction");
         isTaskAction = true;
-        var L = taskActions;
+        var actions = taskActions;
         int c = currentIndexOfTarget;
         if (isSpecialActionType_14)
         {
-            numOfMustForwardMove = L[0];
-            for (int k = c; k <= c + L[0] - 1; k++) AddSpot(k);
-            for (int k = c - 1; k >= c - L[1]; k--) AddSpot(k);
+            numOfMustForwardMove = actions[0];
+            for (int k = c; k <= c + actions[0] - 1; k++) AddSpot(k);
+            for (int k = c - 1; k >= c - actions[1]; k--) AddSpot(k);
             isMoveing = true;
         }
-        else if (L[4] == 1)
+        else if (actions[4] == 1)
         {
             for (int k = c - 1; k >= 0; k--) AddSpot(k);
             targets.Add(zeroPointPosition);
@@ -158,7 +158,7 @@ public sealed class masterAI : Component
             isMoveing = true;
             numOfMustForwardMove = 0;
         }
-        else if (L[9] != 0)
+        else if (actions[9] != 0)
         {
             currentIndexOfTarget = 6;
             numOfMustForwardMove = 0;
@@ -166,17 +166,17 @@ public sealed class masterAI : Component
             isTaskAction = false;
             appScript!.changeDataBeforeTurn();
         }
-        else if (L[0] != 0)
+        else if (actions[0] != 0)
         {
-            numOfMustForwardMove = L[0];
-            for (int k = c; k <= c + L[0] - 1; k++) AddSpot(k);
+            numOfMustForwardMove = actions[0];
+            for (int k = c; k <= c + actions[0] - 1; k++) AddSpot(k);
             isMoveing = true;
         }
-        else if (L[1] != 0)
+        else if (actions[1] != 0)
         {
-            for (int k = c - 1; k >= c - 1 - L[1]; k--) AddSpot(k);
+            for (int k = c - 1; k >= c - 1 - actions[1]; k--) AddSpot(k);
             isMoveing = true;
-            numOfMustForwardMove = -L[1];
+            numOfMustForwardMove = -actions[1];
         }
     }
 

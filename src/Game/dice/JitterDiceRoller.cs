@@ -12,12 +12,12 @@ namespace Mirel.Game;
 /// The part of the board the dice live on: the floor's top face, the play area inside the walls
 /// (x and z ranges) and how high the walls around it rise above the floor.
 public sealed record DiceBoardBounds(
-    float FloorY = 0f,
-    float MinX = -12f,
-    float MaxX = 12f,
-    float MinZ = -12f,
-    float MaxZ = 12f,
-    float WallHeight = 3f)
+    float floorY = 0f,
+    float minX = -12f,
+    float maxX = 12f,
+    float minZ = -12f,
+    float maxZ = 12f,
+    float wallHeight = 3f)
 {
     public static DiceBoardBounds Default { get; } = new();
 }
@@ -71,14 +71,14 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
 
     sealed class Die
     {
-        public required RigidBody Body;
-        public required DieView View;
-        public float CalmTime;
+        public required RigidBody body;
+        public required DieView view;
+        public float calmTime;
     }
 
     readonly World world;
     readonly Random random;
-    readonly List<Die> dice = new(MaxDiceCount);
+    readonly List<Die> thrown = new(MaxDiceCount);
     readonly List<DieView> views = new(MaxDiceCount);
     readonly ReadOnlyCollection<DieView> viewsReadOnly;
     bool disposed;
@@ -92,10 +92,10 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     {
         ArgumentNullException.ThrowIfNull(random);
         this.random = random;
-        Board = board ?? DiceBoardBounds.Default;
-        if (!(Board.MaxX > Board.MinX) || !(Board.MaxZ > Board.MinZ))
+        this.board = board ?? DiceBoardBounds.Default;
+        if (!(this.board.maxX > this.board.minX) || !(this.board.maxZ > this.board.minZ))
             throw new ArgumentException("The play area must have a positive width and depth.", nameof(board));
-        if (!(Board.WallHeight > 0f))
+        if (!(this.board.wallHeight > 0f))
             throw new ArgumentException("The walls must be higher than the floor.", nameof(board));
 
         viewsReadOnly = views.AsReadOnly();
@@ -103,16 +103,16 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
         BuildBoard();
     }
 
-    public DiceBoardBounds Board { get; }
+    public DiceBoardBounds board { get; }
 
-    public IReadOnlyList<DieView> Dice => viewsReadOnly;
+    public IReadOnlyList<DieView> dice => viewsReadOnly;
 
     public void Clear()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        for (int i = dice.Count - 1; i >= 0; i--)
-            world.Remove(dice[i].Body);
-        dice.Clear();
+        for (int i = thrown.Count - 1; i >= 0; i--)
+            world.Remove(thrown[i].body);
+        thrown.Clear();
         views.Clear();
     }
 
@@ -153,23 +153,23 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
 
         world.Step(dt, false);
 
-        for (int i = 0; i < dice.Count; i++)
+        for (int i = 0; i < thrown.Count; i++)
         {
-            Die die = dice[i];
-            RigidBody body = die.Body;
+            Die die = thrown[i];
+            RigidBody body = die.body;
             JVector v = body.Velocity;
             JVector w = body.AngularVelocity;
             bool calm = v.X * v.X + v.Y * v.Y + v.Z * v.Z < SettleLinearSpeed * SettleLinearSpeed
                         && w.X * w.X + w.Y * w.Y + w.Z * w.Z < SettleAngularSpeed * SettleAngularSpeed;
-            die.CalmTime = calm ? die.CalmTime + dt : 0f;
+            die.calmTime = calm ? die.calmTime + dt : 0f;
             UpdateView(die);
 
             // A die that came to rest leaning on a wall (or on another die) shows no face: tip it
             // over with a small push of its top towards the middle of the board.
-            if (AtRest(die) && !LiesFlat(die.View.Rotation))
+            if (AtRest(die) && !LiesFlat(die.view.rotation))
             {
                 Nudge(die);
-                die.View.Settled = false;
+                die.view.settled = false;
             }
         }
     }
@@ -178,13 +178,13 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        dice.Clear();
+        thrown.Clear();
         views.Clear();
         world.Dispose();
     }
 
     /// Reads "NdF": N dice (1 to 6) with F faces (only 6 is made).
-    public static (int Count, int Faces) ParseDescription(string dice)
+    public static (int count, int faces) ParseDescription(string dice)
     {
         ArgumentNullException.ThrowIfNull(dice);
         int d = dice.IndexOfAny(['d', 'D']);
@@ -221,23 +221,23 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
 
     void BuildBoard()
     {
-        DiceBoardBounds b = Board;
-        float width = b.MaxX - b.MinX;
-        float depth = b.MaxZ - b.MinZ;
-        float centreX = (b.MinX + b.MaxX) * 0.5f;
-        float centreZ = (b.MinZ + b.MaxZ) * 0.5f;
-        float wallY = b.FloorY + b.WallHeight * 0.5f;
+        DiceBoardBounds b = board;
+        float width = b.maxX - b.minX;
+        float depth = b.maxZ - b.minZ;
+        float centreX = (b.minX + b.maxX) * 0.5f;
+        float centreZ = (b.minZ + b.maxZ) * 0.5f;
+        float wallY = b.floorY + b.wallHeight * 0.5f;
 
         AddStaticBox(new JVector(width + 2 * WallThickness, FloorThickness, depth + 2 * WallThickness),
-            new JVector(centreX, b.FloorY - FloorThickness * 0.5f, centreZ));
-        AddStaticBox(new JVector(WallThickness, b.WallHeight, depth + 2 * WallThickness),
-            new JVector(b.MinX - WallThickness * 0.5f, wallY, centreZ));
-        AddStaticBox(new JVector(WallThickness, b.WallHeight, depth + 2 * WallThickness),
-            new JVector(b.MaxX + WallThickness * 0.5f, wallY, centreZ));
-        AddStaticBox(new JVector(width, b.WallHeight, WallThickness),
-            new JVector(centreX, wallY, b.MinZ - WallThickness * 0.5f));
-        AddStaticBox(new JVector(width, b.WallHeight, WallThickness),
-            new JVector(centreX, wallY, b.MaxZ + WallThickness * 0.5f));
+            new JVector(centreX, b.floorY - FloorThickness * 0.5f, centreZ));
+        AddStaticBox(new JVector(WallThickness, b.wallHeight, depth + 2 * WallThickness),
+            new JVector(b.minX - WallThickness * 0.5f, wallY, centreZ));
+        AddStaticBox(new JVector(WallThickness, b.wallHeight, depth + 2 * WallThickness),
+            new JVector(b.maxX + WallThickness * 0.5f, wallY, centreZ));
+        AddStaticBox(new JVector(width, b.wallHeight, WallThickness),
+            new JVector(centreX, wallY, b.minZ - WallThickness * 0.5f));
+        AddStaticBox(new JVector(width, b.wallHeight, WallThickness),
+            new JVector(centreX, wallY, b.maxZ + WallThickness * 0.5f));
     }
 
     void AddStaticBox(JVector size, JVector centre)
@@ -267,29 +267,29 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
         body.ApplyImpulse(impulse, at, true);
 
         var (bodyColour, pipColour) = DiceLooks.ColoursOf(material);
-        var view = new DieView { Material = material, Faces = faces, Size = DieSize, Color = bodyColour, PipColor = pipColour };
-        var die = new Die { Body = body, View = view };
+        var view = new DieView { material = material, faces = faces, size = DieSize, color = bodyColour, pipColor = pipColour };
+        var die = new Die { body = body, view = view };
         UpdateView(die);
-        dice.Add(die);
+        thrown.Add(die);
         views.Add(view);
     }
 
     void Nudge(Die die)
     {
-        RigidBody body = die.Body;
+        RigidBody body = die.body;
         JVector p = body.Position;
-        float towardsX = (Board.MinX + Board.MaxX) * 0.5f - p.X;
-        float towardsZ = (Board.MinZ + Board.MaxZ) * 0.5f - p.Z;
+        float towardsX = (board.minX + board.maxX) * 0.5f - p.X;
+        float towardsZ = (board.minZ + board.maxZ) * 0.5f - p.Z;
         float length = MathF.Sqrt(towardsX * towardsX + towardsZ * towardsZ);
         if (length < 1e-3f) { towardsX = 1f; towardsZ = 0f; length = 1f; }
         var impulse = new JVector(
             towardsX / length * NudgeImpulse, NudgeImpulse, towardsZ / length * NudgeImpulse);
         var at = new JVector(p.X, p.Y + DieSize * 0.5f, p.Z);
         body.ApplyImpulse(impulse, at, true);
-        die.CalmTime = 0f;
+        die.calmTime = 0f;
     }
 
-    static bool AtRest(Die die) => !die.Body.IsActive || die.CalmTime >= SettleTime;
+    static bool AtRest(Die die) => !die.body.IsActive || die.calmTime >= SettleTime;
 
     /// Whether one face of a die with this rotation points (nearly) straight up.
     static bool LiesFlat(Quaternion rotation)
@@ -300,14 +300,14 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
 
     static void UpdateView(Die die)
     {
-        RigidBody body = die.Body;
+        RigidBody body = die.body;
         JVector p = body.Position;
         JQuaternion q = body.Orientation;
-        DieView view = die.View;
-        view.Position = new Vector3(p.X, p.Y, p.Z);
-        view.Rotation = new Quaternion(q.X, q.Y, q.Z, q.W);
-        view.Settled = AtRest(die) && LiesFlat(view.Rotation);
-        view.FaceUp = FaceUpOf(view.Rotation);
+        DieView view = die.view;
+        view.position = new Vector3(p.X, p.Y, p.Z);
+        view.rotation = new Quaternion(q.X, q.Y, q.Z, q.W);
+        view.settled = AtRest(die) && LiesFlat(view.rotation);
+        view.faceUp = FaceUpOf(view.rotation);
     }
 
     Vector3 RandomInBall(float radius)

@@ -64,7 +64,7 @@ public sealed partial class Zorva_app
                 }
                 if (c is PanelEaseIn e) easing.Add(e.shownFor);
                 if (c is Animator a)
-                    animators.Add(new AnimatorMoment { state = a.current?.name, time = a.stateTime, parameters = new Dictionary<string, int>(a.Parameters) });
+                    animators.Add(new AnimatorMoment { state = a.current?.name, time = a.stateTime, parameters = new Dictionary<string, int>(a.parameters) });
             }
         }
         s.shown = shown.ToString();

@@ -29,7 +29,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
     public static Zorva_app ins { get => _ins!; private set => _ins = value; }
     public static bool hasInstance => _ins != null;
 
-    /// <summary>The state of this game; every rule below reads and writes it.</summary>
+    /// The state of this game; every rule below reads and writes it.
     public readonly GameState state = new();
 
     public Camera startGameCamera = null!;
@@ -98,16 +98,16 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
 
     public Zorva_app() => which_question_index_perLevels = state.which_question_index_perLevels;
 
-    public IReadOnlyList<masterAI> MasterAIs => masterAIs;
-    public IReadOnlyList<int> PauseNumOfPlayers => pauseNumOfPlayers;
+    public IReadOnlyList<masterAI> masterAIsView => masterAIs;
+    public IReadOnlyList<int> pauseNumOfPlayersView => pauseNumOfPlayers;
     /// Pause counts are never raised by a rule of the game; the scene or a test may set them.
     public void SetPauseCount(int slot, int count)
     {
         pauseNumOfPlayers[slot] = count;
         state.Announce();
     }
-    public IReadOnlyList<int> QuestionCursors => which_question_index_perLevels;
-    public IReadOnlyList<string> LevelNamesView => LevelNames;
+    public IReadOnlyList<int> questionCursors => which_question_index_perLevels;
+    public IReadOnlyList<string> levelNamesView => LevelNames;
 
     protected override void OnCreate()
     {
@@ -119,7 +119,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         originalScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
         largedScale = new Vector3(0.2267946f, 0.6092044f, 0.6092044f);
         LevelNames.Clear();
-        LevelNames.AddRange(pack.LevelNames);
+        LevelNames.AddRange(pack.levelNames);
         pawnsByColour.Clear();
         pawnsByColour.AddRange(players);
         CameraScript = startGameCamera.gameObject.GetComponent<cameraScript>()!;

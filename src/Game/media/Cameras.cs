@@ -9,7 +9,7 @@ public sealed class cameraScript : Component
     public Animator Action_Controller = null!;
     public Camera[] carmers = new Camera[2];
     public GameObject app = null!;
-    public Zorva_app appScript = null!;
+    Zorva_app appScript = null!;
     public bool isStart = true;
 
     protected override void OnFirstFrame()
@@ -48,29 +48,29 @@ public sealed class autoSizeOfCamera : Component
 
     protected override void OnCreate()
     {
-        float W = runtime.screen.width, H = runtime.screen.height;
+        float sw = runtime.screen.width, sh = runtime.screen.height;
         // A minimised window has no height: keep the aspect the camera already has.
-        if (H <= 0 || W <= 0) return;
-        float? aspect = Fit(W, H, baseWidth, baseHeight, Log);
+        if (sh <= 0 || sw <= 0) return;
+        float? aspect = Fit(sw, sh, baseWidth, baseHeight, Log);
         if (aspect is float a && float.IsFinite(a) && a > 0) camera.aspect = a;
     }
 
-    /// The aspect for a screen of W x H pixels against a base of bw x bh, with its log lines.
-    public static float Fit(float W, float H, float bw, float bh, Action<string> log)
+    /// The aspect for a screen of sw x sh pixels against a base of bw x bh, with its log lines.
+    public static float Fit(float sw, float sh, float bw, float bh, Action<string> log)
     {
-        string heightLine = "Screen.height:" + ((int)H).ToString(CultureInfo.InvariantCulture);
+        string heightLine = "Screen.height:" + ((int)sh).ToString(CultureInfo.InvariantCulture);
         string baseLine = "baseHeight:" + bh.ToString(CultureInfo.InvariantCulture);
-        if (W > bw && H > bh)
+        if (sw > bw && sh > bh)
         {
             log(heightLine); log(baseLine); log("hello");
-            return (H - bh) >= (W - bw) ? (bw * (bh / H)) / H : W / ((W / bw) * bh);
+            return (sh - bh) >= (sw - bw) ? (bw * (bh / sh)) / sh : sw / ((sw / bw) * bh);
         }
-        if (W > bw)
+        if (sw > bw)
         {
             log(heightLine); log(baseLine); log("adfadff");
-            return ((H / bh) * bw) / H;
+            return ((sh / bh) * bw) / sh;
         }
-        if (H > bh) return ((bh / H) * bw) / H;
-        return (bh - H) >= (bw - W) ? W / ((bw / W) * bh) : (bw * (bh / H)) / H;
+        if (sh > bh) return ((bh / sh) * bw) / sh;
+        return (bh - sh) >= (bw - sw) ? sw / ((bw / sw) * bh) : (bw * (bh / sh)) / sh;
     }
 }

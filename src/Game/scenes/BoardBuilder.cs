@@ -135,7 +135,7 @@ public static class BoardBuilder
                 break;
         }
         var label = spot.AddComponent<WorldLabel>();
-        label.text = PackShelf.Of(s.runtime).current.LevelNames[level];
+        label.text = PackShelf.Of(s.runtime).current.levelNames[level];
         label.fontSize = 24;
         label.offset = house.transform.localPosition + new Vector3(0, 2.2f, 0);
         label.color = new Color32(255, 246, 224);

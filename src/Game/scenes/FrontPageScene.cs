@@ -120,9 +120,9 @@ public static class FrontPageScene
     public static string CoverageFor(QuestionPack pack)
     {
         if (pack.isBuiltin) return Coverage;
-        var lines = new List<string> { $"題目來自題庫「{pack.name}」，共 {pack.Count} 題，分成五個關卡：" };
+        var lines = new List<string> { $"題目來自題庫「{pack.name}」，共 {pack.count} 題，分成五個關卡：" };
         for (int k = 0; k < QuestionPack.LevelCount; k++)
-            lines.Add($"第{Ordinals[k]}關「{pack.LevelNames[k]}」：{pack.CountOf(k)} 題。");
+            lines.Add($"第{Ordinals[k]}關「{pack.levelNames[k]}」：{pack.CountOf(k)} 題。");
         lines.Add("每一關的題目依檔案裏的順序出題，出完了再從頭開始。");
         lines.Add("題目附有經文出處的，答完可以一起翻開聖經查考。");
         return string.Join("\n", lines);

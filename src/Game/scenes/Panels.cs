@@ -23,7 +23,7 @@ public static class Panels
         "簡報器：「下一頁」按下亮框的按鈕，「上一頁」把亮框移到下一個按鈕。";
 
     public static string RulesFor(QuestionPack pack) =>
-        pack.isBuiltin ? Rules : Rules.Replace("「猶太會堂」", "「" + pack.LevelNames[0] + "」").Replace("「聖殿」", "「" + pack.LevelNames[4] + "」");
+        pack.isBuiltin ? Rules : Rules.Replace("「猶太會堂」", "「" + pack.levelNames[0] + "」").Replace("「聖殿」", "「" + pack.levelNames[4] + "」");
 
     /// A dialog: a dimming layer over the whole window that is shown and hidden, and the window on it.
     public static (GameObject root, GameObject window) Dialog(Scene s, string name, UiRect window, Color32 colour, bool shown = false, byte dim = 110)
@@ -182,7 +182,7 @@ public static class Panels
         {
             var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, ReadableFace(BoardBuilder.LevelColours[k]));
             Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), "第" + (k + 1) + "關", 28, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), PackShelf.Of(s.runtime).current.LevelNames[k], 28, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), PackShelf.Of(s.runtime).current.levelNames[k], 28, Color32.White);
             b.hotkey = k + 1;
             lp.LevelButtons[k] = b;
         }
@@ -200,7 +200,7 @@ public static class Panels
     public static readonly UiRect QuestionWindow = new(100, 176, 1080, 528), AnswerWindow = new(100, 176, 1080, 528);
     /// The boxes, within their windows, that the question and the answer are fitted to.
     public static readonly UiRect QuestionBox = new(40, 80, 1000, 300), AnswerBox = new(50, 156, 980, 196);
-    /// <summary>The question repeated above the answer, and the smallest size it shrinks to.</summary>
+    /// The question repeated above the answer, and the smallest size it shrinks to.
     public static readonly UiRect QuestionAgainBox = new(50, 16, 980, 92);
     public const float QuestionAgainFloor = 20;
     /// The largest sizes they are drawn at; long texts go down to the readable floor, an answer

@@ -25,18 +25,18 @@ public sealed class PackChooser : Component
     public GameObject reportPage = null!;
     public Label reportTitle = null!, reportLines = null!;
     public Button closeReport = null!;
-    /// <summary>Texts of the front page that speak of the bank.</summary>
+    /// Texts of the front page that speak of the bank.
     public Label subtitle = null!, coverage = null!, rules = null!;
 
-    /// <summary>How a folder is shown to the teacher; tests put a recorder here.</summary>
+    /// How a folder is shown to the teacher; tests put a recorder here.
     public static Action<string> folderOpener = OpenFolder;
     public const int MaxReportLines = 12;
 
     PackShelf shelf = null!;
-    List<PackEntry> entries = new();
+    List<PackEntry> _entries = new();
     int page, shownVersion = -1;
 
-    public IReadOnlyList<PackEntry> Entries => entries;
+    public IReadOnlyList<PackEntry> entries => _entries;
 
     protected override void OnFirstFrame()
     {
@@ -68,17 +68,17 @@ public sealed class PackChooser : Component
         shownVersion = shelf.version;
         var pack = shelf.current;
         openButton.caption!.text = "題庫：" + pack.name;
-        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"題庫「{pack.name}」 ‧ {pack.Count} 道問答 ‧ 兩到四人同樂";
+        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"題庫「{pack.name}」 ‧ {pack.count} 道問答 ‧ 兩到四人同樂";
         coverage.text = FrontPageScene.CoverageFor(pack);
         rules.text = Panels.RulesFor(pack);
-        if (listPage.activeSelf) { entries = shelf.List(); ShowRows(); }
+        if (listPage.activeSelf) { _entries = shelf.List(); ShowRows(); }
         if (shelf.report is PackReport r) ShowReport(r);
     }
 
     void ShowList()
     {
         MusicControl.ins?.playSound(1);
-        entries = shelf.List();
+        _entries = shelf.List();
         page = 0;
         folderText.text = shelf.folder != null ? "題庫資料夾：" + shelf.folder : "";
         listPage.SetActive(true);
@@ -87,15 +87,15 @@ public sealed class PackChooser : Component
 
     void ShowRows()
     {
-        int pages = Math.Max(1, (entries.Count + RowsPerPage - 1) / RowsPerPage);
+        int pages = Math.Max(1, (_entries.Count + RowsPerPage - 1) / RowsPerPage);
         page = Math.Clamp(page, 0, pages - 1);
         for (int i = 0; i < RowsPerPage; i++)
         {
             int at = page * RowsPerPage + i;
             var row = rows[i];
-            if (at >= entries.Count) { row.gameObject.SetActive(false); continue; }
+            if (at >= _entries.Count) { row.gameObject.SetActive(false); continue; }
             row.gameObject.SetActive(true);
-            var e = entries[at];
+            var e = _entries[at];
             if (e.pack is QuestionPack p)
             {
                 bool chosen = ReferenceEquals(p, shelf.current) || (!p.isBuiltin && p.filePath != null && p.filePath == shelf.current.filePath);
@@ -127,8 +127,8 @@ public sealed class PackChooser : Component
     void Pick(int slot)
     {
         int at = page * RowsPerPage + slot;
-        if (at >= entries.Count) return;
-        var e = entries[at];
+        if (at >= _entries.Count) return;
+        var e = _entries[at];
         MusicControl.ins?.playSound(0);
         if (e.pack is QuestionPack p)
         {
@@ -181,15 +181,15 @@ public sealed class PackChooser : Component
         MusicControl.ins?.playSound(1);
         if (shelf.folder == null) return;
         var path = Path.Combine(shelf.folder, PackWriter.ExportName + ".csv");
-        var error = PackWriter.WriteFile(shelf.Builtin, path, PackWriter.ExportName);
+        var error = PackWriter.WriteFile(shelf.builtin, path, PackWriter.ExportName);
         Log(error == null ? "built-in questions exported to " + path : "export failed: " + error);
         ShowReport(error == null
             ? new PackReport("內建的一百題已匯出到題庫資料夾：", new[] { path, "可以用試算表打開修改，另存成新的檔名，就是你自己的題庫。" }, false)
             : new PackReport("匯出失敗：", new[] { path }, true));
-        if (listPage.activeSelf) { entries = shelf.List(); ShowRows(); }
+        if (listPage.activeSelf) { _entries = shelf.List(); ShowRows(); }
     }
 
-    /// <summary>The system's file manager, given the folder as an argument (never through a shell).</summary>
+    /// The system's file manager, given the folder as an argument (never through a shell).
     static void OpenFolder(string folder)
     {
         string tool = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";

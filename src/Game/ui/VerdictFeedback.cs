@@ -41,7 +41,7 @@ public sealed class VerdictFeedback : Component
         slot = app.whoseTurnIndex;
         scoreBefore = app.currentScoreOfPlayers[slot];
         cardsBefore = app.numOfFavorCard[slot];
-        pawnAt = slot < app.MasterAIs.Count ? app.MasterAIs[slot].transform.position : Vector3.Zero;
+        pawnAt = slot < app.masterAIsView.Count ? app.masterAIsView[slot].transform.position : Vector3.Zero;
     }
 
     void After(bool wasRight)

@@ -22,7 +22,7 @@ public sealed class menuButton : Component
     public GameObject descriptionCanvas = null!;
     public Button closeDescriptionCanvasButton = null!;
     public GameObject app_main = null!;
-    public Zorva_app appScript = null!;
+    Zorva_app appScript = null!;
     public bool isOpenMusic = true;
     AudioSource bgAudio = null!;
 

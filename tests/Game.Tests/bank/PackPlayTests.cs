@@ -28,7 +28,7 @@ public class PackPlayTests
         var g = new GameFixture(beforeLoad: r => PackShelf.Of(r).Choose(pack));
 
         Assert.Equal(5, g.app.tasksData.Count);
-        Assert.Equal(new[] { "甲關", "乙關", "丙關", "丁關", "戊關" }, g.app.LevelNamesView);
+        Assert.Equal(new[] { "甲關", "乙關", "丙關", "丁關", "戊關" }, g.app.levelNamesView);
         var levelButtons = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons;
         var name = g.scene.Objects.Single(o => o.name == "Name" && o.transform.parent?.gameObject == levelButtons[2].gameObject);
         Assert.Equal("丙關", name.GetComponent<Label>()!.text);
@@ -53,7 +53,7 @@ public class PackPlayTests
         for (int level = 1; level <= 5; level++)
         {
             g.ShowAnswer();
-            Assert.Equal($" 第{level}關 {pack.LevelNames[level - 1]}\n" + Title(level), g.question.titleText.text);
+            Assert.Equal($" 第{level}關 {pack.levelNames[level - 1]}\n" + Title(level), g.question.titleText.text);
             Assert.Equal("答" + "一二三四五"[level - 1], g.answer.solutionText.text);
             g.Verdict(right: true);
         }
@@ -74,7 +74,7 @@ public class PackPlayTests
     public void The_builtin_bank_still_wraps_after_twenty()
     {
         var g = new GameFixture();
-        Assert.Same(PackShelf.Of(g.host.runtime).Builtin, PackShelf.Of(g.host.runtime).current);
+        Assert.Same(PackShelf.Of(g.host.runtime).builtin, PackShelf.Of(g.host.runtime).current);
         g.app.currentLevel = 4;
         for (int i = 0; i < 20; i++) g.app.update_which_question_index_perLevels();
         Assert.Equal(0, g.app.get_which_question_index_perLevels());
@@ -136,7 +136,7 @@ public class PackPlayTests
 
         f.host.Press(c.openButton);
         Assert.True(c.listPage.activeSelf);
-        Assert.Equal(new[] { "", "a-small.csv", "b-broken.csv" }, c.Entries.Select(e => e.fileName));
+        Assert.Equal(new[] { "", "a-small.csv", "b-broken.csv" }, c.entries.Select(e => e.fileName));
         Assert.Equal("✓ 內建題庫", c.rowNames[0].text);
         Assert.Equal("猶太會堂 20題、猶太議會廳 20題、大司祭院 20題、羅馬總督府 20題、聖殿 20題", c.rowCounts[0].text);
         Assert.Equal("小小題庫（a-small.csv）", c.rowNames[1].text);
@@ -278,7 +278,7 @@ public class PackPlayTests
         Assert.True(r.ok);
         Assert.Equal(default(taskData).GetTasks().Select(t => (t.title, t.answer, t.level)),
             r.pack!.GetTasks().Select(t => (t.title, t.answer, t.level)));
-        Assert.Equal(2, c.Entries.Count);
+        Assert.Equal(2, c.entries.Count);
         f.host.Press(c.closeReport);
 
         f.host.Press(c.folderButton);

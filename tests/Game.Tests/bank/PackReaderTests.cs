@@ -56,7 +56,7 @@ public class PackReaderTests
 
         AssertOk(r);
         Assert.Equal("主日學第三週", r.pack!.name);
-        Assert.Equal(6, r.pack.Count);
+        Assert.Equal(6, r.pack.count);
         Assert.Equal(("耶穌說：「你們來看罷！」他們做了什麼？", "一同去看了祂住的地方，一直待到天黑，一步也不退。一、一、一、一、一", 5), Questions(r)[5]);
         Assert.Equal(("賢士獻上什麼？", "黃金、乳香、沒藥", 4), Questions(r)[3]);
     }
@@ -98,8 +98,8 @@ public class PackReaderTests
             Five);
         AssertOk(r);
         Assert.Equal("青年團契", r.pack!.name);
-        Assert.Equal(new[] { "起點", "猶太議會廳", "中途", "羅馬總督府", "終點" }, r.pack.LevelNames);
-        Assert.Equal(5, r.pack.Count);
+        Assert.Equal(new[] { "起點", "猶太議會廳", "中途", "羅馬總督府", "終點" }, r.pack.levelNames);
+        Assert.Equal(5, r.pack.count);
         for (int k = 0; k < 5; k++) Assert.Equal(1, r.pack.CountOf(k));
     }
 
@@ -231,7 +231,7 @@ public class PackReaderTests
         Assert.Empty(r.warnings);
         Assert.Equal("UTF-8（含 BOM）", r.encoding);
         Assert.Equal(PackWriter.ExportName, r.pack!.name);
-        Assert.Equal(builtin.LevelNames, r.pack.LevelNames);
+        Assert.Equal(builtin.levelNames, r.pack.levelNames);
         Assert.Equal(default(taskData).GetTasks().Select(t => (t.title, t.answer, t.level)), Questions(r));
     }
 

@@ -6,12 +6,12 @@ namespace Mirel.Game.Tests;
 public class QuestionBankTests
 {
     // The question, its full-width question mark, 0 to 2 ASCII spaces, then book, chapter numeral, full-width comma, verse.
-    private static readonly Regex Citation = new(
+    static readonly Regex Citation = new(
         @"^(?<question>[^ ]+？)(?<spaces> {0,2})(?<book>[瑪谷路若])(?<chapter>[一二三四五六七八九十廿]+)，(?<verse>[1-9][0-9]*)$",
         RegexOptions.CultureInvariant);
 
-    private const string Books = "瑪谷路若";
-    private static readonly Dictionary<string, int> ChaptersInBook = new()
+    const string Books = "瑪谷路若";
+    static readonly Dictionary<string, int> ChaptersInBook = new()
     {
         ["瑪"] = 28,
         ["谷"] = 16,
@@ -20,13 +20,13 @@ public class QuestionBankTests
     };
 
     // Entry 2 (index 1) is the one question printed without a citation.
-    private const int UncitedIndex = 1;
+    const int UncitedIndex = 1;
 
-    private static List<MirelTask> Bank() => default(taskData).GetTasks();
+    static List<MirelTask> Bank() => default(taskData).GetTasks();
 
-    private sealed record Cited(int Index, int Level, string Book, int Chapter, int Verse, int Spaces);
+    sealed record Cited(int index, int level, string book, int chapter, int verse, int spaces);
 
-    private static List<Cited> CitedEntries()
+    static List<Cited> CitedEntries()
     {
         var bank = Bank();
         var cited = new List<Cited>();
@@ -46,10 +46,10 @@ public class QuestionBankTests
         return cited;
     }
 
-    private static readonly string[] Units = ["", "一", "二", "三", "四", "五", "六", "七", "八", "九"];
+    static readonly string[] Units = ["", "一", "二", "三", "四", "五", "六", "七", "八", "九"];
 
-    /// <summary>How the board writes a chapter number: 十四, 二十, 廿七.</summary>
-    private static string ChapterNumeral(int n) => n switch
+    /// How the board writes a chapter number: 十四, 二十, 廿七.
+    static string ChapterNumeral(int n) => n switch
     {
         < 10 => Units[n],
         < 20 => "十" + Units[n - 10],
@@ -57,8 +57,8 @@ public class QuestionBankTests
         _ => "廿" + Units[n - 20],
     };
 
-    /// <summary>Reads a chapter numeral back; only the board's own spelling of 1 to 29 is accepted.</summary>
-    private static int? ParseChapter(string s)
+    /// Reads a chapter numeral back; only the board's own spelling of 1 to 29 is accepted.
+    static int? ParseChapter(string s)
     {
         for (int n = 1; n <= 29; n++)
         {
@@ -83,13 +83,13 @@ public class QuestionBankTests
     [InlineData("二十一", null)]
     [InlineData("十十", null)]
     [InlineData("四四", null)]
-    public void ChapterNumeralsReadOnlyInTheBoardsSpelling(string numeral, int? expected)
+    public void Chapter_numerals_read_only_in_the_boards_spelling(string numeral, int? expected)
     {
         Assert.Equal(expected, ParseChapter(numeral));
     }
 
     [Fact]
-    public void BankHoldsTwentyQuestionsPerLevelInLevelOrder()
+    public void The_bank_holds_twenty_questions_per_level_in_level_order()
     {
         var bank = Bank();
 
@@ -104,27 +104,27 @@ public class QuestionBankTests
     }
 
     [Fact]
-    public void EveryQuestionButEntryTwoEndsWithAValidCitation()
+    public void Every_question_but_entry_two_ends_with_a_valid_citation()
     {
         var bank = Bank();
         var cited = CitedEntries();
 
         Assert.Equal(99, cited.Count);
-        Assert.DoesNotContain(cited, c => c.Index == UncitedIndex);
+        Assert.DoesNotContain(cited, c => c.index == UncitedIndex);
         Assert.EndsWith("？", bank[UncitedIndex].title);
         Assert.DoesNotMatch(@"[瑪谷路若][一二三四五六七八九十廿]+，\d", bank[UncitedIndex].title);
 
         foreach (var c in cited)
         {
-            Assert.InRange(c.Chapter, 1, ChaptersInBook[c.Book]);
-            Assert.InRange(c.Verse, 1, 80);
+            Assert.InRange(c.chapter, 1, ChaptersInBook[c.book]);
+            Assert.InRange(c.verse, 1, 80);
         }
     }
 
     [Fact]
-    public void SpacingBeforeTheCitationSplitsThirtyEightFourteenFortySeven()
+    public void The_spacing_before_the_citation_splits_thirty_eight_fourteen_forty_seven()
     {
-        var bySpaces = CitedEntries().GroupBy(c => c.Spaces).ToDictionary(g => g.Key, g => g.Count());
+        var bySpaces = CitedEntries().GroupBy(c => c.spaces).ToDictionary(g => g.Key, g => g.Count());
 
         Assert.Equal(38, bySpaces.GetValueOrDefault(0));
         Assert.Equal(14, bySpaces.GetValueOrDefault(1));
@@ -132,24 +132,24 @@ public class QuestionBankTests
     }
 
     [Fact]
-    public void WithinEachLevelTheGospelsComeInOrderWithRisingChapters()
+    public void Within_each_level_the_gospels_come_in_order_with_rising_chapters()
     {
-        foreach (var level in CitedEntries().GroupBy(c => c.Level))
+        foreach (var level in CitedEntries().GroupBy(c => c.level))
         {
             Cited? previous = null;
             foreach (var c in level)
             {
                 if (previous is not null)
                 {
-                    int bookOrder = Books.IndexOf(c.Book).CompareTo(Books.IndexOf(previous.Book));
-                    Assert.True(bookOrder >= 0, $"entry {c.Index + 1} ({c.Book}) comes after {previous.Book} in level {c.Level}");
+                    int bookOrder = Books.IndexOf(c.book).CompareTo(Books.IndexOf(previous.book));
+                    Assert.True(bookOrder >= 0, $"entry {c.index + 1} ({c.book}) comes after {previous.book} in level {c.level}");
                     if (bookOrder == 0)
                     {
-                        Assert.True(c.Chapter >= previous.Chapter,
-                            $"entry {c.Index + 1} ({c.Book} {c.Chapter}) comes after chapter {previous.Chapter} in level {c.Level}");
-                        if (c.Chapter == previous.Chapter)
+                        Assert.True(c.chapter >= previous.chapter,
+                            $"entry {c.index + 1} ({c.book} {c.chapter}) comes after chapter {previous.chapter} in level {c.level}");
+                        if (c.chapter == previous.chapter)
                         {
-                            Assert.True(c.Verse > previous.Verse, $"entry {c.Index + 1} repeats or goes back in {c.Book} {c.Chapter}");
+                            Assert.True(c.verse > previous.verse, $"entry {c.index + 1} repeats or goes back in {c.book} {c.chapter}");
                         }
                     }
                 }
@@ -164,9 +164,9 @@ public class QuestionBankTests
     [InlineData(3, "瑪路若")]
     [InlineData(4, "瑪谷路")]
     [InlineData(5, "瑪谷路若")]
-    public void EachLevelDrawsOnItsGospels(int level, string books)
+    public void Each_level_draws_on_its_gospels(int level, string books)
     {
-        var used = CitedEntries().Where(c => c.Level == level).Select(c => c.Book).Distinct();
+        var used = CitedEntries().Where(c => c.level == level).Select(c => c.book).Distinct();
 
         Assert.Equal(books.Select(b => b.ToString()), used);
     }
@@ -177,7 +177,7 @@ public class QuestionBankTests
     [InlineData(3, new[] { "何時", "多久", "幾", "時辰", "多少年" })]
     [InlineData(4, new[] { "什麼", "多少" })]
     [InlineData(5, new[] { "做什麼", "做了什麼", "說了什麼", "發生了什麼事" })]
-    public void EachQuestionAsksWhatItsLevelAsks(int level, string[] questionWords)
+    public void Each_question_asks_what_its_level_asks(int level, string[] questionWords)
     {
         var misplaced = Bank().Where(t => t.level == level)
             .Where(t => !questionWords.Any(w => QuestionPart(t.title).Contains(w, StringComparison.Ordinal)))
@@ -186,7 +186,7 @@ public class QuestionBankTests
         Assert.Empty(misplaced);
     }
 
-    private static string QuestionPart(string title)
+    static string QuestionPart(string title)
     {
         int mark = title.LastIndexOf('？');
         return mark < 0 ? title : title[..(mark + 1)];
@@ -206,7 +206,7 @@ public class QuestionBankTests
 
     [Theory]
     [MemberData(nameof(QuotedEntries))]
-    public void QuotedEntriesAreWordForWord(int entry, string title, string answer)
+    public void Quoted_entries_are_word_for_word(int entry, string title, string answer)
     {
         var task = Bank()[entry - 1];
 
@@ -216,7 +216,7 @@ public class QuestionBankTests
     }
 
     [Fact]
-    public void EntryEightyTwoHasTheLongestAnswer()
+    public void Entry_eighty_two_has_the_longest_answer()
     {
         var bank = Bank();
         int longest = bank[81].answer.Length;
@@ -227,7 +227,7 @@ public class QuestionBankTests
     }
 
     [Fact]
-    public void GetTasksRebuildsTheBankEachTimeInsteadOfAppending()
+    public void GetTasks_rebuilds_the_bank_each_time_instead_of_appending()
     {
         var bank = new taskData();
 
@@ -256,11 +256,11 @@ public class QuestionBankTests
     }
 
     // Characters that exist only in simplified writing; none of them may reach the players' screen.
-    private const string SimplifiedOnly =
+    const string SimplifiedOnly =
         "们这说门马约为会时国来东长见从发给对过还进圣边头书亚罗犹岁钱鱼饼鸟鸽杀树赶卖买兑换银钥荆祷灵爱亲听问间让谁帐网当儿开关经师认变龙乐处实现样动诞稣华兴页鸡风灯盖难";
 
     [Fact]
-    public void PlayersReadTraditionalChineseWithFullWidthPunctuation()
+    public void Players_read_Traditional_Chinese_with_full_width_punctuation()
     {
         foreach (var task in Bank())
         {

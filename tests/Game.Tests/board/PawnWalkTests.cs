@@ -62,7 +62,7 @@ public class PawnWalkTests
     {
         var g = Started();
         var p = g.Pawn(0);
-        int mark = g.host.LogMark;
+        int mark = g.host.logMark;
         OrderWalk(p, 2, 1);
         Assert.True(g.host.RunUntil(() => !p.isMoveing, 20));
         var lines = g.host.LogSince(mark).ToList();

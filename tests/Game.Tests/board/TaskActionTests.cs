@@ -17,13 +17,13 @@ public class TaskActionTests
         {
             g.StartAndWaitForFirstTurn(3, 0);
             pawn = g.Pawn(0);
-            mark = g.host.LogMark;
+            mark = g.host.logMark;
         }
 
         public Zorva_app app => g.app;
-        public List<string> Log => g.host.LogSince(mark).ToList();
-        public int Lines(string line) => Log.Count(l => l == line);
-        public int IndexLines => Log.Count(l => l.StartsWith("currentIndexOfTarget:", StringComparison.Ordinal));
+        public List<string> log => g.host.LogSince(mark).ToList();
+        public int Lines(string line) => log.Count(l => l == line);
+        public int indexLines => log.Count(l => l.StartsWith("currentIndexOfTarget:", StringComparison.Ordinal));
 
         /// Array indices of the pawn's targets; -1 stands for its start point.
         public int[] Targets() => pawn.targets.Select(t => t == pawn.zeroPointPosition ? -1 : Array.IndexOf(app.tasks, t)).ToArray();
@@ -93,7 +93,7 @@ public class TaskActionTests
         Assert.Equal(1, t.Lines("moveForTaskAction"));
 
         Assert.Equal(Spots(t, targets), t.WalkToTheEnd());
-        Assert.Equal(new[] { "currentIndexOfTarget:0" }, t.Log.Where(l => l.StartsWith("currentIndexOfTarget:", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "currentIndexOfTarget:0" }, t.log.Where(l => l.StartsWith("currentIndexOfTarget:", StringComparison.Ordinal)));
         AssertTurnPassedOnce(t);
     }
 
@@ -142,7 +142,7 @@ public class TaskActionTests
         Assert.True(t.pawn.isMoveing);
         t.g.host.Frame();
         Assert.False(t.pawn.isMoveing);
-        Assert.Equal(new[] { "currentIndexOfTarget:4" }, t.Log.Where(l => l.StartsWith("currentIndexOfTarget:", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "currentIndexOfTarget:4" }, t.log.Where(l => l.StartsWith("currentIndexOfTarget:", StringComparison.Ordinal)));
         Assert.False(t.pawn.isSpecialActionType_14);
         AssertTurnPassedOnce(t);
     }
@@ -205,12 +205,12 @@ public class TaskActionTests
             t.g.host.Step(2);
             Assert.Equal(0, t.app.whoseTurnIndex);
             Assert.Equal(from, t.pawn.getCurrentIndexOfTarget());
-            Assert.Equal(0, t.IndexLines);
+            Assert.Equal(0, t.indexLines);
             return;
         }
         Assert.True(t.pawn.isMoveing);
         Assert.Equal(Spots(t, targets), t.WalkToTheEnd());
-        Assert.Equal(new[] { "currentIndexOfTarget:" + last }, t.Log.Where(l => l.StartsWith("currentIndexOfTarget:", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "currentIndexOfTarget:" + last }, t.log.Where(l => l.StartsWith("currentIndexOfTarget:", StringComparison.Ordinal)));
         Assert.False(t.pawn.isSpecialActionType_14);
         AssertTurnPassedOnce(t);
     }
@@ -232,7 +232,7 @@ public class TaskActionTests
         Assert.True(t.app.tipCanvas.activeSelf);
         Assert.False(t.pawn.isMoveing);
         Assert.Empty(t.pawn.targets);
-        Assert.Equal(0, t.IndexLines);
+        Assert.Equal(0, t.indexLines);
         AssertTurnPassedOnce(t);
     }
 

@@ -16,8 +16,8 @@ public class DiceDescriptionAndFaceTests
 
         using var roller = new JitterDiceRoller(1);
         roller.Roll(description, "d6-red", new Vector3(0f, 4f, 0f), new Vector3(-20f, -10f, 20f));
-        Assert.Equal(count, roller.Dice.Count);
-        Assert.All(roller.Dice, d => Assert.Equal(6, d.Faces));
+        Assert.Equal(count, roller.dice.Count);
+        Assert.All(roller.dice, d => Assert.Equal(6, d.faces));
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class DiceDescriptionAndFaceTests
         Assert.Equal("dice", e.ParamName);
         Assert.Contains($"\"{description}\"", e.Message);
         Assert.Contains(reason, e.Message);
-        Assert.Empty(roller.Dice);
+        Assert.Empty(roller.dice);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class DiceDescriptionAndFaceTests
         Assert.Throws<ArgumentNullException>(() => roller.Roll("1d6", null!, at, force));
         Assert.Throws<ArgumentException>(() => roller.Roll("1d6", "d6-red", new Vector3(float.NaN, 4f, 0f), force));
         Assert.Throws<ArgumentException>(() => roller.Roll("1d6", "d6-red", at, new Vector3(0f, float.PositiveInfinity, 0f)));
-        Assert.Empty(roller.Dice);
+        Assert.Empty(roller.dice);
     }
 
     // Which local face is turned up by a rotation; the pips are drawn by this numbering:

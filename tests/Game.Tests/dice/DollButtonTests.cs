@@ -97,7 +97,7 @@ public class DollButtonTests
     {
         public readonly List<string> calls = new();
         public readonly List<(string dice, string material, Vector3 position, Vector3 force)> rolls = new();
-        public IReadOnlyList<DieView> Dice => Array.Empty<DieView>();
+        public IReadOnlyList<DieView> dice => Array.Empty<DieView>();
         public void Clear() => calls.Add("clear");
         public void Roll(string dice, string materialName, Vector3 position, Vector3 force)
         {
@@ -252,11 +252,11 @@ public class DollButtonTests
         g.scene.SetService<IDiceRoller>(roller);
         g.StartAndWaitForFirstTurn(3, 0);
         g.host.Tap(g.Obj("DiceButton").transform.position + new Vector3(0, 0.6f, 0));
-        var die = Assert.Single(roller.Dice);
-        Assert.Matches("^d6-(red|green|blue|yellow|white)$", die.Material);
-        Assert.Equal(6, die.Faces);
-        Assert.True(g.host.RunUntil(() => die.Settled, 8), "the die never settled");
-        Assert.InRange(die.FaceUp, 1, 6);
+        var die = Assert.Single(roller.dice);
+        Assert.Matches("^d6-(red|green|blue|yellow|white)$", die.material);
+        Assert.Equal(6, die.faces);
+        Assert.True(g.host.RunUntil(() => die.settled, 8), "the die never settled");
+        Assert.InRange(die.faceUp, 1, 6);
         // Nothing in the game reads the throw: the turn is where it was.
         Assert.True(g.modePanel.activeSelf);
         Assert.Equal(0, g.app.whoseTurnIndex);

@@ -35,22 +35,22 @@ public class JitterDiceRollerTests
 
     static bool AllSettled(IDiceRoller roller)
     {
-        foreach (DieView d in roller.Dice)
-            if (!d.Settled) return false;
+        foreach (DieView d in roller.dice)
+            if (!d.settled) return false;
         return true;
     }
 
     /// Why a settled die is not lying flat on the floor inside the walls, or null when it is.
     static string? NotRestingOnBoard(DieView die)
     {
-        float half = die.Size * 0.5f;
-        Vector3 p = die.Position;
-        if (p.X < Board.MinX + half - 0.01f || p.X > Board.MaxX - half + 0.01f
-            || p.Z < Board.MinZ + half - 0.01f || p.Z > Board.MaxZ - half + 0.01f)
+        float half = die.size * 0.5f;
+        Vector3 p = die.position;
+        if (p.X < Board.minX + half - 0.01f || p.X > Board.maxX - half + 0.01f
+            || p.Z < Board.minZ + half - 0.01f || p.Z > Board.maxZ - half + 0.01f)
             return $"outside the walls at {p}";
-        if (MathF.Abs(p.Y - (Board.FloorY + half)) > 0.03f)
+        if (MathF.Abs(p.Y - (Board.floorY + half)) > 0.03f)
             return $"not lying on the floor, centre height {p.Y}";
-        Vector3 localUp = Vector3.Transform(Vector3.UnitY, Quaternion.Conjugate(die.Rotation));
+        Vector3 localUp = Vector3.Transform(Vector3.UnitY, Quaternion.Conjugate(die.rotation));
         float flat = MathF.Max(MathF.Abs(localUp.X), MathF.Max(MathF.Abs(localUp.Y), MathF.Abs(localUp.Z)));
         if (flat < 0.99f)
             return $"tilted, no face points up (best {flat})";
@@ -68,10 +68,10 @@ public class JitterDiceRollerTests
             using var roller = new JitterDiceRoller(seed);
             roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(10_000 + seed)));
             float? settledAfter = StepUntilSettled(roller);
-            DieView die = roller.Dice[0];
+            DieView die = roller.dice[0];
             if (settledAfter is null)
             {
-                failures[seed] = $"seed {seed}: not settled after {MaxSettleSeconds} s, at {die.Position}";
+                failures[seed] = $"seed {seed}: not settled after {MaxSettleSeconds} s, at {die.position}";
                 return;
             }
             if (NotRestingOnBoard(die) is { } why)
@@ -79,12 +79,12 @@ public class JitterDiceRollerTests
                 failures[seed] = $"seed {seed}: settled {why}";
                 return;
             }
-            faces[seed] = die.FaceUp;
+            faces[seed] = die.faceUp;
 
             // Once at rest it stays at rest with the same face up.
             for (int i = 0; i < 50; i++) roller.Step(Dt);
-            if (!die.Settled || die.FaceUp != faces[seed])
-                failures[seed] = $"seed {seed}: moved again after settling (face {faces[seed]} -> {die.FaceUp})";
+            if (!die.settled || die.faceUp != faces[seed])
+                failures[seed] = $"seed {seed}: moved again after settling (face {faces[seed]} -> {die.faceUp})";
         });
 
         Assert.Equal(Array.Empty<string>(), failures.OfType<string>().ToArray());
@@ -97,13 +97,13 @@ public class JitterDiceRollerTests
     public void The_same_seed_and_throw_give_the_same_roll()
     {
         Vector3 force = GameForce(new Random(5));
-        (int Face, Vector3 Position, Quaternion Rotation) RollOnce(int seed)
+        (int face, Vector3 position, Quaternion rotation) RollOnce(int seed)
         {
             using var roller = new JitterDiceRoller(seed);
             roller.Roll("1d6", "d6-white", SpawnPoint, force);
             Assert.NotNull(StepUntilSettled(roller));
-            DieView d = roller.Dice[0];
-            return (d.FaceUp, d.Position, d.Rotation);
+            DieView d = roller.dice[0];
+            return (d.faceUp, d.position, d.rotation);
         }
 
         var first = RollOnce(42);
@@ -112,7 +112,7 @@ public class JitterDiceRollerTests
 
         // Another seed starts the die elsewhere and turned otherwise, so it ends up elsewhere.
         var other = RollOnce(43);
-        Assert.NotEqual(first.Position, other.Position);
+        Assert.NotEqual(first.position, other.position);
     }
 
     [Fact]
@@ -123,14 +123,14 @@ public class JitterDiceRollerTests
         {
             using var roller = new JitterDiceRoller(seed);
             roller.Roll("1d6", "d6-green", SpawnPoint, GameForce(new Random(seed)));
-            DieView die = Assert.Single(roller.Dice);
-            Assert.InRange(Vector3.Distance(die.Position, SpawnPoint), 0f, JitterDiceRoller.MaxSpawnOffset + 1e-5f);
-            Assert.InRange(die.Rotation.Length(), 0.999f, 1.001f);
-            rotations.Add(die.Rotation);
-            Assert.Equal("d6-green", die.Material);
-            Assert.Equal(6, die.Faces);
-            Assert.Equal(JitterDiceRoller.DieSize, die.Size);
-            Assert.False(die.Settled);
+            DieView die = Assert.Single(roller.dice);
+            Assert.InRange(Vector3.Distance(die.position, SpawnPoint), 0f, JitterDiceRoller.MaxSpawnOffset + 1e-5f);
+            Assert.InRange(die.rotation.Length(), 0.999f, 1.001f);
+            rotations.Add(die.rotation);
+            Assert.Equal("d6-green", die.material);
+            Assert.Equal(6, die.faces);
+            Assert.Equal(JitterDiceRoller.DieSize, die.size);
+            Assert.False(die.settled);
         }
         Assert.Equal(50, rotations.Count);
     }
@@ -142,17 +142,17 @@ public class JitterDiceRollerTests
         roller.Roll("1d6", "d6-red", SpawnPoint, GameForce(new Random(3)));
         roller.Roll("2d6", "d6-red", new Vector3(-6f, 4f, 6f), new Vector3(20f, -10f, -20f));
         for (int i = 0; i < 30; i++) roller.Step(Dt);
-        Assert.Equal(3, roller.Dice.Count);
+        Assert.Equal(3, roller.dice.Count);
 
         roller.Clear();
-        Assert.Empty(roller.Dice);
+        Assert.Empty(roller.dice);
         roller.Step(Dt);
         roller.Clear();
-        Assert.Empty(roller.Dice);
+        Assert.Empty(roller.dice);
 
         // The floor and walls survive a clear: the next throw still comes to rest on the board.
         roller.Roll("1d6", "d6-yellow", SpawnPoint, GameForce(new Random(4)));
-        DieView die = Assert.Single(roller.Dice);
+        DieView die = Assert.Single(roller.dice);
         Assert.NotNull(StepUntilSettled(roller));
         Assert.Null(NotRestingOnBoard(die));
     }
@@ -164,13 +164,13 @@ public class JitterDiceRollerTests
         {
             using var roller = new JitterDiceRoller(seed);
             roller.Roll("6d6", "d6-white", SpawnPoint, GameForce(new Random(seed)));
-            Assert.Equal(6, roller.Dice.Count);
+            Assert.Equal(6, roller.dice.Count);
             Assert.NotNull(StepUntilSettled(roller, 8f));
             for (int i = 0; i < 6; i++)
             {
-                Assert.Null(NotRestingOnBoard(roller.Dice[i]));
+                Assert.Null(NotRestingOnBoard(roller.dice[i]));
                 for (int j = i + 1; j < 6; j++)
-                    Assert.True(Vector3.Distance(roller.Dice[i].Position, roller.Dice[j].Position) >= JitterDiceRoller.DieSize * 0.99f,
+                    Assert.True(Vector3.Distance(roller.dice[i].position, roller.dice[j].position) >= JitterDiceRoller.DieSize * 0.99f,
                         $"seed {seed}: dice {i} and {j} overlap");
             }
         }
@@ -196,7 +196,7 @@ public class JitterDiceRollerTests
             using var roller = new JitterDiceRoller(seed);
             roller.Roll("1d6", "d6-red", new Vector3(x, y, z), new Vector3(fx, fy, fz));
             Assert.NotNull(StepUntilSettled(roller, 8f));
-            Assert.Null(NotRestingOnBoard(roller.Dice[0]));
+            Assert.Null(NotRestingOnBoard(roller.dice[0]));
         }
     }
 
@@ -211,7 +211,7 @@ public class JitterDiceRollerTests
 
         roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(2)));
         long flight = AllocatedOver(roller, 10); // in the air, before it reaches the floor
-        Assert.True(roller.Dice[0].Position.Y > 1f);
+        Assert.True(roller.dice[0].position.Y > 1f);
         Assert.NotNull(StepUntilSettled(roller));
         long resting = AllocatedOver(roller, 100);
 

@@ -55,7 +55,7 @@ public class ClassroomPlayTests
             else
             {
                 g.host.Press(b);
-                if (twice) { g.host.Step(0.1f); g.host.PointerClick(g.host.runtime.screen.WindowRect(b.gameObject).Center); }
+                if (twice) { g.host.Step(0.1f); g.host.PointerClick(g.host.runtime.screen.WindowRect(b.gameObject).center); }
             }
             g.host.Frame();
             Assert.True(clicks.Count - before == 1 && clicks[^1] == b,
@@ -63,8 +63,8 @@ public class ClassroomPlayTests
         }
 
         public Button Colour(int k) => g.selection.SelectPlayerButtons[k];
-        public Button Single => g.modePanel.GetComponent<SelectSingleOrMultidirectionalCanvas>()!.singleButton;
-        public Button Continuous => g.modePanel.GetComponent<SelectSingleOrMultidirectionalCanvas>()!.multidirectionalButton;
+        public Button single => g.modePanel.GetComponent<SelectSingleOrMultidirectionalCanvas>()!.singleButton;
+        public Button continuous => g.modePanel.GetComponent<SelectSingleOrMultidirectionalCanvas>()!.multidirectionalButton;
         public Button Level(int k) => g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[k];
 
         public void Question(bool right)
@@ -90,19 +90,19 @@ public class ClassroomPlayTests
         g.WaitFor(() => g.modePanel.activeSelf, "the first turn");
 
         // P1: single, level 3 right, then level 5 wrong: 10.
-        p.Press(p.Single);
+        p.Press(p.single);
         p.Press(p.Level(2));
         p.Question(right: true);
         p.Press(p.Level(4));
         p.Question(right: false);
         // P2: a run, right at level 1 and wrong at level 2: the 10 taken back.
-        p.Press(p.Continuous);
+        p.Press(p.continuous);
         p.Question(right: true);
         p.Question(right: false);
         // P3: single, back to the modes once, then level 1 and level 2 right, level 4 wrong: 25.
-        p.Press(p.Single);
+        p.Press(p.single);
         p.Press(g.levelPanel.GetComponent<LevelChoiceTexts>()!.back);
-        p.Press(p.Single);
+        p.Press(p.single);
         p.Press(p.Level(0));
         p.Question(right: true);
         p.Press(p.Level(1));

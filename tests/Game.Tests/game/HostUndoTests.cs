@@ -10,10 +10,10 @@ public class HostUndoTests
     static string Moment(GameFixture g)
     {
         var a = g.app;
-        var pawns = string.Join(",", a.MasterAIs.Select(p => p.getCurrentIndexOfTarget() + "@" + p.transform.position));
-        return $"scores {string.Join(",", a.currentScoreOfPlayers)} cards {string.Join(",", a.numOfFavorCard)} pauses {string.Join(",", a.PauseNumOfPlayers)} " +
+        var pawns = string.Join(",", a.masterAIsView.Select(p => p.getCurrentIndexOfTarget() + "@" + p.transform.position));
+        return $"scores {string.Join(",", a.currentScoreOfPlayers)} cards {string.Join(",", a.numOfFavorCard)} pauses {string.Join(",", a.pauseNumOfPlayersView)} " +
                $"turn {a.whoseTurnIndex} single {a.isSingle_forGameWay} stage {a.currentStage} level {a.currentLevel} run {a.currentLevelForContinue}/{a.currentAddScoreForContinue} " +
-               $"cursors {string.Join(",", a.QuestionCursors)} pawns {pawns} bar {string.Join(",", g.bar.currentPosPlayers)} answer {g.answer.solutionText.text} " +
+               $"cursors {string.Join(",", a.questionCursors)} pawns {pawns} bar {string.Join(",", g.bar.currentPosPlayers)} answer {g.answer.solutionText.text} " +
                $"shown {g.answer.gameObject.activeSelf}{g.question.gameObject.activeSelf}{g.levelPanel.activeSelf}{g.modePanel.activeSelf}{g.app.tipCanvas.activeSelf}";
     }
 
@@ -98,7 +98,7 @@ public class HostUndoTests
         g.ChooseLevel(0);
         g.ShowAnswer();
         VerdictThenUndo(g, right: false, "button", after: 2.5f);
-        Assert.Equal(2, g.app.PauseNumOfPlayers[1]);
+        Assert.Equal(2, g.app.pauseNumOfPlayersView[1]);
         Assert.Equal(0, g.app.whoseTurnIndex);
     }
 

@@ -50,12 +50,12 @@ public class OutOfTurnPressTests
         g.app.startGame();
         g.host.Step(0.5f);
         Assert.True(g.app.SelectPlayersCanvas.activeSelf);
-        Assert.Empty(g.app.MasterAIs);
+        Assert.Empty(g.app.masterAIsView);
         // The same game starts normally once a second colour is chosen.
         g.host.Press(g.selection.SelectPlayerButtons[4]);
         g.host.Frame();
         g.host.Press(g.selection.StartButton);
         g.WaitFor(() => g.modePanel.activeSelf, "the first turn");
-        Assert.Equal(2, g.app.MasterAIs.Count);
+        Assert.Equal(2, g.app.masterAIsView.Count);
     }
 }

@@ -97,7 +97,7 @@ public class ResumeTests
                 Assert.Equal(onDisk.scores, app.currentScoreOfPlayers);
                 Assert.Equal(onDisk.favourCards, app.numOfFavorCard);
                 Assert.Equal(onDisk.whoseTurn, app.whoseTurnIndex);
-                Assert.Equal(onDisk.cursors, app.QuestionCursors);
+                Assert.Equal(onDisk.cursors, app.questionCursors);
                 Assert.Equal(onDisk.colours, app.SelectedPlayersIndex);
                 Assert.Equal(0, p.Lines("error: "));
                 // And it plays on: the game reaches a panel a player can answer.

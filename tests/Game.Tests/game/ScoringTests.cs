@@ -52,7 +52,7 @@ public class ScoringTests
         Assert.Equal(1, g.app.currentStage);
         Assert.Equal(1, g.app.whoseTurnIndex);
         Assert.Equal(0, g.Pawn(0).getCurrentIndexOfTarget());
-        Assert.Equal(cursorsAfter, g.app.QuestionCursors);
+        Assert.Equal(cursorsAfter, g.app.questionCursors);
         Assert.Equal(0, g.app.currentScoreOfPlayers[1]);
         Assert.Equal(new[] { 0, 0, 0, 0 }, g.app.numOfFavorCard);
     }
@@ -95,7 +95,7 @@ public class ScoringTests
         }
         Assert.Equal(cards, g.app.numOfFavorCard[0]);
         Assert.Equal(cards.ToString(), g.bar.FavorCardNumOfP1.text);
-        Assert.Equal(cursorsAfter, g.app.QuestionCursors);
+        Assert.Equal(cursorsAfter, g.app.questionCursors);
         Assert.Equal(levelBefore, g.app.currentLevel);
         Assert.Equal(0, g.Pawn(0).getCurrentIndexOfTarget());
         g.WaitForNextTurn();
@@ -140,7 +140,7 @@ public class ScoringTests
         for (int c = 0; c < 5; c++)
             for (int s = 0; s < 5; s++) expected.Add(" 第" + (s + 1) + "關 大司祭院\n" + Question(g, level, (4 * c + s) % 20).title);
         Assert.Equal(expected, asked);
-        Assert.Equal(new[] { 0, 0, 0, 0, 0 }, g.app.QuestionCursors);
+        Assert.Equal(new[] { 0, 0, 0, 0, 0 }, g.app.questionCursors);
     }
 
     [Theory]
@@ -152,9 +152,9 @@ public class ScoringTests
         var g = new GameFixture();
         g.app.currentLevel = 3;
         for (int k = 0; k < advances; k++) g.app.update_which_question_index_perLevels();
-        Assert.Equal(advances, g.app.QuestionCursors[3]);
+        Assert.Equal(advances, g.app.questionCursors[3]);
         Assert.Equal(read, g.app.get_which_question_index_perLevels());
-        Assert.Equal(read, g.app.QuestionCursors[3]);
-        Assert.Equal(new[] { 0, 0, 0, read, 0 }, g.app.QuestionCursors);
+        Assert.Equal(read, g.app.questionCursors[3]);
+        Assert.Equal(new[] { 0, 0, 0, read, 0 }, g.app.questionCursors);
     }
 }

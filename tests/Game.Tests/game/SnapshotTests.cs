@@ -78,7 +78,7 @@ public class SnapshotTests
                 .Append('|').Append(s.whoseTurnIndex).Append(s.isSingle_forGameWay ? 'S' : 'C').Append(s.currentStage)
                 .Append('/').Append(s.currentLevel).Append('/').Append(s.currentLevelForContinue).Append('/').Append(s.currentAddScoreForContinue)
                 .Append('|').Append(string.Join(",", s.which_question_index_perLevels)).Append('|').Append(s.scoreAtTurnStart).Append('|');
-            foreach (var p in app.MasterAIs)
+            foreach (var p in app.masterAIsView)
             {
                 var pos = p.transform.position;
                 b.Append(p.getCurrentIndexOfTarget()).Append('@')
@@ -100,7 +100,7 @@ public class SnapshotTests
     {
         var trace = new List<string>();
         long last = g.host.runtime.time.frameCount;
-        int mark = g.host.LogMark;
+        int mark = g.host.logMark;
         while (trace.Count < frames)
         {
             p.Step();
@@ -108,7 +108,7 @@ public class SnapshotTests
             for (long f = last; f < g.host.runtime.time.frameCount; f++) trace.Add("");
             last = g.host.runtime.time.frameCount;
             trace[^1] = p.Fingerprint() + " :: " + string.Join(" / ", g.host.LogSince(mark));
-            mark = g.host.LogMark;
+            mark = g.host.logMark;
         }
         return trace;
     }

@@ -35,7 +35,7 @@ public class WholeGameTests
         Assert.Equal(2, g.app.playerNum);
         Assert.Equal(new[] { pawnsByColour[3], pawnsByColour[0] }, g.app.players);
         Assert.Equal(new[] { "Pawn3", "Pawn0" }, pawnsByColour.Where(p => p.activeSelf).Select(p => p.name).OrderByDescending(n => n));
-        Assert.Equal(new[] { pawnsByColour[3].GetComponent<masterAI>()!, pawnsByColour[0].GetComponent<masterAI>()! }, g.app.MasterAIs);
+        Assert.Equal(new[] { pawnsByColour[3].GetComponent<masterAI>()!, pawnsByColour[0].GetComponent<masterAI>()! }, g.app.masterAIsView);
         Assert.False(g.app.SelectPlayersCanvas.activeSelf);
 
         // The selection panel's start button is also the controller's: a second start would log the slots again.
@@ -43,7 +43,7 @@ public class WholeGameTests
         Assert.Equal(1, g.Count("SelectedPlayersIndex[i]3"));
         Assert.Equal(1, g.Count("SelectedPlayersIndex[i]0"));
         Assert.Equal(2, g.log.Count(l => l.StartsWith("SelectedPlayersIndex[i]", StringComparison.Ordinal)));
-        Assert.Equal(2, g.app.MasterAIs.Count);
+        Assert.Equal(2, g.app.masterAIsView.Count);
     }
 
     [Fact]
@@ -94,10 +94,10 @@ public class WholeGameTests
             g.PassTurn();
             seen.Add(g.app.whoseTurnIndex);
             // The player who just played stands on the start point again.
-            Assert.Equal(0, g.app.MasterAIs[before].getCurrentIndexOfTarget());
+            Assert.Equal(0, g.app.masterAIsView[before].getCurrentIndexOfTarget());
         }
         Assert.Equal(turns, seen);
-        Assert.Equal(pausesAfter, g.app.PauseNumOfPlayers);
+        Assert.Equal(pausesAfter, g.app.pauseNumOfPlayersView);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class WholeGameTests
         for (int k = 0; k < 5; k++)
         {
             g.PassTurn();
-            steps.Add((g.app.whoseTurnIndex, g.app.PauseNumOfPlayers[1]));
+            steps.Add((g.app.whoseTurnIndex, g.app.pauseNumOfPlayersView[1]));
         }
         Assert.Equal(new[] { (2, 1), (0, 1), (2, 0), (0, 0), (1, 0) }, steps);
     }

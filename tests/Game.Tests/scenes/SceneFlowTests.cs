@@ -180,14 +180,14 @@ public class SceneFlowTests
         host.runtime.LoadNow(LoadingScene.Index);
         var image = host.scene.Find("LoadingBar")!.GetComponent<Image>()!;
         Assert.Equal(1f, image.fillAmount);
-        int mark = host.LogMark;
+        int mark = host.logMark;
 
         var fills = new List<float>();
         var linesPerFrame = new List<int>();
         var logged = new List<float>();
         for (int frame = 0; frame < 100 && host.runtime.scene.index == LoadingScene.Index; frame++)
         {
-            int before = host.LogMark;
+            int before = host.logMark;
             host.Frame();
             var lines = host.LogSince(before).ToList();
             if (host.runtime.scene.index == LoadingScene.Index) fills.Add(image.fillAmount);
@@ -210,7 +210,7 @@ public class SceneFlowTests
         for (int k = 0; k < fills.Count; k++) Assert.Equal(logged[linesPerFrame.Take(k + 1).Sum() - 1], fills[k]);
 
         // The game scene is live and the bar is gone with its scene.
-        int after = host.LogMark;
+        int after = host.logMark;
         host.Step(1);
         Assert.True(Zorva_app.hasInstance);
         Assert.Same(host.scene, Zorva_app.ins.gameObject.scene);
@@ -343,7 +343,7 @@ public class SceneFlowTests
         Assert.Equal(new[] { 1, 4, 2 }, second.SelectedPlayersIndex);
         Assert.Equal(3, second.playerNum);
         Assert.Equal(0, second.whoseTurnIndex);
-        Assert.All(second.QuestionCursors, c => Assert.Equal(0, c));
+        Assert.All(second.questionCursors, c => Assert.Equal(0, c));
         Assert.Same(f.scene.Find("SoundPlayer")!.GetComponent<MusicControl>(), MusicControl.ins);
         f.host.Press(second.EndGameButton);
         Assert.True(second.endGameCanvas.activeSelf);
@@ -354,6 +354,6 @@ public class SceneFlowTests
         var third = StartGame(f, 0, 5);
         Assert.NotSame(second, third);
         Assert.Equal(new[] { 0, 0, 0, 0 }, third.currentScoreOfPlayers);
-        Assert.Equal(2, third.MasterAIs.Count);
+        Assert.Equal(2, third.masterAIsView.Count);
     }
 }

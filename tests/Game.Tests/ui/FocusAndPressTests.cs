@@ -54,7 +54,7 @@ public class FocusAndPressTests
         public UiSystem ui => host.runtime.ui;
         public void Settle() => host.Step(0.5f);
         public void Key(Key k, bool shift = false) => host.PressKey(k, shift: shift);
-        public Vector2 At(Button b) => host.runtime.screen.WindowRect(b.gameObject).Center;
+        public Vector2 At(Button b) => host.runtime.screen.WindowRect(b.gameObject).center;
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class FocusAndPressTests
         var f = new Fixture();
         f.Settle();
         Assert.Same(f.a1, f.ui.focused);
-        Assert.Equal(new[] { f.a1, f.a2, f.a3 }, f.ui.Focusables);
+        Assert.Equal(new[] { f.a1, f.a2, f.a3 }, f.ui.focusables);
 
         // key, shift held, focus after it
         var steps = new (Key key, bool shift, Button after)[]
@@ -83,7 +83,7 @@ public class FocusAndPressTests
         f.dialogB.SetActive(true);
         f.host.Frame();
         Assert.Same(f.b2, f.ui.focused);
-        Assert.Equal(new[] { f.b1, f.b2 }, f.ui.Focusables);
+        Assert.Equal(new[] { f.b1, f.b2 }, f.ui.focusables);
         f.dialogB.SetActive(false);
         f.host.Frame();
         Assert.Same(f.a1, f.ui.focused);
@@ -91,15 +91,15 @@ public class FocusAndPressTests
         // A dialog that leaves the bar in reach puts its button after its own.
         f.dialogA.GetComponent<FocusScope>()!.modal = false;
         f.host.Frame();
-        Assert.Equal(new[] { f.a1, f.a2, f.a3, f.bar }, f.ui.Focusables);
+        Assert.Equal(new[] { f.a1, f.a2, f.a3, f.bar }, f.ui.focusables);
         // With no dialog, the buttons outside every dialog hold the focus...
         f.dialogA.SetActive(false);
         f.host.Frame();
-        Assert.Equal(new[] { f.bar }, f.ui.Focusables);
+        Assert.Equal(new[] { f.bar }, f.ui.focusables);
         // ...but not one that is only reached beside a dialog: a key pressed then presses nothing.
         f.bar.focusBesideDialogOnly = true;
         f.host.Step(0.5f);
-        Assert.Empty(f.ui.Focusables);
+        Assert.Empty(f.ui.focusables);
         Assert.Null(f.ui.focused);
         f.Key(Key.Enter);
         Assert.Empty(f.pressed);
@@ -149,7 +149,7 @@ public class FocusAndPressTests
         f.a3.interactable = false;
         f.host.Frame();
         Assert.Same(f.a1, f.ui.focused);
-        Assert.Equal(new[] { f.a1 }, f.ui.Focusables);
+        Assert.Equal(new[] { f.a1 }, f.ui.focusables);
     }
 
     // ---- guarded presses ----

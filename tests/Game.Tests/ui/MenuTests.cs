@@ -70,7 +70,7 @@ public class MenuTests
     [InlineData("esc esc", "closed")]
     [InlineData("tap end esc", "closed")]
     [InlineData("tap rules esc", "closed")]
-    public void Menu_states(string steps, string expected)
+    public void A_series_of_menu_presses_leaves_the_menu_in_its_state_and_the_game_as_it_was(string steps, string expected)
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(3, 0);

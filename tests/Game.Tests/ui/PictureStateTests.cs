@@ -56,7 +56,7 @@ public class PictureStateTests
             case "material": piece.sharedMaterials[0].color = new Color32(9, 9, 9); break;
             case "window": rt.screen.width += 10; break;
             case "hover":
-                rt.input.pointer = rt.screen.WindowRect(start.gameObject).Center;
+                rt.input.pointer = rt.screen.WindowRect(start.gameObject).center;
                 host.Frame();
                 Assert.Same(start, rt.ui.hovered);
                 break;

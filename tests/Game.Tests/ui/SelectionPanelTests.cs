@@ -87,7 +87,7 @@ public class SelectionPanelTests
         g.StartWith(5, 0);
         Assert.Equal(new[] { "P2", "-", "-", "-", "-", "P1" }, Markers(g));
         Assert.Equal(new[] { 5, 0 }, g.app.SelectedPlayersIndex);
-        Assert.Equal("Pawn5", g.app.MasterAIs[0].gameObject.name);
-        Assert.Equal("Pawn0", g.app.MasterAIs[1].gameObject.name);
+        Assert.Equal("Pawn5", g.app.masterAIsView[0].gameObject.name);
+        Assert.Equal("Pawn0", g.app.masterAIsView[1].gameObject.name);
     }
 }

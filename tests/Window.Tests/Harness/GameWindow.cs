@@ -52,7 +52,7 @@ static class On
 /// What the game reported of one object in the frame that answered a request.
 sealed record ObjectView(string path, bool shown, RectangleF? rect, Vector2? touch, int clicks, bool isButton, string text)
 {
-    public Vector2 Centre => touch ?? (rect is RectangleF r ? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)
+    public Vector2 centre => touch ?? (rect is RectangleF r ? new Vector2(r.x + r.width / 2, r.y + r.height / 2)
         : throw new InvalidOperationException(path + " has no place in the window: " + text));
 
     static readonly Regex Rect = new(@" rect=([-\d.]+),([-\d.]+),([-\d.]+),([-\d.]+)", RegexOptions.CultureInvariant);
@@ -76,7 +76,7 @@ sealed record ObjectView(string path, bool shown, RectangleF? rect, Vector2? tou
     }
 }
 
-readonly record struct RectangleF(float X, float Y, float Width, float Height);
+readonly record struct RectangleF(float x, float y, float width, float height);
 
 /// The game's answer to a request: the frame it came true in, and the objects it looked at.
 sealed record Answer(long frame, string? shotPath, string? press, IReadOnlyDictionary<string, ObjectView> views)
@@ -94,8 +94,8 @@ sealed class GameWindow : IDisposable
     readonly XServer x;
     readonly Process game;
     readonly ITestOutputHelper? output;
-    readonly string home;
-    readonly List<string> lines = new();
+    readonly string _home;
+    readonly List<string> _lines = new();
     readonly Dictionary<string, string> answers = new();
     readonly StringBuilder stderr = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -110,7 +110,7 @@ sealed class GameWindow : IDisposable
 
     GameWindow(XServer x, Process game, string shotDir, string home, ITestOutputHelper? output)
     {
-        this.x = x; this.game = game; this.shotDir = shotDir; this.home = home; this.output = output;
+        this.x = x; this.game = game; this.shotDir = shotDir; this._home = home; this.output = output;
     }
 
     /// Starts a screen of the size and the game on it, with its log and its test channel on and
@@ -138,7 +138,7 @@ sealed class GameWindow : IDisposable
             var standard = new List<string> { "--log", "--shots", shotDir };
             if (how.passSize) standard.AddRange(new[] { "--size", $"{width}x{height}" });
             foreach (var a in standard.Concat(gameArgs)) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = x.Display;
+            psi.Environment["DISPLAY"] = x.display;
             psi.Environment.Remove("WAYLAND_DISPLAY");
             psi.Environment.Remove("XAUTHORITY");
             psi.Environment["HOME"] = home;
@@ -169,7 +169,7 @@ sealed class GameWindow : IDisposable
             if (space > 6) lock (answers) answers[line[6..space]] = line[(space + 1)..];
             return;
         }
-        lock (lines) lines.Add(line);
+        lock (_lines) _lines.Add(line);
     }
 
     void Note(string what) => output?.WriteLine($"{clock.Elapsed.TotalSeconds,6:F2}s {what}");
@@ -272,12 +272,15 @@ sealed class GameWindow : IDisposable
 
     public ObjectView WaitReady(string path, string what) => WaitUntil(what + " ready", On.Ready(path))[path];
 
+    /// Has the game put something into its scene that throws when drawn (mesh, widget, label).
+    public void Break(string kind) => Ask("break " + kind, "a broken " + kind);
+
     // ---- the log ----
 
     /// Where the log stands now; waits look at the lines after a mark.
-    public int Mark { get { lock (lines) return lines.Count; } }
+    public int mark { get { lock (_lines) return _lines.Count; } }
 
-    public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToList(); } }
+    public IReadOnlyList<string> lines { get { lock (_lines) return _lines.ToList(); } }
 
     /// Waits for a log line after the mark that satisfies the test; returns its index.
     public int WaitFor(Func<string, bool> test, string what, int from, TimeSpan? timeout = null)
@@ -286,10 +289,10 @@ sealed class GameWindow : IDisposable
         int seen = from;
         while (true)
         {
-            lock (lines)
+            lock (_lines)
             {
-                for (; seen < lines.Count; seen++)
-                    if (test(lines[seen])) { Note("log: " + lines[seen]); return seen; }
+                for (; seen < _lines.Count; seen++)
+                    if (test(_lines[seen])) { Note("log: " + _lines[seen]); return seen; }
             }
             if (game.HasExited) throw Failure($"the game ended while waiting for {what}");
             if (DateTime.UtcNow > until) throw Failure($"timed out after {(timeout ?? DefaultWait).TotalSeconds:F0} s waiting for {what}");
@@ -308,7 +311,7 @@ sealed class GameWindow : IDisposable
     public void Click(string path, string what)
     {
         var v = WaitReady(path, what);
-        var release = PressAt(v.Centre, what);
+        var release = PressAt(v.centre, what);
         if (v.isButton && release.press != "clicked " + path)
             throw Failure($"the game saw the press and the release on {what} ({path}) but no click of it (press={release.press})");
     }
@@ -319,10 +322,10 @@ sealed class GameWindow : IDisposable
     public string? DoubleClick(string path, string what)
     {
         var v = WaitReady(path, what);
-        var first = PressAt(v.Centre, what);
+        var first = PressAt(v.centre, what);
         if (v.isButton && first.press != "clicked " + path)
             throw Failure($"the first click of the double-click on {what} ({path}) did not click it (press={first.press})");
-        return PressAt(v.Centre, what + " (second click)").press;
+        return PressAt(v.centre, what + " (second click)").press;
     }
 
     /// Touches an object on the board: waits until the main camera shows its touch box with
@@ -331,7 +334,7 @@ sealed class GameWindow : IDisposable
     {
         var v = WaitReady(path, what);
         if (v.touch == null) throw new InvalidOperationException($"{what} ({path}) has no touch box: {v.text}");
-        PressAt(v.Centre, what);
+        PressAt(v.centre, what);
     }
 
     Answer PressAt(Vector2 p, string what)
@@ -347,7 +350,7 @@ sealed class GameWindow : IDisposable
     }
 
     /// The temporary home the game runs in (its packs folder is config/mirel/packs).
-    public string Home => home;
+    public string home => _home;
 
     /// Drops files onto the window the way a file manager would: the window reads the list
     /// (one path a line) from its test drop file and hands it on as a drop. An X drag source is
@@ -355,7 +358,7 @@ sealed class GameWindow : IDisposable
     public void Drop(params string[] paths)
     {
         Note("drop " + string.Join(", ", paths));
-        string target = Path.Combine(home, "dropped-files.txt");
+        string target = Path.Combine(_home, "dropped-files.txt");
         string tmp = target + ".tmp";
         File.WriteAllLines(tmp, paths);
         File.Move(tmp, target, overwrite: true);
@@ -387,10 +390,10 @@ sealed class GameWindow : IDisposable
     /// Presses F12, the player's screenshot key, and waits for the picture it saves.
     public Picture ShotByKey(string step)
     {
-        int mark = Mark;
+        int mark = this.mark;
         Key("F12");
         int at = WaitFor(l => ShotLine.IsMatch(l), "the screenshot that F12 saves", mark);
-        var m = ShotLine.Match(Lines[at]);
+        var m = ShotLine.Match(lines[at]);
         string named = Path.Combine(shotDir, $"{++stepCount:D2}-{step}.png");
         return Keep(m.Groups[1].Value, named);
     }
@@ -422,7 +425,7 @@ sealed class GameWindow : IDisposable
 
     Exception Failure(string what)
     {
-        var tail = Lines.TakeLast(25);
+        var tail = lines.TakeLast(25);
         string err;
         lock (stderr) err = stderr.ToString();
         var errTail = string.Join('\n', err.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(15));
@@ -439,18 +442,18 @@ sealed class GameWindow : IDisposable
         {
             string err;
             lock (stderr) err = stderr.ToString();
-            File.WriteAllText(Path.Combine(shotDir, "game.log"), string.Join('\n', Lines) + "\n--- standard error ---\n" + err);
+            File.WriteAllText(Path.Combine(shotDir, "game.log"), string.Join('\n', lines) + "\n--- standard error ---\n" + err);
         }
         catch (IOException) { }
         game.Dispose();
         if (!keepHome)
-            try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(_home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     bool keepHome;
 
     /// What the game wrote on its standard error so far.
-    public string StandardError { get { lock (stderr) return stderr.ToString(); } }
+    public string standardError { get { lock (stderr) return stderr.ToString(); } }
 
     /// Resizes the window from outside the game, as a desktop or window manager would.
     public void ResizeFromOutside(int newWidth, int newHeight)

@@ -57,7 +57,7 @@ sealed class Layout
 
     /// The middle of a widget in window pixels.
     public Vector2 Centre(Button b) => Centre(b.gameObject);
-    public Vector2 Centre(GameObject widget) => screen.WindowRect(widget).Center;
+    public Vector2 Centre(GameObject widget) => screen.WindowRect(widget).center;
 
     /// A widget's box in window pixels.
     public PixelRect Area(GameObject widget)
@@ -91,14 +91,14 @@ sealed class Layout
         PixelRect.Around(p.X, p.Y, halfW * screen.uiScale, halfH * screen.uiScale);
 
     // The game scene's panels.
-    public SelectPlayersCanvas Selection => Comp<SelectPlayersCanvas>("SelectPlayersCanvas");
-    public SelectSingleOrMultidirectionalCanvas Mode => Comp<SelectSingleOrMultidirectionalCanvas>("SelectSingleOrMultidirectionalCanvas");
+    public SelectPlayersCanvas selection => Comp<SelectPlayersCanvas>("SelectPlayersCanvas");
+    public SelectSingleOrMultidirectionalCanvas mode => Comp<SelectSingleOrMultidirectionalCanvas>("SelectSingleOrMultidirectionalCanvas");
     public SelectWhichLevelCanvas Levels => Comp<SelectWhichLevelCanvas>("SelectWhichLevelCanvas");
-    public TaskTipCanvas Question => Comp<TaskTipCanvas>("TaskTipCanvas");
-    public Step2TaskTipCanvasScript Answer => Comp<Step2TaskTipCanvasScript>("Step2TaskTipCanvas");
-    public menuButton Menu => Comp<menuButton>("MenuButton");
+    public TaskTipCanvas question => Comp<TaskTipCanvas>("TaskTipCanvas");
+    public Step2TaskTipCanvasScript answer => Comp<Step2TaskTipCanvasScript>("Step2TaskTipCanvas");
+    public menuButton menu => Comp<menuButton>("MenuButton");
     public Button CloseDescription => Comp<Button>("CloseDescription");
 
     // The front page.
-    public index Front => Comp<index>("FrontPageRoot");
+    public index front => Comp<index>("FrontPageRoot");
 }

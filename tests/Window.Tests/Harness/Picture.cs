@@ -44,14 +44,14 @@ sealed class Picture
         return new Picture(path, img.Width, img.Height, img.Data);
     }
 
-    public PixelRect Whole => new(0, 0, width, height);
+    public PixelRect whole => new(0, 0, width, height);
 
     /// The mean difference of the colour channels over a rectangle, 0 (same) to 255.
     public double MeanDifference(Picture other, PixelRect? area = null)
     {
         if (other.width != width || other.height != height)
             throw new InvalidOperationException($"{path} and {other.path} differ in size");
-        var r = (area ?? Whole).Clip(width, height);
+        var r = (area ?? whole).Clip(width, height);
         if (r.w == 0 || r.h == 0) throw new InvalidOperationException($"the area {area} lies outside the {width}x{height} picture");
         long sum = 0;
         for (int y = r.y; y < r.y + r.h; y++)

@@ -9,7 +9,7 @@ static class Play
     public static Picture WaitForSelection(GameWindow w, Layout layout, int from, int questions = 100)
     {
         w.WaitForLine("tasksData.count:" + questions, from);
-        var panel = layout.Selection;
+        var panel = layout.selection;
         var when = new List<string> { On.Ready(layout.WindowOf("SelectPlayersCanvas")) };
         foreach (var b in panel.SelectPlayerButtons) when.Add(On.Ready(layout.PathOf(b)));
         return w.Shot("selection", [.. when]);
@@ -19,7 +19,7 @@ static class Play
     /// took exactly those pawns in that order. Returns the log mark before the start.
     public static int ChooseAndStart(GameWindow w, Layout layout, Picture? selection, params int[] colours)
     {
-        var panel = layout.Selection;
+        var panel = layout.selection;
         foreach (var c in colours) w.Click(layout.PathOf(panel.SelectPlayerButtons[c]), "colour " + c);
         string start = layout.PathOf(panel.StartButton);
         if (selection != null)
@@ -32,7 +32,7 @@ static class Play
                 Assert.True(chosen.MeanDifference(selection, layout.Area(panel.PxPrefabs[c])) > 10,
                     $"no player marker showed above colour {c} in {chosen.path}");
         }
-        int mark = w.Mark;
+        int mark = w.mark;
         w.Click(start, "start");
         int at = mark;
         foreach (var c in colours) at = w.WaitForLine("SelectedPlayersIndex[i]" + c, at) + 1;

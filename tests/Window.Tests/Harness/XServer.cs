@@ -11,7 +11,7 @@ sealed class XServer : IDisposable
     readonly Process process;
     public readonly int number;
     public readonly int width, height;
-    public string Display => ":" + number;
+    public string display => ":" + number;
 
     XServer(Process p, int n, int w, int h) { process = p; number = n; width = w; height = h; }
 
@@ -50,7 +50,7 @@ sealed class XServer : IDisposable
         var until = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < until)
         {
-            var (code, _, _) = Tools.Run("xdotool", ["getdisplaygeometry"], new Dictionary<string, string?> { ["DISPLAY"] = Display, ["XAUTHORITY"] = null });
+            var (code, _, _) = Tools.Run("xdotool", ["getdisplaygeometry"], new Dictionary<string, string?> { ["DISPLAY"] = display, ["XAUTHORITY"] = null });
             if (code == 0) return true;
             Thread.Sleep(50);
         }
@@ -60,15 +60,15 @@ sealed class XServer : IDisposable
     /// How the server stands now, for a failure message.
     public string Health()
     {
-        if (process.HasExited) return $"Xvfb on {Display} has exited with code {process.ExitCode}";
-        var (code, _, err) = Tools.Run("xdotool", ["getdisplaygeometry"], new Dictionary<string, string?> { ["DISPLAY"] = Display, ["XAUTHORITY"] = null });
-        return code == 0 ? $"Xvfb on {Display} runs and answers" : $"Xvfb on {Display} runs but does not answer: {err.Trim()}";
+        if (process.HasExited) return $"Xvfb on {display} has exited with code {process.ExitCode}";
+        var (code, _, err) = Tools.Run("xdotool", ["getdisplaygeometry"], new Dictionary<string, string?> { ["DISPLAY"] = display, ["XAUTHORITY"] = null });
+        return code == 0 ? $"Xvfb on {display} runs and answers" : $"Xvfb on {display} runs but does not answer: {err.Trim()}";
     }
 
     /// Runs xdotool on this screen; fails when xdotool does.
     public string XDoTool(params string[] args)
     {
-        var (code, stdout, stderr) = Tools.Run("xdotool", args, new Dictionary<string, string?> { ["DISPLAY"] = Display, ["XAUTHORITY"] = null });
+        var (code, stdout, stderr) = Tools.Run("xdotool", args, new Dictionary<string, string?> { ["DISPLAY"] = display, ["XAUTHORITY"] = null });
         if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {stderr.Trim()}");
         return stdout;
     }
@@ -76,7 +76,7 @@ sealed class XServer : IDisposable
     /// The first shown window with a name, or null.
     public string? FindWindow()
     {
-        var (code, stdout, _) = Tools.Run("xdotool", ["search", "--onlyvisible", "--name", "."], new Dictionary<string, string?> { ["DISPLAY"] = Display, ["XAUTHORITY"] = null });
+        var (code, stdout, _) = Tools.Run("xdotool", ["search", "--onlyvisible", "--name", "."], new Dictionary<string, string?> { ["DISPLAY"] = display, ["XAUTHORITY"] = null });
         if (code != 0) return null;
         var first = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
         return string.IsNullOrEmpty(first) ? null : first;

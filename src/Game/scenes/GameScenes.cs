@@ -27,7 +27,7 @@ public static class GameScenes
     public static IEnumerable<string> TextsOf(QuestionPack pack)
     {
         yield return pack.name;
-        foreach (var n in pack.LevelNames) yield return n;
+        foreach (var n in pack.levelNames) yield return n;
         foreach (var t in pack.GetTasks()) { yield return t.title; yield return t.answer; }
     }
 
