@@ -160,10 +160,10 @@ public sealed class RaylibApp : IDisposable
     /// scene's texts are prepared at the start of its first frame, once the window's scale is known.
     void WantSceneTexts(Scene s)
     {
-        var objects = s.Objects;
+        var objects = s.objects;
         for (int i = 0; i < objects.Count; i++)
         {
-            foreach (var c in objects[i].Components)
+            foreach (var c in objects[i].components)
             {
                 if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }

@@ -154,7 +154,7 @@ void main()
     {
         drawCalls = 0;
         var rc = ToRaylib(cam, screen);
-        var objects = scene.Objects;
+        var objects = scene.objects;
         renderers.Clear();
         for (int oi = 0; oi < objects.Count; oi++)
         {
@@ -416,7 +416,7 @@ void main()
     public List<(RMesh mesh, Matrix4x4 world, Color colour)> Snapshot(Scene scene)
     {
         var list = new List<(RMesh, Matrix4x4, Color)>();
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
             var go = objects[oi];

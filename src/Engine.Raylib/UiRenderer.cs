@@ -46,7 +46,7 @@ public sealed class UiRenderer
             EImage? image = null;
             Label? label = null;
             Slider? slider = null;
-            var comps = go.Components;
+            var comps = go.components;
             for (int ci = 0; ci < comps.Count; ci++)
             {
                 var c = comps[ci];
@@ -185,7 +185,7 @@ public sealed class UiRenderer
     {
         screen = runtime.screen;
         float k = screen.uiScale;
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
             var go = objects[oi];

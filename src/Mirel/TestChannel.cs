@@ -328,12 +328,12 @@ public sealed class TestChannel
             GameObject? found = null;
             if (at == null)
             {
-                foreach (var go in scene.Objects)
+                foreach (var go in scene.objects)
                     if (go.transform.parent == null && go.name == name && nth-- == 0) { found = go; break; }
             }
             else
             {
-                foreach (var t in at.transform.Children)
+                foreach (var t in at.transform.children)
                     if (t.gameObject.name == name && nth-- == 0) { found = t.gameObject; break; }
             }
             if (found == null) return null;
@@ -419,7 +419,7 @@ public sealed class TestChannel
             int nth = 0;
             if (t.parent != null)
             {
-                foreach (var sib in t.parent.Children)
+                foreach (var sib in t.parent.children)
                 {
                     if (sib == t) break;
                     if (sib.gameObject.name == t.gameObject.name) nth++;
@@ -427,7 +427,7 @@ public sealed class TestChannel
             }
             else
             {
-                foreach (var root in go.scene.Objects)
+                foreach (var root in go.scene.objects)
                 {
                     if (root == t.gameObject) break;
                     if (root.transform.parent == null && root.name == t.gameObject.name) nth++;

@@ -33,7 +33,7 @@ public class SceneGlueTests
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(0, 3, 5);
-        var modeTitle = g.modePanel.transform.Children[0].Children[0].gameObject.GetComponent<Label>()!;
+        var modeTitle = g.modePanel.transform.children[0].children[0].gameObject.GetComponent<Label>()!;
         Assert.Equal("P1，請選擇闖關方式", modeTitle.text);
         g.ChooseSingle();
         g.ChooseLevel(0);
