@@ -179,11 +179,11 @@ public sealed class RaylibApp : IDisposable
     {
         var screen = runtime.screen;
         float k = screen.uiScale;
-        var objects = s.Objects;
+        var objects = s.objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 if (c is Label l)
                 {
