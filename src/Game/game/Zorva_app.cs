@@ -93,7 +93,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
 
     // startGame runs once per game scene, however many buttons are bound to it.
     bool gameStarted { get => state.gameStarted; set => state.gameStarted = value; }
-    // The six pawns in pawn colour order, as the scene gave them; `players` becomes the chosen ones.
+    /// The six pawns in pawn colour order, as the scene gave them; `players` becomes the chosen ones.
     readonly List<GameObject> pawnsByColour = new();
 
     public Zorva_app() => which_question_index_perLevels = state.which_question_index_perLevels;
