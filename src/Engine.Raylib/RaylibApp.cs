@@ -17,7 +17,7 @@ public sealed class WindowOptions
     public bool boardCache = true;
     public bool vsync = true;
     public string assetRoot = "assets";
-    public string fontFile = "fonts/NotoSansCJKtc-Regular-subset.otf";
+    public string fontFile = "fonts/NotoSansCJKtc-Regular.otf";
     /// Where F12 and requested screenshots go.
     public string shotDir = "screenshots";
     /// True when --size was given: it wins over the remembered size.
@@ -36,8 +36,10 @@ public sealed class WindowOptions
     /// Frames a second at most, for displays where vsync has no effect (0: the display's rate).
     public int frameCap;
     /// While nothing on screen changes, the same picture stays up and is presented again at
-    /// most this often (seconds), in case the window system lost it.
-    public double stillRefresh = 1.0;
+    /// most this often (seconds), in case the window system lost it. It is presented again at
+    /// once when the window gains or loses the focus or the pointer, or comes back from an icon:
+    /// the times when another window has most likely been over it.
+    public double stillRefresh = 5.0;
 }
 
 /// The window: runs the engine's frame, draws the 3D scene and the widgets, feeds pointer
@@ -78,6 +80,14 @@ public sealed class RaylibApp : IDisposable
     double nextTick;
     public double firstFrameSeconds { get; private set; } = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly OverlayCache overlay = new();
+    long lastOverlayKey;
+    /// Keep the widgets as a picture between the frames in which they change.
+    public bool overlayCacheEnabled { get => overlay.enabled; set => overlay.enabled = value; }
+    public int overlayRebuilds => overlay.rebuilds;
+    public int overlayAreas => overlay.areaCount;
+    public double overlayShare => overlay.share;
+    public string? overlayOff => overlay.offReason;
     /// Called after each frame has been drawn (the benchmark measures here).
     public Action<RaylibApp>? afterFrame;
     /// Extra texts whose characters the atlases should hold from the start.
@@ -94,8 +104,13 @@ public sealed class RaylibApp : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// How long the parts of opening took (ms), for the benchmark: the window, the 3D renderer,
+    /// the fonts and widgets, the sound device.
+    public double openWindowMs, openRendererMs, openFontsMs, openAudioMs;
+
     public void Open()
     {
+        var parts = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
@@ -123,9 +138,12 @@ public sealed class RaylibApp : IDisposable
         var pos = GetWindowPosition();
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
+        openWindowMs = parts.Elapsed.TotalMilliseconds;
         _renderer = new Renderer3D();
         if (!options.boardCache) _renderer.boardCacheEnabled = false;
         _renderer.fault = runtime.Fault;
+        _renderer.overStillBoard = DrawVignette;
+        openRendererMs = parts.Elapsed.TotalMilliseconds - openWindowMs;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
@@ -133,7 +151,9 @@ public sealed class RaylibApp : IDisposable
         vignette = LoadTextureFromImage(img);
         SetTextureFilter(vignette, TextureFilter.Bilinear);
         UnloadImage(img);
+        openFontsMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs;
         audio = new RaylibAudio(options.assetRoot, runtime.log.Write);
+        openAudioMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs - openFontsMs;
         runtime.audio = audio;
         runtime.draw = DrawFrame;
         runtime.SceneChanged += s =>
@@ -147,7 +167,18 @@ public sealed class RaylibApp : IDisposable
         UpdateScreen();
     }
 
-    /// Labels that start empty are filled during play (questions, answers, the winner).
+    /// Texts that labels filled in during play may show from now on (a newly chosen question pack).
+    public void AddGlyphTexts(IEnumerable<string> texts)
+    {
+        foreach (var t in texts)
+        {
+            if (fonts != null) fonts.AddCorpus(t);
+            else glyphTexts.Add(t);
+        }
+    }
+
+    /// Labels that start empty are filled during play (questions, answers, the winner). The
+    /// scene's texts are prepared at the start of its first frame, once the window's scale is known.
     void WantSceneTexts(Scene s)
     {
         var objects = s.objects;
@@ -158,6 +189,37 @@ public sealed class RaylibApp : IDisposable
                 if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }
         }
+        prepareTexts = true;
+    }
+
+    bool prepareTexts;
+
+    /// Every label of the scene at the size it is drawn: those on screen get their glyphs before
+    /// the frame draws them, one build per size; hidden ones over the next frames.
+    void PrepareSceneTexts(Scene s)
+    {
+        var screen = runtime.screen;
+        float k = screen.uiScale;
+        var objects = s.objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            foreach (var c in go.components)
+            {
+                if (c is Label l)
+                {
+                    float px = l.fontSize * k * runtime.ui.textScale;
+                    if (l.text.Length > 0 && (l.minFontSize > 0 || runtime.ui.textScale > 1))
+                    {
+                        var r = screen.WindowRect(go);
+                        px = fonts.FittedSize(l, l.text, l.version, px, (l.minFontSize > 0 ? l.minFontSize : l.fontSize) * k, r.w, r.h);
+                    }
+                    fonts.Prepare(l, l.text, px, go.activeInHierarchy && l.enabled);
+                }
+                else if (c is WorldLabel w) fonts.Prepare(w, w.text, w.fontSize * k, go.activeInHierarchy && w.enabled);
+            }
+        }
+        fonts.BuildPrepared();
     }
 
     /// Reads the window's size into the engine (the loop does this every frame).
@@ -528,7 +590,8 @@ public sealed class RaylibApp : IDisposable
         var scene = runtime.scene;
         SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
         // A still picture is left on screen: only the events are read, as the end of a drawn frame does.
-        long picture = PictureState.Of(runtime);
+        bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
+        long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
         double now = GetTime();
         if (!alwaysPresent && pendingShot == null && picture == lastPicture && now - lastPresent < options.stillRefresh)
         {
@@ -542,34 +605,44 @@ public sealed class RaylibApp : IDisposable
         GlStats.Reset();
         // A throw while drawing (a mesh, a widget, a label) is logged once and the frame still
         // ends: every part is guarded on its own, and the drawing state is put back after a throw.
-        try { fonts.Update(runtime.screen.uiScale); }
+        try
+        {
+            if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
+            {
+                prepareTexts = false;
+                PrepareSceneTexts(scene);
+            }
+        }
         catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
         BeginDrawing();
         try
         {
             var cam = Mirel.Engine.Camera.Main(scene);
-            ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
+            var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
+            // Under an opaque cover over the whole window neither the board nor the widgets under it show.
+            int cover = -1;
+            if (draw2D)
+            {
+                try { cover = ui.CoverIndex(scene, runtime); }
+                catch (Exception e) { DrawingFault("the widgets", e); }
+            }
+            if (cover >= 0) cam = null;
+            // The kept picture of the board is copied over the whole window, and a cover hides it all:
+            // clearing first would only be drawn over.
+            bool whole = cover >= 0 || (cam != null && draw3D && _renderer.boardCacheUsable);
+            if (!whole) ClearBackground(background);
             lastDrawCalls = 0;
             if (cam != null && draw3D)
             {
                 try { lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
-                catch (Exception e) { DrawingFault("the board", e); }
+                catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
             }
-            if (cam != null && draw2D)
+            if (cam != null && draw2D && !(draw3D && _renderer.fromPicture))
             {
-                try
-                {
-                    DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
-                        new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
-                    ui.DrawWorldLabels(scene, cam, runtime);
-                }
+                try { DrawVignette(); }
                 catch (Exception e) { DrawingFault("the labels on the board", e); }
             }
-            if (draw2D)
-            {
-                try { ui.Draw(scene, runtime); }
-                catch (Exception e) { DrawingFault("the widgets", e); }
-            }
+            if (draw2D) DrawOverlay(scene, cam, cover);
             if (pendingShot != null) SaveShot();
         }
         finally
@@ -579,12 +652,69 @@ public sealed class RaylibApp : IDisposable
         }
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
+        else
+        {
+            try { fonts.BuildLater(32); }
+            catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
+        }
+    }
+
+    /// The board's labels and the widgets: from their kept picture when they look as they did
+    /// (built once they have held still for a frame, so a fade or a slide is drawn straight).
+    void DrawOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        if (overlay.usable)
+        {
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            long key = 0;
+            try { key = ui.Key(scene, cam, runtime, cover); }
+            catch (Exception e) { DrawingFault("the widgets", e); }
+            bool steady = key == lastOverlayKey;
+            lastOverlayKey = key;
+            if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
+            {
+                ui.marks = overlay;
+                try { DrawWidgets(scene, cam, cover); }
+                finally { ui.marks = null; }
+                overlay.EndBuild();
+                // A throw while building left the picture unfinished: this frame goes without it.
+                if (!overlay.Holds(key, w, h)) return;
+            }
+            if (overlay.usable && overlay.Holds(key, w, h))
+            {
+                overlay.Present();
+                return;
+            }
+        }
+        DrawWidgets(scene, cam, cover);
+    }
+
+    void DrawWidgets(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        // The first frame shows as soon as it can; the texts under a cover are laid out after it.
+        ui.prepareSeconds = presentedFrames > 1 ? 0.004 : 0;
+        if (cam != null)
+        {
+            try { ui.DrawWorldLabels(scene, cam, runtime); }
+            catch (Exception e) { DrawingFault("the labels on the board", e); }
+        }
+        try { ui.Draw(scene, runtime, cover); }
+        catch (Exception e) { DrawingFault("the widgets", e); }
+    }
+
+    /// A soft darkening towards the window's edges, over the board and under the widgets.
+    void DrawVignette()
+    {
+        DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
+            new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
     }
 
     void DrawingFault(string part, Exception e)
     {
         RestoreDrawState();
         _renderer.AfterFault();
+        overlay.AfterFault();
         runtime.Fault("drawing " + part, e);
     }
 
@@ -615,6 +745,7 @@ public sealed class RaylibApp : IDisposable
         SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();
+        overlay.Dispose();
         _renderer?.Dispose();
         if (IsWindowReady())
         {

@@ -28,7 +28,22 @@ public sealed class GameObject
     public Scene scene => _scene ?? throw new InvalidOperationException($"{name} is not in a scene");
     public bool inScene => _scene != null;
     public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    /// Shown itself and every parent shown too; kept until the next change of any object's
+    /// active flag or parent (read each frame by the drawing and the frame hooks).
+    public bool activeInHierarchy
+    {
+        get
+        {
+            long v = Hierarchy.version;
+            if (shownAt == v) return shown;
+            bool now = _activeSelf && (transform.parentT?.gameObject.activeInHierarchy ?? true);
+            shown = now;
+            shownAt = v;
+            return now;
+        }
+    }
+    long shownAt = -1;
+    bool shown;
     public IReadOnlyList<Component> components => _components;
 
     public void SetActive(bool value)
@@ -36,6 +51,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        Hierarchy.Changed();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive && _scene != null) _scene.OnActiveChanged(this, nowActive);
     }
@@ -94,6 +110,15 @@ public sealed class GameObject
     }
 
     public override string ToString() => name;
+}
+
+/// Counts the changes to which objects are shown and where they hang (active flags, parents,
+/// new objects), so that what follows from them is worked out again only after a change.
+public static class Hierarchy
+{
+    static long changes;
+    public static long version => Volatile.Read(ref changes);
+    internal static void Changed() => Interlocked.Increment(ref changes);
 }
 
 public enum UiAnchor { Center, Top, Bottom }

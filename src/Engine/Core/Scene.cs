@@ -50,6 +50,7 @@ public sealed class Scene
     {
         var go = new GameObject(name) { _scene = this };
         _objects.Add(go);
+        Hierarchy.Changed();
         if (parent != null) go.transform.SetParent(parent.transform);
         return go;
     }

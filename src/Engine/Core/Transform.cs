@@ -23,6 +23,7 @@ public sealed class Transform
         parentT?._children.Remove(this);
         parentT = newParent;
         newParent?._children.Add(this);
+        Hierarchy.Changed();
         if (keepWorld) position = world.Translation;
     }
 

@@ -213,13 +213,21 @@ public sealed class UiSystem
     public IReadOnlyList<Button> focusables => _focusables;
 
     /// Objects in drawing order: depth first, parents before children, roots in creation order.
+    /// Worked out again only when the scene or its hierarchy changed.
     public List<GameObject> DrawOrder(Scene s)
     {
+        long v = Hierarchy.version;
+        if (ReferenceEquals(orderScene, s) && orderVersion == v) return order;
+        orderScene = s;
+        orderVersion = v;
         order.Clear();
         foreach (var go in s._objects)
             if (go.transform.parent == null) Collect(go);
         return order;
     }
+
+    Scene? orderScene;
+    long orderVersion = -1;
 
     void Collect(GameObject go)
     {
