@@ -141,6 +141,7 @@ public sealed class RaylibApp : IDisposable
             _renderer.ForgetUploads();
             fonts.ForgetLabels();
             WantSceneTexts(s);
+            giveBackAt = runtime.time.frameCount + GiveBackFrames;
         };
         if (runtime.hasScene) WantSceneTexts(runtime.scene);
         UpdateScreen();
@@ -170,6 +171,10 @@ public sealed class RaylibApp : IDisposable
     }
 
     double lastFrameTime = -1;
+    /// A scene's first frames build its atlases and upload its meshes; what the old scene and
+    /// that start left behind is handed back to the system once they are over.
+    const int GiveBackFrames = 30;
+    long giveBackAt;
 
     /// Runs frames until the window is closed (or the frame limit is reached).
     public void Run()
@@ -513,6 +518,11 @@ public sealed class RaylibApp : IDisposable
 
     void DrawFrame()
     {
+        if (giveBackAt > 0 && runtime.time.frameCount >= giveBackAt)
+        {
+            giveBackAt = 0;
+            GiveBack.Now();
+        }
         var scene = runtime.scene;
         SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
         // A still picture is left on screen: only the events are read, as the end of a drawn frame does.
