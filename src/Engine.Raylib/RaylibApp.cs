@@ -36,8 +36,10 @@ public sealed class WindowOptions
     /// Frames a second at most, for displays where vsync has no effect (0: the display's rate).
     public int frameCap;
     /// While nothing on screen changes, the same picture stays up and is presented again at
-    /// most this often (seconds), in case the window system lost it.
-    public double stillRefresh = 1.0;
+    /// most this often (seconds), in case the window system lost it. It is presented again at
+    /// once when the window gains or loses the focus or the pointer, or comes back from an icon:
+    /// the times when another window has most likely been over it.
+    public double stillRefresh = 5.0;
 }
 
 /// The window: runs the engine's frame, draws the 3D scene and the widgets, feeds pointer
@@ -78,6 +80,14 @@ public sealed class RaylibApp : IDisposable
     double nextTick;
     public double firstFrameSeconds { get; private set; } = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly OverlayCache overlay = new();
+    long lastOverlayKey;
+    /// Keep the widgets as a picture between the frames in which they change.
+    public bool overlayCacheEnabled { get => overlay.enabled; set => overlay.enabled = value; }
+    public int overlayRebuilds => overlay.rebuilds;
+    public int overlayAreas => overlay.areaCount;
+    public double overlayShare => overlay.share;
+    public string? overlayOff => overlay.offReason;
     /// Called after each frame has been drawn (the benchmark measures here).
     public Action<RaylibApp>? afterFrame;
     /// Extra texts whose characters the atlases should hold from the start.
@@ -94,8 +104,13 @@ public sealed class RaylibApp : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// How long the parts of opening took (ms), for the benchmark: the window, the 3D renderer,
+    /// the fonts and widgets, the sound device.
+    public double openWindowMs, openRendererMs, openFontsMs, openAudioMs;
+
     public void Open()
     {
+        var parts = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
@@ -113,6 +128,7 @@ public sealed class RaylibApp : IDisposable
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
         InitWindow(w, h, options.title);
         GlStats.Install();
+        unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
         FitToMonitor(state.width, state.height);
@@ -122,9 +138,12 @@ public sealed class RaylibApp : IDisposable
         var pos = GetWindowPosition();
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
+        openWindowMs = parts.Elapsed.TotalMilliseconds;
         _renderer = new Renderer3D();
         if (!options.boardCache) _renderer.boardCacheEnabled = false;
         _renderer.fault = runtime.Fault;
+        _renderer.overStillBoard = DrawVignette;
+        openRendererMs = parts.Elapsed.TotalMilliseconds - openWindowMs;
         fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         foreach (var t in glyphTexts) fonts.AddCorpus(t);
         ui = new UiRenderer(fonts);
@@ -132,7 +151,9 @@ public sealed class RaylibApp : IDisposable
         vignette = LoadTextureFromImage(img);
         SetTextureFilter(vignette, TextureFilter.Bilinear);
         UnloadImage(img);
+        openFontsMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs;
         audio = new RaylibAudio(options.assetRoot, runtime.log.Write);
+        openAudioMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs - openFontsMs;
         runtime.audio = audio;
         runtime.draw = DrawFrame;
         runtime.SceneChanged += s =>
@@ -150,10 +171,10 @@ public sealed class RaylibApp : IDisposable
     /// Labels that start empty are filled during play (questions, answers, the winner).
     void WantSceneTexts(Scene s)
     {
-        var objects = s.Objects;
+        var objects = s.objects;
         for (int i = 0; i < objects.Count; i++)
         {
-            foreach (var c in objects[i].Components)
+            foreach (var c in objects[i].components)
             {
                 if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }
@@ -335,13 +356,24 @@ public sealed class RaylibApp : IDisposable
         WindowPlacement.Save(options.settings, keep);
     }
 
+    /// The main mouse button's presses and releases as they came, where the window's events
+    /// can be followed one by one (see MouseButtonHook).
+    readonly PointerQueue pointerSteps = new();
+
+    /// Frames that took a press and its release that both came since the frame before.
+    public long quickClicks => pointerSteps.quickTaps;
+
     void ReadInput()
     {
         var i = runtime.input;
         i.pointer = GetMousePosition();
-        i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
-        i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
-        i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        if (MouseButtonHook.installed) pointerSteps.TakeFrame(i);
+        else
+        {
+            i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
+            i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
+            i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        }
         i.ClearKeys();
         i.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         i.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
@@ -526,7 +558,8 @@ public sealed class RaylibApp : IDisposable
         var scene = runtime.scene;
         SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
         // A still picture is left on screen: only the events are read, as the end of a drawn frame does.
-        long picture = PictureState.Of(runtime);
+        bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
+        long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
         double now = GetTime();
         if (!alwaysPresent && pendingShot == null && picture == lastPicture && now - lastPresent < options.stillRefresh)
         {
@@ -546,28 +579,31 @@ public sealed class RaylibApp : IDisposable
         try
         {
             var cam = Mirel.Engine.Camera.Main(scene);
-            ClearBackground(cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255));
+            var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
+            // Under an opaque cover over the whole window neither the board nor the widgets under it show.
+            int cover = -1;
+            if (draw2D)
+            {
+                try { cover = ui.CoverIndex(scene, runtime); }
+                catch (Exception e) { DrawingFault("the widgets", e); }
+            }
+            if (cover >= 0) cam = null;
+            // The kept picture of the board is copied over the whole window, and a cover hides it all:
+            // clearing first would only be drawn over.
+            bool whole = cover >= 0 || (cam != null && draw3D && _renderer.boardCacheUsable);
+            if (!whole) ClearBackground(background);
             lastDrawCalls = 0;
             if (cam != null && draw3D)
             {
                 try { lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
-                catch (Exception e) { DrawingFault("the board", e); }
+                catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
             }
-            if (cam != null && draw2D)
+            if (cam != null && draw2D && !(draw3D && _renderer.fromPicture))
             {
-                try
-                {
-                    DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
-                        new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
-                    ui.DrawWorldLabels(scene, cam, runtime);
-                }
+                try { DrawVignette(); }
                 catch (Exception e) { DrawingFault("the labels on the board", e); }
             }
-            if (draw2D)
-            {
-                try { ui.Draw(scene, runtime); }
-                catch (Exception e) { DrawingFault("the widgets", e); }
-            }
+            if (draw2D) DrawOverlay(scene, cam, cover);
             if (pendingShot != null) SaveShot();
         }
         finally
@@ -579,10 +615,61 @@ public sealed class RaylibApp : IDisposable
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
     }
 
+    /// The board's labels and the widgets: from their kept picture when they look as they did
+    /// (built once they have held still for a frame, so a fade or a slide is drawn straight).
+    void DrawOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        if (overlay.usable)
+        {
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            long key = 0;
+            try { key = ui.Key(scene, cam, runtime, cover); }
+            catch (Exception e) { DrawingFault("the widgets", e); }
+            bool steady = key == lastOverlayKey;
+            lastOverlayKey = key;
+            if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
+            {
+                ui.marks = overlay;
+                try { DrawWidgets(scene, cam, cover); }
+                finally { ui.marks = null; }
+                overlay.EndBuild();
+                // A throw while building left the picture unfinished: this frame goes without it.
+                if (!overlay.Holds(key, w, h)) return;
+            }
+            if (overlay.usable && overlay.Holds(key, w, h))
+            {
+                overlay.Present();
+                return;
+            }
+        }
+        DrawWidgets(scene, cam, cover);
+    }
+
+    void DrawWidgets(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        // The first frame shows as soon as it can; the texts under a cover are laid out after it.
+        ui.prepareSeconds = presentedFrames > 1 ? 0.004 : 0;
+        if (cam != null)
+        {
+            try { ui.DrawWorldLabels(scene, cam, runtime); }
+            catch (Exception e) { DrawingFault("the labels on the board", e); }
+        }
+        try { ui.Draw(scene, runtime, cover); }
+        catch (Exception e) { DrawingFault("the widgets", e); }
+    }
+
+    /// A soft darkening towards the window's edges, over the board and under the widgets.
+    void DrawVignette()
+    {
+        DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
+            new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
+    }
+
     void DrawingFault(string part, Exception e)
     {
         RestoreDrawState();
         _renderer.AfterFault();
+        overlay.AfterFault();
         runtime.Fault("drawing " + part, e);
     }
 
@@ -613,9 +700,11 @@ public sealed class RaylibApp : IDisposable
         SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();
+        overlay.Dispose();
         _renderer?.Dispose();
         if (IsWindowReady())
         {
+            MouseButtonHook.Uninstall();
             GlStats.Uninstall();
             CloseWindow();
         }

@@ -148,13 +148,19 @@ void main()
     public bool boardCacheUsable => cache.usable;
     public string? boardCacheOff => cache.offReason;
     public int boardCacheStill => stillRenderers.Count;
+    /// Drawn over the still board inside its kept picture, in window coordinates (a light
+    /// overlay of the whole window that then costs nothing per frame).
+    public Action? overStillBoard;
+    /// Whether the last frame's board came from the kept picture (with its overlay in it).
+    public bool fromPicture { get; private set; }
 
     /// Draws the scene; the caller has begun drawing. Returns the number of draw calls.
     public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice)
     {
         drawCalls = 0;
+        fromPicture = false;
         var rc = ToRaylib(cam, screen);
-        var objects = scene.Objects;
+        var objects = scene.objects;
         renderers.Clear();
         for (int oi = 0; oi < objects.Count; oi++)
         {
@@ -196,6 +202,7 @@ void main()
                 {
                     // The picture has no shadows: they move with the pawns and are laid on each frame.
                     DrawRenderers(rc, stillRenderers, diceShadows, null);
+                    overStillBoard?.Invoke();
                     cache.EndBuild();
                 }
             }
@@ -207,6 +214,7 @@ void main()
             if (cache.usable)
             {
                 DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
+                fromPicture = true;
                 return drawCalls;
             }
             // The driver refused the copy: this frame and the next are drawn whole.
@@ -416,7 +424,7 @@ void main()
     public List<(RMesh mesh, Matrix4x4 world, Color colour)> Snapshot(Scene scene)
     {
         var list = new List<(RMesh, Matrix4x4, Color)>();
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
             var go = objects[oi];

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mirel.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -15,6 +17,59 @@ public sealed class UiRenderer
 
     public UiRenderer(FontCache fonts) { this.fonts = fonts; }
 
+    /// While the widgets are drawn into a kept picture: where they draw goes in here.
+    internal OverlayCache? marks;
+
+    void Mark(Rectangle r, float pad)
+    {
+        marks?.Mark(new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
+    }
+
+    /// A fingerprint of everything the widgets and the board's labels look like in this window:
+    /// equal fingerprints draw the same overlay.
+    public long Key(Scene scene, Mirel.Engine.Camera? cam, Runtime runtime, int cover)
+    {
+        screen = runtime.screen;
+        ui = runtime.ui;
+        var h = new HashCode();
+        h.Add(screen.width); h.Add(screen.height); h.Add(cover);
+        h.Add(RuntimeHelpers.GetHashCode(scene));
+        h.Add(Ref(ui.hovered)); h.Add(Ref(ui.pressed)); h.Add(Ref(ui.focused));
+        h.Add(ui.showKeyHints); h.Add(ui.textScale);
+        var order = ui.DrawOrder(scene);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var go = order[i];
+            if (go.ui.w <= 0 && go.ui.h <= 0) continue;
+            var r = screen.WindowRect(go);
+            h.Add(r.x); h.Add(r.y); h.Add(r.w); h.Add(r.h);
+            h.Add(Opacity(go));
+            h.Add(PictureState.OfObject(go));
+            var comps = go.components;
+            for (int ci = 0; ci < comps.Count; ci++)
+                if (comps[ci] is Button b) h.Add(Ref(b.keyHint));
+        }
+        if (cam != null)
+        {
+            var objects = scene.objects;
+            for (int oi = 0; oi < objects.Count; oi++)
+            {
+                var go = objects[oi];
+                if (ShownLabel(go) is not { } wl) continue;
+                h.Add(Ref(wl));
+                if (string.IsNullOrEmpty(wl.text)) continue;
+                h.Add(Ref(wl.text)); h.Add(wl.fontSize);
+                h.Add(wl.color.r | wl.color.g << 8 | wl.color.b << 16 | wl.color.a << 24);
+                h.Add(wl.background.r | wl.background.g << 8 | wl.background.b << 16 | wl.background.a << 24);
+                if (cam.WorldToScreenPoint(go.transform.position + wl.offset, screen) is Vector2 at) { h.Add(at.X); h.Add(at.Y); }
+                else h.Add(-1);
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    static int Ref(object? o) => o == null ? 0 : RuntimeHelpers.GetHashCode(o);
+
     static Color C(Color32 c, float opacity = 1) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * opacity, 0, 255));
 
     Rectangle WindowRect(GameObject go)
@@ -30,8 +85,44 @@ public sealed class UiRenderer
         return a;
     }
 
-    public void Draw(Scene scene, Runtime runtime)
+    /// Where in the drawing order the last widget stands that hides the whole window under an
+    /// opaque plain fill (a cover): nothing before it can be seen. -1 when there is none.
+    public int CoverIndex(Scene scene, Runtime runtime)
     {
+        screen = runtime.screen;
+        var order = runtime.ui.DrawOrder(scene);
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (Covers(order[i])) return i;
+        return -1;
+    }
+
+    bool Covers(GameObject go)
+    {
+        if (go.ui.w <= 0 || go.ui.h <= 0) return false;
+        EImage? fill = null;
+        var comps = go.components;
+        for (int ci = 0; ci < comps.Count; ci++)
+        {
+            var c = comps[ci];
+            if (c is Button) return false;
+            if (c is EImage im && im.enabled) fill = im;
+        }
+        if (fill == null || fill.sprite != null || fill.shape != ImageShape.Rectangle || fill.color.a < 255 || fill.fillAmount < 1) return false;
+        if (Opacity(go) < 0.999f) return false;
+        var r = screen.WindowRect(go);
+        return r.x <= 0 && r.y <= 0 && r.x + r.w >= screen.width && r.y + r.h >= screen.height;
+    }
+
+    /// How long a frame may spend laying out the texts hidden under a cover (0: none this frame).
+    public double prepareSeconds;
+    long prepareUntil;
+
+    /// Draws the widgets from the cover on (all of them when cover is -1). Those hidden under
+    /// the cover are not drawn, but their texts are laid out a few a frame, so that the page
+    /// under it shows at once when the cover goes.
+    public void Draw(Scene scene, Runtime runtime, int cover = -1)
+    {
+        prepareUntil = prepareSeconds > 0 ? Stopwatch.GetTimestamp() + (long)(prepareSeconds * Stopwatch.Frequency) : 0;
         screen = runtime.screen;
         ui = runtime.ui;
         var order = ui.DrawOrder(scene);
@@ -39,6 +130,12 @@ public sealed class UiRenderer
         {
             var go = order[i];
             if (go.ui.w <= 0 && go.ui.h <= 0) continue;
+            if (i < cover)
+            {
+                if (prepareUntil > 0 && Stopwatch.GetTimestamp() < prepareUntil && go.GetComponent<Label>() is { enabled: true } hidden)
+                    LayOut(hidden, WindowRect(go));
+                continue;
+            }
             float a = Opacity(go);
             if (a <= 0.01f) continue;
             var rect = WindowRect(go);
@@ -46,7 +143,7 @@ public sealed class UiRenderer
             EImage? image = null;
             Label? label = null;
             Slider? slider = null;
-            var comps = go.Components;
+            var comps = go.components;
             for (int ci = 0; ci < comps.Count; ci++)
             {
                 var c = comps[ci];
@@ -58,6 +155,7 @@ public sealed class UiRenderer
                     case Slider s: slider = s; break;
                 }
             }
+            if (marks != null && (button != null || slider != null || image != null && Shows(image))) Mark(rect, 14 * screen.uiScale);
             // One widget that cannot be drawn is left out; the others are still drawn.
             try
             {
@@ -99,6 +197,8 @@ public sealed class UiRenderer
                 break;
         }
     }
+
+    static bool Shows(EImage img) => img.sprite != null || img.color.a > 0 || img.borderWidth > 0 && img.border.a > 0;
 
     static float Roundness(Rectangle r, float radius) => Math.Clamp(radius * 2 / Math.Max(1, Math.Min(r.Width, r.Height)), 0, 1);
 
@@ -165,33 +265,52 @@ public sealed class UiRenderer
         if (f > 0) DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * f, r.Height), 1, 8, new Color(232, 190, 96, (int)(255 * a)));
     }
 
-    void DrawLabel(Label l, Rectangle r, float a, bool dim)
+    FontCache.Layout? LayOut(Label l, Rectangle r)
     {
-        if (l.text.Length == 0) return;
+        if (l.text.Length == 0) return null;
         float k = screen.uiScale;
         float px = l.fontSize * k * ui.textScale;
         // A fitted label goes down to its floor; with large text, any other grows only as far as its box allows.
         if (l.minFontSize > 0) px = fonts.FittedSize(l, l.text, l.version, px, l.minFontSize * k, r.Width, r.Height);
         else if (ui.textScale > 1) px = fonts.FittedSize(l, l.text, l.version, px, l.fontSize * k, r.Width, r.Height);
-        var layout = fonts.LayoutOf(l, l.text, l.version, px, r.Width);
+        return fonts.LayoutOf(l, l.text, l.version, px, r.Width);
+    }
+
+    void DrawLabel(Label l, Rectangle r, float a, bool dim)
+    {
+        if (LayOut(l, r) is not { } layout) return;
+        float k = screen.uiScale;
+        if (marks != null) MarkText(layout, r, k);
         var colour = C(l.color, a * (dim ? 0.55f : 1));
         // A faint shadow keeps light text readable on any panel.
         fonts.Draw(layout, new Vector2(r.X + 1.5f * k, r.Y + 2 * k), r.Width, r.Height, l.align, l.middle, new Color(0, 0, 0, (int)(90 * a)));
         fonts.Draw(layout, new Vector2(r.X, r.Y), r.Width, r.Height, l.align, l.middle, colour);
     }
 
+    /// A text may run out of its box: the place marked is wide and tall enough for any alignment.
+    void MarkText(FontCache.Layout layout, Rectangle r, float k)
+    {
+        float tw = 0;
+        for (int i = 0; i < layout.widths.Count; i++) tw = MathF.Max(tw, layout.widths[i]);
+        float th = fonts.LineHeight(layout.size) * layout.lines.Count;
+        float x0 = MathF.Min(r.X, r.X + r.Width - tw), x1 = MathF.Max(r.X + r.Width, r.X + tw);
+        float y0 = MathF.Min(r.Y, r.Y + (r.Height - th) / 2), y1 = MathF.Max(r.Y + r.Height, r.Y + th);
+        Mark(new Rectangle(x0, y0, x1 - x0, y1 - y0), 6 * k);
+    }
+
+    static WorldLabel? ShownLabel(GameObject go) =>
+        go.activeInHierarchy && go.GetComponent<WorldLabel>() is { enabled: true } wl ? wl : null;
+
     /// Labels that stand on the board, drawn where their point appears, facing the viewer.
     public void DrawWorldLabels(Scene scene, Mirel.Engine.Camera cam, Runtime runtime)
     {
         screen = runtime.screen;
         float k = screen.uiScale;
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
             var go = objects[oi];
-            if (!go.activeInHierarchy) continue;
-            var wl = go.GetComponent<WorldLabel>();
-            if (wl == null || !wl.enabled) continue;
+            if (ShownLabel(go) is not { } wl) continue;
             try { DrawWorldLabel(go, wl, cam, k); }
             catch (Exception e) { runtime.Fault("drawing the board label " + go.name, e); }
         }
@@ -207,6 +326,7 @@ public sealed class UiRenderer
         float w = layout.widths.Count > 0 ? layout.widths[0] : 0;
         float h = fonts.LineHeight(px);
         var box = new Rectangle(at.X - w / 2 - 12 * k, at.Y - h / 2 - 2 * k, w + 24 * k, h + 4 * k);
+        if (marks != null) Mark(box, 6 * k);
         if (wl.background.a > 0)
         {
             DrawRectangleRounded(new Rectangle(box.X + 2 * k, box.Y + 3 * k, box.Width, box.Height), 0.6f, 8, new Color(0, 0, 0, 70));

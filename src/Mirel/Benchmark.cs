@@ -27,6 +27,11 @@ public static class Benchmark
 
     static readonly List<Row> rows = new();
 
+    /// MIREL_BENCH_ONLY=frames,question (start, memory, frames, question, headless) runs only
+    /// those parts, for a quicker look while working; the others print as not measured.
+    static readonly string only = Environment.GetEnvironmentVariable("MIREL_BENCH_ONLY") ?? "";
+    static bool Want(string part) => only.Length == 0 || only.Split(',').Contains(part);
+
     static void Add(string name, string game, string bare = "", string ratio = "", string target = "") =>
         rows.Add(new Row { name = name, game = game, bare = bare, ratio = ratio, target = target });
 
@@ -49,7 +54,7 @@ public static class Benchmark
         var gameStart = new List<double>();
         var bareRss = new List<long>();
         var gameRss = new List<long>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < (Want("start") ? 3 : 0); i++)
         {
             if (RunChild("bare", o, out var ms, out var rss)) { bareStart.Add(ms); bareRss.Add(rss); }
             if (RunChild("game", o, out ms, out rss)) { gameStart.Add(ms); gameRss.Add(rss); }
@@ -91,7 +96,7 @@ public static class Benchmark
             long rssGame = ResidentKb();
 
             // Ten round trips from the game to the front page and back.
-            for (int trip = 0; trip < 10; trip++)
+            for (int trip = 0; trip < (Want("memory") ? 10 : 0); trip++)
             {
                 runtime.LoadNow(FrontPageScene.Index);
                 for (int i = 0; i < 5; i++) runtime.Frame(1f / 60f);
@@ -107,6 +112,7 @@ public static class Benchmark
             int sw0 = GetScreenWidth(), sh0 = GetScreenHeight();
             foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
             {
+                if (!Want("frames")) break;
                 if (!Resize(app, runtime, w, h)) { Add($"frames at {w}x{h}", "window could not be made that large"); continue; }
                 TimeFrames(app, runtime, frames);
             }
@@ -116,22 +122,25 @@ public static class Benchmark
             app.alwaysPresent = false;
             runtime.LoadNow(GameScene.Index);
             runtime.Frame(1f / 60f);
-            bool onQuestion = ReachQuestion(runtime);
-            for (int i = 0; i < 30; i++) app.RunOne();
+            bool onQuestion = Want("question") && ReachQuestion(runtime);
+            for (int i = 0; i < 30 && onQuestion; i++) app.RunOne();
             var proc = Process.GetCurrentProcess();
             proc.Refresh();
             var cpu0 = proc.TotalProcessorTime;
             long presented0 = app.presentedFrames, still0 = app.stillFrames;
             var wall = Stopwatch.StartNew();
-            while (wall.Elapsed.TotalSeconds < 10) app.RunOne();
+            while (onQuestion && wall.Elapsed.TotalSeconds < 10) app.RunOne();
             proc.Refresh();
             double cpuShare = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
             long presented = app.presentedFrames - presented0, still = app.stillFrames - still0;
 
-            double headlessStill = HeadlessFps(walking: false), headlessWalk = HeadlessFps(walking: true);
+            double headlessStill = Want("headless") ? HeadlessFps(walking: false) : double.NaN;
+            double headlessWalk = Want("headless") ? HeadlessFps(walking: true) : double.NaN;
 
             Add("start to first frame (median of 3 processes)", Ms(Median(gameStart)), Ms(Median(bareStart)), X(Median(gameStart) / Median(bareStart)), "<= 1.15x");
             Add("  each run", string.Join(" ", gameStart.Select(v => F(v, "F0"))), string.Join(" ", bareStart.Select(v => F(v, "F0"))));
+            Add("  last game start in parts", lastParts);
+            Add("  last bare start in parts", lastBareParts);
             Add("cover: first frame to front page shown", Ms(coverMs), "", "", $"3000 ms + 1 frame ({F(lastFrameMs)} ms)");
             Add("background load of the game scene", Ms(loadMs) + $" over {loadFrames} frames");
             long bareKb = bareRss.Count > 0 ? Median(bareRss) : 0;
@@ -169,7 +178,7 @@ public static class Benchmark
         long bytes = 0, glDraws = 0, glBinds = 0, glPrograms = 0, bareDraws = 0, bareBinds = 0, barePrograms = 0;
         int gcBefore = GC.CollectionCount(0);
         int meshes = 0;
-        int rebuilds0 = app.renderer.boardCacheRebuilds;
+        int rebuilds0 = app.renderer.boardCacheRebuilds, overlays0 = app.overlayRebuilds;
         // One turn of each kind first, unmeasured: the first 3D-alone frames lay texts out anew.
         for (int b = -1; b < frames / Block; b++)
         {
@@ -220,7 +229,7 @@ public static class Benchmark
             }
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
-        int rebuilds = app.renderer.boardCacheRebuilds - rebuilds0;
+        int rebuilds = app.renderer.boardCacheRebuilds - rebuilds0, overlays = app.overlayRebuilds - overlays0;
         Array.Sort(full); Array.Sort(only3D); Array.Sort(bare);
         double Med(double[] a) => a[a.Length / 2];
         double P99(double[] a) => a[(int)(a.Length * 0.99)];
@@ -233,6 +242,7 @@ public static class Benchmark
         Add($"{size}: GL texture binds per frame", F((double)glBinds / frames), F((double)bareBinds / frames));
         Add($"{size}: GL program changes per frame", F((double)glPrograms / frames), F((double)barePrograms / frames));
         Add($"{size}: still board picture", app.renderer.boardCacheUsable ? $"{app.renderer.boardCacheStill} meshes, redrawn {rebuilds} times in {2 * frames} frames" : "off: " + app.renderer.boardCacheOff);
+        Add($"{size}: kept picture of the widgets", app.overlayOff == null ? $"{app.overlayAreas} areas ({F(app.overlayShare * 100, "F0")}% of the window) laid on, drawn again {overlays} times in {frames} frames" : "off: " + app.overlayOff);
         Add($"{size}: managed bytes per game frame", F((double)bytes / frames) + $" ({gcs} gen-0 collections)", "", "", "0");
     }
 
@@ -279,19 +289,26 @@ public static class Benchmark
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
+        bool found = false;
         foreach (var line in output.Split('\n'))
         {
             var parts = line.Trim().Split(' ');
+            if (line.StartsWith("parts ", StringComparison.Ordinal)) lastParts = line.Trim().Substring(6);
+            if (line.StartsWith("bare-parts ", StringComparison.Ordinal)) lastBareParts = line.Trim().Substring(11);
             if (parts.Length == 3 && parts[0] == "start")
             {
                 ms = double.Parse(parts[1], CultureInfo.InvariantCulture);
                 rssKb = long.Parse(parts[2], CultureInfo.InvariantCulture);
-                return true;
+                found = true;
             }
         }
+        if (found) return true;
         Console.Error.WriteLine($"the {mode} start-up run printed no figures (exit {p.ExitCode})");
         return false;
     }
+
+    /// The last game start's parts, as it printed them.
+    static string lastParts = "", lastBareParts = "";
 
     static double SinceProcessStart() =>
         (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -299,15 +316,19 @@ public static class Benchmark
     /// A plain window with the game's flags, one cleared frame: what any Raylib program costs.
     static int BareStart(AppOptions o)
     {
+        double begun = SinceProcessStart();
+        var watch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(o.width, o.height, "bare");
+        double window = watch.Elapsed.TotalMilliseconds;
         BeginDrawing();
         ClearBackground(new Color(40, 32, 28, 255));
         EndDrawing();
         double ms = SinceProcessStart();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare-parts to main {begun:F0}, window {window:F0}, first frame {watch.Elapsed.TotalMilliseconds - window:F0} ms"));
         for (int i = 0; i < 120; i++) { BeginDrawing(); ClearBackground(new Color(40, 32, 28, 255)); EndDrawing(); }
         Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
         CloseWindow();
@@ -317,15 +338,23 @@ public static class Benchmark
     /// The game's own start: the window, the front page, its first frame.
     static int GameStart(AppOptions o)
     {
+        double begun = SinceProcessStart();
+        var watch = Stopwatch.StartNew();
         var (runtime, app) = GameMain.Create(o);
         using (app)
         {
+            double created = watch.Elapsed.TotalMilliseconds;
             app.Open();
+            double opened = watch.Elapsed.TotalMilliseconds;
             runtime.LoadNow(FrontPageScene.Index);
+            double loaded = watch.Elapsed.TotalMilliseconds;
             app.RunOne();
             double ms = SinceProcessStart();
+            double first = watch.Elapsed.TotalMilliseconds - loaded;
             for (int i = 0; i < 120; i++) app.RunOne();
             Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"parts to main {begun:F0}, set-up {created:F0}, window {app.openWindowMs:F0}, 3D {app.openRendererMs:F0}, fonts {app.openFontsMs:F0}, sound {app.openAudioMs:F0}, front page {loaded - opened:F0}, first frame {first:F0} ms"));
         }
         return 0;
     }

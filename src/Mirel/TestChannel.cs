@@ -18,6 +18,9 @@ namespace Mirel.App;
 ///                          condition holds (none: the next frame); answered
 ///                          "@test ID shot PATH frame=N | VIEW..." once the file is written
 ///   ID look PATH           answered "@test ID look frame=N | VIEW" at the next frame
+///   ID pace MS             from the next frame on, every frame lasts at least MS more
+///                          milliseconds (0: as usual), so that what a test does falls between
+///                          two frames; answered "@test ID ok frame=N"
 ///   ID break KIND          adds something that throws when drawn (mesh, widget, label);
 ///                          answered "@test ID broke KIND frame=N"
 ///
@@ -26,7 +29,8 @@ namespace Mirel.App;
 /// third child of that name), with the states shown, hidden, ready (shown, fully faded in, in
 /// the same place for two frames, and for a button interactable and the top widget at its
 /// middle, for a touch box seen by the main camera with nothing in front), clicks>=N and
-/// anim>=SECONDS; or one of @mouse:down|up, @key.NAME:down|up (a Raylib key name, Escape,
+/// anim>=SECONDS; or one of @mouse:down|up, @mouse:quick>=N (N frames have taken a press and its
+/// release that came together; the answer says quick=COUNT), @key.NAME:down|up (a Raylib key name, Escape,
 /// F12, Enter ...), @dice:rolling|settled, @scene:INDEX.
 /// The answer to a wait on @mouse:up says whether the press became a click of the button
 /// under it: "press=clicked PATH", "press=missed PATH", or "press=none" when no button was pressed.
@@ -50,6 +54,7 @@ public sealed class TestChannel
     // release tells whether that press became a click, even when the click left the scene.
     Button? pressedButton;
     int pressedClicks;
+    int paceMs;
 
     TestChannel(Runtime runtime, RaylibApp app)
     {
@@ -108,7 +113,7 @@ public sealed class TestChannel
                 r.views = Views(r);
                 app.RequestShot(r.shotName);
             }
-            else Say($"{r.id} {(r.kind == Kind.Look ? "look" : "ok")} frame={runtime.time.frameCount}{Press(r)}{Views(r)}");
+            else Say($"{r.id} {(r.kind == Kind.Look ? "look" : "ok")} frame={runtime.time.frameCount}{Quick(r)}{Press(r)}{Views(r)}");
             pending.RemoveAt(i--);
         }
     }
@@ -117,6 +122,7 @@ public sealed class TestChannel
     {
         // A frame that ends early (a scene switch in its physics step) draws nothing: the
         // screenshot then comes with the next frame drawn.
+        if (paceMs > 0) Thread.Sleep(paceMs);
         if (shotInFlight == null || shotSaved == null) return;
         var r = shotInFlight;
         shotInFlight = null;
@@ -136,10 +142,13 @@ public sealed class TestChannel
                 "wait" => new Request(id, Kind.Wait, null, parts.AsSpan(2)),
                 "shot" when parts.Length >= 3 => new Request(id, Kind.Shot, parts[2], parts.AsSpan(3)),
                 "look" when parts.Length == 3 => new Request(id, Kind.Look, null, [parts[2] + ":look"]),
+                "pace" when parts.Length == 3 => new Request(id, Kind.Wait, null, []) { pace = Pace(parts[2]) },
                 "break" when parts.Length == 3 => Break(id, parts[2]),
                 _ => throw new FormatException("unknown request: " + line),
             };
-            if (r != null) pending.Add(r);
+            if (r == null) return;
+            if (r.pace >= 0) paceMs = r.pace;
+            pending.Add(r);
         }
         catch (FormatException e)
         {
@@ -180,7 +189,7 @@ public sealed class TestChannel
 
     enum Kind { Wait, Shot, Look }
 
-    enum State { Look, Shown, Hidden, Ready, Focused, Clicks, Anim, MouseDown, MouseUp, KeyDown, KeyUp, DiceRolling, DiceSettled, Scene }
+    enum State { Look, Shown, Hidden, Ready, Focused, Clicks, Anim, MouseDown, MouseUp, QuickClicks, KeyDown, KeyUp, DiceRolling, DiceSettled, Scene }
 
     sealed class Request
     {
@@ -190,6 +199,8 @@ public sealed class TestChannel
         public readonly List<Condition> conditions = new();
         public long doneFrame;
         public string views = "";
+        /// For a pace request: the milliseconds every frame is to last longer (-1: not one).
+        public int pace = -1;
 
         public Request(string id, Kind kind, string? shotName, ReadOnlySpan<string> conds)
         {
@@ -220,7 +231,8 @@ public sealed class TestChannel
             if (colon <= 0 || colon == text.Length - 1) throw new FormatException("a condition is SUBJECT:STATE, not " + text);
             var c = new Condition { subject = text[..colon] };
             string s = text[(colon + 1)..];
-            if (c.subject == "@mouse")
+            if (c.subject == "@mouse" && s.StartsWith("quick>=", StringComparison.Ordinal)) { c.state = State.QuickClicks; c.number = Number(s[7..], text); }
+            else if (c.subject == "@mouse")
                 c.state = s switch { "down" => State.MouseDown, "up" => State.MouseUp, _ => throw Bad(text) };
             else if (c.subject.StartsWith("@key.", StringComparison.Ordinal))
             {
@@ -277,6 +289,7 @@ public sealed class TestChannel
                 pressedClicks = pressedButton?.clickCount ?? 0;
                 return true;
             case State.MouseUp: return !IsMouseButtonDown(MouseButton.Left);
+            case State.QuickClicks: return app.quickClicks >= c.number;
             case State.KeyDown: return IsKeyDown(c.key);
             case State.KeyUp: return !IsKeyDown(c.key);
             case State.Scene: return scene.index == (int)c.number && runtime.time.frameCount - sceneSince >= 2;
@@ -328,12 +341,12 @@ public sealed class TestChannel
             GameObject? found = null;
             if (at == null)
             {
-                foreach (var go in scene.Objects)
+                foreach (var go in scene.objects)
                     if (go.transform.parent == null && go.name == name && nth-- == 0) { found = go; break; }
             }
             else
             {
-                foreach (var t in at.transform.Children)
+                foreach (var t in at.transform.children)
                     if (t.gameObject.name == name && nth-- == 0) { found = t.gameObject; break; }
             }
             if (found == null) return null;
@@ -400,6 +413,18 @@ public sealed class TestChannel
         return v;
     }
 
+    static int Pace(string ms) =>
+        int.TryParse(ms, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 1000 ? n
+        : throw new FormatException("a pace is 0 to 1000 milliseconds, not " + ms);
+
+    /// For a wait on the mouse: how many frames so far took a press and its release together.
+    string Quick(Request r)
+    {
+        foreach (var c in r.conditions)
+            if (c.subject == "@mouse") return " quick=" + app.quickClicks.ToString(CultureInfo.InvariantCulture);
+        return "";
+    }
+
     /// For a wait on the release: whether the press became a click of the button pressed.
     string Press(Request r)
     {
@@ -419,7 +444,7 @@ public sealed class TestChannel
             int nth = 0;
             if (t.parent != null)
             {
-                foreach (var sib in t.parent.Children)
+                foreach (var sib in t.parent.children)
                 {
                     if (sib == t) break;
                     if (sib.gameObject.name == t.gameObject.name) nth++;
@@ -427,7 +452,7 @@ public sealed class TestChannel
             }
             else
             {
-                foreach (var root in go.scene.Objects)
+                foreach (var root in go.scene.objects)
                 {
                     if (root == t.gameObject) break;
                     if (root.transform.parent == null && root.name == t.gameObject.name) nth++;

@@ -314,7 +314,7 @@ public sealed class Session
         {
             var go = order[i];
             if (go.ui.w <= 0 || !rects[i].Contains(p)) continue;
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 if (!c.enabled) continue;
                 if (c is Button) return c;
@@ -351,7 +351,7 @@ public sealed class Session
 
     void CheckTransforms()
     {
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
         {
             var t = go.transform;
             if (!Finite(t.localPosition) || !Finite(t.localScale) || !float.IsFinite(t.localRotation.X) || !float.IsFinite(t.localRotation.Y)
@@ -439,11 +439,11 @@ public sealed class Session
     {
         // A scene that has just arrived has its first frame still to come.
         if (runtime.time.frameCount - sceneSince <= 1) return;
-        if (scene.Sequences.count > 0) return;
+        if (scene.sequences.count > 0) return;
         if (Zorva_app.hasInstance && scene.index == GameScene.Index)
             foreach (var p in Zorva_app.ins.masterAIsView) if (p.isMoveing) return;
         if (TapPoint("menu") != null && scene.Find("MenuButton")?.GetComponent<BoxCollider>()?.enabled == true) return;
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
         {
             if (!go.activeInHierarchy) continue;
             var a = go.GetComponent<Animator>();
@@ -457,7 +457,7 @@ public sealed class Session
     public string State()
     {
         var shown = new List<string>();
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
             if (go.transform.parent == null && go.activeSelf && go.ui.w > 0) shown.Add(go.name);
         string game = "";
         if (scene.index == GameScene.Index && Zorva_app.hasInstance)
@@ -471,7 +471,7 @@ public sealed class Session
     public string Describe()
     {
         var shown = new List<string>();
-        foreach (var go in scene.Objects)
+        foreach (var go in scene.objects)
             if (go.transform.parent == null && go.activeSelf && go.ui.w > 0) shown.Add(go.name);
         return $"scene {scene.index}, window {runtime.screen.width}x{runtime.screen.height}, shown panels: {string.Join(" ", shown)}";
     }

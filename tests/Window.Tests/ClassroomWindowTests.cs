@@ -91,17 +91,31 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         w.Shot("end-panel", On.Ready(layout.WindowOf("EndGameCanvas")), On.Ready(layout.PathOf(layout.Comp<Button>("RepeatButton"))));
     }
 
+    /// A game of two, started by clicks, at the first player's mode panel.
+    GameWindow TwoPlayersAtTheFirstTurn(string name, Layout layout)
+    {
+        var w = GameWindow.Start(name, 1280, 720, output, "--scene", "2");
+        try
+        {
+            Play.WaitForSelection(w, layout, 0);
+            int started = Play.ChooseAndStart(w, layout, null, 0, 3);
+            Play.ThroughOpening(w, layout, started, shotOpening: false);
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+    }
+
     /// A quick double-click on a button that opens a panel whose own button stands under the
     /// pointer: the second click presses nothing.
     [Fact]
     public void A_double_click_presses_only_the_button_it_meant()
     {
-        const int width = 1280, height = 720;
-        var layout = Layout.Game(width, height);
-        using var w = GameWindow.Start("classroom-double-click", width, height, output, "--scene", "2");
-        Play.WaitForSelection(w, layout, 0);
-        int started = Play.ChooseAndStart(w, layout, null, 0, 3);
-        Play.ThroughOpening(w, layout, started, shotOpening: false);
+        var layout = Layout.Game(1280, 720);
+        using var w = TwoPlayersAtTheFirstTurn("classroom-double-click", layout);
         w.Click(layout.PathOf(layout.mode.singleButton), "闖單關");
         w.Click(layout.PathOf(layout.Levels.LevelButtons[0]), "level 1");
 
@@ -122,5 +136,36 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         var after = w.WaitUntil("the level panel again", levels.Select(On.Ready).ToArray());
         Assert.All(levels, p => Assert.Equal(0, after[p].clicks - (p == levels[0] ? 1 : 0)));
         w.Shot("level-panel-after-double-click", On.Ready(levels[0]));
+    }
+
+    /// Clicks whose press and release both reach the game between two of its frames (a quick
+    /// tap, a touch screen, a slow frame; here every frame is made slow): one presses its button,
+    /// and a double-click that came whole between two frames presses only what a player could
+    /// have meant, as the guards allow.
+    [Fact]
+    public void A_click_that_falls_between_two_frames_still_presses_its_button()
+    {
+        var layout = Layout.Game(1280, 720);
+        using var w = TwoPlayersAtTheFirstTurn("classroom-quick-click", layout);
+        Assert.Contains(w.lines, l => l.StartsWith("quick clicks: caught", StringComparison.Ordinal));
+
+        w.Pace(150);
+        string single = layout.PathOf(layout.mode.singleButton);
+        string level1 = layout.PathOf(layout.Levels.LevelButtons[0]);
+        w.QuickClick(single, "闖單關");
+        w.WaitUntil("the click of 闖單關", On.Clicks(single, 1));
+        w.QuickClick(level1, "level 1");
+        w.WaitUntil("the click of level 1", On.Clicks(level1, 1));
+
+        // The second click lands on the answer panel's button that opened under the pointer.
+        string show = layout.PathOf(layout.question.continueButton);
+        string right = layout.PathOf(layout.answer.rightButton), wrong = layout.PathOf(layout.answer.mistakeButton);
+        w.QuickClick(show, "看答案", times: 2);
+        w.Pace(0);
+        var answer = w.WaitUntil("the answer panel", On.Ready(right), On.Ready(wrong), On.Clicks(show, 1));
+        Assert.Equal(1, answer[show].clicks);
+        Assert.Equal(0, answer[right].clicks);
+        Assert.Equal(0, answer[wrong].clicks);
+        w.Shot("answer-after-quick-double-click", On.Ready(right));
     }
 }

@@ -60,7 +60,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         var report = w.Shot("pack-chosen", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the page saying the pack was chosen");
         Assert.True(File.Exists(Path.Combine(w.home, "config", "mirel", "packs", "week3.csv")), "the pack was copied into the packs folder");
-        w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
+        w.Click(front.PathOf(front.Obj("PackReportPage").transform.children[0].gameObject.transform.children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
 
         Assert.Equal("question: 第1關 起點 主日學第一題：" + LongQuestion + "  瑪三，13", FirstQuestion(w, front, 5));
         var game = Layout.Game(Width, Height);
@@ -84,7 +84,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
         var report = w.Shot("pack-problems", On.Ready(front.WindowOf("PackReportPage")));
         Looks.Changed(output, page, report, front.DialogWindow("PackReportPage"), "the list of the pack's problems");
         Assert.False(File.Exists(Path.Combine(w.home, "config", "mirel", "packs", "broken.csv")), "a broken pack is not kept");
-        w.Click(front.PathOf(front.Obj("PackReportPage").transform.Children[0].gameObject.transform.Children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
+        w.Click(front.PathOf(front.Obj("PackReportPage").transform.children[0].gameObject.transform.children.First(c => c.gameObject.name == "Close").gameObject), "知道了");
 
         Assert.Equal("question: 第1關 猶太會堂 曠野的呼聲是指誰的呼聲？瑪三，3", FirstQuestion(w, front, 100));
     }

@@ -50,5 +50,5 @@ public abstract class Component
     protected void Log(string line) => runtime.log.Write(line);
 
     /// Starts a timed sequence; its first step runs at once, up to its first wait.
-    public Sequence StartSequence(IEnumerator steps) => scene.sequences.Start(steps, this);
+    public Sequence StartSequence(IEnumerator steps) => scene._sequences.Start(steps, this);
 }

@@ -15,8 +15,8 @@ public sealed class GameObject
     public UiAnchor uiAnchor = UiAnchor.Center;
     /// Opacity of a widget object and everything under it (0 to 1).
     public float opacity = 1;
-    internal readonly List<Component> components = new();
-    internal bool _active = true;
+    internal readonly List<Component> _components = new();
+    internal bool _activeSelf = true;
     internal Scene? _scene;
 
     public GameObject(string name)
@@ -27,15 +27,31 @@ public sealed class GameObject
 
     public Scene scene => _scene ?? throw new InvalidOperationException($"{name} is not in a scene");
     public bool inScene => _scene != null;
-    public bool activeSelf => _active;
-    public bool activeInHierarchy => _active && (transform.parent?.gameObject.activeInHierarchy ?? true);
-    public IReadOnlyList<Component> Components => components;
+    public bool activeSelf => _activeSelf;
+    /// Shown itself and every parent shown too; kept until the next change of any object's
+    /// active flag or parent (read each frame by the drawing and the frame hooks).
+    public bool activeInHierarchy
+    {
+        get
+        {
+            long v = Hierarchy.version;
+            if (shownAt == v) return shown;
+            bool now = _activeSelf && (transform.parentT?.gameObject.activeInHierarchy ?? true);
+            shown = now;
+            shownAt = v;
+            return now;
+        }
+    }
+    long shownAt = -1;
+    bool shown;
+    public IReadOnlyList<Component> components => _components;
 
     public void SetActive(bool value)
     {
-        if (_active == value) return;
+        if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
-        _active = value;
+        _activeSelf = value;
+        Hierarchy.Changed();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive && _scene != null) _scene.OnActiveChanged(this, nowActive);
     }
@@ -46,14 +62,14 @@ public sealed class GameObject
     {
         if (c.gameObject != null) throw new InvalidOperationException("component already attached");
         c.gameObject = this;
-        components.Add(c);
+        _components.Add(c);
         _scene?.OnComponentAdded(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t) return t;
+        foreach (var c in _components) if (c is T t) return t;
         return null;
     }
 
@@ -62,7 +78,7 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        foreach (var child in transform._children)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -74,8 +90,8 @@ public sealed class GameObject
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
         if (!activeInHierarchy) return;
-        foreach (var c in components) if (c is T t) into.Add(t);
-        foreach (var child in transform.children) child.gameObject.GetComponentsInChildren(into);
+        foreach (var c in _components) if (c is T t) into.Add(t);
+        foreach (var child in transform._children) child.gameObject.GetComponentsInChildren(into);
     }
 
     /// Absolute widget rectangle in reference pixels.
@@ -94,6 +110,15 @@ public sealed class GameObject
     }
 
     public override string ToString() => name;
+}
+
+/// Counts the changes to which objects are shown and where they hang (active flags, parents,
+/// new objects), so that what follows from them is worked out again only after a change.
+public static class Hierarchy
+{
+    static long changes;
+    public static long version => Volatile.Read(ref changes);
+    internal static void Changed() => Interlocked.Increment(ref changes);
 }
 
 public enum UiAnchor { Center, Top, Bottom }

@@ -19,7 +19,7 @@ public static class PictureState
         h.Add(runtime.screen.height);
         h.Add(Ref(runtime.ui.hovered));
         h.Add(Ref(runtime.ui.pressed));
-        var objects = s.objects;
+        var objects = s._objects;
         for (int i = 0; i < objects.Count; i++) h.Add(OfObject(objects[i]));
         if (s.GetService<IDiceRoller>() is { } dice)
         {
@@ -34,8 +34,8 @@ public static class PictureState
     public static int OfObject(GameObject go)
     {
         var h = new HashCode();
-        h.Add(go._active);
-        if (go._active)
+        h.Add(go._activeSelf);
+        if (go._activeSelf)
         {
             var t = go.transform;
             Add(ref h, t.localPosition);
@@ -43,7 +43,7 @@ public static class PictureState
             Add(ref h, t.localScale);
             h.Add(go.opacity);
             h.Add(go.ui.x); h.Add(go.ui.y); h.Add(go.ui.w); h.Add(go.ui.h); h.Add((int)go.uiAnchor);
-            var comps = go.components;
+            var comps = go._components;
             for (int ci = 0; ci < comps.Count; ci++) AddLook(ref h, comps[ci]);
         }
         return h.ToHashCode();

@@ -148,11 +148,11 @@ public sealed class Runtime
         if (steps == 8) physicsAccumulator = 0;
 
         s.RunFrame();
-        s.sequences.RunFrameWaits();
+        s._sequences.RunFrameWaits();
         AnimatorSystem.Advance(s, dt);
         ui.Dispatch(s);
         draw?.Invoke();
-        s.sequences.RunEndOfFrame();
+        s._sequences.RunEndOfFrame();
         AdvanceLoad();
 
         if (pendingImmediate is int idx)

@@ -5,7 +5,7 @@ public sealed class Scene
 {
     public readonly int index;
     public readonly Runtime runtime;
-    internal readonly List<GameObject> objects = new();
+    internal readonly List<GameObject> _objects = new();
     internal readonly List<Component> components = new();
     readonly List<Component> awaitingFirstFrame = new();
     // Only the components that have per-frame or per-step work are visited each frame,
@@ -13,7 +13,7 @@ public sealed class Scene
     readonly List<Component> frameWorkers = new();
     readonly List<Component> physicsWorkers = new();
     internal readonly List<Animator> animators = new();
-    internal readonly SequenceRunner sequences;
+    internal readonly SequenceRunner _sequences;
     internal bool live;
     readonly Dictionary<Type, object> services = new();
     readonly List<IFixedStep> steppedServices = new();
@@ -22,10 +22,10 @@ public sealed class Scene
     {
         this.index = index;
         this.runtime = runtime;
-        sequences = new SequenceRunner(runtime.time) { onFault = runtime.Fault };
+        _sequences = new SequenceRunner(runtime.time) { onFault = runtime.Fault };
     }
 
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> objects => _objects;
 
     /// Plugs a service into this scene under the type T (a physics world, for one). A service
     /// that also takes fixed steps is stepped after the components' physics steps, and one that
@@ -44,12 +44,13 @@ public sealed class Scene
 
     /// The service plugged in under the type T, or null when the scene has none.
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public SequenceRunner Sequences => sequences;
+    public SequenceRunner sequences => _sequences;
 
     public GameObject Create(string name, GameObject? parent = null)
     {
         var go = new GameObject(name) { _scene = this };
-        objects.Add(go);
+        _objects.Add(go);
+        Hierarchy.Changed();
         if (parent != null) go.transform.SetParent(parent.transform);
         return go;
     }
@@ -57,7 +58,7 @@ public sealed class Scene
     /// The first object with this name, shown or hidden.
     public GameObject? Find(string name)
     {
-        foreach (var go in objects) if (go.name == name) return go;
+        foreach (var go in _objects) if (go.name == name) return go;
         return null;
     }
 
@@ -65,7 +66,7 @@ public sealed class Scene
     public List<GameObject> FindShownWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in objects) if (go.tag == tag && go.activeInHierarchy) list.Add(go);
+        foreach (var go in _objects) if (go.tag == tag && go.activeInHierarchy) list.Add(go);
         return list;
     }
 
@@ -129,7 +130,7 @@ public sealed class Scene
     void Walk(GameObject go, bool shown)
     {
         if (shown && !go.activeSelf) return;
-        foreach (var c in go.components)
+        foreach (var c in go._components)
         {
             if (shown)
             {
@@ -138,7 +139,7 @@ public sealed class Scene
             }
             else if (c.created && c.enabled) Hidden(c);
         }
-        foreach (var child in go.transform.children)
+        foreach (var child in go.transform._children)
             if (child.gameObject.activeSelf) Walk(child.gameObject, shown);
     }
 
@@ -189,7 +190,7 @@ public sealed class Scene
     internal void Drop()
     {
         live = false;
-        sequences.Clear();
+        _sequences.Clear();
         foreach (var c in components) if (c.created) c.OnDropped();
         foreach (var service in services.Values) (service as IDisposable)?.Dispose();
         services.Clear();

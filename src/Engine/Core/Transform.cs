@@ -7,7 +7,7 @@ public sealed class Transform
 {
     public readonly GameObject gameObject;
     internal Transform? parentT;
-    internal readonly List<Transform> children = new();
+    internal readonly List<Transform> _children = new();
     public Vector3 localPosition;
     public Quaternion localRotation = Quaternion.Identity;
     public Vector3 localScale = Vector3.One;
@@ -15,14 +15,15 @@ public sealed class Transform
     internal Transform(GameObject go) { gameObject = go; }
 
     public Transform? parent => parentT;
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> children => _children;
 
     public void SetParent(Transform? newParent, bool keepWorld = false)
     {
         var world = localToWorldMatrix;
-        parentT?.children.Remove(this);
+        parentT?._children.Remove(this);
         parentT = newParent;
-        newParent?.children.Add(this);
+        newParent?._children.Add(this);
+        Hierarchy.Changed();
         if (keepWorld) position = world.Translation;
     }
 

@@ -213,19 +213,27 @@ public sealed class UiSystem
     public IReadOnlyList<Button> focusables => _focusables;
 
     /// Objects in drawing order: depth first, parents before children, roots in creation order.
+    /// Worked out again only when the scene or its hierarchy changed.
     public List<GameObject> DrawOrder(Scene s)
     {
+        long v = Hierarchy.version;
+        if (ReferenceEquals(orderScene, s) && orderVersion == v) return order;
+        orderScene = s;
+        orderVersion = v;
         order.Clear();
-        foreach (var go in s.objects)
+        foreach (var go in s._objects)
             if (go.transform.parent == null) Collect(go);
         return order;
     }
+
+    Scene? orderScene;
+    long orderVersion = -1;
 
     void Collect(GameObject go)
     {
         if (!go.activeSelf) return;
         order.Add(go);
-        foreach (var c in go.transform.children) Collect(c.gameObject);
+        foreach (var c in go.transform._children) Collect(c.gameObject);
     }
 
     /// The top-most widget under a point of the window that catches the pointer: a button, or a panel.
@@ -236,7 +244,7 @@ public sealed class UiSystem
         {
             var go = list[i];
             if (go.ui.w <= 0 || !runtime.screen.WindowRect(go).Contains(windowPoint)) continue;
-            foreach (var c in go.components)
+            foreach (var c in go._components)
             {
                 if (!c.enabled) continue;
                 if (c is Button) return c;
@@ -262,7 +270,7 @@ public sealed class UiSystem
         var hit = HitTest(s, runtime.input.pointer);
         pointerOverWidget = hit != null && !(hit is Image img && !img.blocksBoard);
         boardCovered = false;
-        var objects = s.objects;
+        var objects = s._objects;
         for (int i = 0; i < objects.Count && !boardCovered; i++)
         {
             var go = objects[i];

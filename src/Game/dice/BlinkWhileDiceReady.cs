@@ -2,7 +2,9 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-/// Scene glue: the dice button's cube blinks while the button still has a throw to give.
+/// Scene glue: the dice button's cube blinks while the button still has a throw to give and
+/// the board can be seen. Behind a dialog that hides the board no die can be thrown, so the
+/// cube rests there, and a question waiting for its answer leaves the picture still.
 public sealed class BlinkWhileDiceReady : Component
 {
     public dollButton dice = null!;
@@ -17,10 +19,11 @@ public sealed class BlinkWhileDiceReady : Component
         Follow();
     }
 
-    void Follow() => blinker.isBlinking = dice.isDollingOrTasking;
+    void Follow() => blinker.isBlinking = dice.isDollingOrTasking && !runtime.ui.boardCovered;
 
     protected override void OnFrame()
     {
+        Follow();
         bool hintShown = dice.pointerDiceBtnTip.activeInHierarchy;
         // One label at a time, and no hint peeking out beside a dialog that hides the board.
         if (hint != null) hint.enabled = !runtime.ui.boardCovered;

@@ -48,13 +48,13 @@ public sealed partial class Zorva_app
         var animators = new List<AnimatorMoment>();
         var buttonsShownFor = new List<double>();
         var easing = new List<float>();
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
             shown.Append(go.activeSelf ? '1' : '0');
             if (go.opacity != 1) s.opacity[i] = go.opacity;
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 enabled.Append(c.enabled ? '1' : '0');
                 if (c is Button b)
@@ -113,8 +113,8 @@ public sealed partial class Zorva_app
         Fit(s);
 
         // What the scene had pending is dropped; the snapshot's own waits start again below.
-        scene.Sequences.StopAll(this);
-        for (int c = 0; c < GameState.ColourCount; c++) scene.Sequences.StopAll(PawnOfColour(c));
+        scene.sequences.StopAll(this);
+        for (int c = 0; c < GameState.ColourCount; c++) scene.sequences.StopAll(PawnOfColour(c));
         state.pendingWaits.Clear();
 
         // The game state.
@@ -151,7 +151,7 @@ public sealed partial class Zorva_app
 
         // Shown objects: everything is hidden first, so that every panel shown again writes its
         // texts afresh from the restored state.
-        var objects = scene.Objects;
+        var objects = scene.objects;
         for (int i = objects.Count - 1; i >= 0; i--) objects[i].SetActive(false);
         for (int i = 0; i < objects.Count; i++) objects[i].SetActive(s.shown[i] == '1');
         if (s.started) foreach (var p in players) masterAIs.Add(p.GetComponent<masterAI>()!);
@@ -161,7 +161,7 @@ public sealed partial class Zorva_app
         {
             var go = objects[i];
             go.opacity = s.opacity.TryGetValue(i, out float o) ? o : 1;
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 c.enabled = s.enabled[ci++] == '1';
                 if (c is Button b)
@@ -222,15 +222,15 @@ public sealed partial class Zorva_app
     void Fit(GameSnapshot s)
     {
         int components = 0, buttons = 0, animators = 0, easing = 0;
-        foreach (var go in scene.Objects)
-            foreach (var c in go.Components)
+        foreach (var go in scene.objects)
+            foreach (var c in go.components)
             {
                 components++;
                 if (c is Button) buttons++;
                 if (c is Animator) animators++;
                 if (c is PanelEaseIn) easing++;
             }
-        if (s.shown.Length != scene.Objects.Count || s.enabled.Length != components || s.interactable.Length != buttons || s.easing.Length != easing
+        if (s.shown.Length != scene.objects.Count || s.enabled.Length != components || s.interactable.Length != buttons || s.easing.Length != easing
             || s.animators.Length != animators || s.pawns.Length != pawnsByColour.Count)
             throw new ArgumentException("the snapshot is of a scene built differently from this one", nameof(s));
         foreach (var p in s.pawns)

@@ -52,7 +52,7 @@ public static class GameScene
         // The in-game menu button stands on the board, with the background music.
         var menuObj = board.menuButton;
         var menuAnim = menuObj.AddComponent<Animator>();
-        menuAnim.AddState("open", PressBounce(menuObj.transform.Children[0], "menu-open")).When("isOpenMenu", true);
+        menuAnim.AddState("open", PressBounce(menuObj.transform.children[0], "menu-open")).When("isOpenMenu", true);
         menuAnim.AddState("idle", null);
         var music = menuObj.AddComponent<AudioSource>();
         music.clip = new AudioClip(GameAssets.Music);

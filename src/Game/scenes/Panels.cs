@@ -71,7 +71,12 @@ public static class Panels
         fx.sparks = new Image[24];
         for (int i = 0; i < fx.sparks.Length; i++)
             fx.sparks[i] = Picture(s, "Spark" + i, root, new UiRect(0, 0, 12, 12), null, i % 3 == 0 ? Cream : Gold, ImageShape.Circle);
-        fx.pop = Text(s, "Points", root, new UiRect(0, 60, 84, 48), "", 40, SoftGold);
+        fx.popBack = Picture(s, "PointsPlate", root, new UiRect(0, VerdictFeedback.PlateTop, VerdictFeedback.PlateWidth, VerdictFeedback.PlateHeight), null, PanelBrown);
+        fx.popBack.border = SoftGold;
+        fx.popBack.borderWidth = 2;
+        fx.popBack.cornerRadius = 10;
+        fx.pop = Text(s, "Points", fx.popBack.gameObject, new UiRect(0, 0, VerdictFeedback.PlateWidth, VerdictFeedback.PlateHeight), "", 22, SoftGold);
+        fx.scoreGlows = app.scoreBar.GetComponent<scoreBar>()!.scoreGlows;
         fx.banner = Panel(s, "CardBanner", root, new UiRect(340, 250, 600, 160), PanelBrown);
         fx.banner.GetComponent<Image>()!.raycastTarget = false;
         fx.banner.GetComponent<Image>()!.borderWidth = 5;

@@ -27,6 +27,11 @@ public static class ScoreBarBuilder
             var readable = head.gameObject.AddComponent<ReadableOnImage>();
             readable.label = name;
             readable.image = head;
+            // Lit for a moment behind the score when the player answers right.
+            var glow = Picture(s, "ScoreGlow", slot, new UiRect(90, 3, 88, 94), null, VerdictFeedback.Glow);
+            glow.cornerRadius = 12;
+            glow.gameObject.SetActive(false);
+            bar.scoreGlows[i] = glow;
             Text(s, "ScoreCaption", slot, new UiRect(92, 6, 84, 24), "分數", 20, SoftGold);
             score[i] = Text(s, "Score", slot, new UiRect(92, 30, 84, 42), "0", 36);
             Text(s, "FavourCaption", slot, new UiRect(178, 6, 64, 24), "成功卡", 20, SoftGold);

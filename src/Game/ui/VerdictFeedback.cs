@@ -3,16 +3,21 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-/// What players see of a verdict beside the numbers: on a right answer a burst of gold on the
-/// player's score with the points won rising from it and a cheer over the pawn; on a wrong one
-/// a brief, kind word over the pawn (and the run's points, if any, shown going back, softly);
-/// on a won favour card all of that larger, with a banner. Nothing flashes; all is built once
-/// and only moved and faded while it plays.
+/// What players see of a verdict beside the numbers: on a right answer the player's score lights
+/// up, the points won show just under it, and gold bursts from the pawn under a cheer; on a wrong
+/// one a brief, kind word over the pawn (and the run's points, if any, shown going back, softly);
+/// on a won favour card all of that larger, with a banner that the gold bursts around. Nothing
+/// is drawn over the score bar's numbers, and nothing flashes; all is built once and only moved
+/// and faded while it plays.
 public sealed class VerdictFeedback : Component
 {
     public const float Seconds = 1.4f, CardSeconds = 2.4f;
     public Zorva_app app = null!;
     public Label pop = null!;
+    /// The plate the points sit on, just under the score.
+    public Image popBack = null!;
+    /// The light behind each slot's score, by slot.
+    public Image[] scoreGlows = Array.Empty<Image>();
     public Image[] sparks = Array.Empty<Image>();
     public GameObject banner = null!;
     public WorldLabel cheer = null!;
@@ -21,9 +26,17 @@ public sealed class VerdictFeedback : Component
     Vector3 pawnAt;
     float playing = -1, length;
     bool right, card;
-    Vector2 burstAt;
-    float burstRadius;
-    static readonly Color32 Right = new(255, 222, 120), Kind = new(206, 218, 240);
+    /// The points' colours and their plates', for a right answer and for points going back.
+    public static readonly Color32 Right = new(255, 222, 120), Kind = new(206, 218, 240);
+    public static readonly Color32 RightPlate = new(92, 52, 8, 235), KindPlate = new(40, 56, 96, 235);
+    /// The light behind the score at its brightest; the score's digits stay readable on it.
+    public static readonly Color32 Glow = new(150, 100, 10, 200);
+
+    /// Where the points' plate stands, in the bar's coordinates: under the score's digits
+    /// (which end 80 from the top), rising a little as it shows.
+    public const float PlateTop = 92, PlateRise = 8, PlateWidth = 68, PlateHeight = 24;
+    /// The favour card's banner, which its burst goes round.
+    static readonly Vector2 BannerCentre = new(640, 330);
 
     /// What the last verdict showed: "right", "wrong" or "card", and the points text; for tests.
     public string lastShown { get; private set; } = "";
@@ -56,11 +69,12 @@ public sealed class VerdictFeedback : Component
         cheer.color = right ? new Color32(255, 240, 190) : Kind;
         cheer.background = right ? new Color32(120, 70, 10, 220) : new Color32(40, 56, 96, 220);
         cheer.fontSize = card ? 34 : 26;
-        // The score of this slot on the bar: the burst comes from there, or from the banner.
+        // Under the score of this slot on the bar.
         float slotX = 20 + slot * 312;
-        pop.gameObject.ui = new UiRect(slotX + 92, 60, 84, 48);
-        burstAt = card ? new Vector2(640, 330) : new Vector2(slotX + 134, 51);
-        burstRadius = card ? 260 : 90;
+        popBack.gameObject.ui = new UiRect(slotX + 134 - PlateWidth / 2, PlateTop, PlateWidth, PlateHeight);
+        popBack.color = right ? RightPlate : KindPlate;
+        popBack.gameObject.SetActive(pop.text.Length > 0);
+        for (int i = 0; i < scoreGlows.Length; i++) scoreGlows[i].gameObject.SetActive(right && i == slot);
         banner.SetActive(card);
         gameObject.SetActive(true);
         playing = 0;
@@ -80,30 +94,63 @@ public sealed class VerdictFeedback : Component
     {
         float k = t / length;
         float fade = k < 0.7f ? 1 : 1 - (k - 0.7f) / 0.3f;
-        pop.gameObject.opacity = fade;
-        var r = pop.gameObject.ui;
-        r.y = 60 - 36 * MathF.Min(1, t / 0.8f);
-        pop.gameObject.ui = r;
+        var plate = popBack.gameObject;
+        plate.opacity = fade * MathF.Min(1, t / 0.15f);
+        var r = plate.ui;
+        r.y = PlateTop - PlateRise * MathF.Min(1, t / 0.5f);
+        plate.ui = r;
+        // The light swells at once and then ebbs with the rest.
+        if (slot < scoreGlows.Length) scoreGlows[slot].gameObject.opacity = fade * MathF.Min(1, t / 0.2f);
         cheer.offset = new Vector3(0, 2.6f + 0.8f * MathF.Min(1, t / 0.8f), 0);
         cheer.gameObject.transform.position = pawnAt;
         byte a = (byte)(220 * fade);
         cheer.background = cheer.background.WithAlpha(a);
         cheer.color = cheer.color.WithAlpha((byte)(255 * fade));
         banner.opacity = card ? fade * MathF.Min(1, t / 0.2f) : 0;
-        // Sparks fly out and slow down; none on a wrong answer.
+        // Sparks fly out and slow down; none on a wrong answer. On a right one they fan out
+        // round the foot of the pawn and below it, under its cheer; on a won card they go round
+        // the banner, between it and the score bar.
+        Vector2 from = BannerCentre;
+        bool seen = right && (card || PawnOnScreen(out from));
         int n = sparks.Length;
+        float ease = 1 - (1 - MathF.Min(1, t / 0.9f)) * (1 - MathF.Min(1, t / 0.9f));
         for (int i = 0; i < n; i++)
         {
             var go = sparks[i].gameObject;
-            bool shown = right && (card || i < n / 2);
+            bool shown = seen && (card || i < n / 2);
             if (go.activeSelf != shown) go.SetActive(shown);
             if (!shown) continue;
-            float angle = i * MathF.Tau / (card ? n : n / 2) + 0.3f;
-            float d = burstRadius * (1 - (1 - MathF.Min(1, t / 0.9f)) * (1 - MathF.Min(1, t / 0.9f)));
+            float angle, d, squash;
+            if (card)
+            {
+                angle = i * MathF.Tau / n + 0.3f;
+                d = 310 + 60 * ease;
+                squash = 0.6f;
+            }
+            else
+            {
+                // From a little above level on the left, round underneath, to the right.
+                angle = -0.25f + i * (MathF.PI + 0.5f) / (n / 2 - 1);
+                d = 24 + 56 * ease;
+                squash = 0.45f;
+            }
             float size = (card ? 18 : 12) * (1 - 0.5f * k);
-            go.ui = new UiRect(burstAt.X + MathF.Cos(angle) * d - size / 2, burstAt.Y + MathF.Sin(angle) * d * 0.6f - size / 2, size, size);
+            go.ui = new UiRect(from.X + MathF.Cos(angle) * d - size / 2, from.Y + MathF.Sin(angle) * d * squash - size / 2, size, size);
             go.opacity = fade;
         }
+    }
+
+    /// Where the pawn's foot is, in the coordinates of the bar and the sparks (kept to the top
+    /// of the window); false when the camera does not show it.
+    bool PawnOnScreen(out Vector2 at)
+    {
+        at = default;
+        var cam = Camera.Main(scene);
+        var screen = runtime.screen;
+        if (cam?.WorldToScreenPoint(pawnAt, screen) is not Vector2 p) return false;
+        if (p.X < 0 || p.Y < 0 || p.X >= screen.width || p.Y >= screen.height) return false;
+        at = (p - screen.AnchorOffset(gameObject.uiAnchor)) / screen.uiScale;
+        return true;
     }
 
     void Hide()
@@ -111,6 +158,8 @@ public sealed class VerdictFeedback : Component
         playing = -1;
         pop.text = "";
         cheer.text = "";
+        popBack.gameObject.SetActive(false);
+        foreach (var g in scoreGlows) g.gameObject.SetActive(false);
         banner.SetActive(false);
         foreach (var s in sparks) s.gameObject.SetActive(false);
     }

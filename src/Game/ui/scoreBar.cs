@@ -15,6 +15,8 @@ public sealed class scoreBar : Component
     public Label scoreOfP1 = null!, scoreOfP2 = null!, scoreOfP3 = null!, scoreOfP4 = null!;
     public List<Image> HeadBgImages = new();
     public Image[] roundTipImages = new Image[4];
+    /// The light behind each slot's score, which the cheer of a right answer turns on.
+    public Image[] scoreGlows = new Image[4];
     public Label[] currentPosText = Array.Empty<Label>();
     public int currentIndex;
     readonly List<Color32> colors = new();

@@ -30,10 +30,10 @@ public class PackPlayTests
         Assert.Equal(5, g.app.tasksData.Count);
         Assert.Equal(new[] { "甲關", "乙關", "丙關", "丁關", "戊關" }, g.app.levelNamesView);
         var levelButtons = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons;
-        var name = g.scene.Objects.Single(o => o.name == "Name" && o.transform.parent?.gameObject == levelButtons[2].gameObject);
+        var name = g.scene.objects.Single(o => o.name == "Name" && o.transform.parent?.gameObject == levelButtons[2].gameObject);
         Assert.Equal("丙關", name.GetComponent<Label>()!.text);
-        Assert.Contains("戊關", g.scene.Objects.Select(o => o.GetComponent<WorldLabel>()?.text));
-        Assert.Contains(g.scene.Objects, o => o.name == "Rules" && o.GetComponent<Label>()?.text.Contains("從「甲關」一路闖到「戊關」") == true);
+        Assert.Contains("戊關", g.scene.objects.Select(o => o.GetComponent<WorldLabel>()?.text));
+        Assert.Contains(g.scene.objects, o => o.name == "Rules" && o.GetComponent<Label>()?.text.Contains("從「甲關」一路闖到「戊關」") == true);
 
         g.StartAndWaitForFirstTurn(0, 1);
         // Single-level challenge on the third level, three times: the only question comes back each time.
@@ -113,7 +113,7 @@ public class PackPlayTests
             return p;
         }
         public string Label(string objectName, string parent) =>
-            host.scene.Objects.First(o => o.name == objectName && o.transform.parent?.gameObject.name == parent).GetComponent<Label>()!.text;
+            host.scene.objects.First(o => o.name == objectName && o.transform.parent?.gameObject.name == parent).GetComponent<Label>()!.text;
 
         public void Dispose()
         {

@@ -20,7 +20,7 @@ public class BuildingPlacementTests
                     var w = Vector3.Transform(v, t.localToWorldMatrix);
                     x0 = Math.Min(x0, w.X); z0 = Math.Min(z0, w.Z); x1 = Math.Max(x1, w.X); z1 = Math.Max(z1, w.Z);
                 }
-            foreach (var c in t.Children) Walk(c);
+            foreach (var c in t.children) Walk(c);
         }
         Walk(building.transform);
         return (x0, z0, x1, z1);
@@ -39,7 +39,7 @@ public class BuildingPlacementTests
         var g = new GameFixture();
         const float PawnRadius = 0.55f;
         var levels = Enumerable.Range(0, 5).Select(k => g.app.tasks[k]).ToArray();
-        var buildings = levels.Select(l => Footprint(l.transform.Children.First(c => c.gameObject.name == "Building").gameObject)).ToArray();
+        var buildings = levels.Select(l => Footprint(l.transform.children.First(c => c.gameObject.name == "Building").gameObject)).ToArray();
         static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
         var walks = new List<(string, Vector2, Vector2)>();
         for (int c = 0; c < 6; c++)
@@ -72,7 +72,7 @@ public class BuildingPlacementTests
         g.ChooseLevel(0);
         g.WaitFor(() => g.question.gameObject.activeSelf, "the question");
         var pawn = g.Pawn(0).transform;
-        var up = Vector3.Transform(Vector3.UnitY, pawn.Children[0].gameObject.transform.rotation);
+        var up = Vector3.Transform(Vector3.UnitY, pawn.children[0].gameObject.transform.rotation);
         Assert.True(Vector3.Dot(up, Vector3.UnitY) > 0.9999f, $"the pawn leans: its up is {up}");
     }
 }

@@ -129,7 +129,7 @@ public class SequenceTests
         h.Start(Outer("left"));
         h.Start(h.Say("plain", Wait.Until(() => false), "plain finally"));
 
-        h.host.scene.Sequences.Stop(stopped);
+        h.host.scene.sequences.Stop(stopped);
         h.host.Frame();
         Assert.Equal(new[] { "stopped inner", "left inner", "plain", "stopped inner finally", "stopped outer finally" }, h.said);
 

@@ -19,7 +19,7 @@ public class ClassroomPlayTests
         public Play(How how)
         {
             this.how = how;
-            foreach (var go in g.scene.Objects)
+            foreach (var go in g.scene.objects)
                 if (go.GetComponent<Button>() is { } b) b.AddListener(() => clicks.Add(b));
         }
 

@@ -216,7 +216,7 @@ public class VisualEffectsTests
         host.Frame();
         host.Frame();
         Assert.Same(mesh, merger.GetComponent<MeshFilter>()!.sharedMesh);
-        Assert.Single(merger.Components.OfType<MeshFilter>());
+        Assert.Single(merger.components.OfType<MeshFilter>());
         Assert.Equal(3, mesh.subMeshCount);
     }
 
@@ -232,7 +232,7 @@ public class VisualEffectsTests
     {
         var g = new GameFixture();
         var decor = g.Obj("BoardDecor");
-        var pieces = decor.transform.Children.Select(t => t.gameObject).ToList();
+        var pieces = decor.transform.children.Select(t => t.gameObject).ToList();
         Assert.NotEmpty(pieces);
         Assert.All(pieces, p => Assert.False(p.activeSelf));
         var mesh = decor.GetComponent<MeshFilter>()!.sharedMesh!;

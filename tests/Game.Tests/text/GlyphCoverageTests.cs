@@ -33,8 +33,8 @@ public class GlyphCoverageTests
         host.runtime.LoadNow(index);
         host.Frame();
         var texts = new List<(string, string)>();
-        foreach (var go in host.scene.Objects)
-            foreach (var c in go.Components)
+        foreach (var go in host.scene.objects)
+            foreach (var c in go.components)
             {
                 if (c is Label l) texts.Add((go.name, l.text));
                 if (c is WorldLabel w) texts.Add((go.name, w.text));

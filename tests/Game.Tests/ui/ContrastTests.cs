@@ -44,9 +44,9 @@ public class ContrastTests
     static List<string> Unreadable(Scene s)
     {
         var bad = new List<string>();
-        foreach (var go in s.Objects)
+        foreach (var go in s.objects)
         {
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
                 if (c is Label l && Behind(go) is Color32 bg)
                 {

@@ -46,6 +46,70 @@ public class FeedbackAndEndPanelTests
         Assert.False(Fx(g).banner.activeSelf);
     }
 
+    /// Plays the cue that is on to its end, failing at the first frame in which a spark or the
+    /// points' plate lies over a number of the score bar.
+    static void CueKeepsOffTheNumbers(GameFixture g, string which)
+    {
+        var screen = g.host.runtime.screen;
+        var bar = g.bar;
+        var numbers = new[] { bar.scoreOfP1, bar.scoreOfP2, bar.scoreOfP3, bar.scoreOfP4, bar.FavorCardNumOfP1, bar.FavorCardNumOfP2, bar.FavorCardNumOfP3, bar.FavorCardNumOfP4 }
+            .Concat(bar.currentPosText).Where(l => l.gameObject.activeInHierarchy).ToArray();
+        var fx = Fx(g);
+        var marks = fx.sparks.Select(s => s.gameObject).Append(fx.popBack.gameObject).ToArray();
+        int frames = 0, sparksSeen = 0;
+        for (; fx.isPlaying; frames++)
+        {
+            foreach (var m in marks)
+            {
+                if (!m.activeInHierarchy || m.opacity <= 0) continue;
+                if (m != fx.popBack.gameObject) sparksSeen++;
+                var r = screen.WindowRect(m);
+                foreach (var n in numbers)
+                {
+                    var d = screen.WindowRect(n.gameObject);
+                    bool over = r.x < d.x + d.w && d.x < r.x + r.w && r.y < d.y + d.h && d.y < r.y + r.h;
+                    Assert.False(over, $"{which}, frame {frames}: {m.name} at {r} lies over \"{n.text}\" at {d}");
+                }
+            }
+            g.host.Frame();
+        }
+        Assert.True(frames > 10 && sparksSeen > 0, $"{which}: the cue played {frames} frames with {sparksSeen} sparks");
+    }
+
+    [Fact]
+    public void The_cue_of_a_right_answer_and_of_a_won_card_keeps_off_the_score_bar_numbers()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        g.SingleStage(0, true);
+        Assert.True(g.bar.scoreGlows[0].gameObject.activeInHierarchy, "the score of P1 did not light up");
+        Assert.Equal("+10", Fx(g).pop.text);
+        CueKeepsOffTheNumbers(g, "a right answer");
+        Assert.False(g.bar.scoreGlows[0].gameObject.activeInHierarchy);
+
+        g.SingleStage(0, false);
+        g.WaitForNextTurn();
+        g.ChooseContinuous();
+        for (int k = 0; k < 5; k++) g.ContinuousStage(true);
+        Assert.StartsWith("card", Fx(g).lastShown);
+        CueKeepsOffTheNumbers(g, "a won card");
+    }
+
+    [Fact]
+    public void The_score_stays_readable_on_its_light_and_the_points_on_their_plate()
+    {
+        var g = new GameFixture();
+        foreach (var (text, back) in new[] { (VerdictFeedback.Right, VerdictFeedback.RightPlate), (VerdictFeedback.Kind, VerdictFeedback.KindPlate) })
+        {
+            var plate = Contrast.Over(back, new Color32(40, 26, 18));
+            Assert.True(Contrast.Ratio(text, plate) >= Contrast.Readable, $"{text} on {plate}: {Contrast.Ratio(text, plate):0.00}");
+        }
+        var lit = Contrast.Over(VerdictFeedback.Glow, SceneKit.PanelBlue);
+        foreach (var score in new[] { g.bar.scoreOfP1, g.bar.scoreOfP4 })
+            Assert.True(Contrast.Ratio(score.color, lit) >= Contrast.Readable, $"{score.color} on {lit}: {Contrast.Ratio(score.color, lit):0.00}");
+    }
+
     public static TheoryData<int[], string, string> EndCases => new()
     {
         // scores of P1..P3, winner as the game's rule names it, note on a shared lead

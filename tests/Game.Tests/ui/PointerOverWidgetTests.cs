@@ -23,7 +23,7 @@ public class PointerOverWidgetTests
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(0, 3);
         g.ChooseSingle();
-        var window = g.levelPanel.transform.Children[0].gameObject;
+        var window = g.levelPanel.transform.children[0].gameObject;
         g.host.WaitUntilReady(g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[0]);
         foreach (var p in new[] { MenuButtonOnScreen(g), DiceButtonOnScreen(g) })
             Assert.False(g.host.runtime.screen.WindowRect(window).Contains(p), $"the level panel covers {p}");
@@ -61,7 +61,7 @@ public class PointerOverWidgetTests
         g.ChooseSingle();
         g.ChooseLevel(0);
         g.ShowAnswer();
-        var window = g.answer.gameObject.transform.Children[0].gameObject;
+        var window = g.answer.gameObject.transform.children[0].gameObject;
         Assert.True(g.host.runtime.screen.WindowRect(window).Contains(MenuButtonOnScreen(g)), "the answer panel stands over the menu button");
 
         g.host.PointerClick(MenuButtonOnScreen(g));

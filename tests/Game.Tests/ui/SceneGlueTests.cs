@@ -33,7 +33,7 @@ public class SceneGlueTests
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(0, 3, 5);
-        var modeTitle = g.modePanel.transform.Children[0].Children[0].gameObject.GetComponent<Label>()!;
+        var modeTitle = g.modePanel.transform.children[0].children[0].gameObject.GetComponent<Label>()!;
         Assert.Equal("P1，請選擇闖關方式", modeTitle.text);
         g.ChooseSingle();
         g.ChooseLevel(0);
@@ -114,5 +114,34 @@ public class SceneGlueTests
         g.app.Restore(before);
         Assert.True(dice.isDollingOrTasking);
         Assert.True(blinker.isBlinking);
+    }
+
+    [Fact]
+    public void Behind_the_question_panel_the_dice_cube_rests_and_it_blinks_again_once_the_board_shows()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        var blinker = g.Comp<BlinkWhileDiceReady>("DiceButton").blinker;
+        var cube = blinker.gameObject.GetComponent<MeshRenderer>()!.material;
+        var seen = new HashSet<Sprite>();
+        for (int i = 0; i < 40; i++) { g.host.Frame(); seen.Add(cube.mainTexture!); }
+        Assert.True(seen.Count > 1, "the cube should blink on the open board");
+
+        g.ChooseSingle();
+        g.ChooseLevel(0);
+        g.WaitFor(() => g.question.gameObject.activeSelf, "the question panel");
+        g.host.Frame();
+        Assert.True(g.host.runtime.ui.boardCovered);
+        for (int i = 0; i < 40; i++)
+        {
+            g.host.Frame();
+            Assert.False(blinker.isBlinking);
+            Assert.Same(blinker.textures[0], cube.mainTexture);
+        }
+
+        g.host.Press(g.question.continueButton);
+        g.WaitFor(() => g.answer.gameObject.activeSelf, "the answer panel", 2);
+        g.Verdict(false);
+        g.WaitFor(() => !g.host.runtime.ui.boardCovered && blinker.isBlinking, "the open board again", 5);
     }
 }

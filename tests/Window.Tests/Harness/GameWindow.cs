@@ -79,7 +79,7 @@ sealed record ObjectView(string path, bool shown, RectangleF? rect, Vector2? tou
 readonly record struct RectangleF(float x, float y, float width, float height);
 
 /// The game's answer to a request: the frame it came true in, and the objects it looked at.
-sealed record Answer(long frame, string? shotPath, string? press, IReadOnlyDictionary<string, ObjectView> views)
+sealed record Answer(long frame, string? shotPath, string? press, long? quick, IReadOnlyDictionary<string, ObjectView> views)
 {
     public ObjectView this[string path] => views.TryGetValue(path, out var v) ? v : throw new KeyNotFoundException("the answer says nothing of " + path);
 }
@@ -204,9 +204,11 @@ sealed class GameWindow : IDisposable
         var head = parts[0].Split(' ');
         long frame = 0;
         string? shotPath = null, press = null;
+        long? quick = null;
         for (int i = 0; i < head.Length; i++)
         {
             var h = head[i];
+            if (h.StartsWith("quick=", StringComparison.Ordinal)) quick = long.Parse(h[6..], CultureInfo.InvariantCulture);
             if (h.StartsWith("frame=", StringComparison.Ordinal)) frame = long.Parse(h[6..], CultureInfo.InvariantCulture);
             if (h.StartsWith("press=", StringComparison.Ordinal)) press = h[6..] + (i + 1 < head.Length ? " " + head[i + 1] : "");
         }
@@ -218,7 +220,7 @@ sealed class GameWindow : IDisposable
             views[v.path] = v;
         }
         Note($"{what}: frame {frame}");
-        return new Answer(frame, shotPath, press, views);
+        return new Answer(frame, shotPath, press, quick, views);
     }
 
     void Send(string line)
@@ -347,6 +349,35 @@ sealed class GameWindow : IDisposable
         WaitUntil($"the game to see the press on {what}", "@mouse:down");
         x.XDoTool("mouseup", "1");
         return WaitUntil($"the game to see the release on {what}", "@mouse:up");
+    }
+
+    /// Makes every frame from now on last at least this many milliseconds longer (0: as usual),
+    /// so that a quick press and release fall between two frames.
+    public void Pace(int milliseconds)
+    {
+        Ask("pace " + milliseconds.ToString(CultureInfo.InvariantCulture), $"frames paced by {milliseconds} ms");
+        Note($"pace {milliseconds} ms");
+    }
+
+    /// How many frames so far took a press and its release that came together.
+    public long quickClicks => Ask("wait @mouse:quick>=0", "the count of quick clicks").quick
+        ?? throw Failure("the game's answer gives no count of quick clicks");
+
+    /// Clicks as fast as the X server can, once or more: every press and release is sent at once
+    /// with no wait between them, so they reach the game between two of its frames. Waits until
+    /// the game has taken each click as a press and release together; returns what it showed then.
+    public Answer QuickClick(string path, string what, int times = 1)
+    {
+        var v = WaitReady(path, what);
+        long before = quickClicks;
+        int px = (int)MathF.Round(v.centre.X), py = (int)MathF.Round(v.centre.Y);
+        x.XDoTool("mousemove", "--window", windowId!, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture));
+        var taps = new List<string>();
+        for (int i = 0; i < times; i++) taps.AddRange(new[] { "mousedown", "1", "mouseup", "1" });
+        Note($"{times} quick click(s) on {what} at ({px},{py})");
+        x.XDoTool(taps.ToArray());
+        long want = before + times;
+        return WaitUntil($"the game to take {times} quick click(s) on {what}", "@mouse:quick>=" + want.ToString(CultureInfo.InvariantCulture));
     }
 
     /// The temporary home the game runs in (its packs folder is config/mirel/packs).

@@ -40,8 +40,8 @@ sealed class Layout
         {
             var o = t.gameObject;
             IEnumerable<GameObject> siblings = t.parent != null
-                ? t.parent.Children.Select(c => c.gameObject)
-                : scene.Objects.Where(r => r.transform.parent == null);
+                ? t.parent.children.Select(c => c.gameObject)
+                : scene.objects.Where(r => r.transform.parent == null);
             int nth = siblings.TakeWhile(s => s != o).Count(s => s.name == o.name);
             parts.Add(nth > 0 ? $"{o.name}#{nth}" : o.name);
         }
@@ -53,7 +53,7 @@ sealed class Layout
     public string PathOf(string objectName) => PathOf(Obj(objectName));
 
     /// A dialog's window (the panel on its dimming layer), as a path.
-    public string WindowOf(string dialogName) => PathOf(Obj(dialogName).transform.Children[0].gameObject);
+    public string WindowOf(string dialogName) => PathOf(Obj(dialogName).transform.children[0].gameObject);
 
     /// The middle of a widget in window pixels.
     public Vector2 Centre(Button b) => Centre(b.gameObject);
@@ -69,7 +69,7 @@ sealed class Layout
     public PixelRect Area(Button b) => Area(b.gameObject);
 
     /// A dialog's window (the panel on its dimming layer).
-    public PixelRect DialogWindow(string dialogName) => Area(Obj(dialogName).transform.Children[0].gameObject);
+    public PixelRect DialogWindow(string dialogName) => Area(Obj(dialogName).transform.children[0].gameObject);
 
     /// Where the main camera (the board view after the opening move) shows a world point.
     public Vector2 OnScreen(Vector3 world)

@@ -45,7 +45,7 @@ static class Play
         if (shotOpening) w.Shot("opening-move", On.Anim(layout.PathOf("StartGameCamera"), 1.2));
         w.WaitForLine("ShowStartTip!!", startMark);
         // The banner has faded in and grown to its size.
-        var tip = w.Shot("start-tip", On.Ready(layout.PathOf(layout.Obj("StartTip").transform.Children[0].gameObject)));
+        var tip = w.Shot("start-tip", On.Ready(layout.PathOf(layout.Obj("StartTip").transform.children[0].gameObject)));
         var mode = w.Shot("mode-panel", On.Hidden(layout.PathOf("StartTip")), On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")));
         return (tip, mode);
     }
