@@ -8,12 +8,15 @@ namespace Mirel.Backend;
 static class GiveBack
 {
     static bool noTrim = !OperatingSystem.IsLinux();
+    /// MIREL_GIVE_BACK=0 leaves it out (for measuring what it gives).
+    public static readonly bool enabled = Environment.GetEnvironmentVariable("MIREL_GIVE_BACK") != "0";
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
 
     public static void Now()
     {
+        if (!enabled) return;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (noTrim) return;
         try { MallocTrim(0); }

@@ -114,7 +114,8 @@ public sealed class RaylibApp : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
-        if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight)) flags |= ConfigFlags.Msaa4xHint;
+        else if (options.msaa) runtime.log.Write($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         state = options.settings != null
