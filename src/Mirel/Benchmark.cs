@@ -162,8 +162,8 @@ public static class Benchmark
             Add("resident memory, in a game", Mb(rssGame), Mb(bareKb), "+" + Mb(rssGame - bareKb), "<= bare + 25 MB");
             Add("resident memory, after 10 round trips", Mb(rssTrips), Mb(rssGame), "+" + Mb(rssTrips - rssGame), "flat");
             string large = largeSize == LargeSize ? largeSize : $"{largeSize} (the screen holds no {LargeSize} window)";
-            Add($"resident memory at {large}, front page (new process)", Mb(frontLarge), Mb(bareLarge), "+" + Mb(frontLarge - bareLarge), "<= 300 MB");
-            Add($"resident memory at {large}, in a game (new process)", Mb(gameLarge), Mb(bareLarge), "+" + Mb(gameLarge - bareLarge), "<= 300 MB");
+            Add($"resident memory at {large}, front page (new process)", Mb(frontLarge), Mb(bareLarge), (frontLarge >= bareLarge ? "+" : "") + Mb(frontLarge - bareLarge), "<= 300 MB");
+            Add($"resident memory at {large}, in a game (new process)", Mb(gameLarge), Mb(bareLarge), (gameLarge >= bareLarge ? "+" : "") + Mb(gameLarge - bareLarge), "<= 300 MB");
             Add("CPU on a still question panel, 10 s", onQuestion ? F(cpuShare * 100) + "% of one core" : "the question never showed", "", "", "< 5%");
             Add("  frames drawn / left still", $"{presented} / {still}");
             Add("headless frames per second, waiting turn", F(headlessStill, "F0"), "", "", ">= 50000");
@@ -349,7 +349,10 @@ public static class Benchmark
         var flags = ConfigFlags.ResizableWindow;
         if (o.msaa && WindowPlacement.MultisampleSuits(o.screenWidth, o.screenHeight)) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        InitWindow(o.width, o.height, "bare");
+        // Fitted to the screen as the game's window is.
+        var (w, h, _) = WindowPlacement.Fit(o.width, o.height, o.screenWidth > 0 ? o.screenWidth : WindowPlacement.SafeSide,
+            o.screenHeight > 0 ? o.screenHeight : WindowPlacement.SafeSide, AppOptions.MinWidth, AppOptions.MinHeight);
+        InitWindow(w, h, "bare");
         double window = watch.Elapsed.TotalMilliseconds;
         BeginDrawing();
         ClearBackground(new Color(40, 32, 28, 255));
