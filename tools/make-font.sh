@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Rebuilds the bundled Chinese font: one face (Traditional Chinese, Regular) of the
-# Noto Sans CJK collection from Debian, cut down to the characters the game can show.
-# Rerun it after adding game texts so that every character used in src/**/*.cs is kept.
+# Rebuilds the bundled Chinese font: the whole Traditional Chinese Regular face of the
+# Noto Sans CJK collection from Debian, taken out as one OpenType file (the window library
+# reads no collections). Every character of the face is kept, so a teacher's question pack
+# in Traditional or Simplified Chinese, Latin or Zhuyin draws; the game rasterises only the
+# characters a scene shows. It names any character of src/**/*.cs that the face lacks.
 #
 # Usage: tools/make-font.sh            (run from anywhere inside the repository)
 set -euo pipefail
@@ -10,7 +12,7 @@ here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 root="$(cd "$here/.." && pwd)"
 ttc=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
 copyright=/usr/share/doc/fonts-noto-cjk/copyright
-out="$root/assets/fonts/NotoSansCJKtc-Regular-subset.otf"
+out="$root/assets/fonts/NotoSansCJKtc-Regular.otf"
 licence="$root/assets/fonts/OFL.txt"
 # The distribution's own python; another python3 earlier on PATH may lack fontTools.
 py=/usr/bin/python3
@@ -27,14 +29,11 @@ fi
 [ -f "$ttc" ] || { echo "missing $ttc" >&2; exit 1; }
 mkdir -p "$(dirname "$out")"
 
-# A fixed timestamp keeps the output identical from run to run.
-export SOURCE_DATE_EPOCH="${SOURCE_DATE_EPOCH:-1704067200}"
-"$py" "$here/font-subset.py" \
+"$py" "$here/font-face.py" \
     --collection "$ttc" \
     --face 3 \
     --expect-name NotoSansCJKtc-Regular \
     --source-root "$root/src" \
-    --extra-chars "$here/font-extra-chars.txt" \
     --debian-copyright "$copyright" \
     --output "$out" \
     --licence "$licence"

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using Mirel.Engine;
 using Mirel.Engine.Text;
@@ -7,7 +8,9 @@ using static Raylib_cs.Raylib;
 namespace Mirel.Backend;
 
 /// The bundled Chinese font, rasterised for each pixel size that is drawn with the characters
-/// that the texts drawn at that size use; and laid-out lines cached per label. A label whose
+/// that the texts drawn at that size use; and laid-out lines cached per label. The font file
+/// (the whole face, 16 MB) is mapped, not read: only the pages of the glyphs rasterised so
+/// far and of the character map are ever loaded. A label whose
 /// text is filled in during play (a question, an answer) gets the characters of every text the
 /// game may show, so nothing has to be built when it appears. The glyphs of every size share
 /// one texture, which also holds a white square for the widgets' shapes: text and shapes go
@@ -20,6 +23,8 @@ public sealed unsafe class FontCache : IDisposable
         public readonly int pixels;
         public readonly HashSet<int> wanted = new();
         public readonly HashSet<int> have = new();
+        // Characters of hidden labels, rasterised a few at a time while the game waits.
+        public readonly HashSet<int> later = new();
         public Font font;
         public bool built, dirty = true;
         public int generation;
@@ -47,14 +52,20 @@ public sealed unsafe class FontCache : IDisposable
         public int version = -1, generation = -1;
         public float width, size;
         internal Atlas? atlas;
-        public readonly List<int[]> lines = new();
+        // The codepoints of every line one after the other, and where each line's start and ends;
+        // reused when the label is laid out again, so a new size or box allocates nothing.
+        internal int[] codes = new int[16];
+        internal readonly List<int> lineStarts = new(), lineEnds = new();
         public readonly List<float> widths = new();
         // The last fit of a label fitted to its box, kept until its text or box changes.
         public int fitVersion = -1;
         public float fitMax, fitMin, fitW, fitH, fitSize;
     }
 
-    readonly byte[] fontData;
+    readonly MemoryMappedFile map;
+    readonly MemoryMappedViewAccessor view;
+    readonly byte* fontData;
+    readonly int fontLength;
     readonly FontCmap cmap;
     readonly FontMetrics metrics;
     readonly Func<int, float> emAdvance;
@@ -63,14 +74,29 @@ public sealed unsafe class FontCache : IDisposable
     readonly HashSet<object> filledInPlay = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<object, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<TextLine> wrapped = new();
+    readonly List<int> missing = new();
+    int[] missingCodes = new int[64];
     float scale = -1;
+    // The font and size a layout is measured with, read by the one advance delegate (a closure
+    // per layout would allocate on every relayout).
+    Font measureFont;
+    float measurePixels;
+    readonly Func<int, float> measureAdvance;
 
     public FontCache(string fontPath)
     {
-        fontData = File.ReadAllBytes(fontPath);
-        cmap = FontCmap.FromBytes(fontData);
-        metrics = FontMetrics.FromBytes(fontData);
+        metrics = FontMetrics.Load(fontPath);
+        cmap = metrics.cmap;
         emAdvance = metrics.Advance;
+        measureAdvance = cp => Advance(measureFont, cp, measurePixels);
+        long length = new FileInfo(fontPath).Length;
+        if (length > int.MaxValue) throw new InvalidDataException($"{fontPath}: too large for a font");
+        fontLength = (int)length;
+        map = MemoryMappedFile.CreateFromFile(fontPath, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        byte* p = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        fontData = p + view.PointerOffset;
     }
 
     /// The size (window pixels) at which a label fitted to its box is drawn: the largest from
@@ -83,8 +109,8 @@ public sealed unsafe class FontCache : IDisposable
             && MathF.Abs(l.fitW - boxWidth) < 0.5f && MathF.Abs(l.fitH - boxHeight) < 0.5f) return l.fitSize;
         var r = TextFit.Largest(text, emAdvance, boxWidth * 0.98f, boxHeight, MathF.Floor(maxPixels), minPixels, 1f, wrapped);
         l.fitVersion = version; l.fitMax = maxPixels; l.fitMin = minPixels; l.fitW = boxWidth; l.fitH = boxHeight;
-        l.fitSize = r.Size;
-        return r.Size;
+        l.fitSize = r.size;
+        return r.size;
     }
 
     /// Characters of texts that may be shown later, for labels filled in during play.
@@ -96,13 +122,62 @@ public sealed unsafe class FontCache : IDisposable
     /// A label that starts empty is filled in during play: its atlas takes the whole corpus.
     public void FilledInPlay(object owner) => filledInPlay.Add(owner);
 
-    /// Drops every atlas when the window's scale has changed, so sizes are built for the new scale.
-    public void Update(float uiScale)
+    /// Drops every atlas when the window's scale has changed, so sizes are built for the new
+    /// scale; true then, so that the scene's labels are prepared again.
+    public bool Update(float uiScale)
     {
-        if (MathF.Abs(uiScale - scale) < 0.005f) return;
+        if (MathF.Abs(uiScale - scale) < 0.005f) return false;
         scale = uiScale;
         DropAll();
         foreach (var l in layouts.Values) { l.version = -1; l.atlas = null; }
+        return true;
+    }
+
+    /// A label of the scene being shown, with the size (window pixels) it is drawn at, or 0
+    /// when not known before it is drawn. Its layout is made now, so that showing it later
+    /// allocates nothing; its characters are wanted at once when it is on screen (see
+    /// BuildPrepared), else rasterised a few at a time over the next frames (BuildLater), so a
+    /// panel that opens during play finds its glyphs ready without delaying the first frame.
+    public void Prepare(object owner, string text, float pixels, bool shown)
+    {
+        if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
+        if (l.codes.Length < text.Length) l.codes = new int[text.Length];
+        if (text.Length == 0 || pixels <= 0) return;
+        var a = AtlasFor(pixels);
+        if (shown)
+        {
+            if (Want(a, text)) a.dirty = true;
+            return;
+        }
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && !a.wanted.Contains(r.Value) && cmap.Has(r.Value)) a.later.Add(r.Value);
+    }
+
+    /// Builds each atlas that the labels on screen need once, before they are drawn.
+    public void BuildPrepared()
+    {
+        foreach (var a in atlases.Values)
+            if (a.dirty || !a.built) Build(a);
+    }
+
+    /// Rasterises up to `glyphs` characters of hidden labels; false when none are left.
+    public bool BuildLater(int glyphs)
+    {
+        foreach (var a in atlases.Values)
+        {
+            if (a.later.Count == 0) continue;
+            missing.Clear();
+            foreach (var cp in a.later)
+            {
+                if (missing.Count == glyphs) break;
+                missing.Add(cp);
+            }
+            for (int i = 0; i < missing.Count; i++) { a.later.Remove(missing[i]); a.wanted.Add(missing[i]); }
+            // The labels laid out on this atlas keep their lines: their own glyphs did not change.
+            Build(a, relayout: false);
+            return true;
+        }
+        return false;
     }
 
     Atlas AtlasFor(float pixels)
@@ -133,26 +208,27 @@ public sealed unsafe class FontCache : IDisposable
 
     /// Rasterises the characters of an atlas that it does not have yet and finds them places
     /// in the shared texture.
-    void Build(Atlas a)
+    void Build(Atlas a, bool relayout = true)
     {
-        var missing = new List<int>();
+        missing.Clear();
         foreach (var cp in a.wanted) if (!a.have.Contains(cp)) missing.Add(cp);
-        if (missing.Count > 0)
+        int n = missing.Count;
+        if (n > 0)
         {
-            var cps = missing.ToArray();
+            if (missingCodes.Length < n) missingCodes = new int[Math.Max(n, missingCodes.Length * 2)];
+            missing.CopyTo(missingCodes);
             GlyphInfo* fresh;
-            fixed (byte* data = fontData)
-            fixed (int* cp = cps)
-                fresh = LoadFontData(data, fontData.Length, a.pixels, cp, cps.Length, FontType.Default);
+            fixed (int* cp = missingCodes)
+                fresh = LoadFontData(fontData, fontLength, a.pixels, cp, n, FontType.Default);
             if (fresh != null)
             {
-                Grow(a, a.count + cps.Length);
+                Grow(a, a.count + n);
                 int first = a.count;
-                for (int i = 0; i < cps.Length; i++) { a.glyphs[a.count] = fresh[i]; a.have.Add(cps[i]); a.count++; }
+                for (int i = 0; i < n; i++) { a.glyphs[a.count] = fresh[i]; a.have.Add(missingCodes[i]); a.count++; }
                 MemFree(fresh);
                 if (!Place(a, first)) Regrow();
             }
-            else foreach (var c in cps) a.have.Add(c);
+            else for (int i = 0; i < n; i++) a.have.Add(missingCodes[i]);
         }
         a.font = new Font
         {
@@ -163,9 +239,10 @@ public sealed unsafe class FontCache : IDisposable
             Recs = a.recs,
             Glyphs = a.glyphs,
         };
+        bool newAtlas = !a.built;
         a.built = true;
         a.dirty = false;
-        a.generation++;
+        if (relayout || newAtlas) a.generation++;
     }
 
     static void Grow(Atlas a, int need)
@@ -312,7 +389,9 @@ public sealed unsafe class FontCache : IDisposable
         return l;
     }
 
-    // Kept apart from the cached path: its closure would otherwise be allocated on every call.
+    /// Lays a label out again for its new text, size or box. Once its atlas has its characters,
+    /// this allocates nothing: a label whose drawn size changes every frame (an animated panel)
+    /// stays free of garbage.
     void Relayout(object owner, Layout l, string text, int version, float pixels, float maxWidth)
     {
         var a = AtlasFor(pixels);
@@ -322,34 +401,42 @@ public sealed unsafe class FontCache : IDisposable
         if (a.dirty) Build(a);
         l.atlas = a; l.generation = a.generation;
         l.version = version; l.size = pixels; l.width = maxWidth;
-        l.lines.Clear(); l.widths.Clear();
-        var f = a.font;
+        l.lineStarts.Clear(); l.lineEnds.Clear(); l.widths.Clear();
+        measureFont = a.font;
+        measurePixels = pixels;
         wrapped.Clear();
-        TextWrap.Wrap(text, cp => Advance(f, cp, pixels), Math.Max(1, maxWidth), wrapped);
-        foreach (var line in wrapped)
+        TextWrap.Wrap(text, measureAdvance, Math.Max(1, maxWidth), wrapped);
+        // A text has no more codepoints than UTF-16 units.
+        if (l.codes.Length < text.Length) l.codes = new int[Math.Max(text.Length, l.codes.Length * 2)];
+        int at = 0;
+        for (int i = 0; i < wrapped.Count; i++)
         {
-            var slice = text.AsSpan(line.Start, line.Length);
-            var cps = new List<int>(slice.Length);
-            foreach (var r in slice.EnumerateRunes()) if (r.Value != '\n') cps.Add(r.Value);
-            l.lines.Add(cps.ToArray());
+            var line = wrapped[i];
+            l.lineStarts.Add(at);
             float w = 0;
-            foreach (var cp in cps) w += Advance(f, cp, pixels);
+            foreach (var r in text.AsSpan(line.start, line.length).EnumerateRunes())
+            {
+                if (r.Value == '\n') continue;
+                l.codes[at++] = r.Value;
+                w += Advance(measureFont, r.Value, pixels);
+            }
+            l.lineEnds.Add(at);
             l.widths.Add(w);
         }
     }
 
     public void Draw(Layout l, Vector2 topLeft, float boxWidth, float boxHeight, TextAlign align, bool middle, Color colour)
     {
-        if (l.atlas == null || !l.atlas.built || l.lines.Count == 0) return;
+        if (l.atlas == null || !l.atlas.built || l.widths.Count == 0) return;
         var f = l.atlas.font;
         f.Texture = sheet;
         float lineH = l.size * 1.32f;
-        float total = lineH * l.lines.Count;
+        float total = lineH * l.widths.Count;
         float y = middle ? topLeft.Y + (boxHeight - total) / 2 : topLeft.Y;
         y += (lineH - l.size) / 2;
-        for (int i = 0; i < l.lines.Count; i++)
+        for (int i = 0; i < l.widths.Count; i++)
         {
-            var cps = l.lines[i];
+            int start = l.lineStarts[i], count = l.lineEnds[i] - start;
             float w = l.widths[i];
             float x = align switch
             {
@@ -357,7 +444,8 @@ public sealed unsafe class FontCache : IDisposable
                 TextAlign.Right => topLeft.X + boxWidth - w,
                 _ => topLeft.X + (boxWidth - w) / 2,
             };
-            fixed (int* p = cps) DrawTextCodepoints(f, p, cps.Length, new Vector2(MathF.Round(x), MathF.Round(y)), l.size, 0, colour);
+            if (count > 0)
+                fixed (int* p = &l.codes[start]) DrawTextCodepoints(f, p, count, new Vector2(MathF.Round(x), MathF.Round(y)), l.size, 0, colour);
             y += lineH;
         }
     }
@@ -369,5 +457,15 @@ public sealed unsafe class FontCache : IDisposable
     /// The labels of a scene that is gone are forgotten; the atlases stay for the next one.
     public void ForgetLabels() { layouts.Clear(); filledInPlay.Clear(); }
 
-    public void Dispose() => DropAll();
+    bool disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        DropAll();
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        map.Dispose();
+    }
 }

@@ -4,7 +4,7 @@ namespace Mirel.Backend;
 
 /// The few OpenGL calls the drawing library does not offer: a multisampled framebuffer of our
 /// own and a copy of it onto the window's. Looked up from the driver once the window's context
-/// exists; when any is missing, Available is false and the caller draws without them.
+/// exists; when any is missing, available is false and the caller draws without them.
 static unsafe class GlDirect
 {
     public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;

@@ -17,7 +17,7 @@ public sealed class WindowOptions
     public bool boardCache = true;
     public bool vsync = true;
     public string assetRoot = "assets";
-    public string fontFile = "fonts/NotoSansCJKtc-Regular-subset.otf";
+    public string fontFile = "fonts/NotoSansCJKtc-Regular.otf";
     /// Where F12 and requested screenshots go.
     public string shotDir = "screenshots";
     /// True when --size was given: it wins over the remembered size.
@@ -169,7 +169,18 @@ public sealed class RaylibApp : IDisposable
         UpdateScreen();
     }
 
-    /// Labels that start empty are filled during play (questions, answers, the winner).
+    /// Texts that labels filled in during play may show from now on (a newly chosen question pack).
+    public void AddGlyphTexts(IEnumerable<string> texts)
+    {
+        foreach (var t in texts)
+        {
+            if (fonts != null) fonts.AddCorpus(t);
+            else glyphTexts.Add(t);
+        }
+    }
+
+    /// Labels that start empty are filled during play (questions, answers, the winner). The
+    /// scene's texts are prepared at the start of its first frame, once the window's scale is known.
     void WantSceneTexts(Scene s)
     {
         var objects = s.objects;
@@ -180,6 +191,37 @@ public sealed class RaylibApp : IDisposable
                 if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
             }
         }
+        prepareTexts = true;
+    }
+
+    bool prepareTexts;
+
+    /// Every label of the scene at the size it is drawn: those on screen get their glyphs before
+    /// the frame draws them, one build per size; hidden ones over the next frames.
+    void PrepareSceneTexts(Scene s)
+    {
+        var screen = runtime.screen;
+        float k = screen.uiScale;
+        var objects = s.objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            foreach (var c in go.components)
+            {
+                if (c is Label l)
+                {
+                    float px = l.fontSize * k * runtime.ui.textScale;
+                    if (l.text.Length > 0 && (l.minFontSize > 0 || runtime.ui.textScale > 1))
+                    {
+                        var r = screen.WindowRect(go);
+                        px = fonts.FittedSize(l, l.text, l.version, px, (l.minFontSize > 0 ? l.minFontSize : l.fontSize) * k, r.w, r.h);
+                    }
+                    fonts.Prepare(l, l.text, px, go.activeInHierarchy && l.enabled);
+                }
+                else if (c is WorldLabel w) fonts.Prepare(w, w.text, w.fontSize * k, go.activeInHierarchy && w.enabled);
+            }
+        }
+        fonts.BuildPrepared();
     }
 
     /// Reads the window's size into the engine (the loop does this every frame).
@@ -574,7 +616,14 @@ public sealed class RaylibApp : IDisposable
         GlStats.Reset();
         // A throw while drawing (a mesh, a widget, a label) is logged once and the frame still
         // ends: every part is guarded on its own, and the drawing state is put back after a throw.
-        try { fonts.Update(runtime.screen.uiScale); }
+        try
+        {
+            if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
+            {
+                prepareTexts = false;
+                PrepareSceneTexts(scene);
+            }
+        }
         catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
         BeginDrawing();
         try
@@ -614,6 +663,12 @@ public sealed class RaylibApp : IDisposable
         }
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
+        else
+        {
+            try { fonts.BuildLater(32); }
+            catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
+        }
     }
 
     /// The board's labels and the widgets: from their kept picture when they look as they did

@@ -292,7 +292,7 @@ public sealed class UiRenderer
     {
         float tw = 0;
         for (int i = 0; i < layout.widths.Count; i++) tw = MathF.Max(tw, layout.widths[i]);
-        float th = fonts.LineHeight(layout.size) * layout.lines.Count;
+        float th = fonts.LineHeight(layout.size) * layout.widths.Count;
         float x0 = MathF.Min(r.X, r.X + r.Width - tw), x1 = MathF.Max(r.X + r.Width, r.X + tw);
         float y0 = MathF.Min(r.Y, r.Y + (r.Height - th) / 2), y1 = MathF.Max(r.Y + r.Height, r.Y + th);
         Mark(new Rectangle(x0, y0, x1 - x0, y1 - y0), 6 * k);

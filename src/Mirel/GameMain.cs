@@ -172,6 +172,8 @@ public static class GameMain
         SetUpPacks(runtime, o, folders, Path.Combine(AssetRoot, window.fontFile));
         var app = new RaylibApp(runtime, window);
         app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
+        // A pack chosen later (from the list, dropped on the window) brings its characters then.
+        PackShelf.Of(runtime).Chosen += pack => app.AddGlyphTexts(GameScenes.TextsOf(pack));
         return (runtime, app);
     }
 

@@ -4,43 +4,37 @@ namespace Mirel.Engine.Text;
 /// The set of characters a font file can draw, read from its <c>cmap</c> table. Used to
 /// list the codepoints to load from the bundled font and to check game texts against it.
 /// Reads single-face OpenType/TrueType files (.otf, .ttf); collections (.ttc) are refused.
+/// The bundled face maps some 45,000 characters: they are kept as two sorted arrays, not a
+/// hash table, to stay small.
 /// </summary>
 public sealed class FontCmap
 {
-    private readonly HashSet<int> set;
-    private readonly IReadOnlyCollection<int> sorted;
-    private readonly Dictionary<int, int> glyphs;
+    readonly int[] codes;
+    readonly int[] glyphs;
 
-    private FontCmap(Dictionary<int, int> glyphOf)
+    FontCmap(int[] codes, int[] glyphs)
     {
-        glyphs = glyphOf;
-        set = [.. glyphOf.Keys];
-        int[] list = [.. set];
-        Array.Sort(list);
-        sorted = Array.AsReadOnly(list);
+        this.codes = codes;
+        this.glyphs = glyphs;
+        codepoints = Array.AsReadOnly(codes);
     }
 
     /// <summary>Every codepoint that maps to a real glyph (not .notdef), in ascending order.</summary>
-    public IReadOnlyCollection<int> Codepoints => sorted;
+    public IReadOnlyCollection<int> codepoints { get; }
 
-    public bool Has(int codepoint) => set.Contains(codepoint);
+    public bool Has(int codepoint) => Array.BinarySearch(codes, codepoint) >= 0;
 
     /// <summary>The glyph index a codepoint maps to, or 0 (.notdef) when the font lacks it.</summary>
-    public int GlyphOf(int codepoint) => glyphs.TryGetValue(codepoint, out int g) ? g : 0;
-
-    public static FontCmap Load(string path)
+    public int GlyphOf(int codepoint)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        byte[] data = File.ReadAllBytes(path);
-        try
-        {
-            return FromBytes(data);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
-        }
+        int i = Array.BinarySearch(codes, codepoint);
+        return i >= 0 ? glyphs[i] : 0;
     }
+
+    /// <summary>Reads the character map of a font file, and nothing else of it.</summary>
+    public static FontCmap Load(string path) => FontMetrics.Guarded(path, () => FromBytes(FontReader.ReadTables(path, Tag)));
+
+    internal const uint Tag = 0x636D6170; // 'cmap'
 
     public static FontCmap FromBytes(byte[] data)
     {
@@ -60,20 +54,20 @@ public sealed class FontCmap
                 throw new InvalidDataException($"not an OpenType/TrueType font (starts with 0x{version:X8})");
         }
 
-        int cmap = r.Table(0x636D6170); // 'cmap'
+        int cmap = r.Table(Tag);
 
         int subtable = PickSubtable(r, cmap);
-        var codepoints = new Dictionary<int, int>();
+        var into = new Pairs();
         if (r.U16(subtable) == 4)
-            ReadFormat4(r, subtable, codepoints);
+            ReadFormat4(r, subtable, into);
         else
-            ReadFormat12(r, subtable, codepoints);
-        return new FontCmap(codepoints);
+            ReadFormat12(r, subtable, into);
+        return into.ToCmap();
     }
 
     // Full-repertoire Unicode tables first (they also reach past U+FFFF), then the
     // basic-plane ones. Only formats 4 and 12 are read; others are passed over.
-    private static int PickSubtable(FontReader r, int cmap)
+    static int PickSubtable(FontReader r, int cmap)
     {
         int count = r.U16(cmap + 2);
         int best = -1, bestRank = int.MaxValue;
@@ -82,7 +76,7 @@ public sealed class FontCmap
             int rec = cmap + 4 + 8 * i;
             int platform = r.U16(rec), encoding = r.U16(rec + 2);
             long offset = cmap + (long)r.U32(rec + 4);
-            if (offset + 2 > r.Length)
+            if (offset + 2 > r.length)
                 throw new InvalidDataException("a cmap subtable lies outside the file");
             int at = (int)offset;
             int format = r.U16(at);
@@ -106,7 +100,7 @@ public sealed class FontCmap
         return best;
     }
 
-    private static void ReadFormat4(FontReader r, int at, Dictionary<int, int> into)
+    static void ReadFormat4(FontReader r, int at, Pairs into)
     {
         int segCount = r.U16(at + 6) / 2;
         int ends = at + 14;
@@ -139,15 +133,15 @@ public sealed class FontCmap
                         glyph = (glyph + delta) & 0xFFFF;
                 }
                 if (glyph != 0)
-                    into[c] = glyph;
+                    into.Add(c, glyph);
             }
         }
     }
 
-    private static void ReadFormat12(FontReader r, int at, Dictionary<int, int> into)
+    static void ReadFormat12(FontReader r, int at, Pairs into)
     {
         long groups = r.U32(at + 12);
-        if (at + 16 + groups * 12 > r.Length)
+        if (at + 16 + groups * 12 > r.length)
             throw new InvalidDataException("the cmap format 12 subtable is cut short");
         for (int g = 0; g < groups; g++)
         {
@@ -158,8 +152,48 @@ public sealed class FontCmap
             for (uint c = start; c <= end; c++)
             {
                 if (glyph + (c - start) != 0)
-                    into[(int)c] = (int)(glyph + (c - start));
+                    into.Add((int)c, (int)(glyph + (c - start)));
             }
+        }
+    }
+
+    /// <summary>Codepoints and their glyphs as read, in table order; a codepoint mapped twice keeps its last glyph.</summary>
+    sealed class Pairs
+    {
+        int[] codes = new int[256], glyphs = new int[256];
+        int count;
+        bool sorted = true;
+
+        public void Add(int codepoint, int glyph)
+        {
+            if (count == codes.Length)
+            {
+                Array.Resize(ref codes, count * 2);
+                Array.Resize(ref glyphs, count * 2);
+            }
+            if (count > 0 && codepoint <= codes[count - 1]) sorted = false;
+            codes[count] = codepoint;
+            glyphs[count] = glyph;
+            count++;
+        }
+
+        public FontCmap ToCmap()
+        {
+            var c = codes[..count];
+            var g = glyphs[..count];
+            if (sorted) return new FontCmap(c, g);
+            // Out of order or repeated: a stable sort keeps table order among equals, then the last of each run wins.
+            var order = new int[count];
+            for (int i = 0; i < count; i++) order[i] = i;
+            Array.Sort(order, (a, b) => c[a] != c[b] ? c[a].CompareTo(c[b]) : a.CompareTo(b));
+            var keys = new List<int>(count);
+            var values = new List<int>(count);
+            foreach (int i in order)
+            {
+                if (keys.Count > 0 && keys[^1] == c[i]) values[^1] = g[i];
+                else { keys.Add(c[i]); values.Add(g[i]); }
+            }
+            return new FontCmap([.. keys], [.. values]);
         }
     }
 }

@@ -7,16 +7,15 @@ namespace Mirel.Engine.Text;
 /// </summary>
 public sealed class FontMetrics
 {
-    private readonly FontCmap cmap;
-    private readonly float[] advances; // per glyph, in ems
+    readonly float[] advances; // per glyph, in ems
 
-    private FontMetrics(FontCmap cmap, float[] advances)
+    FontMetrics(FontCmap cmap, float[] advances)
     {
         this.cmap = cmap;
         this.advances = advances;
     }
 
-    public FontCmap Cmap => cmap;
+    public FontCmap cmap { get; }
 
     /// <summary>The advance of a codepoint in ems; a character the font lacks is drawn as .notdef.</summary>
     public float Advance(int codepoint)
@@ -25,13 +24,19 @@ public sealed class FontMetrics
         return advances[g < advances.Length ? g : advances.Length - 1];
     }
 
-    public static FontMetrics Load(string path)
+    const uint Head = 0x68656164, Hhea = 0x68686561, Hmtx = 0x686D7478, Maxp = 0x6D617870;
+
+    /// <summary>Reads the character map and widths of a font file; its outlines are left on disk.</summary>
+    public static FontMetrics Load(string path) =>
+        Guarded(path, () => FromBytes(FontReader.ReadTables(path, FontCmap.Tag, Head, Hhea, Hmtx, Maxp)));
+
+    /// <summary>A damaged file's error names the file.</summary>
+    internal static T Guarded<T>(string path, Func<T> read)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] data = File.ReadAllBytes(path);
         try
         {
-            return FromBytes(data);
+            return read();
         }
         catch (InvalidDataException e)
         {
@@ -43,7 +48,7 @@ public sealed class FontMetrics
     {
         var cmap = FontCmap.FromBytes(data); // also refuses collections and other files
         var r = new FontReader(data);
-        int head = r.Table(0x68656164), hhea = r.Table(0x68686561), hmtx = r.Table(0x686D7478), maxp = r.Table(0x6D617870);
+        int head = r.Table(Head), hhea = r.Table(Hhea), hmtx = r.Table(Hmtx), maxp = r.Table(Maxp);
         int unitsPerEm = r.U16(head + 18);
         if (unitsPerEm == 0)
             throw new InvalidDataException("the font's head table gives 0 units per em");

@@ -1,7 +1,7 @@
 namespace Mirel.Engine.Text;
 
 /// <summary>A text measured at one size: the size, its wrapped lines' count, the block it fills, and whether that lies within the box.</summary>
-public readonly record struct TextFitResult(float Size, int Lines, float Width, float Height, bool Fits);
+public readonly record struct TextFitResult(float size, int lines, float width, float height, bool fits);
 
 /// <summary>
 /// Finds the largest size at which a text, wrapped by <see cref="TextWrap"/>, fits a box,
@@ -18,7 +18,7 @@ public static class TextFit
     /// <summary>Line pitch as a multiple of the size, as the game draws its texts.</summary>
     public const float LineSpacing = 1.32f;
 
-    [ThreadStatic] private static List<TextLine>? scratch;
+    [ThreadStatic] static List<TextLine>? scratch;
 
     /// <summary>Measures the text wrapped at one size: its line count, widest line and height.</summary>
     public static TextFitResult Measure(string text, Func<int, float> emAdvance, float boxWidth, float boxHeight, float size, List<TextLine>? lines = null)
@@ -28,10 +28,10 @@ public static class TextFit
         if (!(size > 0))
             throw new ArgumentOutOfRangeException(nameof(size), size, "a text size must be above 0");
         lines ??= scratch ??= [];
-        TextWrap.Wrap(text, cp => emAdvance(cp) * size, boxWidth, lines);
+        TextWrap.Wrap(text, emAdvance, size, boxWidth, lines);
         float widest = 0;
         foreach (var l in lines)
-            widest = Math.Max(widest, l.Width);
+            widest = Math.Max(widest, l.width);
         float height = lines.Count * size * LineSpacing;
         // A tiny tolerance absorbs rounding in the sums; a real overflow is at least a part of a character.
         bool fits = widest <= boxWidth + 0.01f && height <= boxHeight + 0.01f;
@@ -40,12 +40,12 @@ public static class TextFit
 
     /// <summary>Whether the text fits the box at this size.</summary>
     public static bool FitsAt(string text, Func<int, float> emAdvance, float boxWidth, float boxHeight, float size) =>
-        Measure(text, emAdvance, boxWidth, boxHeight, size).Fits;
+        Measure(text, emAdvance, boxWidth, boxHeight, size).fits;
 
     /// <summary>
     /// The largest size from <paramref name="maxSize"/> down to <paramref name="minSize"/>, in
     /// whole steps of <paramref name="step"/>, at which the text fits the box. When not even the
-    /// floor fits, the result is the floor with <c>Fits</c> false: the text is never drawn smaller.
+    /// floor fits, the result is the floor with <c>fits</c> false: the text is never drawn smaller.
     /// <paramref name="lines"/>, when given, holds the wrapped lines at the chosen size.
     /// </summary>
     public static TextFitResult Largest(string text, Func<int, float> emAdvance, float boxWidth, float boxHeight,
@@ -60,7 +60,7 @@ public static class TextFit
         for (float s = maxSize; s > minSize; s -= step)
         {
             var r = Measure(text, emAdvance, boxWidth, boxHeight, s, lines);
-            if (r.Fits)
+            if (r.fits)
                 return r;
         }
         return Measure(text, emAdvance, boxWidth, boxHeight, minSize, lines);

@@ -5,13 +5,13 @@ namespace Mirel.Engine.Text;
 /// <summary>One wrapped line: a slice of the wrapped string (UTF-16 indices) and its drawn width.</summary>
 public readonly struct TextLine(int start, int length, float width)
 {
-    public int Start { get; } = start;
-    public int Length { get; } = length;
-    public float Width { get; } = width;
+    public int start { get; } = start;
+    public int length { get; } = length;
+    public float width { get; } = width;
 
-    public string Slice(string text) => text.Substring(Start, Length);
+    public string Slice(string text) => text.Substring(start, length);
 
-    public override string ToString() => $"[{Start}+{Length}, {Width}]";
+    public override string ToString() => $"[{start}+{length}, {width}]";
 }
 
 /// <summary>
@@ -32,30 +32,37 @@ public readonly struct TextLine(int start, int length, float width)
 /// </summary>
 public static class TextWrap
 {
-    private const string Closing = "，。、；：？！）」』》〉】〕］｝〗〙〛．｡､…‥‧·・％”’,.;:?!)]}%";
-    private const string Opening = "（「『《〈【〔［｛〖〘〚“‘([{";
+    const string Closing = "，。、；：？！）」』》〉】〕］｝〗〙〛．｡､…‥‧·・％”’,.;:?!)]}%";
+    const string Opening = "（「『《〈【〔［｛〖〘〚“‘([{";
 
-    private enum Kind : byte { Other, Ascii, Space }
+    enum Kind : byte { Other, Ascii, Space }
 
-    private struct Unit
+    struct Unit
     {
-        public int Start;
-        public int Length;
-        public float Width;
-        public Kind Kind;
-        public bool Closing;
-        public bool Opening;
+        public int start;
+        public int length;
+        public float width;
+        public Kind kind;
+        public bool closing;
+        public bool opening;
     }
 
-    [ThreadStatic] private static List<Unit>? scratch;
-    [ThreadStatic] private static List<float>? scratchPos;
+    [ThreadStatic] static List<Unit>? scratch;
+    [ThreadStatic] static List<float>? scratchPos;
 
     /// <summary>
     /// Wraps <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>.
     /// <paramref name="lines"/> is cleared first and then filled, so a caller can keep one
     /// list per label. <paramref name="advance"/> gives the width of a codepoint.
     /// </summary>
-    public static void Wrap(string text, Func<int, float> advance, float maxWidth, List<TextLine> lines)
+    public static void Wrap(string text, Func<int, float> advance, float maxWidth, List<TextLine> lines) =>
+        Wrap(text, advance, 1f, maxWidth, lines);
+
+    /// <summary>
+    /// Wraps with every advance multiplied by <paramref name="scale"/> (advances in ems and a
+    /// size in pixels), so that a caller needs no closure for it.
+    /// </summary>
+    public static void Wrap(string text, Func<int, float> advance, float scale, float maxWidth, List<TextLine> lines)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(advance);
@@ -70,17 +77,17 @@ public static class TextWrap
             int end = i;
             while (end < text.Length && text[end] != '\n' && text[end] != '\r')
                 end++;
-            WrapParagraph(text, i, end, advance, maxWidth, lines, units, pos);
+            WrapParagraph(text, i, end, advance, scale, maxWidth, lines, units, pos);
             if (end >= text.Length)
                 break;
             i = end + (text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? 2 : 1);
         }
     }
 
-    private static void WrapParagraph(string text, int from, int to, Func<int, float> advance, float maxWidth,
+    static void WrapParagraph(string text, int from, int to, Func<int, float> advance, float scale, float maxWidth,
         List<TextLine> lines, List<Unit> units, List<float> pos)
     {
-        Split(text, from, to, advance, units);
+        Split(text, from, to, advance, scale, units);
         int n = units.Count;
         if (n == 0)
         {
@@ -92,14 +99,14 @@ public static class TextWrap
         pos.Clear();
         pos.Add(0f);
         for (int k = 0; k < n; k++)
-            pos.Add(pos[k] + units[k].Width);
+            pos.Add(pos[k] + units[k].width);
 
         int s = 0;
         int i = 0;
         while (i < n)
         {
             // Spaces never push a line over: they hang past the edge and are dropped at a break.
-            if (units[i].Kind == Kind.Space || i == s || pos[i + 1] - pos[s] <= maxWidth)
+            if (units[i].kind == Kind.Space || i == s || pos[i + 1] - pos[s] <= maxWidth)
             {
                 i++;
                 continue;
@@ -121,7 +128,7 @@ public static class TextWrap
 
             Emit(units, pos, s, b, lines);
             s = b;
-            while (s < n && units[s].Kind == Kind.Space)
+            while (s < n && units[s].kind == Kind.Space)
                 s++;
             i = s;
         }
@@ -129,11 +136,11 @@ public static class TextWrap
             Emit(units, pos, s, n, lines); // spaces left after the last break go with it
     }
 
-    private static bool OnlySpaces(List<Unit> units, int s, int e)
+    static bool OnlySpaces(List<Unit> units, int s, int e)
     {
         for (int k = s; k < e; k++)
         {
-            if (units[k].Kind != Kind.Space)
+            if (units[k].kind != Kind.Space)
                 return false;
         }
         return true;
@@ -141,7 +148,7 @@ public static class TextWrap
 
     // The last place in (s, i] where a line may break, i.e. the index of the unit that
     // would start the next line, or -1.
-    private static int LastBreak(List<Unit> units, int s, int i, bool insideWords)
+    static int LastBreak(List<Unit> units, int s, int i, bool insideWords)
     {
         for (int b = i; b > s; b--)
         {
@@ -151,36 +158,36 @@ public static class TextWrap
         return -1;
     }
 
-    private static bool CanBreakBefore(List<Unit> units, int s, int b, bool insideWords)
+    static bool CanBreakBefore(List<Unit> units, int s, int b, bool insideWords)
     {
         Unit next = units[b];
-        if (next.Kind == Kind.Space || next.Closing)
+        if (next.kind == Kind.Space || next.closing)
             return false;
         int p = b - 1;
-        while (p >= s && units[p].Kind == Kind.Space)
+        while (p >= s && units[p].kind == Kind.Space)
             p--;
         if (p < s)
             return false; // the line would hold only spaces
-        if (units[p].Opening)
+        if (units[p].opening)
             return false;
         bool spaced = p != b - 1;
-        if (!spaced && !insideWords && units[p].Kind == Kind.Ascii && next.Kind == Kind.Ascii)
+        if (!spaced && !insideWords && units[p].kind == Kind.Ascii && next.kind == Kind.Ascii)
             return false;
         return true;
     }
 
-    private static void Emit(List<Unit> units, List<float> pos, int s, int e, List<TextLine> lines)
+    static void Emit(List<Unit> units, List<float> pos, int s, int e, List<TextLine> lines)
     {
-        while (e > s && units[e - 1].Kind == Kind.Space)
+        while (e > s && units[e - 1].kind == Kind.Space)
             e--;
-        int start = units[s].Start;
-        int length = e > s ? units[e - 1].Start + units[e - 1].Length - start : 0;
+        int start = units[s].start;
+        int length = e > s ? units[e - 1].start + units[e - 1].length - start : 0;
         lines.Add(new TextLine(start, length, pos[e] - pos[s]));
     }
 
     // Cuts [from, to) into characters: a surrogate pair is one, and combining marks,
     // variation selectors and joiners ride on the character before them.
-    private static void Split(string text, int from, int to, Func<int, float> advance, List<Unit> units)
+    static void Split(string text, int from, int to, Func<int, float> advance, float scale, List<Unit> units)
     {
         units.Clear();
         int i = from;
@@ -190,8 +197,8 @@ public static class TextWrap
             if (units.Count > 0 && Attaches(cp))
             {
                 Unit u = units[^1];
-                u.Length += len;
-                u.Width += advance(cp);
+                u.length += len;
+                u.width += advance(cp) * scale;
                 units[^1] = u;
             }
             else
@@ -199,19 +206,19 @@ public static class TextWrap
                 Kind kind = cp is ' ' or '\t' ? Kind.Space : cp is > 0x20 and < 0x7F ? Kind.Ascii : Kind.Other;
                 units.Add(new Unit
                 {
-                    Start = i,
-                    Length = len,
-                    Width = advance(cp),
-                    Kind = kind,
-                    Closing = cp <= 0xFFFF && Closing.Contains((char)cp),
-                    Opening = cp <= 0xFFFF && Opening.Contains((char)cp),
+                    start = i,
+                    length = len,
+                    width = advance(cp) * scale,
+                    kind = kind,
+                    closing = cp <= 0xFFFF && Closing.Contains((char)cp),
+                    opening = cp <= 0xFFFF && Opening.Contains((char)cp),
                 });
             }
             i += len;
         }
     }
 
-    private static int CodepointAt(string text, int i, int to, out int len)
+    static int CodepointAt(string text, int i, int to, out int len)
     {
         char c = text[i];
         if (char.IsHighSurrogate(c) && i + 1 < to && char.IsLowSurrogate(text[i + 1]))
@@ -223,7 +230,7 @@ public static class TextWrap
         return c;
     }
 
-    private static bool Attaches(int cp)
+    static bool Attaches(int cp)
     {
         if (cp is 0x200D or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF)
             return true;

@@ -8,7 +8,7 @@ public sealed class PackFont(Func<int, bool> canDraw, Func<int, float> emAdvance
     public Func<int, bool> canDraw { get; } = canDraw;
     public Func<int, float> emAdvance { get; } = emAdvance;
 
-    public static PackFont From(FontMetrics metrics) => new(metrics.Cmap.Has, metrics.Advance);
+    public static PackFont From(FontMetrics metrics) => new(metrics.cmap.Has, metrics.Advance);
 
     /// <summary>
     /// Reads the font file the first time a pack is checked, so start-up does not pay for it.
@@ -31,7 +31,7 @@ public sealed class PackFont(Func<int, bool> canDraw, Func<int, float> emAdvance
             }
             return metrics;
         }
-        return new(cp => Get()?.Cmap.Has(cp) ?? true, cp => Get() is FontMetrics m ? m.Advance(cp) : PackFit.EstimatedAdvance(cp));
+        return new(cp => Get()?.cmap.Has(cp) ?? true, cp => Get() is FontMetrics m ? m.Advance(cp) : PackFit.EstimatedAdvance(cp));
     }
 }
 

@@ -36,7 +36,19 @@ public sealed class PackShelf
     /// Where the chosen pack's file name is kept between runs; null keeps it for this run only.
     public string? choiceFile { get; private set; }
     PackFont? font;
-    public QuestionPack current { get; private set; }
+    public QuestionPack current
+    {
+        get => _current;
+        private set
+        {
+            if (ReferenceEquals(value, _current)) return;
+            _current = value;
+            Chosen?.Invoke(value);
+        }
+    }
+    QuestionPack _current;
+    /// Raised when another pack becomes the one played, so the window can have its characters ready.
+    public event Action<QuestionPack>? Chosen;
     /// Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.
     public int version { get; private set; }
     /// The last pack brought in and what was found in it, until the front page has shown it.
@@ -45,7 +57,7 @@ public sealed class PackShelf
     PackShelf(Runtime runtime)
     {
         this.runtime = runtime;
-        current = _builtin;
+        _current = _builtin;
         runtime.FilesDropped += OnDropped;
     }
 

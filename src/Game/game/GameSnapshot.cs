@@ -161,6 +161,6 @@ public sealed class WaitMoment
 /// code is trimmed away, still read and write every field.
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(GameSnapshot))]
-internal sealed partial class GameSnapshotJson : JsonSerializerContext
+sealed partial class GameSnapshotJson : JsonSerializerContext
 {
 }

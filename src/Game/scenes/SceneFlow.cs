@@ -21,7 +21,7 @@ public sealed class index : Component
     protected override void OnFirstFrame()
     {
         btn_StartGame.AddListener(goLoadingScene);
-        btn_ContinueGame?.AddListener(continueLastGame);
+        btn_ContinueGame?.AddListener(ContinueLastGame);
         btn_GameDescription.AddListener(showGameDescription);
         btn_VelDescription.AddListener(showVelDescription);
         closeButton_gameDescription.AddListener(closeGameDescription);
@@ -38,7 +38,7 @@ public sealed class index : Component
 
     void goLoadingScene() => runtime.LoadScene(LoadingScene.Index);
 
-    void continueLastGame()
+    void ContinueLastGame()
     {
         SavedGame.Of(runtime).continueRequested = true;
         goLoadingScene();

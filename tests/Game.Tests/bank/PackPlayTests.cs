@@ -179,7 +179,7 @@ public class PackPlayTests
     public void A_pack_with_characters_the_font_lacks_is_listed_with_its_warning_and_shows_it_when_chosen()
     {
         var font = PackFont.From(Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont));
-        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀋")), font);
+        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀀")), font);
         var c = f.chooser;
         f.host.Press(c.openButton);
         Assert.EndsWith("（1 個提醒）", c.rowCounts[1].text);
@@ -187,7 +187,7 @@ public class PackPlayTests
         f.host.Press(c.rows[1]);
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.True(c.reportPage.activeSelf);
-        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀋", c.reportLines.text);
+        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀀", c.reportLines.text);
     }
 
     [Fact]
@@ -216,11 +216,15 @@ public class PackPlayTests
     {
         using var f = new Front();
         var c = f.chooser;
+        // The window listens for a newly chosen pack, to have its characters ready.
+        var chosen = new List<QuestionPack>();
+        f.shelf.Chosen += chosen.Add;
         var broken = f.File("broken.csv", "1,問？,答\n7,問？,答\n");
         f.host.runtime.DropFiles(new[] { broken });
         f.host.Frame();
 
         Assert.True(f.shelf.current.isBuiltin);
+        Assert.Empty(chosen);
         Assert.False(System.IO.File.Exists(Path.Combine(f.folder, "broken.csv")));
         Assert.True(c.reportPage.activeSelf);
         Assert.Equal("「broken.csv」有 1 個問題，沒有採用；遊戲繼續使用「內建題庫」。", c.reportTitle.text);
@@ -232,6 +236,7 @@ public class PackPlayTests
         f.host.runtime.DropFiles(new[] { good });
         f.host.Frame();
         Assert.Equal("小小題庫", f.shelf.current.name);
+        Assert.Same(f.shelf.current, Assert.Single(chosen));
         Assert.Equal(Path.Combine(f.folder, "week3.csv"), f.shelf.current.filePath);
         Assert.Equal(SmallPack, System.IO.File.ReadAllText(Path.Combine(f.folder, "week3.csv")));
         Assert.Equal("week3.csv", System.IO.File.ReadAllText(f.choice).Trim());

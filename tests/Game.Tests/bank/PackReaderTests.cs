@@ -202,12 +202,12 @@ public class PackReaderTests
     public void Characters_the_bundled_font_lacks_are_named_in_a_warning()
     {
         var font = PackFont.From(FontMetrics.Load(TextTestPaths.BundledFont));
-        var r = Read(Five + "1,𠀋是什麼字？,😀\n2,𠀋又來了？,答\n", font);
+        var r = Read(Five + "1,𠀀是什麼字？,😀\n2,𠀀又來了？,答\n", font);
 
         AssertOk(r);
         var w = Assert.Single(r.warnings);
         Assert.Equal((6, 2), (w.row, w.column));
-        Assert.Contains("𠀋、😀", w.message);
+        Assert.Contains("𠀀、😀", w.message);
         Assert.Empty(Read(Five, font).warnings);
     }
 

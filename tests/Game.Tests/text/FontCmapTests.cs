@@ -15,7 +15,7 @@ public class BundledFontTests
     [InlineData("天開了，天主聖神有如鴿子降在祂上面")]
     [InlineData("「悔改吧！因為天國臨近了。」（瑪竇福音 3:16）……")]
     [InlineData("✓×")] // marks on the right/wrong buttons
-    public void GameTextIsCovered(string text)
+    public void Game_texts_are_covered(string text)
     {
         var missing = text.EnumerateRunes().Where(r => !Font.Value.Has(r.Value)).Select(r => r.ToString());
         Assert.Empty(missing);
@@ -25,14 +25,14 @@ public class BundledFontTests
     [InlineData(0x0020, 0x007E)] // ASCII
     [InlineData(0x3000, 0x303F)] // CJK symbols and punctuation
     [InlineData(0xFF01, 0xFF5E)] // full-width forms
-    public void RangeIsCovered(int first, int last)
+    public void Every_character_of_a_basic_range_is_covered(int first, int last)
     {
         var missing = Enumerable.Range(first, last - first + 1).Where(cp => !Font.Value.Has(cp)).Select(cp => $"U+{cp:X4}");
         Assert.Empty(missing);
     }
 
     [Fact]
-    public void Big5LevelOneIsCovered()
+    public void Every_character_of_Big5_level_one_is_covered()
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         Encoding big5 = Encoding.GetEncoding(950, EncoderFallback.ExceptionFallback, DecoderFallback.ReplacementFallback);
@@ -56,30 +56,53 @@ public class BundledFontTests
         Assert.Empty(missing);
     }
 
+    /// Any teacher's pack draws: samples of every script a pack may be written in.
     [Theory]
-    [InlineData(0x4EEC)]  // 们, simplified only
-    [InlineData(0x3042)]  // あ
-    [InlineData(0xD55C)]  // 한
+    [InlineData("Traditional Chinese", "說話與這麼體驗國際灣聲鬱龜")]
+    [InlineData("Simplified Chinese", "们说话这么体验国际湾声郁龟门马鱼")]
+    [InlineData("rare characters and the extension planes", "祂厶丌乂囧𠀋𠮷𡃁")]
+    [InlineData("Zhuyin with its tone marks", "ㄅㄆㄇㄈㄉㄊㄋㄌㄍㄎㄏㄐㄑㄒㄓㄔㄕㄖㄗㄘㄙㄚㄛㄜㄝㄞㄟㄠㄡㄢㄣㄤㄥㄦㄧㄨㄩˊˇˋ˙ㆠㆡ")]
+    [InlineData("Latin with West European accents and pinyin", "AZaz09ÀÉÎÕÜßàéîõüçñœæøåāáǎàēéěèīíǐìōóǒòūúǔùǖǘǚǜü")]
+    [InlineData("punctuation, half and full width", "，。、；：？！「」『』（）《》〈〉【】—–…‥‧·•“”‘’※～＠＃％＆＊＋－／＝")]
+    [InlineData("signs on the buttons and in the rules", "✓×○●□■△▲←→↑↓★☆╳")]
+    public void A_sample_of_each_script_is_covered(string script, string sample)
+    {
+        var missing = sample.EnumerateRunes().Where(r => !Font.Value.Has(r.Value)).Select(r => $"U+{r.Value:X4} {r}");
+        Assert.True(!missing.Any(), $"{script}: {string.Join(", ", missing)}");
+    }
+
+    [Theory]
     [InlineData(0x2717)]  // ✗, not in the face at all
-    [InlineData(0x20000)] // 𠀀
-    public void CharacterOutsideTheSubsetIsAbsent(int codepoint)
+    [InlineData(0x1F600)] // 😀
+    [InlineData(0x20000)] // 𠀀, an extension character the face leaves out
+    public void A_character_outside_the_face_is_absent(int codepoint)
     {
         Assert.False(Font.Value.Has(codepoint));
-        Assert.DoesNotContain(codepoint, Font.Value.Codepoints);
+        Assert.DoesNotContain(codepoint, Font.Value.codepoints);
     }
 
     [Fact]
-    public void CodepointsAreSortedAndMatchHas()
+    public void The_codepoints_are_sorted_and_each_is_drawable()
     {
-        int[] all = [.. Font.Value.Codepoints];
-        Assert.True(all.Length > 5401 + 95, $"only {all.Length} codepoints");
+        int[] all = [.. Font.Value.codepoints];
+        Assert.True(all.Length > 40000, $"only {all.Length} codepoints: the whole face maps about 45,000");
         Assert.Equal(all.Order(), all);
         Assert.All(all, cp => Assert.True(Font.Value.Has(cp)));
         Assert.Equal(0x20, all[0]);
     }
 
+    /// The game reads only the character map and widths of the 16 MB face, not the whole file.
     [Fact]
-    public void CollectionFileIsRejectedWithItsPath()
+    public void Reading_only_the_needed_tables_gives_what_the_whole_file_gives()
+    {
+        var whole = FontMetrics.FromBytes(File.ReadAllBytes(TextTestPaths.BundledFont));
+        var read = FontMetrics.Load(TextTestPaths.BundledFont);
+        Assert.Equal(whole.cmap.codepoints, read.cmap.codepoints);
+        Assert.All(whole.cmap.codepoints, cp => Assert.Equal(whole.Advance(cp), read.Advance(cp)));
+    }
+
+    [Fact]
+    public void A_collection_file_is_refused_with_its_path()
     {
         // A collection header in front of a real face, as in the system .ttc files.
         byte[] face = File.ReadAllBytes(TextTestPaths.BundledFont);
@@ -104,7 +127,7 @@ public class FontCmapTests
     private const ushort NoDelta = 0;
 
     [Fact]
-    public void Format4ReadsDeltasAndGlyphArraysAndSkipsNotdef()
+    public void Format_4_reads_deltas_and_glyph_arrays_and_skips_notdef()
     {
         byte[] font = Sfnt.Build(("cmap", Sfnt.Cmap((3, 1, Sfnt.Format4(
             (0x30, 0x31, unchecked((ushort)-0x30), null),      // '0' lands on glyph 0
@@ -113,14 +136,14 @@ public class FontCmapTests
 
         var cmap = FontCmap.FromBytes(font);
 
-        Assert.Equal([0x31, 0x41, 0x42, 0x43, 0x4E00, 0x4E02], cmap.Codepoints);
+        Assert.Equal([0x31, 0x41, 0x42, 0x43, 0x4E00, 0x4E02], cmap.codepoints);
         Assert.False(cmap.Has(0x30));
         Assert.False(cmap.Has(0x4E01));
         Assert.False(cmap.Has(0xFFFF));
     }
 
     [Fact]
-    public void Format12ReachesPastTheBasicPlane()
+    public void Format_12_reaches_past_the_basic_plane()
     {
         byte[] font = Sfnt.Build(("cmap", Sfnt.Cmap((3, 10, Sfnt.Format12(
             (0x61, 0x61, 0),             // glyph 0: not drawable
@@ -129,7 +152,7 @@ public class FontCmapTests
 
         var cmap = FontCmap.FromBytes(font);
 
-        Assert.Equal([0x62, 0x63, 0x20000, 0x20001, 0x20002], cmap.Codepoints);
+        Assert.Equal([0x62, 0x63, 0x20000, 0x20001, 0x20002], cmap.codepoints);
     }
 
     public static TheoryData<string, byte[], int[]> Choices => new()
@@ -160,9 +183,9 @@ public class FontCmapTests
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void PicksTheBestUnicodeSubtable(string why, byte[] font, int[] expected)
+    public void The_best_Unicode_subtable_is_picked(string why, byte[] font, int[] expected)
     {
-        Assert.True(expected.SequenceEqual(FontCmap.FromBytes(font).Codepoints), why);
+        Assert.True(expected.SequenceEqual(FontCmap.FromBytes(font).codepoints), why);
     }
 
     public static TheoryData<string, byte[], string> Broken
@@ -184,10 +207,23 @@ public class FontCmapTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void BadInputGivesAClearError(string why, byte[] font, string message)
+    public void A_damaged_file_gives_a_clear_error(string why, byte[] font, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => FontCmap.FromBytes(font));
         Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{why}: {e.Message}");
+
+        // Read from disk, only the tables it needs are read: the same error, naming the file.
+        string path = Path.Combine(Path.GetTempPath(), $"mirel-{Guid.NewGuid():N}.otf");
+        File.WriteAllBytes(path, font);
+        try
+        {
+            e = Assert.Throws<InvalidDataException>(() => FontCmap.Load(path));
+            Assert.True(e.Message.Contains(message, StringComparison.Ordinal) && e.Message.Contains(path), $"{why} from a file: {e.Message}");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     /// <summary>Builds minimal font files holding just the tables a test needs.</summary>

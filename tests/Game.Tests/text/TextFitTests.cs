@@ -24,11 +24,11 @@ public class TextFitTests
     public void Largest_size_that_fits_down_to_the_floor(string what, string text, float w, float h, float max, float floor, float size, bool fits)
     {
         var r = TextFit.Largest(text, Em, w, h, max, floor);
-        Assert.True(size == r.Size, $"{what}: size {r.Size}, expected {size}");
-        Assert.Equal(fits, r.Fits);
+        Assert.True(size == r.size, $"{what}: size {r.size}, expected {size}");
+        Assert.Equal(fits, r.fits);
         if (fits)
         {
-            Assert.True(r.Width <= w && r.Height <= h, what);
+            Assert.True(r.width <= w && r.height <= h, what);
             // Largest: one step up no longer fits (unless already at the top).
             if (size < max) Assert.False(TextFit.FitsAt(text, Em, w, h, size + 1), what);
         }
@@ -39,7 +39,7 @@ public class TextFitTests
     {
         var lines = new List<TextLine>();
         var r = TextFit.Largest("題目\n答案", Em, 400, 400, 50, 20, lines: lines);
-        Assert.Equal(2, r.Lines);
+        Assert.Equal(2, r.lines);
         Assert.Equal(new[] { "題目", "答案" }, lines.Select(l => l.Slice("題目\n答案")));
     }
 

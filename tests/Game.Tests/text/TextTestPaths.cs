@@ -4,7 +4,7 @@ internal static class TextTestPaths
 {
     public static string RepoRoot { get; } = FindRepoRoot();
 
-    public static string BundledFont => Path.Combine(RepoRoot, "assets", "fonts", "NotoSansCJKtc-Regular-subset.otf");
+    public static string BundledFont => Path.Combine(RepoRoot, "assets", "fonts", "NotoSansCJKtc-Regular.otf");
 
     private static string FindRepoRoot()
     {

@@ -64,7 +64,7 @@ public class TextWrapTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Wraps(string why, string text, float maxWidth, string[] expected)
+    public void Lines_break_by_the_rules(string why, string text, float maxWidth, string[] expected)
     {
         string[] actual = WrapToStrings(text, maxWidth);
         Assert.True(expected.SequenceEqual(actual),
@@ -77,15 +77,15 @@ public class TextWrapTests
     [InlineData("  天天", 4, new[] { 4f, 2f })]
     [InlineData("ab    cd", 3, new[] { 2f, 2f })]
     [InlineData("", 3, new[] { 0f })]
-    public void WidthLeavesOutDroppedSpaces(string text, float maxWidth, float[] widths)
+    public void A_line_width_leaves_out_dropped_spaces(string text, float maxWidth, float[] widths)
     {
         var lines = new List<TextLine>();
         WrapToStrings(text, maxWidth, lines);
-        Assert.Equal(widths, lines.Select(l => l.Width));
+        Assert.Equal(widths, lines.Select(l => l.width));
     }
 
     [Fact]
-    public void ReusedListIsCleared()
+    public void A_reused_line_list_is_cleared_first()
     {
         var lines = new List<TextLine>();
         WrapToStrings("遊戲開始猶太議會廳", 4, lines);
@@ -103,7 +103,7 @@ public class TextWrapTests
     // keep the punctuation rules, and together give back the text less the dropped
     // spaces and line breaks.
     [Fact]
-    public void SampleKeepsTheRulesAtEveryWidth()
+    public void A_sample_keeps_the_rules_at_every_width()
     {
         var lines = new List<TextLine>();
         for (float width = 10; width <= 60; width += 1)
@@ -114,13 +114,13 @@ public class TextWrapTests
             {
                 string s = line.Slice(Sample);
                 string where = $"width {width}, line \"{s}\"";
-                Assert.True(line.Start >= at, where);
-                Assert.True(Sample[at..line.Start].All(c => c is ' ' or '\n'), where);
-                at = line.Start + line.Length;
+                Assert.True(line.start >= at, where);
+                Assert.True(Sample[at..line.start].All(c => c is ' ' or '\n'), where);
+                at = line.start + line.length;
 
                 Assert.True(s.Length > 0, where);
-                Assert.True(line.Width <= width, where);
-                Assert.Equal(s.EnumerateRunes().Sum(r => Advance(r.Value)), line.Width);
+                Assert.True(line.width <= width, where);
+                Assert.Equal(s.EnumerateRunes().Sum(r => Advance(r.Value)), line.width);
                 Assert.False(NeverStarts.Contains(s[0]), where);
                 Assert.False(NeverEnds.Contains(s[^1]), where);
                 Assert.False(s[0] == ' ' || s[^1] == ' ', where);
@@ -137,8 +137,8 @@ public class TextWrapTests
         int wraps = 0;
         for (int k = 1; k < lines.Count; k++)
         {
-            int gapStart = lines[k - 1].Start + lines[k - 1].Length;
-            if (!text[gapStart..lines[k].Start].Contains('\n'))
+            int gapStart = lines[k - 1].start + lines[k - 1].length;
+            if (!text[gapStart..lines[k].start].Contains('\n'))
                 wraps++;
         }
         return wraps;

@@ -40,8 +40,8 @@ public class ReadableTextTests
         foreach (var (what, label, text, floor) in cases)
         {
             var (fit, k, box) = FitIn(g, label, text, w, h);
-            Assert.True(fit.Fits, $"{what} at {w}x{h}: {fit.Lines} lines of up to {fit.Width:0} px, {fit.Height:0} px high, in a box of {box.w:0}x{box.h:0}");
-            Assert.True(fit.Size >= floor * k - 0.01f, $"{what} at {w}x{h} drawn at {fit.Size} px, below the floor {floor * k}");
+            Assert.True(fit.fits, $"{what} at {w}x{h}: {fit.lines} lines of up to {fit.width:0} px, {fit.height:0} px high, in a box of {box.w:0}x{box.h:0}");
+            Assert.True(fit.size >= floor * k - 0.01f, $"{what} at {w}x{h} drawn at {fit.size} px, below the floor {floor * k}");
         }
     }
 
@@ -51,8 +51,8 @@ public class ReadableTextTests
         var g = new GameFixture();
         string shortest = Bank.MinBy(t => t.title.Length)!.title;
         var (fit, _, _) = FitIn(g, g.question.questionText!, shortest, 1280, 720);
-        Assert.True(fit.Fits);
-        Assert.True(fit.Size >= 80, $"drawn at {fit.Size} px; it was 40");
+        Assert.True(fit.fits);
+        Assert.True(fit.size >= 80, $"drawn at {fit.size} px; it was 40");
     }
 
     [Fact]

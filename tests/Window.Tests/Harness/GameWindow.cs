@@ -4,7 +4,7 @@
 //
 //   var layout = Layout.Game(1280, 720);        // the same scene built headless: paths and areas
 //   using var w = GameWindow.Start("my-test", 1280, 720, output, "--scene", "2");
-//   string start = layout.PathOf(layout.Selection.StartButton);
+//   string start = layout.PathOf(layout.selection.StartButton);
 //   w.WaitUntil("the start button", On.Ready(start));   // shown, faded in, at rest, clickable
 //   w.Click(start, "start");                    // presses at the middle the game reports, holds
 //                                               // until the game saw the press, releases until
@@ -15,7 +15,7 @@
 //                                               // which every condition holds
 //   w.WaitForLine("ShowStartTip!!", mark);      // the game's own log, as lines; they arrive while
 //                                               // the game runs, so wait for a line rather than
-//                                               // look for it in Lines (every line logged before
+//                                               // look for it in lines (every line logged before
 //                                               // the frame of an answer is in by the answer)
 //
 // Conditions (On.*): Ready, Shown, Hidden, Clicks, Anim (an animator's time), DiceRolling,

@@ -1,4 +1,5 @@
-"""Cuts one face out of a CJK font collection down to the characters the game needs.
+"""Takes one face out of a CJK font collection as a single OpenType file, whole: every
+character and glyph of the face, so any question pack's Chinese, Latin and Zhuyin draws.
 
 Called by tools/make-font.sh; run it with the system python that has fontTools.
 """
@@ -7,35 +8,7 @@ import os
 import sys
 import unicodedata
 
-from fontTools import subset
 from fontTools.ttLib import TTFont
-
-# Punctuation and signs used in the game's texts and on its buttons. The check mark and
-# cross mark the right/wrong answer buttons; ╳ and ○ are kept as stand-ins in case a
-# mark is missing from the face.
-EXTRA = "—–…‥‧·•“”‘’′″※★☆○●◎□■△▲▽▼◆◇←→↑↓✓✗×÷±╳"
-
-
-def ranges():
-    spans = [(0x0020, 0x007E),   # ASCII
-             (0x3000, 0x303F),   # CJK symbols and punctuation
-             (0xFF01, 0xFF5E)]   # full-width forms
-    for lo, hi in spans:
-        for cp in range(lo, hi + 1):
-            yield chr(cp)
-
-
-def big5_level1():
-    """Every character of Big5 level 1 (bytes A440..C67E), the common Traditional set."""
-    for lead in range(0xA4, 0xC7):
-        for trail in list(range(0x40, 0x7F)) + list(range(0xA1, 0xFF)):
-            code = lead << 8 | trail
-            if code < 0xA440 or code > 0xC67E:
-                continue
-            try:
-                yield bytes([lead, trail]).decode("big5")
-            except UnicodeDecodeError:
-                pass
 
 
 def source_chars(src_root):
@@ -58,16 +31,6 @@ def source_chars(src_root):
     return found
 
 
-def extra_chars(path):
-    with open(path, encoding="utf-8-sig") as f:
-        for line in f:
-            if line.startswith("#"):
-                continue
-            for ch in line:
-                if not ch.isspace():
-                    yield ch
-
-
 def face_name(font):
     return font["name"].getDebugName(6)
 
@@ -79,59 +42,37 @@ def main():
     ap.add_argument("--expect-name", required=True)
     ap.add_argument("--source-root", required=True)
     ap.add_argument("--debian-copyright", required=True)
-    ap.add_argument("--extra-chars", required=True)
     ap.add_argument("--output", required=True)
     ap.add_argument("--licence", required=True)
     args = ap.parse_args()
 
-    face = TTFont(args.collection, fontNumber=args.face, lazy=True)
+    # The face's own timestamp is kept, so the same collection always gives the same file.
+    face = TTFont(args.collection, fontNumber=args.face, recalcTimestamp=False)
     name = face_name(face)
     if name != args.expect_name:
         sys.exit(f"face {args.face} of {args.collection} is {name!r}, expected {args.expect_name!r}")
     print(f"face {args.face}: {name} ({face['name'].getDebugName(4)})")
     cmap = face.getBestCmap()
 
-    wanted = {}
-    for ch in ranges():
-        wanted.setdefault(ch, "ranges")
-    for ch in EXTRA:
-        wanted.setdefault(ch, "punctuation list")
-    for ch in extra_chars(args.extra_chars):
-        wanted.setdefault(ch, os.path.basename(args.extra_chars))
-    big5 = list(big5_level1())
-    for ch in big5:
-        wanted.setdefault(ch, "Big5 level 1")
-    from_src = source_chars(args.source_root)
-    for ch, where in from_src.items():
-        wanted.setdefault(ch, where)
-    print(f"Big5 level 1: {len(big5)} characters; non-ASCII in sources: {len(from_src)}")
+    # The whole face is kept; characters of the game's own texts that it lacks are named,
+    # since they would draw as a box (the glyph coverage tests fail on them too).
+    missing = sorted(((ch, where) for ch, where in source_chars(args.source_root).items() if ord(ch) not in cmap),
+                     key=lambda p: ord(p[0]))
+    for ch, where in missing:
+        print(f"warning: the face has no glyph for U+{ord(ch):04X} {ch} (from {where})", file=sys.stderr)
 
-    missing = sorted((ch for ch in wanted if ord(ch) not in cmap), key=ord)
-    keep = sorted((ch for ch in wanted if ord(ch) in cmap), key=ord)
-    for ch in missing:
-        print(f"warning: the face has no glyph for U+{ord(ch):04X} {ch} (from {wanted[ch]})", file=sys.stderr)
+    face.save(args.output)
 
-    unicodes = ",".join(f"U+{ord(ch):04X}" for ch in keep)
-    subset.main([
-        args.collection,
-        f"--font-number={args.face}",
-        f"--unicodes={unicodes}",
-        "--layout-features=",    # the game draws glyph by glyph: no shaping tables needed
-        "--name-IDs=*",          # keep the copyright and licence records
-        "--name-languages=*",
-        "--output-file=" + args.output,
-    ])
-
-    # Check what was written: the right face, and every kept character mapped.
+    # Check what was written: one face (not a collection), the right one, every character kept.
     out = TTFont(args.output)
     if face_name(out) != args.expect_name:
-        sys.exit(f"subset face is {face_name(out)!r}")
+        sys.exit(f"written face is {face_name(out)!r}")
     out_cmap = out.getBestCmap()
-    lost = [ch for ch in keep if ord(ch) not in out_cmap]
-    if lost:
-        sys.exit("subset lost characters: " + "".join(lost))
+    if out_cmap != cmap:
+        sys.exit(f"written face maps {len(out_cmap)} characters, the collection's face {len(cmap)}")
     print(f"wrote {args.output}: {len(out_cmap)} characters, {len(out.getGlyphOrder())} glyphs, "
-          f"{os.path.getsize(args.output)} bytes; {len(missing)} requested characters not in the face", flush=True)
+          f"{os.path.getsize(args.output)} bytes; {len(missing)} characters of the game's sources not in the face",
+          flush=True)
 
     write_licence(args.debian_copyright, face, args.licence)
 
