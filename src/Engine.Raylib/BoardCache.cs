@@ -126,12 +126,24 @@ sealed unsafe class BoardCache : IDisposable
         rebuilds++;
     }
 
-    /// Copies the picture, colour and depth, onto the window.
-    public void Present()
+    /// Copies the picture, colour and depth, onto the window. The depth goes only where something
+    /// is drawn over the picture (null: everywhere): it is half the copy's work, and nothing but
+    /// what moves is tested against it.
+    public void Present(List<(int x0, int y0, int x1, int y1)>? depthAreas)
     {
         GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
         GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, 0);
-        GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit | GlDirect.DepthBit, GlDirect.Nearest);
+        if (depthAreas == null)
+            GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit | GlDirect.DepthBit, GlDirect.Nearest);
+        else
+        {
+            GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
+            for (int i = 0; i < depthAreas.Count; i++)
+            {
+                var (x0, y0, x1, y1) = depthAreas[i];
+                GlDirect.BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlDirect.DepthBit, GlDirect.Nearest);
+            }
+        }
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         uint err = GlDirect.GetError();
         if (err != 0) { broken = true; valid = false; offReason = $"the copy failed (GL error 0x{err:X})"; }

@@ -151,8 +151,9 @@ void main()
     /// Drawn over the still board inside its kept picture, in window coordinates (a light
     /// overlay of the whole window that then costs nothing per frame).
     public Action? overStillBoard;
-    /// Whether the last frame's board came from the kept picture (with its overlay in it).
+    /// Whether the last frame's board came from the kept picture with its overlay in it.
     public bool fromPicture { get; private set; }
+    bool overlayKept;
 
     /// Draws the scene; the caller has begun drawing. Returns the number of draw calls.
     public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice)
@@ -202,19 +203,22 @@ void main()
                 {
                     // The picture has no shadows: they move with the pawns and are laid on each frame.
                     DrawRenderers(rc, stillRenderers, diceShadows, null);
-                    overStillBoard?.Invoke();
+                    // The overlay goes into the picture only when what is drawn over it is small
+                    // (the pawns, the die): while most of the board still moves it is laid on each frame.
+                    overlayKept = movingRenderers.Count * 4 <= stillRenderers.Count;
+                    if (overlayKept) overStillBoard?.Invoke();
                     cache.EndBuild();
                 }
             }
             if (cache.usable)
             {
                 GlStats.Flush();
-                cache.Present();
+                cache.Present(DepthAreas(cam, screen, dice, diceShadows, n) ? depthAreas : null);
             }
             if (cache.usable)
             {
                 DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
-                fromPicture = true;
+                fromPicture = overlayKept;
                 return drawCalls;
             }
             // The driver refused the copy: this frame and the next are drawn whole.
@@ -222,6 +226,67 @@ void main()
         }
         DrawRenderers(rc, renderers, n, dice);
         return drawCalls;
+    }
+
+    readonly List<(int x0, int y0, int x1, int y1)> depthAreas = new();
+    readonly Dictionary<EMesh, (int version, Vector3 min, Vector3 max)> bounds = new();
+
+    /// Where on the window what moves is drawn, so that the kept board's depth is copied only
+    /// there (in the framebuffer's rows, bottom up); false when it must be copied whole.
+    bool DepthAreas(Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice, int firstDecal, int decalEnd)
+    {
+        depthAreas.Clear();
+        for (int i = 0; i < movingRenderers.Count; i++)
+        {
+            var r = movingRenderers[i];
+            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null) continue;
+            var (min, max) = BoundsOf(mesh);
+            if (!AddArea(cam, screen, r.transform.localToWorldMatrix, min, max)) return false;
+        }
+        if (dice != null)
+            for (int di = 0; di < dice.dice.Count; di++)
+            {
+                var d = dice.dice[di];
+                var half = new Vector3(d.size * 0.9f);
+                if (!AddArea(cam, screen, Matrix4x4.Identity, d.position - half, d.position + half)) return false;
+            }
+        for (int i = firstDecal; i < decalEnd; i++)
+        {
+            var sd = shadowData[i];
+            var c = new Vector3(sd.X, sd.Y, sd.Z);
+            if (!AddArea(cam, screen, Matrix4x4.Identity, c - new Vector3(sd.W, 0.05f, sd.W), c + new Vector3(sd.W, 0.1f, sd.W))) return false;
+        }
+        return depthAreas.Count <= 64;
+    }
+
+    (Vector3 min, Vector3 max) BoundsOf(EMesh mesh)
+    {
+        if (bounds.TryGetValue(mesh, out var b) && b.version == mesh.version) return (b.min, b.max);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in mesh.vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        if (mesh.vertices.Length == 0) min = max = Vector3.Zero;
+        bounds[mesh] = (mesh.version, min, max);
+        return (min, max);
+    }
+
+    /// The window rectangle round a box's eight corners, a few pixels wider; false when a
+    /// corner lies behind the camera.
+    bool AddArea(Mirel.Engine.Camera cam, ScreenInfo screen, Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            if (cam.WorldToScreenPoint(Vector3.Transform(corner, world), screen) is not Vector2 p) return false;
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        int w = screen.width, h = screen.height;
+        int ax0 = Math.Clamp((int)MathF.Floor(x0) - 4, 0, w), ax1 = Math.Clamp((int)MathF.Ceiling(x1) + 4, 0, w);
+        int ay0 = Math.Clamp(h - (int)MathF.Ceiling(y1) - 4, 0, h), ay1 = Math.Clamp(h - (int)MathF.Floor(y0) + 4, 0, h);
+        if (ax1 > ax0 && ay1 > ay0) depthAreas.Add((ax0, ay0, ax1, ay1));
+        return true;
     }
 
     /// The renderers in 3D mode with the lit shader; the first shadowCount shadows go into the
