@@ -97,6 +97,23 @@ public class FeedbackAndEndPanelTests
     }
 
     [Fact]
+    public void The_cue_allocates_nothing_while_it_plays()
+    {
+        var g = new GameFixture();
+        g.host.audio.record = false;
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        g.SingleStage(0, true);
+        g.host.Frame();
+        int frames = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (; frames < 60 && Fx(g).isPlaying; frames++) g.host.Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(frames == 60, $"the cue ended after {frames} frames");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_score_stays_readable_on_its_light_and_the_points_on_their_plate()
     {
         var g = new GameFixture();
