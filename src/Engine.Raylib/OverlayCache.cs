@@ -158,7 +158,7 @@ sealed unsafe class OverlayCache : IDisposable
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         GlDirect.GetIntegerv(GlDirect.Samples, &s);
         if (GlDirect.GetError() != 0) { offReason = "the window's samples could not be read"; return false; }
-        target = LoadRenderTexture(w, h);
+        target = ColourOnlyTarget(w, h);
         if (target.Id == 0) { offReason = "no texture to keep the widgets in"; return false; }
         SetTextureFilter(target.Texture, TextureFilter.Point);
         uint id;
@@ -173,6 +173,32 @@ sealed unsafe class OverlayCache : IDisposable
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         width = w; height = h;
         return ok && GlDirect.GetError() == 0;
+    }
+
+    /// A framebuffer with a colour texture and no depth: the widgets are copied into it, never
+    /// depth-tested there (a render texture's depth buffer would be one more window-sized buffer).
+    static RenderTexture2D ColourOnlyTarget(int w, int h)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (t.Id == 0) return t;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            UnloadRenderTexture(t);
+            return default;
+        }
+        return t;
     }
 
     void Release()

@@ -114,7 +114,8 @@ public sealed class RaylibApp : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
-        if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight)) flags |= ConfigFlags.Msaa4xHint;
+        else if (options.msaa) runtime.log.Write($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         state = options.settings != null
@@ -162,6 +163,7 @@ public sealed class RaylibApp : IDisposable
             _renderer.ForgetUploads();
             fonts.ForgetLabels();
             WantSceneTexts(s);
+            giveBackAt = runtime.time.frameCount + GiveBackFrames;
         };
         if (runtime.hasScene) WantSceneTexts(runtime.scene);
         UpdateScreen();
@@ -233,6 +235,10 @@ public sealed class RaylibApp : IDisposable
     }
 
     double lastFrameTime = -1;
+    /// A scene's first frames build its atlases and upload its meshes; what the old scene and
+    /// that start left behind is handed back to the system once they are over.
+    const int GiveBackFrames = 30;
+    long giveBackAt;
 
     /// Runs frames until the window is closed (or the frame limit is reached).
     public void Run()
@@ -587,6 +593,11 @@ public sealed class RaylibApp : IDisposable
 
     void DrawFrame()
     {
+        if (giveBackAt > 0 && runtime.time.frameCount >= giveBackAt)
+        {
+            giveBackAt = 0;
+            GiveBack.Now();
+        }
         var scene = runtime.scene;
         SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
         // A still picture is left on screen: only the events are read, as the end of a drawn frame does.

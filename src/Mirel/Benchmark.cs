@@ -18,6 +18,9 @@ namespace Mirel.App;
 public static class Benchmark
 {
     const string ChildVariable = "MIREL_BENCH_START";
+    /// Set for a game child that also plays into a game before it reports its memory again.
+    const string InGameVariable = "MIREL_BENCH_IN_GAME";
+    const string LargeSize = "3840x2160";
     const int Block = 12;
 
     sealed class Row
@@ -58,6 +61,16 @@ public static class Benchmark
         {
             if (RunChild("bare", o, out var ms, out var rss)) { bareStart.Add(ms); bareRss.Add(rss); }
             if (RunChild("game", o, out ms, out rss)) { gameStart.Add(ms); gameRss.Add(rss); }
+        }
+
+        // Memory at a large size: a bare window and the game (its front page, then in a game), each a
+        // fresh process; the screen must hold the window (with a smaller one the size it got is named).
+        long bareLarge = 0, frontLarge = 0, gameLarge = 0;
+        string largeSize = "";
+        if (Want("memory"))
+        {
+            RunChild("bare", o, LargeSize, out _, out bareLarge, out _, out _);
+            RunChild("game", o, LargeSize, out _, out frontLarge, out largeSize, out gameLarge);
         }
 
         // The frame count is the benchmark's; the window itself runs on.
@@ -148,6 +161,9 @@ public static class Benchmark
             Add("resident memory, front page (this process)", Mb(rssFront), Mb(bareKb), "+" + Mb(rssFront - bareKb), "<= 150 MB");
             Add("resident memory, in a game", Mb(rssGame), Mb(bareKb), "+" + Mb(rssGame - bareKb), "<= bare + 25 MB");
             Add("resident memory, after 10 round trips", Mb(rssTrips), Mb(rssGame), "+" + Mb(rssTrips - rssGame), "flat");
+            string large = largeSize == LargeSize ? largeSize : $"{largeSize} (the screen holds no {LargeSize} window)";
+            Add($"resident memory at {large}, front page (new process)", Mb(frontLarge), Mb(bareLarge), (frontLarge >= bareLarge ? "+" : "") + Mb(frontLarge - bareLarge), "<= 300 MB");
+            Add($"resident memory at {large}, in a game (new process)", Mb(gameLarge), Mb(bareLarge), (gameLarge >= bareLarge ? "+" : "") + Mb(gameLarge - bareLarge), "<= 300 MB");
             Add("CPU on a still question panel, 10 s", onQuestion ? F(cpuShare * 100) + "% of one core" : "the question never showed", "", "", "< 5%");
             Add("  frames drawn / left still", $"{presented} / {still}");
             Add("headless frames per second, waiting turn", F(headlessStill, "F0"), "", "", ">= 50000");
@@ -248,7 +264,7 @@ public static class Benchmark
 
     static void PrintTable(AppOptions o)
     {
-        Console.WriteLine($"Mirel benchmark, MSAA {(o.msaa ? "4x" : "off")}, vsync off, blocks of {Block} frames in turns");
+        Console.WriteLine($"Mirel benchmark, MSAA {(o.msaa && WindowPlacement.MultisampleSuits(o.screenWidth, o.screenHeight) ? "4x" : "off")}, vsync off, blocks of {Block} frames in turns");
         int w0 = Math.Max(6, rows.Max(r => r.name.Length)), w1 = Math.Max(4, rows.Max(r => r.game.Length)),
             w2 = Math.Max(4, rows.Max(r => r.bare.Length)), w3 = Math.Max(5, rows.Max(r => r.ratio.Length));
         Console.WriteLine($"| {"figure".PadRight(w0)} | {"game".PadRight(w1)} | {"bare".PadRight(w2)} | {"ratio".PadRight(w3)} | target");
@@ -275,15 +291,21 @@ public static class Benchmark
 
     /// Starts this program again as a bare window or as the game, and reads back its time from
     /// process start to the first presented frame and its resident memory a moment later.
-    static bool RunChild(string mode, AppOptions o, out double ms, out long rssKb)
+    static bool RunChild(string mode, AppOptions o, out double ms, out long rssKb) =>
+        RunChild(mode, o, null, out ms, out rssKb, out _, out _);
+
+    /// The same at a size of its own; a game child then also plays into a game and reports the
+    /// window size it got and its resident memory in the game.
+    static bool RunChild(string mode, AppOptions o, string? size, out double ms, out long rssKb, out string shownSize, out long inGameKb)
     {
-        ms = 0; rssKb = 0;
+        ms = 0; rssKb = 0; shownSize = ""; inGameKb = 0;
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirel.dll"));
         psi.ArgumentList.Add("--bench");
         psi.ArgumentList.Add("--size");
-        psi.ArgumentList.Add($"{o.width}x{o.height}");
+        psi.ArgumentList.Add(size ?? $"{o.width}x{o.height}");
+        if (size != null) psi.Environment[InGameVariable] = "1";
         if (!o.msaa) psi.ArgumentList.Add("--no-msaa");
         psi.Environment[ChildVariable] = mode;
         using var p = Process.Start(psi)!;
@@ -295,6 +317,11 @@ public static class Benchmark
             var parts = line.Trim().Split(' ');
             if (line.StartsWith("parts ", StringComparison.Ordinal)) lastParts = line.Trim().Substring(6);
             if (line.StartsWith("bare-parts ", StringComparison.Ordinal)) lastBareParts = line.Trim().Substring(11);
+            if (parts.Length == 3 && parts[0] == "in-game")
+            {
+                inGameKb = long.Parse(parts[1], CultureInfo.InvariantCulture);
+                shownSize = parts[2];
+            }
             if (parts.Length == 3 && parts[0] == "start")
             {
                 ms = double.Parse(parts[1], CultureInfo.InvariantCulture);
@@ -320,9 +347,12 @@ public static class Benchmark
         var watch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (o.msaa && WindowPlacement.MultisampleSuits(o.screenWidth, o.screenHeight)) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        InitWindow(o.width, o.height, "bare");
+        // Fitted to the screen as the game's window is.
+        var (w, h, _) = WindowPlacement.Fit(o.width, o.height, o.screenWidth > 0 ? o.screenWidth : WindowPlacement.SafeSide,
+            o.screenHeight > 0 ? o.screenHeight : WindowPlacement.SafeSide, AppOptions.MinWidth, AppOptions.MinHeight);
+        InitWindow(w, h, "bare");
         double window = watch.Elapsed.TotalMilliseconds;
         BeginDrawing();
         ClearBackground(new Color(40, 32, 28, 255));
@@ -331,6 +361,7 @@ public static class Benchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare-parts to main {begun:F0}, window {window:F0}, first frame {watch.Elapsed.TotalMilliseconds - window:F0} ms"));
         for (int i = 0; i < 120; i++) { BeginDrawing(); ClearBackground(new Color(40, 32, 28, 255)); EndDrawing(); }
         Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
+        if (Environment.GetEnvironmentVariable(InGameVariable) == "1") Console.WriteLine($"in-game {ResidentKb()} {GetScreenWidth()}x{GetScreenHeight()}");
         CloseWindow();
         return 0;
     }
@@ -355,6 +386,16 @@ public static class Benchmark
             Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"parts to main {begun:F0}, set-up {created:F0}, window {app.openWindowMs:F0}, 3D {app.openRendererMs:F0}, fonts {app.openFontsMs:F0}, sound {app.openAudioMs:F0}, front page {loaded - opened:F0}, first frame {first:F0} ms"));
+            if (Environment.GetEnvironmentVariable(InGameVariable) == "1")
+            {
+                // Into a game with four players, drawn as the benchmark draws it, then the memory again.
+                app.alwaysPresent = true;
+                runtime.LoadNow(GameScene.Index);
+                runtime.Frame(1f / 60f);
+                StartFourPlayers(runtime);
+                for (int i = 0; i < 300; i++) runtime.Frame(1f / 60f);
+                Console.WriteLine($"in-game {ResidentKb()} {GetScreenWidth()}x{GetScreenHeight()}");
+            }
         }
         return 0;
     }

@@ -34,7 +34,7 @@ public sealed class AppOptions
           --shots DIR     save screenshots (F12) into DIR instead of the pictures folder
           --seed N        fix the game's random numbers (a whole number)
           --frames N      close after N frames
-          --no-msaa       draw without multisampling (faster on weak graphics)
+          --no-msaa       draw without multisampling (faster on weak graphics; none on screens above 2560x1600)
           --no-board-cache  draw the whole board every frame (for comparing pictures)
           --bench         measure start and frame times, print them and close
           --pack FILE     play this run with the questions of a pack file

@@ -53,6 +53,19 @@ public class WindowPlacementTests
     }
 
     [Theory]
+    // screen (0: not known before the window opens), multisampled
+    [InlineData(1920, 1080, true)]
+    [InlineData(2560, 1600, true)]
+    [InlineData(2560, 1601, false)]
+    [InlineData(3840, 2160, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(65535, 65535, false)]
+    public void Multisampling_is_left_off_on_screens_with_more_pixels_than_2560x1600(int sw, int sh, bool multisampled)
+    {
+        Assert.Equal(multisampled, WindowPlacement.MultisampleSuits(sw, sh));
+    }
+
+    [Theory]
     [InlineData(0, 0, true)]
     [InlineData(1800, 1000, true)]      // a corner on the screen
     [InlineData(1900, 1000, false)]     // only a sliver left on it

@@ -22,6 +22,17 @@ public static class WindowPlacement
     /// A side any system's window and graphics driver can hold, for opening before the screen is known.
     public const int SafeSide = 4096;
 
+    /// 4x multisampling keeps four colour and four depth samples of every pixel of the window, and
+    /// of every picture kept like it: at 3840x2160 about 265 MB each with software drawing. On
+    /// screens with more pixels than this the pixels are small enough for edges to look smooth
+    /// without it, and it is left off.
+    public const long MultisampleMaxPixels = 2560L * 1600;
+
+    /// Whether the window is multisampled on a screen of this size (0: not known before the
+    /// window opens, and multisampled as asked).
+    public static bool MultisampleSuits(int screenWidth, int screenHeight) =>
+        screenWidth <= 0 || screenHeight <= 0 || (long)screenWidth * screenHeight <= MultisampleMaxPixels;
+
     /// The window to open: the size asked for on the command line wins; otherwise the size,
     /// place and full-screen state of the last run, where they make sense.
     public static WindowState Load(ISettingsStore s, int width, int height, bool sizeGiven, int minWidth, int minHeight)
