@@ -98,7 +98,9 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
 
     public Zorva_app() => which_question_index_perLevels = state.which_question_index_perLevels;
 
+    /// The chosen players' pawns in slot order, for the views and tests that read them.
     public IReadOnlyList<masterAI> masterAIsView => masterAIs;
+    /// Turns each slot still has to sit out.
     public IReadOnlyList<int> pauseNumOfPlayersView => pauseNumOfPlayers;
     /// Pause counts are never raised by a rule of the game; the scene or a test may set them.
     public void SetPauseCount(int slot, int count)
@@ -106,7 +108,9 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         pauseNumOfPlayers[slot] = count;
         state.Announce();
     }
+    /// The question cursor of each level index.
     public IReadOnlyList<int> questionCursors => which_question_index_perLevels;
+    /// The five level names of the pack in play, index k for level k + 1.
     public IReadOnlyList<string> levelNamesView => LevelNames;
 
     protected override void OnCreate()
