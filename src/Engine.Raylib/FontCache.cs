@@ -156,6 +156,18 @@ public sealed unsafe class FontCache : IDisposable
     /// Builds each atlas that the labels on screen need once, before they are drawn.
     public void BuildPrepared()
     {
+        // The first sheet is made large enough for what is about to be built, so that it is not
+        // regrown (every glyph placed and uploaded again) several times in the first frame.
+        if (sheetW == 0)
+        {
+            long area = 0;
+            foreach (var a in atlases.Values)
+                if (a.dirty || !a.built) area += (long)(a.wanted.Count - a.have.Count) * (a.pixels + 2 * Padding) * (a.pixels + 2 * Padding);
+            int w = 1024, h = 512;
+            // Glyph pictures fill about two thirds of their em squares.
+            while ((long)w * h < area * 2 / 3) { if (h < w) h *= 2; else w *= 2; }
+            NewSheet(w, h);
+        }
         foreach (var a in atlases.Values)
             if (a.dirty || !a.built) Build(a);
     }
