@@ -37,6 +37,11 @@ public static class Panels
 
     public static void Build(Scene s, Zorva_app app, menuButton menu, GameObject[] pawns)
     {
+        // The cheer's sparks fly round the pawn, on the board: made before the dialogs so that a
+        // dialog opening after the verdict covers them instead of being sprinkled over.
+        var sparks = s.Create("VerdictSparks");
+        sparks.ui = new UiRect(0, 0, 1280, 0);
+        sparks.uiAnchor = UiAnchor.Top;
         BuildUndo(s, app);
         BuildSelection(s, app);
         BuildModeAndLevel(s, app);
@@ -57,11 +62,11 @@ public static class Panels
         BuildDescription(s, app, menu);
         BuildMenu(s, menu);
         BindSounds(s, app, menu);
-        BuildFeedback(s, app);
+        BuildFeedback(s, app, sparks);
     }
 
-    /// The cheer after a verdict, drawn over everything and catching no pointer.
-    static void BuildFeedback(Scene s, Zorva_app app)
+    /// The cheer after a verdict, drawn over everything but its sparks and catching no pointer.
+    static void BuildFeedback(Scene s, Zorva_app app, GameObject sparksRoot)
     {
         var root = s.Create("VerdictFeedback");
         root.ui = new UiRect(0, 0, 1280, 0);
@@ -70,7 +75,7 @@ public static class Panels
         fx.app = app;
         fx.sparks = new Image[24];
         for (int i = 0; i < fx.sparks.Length; i++)
-            fx.sparks[i] = Picture(s, "Spark" + i, root, new UiRect(0, 0, 12, 12), null, i % 3 == 0 ? Cream : Gold, ImageShape.Circle);
+            fx.sparks[i] = Picture(s, "Spark" + i, sparksRoot, new UiRect(0, 0, 12, 12), null, i % 3 == 0 ? Cream : Gold, ImageShape.Circle);
         fx.popBack = Picture(s, "PointsPlate", root, new UiRect(0, VerdictFeedback.PlateTop, VerdictFeedback.PlateWidth, VerdictFeedback.PlateHeight), null, PanelBrown);
         fx.popBack.border = SoftGold;
         fx.popBack.borderWidth = 2;
