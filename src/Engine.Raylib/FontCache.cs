@@ -222,7 +222,8 @@ public sealed unsafe class FontCache : IDisposable
         if (!atlases.TryGetValue(px, out var a))
         {
             atlases[px] = a = new Atlas(px);
-            for (int c = 32; c < 127; c++) a.wanted.Add(c);
+            // Letters and digits are soon wanted by texts filled in during play; they come a few a frame.
+            for (int c = 32; c < 127; c++) a.later.Add(c);
         }
         return a;
     }

@@ -48,11 +48,14 @@ public sealed class RaylibApp : IDisposable
 {
     readonly Runtime runtime;
     readonly WindowOptions options;
-    Renderer3D _renderer = null!;
-    public Renderer3D renderer => _renderer;
+    Renderer3D? _renderer;
+    /// The 3D renderer, made when the first board is drawn (a front page under its cover draws none).
+    public Renderer3D renderer => _renderer ??= NewRenderer();
     FontCache fonts = null!;
     UiRenderer ui = null!;
     RaylibAudio? audio;
+    /// What the scene asks of the sound before the device opens, which is after the first frame.
+    readonly HeldAudio heldAudio = new();
     Texture2D vignette;
     int shotCount;
     string? pendingShot;
@@ -111,6 +114,16 @@ public sealed class RaylibApp : IDisposable
     public void Open()
     {
         var parts = Stopwatch.StartNew();
+        // The font's tables and the characters of every text the game may show are read while
+        // the window opens: none of it needs the window.
+        var fontPath = Path.Combine(options.assetRoot, options.fontFile);
+        var corpus = glyphTexts.ToArray();
+        var fontsRead = Task.Run(() =>
+        {
+            var f = new FontCache(fontPath);
+            foreach (var t in corpus) f.AddCorpus(t);
+            return f;
+        });
         SetTraceLogLevel(TraceLogLevel.Warning);
         GiveBack.Install();
         InstallSaveHook();
@@ -141,33 +154,49 @@ public sealed class RaylibApp : IDisposable
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
         openWindowMs = parts.Elapsed.TotalMilliseconds;
-        _renderer = new Renderer3D();
-        if (!options.boardCache) _renderer.boardCacheEnabled = false;
-        _renderer.fault = runtime.Fault;
-        _renderer.overStillBoard = DrawVignette;
-        openRendererMs = parts.Elapsed.TotalMilliseconds - openWindowMs;
-        fonts = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
-        foreach (var t in glyphTexts) fonts.AddCorpus(t);
+        openRendererMs = 0;
+        fonts = fontsRead.GetAwaiter().GetResult();
         ui = new UiRenderer(fonts);
         var img = GenImageGradientRadial(256, 144, 0.35f, new Color(0, 0, 0, 0), new Color(20, 8, 0, 150));
         vignette = LoadTextureFromImage(img);
         SetTextureFilter(vignette, TextureFilter.Bilinear);
         UnloadImage(img);
         openFontsMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs;
-        audio = new RaylibAudio(options.assetRoot, runtime.log.Write);
-        openAudioMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs - openFontsMs;
-        runtime.audio = audio;
+        // The sound device opens after the first frame (OpenAudio); until then the scene's
+        // sounds wait for it.
+        openAudioMs = 0;
+        runtime.audio = heldAudio;
         runtime.draw = DrawFrame;
         runtime.SceneChanged += s =>
         {
-            audio?.DropStreams(s);
-            _renderer.ForgetUploads();
+            if (audio != null) audio.DropStreams(s);
+            else heldAudio.Drop(s);
+            _renderer?.ForgetUploads();
             fonts.ForgetLabels();
             WantSceneTexts(s);
             giveBackAt = runtime.time.frameCount + GiveBackFrames;
         };
         if (runtime.hasScene) WantSceneTexts(runtime.scene);
         UpdateScreen();
+    }
+
+    Renderer3D NewRenderer()
+    {
+        var r = new Renderer3D();
+        if (!options.boardCache) r.boardCacheEnabled = false;
+        r.fault = runtime.Fault;
+        r.overStillBoard = DrawVignette;
+        return r;
+    }
+
+    /// Opens the sound device and hands it what the scene asked of the sound so far.
+    void OpenAudio()
+    {
+        var watch = Stopwatch.StartNew();
+        audio = new RaylibAudio(options.assetRoot, runtime.log.Write);
+        runtime.audio = audio;
+        heldAudio.HandTo(audio);
+        openAudioMs = watch.Elapsed.TotalMilliseconds;
     }
 
     /// Texts that labels filled in during play may show from now on (a newly chosen question pack).
@@ -197,16 +226,26 @@ public sealed class RaylibApp : IDisposable
 
     bool prepareTexts;
 
+    readonly HashSet<GameObject> overCover = new(ReferenceEqualityComparer.Instance);
+
     /// Every label of the scene at the size it is drawn: those on screen get their glyphs before
-    /// the frame draws them, one build per size; hidden ones over the next frames.
-    void PrepareSceneTexts(Scene s)
+    /// the frame draws them, one build per size; hidden ones (and those under a cover over the
+    /// whole window) over the next frames.
+    void PrepareSceneTexts(Scene s, int cover)
     {
         var screen = runtime.screen;
         float k = screen.uiScale;
+        overCover.Clear();
+        if (cover >= 0)
+        {
+            var order = runtime.ui.DrawOrder(s);
+            for (int i = cover; i < order.Count; i++) overCover.Add(order[i]);
+        }
         var objects = s.objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
+            bool seen = go.activeInHierarchy && (cover < 0 || overCover.Contains(go));
             foreach (var c in go.components)
             {
                 if (c is Label l)
@@ -217,11 +256,12 @@ public sealed class RaylibApp : IDisposable
                         var r = screen.WindowRect(go);
                         px = fonts.FittedSize(l, l.text, l.version, px, (l.minFontSize > 0 ? l.minFontSize : l.fontSize) * k, r.w, r.h);
                     }
-                    fonts.Prepare(l, l.text, px, go.activeInHierarchy && l.enabled);
+                    fonts.Prepare(l, l.text, px, seen && l.enabled);
                 }
-                else if (c is WorldLabel w) fonts.Prepare(w, w.text, w.fontSize * k, go.activeInHierarchy && w.enabled);
+                else if (c is WorldLabel w) fonts.Prepare(w, w.text, w.fontSize * k, cover < 0 && go.activeInHierarchy && w.enabled);
             }
         }
+        overCover.Clear();
         fonts.BuildPrepared();
     }
 
@@ -256,6 +296,7 @@ public sealed class RaylibApp : IDisposable
     public bool RunOne()
     {
         if (WindowShouldClose()) return false;
+        if (audio == null && presentedFrames > 0) OpenAudio();
         if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepSize();
         if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
         FollowWindow();
@@ -612,6 +653,8 @@ public sealed class RaylibApp : IDisposable
         if (!alwaysPresent && pendingShot == null && picture == lastPicture && now - lastPresent < options.stillRefresh)
         {
             stillFrames++;
+            // The glyphs of hidden texts go on being made while the picture stays (under the cover).
+            BuildLaterGlyphs();
             PollInputEvents();
             return;
         }
@@ -619,6 +662,13 @@ public sealed class RaylibApp : IDisposable
         lastPresent = now;
         presentedFrames++;
         GlStats.Reset();
+        // Under an opaque cover over the whole window neither the board nor the widgets under it show.
+        int cover = -1;
+        if (draw2D)
+        {
+            try { cover = ui.CoverIndex(scene, runtime); }
+            catch (Exception e) { runtime.Fault("drawing the widgets", e); }
+        }
         // A throw while drawing (a mesh, a widget, a label) is logged once and the frame still
         // ends: every part is guarded on its own, and the drawing state is put back after a throw.
         try
@@ -626,7 +676,7 @@ public sealed class RaylibApp : IDisposable
             if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
             {
                 prepareTexts = false;
-                PrepareSceneTexts(scene);
+                PrepareSceneTexts(scene, cover);
             }
         }
         catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
@@ -635,25 +685,18 @@ public sealed class RaylibApp : IDisposable
         {
             var cam = Mirel.Engine.Camera.Main(scene);
             var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
-            // Under an opaque cover over the whole window neither the board nor the widgets under it show.
-            int cover = -1;
-            if (draw2D)
-            {
-                try { cover = ui.CoverIndex(scene, runtime); }
-                catch (Exception e) { DrawingFault("the widgets", e); }
-            }
             if (cover >= 0) cam = null;
             // The kept picture of the board is copied over the whole window, and a cover hides it all:
             // clearing first would only be drawn over.
-            bool whole = cover >= 0 || (cam != null && draw3D && _renderer.boardCacheUsable);
+            bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
             if (!whole) ClearBackground(background);
             lastDrawCalls = 0;
             if (cam != null && draw3D)
             {
-                try { lastDrawCalls = _renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
                 catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
             }
-            if (cam != null && draw2D && !(draw3D && _renderer.fromPicture))
+            if (cam != null && draw2D && !(draw3D && renderer.fromPicture))
             {
                 try { DrawVignette(); }
                 catch (Exception e) { DrawingFault("the labels on the board", e); }
@@ -669,18 +712,21 @@ public sealed class RaylibApp : IDisposable
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
         // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
-        else
-        {
-            try { fonts.BuildLater(32); }
-            catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
-        }
+        else BuildLaterGlyphs();
+    }
+
+    void BuildLaterGlyphs()
+    {
+        try { fonts.BuildLater(32); }
+        catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
     }
 
     /// The board's labels and the widgets: from their kept picture when they look as they did
     /// (built once they have held still for a frame, so a fade or a slide is drawn straight).
     void DrawOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
     {
-        if (overlay.usable)
+        // A cover over the whole window is drawn straight: a picture of it would be as large.
+        if (cover < 0 && overlay.usable)
         {
             int w = GetScreenWidth(), h = GetScreenHeight();
             long key = 0;
@@ -729,7 +775,7 @@ public sealed class RaylibApp : IDisposable
     void DrawingFault(string part, Exception e)
     {
         RestoreDrawState();
-        _renderer.AfterFault();
+        _renderer?.AfterFault();
         overlay.AfterFault();
         runtime.Fault("drawing " + part, e);
     }
@@ -769,5 +815,28 @@ public sealed class RaylibApp : IDisposable
             GlStats.Uninstall();
             CloseWindow();
         }
+    }
+}
+
+/// The sound asked for before the device is open, kept in order and handed over when it opens.
+sealed class HeldAudio : IAudioDevice
+{
+    readonly List<(AudioSource source, Action<IAudioDevice> call)> calls = new();
+
+    public void Play(AudioSource source, AudioClip clip, bool loop) => calls.Add((source, d => d.Play(source, clip, loop)));
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => calls.Add((source, d => d.PlayOneShot(source, clip, volume)));
+    public void Stop(AudioSource source) => calls.Add((source, d => d.Stop(source)));
+    public void Pause(AudioSource source) => calls.Add((source, d => d.Pause(source)));
+    public void Resume(AudioSource source) => calls.Add((source, d => d.Resume(source)));
+    public void Update() { }
+
+    /// A new scene: what the sources of the scenes before it asked for is not played.
+    public void Drop(Scene current) =>
+        calls.RemoveAll(c => !c.source.gameObject.inScene || c.source.gameObject.scene != current);
+
+    public void HandTo(IAudioDevice device)
+    {
+        foreach (var (_, call) in calls) call(device);
+        calls.Clear();
     }
 }

@@ -143,6 +143,7 @@ public static class GameMain
     public static (Runtime runtime, RaylibApp app) Create(AppOptions o, UserFolders? folders = null)
     {
         folders ??= UserFolders.ForThisUser();
+        StartUpCompiling(folders);
         var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
         var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null, settings: settings);
         runtime.log.echo = o.echoLog;
@@ -176,6 +177,21 @@ public static class GameMain
         PackShelf.Of(runtime).Chosen += pack => app.AddGlyphTexts(GameScenes.TextsOf(pack));
         return (runtime, app);
     }
+
+    /// The methods that the last start compiled are compiled again on other cores as this one
+    /// starts, from a list kept in the data folder (written as the program starts, each run).
+    static void StartUpCompiling(UserFolders folders)
+    {
+        try
+        {
+            Directory.CreateDirectory(folders.dataDir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folders.dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(StartProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    const string StartProfileName = "start.jitprofile";
 
     /// The packs folder, the remembered pack and --pack; the font is read only when a pack is.
     static void SetUpPacks(Runtime runtime, AppOptions o, UserFolders folders, string fontPath)
