@@ -5,8 +5,9 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
-/// The still part of the board, drawn once into a multisampled picture with its depth and
-/// copied onto the window each frame; what moves is drawn over it, depth-tested against it.
+/// The still part of the board, drawn once into the window and kept as a picture with its
+/// depth, one value a pixel, that is laid onto the window each frame; what moves is drawn
+/// over it, depth-tested against it.
 /// A renderer counts as still once it has not changed for a second; the picture is drawn
 /// again when one of its renderers changes, when another one comes to rest, or when the view
 /// or the window changes.
@@ -18,7 +19,7 @@ sealed unsafe class BoardCache : IDisposable
 
     readonly Dictionary<MeshRenderer, State> states = new();
     uint fbo, colour, depth;
-    int width, height, samples;
+    int width, height;
     bool valid, broken;
     int viewKey;
     long frame;
@@ -102,105 +103,147 @@ sealed unsafe class BoardCache : IDisposable
         return h.ToHashCode();
     }
 
-    /// Binds the picture's framebuffer for drawing the still renderers into it (made or remade
-    /// for the window's size); false when the driver refused, and the cache is then left off.
+    /// Clears the window for drawing the still renderers into it; the picture (made or remade
+    /// for the window's size) is taken from the window in EndBuild. False when the driver
+    /// refused the picture, and the cache is then left off.
     public bool BeginBuild(int w, int h, Color background)
     {
         GlStats.Flush();
         if (fbo == 0 || w != width || h != height)
         {
             Release();
-            if (!Create(w, h)) { broken = true; offReason ??= "the driver refused the framebuffer"; Release(); return false; }
+            if (!Create(w, h)) { broken = true; offReason ??= "the driver refused the picture"; Release(); return false; }
         }
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         Rlgl.ClearColor(background.R, background.G, background.B, 255);
         Rlgl.ClearScreenBuffers();
         return true;
     }
 
+    /// Keeps what the window holds now, colour and depth, as the picture: one value a pixel
+    /// (a multisampled window's samples resolved), so it takes no more than a window without samples.
     public void EndBuild()
     {
         GlStats.Flush();
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, 0);
+        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, fbo);
+        GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit | GlDirect.DepthBit, GlDirect.Nearest);
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        uint err = GlDirect.GetError();
+        if (err != 0) { broken = true; valid = false; offReason = $"the picture could not be taken (GL error 0x{err:X})"; return; }
         valid = true;
         rebuilds++;
     }
 
-    /// Copies the picture, colour and depth, onto the window. The depth goes only where something
-    /// is drawn over the picture (null: everywhere): it is half the copy's work, and nothing but
-    /// what moves is tested against it.
+    /// Lays the picture onto the window: its colour over the whole window, its depth only where
+    /// something is drawn over the picture (null: everywhere), as nothing but what moves is
+    /// tested against it.
     public void Present(List<(int x0, int y0, int x1, int y1)>? depthAreas)
     {
-        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
-        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, 0);
-        if (depthAreas == null)
-            GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit | GlDirect.DepthBit, GlDirect.Nearest);
+        GlStats.Flush();
+        // The picture is opaque: laid on as it is, whatever the window held.
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        GlStats.Flush();
+        Rlgl.EnableColorBlend();
+        if (depthAreas != null && depthAreas.Count == 0) return;
+        var depthPicture = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        GlDirect.DepthFunc(GlDirect.Always);
+        BeginShaderMode(depthShader);
+        if (depthAreas == null) DrawTexturePro(depthPicture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         else
-        {
-            GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
             for (int i = 0; i < depthAreas.Count; i++)
             {
+                // The areas are in the framebuffer's rows, bottom up; the window's run top down.
                 var (x0, y0, x1, y1) = depthAreas[i];
-                GlDirect.BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlDirect.DepthBit, GlDirect.Nearest);
+                DrawTexturePro(depthPicture, new Rectangle(x0, y0, x1 - x0, y0 - y1), new Rectangle(x0, height - y1, x1 - x0, y1 - y0), Vector2.Zero, 0, Color.White);
             }
-        }
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        GlStats.Flush();
+        EndShaderMode();
+        GlDirect.DepthFunc(GlDirect.Lequal);
+        Rlgl.DisableDepthTest();
+        Rlgl.ColorMask(true, true, true, true);
         uint err = GlDirect.GetError();
-        if (err != 0) { broken = true; valid = false; offReason = $"the copy failed (GL error 0x{err:X})"; }
+        if (err != 0) { broken = true; valid = false; offReason = $"the picture could not be laid on (GL error 0x{err:X})"; }
     }
 
     public void Invalidate() => valid = false;
 
-    static readonly (uint colour, uint depth, uint attach)[] Formats =
+    // Writes the kept depth of each pixel it covers, and no colour.
+    const string DepthFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main()
+{
+    gl_FragDepth = texture(texture0, fragTexCoord).r;
+    finalColor = vec4(0.0);
+}";
+
+    Shader depthShader;
+
+    // The formats the window's buffers may have: a copy from them must match them.
+    static readonly (uint colour, uint colourLayout, uint depth, uint depthLayout, uint depthType, uint attach)[] Formats =
     {
-        (GlDirect.Rgba8, GlDirect.Depth24Stencil8, GlDirect.DepthStencilAttachment),
-        (GlDirect.Rgba8, GlDirect.DepthComponent24, GlDirect.DepthAttachment),
-        (GlDirect.Rgb8, GlDirect.Depth24Stencil8, GlDirect.DepthStencilAttachment),
-        (GlDirect.Rgb8, GlDirect.DepthComponent24, GlDirect.DepthAttachment),
-        (GlDirect.Rgba8, GlDirect.DepthComponent16, GlDirect.DepthAttachment),
+        (GlDirect.Rgba8, GlDirect.Rgba, GlDirect.Depth24Stencil8, GlDirect.DepthStencil, GlDirect.UnsignedInt248, GlDirect.DepthStencilAttachment),
+        (GlDirect.Rgba8, GlDirect.Rgba, GlDirect.DepthComponent24, GlDirect.DepthComponent, GlDirect.UnsignedInt, GlDirect.DepthAttachment),
+        (GlDirect.Rgb8, GlDirect.Rgb, GlDirect.Depth24Stencil8, GlDirect.DepthStencil, GlDirect.UnsignedInt248, GlDirect.DepthStencilAttachment),
+        (GlDirect.Rgb8, GlDirect.Rgb, GlDirect.DepthComponent24, GlDirect.DepthComponent, GlDirect.UnsignedInt, GlDirect.DepthAttachment),
     };
 
-    /// A framebuffer like the window's: the same samples, and the first formats that the
-    /// driver lets us copy onto the window (a copy between multisampled buffers needs equal formats).
+    /// A picture of one colour and one depth a pixel, in the first formats that the driver lets
+    /// us copy the window into.
     bool Create(int w, int h)
     {
         while (GlDirect.GetError() != 0) { }
-        int s = 0;
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
-        GlDirect.GetIntegerv(GlDirect.Samples, &s);
-        if (GlDirect.GetError() != 0) { offReason = "the window's samples could not be read"; return false; }
-        samples = s;
-        foreach (var (c, d, at) in Formats)
+        if (depthShader.Id == 0)
         {
-            if (TryCreate(w, h, c, d, at)) return true;
+            depthShader = LoadShaderFromMemory(null, DepthFragment);
+            if (depthShader.Id == 0 || depthShader.Id == Rlgl.GetShaderIdDefault()) { offReason = "the depth shader did not compile"; depthShader = default; return false; }
+        }
+        foreach (var f in Formats)
+        {
+            if (TryCreate(w, h, f)) return true;
             Release();
             while (GlDirect.GetError() != 0) { }
         }
-        offReason = "no framebuffer format could be copied onto the window";
+        offReason = "no picture format could be copied from the window";
         return false;
     }
 
-    bool TryCreate(int w, int h, uint colourFmt, uint depthFmt, uint attach)
+    static uint NewTexture(int w, int h, uint format, uint layout, uint type)
     {
         uint id;
+        GlDirect.GenTextures(1, &id);
+        GlDirect.BindTexture(GlDirect.Texture2D, id);
+        GlDirect.TexImage2D(GlDirect.Texture2D, 0, (int)format, w, h, 0, layout, type, null);
+        GlDirect.TexParameteri(GlDirect.Texture2D, GlDirect.TextureMinFilter, (int)GlDirect.Nearest);
+        GlDirect.TexParameteri(GlDirect.Texture2D, GlDirect.TextureMagFilter, (int)GlDirect.Nearest);
+        GlDirect.TexParameteri(GlDirect.Texture2D, GlDirect.TextureWrapS, (int)GlDirect.ClampToEdge);
+        GlDirect.TexParameteri(GlDirect.Texture2D, GlDirect.TextureWrapT, (int)GlDirect.ClampToEdge);
+        GlDirect.BindTexture(GlDirect.Texture2D, 0);
+        return id;
+    }
+
+    bool TryCreate(int w, int h, (uint colour, uint colourLayout, uint depth, uint depthLayout, uint depthType, uint attach) f)
+    {
+        uint id;
+        colour = NewTexture(w, h, f.colour, f.colourLayout, GlDirect.UnsignedByte);
+        depth = NewTexture(w, h, f.depth, f.depthLayout, f.depthType);
         GlDirect.GenFramebuffers(1, &id); fbo = id;
-        GlDirect.GenRenderbuffers(1, &id); colour = id;
-        GlDirect.GenRenderbuffers(1, &id); depth = id;
-        GlDirect.BindRenderbuffer(GlDirect.Renderbuffer, colour);
-        GlDirect.RenderbufferStorageMultisample(GlDirect.Renderbuffer, samples, colourFmt, w, h);
-        GlDirect.BindRenderbuffer(GlDirect.Renderbuffer, depth);
-        GlDirect.RenderbufferStorageMultisample(GlDirect.Renderbuffer, samples, depthFmt, w, h);
-        GlDirect.BindRenderbuffer(GlDirect.Renderbuffer, 0);
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
-        GlDirect.FramebufferRenderbuffer(GlDirect.Framebuffer, GlDirect.ColorAttachment0, GlDirect.Renderbuffer, colour);
-        GlDirect.FramebufferRenderbuffer(GlDirect.Framebuffer, attach, GlDirect.Renderbuffer, depth);
+        GlDirect.FramebufferTexture2D(GlDirect.Framebuffer, GlDirect.ColorAttachment0, GlDirect.Texture2D, colour, 0);
+        GlDirect.FramebufferTexture2D(GlDirect.Framebuffer, f.attach, GlDirect.Texture2D, depth, 0);
         bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         width = w; height = h;
         if (!ok || GlDirect.GetError() != 0) return false;
-        // A trial copy: the frame is cleared and drawn after it, so nothing of it shows.
-        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
-        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, 0);
+        // A trial copy: the window is cleared and drawn after it, so nothing of it shows.
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, 0);
+        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, fbo);
         GlDirect.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlDirect.ColorBit | GlDirect.DepthBit, GlDirect.Nearest);
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         return GlDirect.GetError() == 0;
@@ -212,13 +255,17 @@ sealed unsafe class BoardCache : IDisposable
         if (!GlDirect.available) return;
         uint id;
         if (fbo != 0) { id = fbo; GlDirect.DeleteFramebuffers(1, &id); fbo = 0; }
-        if (colour != 0) { id = colour; GlDirect.DeleteRenderbuffers(1, &id); colour = 0; }
-        if (depth != 0) { id = depth; GlDirect.DeleteRenderbuffers(1, &id); depth = 0; }
+        if (colour != 0) { id = colour; GlDirect.DeleteTextures(1, &id); colour = 0; }
+        if (depth != 0) { id = depth; GlDirect.DeleteTextures(1, &id); depth = 0; }
         width = height = 0;
     }
 
     /// A new scene: its renderers start moving, and the picture is remade when they rest.
     public void Forget() { states.Clear(); cachedCount = 0; valid = false; }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (depthShader.Id != 0) { UnloadShader(depthShader); depthShader = default; }
+    }
 }

@@ -64,6 +64,10 @@ public sealed unsafe class FontCache : IDisposable
 
     readonly MemoryMappedFile map;
     readonly MemoryMappedViewAccessor view;
+    readonly byte* mapped;
+    readonly long mappedLength;
+    /// Whether glyphs were rasterised since the font's pages were last given back.
+    bool pagesTouched;
     readonly byte* fontData;
     readonly int fontLength;
     readonly FontCmap cmap;
@@ -96,6 +100,8 @@ public sealed unsafe class FontCache : IDisposable
         view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
         byte* p = null;
         view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        mapped = p;
+        mappedLength = view.PointerOffset + fontLength;
         fontData = p + view.PointerOffset;
     }
 
@@ -189,7 +195,25 @@ public sealed unsafe class FontCache : IDisposable
             Build(a, relayout: false);
             return true;
         }
+        if (pagesTouched) GiveBackPages();
         return false;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "madvise")]
+    static extern int MAdvise(void* start, nuint length, int advice);
+
+    const int DontNeed = 4;
+    static bool noAdvice = !OperatingSystem.IsLinux();
+
+    /// The pages of the font file that rasterising read stay in the system's file cache, not in
+    /// the game's memory: once every glyph wanted is built they are let go (read again from the
+    /// cache if more glyphs come).
+    public void GiveBackPages()
+    {
+        pagesTouched = false;
+        if (noAdvice) return;
+        try { MAdvise(mapped, (nuint)mappedLength, DontNeed); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { noAdvice = true; }
     }
 
     Atlas AtlasFor(float pixels)
@@ -233,6 +257,7 @@ public sealed unsafe class FontCache : IDisposable
             GlyphInfo* fresh;
             fixed (int* cp = missingCodes)
                 fresh = LoadFontData(fontData, fontLength, a.pixels, cp, n, FontType.Default);
+            pagesTouched = true;
             if (fresh != null)
             {
                 Grow(a, a.count + n);
@@ -309,6 +334,12 @@ public sealed unsafe class FontCache : IDisposable
     void Upload(Raylib_cs.Image img, int x, int y)
     {
         if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return;
+        if (sheet.Format == PixelFormat.UncompressedGrayscale)
+        {
+            // One channel: the glyph's grey picture is its coverage as it is.
+            UpdateTextureRec(sheet, new Rectangle(x, y, img.Width, img.Height), img.Data);
+            return;
+        }
         int n = img.Width * img.Height;
         var buf = (byte*)MemAlloc((uint)(n * 2));
         var src = (byte*)img.Data;
@@ -317,7 +348,9 @@ public sealed unsafe class FontCache : IDisposable
         MemFree(buf);
     }
 
-    /// A new, empty sheet with a white square at its corner for the shapes.
+    /// A new, empty sheet with a white square at its corner for the shapes. It holds one byte a
+    /// pixel, the coverage, read as white of that opacity; where the driver cannot read it so,
+    /// two (white and the coverage).
     void NewSheet(int w, int h)
     {
         if (sheetW > 0)
@@ -325,11 +358,24 @@ public sealed unsafe class FontCache : IDisposable
             GlStats.Flush();
             UnloadTexture(sheet);
         }
-        var data = (byte*)MemAlloc((uint)(w * h * 2));
-        new Span<byte>(data, w * h * 2).Clear();
-        var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        for (int yy = 0; yy < 6; yy++) for (int xx = 0; xx < 6; xx++) { data[(yy * w + xx) * 2] = 255; data[(yy * w + xx) * 2 + 1] = 255; }
-        sheet = LoadTextureFromImage(image);
+        bool one = GlDirect.Load();
+        int bytes = one ? 1 : 2;
+        var data = (byte*)MemAlloc((uint)(w * h * bytes));
+        new Span<byte>(data, w * h * bytes).Clear();
+        for (int yy = 0; yy < 6; yy++) for (int xx = 0; xx < 6; xx++) for (int b = 0; b < bytes; b++) data[(yy * w + xx) * bytes + b] = 255;
+        if (one)
+        {
+            sheet = new Texture2D { Id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedGrayscale, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            GlDirect.BindTexture(GlDirect.Texture2D, sheet.Id);
+            int* swizzle = stackalloc int[] { (int)GlDirect.One, (int)GlDirect.One, (int)GlDirect.One, (int)GlDirect.Red };
+            GlDirect.TexParameteriv(GlDirect.Texture2D, GlDirect.TextureSwizzleRgba, swizzle);
+            GlDirect.BindTexture(GlDirect.Texture2D, 0);
+        }
+        else
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            sheet = LoadTextureFromImage(image);
+        }
         MemFree(data);
         SetTextureFilter(sheet, TextureFilter.Bilinear);
         SetShapesTexture(sheet, new Rectangle(2, 2, 2, 2));

@@ -14,6 +14,24 @@ static class GiveBack
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
 
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int MallOpt(int option, int value);
+
+    const int MmapThreshold = -3;
+    /// Blocks this large and larger (the graphics driver's pictures and buffers) are mapped
+    /// on their own, so that each goes back to the system as soon as it is freed.
+    const int OwnMapping = 1 << 20;
+
+    /// Sets the C library up so that large blocks go back when freed: left to itself it
+    /// raises that bound to the largest block freed so far, and the window's pictures freed on
+    /// a size change or after a build then stay in its free lists. Call before the window opens.
+    public static void Install()
+    {
+        if (!enabled || noTrim) return;
+        try { MallOpt(MmapThreshold, OwnMapping); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { noTrim = true; }
+    }
+
     public static void Now()
     {
         if (!enabled) return;

@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Mirel.Backend;
 
-/// The few OpenGL calls the drawing library does not offer: a multisampled framebuffer of our
-/// own and a copy of it onto the window's. Looked up from the driver once the window's context
+/// The few OpenGL calls the drawing library does not offer: framebuffers and textures of the
+/// formats we choose, and copies between them and the window's. Looked up from the driver once the window's context
 /// exists; when any is missing, available is false and the caller draws without them.
 static unsafe class GlDirect
 {
@@ -13,6 +13,11 @@ static unsafe class GlDirect
     public const uint ColorBit = 0x4000, DepthBit = 0x100, Nearest = 0x2600, FramebufferComplete = 0x8CD5;
     public const uint Samples = 0x80A9, BackLeft = 0x0402, Depth = 0x1801, Stencil = 0x1802;
     public const uint AlphaSize = 0x2215, DepthSize = 0x2216, StencilSize = 0x2217;
+    public const uint Texture2D = 0x0DE1, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800;
+    public const uint TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F, TextureSwizzleRgba = 0x8E46;
+    public const uint Rgba = 0x1908, Rgb = 0x1907, Red = 0x1903, R8 = 0x8229, UnsignedByte = 0x1401;
+    public const uint DepthStencil = 0x84F9, UnsignedInt248 = 0x84FA, DepthComponent = 0x1902, UnsignedInt = 0x1405;
+    public const uint Always = 0x0207, Lequal = 0x0203, One = 1;
 
     public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
@@ -27,6 +32,14 @@ static unsafe class GlDirect
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
     public static delegate* unmanaged<uint, uint, uint, int*, void> GetFramebufferAttachmentParameteriv;
     public static delegate* unmanaged<uint> GetError;
+    public static delegate* unmanaged<int, uint*, void> GenTextures;
+    public static delegate* unmanaged<int, uint*, void> DeleteTextures;
+    public static delegate* unmanaged<uint, uint, void> BindTexture;
+    public static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
+    public static delegate* unmanaged<uint, uint, int, void> TexParameteri;
+    public static delegate* unmanaged<uint, uint, int*, void> TexParameteriv;
+    public static delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2D;
+    public static delegate* unmanaged<uint, void> DepthFunc;
 
     static bool loaded;
     public static string missing { get; private set; } = "";
@@ -76,6 +89,14 @@ static unsafe class GlDirect
             GetIntegerv = (delegate* unmanaged<uint, int*, void>)Need("glGetIntegerv");
             GetFramebufferAttachmentParameteriv = (delegate* unmanaged<uint, uint, uint, int*, void>)Need("glGetFramebufferAttachmentParameteriv");
             GetError = (delegate* unmanaged<uint>)Need("glGetError");
+            GenTextures = (delegate* unmanaged<int, uint*, void>)Need("glGenTextures");
+            DeleteTextures = (delegate* unmanaged<int, uint*, void>)Need("glDeleteTextures");
+            BindTexture = (delegate* unmanaged<uint, uint, void>)Need("glBindTexture");
+            TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Need("glTexImage2D");
+            TexParameteri = (delegate* unmanaged<uint, uint, int, void>)Need("glTexParameteri");
+            TexParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Need("glTexParameteriv");
+            FramebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Need("glFramebufferTexture2D");
+            DepthFunc = (delegate* unmanaged<uint, void>)Need("glDepthFunc");
             available = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)

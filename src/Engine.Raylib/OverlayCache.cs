@@ -6,14 +6,15 @@ namespace Mirel.Backend;
 /// The widgets and the board's labels as one kept picture: drawn again only when one of them
 /// changes, and otherwise laid over the board each frame, only where something was drawn.
 /// The picture is drawn multisampled like the window, with its colours weighted by their
-/// opacity, so that laying it on gives what drawing the widgets one by one gives.
+/// opacity, so that laying it on gives what drawing the widgets one by one gives; only its
+/// resolved texture is kept between builds, the samples are given back after each.
 sealed unsafe class OverlayCache : IDisposable
 {
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     uint fbo, colour;
     RenderTexture2D target;
-    int width, height;
+    int width, height, samples;
     bool valid, broken, building;
     long key;
     public int rebuilds { get; private set; }
@@ -61,12 +62,14 @@ sealed unsafe class OverlayCache : IDisposable
     public bool BeginBuild(long key, int w, int h)
     {
         GlStats.Flush();
-        if (fbo == 0 || w != width || h != height)
+        if (target.Id == 0 || w != width || h != height)
         {
             Release();
             if (!Create(w, h)) { broken = true; offReason ??= "the driver refused the framebuffer"; Release(); return false; }
         }
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
+        if (samples > 0 && !CreateSamples()) { broken = true; offReason ??= "the driver refused the multisampled framebuffer"; Release(); return false; }
+        // Without samples the widgets are drawn straight into the texture that is laid on.
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, samples > 0 ? fbo : target.Id);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         // Colour over colour as usual, and the picture's own opacity gathered as it would be seen.
@@ -84,11 +87,15 @@ sealed unsafe class OverlayCache : IDisposable
         GlStats.Flush();
         EndBlendMode();
         building = false;
-        // The multisampled picture resolved into the texture that is laid on.
-        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
-        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, target.Id);
-        GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
+        if (samples > 0)
+        {
+            // The multisampled picture resolved into the texture that is laid on, and its samples given back.
+            GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
+            GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, target.Id);
+            GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
+        }
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        ReleaseSamples();
         uint err = GlDirect.GetError();
         if (err != 0) { broken = true; valid = false; offReason = $"the copy failed (GL error 0x{err:X})"; return; }
         Merge();
@@ -148,7 +155,7 @@ sealed unsafe class OverlayCache : IDisposable
     /// picture being built is not finished.
     public void AfterFault()
     {
-        if (building) { building = false; valid = false; }
+        if (building) { building = false; valid = false; ReleaseSamples(); }
     }
 
     bool Create(int w, int h)
@@ -158,21 +165,36 @@ sealed unsafe class OverlayCache : IDisposable
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         GlDirect.GetIntegerv(GlDirect.Samples, &s);
         if (GlDirect.GetError() != 0) { offReason = "the window's samples could not be read"; return false; }
+        samples = s;
         target = ColourOnlyTarget(w, h);
         if (target.Id == 0) { offReason = "no texture to keep the widgets in"; return false; }
         SetTextureFilter(target.Texture, TextureFilter.Point);
+        width = w; height = h;
+        return GlDirect.GetError() == 0;
+    }
+
+    /// The multisampled framebuffer that one build draws into, as many samples as the window's.
+    bool CreateSamples()
+    {
         uint id;
         GlDirect.GenFramebuffers(1, &id); fbo = id;
         GlDirect.GenRenderbuffers(1, &id); colour = id;
         GlDirect.BindRenderbuffer(GlDirect.Renderbuffer, colour);
-        GlDirect.RenderbufferStorageMultisample(GlDirect.Renderbuffer, s, GlDirect.Rgba8, w, h);
+        GlDirect.RenderbufferStorageMultisample(GlDirect.Renderbuffer, samples, GlDirect.Rgba8, width, height);
         GlDirect.BindRenderbuffer(GlDirect.Renderbuffer, 0);
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
         GlDirect.FramebufferRenderbuffer(GlDirect.Framebuffer, GlDirect.ColorAttachment0, GlDirect.Renderbuffer, colour);
         bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
-        width = w; height = h;
         return ok && GlDirect.GetError() == 0;
+    }
+
+    void ReleaseSamples()
+    {
+        if (!GlDirect.available) return;
+        uint id;
+        if (fbo != 0) { id = fbo; GlDirect.DeleteFramebuffers(1, &id); fbo = 0; }
+        if (colour != 0) { id = colour; GlDirect.DeleteRenderbuffers(1, &id); colour = 0; }
     }
 
     /// A framebuffer with a colour texture and no depth: the widgets are copied into it, never
@@ -205,10 +227,7 @@ sealed unsafe class OverlayCache : IDisposable
     {
         valid = false;
         if (target.Id != 0) { UnloadRenderTexture(target); target = default; }
-        if (!GlDirect.available) return;
-        uint id;
-        if (fbo != 0) { id = fbo; GlDirect.DeleteFramebuffers(1, &id); fbo = 0; }
-        if (colour != 0) { id = colour; GlDirect.DeleteRenderbuffers(1, &id); colour = 0; }
+        ReleaseSamples();
         width = height = 0;
     }
 

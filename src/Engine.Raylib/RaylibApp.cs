@@ -125,6 +125,7 @@ public sealed class RaylibApp : IDisposable
             return f;
         });
         SetTraceLogLevel(TraceLogLevel.Warning);
+        GiveBack.Install();
         InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
         if (options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight)) flags |= ConfigFlags.Msaa4xHint;
@@ -271,7 +272,11 @@ public sealed class RaylibApp : IDisposable
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         // A minimised window reports no size: keep the last real one.
-        if (w > 0 && h > 0) { runtime.screen.width = w; runtime.screen.height = h; }
+        if (w <= 0 || h <= 0) return;
+        // The pictures and glyph sheets of the old size are freed as the new one is drawn; what
+        // they leave is handed back once the size has held for a moment.
+        if (runtime.screen.width != w || runtime.screen.height != h) giveBackAt = runtime.time.frameCount + GiveBackFrames;
+        runtime.screen.width = w; runtime.screen.height = h;
     }
 
     double lastFrameTime = -1;

@@ -196,6 +196,9 @@ void main()
             // The dice's shadows fall on the board at any height: they are part of the picture,
             // which is drawn again while a die moves. The pawns' are laid on each frame.
             var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY, diceKey.ToHashCode());
+            // The picture is taken from the window: in the frame that makes it, the window
+            // already holds the still board.
+            bool built = false;
             if (cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h))
             {
                 var bg = cam.background;
@@ -208,14 +211,11 @@ void main()
                     overlayKept = movingRenderers.Count * 4 <= stillRenderers.Count;
                     if (overlayKept) overStillBoard?.Invoke();
                     cache.EndBuild();
+                    built = true;
                 }
             }
-            if (cache.usable)
-            {
-                GlStats.Flush();
-                cache.Present(DepthAreas(cam, screen, dice, diceShadows, n) ? depthAreas : null);
-            }
-            if (cache.usable)
+            if (!built && cache.usable) cache.Present(DepthAreas(cam, screen, dice, diceShadows, n) ? depthAreas : null);
+            if (built || cache.usable)
             {
                 DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
                 fromPicture = overlayKept;
@@ -485,10 +485,11 @@ void main()
         return e;
     }
 
-    /// What the scene draws this frame, as plain draw commands: for comparing against a bare loop.
-    public List<(RMesh mesh, Matrix4x4 world, Color colour)> Snapshot(Scene scene)
+    /// What the scene draws this frame, as plain draw commands into `list` (emptied first): for
+    /// comparing against a bare loop, which keeps one list so that it allocates nothing itself.
+    public void Snapshot(Scene scene, List<(RMesh mesh, Matrix4x4 world, Color colour)> list)
     {
-        var list = new List<(RMesh, Matrix4x4, Color)>();
+        list.Clear();
         var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
@@ -505,7 +506,6 @@ void main()
                 list.Add((up.parts[i], world, new Color(c.r, c.g, c.b, c.a)));
             }
         }
-        return list;
     }
 
     /// Draws plain commands with the same shader: a bare loop with no engine in between.
