@@ -488,10 +488,11 @@ void main()
         return e;
     }
 
-    /// What the scene draws this frame, as plain draw commands: for comparing against a bare loop.
-    public List<(RMesh mesh, Matrix4x4 world, Color colour)> Snapshot(Scene scene)
+    /// What the scene draws this frame, as plain draw commands into `list` (emptied first): for
+    /// comparing against a bare loop, which keeps one list so that it allocates nothing itself.
+    public void Snapshot(Scene scene, List<(RMesh mesh, Matrix4x4 world, Color colour)> list)
     {
-        var list = new List<(RMesh, Matrix4x4, Color)>();
+        list.Clear();
         var objects = scene.objects;
         for (int oi = 0; oi < objects.Count; oi++)
         {
@@ -508,7 +509,6 @@ void main()
                 list.Add((up.parts[i], world, new Color(c.r, c.g, c.b, c.a)));
             }
         }
-        return list;
     }
 
     /// Draws plain commands with the same shader: a bare loop with no engine in between.

@@ -186,6 +186,10 @@ public static class Benchmark
     /// Game frames, game frames with the 3D alone, and the bare loop, in turns of a few frames each.
     static void TimeFrames(RaylibApp app, Runtime runtime, int frames)
     {
+        // Steady play: the first turn's mode panel is up and faded in (its texts are laid out
+        // the first time it shows, and its title is made for the player), and the pawns walk.
+        var modePanel = Zorva_app.ins.SelectSingleOrMultidirectionalCanvas;
+        for (int i = 0; i < 3000 && !modePanel.activeSelf; i++) runtime.Frame(1f / 60f);
         KeepWalking();
         for (int i = 0; i < 60; i++) runtime.Frame(1f / 60f);
         var full = new double[frames];
@@ -193,7 +197,13 @@ public static class Benchmark
         var bare = new double[frames];
         var sw = new Stopwatch();
         var cam = Mirel.Engine.Camera.Main(runtime.scene)!;
-        long bytes = 0, glDraws = 0, glBinds = 0, glPrograms = 0, bareDraws = 0, bareBinds = 0, barePrograms = 0;
+        var commands = new List<(Raylib_cs.Mesh mesh, System.Numerics.Matrix4x4 world, Color colour)>();
+        // Managed bytes of the game frames on this thread, frame by frame; of the 3D-alone frames;
+        // and of the whole run on every thread, less this thread's: what other threads allocated.
+        long bytes = 0, bytes3D = 0, mostInAFrame = 0;
+        int allocatingFrames = 0;
+        long thisThread0 = GC.GetAllocatedBytesForCurrentThread(), allThreads0 = GC.GetTotalAllocatedBytes(true);
+        long glDraws = 0, glBinds = 0, glPrograms = 0, bareDraws = 0, bareBinds = 0, barePrograms = 0;
         int gcBefore = GC.CollectionCount(0);
         int meshes = 0;
         int rebuilds0 = app.renderer.boardCacheRebuilds, overlays0 = app.overlayRebuilds;
@@ -210,28 +220,31 @@ public static class Benchmark
             }
             if (b % 30 == 0) KeepWalking();
             app.draw3D = true; app.draw2D = true;
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < Block; i++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 runtime.Frame(1f / 60f);
                 full[b * Block + i] = sw.Elapsed.TotalMilliseconds;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (allocated > 0) { bytes += allocated; allocatingFrames++; mostInAFrame = Math.Max(mostInAFrame, allocated); }
                 glDraws += app.lastGlDraws; glBinds += app.lastGlBinds; glPrograms += app.lastGlPrograms;
             }
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
             app.draw2D = false;
+            long before3D = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < Block; i++)
             {
                 sw.Restart();
                 runtime.Frame(1f / 60f);
                 only3D[b * Block + i] = sw.Elapsed.TotalMilliseconds;
             }
+            bytes3D += GC.GetAllocatedBytesForCurrentThread() - before3D;
             app.draw2D = true;
 
             // The same meshes where they are now, drawn with no engine in between.
             var rc = Renderer3D.ToRaylib(cam, runtime.screen);
-            var commands = app.renderer.Snapshot(runtime.scene);
+            app.renderer.Snapshot(runtime.scene, commands);
             meshes = commands.Count;
             for (int i = 0; i < Block; i++)
             {
@@ -247,6 +260,7 @@ public static class Benchmark
             }
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
+        long otherThreads = GC.GetTotalAllocatedBytes(true) - allThreads0 - (GC.GetAllocatedBytesForCurrentThread() - thisThread0);
         int rebuilds = app.renderer.boardCacheRebuilds - rebuilds0, overlays = app.overlayRebuilds - overlays0;
         Array.Sort(full); Array.Sort(only3D); Array.Sort(bare);
         double Med(double[] a) => a[a.Length / 2];
@@ -261,7 +275,8 @@ public static class Benchmark
         Add($"{size}: GL program changes per frame", F((double)glPrograms / frames), F((double)barePrograms / frames));
         Add($"{size}: still board picture", app.renderer.boardCacheUsable ? $"{app.renderer.boardCacheStill} meshes, redrawn {rebuilds} times in {2 * frames} frames" : "off: " + app.renderer.boardCacheOff);
         Add($"{size}: kept picture of the widgets", app.overlayOff == null ? $"{app.overlayAreas} areas ({F(app.overlayShare * 100, "F0")}% of the window) laid on, drawn again {overlays} times in {frames} frames" : "off: " + app.overlayOff);
-        Add($"{size}: managed bytes per game frame", F((double)bytes / frames) + $" ({gcs} gen-0 collections)", "", "", "0");
+        Add($"{size}: managed bytes per game frame", F((double)bytes / frames) + $" ({allocatingFrames} of {frames} frames allocated, at most {mostInAFrame} B)", "", "", "0");
+        Add($"{size}:   3D-alone frames / other threads / gen-0 collections", $"{bytes3D} B / {otherThreads} B / {gcs}", "", "", "0 / 0 / 0");
     }
 
     static void PrintTable(AppOptions o)

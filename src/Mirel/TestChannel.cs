@@ -23,6 +23,10 @@ namespace Mirel.App;
 ///                          two frames; answered "@test ID ok frame=N"
 ///   ID break KIND          adds something that throws when drawn (mesh, widget, label);
 ///                          answered "@test ID broke KIND frame=N"
+///   ID bytes FRAMES        draws each of the next FRAMES frames, changed or not, and counts
+///                          the managed bytes that the game's thread allocates over those
+///                          whole turns of the window's loop; answered
+///                          "@test ID bytes allocated=BYTES drawn=DRAWN frame=N"
 ///
 /// A condition is SUBJECT:STATE. The subject is an object path such as
 /// "SelectPlayersCanvas/Window/Colour3" (names from the scene's roots down; "Name#2" is the
@@ -55,6 +59,12 @@ public sealed class TestChannel
     Button? pressedButton;
     int pressedClicks;
     int paceMs;
+    // A count of the managed bytes over turns of the window's loop: the request's id, the turns
+    // left, and the thread's bytes and the frames drawn when it began (-1: begins this turn).
+    string? countId;
+    int countLeft;
+    long countFrom, drawnFrom;
+    bool presentedAlways;
 
     TestChannel(Runtime runtime, RaylibApp app)
     {
@@ -123,10 +133,40 @@ public sealed class TestChannel
         // A frame that ends early (a scene switch in its physics step) draws nothing: the
         // screenshot then comes with the next frame drawn.
         if (paceMs > 0) Thread.Sleep(paceMs);
+        if (countId != null) CountTurn();
         if (shotInFlight == null || shotSaved == null) return;
         var r = shotInFlight;
         shotInFlight = null;
         Say($"{r.id} shot {shotSaved} frame={r.doneFrame}{r.views}");
+    }
+
+    /// One turn of the window's loop counted: from the end of one frame to the end of the next.
+    void CountTurn()
+    {
+        if (countFrom < 0)
+        {
+            presentedAlways = app.alwaysPresent;
+            app.alwaysPresent = true;
+            drawnFrom = app.presentedFrames;
+            countFrom = GC.GetAllocatedBytesForCurrentThread();
+            return;
+        }
+        if (--countLeft > 0) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - countFrom;
+        app.alwaysPresent = presentedAlways;
+        Say($"{countId} bytes allocated={bytes} drawn={app.presentedFrames - drawnFrom} frame={runtime.time.frameCount}");
+        countId = null;
+    }
+
+    Request? Count(string id, string frames)
+    {
+        if (!int.TryParse(frames, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 100000)
+            throw new FormatException("a count is over 1 to 100000 frames, not " + frames);
+        if (countId != null) throw new FormatException("a count is already running");
+        countId = id;
+        countLeft = n;
+        countFrom = -1;
+        return null;
     }
 
     void Take(string line)
@@ -144,6 +184,7 @@ public sealed class TestChannel
                 "look" when parts.Length == 3 => new Request(id, Kind.Look, null, [parts[2] + ":look"]),
                 "pace" when parts.Length == 3 => new Request(id, Kind.Wait, null, []) { pace = Pace(parts[2]) },
                 "break" when parts.Length == 3 => Break(id, parts[2]),
+                "bytes" when parts.Length == 3 => Count(id, parts[2]),
                 _ => throw new FormatException("unknown request: " + line),
             };
             if (r == null) return;

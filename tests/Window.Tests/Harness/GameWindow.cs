@@ -79,7 +79,8 @@ sealed record ObjectView(string path, bool shown, RectangleF? rect, Vector2? tou
 readonly record struct RectangleF(float x, float y, float width, float height);
 
 /// The game's answer to a request: the frame it came true in, and the objects it looked at.
-sealed record Answer(long frame, string? shotPath, string? press, long? quick, IReadOnlyDictionary<string, ObjectView> views)
+sealed record Answer(long frame, string? shotPath, string? press, long? quick, IReadOnlyDictionary<string, ObjectView> views,
+    long? allocated = null, long? drawn = null)
 {
     public ObjectView this[string path] => views.TryGetValue(path, out var v) ? v : throw new KeyNotFoundException("the answer says nothing of " + path);
 }
@@ -204,10 +205,12 @@ sealed class GameWindow : IDisposable
         var head = parts[0].Split(' ');
         long frame = 0;
         string? shotPath = null, press = null;
-        long? quick = null;
+        long? quick = null, allocated = null, drawn = null;
         for (int i = 0; i < head.Length; i++)
         {
             var h = head[i];
+            if (h.StartsWith("allocated=", StringComparison.Ordinal)) allocated = long.Parse(h[10..], CultureInfo.InvariantCulture);
+            if (h.StartsWith("drawn=", StringComparison.Ordinal)) drawn = long.Parse(h[6..], CultureInfo.InvariantCulture);
             if (h.StartsWith("quick=", StringComparison.Ordinal)) quick = long.Parse(h[6..], CultureInfo.InvariantCulture);
             if (h.StartsWith("frame=", StringComparison.Ordinal)) frame = long.Parse(h[6..], CultureInfo.InvariantCulture);
             if (h.StartsWith("press=", StringComparison.Ordinal)) press = h[6..] + (i + 1 < head.Length ? " " + head[i + 1] : "");
@@ -220,7 +223,7 @@ sealed class GameWindow : IDisposable
             views[v.path] = v;
         }
         Note($"{what}: frame {frame}");
-        return new Answer(frame, shotPath, press, quick, views);
+        return new Answer(frame, shotPath, press, quick, views, allocated, drawn);
     }
 
     void Send(string line)
@@ -357,6 +360,16 @@ sealed class GameWindow : IDisposable
     {
         Ask("pace " + milliseconds.ToString(CultureInfo.InvariantCulture), $"frames paced by {milliseconds} ms");
         Note($"pace {milliseconds} ms");
+    }
+
+    /// Has the game draw each of the next frames, changed or not, and count the managed bytes its
+    /// thread allocates over those turns of its loop; returns the bytes and the frames drawn.
+    public (long bytes, long drawn) AllocatedOver(int frames)
+    {
+        var a = Ask("bytes " + frames.ToString(CultureInfo.InvariantCulture), $"the managed bytes of {frames} frames");
+        if (a.allocated is not long bytes || a.drawn is not long drawn) throw Failure("the game's answer gives no count of bytes");
+        Note($"{bytes} managed bytes over {frames} frames, {drawn} drawn");
+        return (bytes, drawn);
     }
 
     /// How many frames so far took a press and its release that came together.
