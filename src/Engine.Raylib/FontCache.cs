@@ -28,8 +28,8 @@ public sealed unsafe class FontCache : IDisposable
         public Font font;
         public bool built, dirty = true;
         public int generation;
-        // The glyphs rasterised so far (their grey pictures kept for a regrown texture) and
-        // their places in the shared texture.
+        // The glyphs rasterised so far (their grey pictures kept only where the shared texture
+        // cannot be copied into a larger one) and their places in the shared texture.
         public GlyphInfo* glyphs;
         public Rectangle* recs;
         public int count, capacity;
@@ -264,7 +264,15 @@ public sealed unsafe class FontCache : IDisposable
                 int first = a.count;
                 for (int i = 0; i < n; i++) { a.glyphs[a.count] = fresh[i]; a.have.Add(missingCodes[i]); a.count++; }
                 MemFree(fresh);
-                if (!Place(a, first)) Regrow();
+                int stop = Place(a, first);
+                if (stop >= 0 && copyable)
+                    while (stop >= 0) { Enlarge(); stop = Place(a, stop); }
+                else if (stop >= 0) Regrow();
+                // Once on a sheet that can be copied into a larger one, the grey pictures are
+                // not needed again: only their sizes are kept.
+                if (copyable)
+                    for (int i = first; i < a.count; i++)
+                        if (a.glyphs[i].Image.Data != null) { MemFree(a.glyphs[i].Image.Data); a.glyphs[i].Image.Data = null; }
             }
             else for (int i = 0; i < n; i++) a.have.Add(missingCodes[i]);
         }
@@ -295,19 +303,52 @@ public sealed unsafe class FontCache : IDisposable
         a.glyphs = g; a.recs = r; a.capacity = cap;
     }
 
-    /// Places glyphs from index `first` on the sheet and uploads them; false when the sheet is full.
-    bool Place(Atlas a, int first)
+    /// Places glyphs from index `first` on the sheet and uploads them; the index of the first
+    /// that found no room (-1: all placed).
+    int Place(Atlas a, int first)
     {
         if (sheetW == 0) NewSheet(1024, 512);
         for (int i = first; i < a.count; i++)
         {
             var img = a.glyphs[i].Image;
             int w = img.Width + 2 * Padding, h = img.Height + 2 * Padding;
-            if (!Allocate(w, h, out int x, out int y)) return false;
+            if (!Allocate(w, h, out int x, out int y)) return i;
             a.recs[i] = new Rectangle(x + Padding, y + Padding, img.Width, img.Height);
             Upload(img, x + Padding, y + Padding);
         }
-        return true;
+        return -1;
+    }
+
+    /// Whether the sheet can be copied into a larger one on the graphics side (else a larger
+    /// sheet is filled again from the glyphs' grey pictures, which are then kept).
+    bool copyable => sheet.Format == PixelFormat.UncompressedGrayscale;
+
+    /// The sheet is full: one twice as large, the glyphs copied across where they were, the
+    /// rows of glyphs running on into the new room.
+    void Enlarge()
+    {
+        int w = sheetW, h = sheetH;
+        if (h < w) h *= 2; else w *= 2;
+        GlStats.Flush();
+        var old = sheet;
+        var larger = SheetTexture(w, h, true);
+        uint id, from, to;
+        GlDirect.GenFramebuffers(1, &id); from = id;
+        GlDirect.GenFramebuffers(1, &id); to = id;
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, from);
+        GlDirect.FramebufferTexture2D(GlDirect.ReadFramebuffer, GlDirect.ColorAttachment0, GlDirect.Texture2D, old.Id, 0);
+        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, to);
+        GlDirect.FramebufferTexture2D(GlDirect.DrawFramebuffer, GlDirect.ColorAttachment0, GlDirect.Texture2D, larger.Id, 0);
+        GlDirect.BlitFramebuffer(0, 0, sheetW, sheetH, 0, 0, sheetW, sheetH, GlDirect.ColorBit, GlDirect.Nearest);
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        id = from; GlDirect.DeleteFramebuffers(1, &id);
+        id = to; GlDirect.DeleteFramebuffers(1, &id);
+        UnloadTexture(old);
+        sheet = larger;
+        sheetW = w; sheetH = h;
+        SetShapesTexture(sheet, new Rectangle(2, 2, 2, 2));
+        foreach (var a in atlases.Values) a.font.Texture = sheet;
+        sheetBuilds++;
     }
 
     bool Allocate(int w, int h, out int x, out int y)
@@ -348,9 +389,7 @@ public sealed unsafe class FontCache : IDisposable
         MemFree(buf);
     }
 
-    /// A new, empty sheet with a white square at its corner for the shapes. It holds one byte a
-    /// pixel, the coverage, read as white of that opacity; where the driver cannot read it so,
-    /// two (white and the coverage).
+    /// A new, empty sheet with a white square at its corner for the shapes.
     void NewSheet(int w, int h)
     {
         if (sheetW > 0)
@@ -358,15 +397,28 @@ public sealed unsafe class FontCache : IDisposable
             GlStats.Flush();
             UnloadTexture(sheet);
         }
-        bool one = GlDirect.Load();
+        sheet = SheetTexture(w, h, GlDirect.Load());
+        SetShapesTexture(sheet, new Rectangle(2, 2, 2, 2));
+        sheetW = w; sheetH = h;
+        shelves.Clear();
+        shelves.Add((0, 6, 6));
+        shelfBottom = 6;
+        sheetBuilds++;
+    }
+
+    /// An empty sheet texture with the white square. It holds one byte a pixel, the coverage,
+    /// read as white of that opacity; where the driver cannot read it so, two (white and the coverage).
+    static Texture2D SheetTexture(int w, int h, bool one)
+    {
         int bytes = one ? 1 : 2;
         var data = (byte*)MemAlloc((uint)(w * h * bytes));
         new Span<byte>(data, w * h * bytes).Clear();
         for (int yy = 0; yy < 6; yy++) for (int xx = 0; xx < 6; xx++) for (int b = 0; b < bytes; b++) data[(yy * w + xx) * bytes + b] = 255;
+        Texture2D t;
         if (one)
         {
-            sheet = new Texture2D { Id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedGrayscale, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            GlDirect.BindTexture(GlDirect.Texture2D, sheet.Id);
+            t = new Texture2D { Id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedGrayscale, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            GlDirect.BindTexture(GlDirect.Texture2D, t.Id);
             int* swizzle = stackalloc int[] { (int)GlDirect.One, (int)GlDirect.One, (int)GlDirect.One, (int)GlDirect.Red };
             GlDirect.TexParameteriv(GlDirect.Texture2D, GlDirect.TextureSwizzleRgba, swizzle);
             GlDirect.BindTexture(GlDirect.Texture2D, 0);
@@ -374,16 +426,11 @@ public sealed unsafe class FontCache : IDisposable
         else
         {
             var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            sheet = LoadTextureFromImage(image);
+            t = LoadTextureFromImage(image);
         }
         MemFree(data);
-        SetTextureFilter(sheet, TextureFilter.Bilinear);
-        SetShapesTexture(sheet, new Rectangle(2, 2, 2, 2));
-        sheetW = w; sheetH = h;
-        shelves.Clear();
-        shelves.Add((0, 6, 6));
-        shelfBottom = 6;
-        sheetBuilds++;
+        SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
     }
 
     /// The sheet is full: a larger one, with every glyph of every size placed again.
@@ -401,7 +448,7 @@ public sealed unsafe class FontCache : IDisposable
             bool ok = true;
             foreach (var a in atlases.Values)
             {
-                if (!Place(a, 0)) { ok = false; break; }
+                if (Place(a, 0) >= 0) { ok = false; break; }
                 a.font.Texture = sheet;
             }
             if (ok) break;

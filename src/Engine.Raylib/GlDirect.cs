@@ -12,7 +12,7 @@ static unsafe class GlDirect
     public const uint Rgba8 = 0x8058, Rgb8 = 0x8051, Depth24Stencil8 = 0x88F0, DepthComponent24 = 0x81A6, DepthComponent16 = 0x81A5;
     public const uint ColorBit = 0x4000, DepthBit = 0x100, Nearest = 0x2600, FramebufferComplete = 0x8CD5;
     public const uint Samples = 0x80A9, BackLeft = 0x0402, Depth = 0x1801, Stencil = 0x1802;
-    public const uint AlphaSize = 0x2215, DepthSize = 0x2216, StencilSize = 0x2217;
+    public const uint AlphaSize = 0x8215, DepthSize = 0x8216, StencilSize = 0x8217;
     public const uint Texture2D = 0x0DE1, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800;
     public const uint TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F, TextureSwizzleRgba = 0x8E46;
     public const uint Rgba = 0x1908, Rgb = 0x1907, Red = 0x1903, R8 = 0x8229, UnsignedByte = 0x1401;

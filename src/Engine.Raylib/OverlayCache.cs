@@ -6,8 +6,9 @@ namespace Mirel.Backend;
 /// The widgets and the board's labels as one kept picture: drawn again only when one of them
 /// changes, and otherwise laid over the board each frame, only where something was drawn.
 /// The picture is drawn multisampled like the window, with its colours weighted by their
-/// opacity, so that laying it on gives what drawing the widgets one by one gives; only its
-/// resolved texture is kept between builds, the samples are given back after each.
+/// opacity, so that laying it on gives what drawing the widgets one by one gives. Only its
+/// resolved texture is kept: it is drawn in the window's own samples before the frame's board
+/// where the window keeps opacity, else in samples of its own that are given back after each build.
 sealed unsafe class OverlayCache : IDisposable
 {
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
@@ -15,7 +16,7 @@ sealed unsafe class OverlayCache : IDisposable
     uint fbo, colour;
     RenderTexture2D target;
     int width, height, samples;
-    bool valid, broken, building;
+    bool valid, broken, building, inWindow;
     long key;
     public int rebuilds { get; private set; }
     public string? offReason { get; private set; }
@@ -67,9 +68,9 @@ sealed unsafe class OverlayCache : IDisposable
             Release();
             if (!Create(w, h)) { broken = true; offReason ??= "the driver refused the framebuffer"; Release(); return false; }
         }
-        if (samples > 0 && !CreateSamples()) { broken = true; offReason ??= "the driver refused the multisampled framebuffer"; Release(); return false; }
+        if (samples > 0 && !inWindow && !CreateSamples()) { broken = true; offReason ??= "the driver refused the multisampled framebuffer"; Release(); return false; }
         // Without samples the widgets are drawn straight into the texture that is laid on.
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, samples > 0 ? fbo : target.Id);
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, samples == 0 ? target.Id : inWindow ? 0 : fbo);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         // Colour over colour as usual, and the picture's own opacity gathered as it would be seen.
@@ -90,7 +91,7 @@ sealed unsafe class OverlayCache : IDisposable
         if (samples > 0)
         {
             // The multisampled picture resolved into the texture that is laid on, and its samples given back.
-            GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
+            GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, inWindow ? 0 : fbo);
             GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, target.Id);
             GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
         }
@@ -166,6 +167,10 @@ sealed unsafe class OverlayCache : IDisposable
         GlDirect.GetIntegerv(GlDirect.Samples, &s);
         if (GlDirect.GetError() != 0) { offReason = "the window's samples could not be read"; return false; }
         samples = s;
+        // The window's samples serve for building where they keep the picture's opacity.
+        int alpha = 0;
+        if (s > 0) GlDirect.GetFramebufferAttachmentParameteriv(GlDirect.Framebuffer, GlDirect.BackLeft, GlDirect.AlphaSize, &alpha);
+        inWindow = GlDirect.GetError() == 0 && alpha >= 8;
         target = ColourOnlyTarget(w, h);
         if (target.Id == 0) { offReason = "no texture to keep the widgets in"; return false; }
         SetTextureFilter(target.Texture, TextureFilter.Point);

@@ -686,6 +686,7 @@ public sealed class RaylibApp : IDisposable
             var cam = Mirel.Engine.Camera.Main(scene);
             var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
             if (cover >= 0) cam = null;
+            if (draw2D) BuildOverlay(scene, cam, cover);
             // The kept picture of the board is copied over the whole window, and a cover hides it all:
             // clearing first would only be drawn over.
             bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
@@ -721,33 +722,45 @@ public sealed class RaylibApp : IDisposable
         catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
     }
 
-    /// The board's labels and the widgets: from their kept picture when they look as they did
-    /// (built once they have held still for a frame, so a fade or a slide is drawn straight).
+    /// The key of the widgets' picture this frame, once BuildOverlay has read it (none: drawn straight).
+    long? overlayKeyNow;
+    bool overlayFailed;
+
+    /// The kept picture of the board's labels and the widgets, made again before the board is
+    /// drawn when they have changed and held still for a frame (so a fade or a slide is drawn
+    /// straight): it may be drawn in the window itself, which the board then covers.
+    void BuildOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        overlayKeyNow = null;
+        overlayFailed = false;
+        // A cover over the whole window is drawn straight: a picture of it would be as large.
+        if (cover >= 0 || !overlay.usable) return;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        long key = 0;
+        try { key = ui.Key(scene, cam, runtime, cover); }
+        catch (Exception e) { DrawingFault("the widgets", e); }
+        bool steady = key == lastOverlayKey;
+        lastOverlayKey = key;
+        overlayKeyNow = key;
+        if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
+        {
+            ui.marks = overlay;
+            try { DrawWidgets(scene, cam, cover); }
+            finally { ui.marks = null; }
+            overlay.EndBuild();
+            // A throw while building left the picture unfinished: this frame goes without it.
+            overlayFailed = !overlay.Holds(key, w, h);
+        }
+    }
+
+    /// The board's labels and the widgets: from their kept picture when they look as they did.
     void DrawOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
     {
-        // A cover over the whole window is drawn straight: a picture of it would be as large.
-        if (cover < 0 && overlay.usable)
+        if (overlayFailed) return;
+        if (overlayKeyNow is long key && overlay.usable && overlay.Holds(key, GetScreenWidth(), GetScreenHeight()))
         {
-            int w = GetScreenWidth(), h = GetScreenHeight();
-            long key = 0;
-            try { key = ui.Key(scene, cam, runtime, cover); }
-            catch (Exception e) { DrawingFault("the widgets", e); }
-            bool steady = key == lastOverlayKey;
-            lastOverlayKey = key;
-            if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
-            {
-                ui.marks = overlay;
-                try { DrawWidgets(scene, cam, cover); }
-                finally { ui.marks = null; }
-                overlay.EndBuild();
-                // A throw while building left the picture unfinished: this frame goes without it.
-                if (!overlay.Holds(key, w, h)) return;
-            }
-            if (overlay.usable && overlay.Holds(key, w, h))
-            {
-                overlay.Present();
-                return;
-            }
+            overlay.Present();
+            return;
         }
         DrawWidgets(scene, cam, cover);
     }

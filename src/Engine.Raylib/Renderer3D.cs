@@ -476,6 +476,9 @@ void main()
                     i++;
                 }
             UploadMesh(ref m, false);
+            // The driver holds its own copy of what went up: ours is not read again.
+            MemFree(m.Vertices); MemFree(m.Normals); MemFree(m.TexCoords);
+            m.Vertices = null; m.Normals = null; m.TexCoords = null;
             parts[gi] = m;
             mats[gi] = groups[gi].mat;
         }

@@ -40,6 +40,8 @@ public static class Benchmark
 
     static string Ms(double v) => v.ToString("F2", CultureInfo.InvariantCulture) + " ms";
     static string Mb(long kb) => (kb / 1024.0).ToString("F1", CultureInfo.InvariantCulture) + " MB";
+    /// A difference of memory with its sign.
+    static string MbDelta(long kb) => (kb >= 0 ? "+" : "") + Mb(kb);
     static string X(double v) => v.ToString("F2", CultureInfo.InvariantCulture) + "x";
     static string F(double v, string f = "F1") => v.ToString(f, CultureInfo.InvariantCulture);
 
@@ -157,13 +159,13 @@ public static class Benchmark
             Add("cover: first frame to front page shown", Ms(coverMs), "", "", $"3000 ms + 1 frame ({F(lastFrameMs)} ms)");
             Add("background load of the game scene", Ms(loadMs) + $" over {loadFrames} frames");
             long bareKb = bareRss.Count > 0 ? Median(bareRss) : 0;
-            Add("resident memory, front page (new process)", Mb(Median(gameRss)), Mb(bareKb), "+" + Mb(Median(gameRss) - bareKb));
-            Add("resident memory, front page (this process)", Mb(rssFront), Mb(bareKb), "+" + Mb(rssFront - bareKb), "<= 150 MB");
-            Add("resident memory, in a game", Mb(rssGame), Mb(bareKb), "+" + Mb(rssGame - bareKb), "<= bare + 25 MB");
-            Add("resident memory, after 10 round trips", Mb(rssTrips), Mb(rssGame), "+" + Mb(rssTrips - rssGame), "flat");
+            Add("resident memory, front page (new process)", Mb(Median(gameRss)), Mb(bareKb), MbDelta(Median(gameRss) - bareKb));
+            Add("resident memory, front page (this process)", Mb(rssFront), Mb(bareKb), MbDelta(rssFront - bareKb), "<= 150 MB");
+            Add("resident memory, in a game", Mb(rssGame), Mb(bareKb), MbDelta(rssGame - bareKb), "<= bare + 25 MB");
+            Add("resident memory, after 10 round trips", Mb(rssTrips), Mb(rssGame), MbDelta(rssTrips - rssGame), "flat");
             string large = largeSize == LargeSize ? largeSize : $"{largeSize} (the screen holds no {LargeSize} window)";
-            Add($"resident memory at {large}, front page (new process)", Mb(frontLarge), Mb(bareLarge), (frontLarge >= bareLarge ? "+" : "") + Mb(frontLarge - bareLarge), "<= 300 MB");
-            Add($"resident memory at {large}, in a game (new process)", Mb(gameLarge), Mb(bareLarge), (gameLarge >= bareLarge ? "+" : "") + Mb(gameLarge - bareLarge), "<= 300 MB");
+            Add($"resident memory at {large}, front page (new process)", Mb(frontLarge), Mb(bareLarge), MbDelta(frontLarge - bareLarge), "<= 300 MB");
+            Add($"resident memory at {large}, in a game (new process)", Mb(gameLarge), Mb(bareLarge), MbDelta(gameLarge - bareLarge), "<= 300 MB");
             Add("CPU on a still question panel, 10 s", onQuestion ? F(cpuShare * 100) + "% of one core" : "the question never showed", "", "", "< 5%");
             Add("  frames drawn / left still", $"{presented} / {still}");
             Add("headless frames per second, waiting turn", F(headlessStill, "F0"), "", "", ">= 50000");
