@@ -27,7 +27,7 @@ for rid in "${rids[@]}"; do
   stage=$dir
   [[ $rid == osx-* ]] && stage=$dir/Mirel.app/Contents/MacOS
   echo "== $rid -> $dir"
-  dotnet publish src/Mirel -c Release -r "$rid" --self-contained \
+  dotnet publish src/Mirel -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
     -p:PublishSingleFile=true -p:PublishTrimmed=true -p:DebugType=none -p:DebugSymbols=false \
     -p:GenerateDocumentationFile=false -o "$stage" -v quiet -nologo
   if [[ $rid == osx-* ]]; then
