@@ -107,9 +107,9 @@ public sealed class RaylibApp : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// How long the parts of opening took (ms), for the benchmark: the window, the 3D renderer,
-    /// the fonts and widgets, the sound device.
-    public double openWindowMs, openRendererMs, openFontsMs, openAudioMs;
+    /// How long the parts of opening took (ms), for the benchmark: the window, the fonts and
+    /// widgets, and the sound device (opened after the first frame).
+    public double openWindowMs, openFontsMs, openAudioMs;
 
     public void Open()
     {
@@ -154,14 +154,13 @@ public sealed class RaylibApp : IDisposable
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
         if (state.fullscreen) EnterFullscreen();
         openWindowMs = parts.Elapsed.TotalMilliseconds;
-        openRendererMs = 0;
         fonts = fontsRead.GetAwaiter().GetResult();
         ui = new UiRenderer(fonts);
         var img = GenImageGradientRadial(256, 144, 0.35f, new Color(0, 0, 0, 0), new Color(20, 8, 0, 150));
         vignette = LoadTextureFromImage(img);
         SetTextureFilter(vignette, TextureFilter.Bilinear);
         UnloadImage(img);
-        openFontsMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openRendererMs;
+        openFontsMs = parts.Elapsed.TotalMilliseconds - openWindowMs;
         // The sound device opens after the first frame (OpenAudio); until then the scene's
         // sounds wait for it.
         openAudioMs = 0;

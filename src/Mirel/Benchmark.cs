@@ -411,7 +411,7 @@ public static class Benchmark
             for (int i = 0; i < 120; i++) app.RunOne();
             Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"parts to main {begun:F0}, set-up {created:F0}, window {app.openWindowMs:F0}, 3D {app.openRendererMs:F0}, fonts {app.openFontsMs:F0}, sound {app.openAudioMs:F0}, front page {loaded - opened:F0}, first frame {first:F0} ms"));
+                $"parts to main {begun:F0}, set-up {created:F0}, window {app.openWindowMs:F0}, fonts {app.openFontsMs:F0}, front page {loaded - opened:F0}, first frame {first:F0} ms; after it: sound {app.openAudioMs:F0} ms"));
             if (Environment.GetEnvironmentVariable(InGameVariable) == "1")
             {
                 // Into a game with four players, drawn as the benchmark draws it, then the memory again.
