@@ -326,8 +326,38 @@ public sealed class RaylibApp : IDisposable
         double now = GetTime();
         if (nextTick <= 0 || now - nextTick > period) nextTick = now;
         nextTick += period;
+        // A timed wait that ends before the next tick (the cover's three seconds) gets a frame of
+        // its own when it ends, and the ticks go on as they were.
+        double due = NextDue();
+        if (due > now && due < nextTick)
+        {
+            nextTick -= period;
+            SleepUntil(due);
+            return;
+        }
         double wait = nextTick - now;
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    /// When the scene's first timed wait ends, on the window's clock (infinity: none waits).
+    double NextDue()
+    {
+        if (!runtime.hasScene) return double.PositiveInfinity;
+        var sequences = runtime.scene.sequences;
+        var t = runtime.time;
+        // The clocks stood at these values when this frame began (lastFrameTime); the game's
+        // clock keeps to the real one while frames are short.
+        double real = lastFrameTime + (sequences.NextDue(real: true) - t.realNow);
+        double game = lastFrameTime + (sequences.NextDue(real: false) - t.now);
+        return Math.Min(real, game);
+    }
+
+    static void SleepUntil(double due)
+    {
+        double wait = due - GetTime();
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Floor((wait - 0.0005) * 1000)));
+        // The last part of a millisecond, so that the frame does not begin just before the wait ends.
+        while (GetTime() < due) Thread.Yield();
     }
 
     int displayRate;
@@ -383,6 +413,11 @@ public sealed class RaylibApp : IDisposable
             return;
         }
         if (IsWindowMinimized() || sw <= 0 || sh <= 0) return;
+        // Asking where the window stands is a round trip to the window system: it is asked every
+        // few frames, and every frame while a move or a resize is being followed.
+        bool resized = sw != windowed.width || sh != windowed.height;
+        if (!resized && !wasFullscreen && changedAt == 0 && ++placeAsked < PlaceEvery) return;
+        placeAsked = 0;
         var p = GetWindowPosition();
         int x = (int)p.X, y = (int)p.Y;
         if (sw != windowed.width || sh != windowed.height || x != windowed.x || y != windowed.y || wasFullscreen)
@@ -395,6 +430,9 @@ public sealed class RaylibApp : IDisposable
         // Kept once the user has stopped dragging for a moment, so a killed game remembers it too.
         if (changedAt > 0 && GetTime() - changedAt > 1.0) { changedAt = 0; SaveWindowState(); }
     }
+
+    const int PlaceEvery = 10;
+    int placeAsked;
 
     void TellFitted(int w, int h, int fw, int fh) =>
         options.tell($"Mirel: a {w}x{h} window does not fit on this screen; it opens at {fw}x{fh}");
@@ -637,6 +675,8 @@ public sealed class RaylibApp : IDisposable
         name.Length == 17 && name.StartsWith("screenshot", StringComparison.Ordinal) && name.EndsWith(".png", StringComparison.Ordinal)
         && char.IsAsciiDigit(name[10]) && char.IsAsciiDigit(name[11]) && char.IsAsciiDigit(name[12]);
 
+    MouseCursor shownCursor = MouseCursor.Default;
+
     void DrawFrame()
     {
         if (giveBackAt > 0 && runtime.time.frameCount >= giveBackAt)
@@ -645,7 +685,14 @@ public sealed class RaylibApp : IDisposable
             GiveBack.Now();
         }
         var scene = runtime.scene;
-        SetMouseCursor(runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
+        // The window library sends the cursor to the window system each time it is set (and makes
+        // a new one for the hand): it is set when it changes.
+        var cursor = runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (cursor != shownCursor)
+        {
+            SetMouseCursor(cursor);
+            shownCursor = cursor;
+        }
         // A still picture is left on screen: only the events are read, as the end of a drawn frame does.
         bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
         long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
@@ -655,6 +702,7 @@ public sealed class RaylibApp : IDisposable
             stillFrames++;
             // The glyphs of hidden texts go on being made while the picture stays (under the cover).
             BuildLaterGlyphs();
+            if (!overlayRehearsed) RehearseOverlay();
             PollInputEvents();
             return;
         }
@@ -716,10 +764,37 @@ public sealed class RaylibApp : IDisposable
         else BuildLaterGlyphs();
     }
 
+    /// How long a frame may spend on the glyphs of hidden texts.
+    const double LaterGlyphSeconds = 0.002;
+
     void BuildLaterGlyphs()
     {
-        try { fonts.BuildLater(32); }
+        long until = Stopwatch.GetTimestamp() + (long)(LaterGlyphSeconds * Stopwatch.Frequency);
+        try
+        {
+            while (fonts.BuildLater(4) && Stopwatch.GetTimestamp() < until) { }
+        }
         catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
+    }
+
+    bool overlayRehearsed;
+
+    /// The first picture of the widgets costs the driver its framebuffer and its ways of
+    /// blending: they are made once in a frame that leaves the picture as it was (under the
+    /// cover), not in the first frame that keeps the widgets. What it lays on the window is
+    /// drawn over by the next frame, which draws the whole window.
+    void RehearseOverlay()
+    {
+        overlayRehearsed = true;
+        if (!overlay.usable) return;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (!overlay.BeginBuild(0, w, h)) return;
+        overlay.Mark(new Rectangle(0, 0, 1, 1));
+        DrawRectangle(0, 0, 1, 1, new Color(0, 0, 0, 1));
+        overlay.EndBuild();
+        if (overlay.Holds(0, w, h)) overlay.Present();
+        GlStats.Flush();
+        overlay.Invalidate();
     }
 
     /// The key of the widgets' picture this frame, once BuildOverlay has read it (none: drawn straight).
@@ -817,6 +892,12 @@ public sealed class RaylibApp : IDisposable
 
     public void Dispose()
     {
+        // A move in the last few frames before closing is kept too.
+        if (IsWindowReady() && !IsWindowFullscreen() && !IsWindowMinimized())
+        {
+            var p = GetWindowPosition();
+            windowed.x = (int)p.X; windowed.y = (int)p.Y;
+        }
         SaveWindowState();
         audio?.Dispose();
         fonts?.Dispose();

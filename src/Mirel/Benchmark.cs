@@ -82,9 +82,9 @@ public static class Benchmark
         {
             app.Open();
             runtime.LoadNow(FrontPageScene.Index);
-            app.alwaysPresent = true;
 
-            // The cover, timed by the window's own loop: first frame to the first frame without it.
+            // The cover, timed by the window's own loop as the player sees it (a frame that would
+            // show the same picture is not drawn): first frame to the first frame without it.
             var index = runtime.scene.FindComponent<index>()!;
             var coverWatch = Stopwatch.StartNew();
             app.RunOne();
@@ -96,6 +96,7 @@ public static class Benchmark
                 lastFrameMs = coverWatch.Elapsed.TotalMilliseconds - before;
             }
             double coverMs = coverWatch.Elapsed.TotalMilliseconds;
+            app.alwaysPresent = true;
             for (int i = 0; i < 60; i++) app.RunOne();
             long rssFront = ResidentKb();
 

@@ -143,7 +143,6 @@ public static class GameMain
     public static (Runtime runtime, RaylibApp app) Create(AppOptions o, UserFolders? folders = null)
     {
         folders ??= UserFolders.ForThisUser();
-        StartUpCompiling(folders);
         var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
         var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null, settings: settings);
         runtime.log.echo = o.echoLog;
@@ -173,6 +172,8 @@ public static class GameMain
         SetUpPacks(runtime, o, folders, Path.Combine(AssetRoot, window.fontFile));
         var app = new RaylibApp(runtime, window);
         app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
+        // From here on the start's methods are compiled ahead on other cores, as the window opens.
+        StartUpCompiling(folders);
         // A pack chosen later (from the list, dropped on the window) brings its characters then.
         PackShelf.Of(runtime).Chosen += pack => app.AddGlyphTexts(GameScenes.TextsOf(pack));
         return (runtime, app);

@@ -52,6 +52,19 @@ public sealed class SequenceRunner
 
     public int count => running.Count;
 
+    /// When the first of the sequences that wait for seconds goes on: on the game's clock, or
+    /// the real one (infinity when none waits so), so that a driver can wake for it.
+    public double NextDue(bool real)
+    {
+        double due = double.PositiveInfinity;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.phase == Sequence.Phase.Seconds && s.real == real && s.resumeAt < due) due = s.resumeAt;
+        }
+        return due;
+    }
+
     public Sequence Start(IEnumerator steps, Component? owner = null)
     {
         var s = new Sequence(steps, owner);
