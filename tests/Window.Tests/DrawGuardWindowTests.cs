@@ -20,8 +20,9 @@ public sealed class DrawGuardWindowTests(ITestOutputHelper output)
         int mark = w.mark;
         w.Break(kind);
         int at = w.WaitFor(l => l.StartsWith(error, StringComparison.Ordinal), "the drawing fault in the log", mark);
-        var log = w.lines;
-        Assert.True(at + 1 < log.Count && log[at + 1].TrimStart().StartsWith("at ", StringComparison.Ordinal), "the stack follows the error line");
+        // The error and its stack are one entry of the log, but the lines may reach us one by one.
+        int stack = w.WaitFor(_ => true, "the line after the error", at + 1);
+        Assert.True(stack == at + 1 && w.lines[stack].TrimStart().StartsWith("at ", StringComparison.Ordinal), "the stack follows the error line");
 
         // The picture after the throw: the panel and the board as before.
         var after = w.Shot("after-fault", On.Ready(layout.WindowOf("SelectPlayersCanvas")));
