@@ -177,12 +177,14 @@ public static class GameMain
         // The list ends a few seconds in, when the front page has shown: what a game needs later
         // is compiled when it comes, not ahead at every start.
         int turns = 0;
-        app.afterFrame = a =>
+        Action<RaylibApp>? endList = null;
+        endList = a =>
         {
             if (++turns < StartProfileTurns) return;
-            a.afterFrame = null;
+            a.afterFrame -= endList;
             System.Runtime.ProfileOptimization.StartProfile(null);
         };
+        app.afterFrame += endList;
         // A pack chosen later (from the list, dropped on the window) brings its characters then.
         PackShelf.Of(runtime).Chosen += pack => app.AddGlyphTexts(GameScenes.TextsOf(pack));
         return (runtime, app);
