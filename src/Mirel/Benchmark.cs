@@ -400,14 +400,15 @@ public static class Benchmark
             // Timed when the frame has been handed to the window, as the bare window's is: not
             // the wait for the next tick that ends the loop's turn.
             double ms = 0, first = 0;
-            app.afterFrame = _ =>
+            Action<RaylibApp> timeFirst = _ =>
             {
                 if (ms > 0) return;
                 ms = SinceProcessStart();
                 first = watch.Elapsed.TotalMilliseconds - loaded;
             };
+            app.afterFrame += timeFirst;
             app.RunOne();
-            app.afterFrame = null;
+            app.afterFrame -= timeFirst;
             for (int i = 0; i < 120; i++) app.RunOne();
             Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -174,6 +174,17 @@ public static class GameMain
         app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
         // From here on the start's methods are compiled ahead on other cores, as the window opens.
         StartUpCompiling(folders);
+        // The list ends a few seconds in, when the front page has shown: what a game needs later
+        // is compiled when it comes, not ahead at every start.
+        int turns = 0;
+        Action<RaylibApp>? endList = null;
+        endList = a =>
+        {
+            if (++turns < StartProfileTurns) return;
+            a.afterFrame -= endList;
+            System.Runtime.ProfileOptimization.StartProfile(null);
+        };
+        app.afterFrame += endList;
         // A pack chosen later (from the list, dropped on the window) brings its characters then.
         PackShelf.Of(runtime).Chosen += pack => app.AddGlyphTexts(GameScenes.TextsOf(pack));
         return (runtime, app);
@@ -193,6 +204,8 @@ public static class GameMain
     }
 
     const string StartProfileName = "start.jitprofile";
+    /// Turns of the window's loop (about four seconds) after which the list of the start is written.
+    const int StartProfileTurns = 240;
 
     /// The packs folder, the remembered pack and --pack; the font is read only when a pack is.
     static void SetUpPacks(Runtime runtime, AppOptions o, UserFolders folders, string fontPath)
