@@ -140,8 +140,9 @@ public sealed unsafe class FontCache : IDisposable
     }
 
     /// A label of the scene being shown, with the size (window pixels) it is drawn at, or 0
-    /// when not known before it is drawn. Its layout is made now, so that showing it later
-    /// allocates nothing; its characters are wanted at once when it is on screen (see
+    /// when not known before it is drawn. Its layout record and codepoints are made now; its line
+    /// lists grow once (about a hundred bytes) when it is first laid out. Its characters are
+    /// wanted at once when it is on screen (see
     /// BuildPrepared), else rasterised a few at a time over the next frames (BuildLater), so a
     /// panel that opens during play finds its glyphs ready without delaying the first frame.
     public void Prepare(object owner, string text, float pixels, bool shown)
