@@ -39,9 +39,8 @@ public sealed unsafe class FontCache : IDisposable
     const int Padding = 2;
     Texture2D sheet;
     int sheetW, sheetH;
-    // Shelves of the sheet: top, height and the next free x of each row of glyphs.
-    readonly List<(int y, int h, int x)> shelves = new();
-    int shelfBottom;
+    // Where the glyphs sit on the sheet.
+    readonly SheetPacker packer = new(0, 0);
     /// How many times the shared texture was made (for the benchmark and tests).
     public int sheetBuilds { get; private set; }
     public int sheetWidth => sheetW;
@@ -324,12 +323,14 @@ public sealed unsafe class FontCache : IDisposable
     /// sheet is filled again from the glyphs' grey pictures, which are then kept).
     bool copyable => sheet.Format == PixelFormat.UncompressedGrayscale;
 
-    /// The sheet is full: one twice as large, the glyphs copied across where they were, the
-    /// rows of glyphs running on into the new room.
+    /// The sheet is full: a larger one, the glyphs copied across where they were, the new room
+    /// filled as the old. It grows by a quarter at a time, in its shorter side (a sheet that
+    /// doubled would stand half empty until the glyphs of a few more texts came).
     void Enlarge()
     {
         int w = sheetW, h = sheetH;
-        if (h < w) h *= 2; else w *= 2;
+        if (h < w) h += Math.Max(256, h / 4 / 64 * 64);
+        else w += Math.Max(256, w / 4 / 64 * 64);
         GlStats.Flush();
         var old = sheet;
         var larger = SheetTexture(w, h, true);
@@ -347,31 +348,13 @@ public sealed unsafe class FontCache : IDisposable
         UnloadTexture(old);
         sheet = larger;
         sheetW = w; sheetH = h;
+        packer.Grow(w, h);
         SetShapesTexture(sheet, new Rectangle(2, 2, 2, 2));
         foreach (var a in atlases.Values) a.font.Texture = sheet;
         sheetBuilds++;
     }
 
-    bool Allocate(int w, int h, out int x, out int y)
-    {
-        x = y = 0;
-        if (w > sheetW) return false;
-        for (int i = 0; i < shelves.Count; i++)
-        {
-            var (sy, sh, sx) = shelves[i];
-            if (h <= sh && h * 4 >= sh * 3 && sx + w <= sheetW)
-            {
-                x = sx; y = sy;
-                shelves[i] = (sy, sh, sx + w);
-                return true;
-            }
-        }
-        if (shelfBottom + h > sheetH) return false;
-        x = 0; y = shelfBottom;
-        shelves.Add((shelfBottom, h, w));
-        shelfBottom += h;
-        return true;
-    }
+    bool Allocate(int w, int h, out int x, out int y) => packer.Place(w, h, out x, out y);
 
     void Upload(Raylib_cs.Image img, int x, int y)
     {
@@ -401,9 +384,9 @@ public sealed unsafe class FontCache : IDisposable
         sheet = SheetTexture(w, h, GlDirect.Load());
         SetShapesTexture(sheet, new Rectangle(2, 2, 2, 2));
         sheetW = w; sheetH = h;
-        shelves.Clear();
-        shelves.Add((0, 6, 6));
-        shelfBottom = 6;
+        // The white square takes the first place, the corner.
+        packer.Reset(w, h);
+        packer.Place(6, 6, out _, out _);
         sheetBuilds++;
     }
 
@@ -473,8 +456,7 @@ public sealed unsafe class FontCache : IDisposable
             UnloadTexture(sheet);
             sheetW = sheetH = 0;
         }
-        shelves.Clear();
-        shelfBottom = 0;
+        packer.Reset(0, 0);
     }
 
     static float Advance(Font f, int cp, float pixels)
