@@ -15,12 +15,16 @@ namespace Mirel.Backend;
 /// table is found by its shape: seventeen slots, where the library fills those of the events
 /// it follows with functions of its own code and leaves the others empty. If that shape is not
 /// found exactly once, nothing is changed and the game reads the button as before.
+///
+/// The table's refresh place, which the library leaves empty, gets a function of ours too: the
+/// window system calls it when the window's picture was lost (a window over it went away, it
+/// was uncovered or shown again), so that a still picture is drawn again then.
 static unsafe class MouseButtonHook
 {
     /// The window code's table of event functions, in order: position, size, close, refresh,
     /// focus, minimise, maximise, drawing-surface size, content scale, mouse button, cursor
     /// position, cursor enter, scroll, key, character, character with modifiers, file drop.
-    const int Slots = 17, MouseButtonSlot = 9;
+    const int Slots = 17, RefreshSlot = 3, MouseButtonSlot = 9;
 
     enum Fill { Empty, Ours, Either }
 
@@ -41,8 +45,17 @@ static unsafe class MouseButtonHook
     static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> original;
     static PointerQueue? queue;
     static IntPtr* slot;
+    static bool lost;
 
     public static bool installed => queue != null;
+
+    /// True once when the window system has said the window's picture was lost since the last ask.
+    public static bool TakeLost()
+    {
+        bool was = lost;
+        lost = false;
+        return was;
+    }
 
     /// Puts the hook in place for the open window, given the handle the library gives for it;
     /// returns one line for the log saying whether it did, and why not.
@@ -70,6 +83,7 @@ static unsafe class MouseButtonHook
             original = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)*slot;
             queue = into;
             *slot = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton;
+            slot[RefreshSlot - MouseButtonSlot] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnRefresh;
             return $"quick clicks: caught (event table at {found})";
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
@@ -97,6 +111,7 @@ static unsafe class MouseButtonHook
     {
         if (queue == null) return;
         *slot = (IntPtr)original;
+        slot[RefreshSlot - MouseButtonSlot] = IntPtr.Zero;
         queue = null;
         slot = null;
     }
@@ -144,6 +159,9 @@ static unsafe class MouseButtonHook
         return n == "raylib.dll" || n.StartsWith("raylib.so", StringComparison.Ordinal)
             || n.StartsWith("raylib.", StringComparison.Ordinal) && n.EndsWith(".dylib", StringComparison.Ordinal);
     }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnRefresh(IntPtr window) => lost = true;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void OnMouseButton(IntPtr window, int button, int action, int mods)

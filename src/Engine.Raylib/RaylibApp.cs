@@ -40,6 +40,9 @@ public sealed class WindowOptions
     /// once when the window gains or loses the focus or the pointer, or comes back from an icon:
     /// the times when another window has most likely been over it.
     public double stillRefresh = 5.0;
+    /// The same where the window system tells when the picture was lost (X11, Windows): it is
+    /// drawn again then, and otherwise only this often.
+    public double stillRefreshTold = 60.0;
 }
 
 /// The window: runs the engine's frame, draws the 3D scene and the widgets, feeds pointer
@@ -74,12 +77,22 @@ public sealed class RaylibApp : IDisposable
     /// Frames drawn and presented, and frames run with the picture left as it was.
     public long presentedFrames { get; private set; }
     public long stillFrames { get; private set; }
+    /// Waits of a still window that an event from the window system ended before their time.
+    public long wokenByEvents { get; private set; }
     /// The benchmark turns parts off to time them apart; the game draws both.
     public bool draw3D = true, draw2D = true;
     /// Draw every frame even when nothing changed (the benchmark's timed frames).
     public bool alwaysPresent;
     long lastPicture = long.MinValue;
     double lastPresent = double.NegativeInfinity;
+    /// Since when the window has had nothing to do (the picture as it was, no glyphs left to
+    /// make), and whether this turn of the loop left the picture as it was.
+    double quietSince;
+    bool stillNow;
+    /// The window system's events, where the loop can wait on them (X11; null elsewhere).
+    X11Events? events;
+    /// The last wait was ended by the window system before its time.
+    bool wokenEarly;
     double nextTick;
     public double firstFrameSeconds { get; private set; } = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -144,6 +157,8 @@ public sealed class RaylibApp : IDisposable
         InitWindow(w, h, options.title);
         GlStats.Install();
         unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
+        events = X11Events.OfCurrentWindow();
+        runtime.log.Write(events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
         FitToMonitor(state.width, state.height);
@@ -323,6 +338,7 @@ public sealed class RaylibApp : IDisposable
     public bool RunOne()
     {
         if (WindowShouldClose()) return false;
+        stillNow = false;
         if (audio == null && presentedFrames > 0) OpenAudio();
         if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepSize();
         if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
@@ -344,26 +360,49 @@ public sealed class RaylibApp : IDisposable
         return true;
     }
 
+    /// Ticks a second while the picture has stayed as it was for IdleAfter seconds. Above 20,
+    /// so that the game's clock, which takes at most 0.05 s a frame, keeps to the real one.
+    const int IdleRate = 30;
+    const double IdleAfter = 0.5;
+
     /// Keeps to the frame cap: with vsync the driver waits in the buffer swap already, but a
-    /// still frame swaps nothing, and some displays ignore vsync.
+    /// still frame swaps nothing, and some displays ignore vsync. While the picture stays as it
+    /// was, the wait is for the window system's events where it can be (a press or a key ends
+    /// it at once), and once it has stayed a moment the ticks come slower.
     void WaitForTick()
     {
         int cap = options.frameCap > 0 ? options.frameCap : DisplayRate();
-        double period = 1.0 / cap;
         double now = GetTime();
+        // An event that changed nothing (the pointer over an empty place) does not end the next
+        // wait early as well: whatever keeps waking the loop cannot make it run faster than the cap.
+        bool onEvents = events != null && stillNow && !wokenEarly;
+        if (onEvents && now - quietSince >= IdleAfter) cap = Math.Min(cap, IdleRate);
+        double period = 1.0 / cap;
         if (nextTick <= 0 || now - nextTick > period) nextTick = now;
         nextTick += period;
+        wokenEarly = false;
         // A timed wait that ends before the next tick (the cover's three seconds) gets a frame of
         // its own when it ends, and the ticks go on as they were.
         double due = NextDue();
         if (due > now && due < nextTick)
         {
             nextTick -= period;
-            SleepUntil(due);
+            SleepUntil(due, onEvents);
             return;
         }
         double wait = nextTick - now;
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        if (onEvents) WaitForEvents(wait);
+        else if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    /// Waits on the window system's events for up to the given time; the ticks start again
+    /// from an event that ends it early.
+    void WaitForEvents(double seconds)
+    {
+        if (!events!.Wait(seconds)) return;
+        wokenByEvents++;
+        wokenEarly = true;
+        nextTick = 0;
     }
 
     /// When the scene's first timed wait ends, on the window's clock (infinity: none waits).
@@ -379,10 +418,19 @@ public sealed class RaylibApp : IDisposable
         return Math.Min(real, game);
     }
 
-    static void SleepUntil(double due)
+    void SleepUntil(double due, bool onEvents)
     {
         double wait = due - GetTime();
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Floor((wait - 0.0005) * 1000)));
+        if (wait > 0.001)
+        {
+            double coarse = Math.Floor((wait - 0.0005) * 1000) / 1000;
+            if (!onEvents) Thread.Sleep(TimeSpan.FromSeconds(coarse));
+            else
+            {
+                WaitForEvents(coarse);
+                if (wokenEarly) return;
+            }
+        }
         // The last part of a millisecond, so that the frame does not begin just before the wait ends.
         while (GetTime() < due) Thread.Yield();
     }
@@ -725,11 +773,18 @@ public sealed class RaylibApp : IDisposable
         bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
         long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
         double now = GetTime();
-        if (!alwaysPresent && pendingShot == null && picture == lastPicture && now - lastPresent < options.stillRefresh)
+        if (picture != lastPicture) quietSince = now;
+        // Where the window system tells when the picture was lost, it is drawn again then.
+        bool told = MouseButtonHook.installed;
+        bool lost = told && MouseButtonHook.TakeLost();
+        double refresh = told ? options.stillRefreshTold : options.stillRefresh;
+        if (!alwaysPresent && pendingShot == null && !lost && picture == lastPicture && now - lastPresent < refresh)
         {
             stillFrames++;
-            // The glyphs of hidden texts go on being made while the picture stays (under the cover).
-            BuildLaterGlyphs();
+            stillNow = true;
+            // The glyphs of hidden texts go on being made while the picture stays (under the
+            // cover), at the quick ticks.
+            if (BuildLaterGlyphs()) quietSince = now;
             if (!overlayRehearsed) RehearseOverlay();
             PollInputEvents();
             return;
@@ -795,18 +850,21 @@ public sealed class RaylibApp : IDisposable
     /// How long a frame may spend on the glyphs of hidden texts.
     const double LaterGlyphSeconds = 0.002;
 
-    void BuildLaterGlyphs()
+    /// True when there were glyphs to make.
+    bool BuildLaterGlyphs()
     {
         long until = Stopwatch.GetTimestamp() + (long)(LaterGlyphSeconds * Stopwatch.Frequency);
+        bool any = false;
         try
         {
             while (fonts.BuildLater(4))
             {
-                glyphsBuilt = true;
+                any = glyphsBuilt = true;
                 if (Stopwatch.GetTimestamp() >= until) break;
             }
         }
         catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
+        return any;
     }
 
     bool overlayRehearsed;

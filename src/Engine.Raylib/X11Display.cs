@@ -46,3 +46,76 @@ public static class X11Display
         return null;
     }
 }
+
+/// Waits on the window library's own connection to the X server, so that a still window sleeps
+/// until the next event (a key, the pointer, a window over it going away) or a time, whichever
+/// comes first. The connection is the one of the GL context that the library made current on
+/// the game's thread; where that is not an X connection (Wayland, Windows, macOS) there is none
+/// and the loop sleeps between its ticks instead.
+public sealed unsafe class X11Events
+{
+    const string X11 = "libX11.so.6", C = "libc.so.6";
+    /// XEventsQueued: what Xlib has read already, without reading more.
+    const int QueuedAlready = 0;
+    const short PollIn = 0x1, PollErr = 0x8, PollHup = 0x10;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct PollFd
+    {
+        public int fd;
+        public short events, revents;
+    }
+
+    [DllImport(X11)] static extern int XConnectionNumber(IntPtr display);
+    [DllImport(X11)] static extern int XEventsQueued(IntPtr display, int mode);
+    [DllImport(C, EntryPoint = "poll")] static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
+
+    readonly IntPtr display;
+    readonly int fd;
+
+    X11Events(IntPtr display, int fd)
+    {
+        this.display = display;
+        this.fd = fd;
+    }
+
+    /// The connection of the window whose GL context is current on this thread, or null when
+    /// it cannot be waited on here.
+    public static X11Events? OfCurrentWindow()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            IntPtr display = IntPtr.Zero;
+            foreach (var name in new[] { "libGLX.so.0", "libGL.so.1" })
+            {
+                if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+                if (NativeLibrary.TryGetExport(lib, "glXGetCurrentDisplay", out var f))
+                    display = ((delegate* unmanaged[Cdecl]<IntPtr>)f)();
+                if (display != IntPtr.Zero) break;
+            }
+            if (display == IntPtr.Zero) return null;
+            int fd = XConnectionNumber(display);
+            if (fd < 0) return null;
+            // The C library's poll answers at once for no descriptors: this proves it is there.
+            if (Poll(null, 0, 0) < 0) return null;
+            return new X11Events(display, fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// Sleeps up to the given time, or until the X server has sent something (true then).
+    /// Events that Xlib has read already and the window library has not yet taken end the
+    /// wait at once.
+    public bool Wait(double seconds)
+    {
+        if (XEventsQueued(display, QueuedAlready) > 0) return true;
+        int ms = (int)Math.Min(seconds * 1000, int.MaxValue);
+        if (ms <= 0) return false;
+        var p = new PollFd { fd = fd, events = PollIn };
+        return Poll(&p, 1, ms) > 0 && (p.revents & (PollIn | PollErr | PollHup)) != 0;
+    }
+}

@@ -35,7 +35,9 @@ namespace Mirel.App;
 /// middle, for a touch box seen by the main camera with nothing in front), clicks>=N and
 /// anim>=SECONDS; or one of @mouse:down|up, @mouse:quick>=N (N frames have taken a press and its
 /// release that came together; the answer says quick=COUNT), @key.NAME:down|up (a Raylib key name, Escape,
-/// F12, Enter ...), @dice:rolling|settled, @scene:INDEX.
+/// F12, Enter ...), @dice:rolling|settled, @scene:INDEX, @window:presented>=N|still>=N (frames
+/// drawn, frames that left the picture as it was; the answer says presented=COUNT still=COUNT
+/// woken=COUNT, the last the waits of a still window that an event from the window system ended).
 /// The answer to a wait on @mouse:up says whether the press became a click of the button
 /// under it: "press=clicked PATH", "press=missed PATH", or "press=none" when no button was pressed.
 /// A VIEW tells what the game shows of a path: shown, opacity, the window rectangle, the touch
@@ -230,7 +232,7 @@ public sealed class TestChannel
 
     enum Kind { Wait, Shot, Look }
 
-    enum State { Look, Shown, Hidden, Ready, Focused, Clicks, Anim, MouseDown, MouseUp, QuickClicks, KeyDown, KeyUp, DiceRolling, DiceSettled, Scene }
+    enum State { Look, Shown, Hidden, Ready, Focused, Clicks, Anim, MouseDown, MouseUp, QuickClicks, Presented, Still, KeyDown, KeyUp, DiceRolling, DiceSettled, Scene }
 
     sealed class Request
     {
@@ -280,6 +282,8 @@ public sealed class TestChannel
                 c.key = KeyByName(c.subject[5..]) ?? throw new FormatException("no key called " + c.subject[5..]);
                 c.state = s switch { "down" => State.KeyDown, "up" => State.KeyUp, _ => throw Bad(text) };
             }
+            else if (c.subject == "@window" && s.StartsWith("presented>=", StringComparison.Ordinal)) { c.state = State.Presented; c.number = Number(s[11..], text); }
+            else if (c.subject == "@window" && s.StartsWith("still>=", StringComparison.Ordinal)) { c.state = State.Still; c.number = Number(s[7..], text); }
             else if (c.subject == "@dice")
                 c.state = s switch { "rolling" => State.DiceRolling, "settled" => State.DiceSettled, _ => throw Bad(text) };
             else if (c.subject == "@scene")
@@ -331,6 +335,8 @@ public sealed class TestChannel
                 return true;
             case State.MouseUp: return !IsMouseButtonDown(MouseButton.Left);
             case State.QuickClicks: return app.quickClicks >= c.number;
+            case State.Presented: return app.presentedFrames >= c.number;
+            case State.Still: return app.stillFrames >= c.number;
             case State.KeyDown: return IsKeyDown(c.key);
             case State.KeyUp: return !IsKeyDown(c.key);
             case State.Scene: return scene.index == (int)c.number && runtime.time.frameCount - sceneSince >= 2;
@@ -458,11 +464,15 @@ public sealed class TestChannel
         int.TryParse(ms, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 1000 ? n
         : throw new FormatException("a pace is 0 to 1000 milliseconds, not " + ms);
 
-    /// For a wait on the mouse: how many frames so far took a press and its release together.
+    /// For a wait on the mouse: how many frames so far took a press and its release together;
+    /// on the window: its frames drawn and left still, and the waits that events ended.
     string Quick(Request r)
     {
         foreach (var c in r.conditions)
+        {
             if (c.subject == "@mouse") return " quick=" + app.quickClicks.ToString(CultureInfo.InvariantCulture);
+            if (c.subject == "@window") return string.Create(CultureInfo.InvariantCulture, $" presented={app.presentedFrames} still={app.stillFrames} woken={app.wokenByEvents}");
+        }
         return "";
     }
 

@@ -53,6 +53,34 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         w.WaitUntil("the game scene", On.Scene(2));
     }
 
+    /// A picture left as it was is not drawn again while it stays so; it is drawn again as soon
+    /// as a window that was over it goes away (not at a refresh seconds later), and an event
+    /// ends the still window's wait at once.
+    [Fact]
+    public void A_still_window_draws_nothing_until_a_window_over_it_goes_away_and_wakes_for_a_key()
+    {
+        var front = Layout.FrontPage(1280, 720);
+        string start = front.PathOf(front.front.btn_StartGame);
+        using var w = GameWindow.Start("still-window", 1280, 720, output);
+        w.WaitUntil("the front page after its cover", On.Hidden(front.PathOf("Cover")), On.Ready(start));
+        // The pointer rests in a corner, away from the buttons and from the window put over the picture.
+        w.MovePointer(4, 4);
+        var settled = w.Frames($"@window:still>={w.Frames().still + 40}");
+        var quiet = w.Frames($"@window:still>={settled.still + 20}");
+        Assert.True(quiet.presented == settled.presented, $"a still window drew {quiet.presented - settled.presented} frames over 20 still ones");
+
+        WindowFrames covered;
+        using (w.Cover(200, 200, 320, 200)) covered = w.Frames($"@window:still>={quiet.still + 10}");
+        var uncovered = w.Frames($"@window:presented>={covered.presented + 1}");
+        Assert.True(uncovered.still - covered.still < 15,
+            $"the uncovered picture was drawn again {uncovered.still - covered.still} still frames after the window over it went away");
+
+        var idle = w.Frames($"@window:still>={uncovered.still + 40}");
+        w.Key("F10");
+        var pressed = w.Frames();
+        Assert.True(pressed.woken > idle.woken, "the key did not end the still window's wait: it was seen at a tick");
+    }
+
     [Theory]
     [InlineData("32768x32768")]
     [InlineData("100000x100000")]

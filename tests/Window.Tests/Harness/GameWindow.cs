@@ -49,6 +49,10 @@ static class On
     public static string Scene(int index) => "@scene:" + index.ToString(CultureInfo.InvariantCulture);
 }
 
+/// What a wait on the window reports: its frames drawn and left still so far, and the waits of
+/// a still window that an event from the window system ended before their time.
+readonly record struct WindowFrames(long presented, long still, long woken);
+
 /// What the game reported of one object in the frame that answered a request.
 sealed record ObjectView(string path, bool shown, RectangleF? rect, Vector2? touch, int clicks, bool isButton, string text)
 {
@@ -80,7 +84,7 @@ readonly record struct RectangleF(float x, float y, float width, float height);
 
 /// The game's answer to a request: the frame it came true in, and the objects it looked at.
 sealed record Answer(long frame, string? shotPath, string? press, long? quick, IReadOnlyDictionary<string, ObjectView> views,
-    long? allocated = null, long? drawn = null)
+    long? allocated = null, long? drawn = null, WindowFrames? window = null)
 {
     public ObjectView this[string path] => views.TryGetValue(path, out var v) ? v : throw new KeyNotFoundException("the answer says nothing of " + path);
 }
@@ -205,13 +209,16 @@ sealed class GameWindow : IDisposable
         var head = parts[0].Split(' ');
         long frame = 0;
         string? shotPath = null, press = null;
-        long? quick = null, allocated = null, drawn = null;
+        long? quick = null, allocated = null, drawn = null, presented = null, still = null, woken = null;
         for (int i = 0; i < head.Length; i++)
         {
             var h = head[i];
             if (h.StartsWith("allocated=", StringComparison.Ordinal)) allocated = long.Parse(h[10..], CultureInfo.InvariantCulture);
             if (h.StartsWith("drawn=", StringComparison.Ordinal)) drawn = long.Parse(h[6..], CultureInfo.InvariantCulture);
             if (h.StartsWith("quick=", StringComparison.Ordinal)) quick = long.Parse(h[6..], CultureInfo.InvariantCulture);
+            if (h.StartsWith("presented=", StringComparison.Ordinal)) presented = long.Parse(h[10..], CultureInfo.InvariantCulture);
+            if (h.StartsWith("still=", StringComparison.Ordinal)) still = long.Parse(h[6..], CultureInfo.InvariantCulture);
+            if (h.StartsWith("woken=", StringComparison.Ordinal)) woken = long.Parse(h[6..], CultureInfo.InvariantCulture);
             if (h.StartsWith("frame=", StringComparison.Ordinal)) frame = long.Parse(h[6..], CultureInfo.InvariantCulture);
             if (h.StartsWith("press=", StringComparison.Ordinal)) press = h[6..] + (i + 1 < head.Length ? " " + head[i + 1] : "");
         }
@@ -223,7 +230,8 @@ sealed class GameWindow : IDisposable
             views[v.path] = v;
         }
         Note($"{what}: frame {frame}");
-        return new Answer(frame, shotPath, press, quick, views, allocated, drawn);
+        WindowFrames? window = presented is long p && still is long st && woken is long wk ? new WindowFrames(p, st, wk) : null;
+        return new Answer(frame, shotPath, press, quick, views, allocated, drawn, window);
     }
 
     void Send(string line)
@@ -370,6 +378,25 @@ sealed class GameWindow : IDisposable
         if (a.allocated is not long bytes || a.drawn is not long drawn) throw Failure("the game's answer gives no count of bytes");
         Note($"{bytes} managed bytes over {frames} frames, {drawn} drawn");
         return (bytes, drawn);
+    }
+
+    /// Moves the pointer to a place in the window, as a player's hand would, without a press.
+    public void MovePointer(int px, int py)
+    {
+        Note($"pointer to ({px},{py})");
+        x.XDoTool("mousemove", "--window", windowId!, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// The window's frames so far, once the condition holds (none: at the next frame).
+    public WindowFrames Frames(string? condition = null) =>
+        Ask("wait " + (condition ?? "@window:still>=0"), condition == null ? "the window's frames" : "the window's frames: " + condition).window
+        ?? throw Failure("the game's answer gives no count of the window's frames");
+
+    /// Puts a window of another program over part of the game's, until disposed.
+    public IDisposable Cover(int left, int top, int coverWidth, int coverHeight)
+    {
+        Note($"a window over ({left},{top}) {coverWidth}x{coverHeight}");
+        return x.Cover(left, top, coverWidth, coverHeight);
     }
 
     /// How many frames so far took a press and its release that came together.

@@ -73,6 +73,37 @@ sealed class XServer : IDisposable
         return stdout;
     }
 
+    /// Maps a plain window of its own over part of the screen, as another program would; it
+    /// goes away, and uncovers what was under it, when disposed.
+    public IDisposable Cover(int left, int top, int width, int height)
+    {
+        IntPtr d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException("could not connect to Xvfb on " + display);
+        IntPtr w = XCreateSimpleWindow(d, XDefaultRootWindow(d), left, top, (uint)width, (uint)height, 0, 0, 0xffffff);
+        XMapRaised(d, w);
+        XSync(d, 0);
+        return new Covering(d, w);
+    }
+
+    sealed class Covering(IntPtr d, IntPtr w) : IDisposable
+    {
+        public void Dispose()
+        {
+            XDestroyWindow(d, w);
+            XSync(d, 0);
+            XCloseDisplay(d);
+        }
+    }
+
+    const string X11 = "libX11.so.6";
+    [DllImport(X11)] static extern IntPtr XOpenDisplay(string name);
+    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport(X11)] static extern IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
+    [DllImport(X11)] static extern int XMapRaised(IntPtr display, IntPtr window);
+    [DllImport(X11)] static extern int XDestroyWindow(IntPtr display, IntPtr window);
+    [DllImport(X11)] static extern int XSync(IntPtr display, int discard);
+
     /// The first shown window with a name, or null.
     public string? FindWindow()
     {
