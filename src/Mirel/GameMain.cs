@@ -167,8 +167,12 @@ public static class GameMain
     /// thread then waited for the rest of it (ms), for the benchmark.
     public static (Runtime runtime, RaylibApp app) Open(AppOptions o, out double setUpMs, out double waitedMs)
     {
-        var (runtime, app, window) = Shell(o);
-        // A thread of its own: the first task would first have to start the thread pool.
+        // A thread of its own: the first task would first have to start the thread pool. It
+        // finds the folders while this thread makes the runtime and the window's options.
+        Runtime runtime = null!;
+        RaylibApp app = null!;
+        WindowOptions window = null!;
+        var made = new ManualResetEventSlim();
         var kept = new ManualResetEventSlim();
         Exception? failed = null;
         double took = 0;
@@ -181,6 +185,7 @@ public static class GameMain
                 // From here on the start's methods are compiled ahead on other cores.
                 StartUpCompiling(o, folders);
                 var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
+                made.Wait();
                 Keep(o, runtime, window, folders, settings);
                 kept.Set();
                 SetUp(o, runtime, app, window, folders);
@@ -198,6 +203,8 @@ public static class GameMain
         })
         { IsBackground = true, Name = "set-up" };
         setUp.Start();
+        (runtime, app, window) = Shell(o);
+        made.Set();
         var waited = new Stopwatch();
         try
         {
