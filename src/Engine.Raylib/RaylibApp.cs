@@ -124,58 +124,25 @@ public sealed class RaylibApp : IDisposable
     /// widgets, and the sound device (opened after the first frame).
     public double openWindowMs, openFontsMs, openAudioMs;
 
+    /// Opens the window and makes it the game's: the fonts, the widgets, the scene's hooks.
+    /// A window already opened with OpenWindow, and fonts already read with ReadFonts, are kept.
     public void Open()
     {
-        var parts = Stopwatch.StartNew();
         // The font's tables and the characters of every text the game may show are read while
         // the window opens: none of it needs the window.
-        var fontPath = Path.Combine(options.assetRoot, options.fontFile);
-        var corpus = glyphTexts.ToArray();
-        var fontsRead = Task.Run(() =>
-        {
-            var f = new FontCache(fontPath);
-            foreach (var t in corpus) f.AddCorpus(t);
-            return f;
-        });
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        GiveBack.Install();
-        InstallSaveHook();
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight)) flags |= ConfigFlags.Msaa4xHint;
-        else if (options.msaa) runtime.log.Write($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
-        if (options.vsync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        state = options.settings != null
-            ? WindowPlacement.Load(options.settings, options.width, options.height, options.sizeGiven, options.minWidth, options.minHeight)
-            : new WindowState { width = options.width, height = options.height };
-        // An X server refuses (or dies on) windows larger than it can hold: fit before opening.
-        // Where the screen's size is not known before the window opens (Windows, macOS), a very
-        // large request opens at a size any system can hold, and is fitted to the monitor below.
-        int knownW = options.screenWidth > 0 ? options.screenWidth : WindowPlacement.SafeSide;
-        int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
-        var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
-        InitWindow(w, h, options.title);
-        GlStats.Install();
-        unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
-        events = X11Events.OfCurrentWindow();
-        runtime.log.Write(events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
-        SetWindowMinSize(480, 300);
-        SetExitKey(KeyboardKey.Null);
-        FitToMonitor(state.width, state.height);
-        SetIcon();
-        windowed = new WindowState { width = GetScreenWidth(), height = GetScreenHeight() };
-        if (state.hasPosition && StoredPlaceIsVisible()) SetWindowPosition(state.x, state.y);
-        var pos = GetWindowPosition();
-        windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
-        if (state.fullscreen) EnterFullscreen();
-        openWindowMs = parts.Elapsed.TotalMilliseconds;
-        fonts = fontsRead.GetAwaiter().GetResult();
+        var fontsRead = !fontsReady && !windowOpen ? Task.Run(ReadFonts) : null;
+        OpenWindow();
+        var parts = Stopwatch.StartNew();
+        if (fontsRead != null) fontsRead.GetAwaiter().GetResult();
+        else if (!fontsReady) ReadFonts();
+        foreach (var line in windowLines) runtime.log.Write(line);
+        windowLines.Clear();
         ui = new UiRenderer(fonts);
         var img = GenImageGradientRadial(256, 144, 0.35f, new Color(0, 0, 0, 0), new Color(20, 8, 0, 150));
         vignette = LoadTextureFromImage(img);
         SetTextureFilter(vignette, TextureFilter.Bilinear);
         UnloadImage(img);
-        openFontsMs = parts.Elapsed.TotalMilliseconds - openWindowMs;
+        openFontsMs = parts.Elapsed.TotalMilliseconds;
         // The sound device opens after the first frame (OpenAudio); until then the scene's
         // sounds wait for it.
         openAudioMs = 0;
@@ -194,6 +161,62 @@ public sealed class RaylibApp : IDisposable
         UpdateScreen();
     }
 
+    bool windowOpen;
+    /// What the window had to say as it opened, written to the game's log by Open.
+    readonly List<string> windowLines = new();
+
+    /// Opens the window alone, at its remembered size and place. It uses nothing of the game
+    /// but the window's options (and keeps its log lines for Open), so the game may be set up on
+    /// another thread meanwhile.
+    public void OpenWindow()
+    {
+        if (windowOpen) return;
+        windowOpen = true;
+        var parts = Stopwatch.StartNew();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        GiveBack.Install();
+        InstallSaveHook();
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight)) flags |= ConfigFlags.Msaa4xHint;
+        else if (options.msaa) windowLines.Add($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
+        if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        state = options.settings != null
+            ? WindowPlacement.Load(options.settings, options.width, options.height, options.sizeGiven, options.minWidth, options.minHeight)
+            : new WindowState { width = options.width, height = options.height };
+        // An X server refuses (or dies on) windows larger than it can hold: fit before opening.
+        // Where the screen's size is not known before the window opens (Windows, macOS), a very
+        // large request opens at a size any system can hold, and is fitted to the monitor below.
+        int knownW = options.screenWidth > 0 ? options.screenWidth : WindowPlacement.SafeSide;
+        int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
+        var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
+        InitWindow(w, h, options.title);
+        GlStats.Install();
+        events = X11Events.OfCurrentWindow();
+        windowLines.Add(events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
+        SetWindowMinSize(480, 300);
+        SetExitKey(KeyboardKey.Null);
+        FitToMonitor(state.width, state.height);
+        windowed = new WindowState { width = GetScreenWidth(), height = GetScreenHeight() };
+        if (state.hasPosition && StoredPlaceIsVisible()) SetWindowPosition(state.x, state.y);
+        var pos = GetWindowPosition();
+        windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
+        if (state.fullscreen) EnterFullscreen();
+        openWindowMs = parts.Elapsed.TotalMilliseconds;
+    }
+
+    /// Reads the font and the characters of every text in glyphTexts. It needs no window, so it
+    /// may run on another thread while the window opens, before Open.
+    public void ReadFonts()
+    {
+        var f = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
+        foreach (var t in glyphTexts) f.AddCorpus(t);
+        fonts = f;
+        fontsReady = true;
+    }
+
+    bool fontsReady;
+
     Renderer3D NewRenderer()
     {
         var r = new Renderer3D();
@@ -201,6 +224,17 @@ public sealed class RaylibApp : IDisposable
         r.fault = runtime.Fault;
         r.overStillBoard = DrawVignette;
         return r;
+    }
+
+    bool windowFinished;
+
+    /// What the window has but its first frame does not need comes after that frame: its icon,
+    /// and the catch of quick clicks (until then a click is read as the window library keeps it).
+    void FinishWindow()
+    {
+        windowFinished = true;
+        SetIcon();
+        unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
     }
 
     /// Opens the sound device and hands it what the scene asked of the sound so far.
@@ -312,6 +346,7 @@ public sealed class RaylibApp : IDisposable
         if (WindowShouldClose()) return false;
         stillNow = false;
         if (audio == null && presentedFrames > 0) OpenAudio();
+        if (!windowFinished && presentedFrames > 0) FinishWindow();
         if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepSize();
         if (IsKeyPressed(KeyboardKey.F12)) RequestShot(null);
         FollowWindow();
@@ -439,7 +474,14 @@ public sealed class RaylibApp : IDisposable
         ToggleFullscreen();
         fullscreenSince = GetTime();
         SaveWindowState();
-        runtime.log.Write("window full screen");
+        Log("window full screen");
+    }
+
+    /// A line for the game's log; while the window opens it waits for Open.
+    void Log(string line)
+    {
+        if (ui == null) windowLines.Add(line);
+        else runtime.log.Write(line);
     }
 
     void LeaveFullscreen(int width, int height)
@@ -520,7 +562,7 @@ public sealed class RaylibApp : IDisposable
     void SetIcon()
     {
         var path = Path.Combine(options.assetRoot, options.iconFile);
-        if (!File.Exists(path)) { runtime.log.Write("window icon missing: " + path); return; }
+        if (!File.Exists(path)) { Log("window icon missing: " + path); return; }
         var img = LoadImage(path);
         if (img.Width > 0)
         {

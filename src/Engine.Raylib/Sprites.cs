@@ -89,6 +89,10 @@ public static class Sprites
         }
     }
 
+    const int GlowLayers = 10;
+    /// The opacity of n + 1 of the glow's discs (each of opacity 6) laid one over the other.
+    static readonly byte[] GlowAlpha = Enumerable.Range(1, GlowLayers).Select(n => (byte)MathF.Round(255 * (1 - MathF.Pow(1 - 6 / 255f, n)))).ToArray();
+
     static void Background(string name, Rectangle r, Color tint)
     {
         var top = new Color(70, 42, 28, 255);
@@ -96,9 +100,15 @@ public static class Sprites
         DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width + 1, (int)r.Height + 1, top, bottom);
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height * 0.42f);
         float s = Math.Min(r.Width, r.Height);
-        // A warm glow behind the title.
-        for (int i = 10; i >= 1; i--)
-            DrawCircleV(centre, s * 0.06f * i, new Color(255, 196, 110, 6));
+        // A warm glow behind the title: ten faint discs, one over the other. Drawn as the smallest
+        // disc and the rings round it, each as strong as the discs that overlap there, so every
+        // pixel is blended once (the cover's first frame waits for all of them).
+        for (int i = 1; i <= GlowLayers; i++)
+        {
+            var glow = new Color((byte)255, (byte)196, (byte)110, GlowAlpha[GlowLayers - i]);
+            if (i == 1) DrawCircleV(centre, s * 0.06f, glow);
+            else DrawRing(centre, s * 0.06f * (i - 1), s * 0.06f * i, 0, 360, 36, glow);
+        }
         if (name == "scene:cover" || name == "scene:front")
         {
             // A soft emblem: a cross in a circle.

@@ -20,6 +20,8 @@ public static class Benchmark
     const string ChildVariable = "MIREL_BENCH_START";
     /// Set for a game child that also plays into a game before it reports its memory again.
     const string InGameVariable = "MIREL_BENCH_IN_GAME";
+    /// The folder of the benchmark's own list of the methods a start compiles.
+    const string ProfileVariable = "MIREL_BENCH_PROFILES";
     const string LargeSize = "3840x2160";
     const int Block = 12;
 
@@ -48,6 +50,7 @@ public static class Benchmark
     public static int Run(AppOptions o)
     {
         var child = Environment.GetEnvironmentVariable(ChildVariable);
+        if (Environment.GetEnvironmentVariable(ProfileVariable) is { Length: > 0 } profiles) o.startProfileDir = profiles;
         if (child == "bare") return BareStart(o);
         if (child == "game") return GameStart(o);
 
@@ -59,6 +62,12 @@ public static class Benchmark
         var gameStart = new List<double>();
         var bareRss = new List<long>();
         var gameRss = new List<long>();
+        // A player's start finds the list of methods that the start before it compiled; the
+        // benchmark's starts keep theirs in a folder of their own (another build of the game
+        // that ran meanwhile would have left its list in the player's), and one start that is
+        // not counted writes it first.
+        profileDir = Directory.CreateTempSubdirectory("mirel-bench-").FullName;
+        if (Want("start")) RunChild("game", o, out _, out _);
         for (int i = 0; i < (Want("start") ? 3 : 0); i++)
         {
             if (RunChild("bare", o, out var ms, out var rss)) { bareStart.Add(ms); bareRss.Add(rss); }
@@ -74,6 +83,8 @@ public static class Benchmark
             RunChild("bare", o, LargeSize, out _, out bareLarge, out _, out _);
             RunChild("game", o, LargeSize, out _, out frontLarge, out largeSize, out gameLarge);
         }
+        try { Directory.Delete(profileDir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 
         // The frame count is the benchmark's; the window itself runs on.
         o.frames = 0;
@@ -328,6 +339,7 @@ public static class Benchmark
         if (size != null) psi.Environment[InGameVariable] = "1";
         if (!o.msaa) psi.ArgumentList.Add("--no-msaa");
         psi.Environment[ChildVariable] = mode;
+        psi.Environment[ProfileVariable] = profileDir;
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -356,6 +368,7 @@ public static class Benchmark
 
     /// The last game start's parts, as it printed them.
     static string lastParts = "", lastBareParts = "";
+    static string profileDir = "";
 
     static double SinceProcessStart() =>
         (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -391,11 +404,9 @@ public static class Benchmark
     {
         double begun = SinceProcessStart();
         var watch = Stopwatch.StartNew();
-        var (runtime, app) = GameMain.Create(o);
+        var (runtime, app) = GameMain.Open(o, out double setUp, out double waited);
         using (app)
         {
-            double created = watch.Elapsed.TotalMilliseconds;
-            app.Open();
             double opened = watch.Elapsed.TotalMilliseconds;
             runtime.LoadNow(FrontPageScene.Index);
             double loaded = watch.Elapsed.TotalMilliseconds;
@@ -414,7 +425,7 @@ public static class Benchmark
             for (int i = 0; i < 120; i++) app.RunOne();
             Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"parts to main {begun:F0}, set-up {created:F0}, window {app.openWindowMs:F0}, fonts {app.openFontsMs:F0}, front page {loaded - opened:F0}, first frame {first:F0} ms; after it: sound {app.openAudioMs:F0} ms"));
+                $"parts to main {begun:F0}, window {app.openWindowMs:F0} (set-up beside it {setUp:F0}, then waited {waited:F0}), fonts {app.openFontsMs:F0}, front page {loaded - opened:F0}, first frame {first:F0} ms; after it: sound {app.openAudioMs:F0} ms"));
             if (Environment.GetEnvironmentVariable(InGameVariable) == "1")
             {
                 // Into a game with four players, drawn as the benchmark draws it, then the memory again.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Mirel.Backend;
 using Mirel.Engine;
 using Mirel.Game;
@@ -25,6 +26,9 @@ public sealed class AppOptions
     public string? error;
     /// A question pack to play this run with, and a file to write the built-in questions to.
     public string? pack, exportPack;
+    /// Where the list of the methods a start compiles is kept (null: the data folder); the
+    /// benchmark's starts keep theirs apart from the player's.
+    public string? startProfileDir;
 
     public const string Usage = """
         Usage: Mirel [options]
@@ -140,17 +144,86 @@ public static class GameMain
         }
     }
 
+    /// The game and its window, set up one after the other; the window is not open yet.
     public static (Runtime runtime, RaylibApp app) Create(AppOptions o, UserFolders? folders = null)
     {
         folders ??= UserFolders.ForThisUser();
+        StartUpCompiling(o, folders);
         var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
-        var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null, settings: settings);
-        runtime.log.echo = o.echoLog;
-        if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("log.txt"));
-        GameScenes.RegisterAll(runtime, GameScenes.DefaultDiceRoller);
-        // The game in progress is kept in the data folder, so that it goes on after a close or a crash;
-        // the benchmark's games are not the player's.
-        if (!o.bench) SavedGame.Of(runtime).Configure(folders.DataFile(SavedGame.FileName));
+        var (runtime, app, window) = Shell(o);
+        Keep(o, runtime, window, folders, settings);
+        SetUp(o, runtime, app, window, folders);
+        return (runtime, app);
+    }
+
+    /// The game with its window open, ready for its first scene. The window opens on this
+    /// thread while the game is set up on another (its folders and settings, scenes, packs, the
+    /// texts whose characters the fonts hold, the font itself): a window takes the window system
+    /// a few hundred milliseconds, and nothing of that needs it. Only the remembered size and
+    /// place of the window are waited for.
+    public static (Runtime runtime, RaylibApp app) Open(AppOptions o) => Open(o, out _, out _);
+
+    /// The same, with how long the set-up took on its own thread and how long the window's
+    /// thread then waited for the rest of it (ms), for the benchmark.
+    public static (Runtime runtime, RaylibApp app) Open(AppOptions o, out double setUpMs, out double waitedMs)
+    {
+        var (runtime, app, window) = Shell(o);
+        // A thread of its own: the first task would first have to start the thread pool.
+        var kept = new ManualResetEventSlim();
+        Exception? failed = null;
+        double took = 0;
+        var setUp = new Thread(() =>
+        {
+            var watch = Stopwatch.StartNew();
+            try
+            {
+                var folders = UserFolders.ForThisUser();
+                // From here on the start's methods are compiled ahead on other cores.
+                StartUpCompiling(o, folders);
+                var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
+                Keep(o, runtime, window, folders, settings);
+                kept.Set();
+                SetUp(o, runtime, app, window, folders);
+                app.ReadFonts();
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+            finally
+            {
+                kept.Set();
+            }
+            took = watch.Elapsed.TotalMilliseconds;
+        })
+        { IsBackground = true, Name = "set-up" };
+        setUp.Start();
+        var waited = new Stopwatch();
+        try
+        {
+            // The benchmark's window neither uses nor keeps the remembered one: it need not wait.
+            if (!o.bench) kept.Wait();
+            if (failed == null) app.OpenWindow();
+            waited.Start();
+            setUp.Join();
+            waited.Stop();
+            if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+            app.Open();
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+        setUpMs = took;
+        waitedMs = waited.Elapsed.TotalMilliseconds;
+        return (runtime, app);
+    }
+
+    /// The runtime and the window's options, before anything is read from disk.
+    static (Runtime runtime, RaylibApp app, WindowOptions window) Shell(AppOptions o)
+    {
+        var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null);
         var window = new WindowOptions
         {
             title = "福音問答棋",
@@ -163,17 +236,32 @@ public static class GameMain
             boardCache = o.boardCache,
             vsync = !o.bench,
             assetRoot = AssetRoot,
-            shotDir = o.shotDir ?? folders.screenshotDir,
             maxFrames = o.frames,
-            // The benchmark's window is not the player's: it neither uses nor keeps the remembered one.
-            settings = o.bench ? null : settings,
             tell = Console.Error.WriteLine,
         };
+        return (runtime, new RaylibApp(runtime, window), window);
+    }
+
+    /// Where the game keeps its settings and puts its screenshots.
+    static void Keep(AppOptions o, Runtime runtime, WindowOptions window, UserFolders folders, SettingsFile settings)
+    {
+        runtime.settings = settings;
+        window.shotDir = o.shotDir ?? folders.screenshotDir;
+        // The benchmark's window is not the player's: it neither uses nor keeps the remembered one.
+        window.settings = o.bench ? null : settings;
+    }
+
+    /// Everything the game needs before its first scene but the window.
+    static void SetUp(AppOptions o, Runtime runtime, RaylibApp app, WindowOptions window, UserFolders folders)
+    {
+        runtime.log.echo = o.echoLog;
+        if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("log.txt"));
+        GameScenes.RegisterAll(runtime, GameScenes.DefaultDiceRoller);
+        // The game in progress is kept in the data folder, so that it goes on after a close or a crash;
+        // the benchmark's games are not the player's.
+        if (!o.bench) SavedGame.Of(runtime).Configure(folders.DataFile(SavedGame.FileName));
         SetUpPacks(runtime, o, folders, Path.Combine(AssetRoot, window.fontFile));
-        var app = new RaylibApp(runtime, window);
         app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
-        // From here on the start's methods are compiled ahead on other cores, as the window opens.
-        StartUpCompiling(folders);
         // The list ends a few seconds in, when the front page has shown: what a game needs later
         // is compiled when it comes, not ahead at every start.
         int turns = 0;
@@ -187,17 +275,17 @@ public static class GameMain
         app.afterFrame += endList;
         // A pack chosen later (from the list, dropped on the window) brings its characters then.
         PackShelf.Of(runtime).Chosen += pack => app.AddGlyphTexts(GameScenes.TextsOf(pack));
-        return (runtime, app);
     }
 
     /// The methods that the last start compiled are compiled again on other cores as this one
     /// starts, from a list kept in the data folder (written as the program starts, each run).
-    static void StartUpCompiling(UserFolders folders)
+    static void StartUpCompiling(AppOptions o, UserFolders folders)
     {
         try
         {
-            Directory.CreateDirectory(folders.dataDir);
-            System.Runtime.ProfileOptimization.SetProfileRoot(folders.dataDir);
+            var dir = o.startProfileDir ?? folders.dataDir;
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
             System.Runtime.ProfileOptimization.StartProfile(StartProfileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -232,10 +320,9 @@ public static class GameMain
     {
         try
         {
-            var (runtime, app) = Create(o, UserFolders.ForThisUser());
+            var (runtime, app) = Open(o);
             using (app)
             {
-                app.Open();
                 TestChannel.AttachIfAsked(runtime, app);
                 runtime.LoadNow(o.scene);
                 app.Run();
