@@ -5,9 +5,10 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
-/// The still part of the board, drawn once into the window and kept as a picture with its
-/// depth, one value a pixel, that is laid onto the window each frame; what moves is drawn
-/// over it, depth-tested against it.
+/// The still part of the board, drawn once into the window and kept as a picture, one colour
+/// a pixel, that is laid onto the window each frame; what moves is drawn over it. Its depth is
+/// not kept: the renderer draws the depth of the still meshes again round what moves, which
+/// costs less than a depth picture as large as the window.
 /// A renderer counts as still once it has not changed for a second; the picture is drawn
 /// again when one of its renderers changes, when another one comes to rest, or when the view
 /// or the window changes.
@@ -18,7 +19,7 @@ sealed unsafe class BoardCache : IDisposable
     sealed class State { public int hash; public int still; public bool cached; public long seen; }
 
     readonly Dictionary<MeshRenderer, State> states = new();
-    uint fbo, colour, depth;
+    uint fbo, colour;
     int width, height;
     bool valid, broken;
     int viewKey;
@@ -120,14 +121,14 @@ sealed unsafe class BoardCache : IDisposable
         return true;
     }
 
-    /// Keeps what the window holds now, colour and depth, as the picture: one value a pixel
-    /// (a multisampled window's samples resolved), so it takes no more than a window without samples.
+    /// Keeps the colour the window holds now as the picture: one value a pixel (a multisampled
+    /// window's samples resolved).
     public void EndBuild()
     {
         GlStats.Flush();
         GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, 0);
         GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, fbo);
-        GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit | GlDirect.DepthBit, GlDirect.Nearest);
+        GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         uint err = GlDirect.GetError();
         if (err != 0) { broken = true; valid = false; offReason = $"the picture could not be taken (GL error 0x{err:X})"; return; }
@@ -135,75 +136,30 @@ sealed unsafe class BoardCache : IDisposable
         rebuilds++;
     }
 
-    /// Lays the picture onto the window: its colour over the whole window, its depth only where
-    /// something is drawn over the picture (null: everywhere), as nothing but what moves is
-    /// tested against it.
-    public void Present(List<(int x0, int y0, int x1, int y1)>? depthAreas)
+    /// Lays the picture over the whole window, whatever the window held.
+    public void Present()
     {
         GlStats.Flush();
-        // The picture is opaque: laid on as it is, whatever the window held.
+        // The picture is opaque: laid on as it is.
         Rlgl.DisableColorBlend();
         DrawTexturePro(new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         GlStats.Flush();
         Rlgl.EnableColorBlend();
-        if (depthAreas != null && depthAreas.Count == 0) return;
-        var depthPicture = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableDepthTest();
-        GlDirect.DepthFunc(GlDirect.Always);
-        BeginShaderMode(depthShader);
-        if (depthAreas == null) DrawTexturePro(depthPicture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
-        else
-            for (int i = 0; i < depthAreas.Count; i++)
-            {
-                // The areas are in the framebuffer's rows, bottom up; the window's run top down.
-                var (x0, y0, x1, y1) = depthAreas[i];
-                DrawTexturePro(depthPicture, new Rectangle(x0, y0, x1 - x0, y0 - y1), new Rectangle(x0, height - y1, x1 - x0, y1 - y0), Vector2.Zero, 0, Color.White);
-            }
-        GlStats.Flush();
-        EndShaderMode();
-        GlDirect.DepthFunc(GlDirect.Lequal);
-        Rlgl.DisableDepthTest();
-        Rlgl.ColorMask(true, true, true, true);
         uint err = GlDirect.GetError();
         if (err != 0) { broken = true; valid = false; offReason = $"the picture could not be laid on (GL error 0x{err:X})"; }
     }
 
     public void Invalidate() => valid = false;
 
-    // Writes the kept depth of each pixel it covers, and no colour.
-    const string DepthFragment = @"#version 330
-in vec2 fragTexCoord;
-uniform sampler2D texture0;
-out vec4 finalColor;
-void main()
-{
-    gl_FragDepth = texture(texture0, fragTexCoord).r;
-    finalColor = vec4(0.0);
-}";
+    // The formats the window's colour may have: a copy from it must match it.
+    static readonly (uint format, uint layout)[] Formats = { (GlDirect.Rgba8, GlDirect.Rgba), (GlDirect.Rgb8, GlDirect.Rgb) };
 
-    Shader depthShader;
-
-    // The formats the window's buffers may have: a copy from them must match them.
-    static readonly (uint colour, uint colourLayout, uint depth, uint depthLayout, uint depthType, uint attach)[] Formats =
-    {
-        (GlDirect.Rgba8, GlDirect.Rgba, GlDirect.Depth24Stencil8, GlDirect.DepthStencil, GlDirect.UnsignedInt248, GlDirect.DepthStencilAttachment),
-        (GlDirect.Rgba8, GlDirect.Rgba, GlDirect.DepthComponent24, GlDirect.DepthComponent, GlDirect.UnsignedInt, GlDirect.DepthAttachment),
-        (GlDirect.Rgb8, GlDirect.Rgb, GlDirect.Depth24Stencil8, GlDirect.DepthStencil, GlDirect.UnsignedInt248, GlDirect.DepthStencilAttachment),
-        (GlDirect.Rgb8, GlDirect.Rgb, GlDirect.DepthComponent24, GlDirect.DepthComponent, GlDirect.UnsignedInt, GlDirect.DepthAttachment),
-    };
-
-    /// A picture of one colour and one depth a pixel, in the first formats that the driver lets
-    /// us copy the window into.
+    /// A picture of one colour a pixel, in the first format that the driver lets us copy the
+    /// window into.
     bool Create(int w, int h)
     {
         while (GlDirect.GetError() != 0) { }
-        if (depthShader.Id == 0)
-        {
-            depthShader = LoadShaderFromMemory(null, DepthFragment);
-            if (depthShader.Id == 0 || depthShader.Id == Rlgl.GetShaderIdDefault()) { offReason = "the depth shader did not compile"; depthShader = default; return false; }
-        }
         foreach (var f in Formats)
         {
             if (TryCreate(w, h, f)) return true;
@@ -228,15 +184,13 @@ void main()
         return id;
     }
 
-    bool TryCreate(int w, int h, (uint colour, uint colourLayout, uint depth, uint depthLayout, uint depthType, uint attach) f)
+    bool TryCreate(int w, int h, (uint format, uint layout) f)
     {
         uint id;
-        colour = NewTexture(w, h, f.colour, f.colourLayout, GlDirect.UnsignedByte);
-        depth = NewTexture(w, h, f.depth, f.depthLayout, f.depthType);
+        colour = NewTexture(w, h, f.format, f.layout, GlDirect.UnsignedByte);
         GlDirect.GenFramebuffers(1, &id); fbo = id;
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
         GlDirect.FramebufferTexture2D(GlDirect.Framebuffer, GlDirect.ColorAttachment0, GlDirect.Texture2D, colour, 0);
-        GlDirect.FramebufferTexture2D(GlDirect.Framebuffer, f.attach, GlDirect.Texture2D, depth, 0);
         bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         width = w; height = h;
@@ -244,7 +198,7 @@ void main()
         // A trial copy: the window is cleared and drawn after it, so nothing of it shows.
         GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, 0);
         GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, fbo);
-        GlDirect.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlDirect.ColorBit | GlDirect.DepthBit, GlDirect.Nearest);
+        GlDirect.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlDirect.ColorBit, GlDirect.Nearest);
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         return GlDirect.GetError() == 0;
     }
@@ -256,16 +210,11 @@ void main()
         uint id;
         if (fbo != 0) { id = fbo; GlDirect.DeleteFramebuffers(1, &id); fbo = 0; }
         if (colour != 0) { id = colour; GlDirect.DeleteTextures(1, &id); colour = 0; }
-        if (depth != 0) { id = depth; GlDirect.DeleteTextures(1, &id); depth = 0; }
         width = height = 0;
     }
 
     /// A new scene: its renderers start moving, and the picture is remade when they rest.
     public void Forget() { states.Clear(); cachedCount = 0; valid = false; }
 
-    public void Dispose()
-    {
-        Release();
-        if (depthShader.Id != 0) { UnloadShader(depthShader); depthShader = default; }
-    }
+    public void Dispose() => Release();
 }

@@ -14,12 +14,14 @@ public static unsafe class GlStats
     public static long draws, binds, programs;
     static RenderBatch* batch;
 
-    /// A larger batch than the library's own, so a frame's widgets seldom fill it halfway.
+    /// The 2D batch, room for 4096 quads: the busiest frame (the game's first, every label laid
+    /// out) sends under 3000 at once. A fuller frame only sends it more than once. Each quad of
+    /// room costs 240 bytes, half on the graphics side, beside the library's own batch that stays.
     public static void Install()
     {
         if (batch != null) return;
         batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-        *batch = Rlgl.LoadRenderBatch(1, 16384);
+        *batch = Rlgl.LoadRenderBatch(1, 4096);
         Rlgl.SetRenderBatchActive(batch);
     }
 

@@ -156,6 +156,7 @@ public sealed class RaylibApp : IDisposable
             fonts.ForgetLabels();
             WantSceneTexts(s);
             giveBackAt = runtime.time.frameCount + GiveBackFrames;
+            giveBackSettled = true;
         };
         if (runtime.hasScene) WantSceneTexts(runtime.scene);
         UpdateScreen();
@@ -323,7 +324,11 @@ public sealed class RaylibApp : IDisposable
         if (w <= 0 || h <= 0) return;
         // The pictures and glyph sheets of the old size are freed as the new one is drawn; what
         // they leave is handed back once the size has held for a moment.
-        if (runtime.screen.width != w || runtime.screen.height != h) giveBackAt = runtime.time.frameCount + GiveBackFrames;
+        if (runtime.screen.width != w || runtime.screen.height != h)
+        {
+            giveBackAt = runtime.time.frameCount + GiveBackFrames;
+            giveBackSettled = true;
+        }
         runtime.screen.width = w; runtime.screen.height = h;
     }
 
@@ -332,6 +337,29 @@ public sealed class RaylibApp : IDisposable
     /// that start left behind is handed back to the system once they are over.
     const int GiveBackFrames = 30;
     long giveBackAt;
+    /// The board's and the widgets' pictures, the glyphs of hidden texts and the code of a
+    /// scene's first moments are made over its first seconds, and leave freed memory behind
+    /// once more: it is handed back again when none of them has changed for a second.
+    const int SettledFrames = 60;
+    bool giveBackSettled;
+    long settledSince;
+    int seenOverlayBuilds, seenBoardBuilds, seenSheetBuilds;
+    bool glyphsBuilt;
+
+    void GiveBackWhenSettled()
+    {
+        long frame = runtime.time.frameCount;
+        int board = _renderer?.boardCacheRebuilds ?? 0;
+        if (glyphsBuilt || overlay.rebuilds != seenOverlayBuilds || board != seenBoardBuilds || fonts.sheetBuilds != seenSheetBuilds)
+        {
+            seenOverlayBuilds = overlay.rebuilds; seenBoardBuilds = board; seenSheetBuilds = fonts.sheetBuilds;
+            glyphsBuilt = false;
+            settledSince = frame;
+        }
+        if (!giveBackSettled || giveBackAt > 0 || frame - settledSince < SettledFrames) return;
+        giveBackSettled = false;
+        GiveBack.Now();
+    }
 
     /// Runs frames until the window is closed (or the frame limit is reached).
     public void Run()
@@ -781,6 +809,7 @@ public sealed class RaylibApp : IDisposable
             giveBackAt = 0;
             GiveBack.Now();
         }
+        GiveBackWhenSettled();
         var scene = runtime.scene;
         // The window library sends the cursor to the window system each time it is set (and makes
         // a new one for the hand): it is set when it changes.
@@ -881,7 +910,7 @@ public sealed class RaylibApp : IDisposable
         {
             while (fonts.BuildLater(4))
             {
-                any = true;
+                any = glyphsBuilt = true;
                 if (Stopwatch.GetTimestamp() >= until) break;
             }
         }

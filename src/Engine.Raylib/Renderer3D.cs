@@ -214,7 +214,14 @@ void main()
                     built = true;
                 }
             }
-            if (!built && cache.usable) cache.Present(DepthAreas(cam, screen, dice, diceShadows, n) ? depthAreas : null);
+            // In the frame that takes it the window holds the still board's depth already; after it
+            // that depth is drawn again only round what moves, the one place it is tested.
+            if (built) FindStillAreas(cam, screen);
+            else if (cache.usable)
+            {
+                cache.Present();
+                if (cache.usable) DrawStillDepth(rc, DepthAreas(cam, screen, dice, diceShadows, n) ? depthAreas : null, screen);
+            }
             if (built || cache.usable)
             {
                 DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
@@ -231,8 +238,9 @@ void main()
     readonly List<(int x0, int y0, int x1, int y1)> depthAreas = new();
     readonly Dictionary<EMesh, (int version, Vector3 min, Vector3 max)> bounds = new();
 
-    /// Where on the window what moves is drawn, so that the kept board's depth is copied only
-    /// there (in the framebuffer's rows, bottom up); false when it must be copied whole.
+    /// Where on the window what moves is drawn, so that the still board's depth is drawn only
+    /// there (in the framebuffer's rows, bottom up), joined where they overlap; false when it
+    /// must be drawn whole.
     bool DepthAreas(Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice, int firstDecal, int decalEnd)
     {
         depthAreas.Clear();
@@ -257,7 +265,98 @@ void main()
             var c = new Vector3(sd.X, sd.Y, sd.Z);
             if (!AddArea(cam, screen, Matrix4x4.Identity, c - new Vector3(sd.W, 0.05f, sd.W), c + new Vector3(sd.W, 0.1f, sd.W))) return false;
         }
-        return depthAreas.Count <= 64;
+        if (depthAreas.Count > 64) return false;
+        // A pawn's area and its shadow's overlap: one pass over both instead of two.
+        for (int i = 0; i < depthAreas.Count; i++)
+            for (int j = i + 1; j < depthAreas.Count; j++)
+            {
+                var a = depthAreas[i];
+                var b = depthAreas[j];
+                if (a.x1 <= b.x0 || b.x1 <= a.x0 || a.y1 <= b.y0 || b.y1 <= a.y0) continue;
+                depthAreas[i] = (Math.Min(a.x0, b.x0), Math.Min(a.y0, b.y0), Math.Max(a.x1, b.x1), Math.Max(a.y1, b.y1));
+                depthAreas.RemoveAt(j);
+                // The grown area may now overlap one already passed.
+                j = i;
+            }
+        return true;
+    }
+
+    // The still renderers in the picture with their meshes as they went up and their window
+    // rectangles, found when the picture is taken.
+    readonly List<(MeshRenderer renderer, Uploaded mesh, (int x0, int y0, int x1, int y1) area)> stillAreas = new();
+
+    void FindStillAreas(Mirel.Engine.Camera cam, ScreenInfo screen)
+    {
+        stillAreas.Clear();
+        for (int i = 0; i < stillRenderers.Count; i++)
+        {
+            var r = stillRenderers[i];
+            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null || !uploaded.TryGetValue((mesh, r.sharedMaterials), out var up) || up.version != mesh.version) continue;
+            var (min, max) = BoundsOf(mesh);
+            // Partly behind the camera: anywhere on the window.
+            if (!ScreenArea(cam, screen, r.transform.localToWorldMatrix, min, max, out var area)) area = (0, 0, screen.width, screen.height);
+            if (area.x1 > area.x0 && area.y1 > area.y0) stillAreas.Add((r, up, area));
+        }
+    }
+
+    const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main()
+{
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(0.0);
+}";
+
+    Shader depthShader;
+    RMaterial depthMaterial;
+
+    /// The depth of the still meshes, drawn again in the given areas (null: the whole window)
+    /// over the laid-on picture, with no colour: what moves is then tested against it as if the
+    /// board had been drawn this frame.
+    void DrawStillDepth(Camera3D rc, List<(int x0, int y0, int x1, int y1)>? areas, ScreenInfo screen)
+    {
+        if (areas != null && areas.Count == 0) return;
+        if (depthShader.Id == 0)
+        {
+            depthShader = LoadShaderFromMemory(DepthVertex, DepthFragment);
+            depthMaterial = LoadMaterialDefault();
+            depthMaterial.Shader = depthShader;
+        }
+        GlStats.CountBatch();
+        BeginMode3D(rc);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableScissorTest();
+        int count = areas?.Count ?? 1;
+        for (int a = 0; a < count; a++)
+        {
+            var (x0, y0, x1, y1) = areas != null ? areas[a] : (0, 0, screen.width, screen.height);
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            // Colour writes are off: this clears the area's depth alone.
+            Rlgl.ClearScreenBuffers();
+            for (int i = 0; i < stillAreas.Count; i++)
+            {
+                var (r, up, s) = stillAreas[i];
+                if (s.x1 <= x0 || x1 <= s.x0 || s.y1 <= y0 || y1 <= s.y0) continue;
+                var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+                for (int k = 0; k < up.parts.Length; k++)
+                {
+                    GlStats.Mesh(up.parts[k], depthMaterial, world);
+                    drawCalls++;
+                }
+            }
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.ColorMask(true, true, true, true);
+        GlStats.CountBatch();
+        EndMode3D();
     }
 
     (Vector3 min, Vector3 max) BoundsOf(EMesh mesh)
@@ -271,10 +370,19 @@ void main()
         return (min, max);
     }
 
-    /// The window rectangle round a box's eight corners, a few pixels wider; false when a
-    /// corner lies behind the camera.
+    /// Adds the window rectangle round a box (when on the window); false when a corner lies behind the camera.
     bool AddArea(Mirel.Engine.Camera cam, ScreenInfo screen, Matrix4x4 world, Vector3 min, Vector3 max)
     {
+        if (!ScreenArea(cam, screen, world, min, max, out var area)) return false;
+        if (area.x1 > area.x0 && area.y1 > area.y0) depthAreas.Add(area);
+        return true;
+    }
+
+    /// The window rectangle round a box's eight corners, a few pixels wider, in the
+    /// framebuffer's rows (empty when off the window); false when a corner lies behind the camera.
+    static bool ScreenArea(Mirel.Engine.Camera cam, ScreenInfo screen, Matrix4x4 world, Vector3 min, Vector3 max, out (int x0, int y0, int x1, int y1) area)
+    {
+        area = default;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int k = 0; k < 8; k++)
         {
@@ -285,7 +393,7 @@ void main()
         int w = screen.width, h = screen.height;
         int ax0 = Math.Clamp((int)MathF.Floor(x0) - 4, 0, w), ax1 = Math.Clamp((int)MathF.Ceiling(x1) + 4, 0, w);
         int ay0 = Math.Clamp(h - (int)MathF.Ceiling(y1) - 4, 0, h), ay1 = Math.Clamp(h - (int)MathF.Floor(y0) + 4, 0, h);
-        if (ax1 > ax0 && ay1 > ay0) depthAreas.Add((ax0, ay0, ax1, ay1));
+        area = (ax0, ay0, ax1, ay1);
         return true;
     }
 
@@ -542,12 +650,14 @@ void main()
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
         uploaded.Clear();
         renderers.Clear();
+        stillAreas.Clear();
     }
 
     public void Dispose()
     {
         cache.Dispose();
         if (decalReady) { UnloadShader(decalShader); UnloadMesh(disc); }
+        if (depthShader.Id != 0) UnloadShader(depthShader);
         foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
         uploaded.Clear();
         UnloadShader(shader);
