@@ -192,7 +192,6 @@ public sealed class RaylibApp : IDisposable
         int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
         InitWindow(w, h, options.title);
-        GlStats.Install();
         events = X11Events.OfCurrentWindow();
         windowLines.Add(events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
         SetWindowMinSize(480, 300);
@@ -230,11 +229,13 @@ public sealed class RaylibApp : IDisposable
     bool windowFinished;
 
     /// What the window has but its first frame does not need comes after that frame: its icon,
-    /// and the catch of quick clicks (until then a click is read as the window library keeps it).
+    /// the counted 2D batch (the first frame's work is not counted), and the catch of quick
+    /// clicks (until then a click is read as the window library keeps it).
     void FinishWindow()
     {
         windowFinished = true;
         SetIcon();
+        GlStats.Install();
         unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
     }
 
