@@ -192,7 +192,6 @@ public sealed class RaylibApp : IDisposable
         int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
         InitWindow(w, h, options.title);
-        GlStats.Install();
         events = X11Events.OfCurrentWindow();
         windowLines.Add(events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
         SetWindowMinSize(480, 300);
@@ -230,11 +229,13 @@ public sealed class RaylibApp : IDisposable
     bool windowFinished;
 
     /// What the window has but its first frame does not need comes after that frame: its icon,
-    /// and the catch of quick clicks (until then a click is read as the window library keeps it).
+    /// the counted 2D batch (the first frame's work is not counted), and the catch of quick
+    /// clicks (until then a click is read as the window library keeps it).
     void FinishWindow()
     {
         windowFinished = true;
         SetIcon();
+        GlStats.Install();
         unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
     }
 
@@ -387,13 +388,21 @@ public sealed class RaylibApp : IDisposable
         double real = Math.Max(0, now - lastFrameTime);
         float dt = (float)Math.Min(real, 0.05);
         lastFrameTime = now;
-        runtime.Frame(dt, real);
+        inLoop = true;
+        try { runtime.Frame(dt, real); }
+        finally { inLoop = false; }
         audio?.Update();
         afterFrame?.Invoke(this);
         if (options.maxFrames > 0 && runtime.time.frameCount >= options.maxFrames) return false;
         WaitForTick();
+        // A still frame reads the events after the wait, so that the next frame takes the key or
+        // the press that ended it.
+        if (stillNow) PollInputEvents();
         return true;
     }
+
+    /// The engine's frame is being run by the window's loop (not by the benchmark on its own).
+    bool inLoop;
 
     /// Ticks a second while the picture has stayed as it was for IdleAfter seconds. Above 20,
     /// so that the game's clock, which takes at most 0.05 s a frame, keeps to the real one.
@@ -811,7 +820,8 @@ public sealed class RaylibApp : IDisposable
             SetMouseCursor(cursor);
             shownCursor = cursor;
         }
-        // A still picture is left on screen: only the events are read, as the end of a drawn frame does.
+        // A still picture is left on screen: only the events are read, as the end of a drawn frame
+        // does (in the window's loop, after its wait).
         bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
         long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
         double now = GetTime();
@@ -828,7 +838,7 @@ public sealed class RaylibApp : IDisposable
             // cover), at the quick ticks.
             if (BuildLaterGlyphs()) quietSince = now;
             if (!overlayRehearsed) RehearseOverlay();
-            PollInputEvents();
+            if (!inLoop) PollInputEvents();
             return;
         }
         lastPicture = picture;

@@ -160,12 +160,23 @@ public sealed class UiRenderer
             try
             {
                 if (button != null) DrawButton(button, image, rect, a);
+                else if (image != null && i == cover) FillWindow(image, rect);
                 else if (image != null) DrawImage(image, rect, a);
                 if (slider != null) DrawSlider(slider, rect, a);
                 if (label != null) DrawLabel(label, rect, a, button != null && !button.interactable);
             }
             catch (Exception e) { runtime.Fault("drawing the widget " + go.name, e); }
         }
+    }
+
+    /// A cover fills the whole window with one opaque colour: the window is cleared to it,
+    /// which a graphics driver does far faster than it fills a rectangle as large.
+    void FillWindow(EImage img, Rectangle r)
+    {
+        // Nothing is drawn before the cover, but what is batched goes out before the clear.
+        GlStats.Flush();
+        ClearBackground(new Color(img.color.r, img.color.g, img.color.b, (byte)255));
+        if (img.borderWidth > 0) DrawRectangleLinesEx(r, img.borderWidth * screen.uiScale, C(img.border, 1));
     }
 
     void DrawImage(EImage img, Rectangle r, float a)

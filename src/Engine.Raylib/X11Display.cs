@@ -14,6 +14,9 @@ public static class X11Display
     [DllImport(Lib)] static extern int XDefaultScreen(IntPtr display);
     [DllImport(Lib)] static extern int XDisplayWidth(IntPtr display, int screen);
     [DllImport(Lib)] static extern int XDisplayHeight(IntPtr display, int screen);
+    [DllImport(Lib)] static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport(Lib)] static extern int XWarpPointer(IntPtr display, IntPtr from, IntPtr to, int fromX, int fromY, uint fromWidth, uint fromHeight, int toX, int toY);
+    [DllImport(Lib)] static extern int XFlush(IntPtr display);
 
     // The probe's connection stays open while the program runs. An X server with no other
     // client (a bare Xvfb) resets itself when its last client leaves and refuses connections
@@ -44,6 +47,16 @@ public static class X11Display
         if (held != IntPtr.Zero) XCloseDisplay(held);
         held = d;
         return null;
+    }
+
+    /// Moves the pointer to a place on the screen through the probe's connection, as a hand on
+    /// the mouse would (the benchmark's input); false where no display was probed.
+    public static bool MovePointer(int x, int y)
+    {
+        if (held == IntPtr.Zero) return false;
+        XWarpPointer(held, IntPtr.Zero, XDefaultRootWindow(held), 0, 0, 0, 0, x, y);
+        XFlush(held);
+        return true;
     }
 }
 

@@ -162,6 +162,7 @@ public static class Benchmark
             proc.Refresh();
             double cpuShare = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
             long presented = app.presentedFrames - presented0, still = app.stillFrames - still0;
+            var wakeMs = onQuestion ? PointerWake(app, runtime) : new List<double>();
 
             double headlessStill = Want("headless") ? HeadlessFps(walking: false) : double.NaN;
             double headlessWalk = Want("headless") ? HeadlessFps(walking: true) : double.NaN;
@@ -182,6 +183,7 @@ public static class Benchmark
             Add($"resident memory at {large}, in a game (new process)", Mb(gameLarge), Mb(bareLarge), MbDelta(gameLarge - bareLarge), "<= 300 MB");
             Add("CPU on a still question panel, 10 s", onQuestion ? F(cpuShare * 100) + "% of one core" : "the question never showed", "", "", "< 5%");
             Add("  frames drawn / left still", $"{presented} / {still}");
+            Add("  pointer moved over it to the frame that takes it (5 moves)", wakeMs.Count > 0 ? Ms(Median(wakeMs)) + $" median, {Ms(wakeMs.Max())} at most" : "the pointer could not be moved here");
             Add("headless frames per second, waiting turn", F(headlessStill, "F0"), "", "", ">= 50000");
             Add("headless frames per second, pawns walking", F(headlessWalk, "F0"), "", "", ">= 50000");
             PrintTable(o);
@@ -468,6 +470,30 @@ public static class Benchmark
         var app = Zorva_app.ins;
         app.SelectedPlayersIndex.AddRange(new[] { 0, 3, 5, 2 });
         app.startGame();
+    }
+
+    /// The pointer moved over the still panel after it has been left alone for a while: the time
+    /// from the move to the start of the turn of the loop that takes it (ms), a few times.
+    static List<double> PointerWake(RaylibApp app, Runtime runtime)
+    {
+        var times = new List<double>();
+        var window = GetWindowPosition();
+        for (int k = 0; k < 5; k++)
+        {
+            var alone = Stopwatch.StartNew();
+            while (alone.Elapsed.TotalSeconds < 0.8) app.RunOne();
+            var before = runtime.input.pointer;
+            var moved = Stopwatch.StartNew();
+            if (!X11Display.MovePointer((int)window.X + 12 + k * 3, (int)window.Y + 12)) break;
+            double began = 0;
+            while (moved.Elapsed.TotalSeconds < 2)
+            {
+                app.RunOne();
+                if (runtime.input.pointer != before) { times.Add(began * 1000); break; }
+                began = moved.Elapsed.TotalSeconds;
+            }
+        }
+        return times;
     }
 
     /// From the game's start to a question on screen: the mode panel, one level, the walk.
