@@ -132,7 +132,9 @@ public static class Benchmark
                 StartFourPlayers(runtime);
                 for (int i = 0; i < 30; i++) runtime.Frame(1f / 60f);
             }
-            for (int i = 0; i < 120; i++) runtime.Frame(1f / 60f);
+            // Read as far into the last game as the figure it is compared with, 300 frames after
+            // its start: past the opening, whose moving view redraws the board's picture each frame.
+            for (int i = 0; i < 270; i++) runtime.Frame(1f / 60f);
             long rssTrips = ResidentKb();
 
             // Frame times at two window sizes.
