@@ -17,6 +17,8 @@ namespace Mirel.App;
 /// length in real time, and headless frames per second.
 public static class Benchmark
 {
+    /// Fresh processes of each kind whose start is timed.
+    const int StartRuns = 7;
     const string ChildVariable = "MIREL_BENCH_START";
     /// Set for a game child that also plays into a game before it reports its memory again.
     const string InGameVariable = "MIREL_BENCH_IN_GAME";
@@ -68,7 +70,9 @@ public static class Benchmark
         // not counted writes it first.
         profileDir = Directory.CreateTempSubdirectory("mirel-bench-").FullName;
         if (Want("start")) RunChild("game", o, out _, out _);
-        for (int i = 0; i < (Want("start") ? 3 : 0); i++)
+        // Seven of each: a window's opening alone varies by tens of milliseconds from one start
+        // to the next on a busy machine, and the median of three followed it.
+        for (int i = 0; i < (Want("start") ? StartRuns : 0); i++)
         {
             if (RunChild("bare", o, out var ms, out var rss)) { bareStart.Add(ms); bareRss.Add(rss); }
             if (RunChild("game", o, out ms, out rss)) { gameStart.Add(ms); gameRss.Add(rss); }
@@ -167,7 +171,7 @@ public static class Benchmark
             double headlessStill = Want("headless") ? HeadlessFps(walking: false) : double.NaN;
             double headlessWalk = Want("headless") ? HeadlessFps(walking: true) : double.NaN;
 
-            Add("start to first frame (median of 3 processes)", Ms(Median(gameStart)), Ms(Median(bareStart)), X(Median(gameStart) / Median(bareStart)), "<= 1.15x");
+            Add($"start to first frame (median of {StartRuns} processes)", Ms(Median(gameStart)), Ms(Median(bareStart)), X(Median(gameStart) / Median(bareStart)), "<= 1.15x");
             Add("  each run", string.Join(" ", gameStart.Select(v => F(v, "F0"))), string.Join(" ", bareStart.Select(v => F(v, "F0"))));
             Add("  last game start in parts", lastParts);
             Add("  last bare start in parts", lastBareParts);
