@@ -75,10 +75,16 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         Assert.True(uncovered.still - covered.still < 15,
             $"the uncovered picture was drawn again {uncovered.still - covered.still} still frames after the window over it went away");
 
+        // On a loaded machine a key can reach the game in the moment between two waits, and is
+        // then read by that frame's own look at the events: a few presses, and one must end a wait.
         var idle = w.Frames($"@window:still>={uncovered.still + 40}");
-        w.Key("F10");
-        var pressed = w.Frames();
-        Assert.True(pressed.woken > idle.woken, "the key did not end the still window's wait: it was seen at a tick");
+        var pressed = idle;
+        for (int i = 0; i < 5 && pressed.woken == idle.woken; i++)
+        {
+            w.Key("F10");
+            pressed = w.Frames();
+        }
+        Assert.True(pressed.woken > idle.woken, "no key of five ended the still window's wait: each was seen at a tick");
     }
 
     [Theory]
