@@ -115,7 +115,7 @@ sealed unsafe class BoardCache : IDisposable
             Release();
             if (!Create(w, h)) { broken = true; offReason ??= "the driver refused the picture"; Release(); return false; }
         }
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        FrameSamples.Rebind();
         Rlgl.ClearColor(background.R, background.G, background.B, 255);
         Rlgl.ClearScreenBuffers();
         return true;
@@ -126,10 +126,10 @@ sealed unsafe class BoardCache : IDisposable
     public void EndBuild()
     {
         GlStats.Flush();
-        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, 0);
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, FrameSamples.target);
         GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, fbo);
         GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        FrameSamples.Rebind();
         uint err = GlDirect.GetError();
         if (err != 0) { broken = true; valid = false; offReason = $"the picture could not be taken (GL error 0x{err:X})"; return; }
         valid = true;
@@ -192,14 +192,14 @@ sealed unsafe class BoardCache : IDisposable
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
         GlDirect.FramebufferTexture2D(GlDirect.Framebuffer, GlDirect.ColorAttachment0, GlDirect.Texture2D, colour, 0);
         bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        FrameSamples.Rebind();
         width = w; height = h;
         if (!ok || GlDirect.GetError() != 0) return false;
         // A trial copy: the window is cleared and drawn after it, so nothing of it shows.
-        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, 0);
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, FrameSamples.target);
         GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, fbo);
         GlDirect.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlDirect.ColorBit, GlDirect.Nearest);
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        FrameSamples.Rebind();
         return GlDirect.GetError() == 0;
     }
 

@@ -342,7 +342,7 @@ public sealed unsafe class FontCache : IDisposable
         GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, to);
         GlDirect.FramebufferTexture2D(GlDirect.DrawFramebuffer, GlDirect.ColorAttachment0, GlDirect.Texture2D, larger.Id, 0);
         GlDirect.BlitFramebuffer(0, 0, sheetW, sheetH, 0, 0, sheetW, sheetH, GlDirect.ColorBit, GlDirect.Nearest);
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        FrameSamples.Rebind();
         id = from; GlDirect.DeleteFramebuffers(1, &id);
         id = to; GlDirect.DeleteFramebuffers(1, &id);
         UnloadTexture(old);

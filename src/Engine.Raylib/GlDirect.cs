@@ -17,7 +17,7 @@ static unsafe class GlDirect
     public const uint TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F, TextureSwizzleRgba = 0x8E46;
     public const uint Rgba = 0x1908, Rgb = 0x1907, Red = 0x1903, R8 = 0x8229, UnsignedByte = 0x1401;
     public const uint DepthStencil = 0x84F9, UnsignedInt248 = 0x84FA, DepthComponent = 0x1902, UnsignedInt = 0x1405;
-    public const uint Always = 0x0207, Lequal = 0x0203, One = 1;
+    public const uint Always = 0x0207, Lequal = 0x0203, One = 1, Multisample = 0x809D;
 
     public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
@@ -40,6 +40,8 @@ static unsafe class GlDirect
     public static delegate* unmanaged<uint, uint, int*, void> TexParameteriv;
     public static delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2D;
     public static delegate* unmanaged<uint, void> DepthFunc;
+    public static delegate* unmanaged<uint, void> Enable;
+    public static delegate* unmanaged<uint, byte> IsEnabled;
 
     static bool loaded;
     public static string missing { get; private set; } = "";
@@ -97,6 +99,8 @@ static unsafe class GlDirect
             TexParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Need("glTexParameteriv");
             FramebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Need("glFramebufferTexture2D");
             DepthFunc = (delegate* unmanaged<uint, void>)Need("glDepthFunc");
+            Enable = (delegate* unmanaged<uint, void>)Need("glEnable");
+            IsEnabled = (delegate* unmanaged<uint, byte>)Need("glIsEnabled");
             available = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
@@ -105,6 +109,36 @@ static unsafe class GlDirect
             available = false;
         }
         return available;
+    }
+
+    /// A multisampled renderbuffer of the format and size, attached to the framebuffer at the
+    /// attachment point; the framebuffer is left bound. Returns the renderbuffer.
+    public static uint AttachSamples(uint framebuffer, uint attachment, int samples, uint format, int w, int h)
+    {
+        uint id;
+        GenRenderbuffers(1, &id);
+        BindRenderbuffer(Renderbuffer, id);
+        RenderbufferStorageMultisample(Renderbuffer, samples, format, w, h);
+        BindRenderbuffer(Renderbuffer, 0);
+        BindFramebuffer(Framebuffer, framebuffer);
+        FramebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, id);
+        return id;
+    }
+
+    public static uint NewFramebuffer()
+    {
+        uint id;
+        GenFramebuffers(1, &id);
+        return id;
+    }
+
+    /// Deletes a framebuffer and renderbuffers (those that are 0 are passed over), and zeroes them.
+    public static void Delete(ref uint framebuffer, ref uint first, ref uint second)
+    {
+        uint id;
+        if (framebuffer != 0) { id = framebuffer; DeleteFramebuffers(1, &id); framebuffer = 0; }
+        if (first != 0) { id = first; DeleteRenderbuffers(1, &id); first = 0; }
+        if (second != 0) { id = second; DeleteRenderbuffers(1, &id); second = 0; }
     }
 
     static IntPtr Need(string name)

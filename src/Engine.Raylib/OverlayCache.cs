@@ -95,7 +95,7 @@ sealed unsafe class OverlayCache : IDisposable
             GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, target.Id);
             GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
         }
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        FrameSamples.Rebind();
         ReleaseSamples();
         uint err = GlDirect.GetError();
         if (err != 0) { broken = true; valid = false; offReason = $"the copy failed (GL error 0x{err:X})"; return; }
@@ -166,7 +166,8 @@ sealed unsafe class OverlayCache : IDisposable
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
         GlDirect.GetIntegerv(GlDirect.Samples, &s);
         if (GlDirect.GetError() != 0) { offReason = "the window's samples could not be read"; return false; }
-        samples = s;
+        // A window without samples of its own: the frame's are the game's, and so are the picture's.
+        samples = s > 0 ? s : FrameSamples.count;
         // The window's samples serve for building where they keep the picture's opacity.
         int alpha = 0;
         if (s > 0) GlDirect.GetFramebufferAttachmentParameteriv(GlDirect.Framebuffer, GlDirect.BackLeft, GlDirect.AlphaSize, &alpha);
@@ -178,28 +179,20 @@ sealed unsafe class OverlayCache : IDisposable
         return GlDirect.GetError() == 0;
     }
 
-    /// The multisampled framebuffer that one build draws into, as many samples as the window's.
+    /// The multisampled framebuffer that one build draws into, as many samples as the window's (or, where the window has none, as the frames').
     bool CreateSamples()
     {
-        uint id;
-        GlDirect.GenFramebuffers(1, &id); fbo = id;
-        GlDirect.GenRenderbuffers(1, &id); colour = id;
-        GlDirect.BindRenderbuffer(GlDirect.Renderbuffer, colour);
-        GlDirect.RenderbufferStorageMultisample(GlDirect.Renderbuffer, samples, GlDirect.Rgba8, width, height);
-        GlDirect.BindRenderbuffer(GlDirect.Renderbuffer, 0);
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
-        GlDirect.FramebufferRenderbuffer(GlDirect.Framebuffer, GlDirect.ColorAttachment0, GlDirect.Renderbuffer, colour);
+        fbo = GlDirect.NewFramebuffer();
+        colour = GlDirect.AttachSamples(fbo, GlDirect.ColorAttachment0, samples, GlDirect.Rgba8, width, height);
         bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        FrameSamples.Rebind();
         return ok && GlDirect.GetError() == 0;
     }
 
     void ReleaseSamples()
     {
-        if (!GlDirect.available) return;
-        uint id;
-        if (fbo != 0) { id = fbo; GlDirect.DeleteFramebuffers(1, &id); fbo = 0; }
-        if (colour != 0) { id = colour; GlDirect.DeleteRenderbuffers(1, &id); colour = 0; }
+        uint none = 0;
+        if (GlDirect.available) GlDirect.Delete(ref fbo, ref colour, ref none);
     }
 
     /// A framebuffer with a colour texture and no depth: the widgets are copied into it, never
@@ -219,7 +212,7 @@ sealed unsafe class OverlayCache : IDisposable
         };
         Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(t.Id);
-        Rlgl.DisableFramebuffer();
+        FrameSamples.Rebind();
         if (!ok)
         {
             UnloadRenderTexture(t);

@@ -178,8 +178,14 @@ public sealed class RaylibApp : IDisposable
         GiveBack.Install();
         InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
-        if (options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight)) flags |= ConfigFlags.Msaa4xHint;
-        else if (options.msaa) windowLines.Add($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
+        bool multisampled = options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight);
+        // The game keeps the samples itself, only for the frames that draw edges; the window's
+        // own would hold four colours and four depths a pixel all the time.
+        // That takes the driver's framebuffer calls, looked up where the game knows how (not on macOS).
+        bool ownSamples = multisampled && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() || OperatingSystem.IsWindows())
+            && Environment.GetEnvironmentVariable("MIREL_OWN_SAMPLES") != "0";
+        if (multisampled && !ownSamples) flags |= ConfigFlags.Msaa4xHint;
+        else if (options.msaa && !multisampled) windowLines.Add($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         state = options.settings != null
@@ -192,6 +198,11 @@ public sealed class RaylibApp : IDisposable
         int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
         InitWindow(w, h, options.title);
+        if (ownSamples)
+        {
+            FrameSamples.Use(4);
+            windowLines.Add(FrameSamples.count > 0 ? $"multisampling: {FrameSamples.count} samples, drawn only in frames with edges" : "window without multisampling: " + FrameSamples.offReason);
+        }
         events = X11Events.OfCurrentWindow();
         windowLines.Add(events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
         SetWindowMinSize(480, 300);
@@ -802,6 +813,7 @@ public sealed class RaylibApp : IDisposable
         && char.IsAsciiDigit(name[10]) && char.IsAsciiDigit(name[11]) && char.IsAsciiDigit(name[12]);
 
     MouseCursor shownCursor = MouseCursor.Default;
+    string? samplesOffTold;
 
     void DrawFrame()
     {
@@ -825,6 +837,7 @@ public sealed class RaylibApp : IDisposable
         bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
         long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
         double now = GetTime();
+        FrameSamples.ReleaseIfUnused(now);
         if (picture != lastPicture) quietSince = now;
         // Where the window system tells when the picture was lost, it is drawn again then.
         bool told = MouseButtonHook.installed;
@@ -873,6 +886,9 @@ public sealed class RaylibApp : IDisposable
             // The kept picture of the board is copied over the whole window, and a cover hides it all:
             // clearing first would only be drawn over.
             bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
+            // Widgets drawn straight this frame have edges: they go into the frame's samples.
+            if (draw2D && !overlayFailed && !(overlayKeyNow is long held && overlay.Holds(held, GetScreenWidth(), GetScreenHeight())))
+                FrameSamples.Begin(false, whole ? null : background);
             if (!whole) ClearBackground(background);
             lastDrawCalls = 0;
             if (cam != null && draw3D)
@@ -886,10 +902,17 @@ public sealed class RaylibApp : IDisposable
                 catch (Exception e) { DrawingFault("the labels on the board", e); }
             }
             if (draw2D) DrawOverlay(scene, cam, cover);
+            FrameSamples.Resolve();
+            if (FrameSamples.offReason != samplesOffTold && FrameSamples.count == 0)
+            {
+                samplesOffTold = FrameSamples.offReason;
+                runtime.log.Write("multisampling off: " + samplesOffTold);
+            }
             if (pendingShot != null) SaveShot();
         }
         finally
         {
+            FrameSamples.Resolve();
             GlStats.CountBatch();
             EndDrawing();
         }
@@ -1005,6 +1028,8 @@ public sealed class RaylibApp : IDisposable
     void DrawingFault(string part, Exception e)
     {
         RestoreDrawState();
+        // The rest of the frame goes where it was going.
+        FrameSamples.Rebind();
         _renderer?.AfterFault();
         overlay.AfterFault();
         runtime.Fault("drawing " + part, e);
@@ -1049,6 +1074,7 @@ public sealed class RaylibApp : IDisposable
         {
             MouseButtonHook.Uninstall();
             GlStats.Uninstall();
+            FrameSamples.Release();
             CloseWindow();
         }
     }

@@ -199,10 +199,21 @@ void main()
             // The picture is taken from the window: in the frame that makes it, the window
             // already holds the still board.
             bool built = false;
-            if (cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h))
+            var bg = cam.background;
+            var background = new Color(bg.r, bg.g, bg.b, (byte)255);
+            bool rebuild = cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h);
+            // Edges are drawn this frame (the picture made again, or something over it): in samples,
+            // of the whole window, or only round what moves when that is small.
+            bool moving = movingRenderers.Count > 0 || (dice != null && dice.dice.Count > 0);
+            // The picture covers the window, and the depth is cleared where it is tested: the
+            // samples need no clearing.
+            if (rebuild) FrameSamples.Begin(true, null);
+            else if (moving && !FrameSamples.wholeActive && DepthAreas(cam, screen, dice, diceShadows, n) && DrawMovingInArea(rc, screen, dice, diceShadows, n))
+                return drawCalls;
+            else if (moving) FrameSamples.Begin(true, null);
+            if (rebuild)
             {
-                var bg = cam.background;
-                if (cache.BeginBuild(w, h, new Color(bg.r, bg.g, bg.b, (byte)255)))
+                if (cache.BeginBuild(w, h, background))
                 {
                     // The picture has no shadows: they move with the pawns and are laid on each frame.
                     DrawRenderers(rc, stillRenderers, diceShadows, null);
@@ -231,8 +242,62 @@ void main()
             // The driver refused the copy: this frame and the next are drawn whole.
             ClearBackground(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
         }
+        FrameSamples.Begin(true, new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
         DrawRenderers(rc, renderers, n, dice);
         return drawCalls;
+    }
+
+    /// Lays the picture on the window, then draws what moves in samples round it alone (the
+    /// picture's part there under it) and resolves them onto the window. False, with nothing
+    /// drawn, when what moves covers too much of the window or the driver refused the samples.
+    bool DrawMovingInArea(Camera3D rc, ScreenInfo screen, IDiceRoller? dice, int firstDecal, int decalEnd)
+    {
+        if (depthAreas.Count == 0) return false;
+        var (x0, y0, x1, y1) = depthAreas[0];
+        for (int i = 1; i < depthAreas.Count; i++)
+        {
+            var a = depthAreas[i];
+            x0 = Math.Min(x0, a.x0); y0 = Math.Min(y0, a.y0); x1 = Math.Max(x1, a.x1); y1 = Math.Max(y1, a.y1);
+        }
+        int w = screen.width, h = screen.height;
+        if ((long)(x1 - x0) * (y1 - y0) * 4 > (long)w * h * 3) return false;
+        cache.Present();
+        if (!cache.usable) return false;
+        if (!FrameSamples.BeginArea(x0, y0, x1, y1)) return false;
+        // The still board under what moves, from its picture, then what moves over it as in the
+        // whole window: the projection narrowed to the area, the areas' scissors moved into it.
+        cache.Present();
+        area = (x0, y0, x1, y1);
+        try
+        {
+            DrawStillDepth(rc, depthAreas, screen);
+            DrawRenderers(rc, movingRenderers, 0, dice, firstDecal, decalEnd);
+        }
+        finally
+        {
+            area = null;
+            FrameSamples.EndArea();
+        }
+        fromPicture = overlayKept;
+        return true;
+    }
+
+    /// The part of the window being drawn in samples of its own (framebuffer rows), if any.
+    (int x0, int y0, int x1, int y1)? area;
+
+    /// 3D mode with the camera; inside an area, the projection maps that area onto its samples.
+    void Begin3D(Camera3D rc)
+    {
+        BeginMode3D(rc);
+        if (area is not var (x0, y0, x1, y1)) return;
+        float w = GetScreenWidth(), h = GetScreenHeight();
+        float nx0 = 2 * x0 / w - 1, nx1 = 2 * x1 / w - 1, ny0 = 2 * y0 / h - 1, ny1 = 2 * y1 / h - 1;
+        var crop = new Matrix4x4(
+            2 / (nx1 - nx0), 0, 0, -(nx0 + nx1) / (nx1 - nx0),
+            0, 2 / (ny1 - ny0), 0, -(ny0 + ny1) / (ny1 - ny0),
+            0, 0, 1, 0,
+            0, 0, 0, 1);
+        Rlgl.SetMatrixProjection(crop * Rlgl.GetMatrixProjection());
     }
 
     readonly List<(int x0, int y0, int x1, int y1)> depthAreas = new();
@@ -331,14 +396,15 @@ void main()
             depthMaterial.Shader = depthShader;
         }
         GlStats.CountBatch();
-        BeginMode3D(rc);
+        Begin3D(rc);
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableScissorTest();
         int count = areas?.Count ?? 1;
         for (int a = 0; a < count; a++)
         {
             var (x0, y0, x1, y1) = areas != null ? areas[a] : (0, 0, screen.width, screen.height);
-            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            var (ox, oy) = area is var (ax, ay, _, _) ? (ax, ay) : (0, 0);
+            Rlgl.Scissor(x0 - ox, y0 - oy, x1 - x0, y1 - y0);
             // Colour writes are off: this clears the area's depth alone.
             Rlgl.ClearScreenBuffers();
             for (int i = 0; i < stillAreas.Count; i++)
@@ -402,7 +468,7 @@ void main()
     void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, IDiceRoller? dice, int firstDecal = 0, int decalEnd = 0)
     {
         GlStats.CountBatch();
-        BeginMode3D(rc);
+        Begin3D(rc);
         var view = rc.Position;
         Uniform(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
         fixed (Vector4* sp = shadowData) UniformV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);

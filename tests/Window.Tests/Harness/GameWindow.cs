@@ -150,6 +150,7 @@ sealed class GameWindow : IDisposable
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
             psi.Environment["MIREL_TEST_CHANNEL"] = "1";
             psi.Environment["MIREL_TEST_DROP_FILE"] = Path.Combine(home, "dropped-files.txt");
+            foreach (var (k, v) in how.environment) psi.Environment[k] = v;
             var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
             var w = new GameWindow(x, p, shotDir, home, output) { keepHome = how.home != null };
             p.OutputDataReceived += (_, e) => { if (e.Data != null) w.Received(e.Data); };
@@ -552,4 +553,6 @@ sealed class StartOptions
     public string? home;
     /// Pass --size with the screen's size (off: the game opens at the size it remembers).
     public bool passSize = true;
+    /// Variables set for the game's process.
+    public Dictionary<string, string> environment = new();
 }

@@ -63,6 +63,20 @@ sealed class Picture
         return sum / (3.0 * r.w * r.h);
     }
 
+    /// The share of pixels (0 to 1) where some colour channel differs by more than the threshold:
+    /// a stair-stepped edge against a smooth one shows here even where the mean hardly moves.
+    public double ShareDiffering(Picture other, int threshold)
+    {
+        if (other.width != width || other.height != height)
+            throw new InvalidOperationException($"{path} and {other.path} differ in size");
+        long count = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+            if (Math.Abs(rgba[i] - other.rgba[i]) > threshold || Math.Abs(rgba[i + 1] - other.rgba[i + 1]) > threshold
+                || Math.Abs(rgba[i + 2] - other.rgba[i + 2]) > threshold)
+                count++;
+        return count / (double)(width * height);
+    }
+
     /// How many different colours a grid of sample points shows (a blank window shows one).
     public int SampledColours(int grid = 40)
     {

@@ -1,0 +1,235 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mirel.Backend;
+
+/// The window's multisampling, kept by the game instead of the window: the window itself has one
+/// colour a pixel, and a frame that draws edges (what moves on the board, the board's picture
+/// being made, widgets drawn straight, the cover) is drawn into samples of our own and resolved
+/// onto the window at its end. A frame that only lays kept pictures on the window needs none,
+/// and samples unused for a while are given back: on a still board the memory of four samples a
+/// pixel, colour and depth, is not held at all.
+public static unsafe class FrameSamples
+{
+    /// How long samples are kept after the last frame that drew into them.
+    const double KeepSeconds = 1.0;
+
+    /// Samples a pixel (0: none, the window is drawn straight).
+    public static int count { get; private set; }
+    static uint fbo, colour, depth;
+    static int width, height;
+    static bool active, withDepth;
+    static double lastUsed;
+    /// Why the frame's samples are off on this driver, when they were asked for.
+    public static string? offReason { get; private set; }
+    /// How many times samples were made (for the benchmark and the log).
+    public static int made { get; private set; }
+    public static bool held => fbo != 0;
+
+    /// The framebuffer that this frame draws into: the samples while a frame uses them, else the window.
+    public static uint target => active ? fbo : 0;
+    /// Whether this frame draws into samples of the whole window.
+    public static bool wholeActive => active;
+
+    // Samples of a part of the window only (what moves over the board), as large as the largest
+    // part asked for lately, in steps of AreaStep pixels.
+    const int AreaStep = 128;
+    static uint areaFbo, areaColour, areaDepth;
+    static int areaW, areaH;
+    static (int x0, int y0, int x1, int y1) areaNow;
+    static bool inArea, areaRefused;
+    static double lastAreaUsed;
+    public static bool areaHeld => areaFbo != 0;
+
+    /// Asks for this many samples a pixel; call once the window's context exists.
+    public static void Use(int samples)
+    {
+        count = 0;
+        if (samples <= 1) return;
+        if (!GlDirect.Load()) { offReason = "the driver lacks " + GlDirect.missing; return; }
+        int most = 0;
+        GlDirect.GetIntegerv(MaxSamples, &most);
+        if (GlDirect.GetError() != 0 || most < 2) { offReason = "the driver offers no multisampled framebuffers"; return; }
+        count = Math.Min(samples, most);
+    }
+
+    const uint MaxSamples = 0x8D57;
+
+    /// Binds the frame's samples (made or remade for the window's size) for the rest of this
+    /// frame, cleared to the given colour (none: what is drawn covers the whole window, and the
+    /// depth is cleared where it is tested); with depth when 3D is drawn. Call before anything
+    /// of the frame is drawn but its clear. False when there are none, and the frame goes
+    /// straight onto the window.
+    public static bool Begin(bool needDepth, Color? clear)
+    {
+        if (count == 0) return false;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (active && !(needDepth && !withDepth)) return true;
+        GlStats.Flush();
+        if (fbo == 0 || w != width || h != height)
+        {
+            ReleaseWhole();
+            if (!Create(w, h)) { Release(); count = 0; offReason = "the driver refused the multisampled framebuffer"; return false; }
+        }
+        bool fresh = !active;
+        if (needDepth && !withDepth && !AddDepth()) { Release(); count = 0; offReason = "the driver refused the multisampled depth"; return false; }
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
+        if (fresh && clear is Color c)
+        {
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (!fresh)
+        {
+            // Depth joined mid-frame: only it is cleared, the colour drawn so far stays.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        active = true;
+        lastUsed = GetTime();
+        return true;
+    }
+
+    /// Binds the frame's target again after a call that bound another framebuffer.
+    public static void Rebind() => GlDirect.BindFramebuffer(GlDirect.Framebuffer, target);
+
+    /// The samples resolved onto the window, which is bound again; nothing when the frame used none.
+    public static void Resolve()
+    {
+        if (!active) return;
+        GlStats.Flush();
+        // An error left by an earlier call is not the copy's.
+        while (GlDirect.GetError() != 0) { }
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
+        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, 0);
+        GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        active = false;
+        lastUsed = GetTime();
+        if (GlDirect.GetError() is var err and not 0)
+        {
+            Release();
+            count = 0;
+            offReason = $"the samples could not be resolved (GL error 0x{err:X})";
+        }
+    }
+
+    /// Binds samples for the part of the window from (x0, y0) to (x1, y1) (framebuffer rows, from
+    /// the bottom), cleared, with the viewport and the 2D projection set so that what is drawn in
+    /// window coordinates lands there; EndArea resolves them onto that part. False when there are
+    /// none (the whole window's samples serve then).
+    public static bool BeginArea(int x0, int y0, int x1, int y1)
+    {
+        if (count == 0 || active || inArea || areaRefused) return false;
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return false;
+        GlStats.Flush();
+        if (areaFbo == 0 || w > areaW || h > areaH)
+        {
+            int nw = Math.Max(areaW, (w + AreaStep - 1) / AreaStep * AreaStep), nh = Math.Max(areaH, (h + AreaStep - 1) / AreaStep * AreaStep);
+            ReleaseArea();
+            if (!CreateArea(nw, nh)) { ReleaseArea(); areaRefused = true; return false; }
+        }
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, areaFbo);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        int screenH = GetScreenHeight();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        // Window coordinates run from the top down, the framebuffer's rows from the bottom up.
+        Rlgl.Ortho(x0, x1, screenH - y0, screenH - y1, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        areaNow = (x0, y0, x1, y1);
+        inArea = true;
+        lastAreaUsed = GetTime();
+        return true;
+    }
+
+    /// The part's samples resolved onto the window where they belong, and the window's own
+    /// viewport and 2D projection back.
+    public static void EndArea()
+    {
+        if (!inArea) return;
+        inArea = false;
+        GlStats.Flush();
+        while (GlDirect.GetError() != 0) { }
+        var (x0, y0, x1, y1) = areaNow;
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, areaFbo);
+        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, 0);
+        GlDirect.BlitFramebuffer(0, 0, x1 - x0, y1 - y0, x0, y0, x1, y1, GlDirect.ColorBit, GlDirect.Nearest);
+        // The window's framebuffer, viewport and 2D matrices, as a frame begins.
+        EndTextureMode();
+        lastAreaUsed = GetTime();
+        // A driver that cannot resolve into another place: the whole window's samples from now on.
+        if (GlDirect.GetError() != 0) { ReleaseArea(); areaRefused = true; }
+    }
+
+    static bool CreateArea(int w, int h)
+    {
+        while (GlDirect.GetError() != 0) { }
+        areaFbo = GlDirect.NewFramebuffer();
+        areaColour = GlDirect.AttachSamples(areaFbo, GlDirect.ColorAttachment0, count, GlDirect.Rgba8, w, h);
+        areaDepth = GlDirect.AttachSamples(areaFbo, GlDirect.DepthStencilAttachment, count, GlDirect.Depth24Stencil8, w, h);
+        bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        areaW = w; areaH = h;
+        if (ok) made++;
+        return ok && GlDirect.GetError() == 0;
+    }
+
+    static void ReleaseArea()
+    {
+        inArea = false;
+        if (GlDirect.available) GlDirect.Delete(ref areaFbo, ref areaColour, ref areaDepth);
+        areaW = areaH = 0;
+    }
+
+    /// Gives samples back when no frame has drawn into them for a while; true when it did.
+    public static bool ReleaseIfUnused(double now)
+    {
+        if (active || inArea) return false;
+        bool any = false;
+        if (fbo != 0 && now - lastUsed >= KeepSeconds) { ReleaseWhole(); any = true; }
+        if (areaFbo != 0 && now - lastAreaUsed >= KeepSeconds) { ReleaseArea(); any = true; }
+        return any;
+    }
+
+    static bool Create(int w, int h)
+    {
+        while (GlDirect.GetError() != 0) { }
+        fbo = GlDirect.NewFramebuffer();
+        colour = GlDirect.AttachSamples(fbo, GlDirect.ColorAttachment0, count, GlDirect.Rgba8, w, h);
+        bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        width = w; height = h;
+        withDepth = false;
+        if (ok) made++;
+        return ok && GlDirect.GetError() == 0;
+    }
+
+    static bool AddDepth()
+    {
+        depth = GlDirect.AttachSamples(fbo, GlDirect.DepthStencilAttachment, count, GlDirect.Depth24Stencil8, width, height);
+        bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, target);
+        withDepth = ok;
+        return ok && GlDirect.GetError() == 0;
+    }
+
+    public static void Release()
+    {
+        ReleaseArea();
+        ReleaseWhole();
+    }
+
+    static void ReleaseWhole()
+    {
+        active = false;
+        withDepth = false;
+        if (GlDirect.available) GlDirect.Delete(ref fbo, ref colour, ref depth);
+        width = height = 0;
+    }
+}
