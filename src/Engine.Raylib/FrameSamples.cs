@@ -31,15 +31,11 @@ public static unsafe class FrameSamples
     /// Whether this frame draws into samples of the whole window.
     public static bool wholeActive => active;
 
-    // Samples of a part of the window only (what moves over the board), as large as the largest
-    // part asked for lately, in steps of AreaStep pixels.
-    const int AreaStep = 128;
-    static uint areaFbo, areaColour, areaDepth;
-    static int areaW, areaH;
-    static (int x0, int y0, int x1, int y1) areaNow;
-    static bool inArea, areaRefused;
-    static double lastAreaUsed;
-    public static bool areaHeld => areaFbo != 0;
+    /// Samples of the bands that the board's picture is made in, and of the part round what
+    /// moves over it: kept apart, so that neither grows to the other's shape.
+    public static readonly PartSamples bands = new(), movers = new();
+    /// A part being drawn in its samples.
+    static PartSamples? inPart;
 
     /// Asks for this many samples a pixel; call once the window's context exists.
     public static void Use(int samples)
@@ -115,25 +111,28 @@ public static unsafe class FrameSamples
         }
     }
 
-    /// Binds samples for the part of the window from (x0, y0) to (x1, y1) (framebuffer rows, from
-    /// the bottom), cleared, with the viewport and the 2D projection set so that what is drawn in
-    /// window coordinates lands there; EndArea resolves them onto that part. False when there are
-    /// none (the whole window's samples serve then).
-    public static bool BeginArea(int x0, int y0, int x1, int y1)
+    /// Gives samples back when no frame has drawn into them for a while; true when it did.
+    public static bool ReleaseIfUnused(double now)
     {
-        if (count == 0 || active || inArea || areaRefused) return false;
-        int w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0) return false;
+        if (active || inPart != null) return false;
+        bool any = false;
+        if (fbo != 0 && now - lastUsed >= KeepSeconds) { ReleaseWhole(); any = true; }
+        any |= bands.ReleaseIfUnused(now, KeepSeconds);
+        any |= movers.ReleaseIfUnused(now, KeepSeconds);
+        return any;
+    }
+
+    /// Binds a part's samples for the part of the window from (x0, y0) to (x1, y1) (framebuffer
+    /// rows, from the bottom), cleared, with the viewport and the 2D projection set so that what
+    /// is drawn in window coordinates lands there; EndPart resolves them onto that part. False
+    /// when there are none (the whole window's samples serve then).
+    public static bool BeginPart(PartSamples part, int x0, int y0, int x1, int y1, Color clear)
+    {
+        if (count == 0 || active || inPart != null) return false;
         GlStats.Flush();
-        if (areaFbo == 0 || w > areaW || h > areaH)
-        {
-            int nw = Math.Max(areaW, (w + AreaStep - 1) / AreaStep * AreaStep), nh = Math.Max(areaH, (h + AreaStep - 1) / AreaStep * AreaStep);
-            ReleaseArea();
-            if (!CreateArea(nw, nh)) { ReleaseArea(); areaRefused = true; return false; }
-        }
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, areaFbo);
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.ClearColor(0, 0, 0, 255);
+        if (!part.Bind(count, x1 - x0, y1 - y0)) return false;
+        Rlgl.Viewport(0, 0, x1 - x0, y1 - y0);
+        Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
         Rlgl.ClearScreenBuffers();
         int screenH = GetScreenHeight();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -142,59 +141,22 @@ public static unsafe class FrameSamples
         Rlgl.Ortho(x0, x1, screenH - y0, screenH - y1, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        areaNow = (x0, y0, x1, y1);
-        inArea = true;
-        lastAreaUsed = GetTime();
+        part.now = (x0, y0, x1, y1);
+        inPart = part;
         return true;
     }
 
     /// The part's samples resolved onto the window where they belong, and the window's own
     /// viewport and 2D projection back.
-    public static void EndArea()
+    public static void EndPart()
     {
-        if (!inArea) return;
-        inArea = false;
+        if (inPart is not { } part) return;
+        inPart = null;
         GlStats.Flush();
-        while (GlDirect.GetError() != 0) { }
-        var (x0, y0, x1, y1) = areaNow;
-        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, areaFbo);
-        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, 0);
-        GlDirect.BlitFramebuffer(0, 0, x1 - x0, y1 - y0, x0, y0, x1, y1, GlDirect.ColorBit, GlDirect.Nearest);
+        part.Resolve();
         // The window's framebuffer, viewport and 2D matrices, as a frame begins.
         EndTextureMode();
-        lastAreaUsed = GetTime();
-        // A driver that cannot resolve into another place: the whole window's samples from now on.
-        if (GlDirect.GetError() != 0) { ReleaseArea(); areaRefused = true; }
-    }
-
-    static bool CreateArea(int w, int h)
-    {
-        while (GlDirect.GetError() != 0) { }
-        areaFbo = GlDirect.NewFramebuffer();
-        areaColour = GlDirect.AttachSamples(areaFbo, GlDirect.ColorAttachment0, count, GlDirect.Rgba8, w, h);
-        areaDepth = GlDirect.AttachSamples(areaFbo, GlDirect.DepthStencilAttachment, count, GlDirect.Depth24Stencil8, w, h);
-        bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
-        areaW = w; areaH = h;
-        if (ok) made++;
-        return ok && GlDirect.GetError() == 0;
-    }
-
-    static void ReleaseArea()
-    {
-        inArea = false;
-        if (GlDirect.available) GlDirect.Delete(ref areaFbo, ref areaColour, ref areaDepth);
-        areaW = areaH = 0;
-    }
-
-    /// Gives samples back when no frame has drawn into them for a while; true when it did.
-    public static bool ReleaseIfUnused(double now)
-    {
-        if (active || inArea) return false;
-        bool any = false;
-        if (fbo != 0 && now - lastUsed >= KeepSeconds) { ReleaseWhole(); any = true; }
-        if (areaFbo != 0 && now - lastAreaUsed >= KeepSeconds) { ReleaseArea(); any = true; }
-        return any;
+        if (GlDirect.GetError() != 0) part.Refuse();
     }
 
     static bool Create(int w, int h)
@@ -221,7 +183,9 @@ public static unsafe class FrameSamples
 
     public static void Release()
     {
-        ReleaseArea();
+        bands.Release();
+        movers.Release();
+        inPart = null;
         ReleaseWhole();
     }
 
@@ -229,6 +193,82 @@ public static unsafe class FrameSamples
     {
         active = false;
         withDepth = false;
+        if (GlDirect.available) GlDirect.Delete(ref fbo, ref colour, ref depth);
+        width = height = 0;
+    }
+}
+
+/// Multisampled colour and depth for a part of the window, as large as the largest part asked
+/// for lately (in steps of 128 pixels), made again smaller when only much smaller parts are
+/// asked for, and given back when unused.
+public sealed unsafe class PartSamples
+{
+    const int Step = 128;
+    uint fbo, colour, depth;
+    int width, height, wantedW, wantedH;
+    double lastUsed, lastLook;
+    public bool refused { get; private set; }
+    public (int x0, int y0, int x1, int y1) now;
+    public bool held => fbo != 0;
+    public string size => $"{width}x{height}";
+
+    static int Round(int side) => (side + Step - 1) / Step * Step;
+
+    internal bool Bind(int samples, int w, int h)
+    {
+        if (refused || w <= 0 || h <= 0) return false;
+        wantedW = Math.Max(wantedW, w); wantedH = Math.Max(wantedH, h);
+        if (fbo == 0 || w > width || h > height)
+        {
+            int nw = Math.Max(width, Round(w)), nh = Math.Max(height, Round(h));
+            Release();
+            if (!Create(samples, nw, nh)) { Release(); refused = true; return false; }
+        }
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
+        lastUsed = GetTime();
+        return true;
+    }
+
+    internal void Resolve()
+    {
+        while (GlDirect.GetError() != 0) { }
+        var (x0, y0, x1, y1) = now;
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
+        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, 0);
+        GlDirect.BlitFramebuffer(0, 0, x1 - x0, y1 - y0, x0, y0, x1, y1, GlDirect.ColorBit, GlDirect.Nearest);
+        lastUsed = GetTime();
+    }
+
+    /// A driver that cannot resolve into another place: the whole window's samples from now on.
+    internal void Refuse() { Release(); refused = true; }
+
+    internal bool ReleaseIfUnused(double time, double keep)
+    {
+        bool gone = false;
+        if (fbo != 0 && time - lastUsed >= keep) { Release(); gone = true; }
+        if (time - lastLook >= keep)
+        {
+            lastLook = time;
+            if (fbo != 0 && (long)Round(wantedW) * Round(wantedH) * 2 < (long)width * height) { Release(); gone = true; }
+            wantedW = wantedH = 0;
+        }
+        return gone;
+    }
+
+    bool Create(int samples, int w, int h)
+    {
+        while (GlDirect.GetError() != 0) { }
+        fbo = GlDirect.NewFramebuffer();
+        colour = GlDirect.AttachSamples(fbo, GlDirect.ColorAttachment0, samples, GlDirect.Rgba8, w, h);
+        depth = GlDirect.AttachSamples(fbo, GlDirect.DepthStencilAttachment, samples, GlDirect.Depth24Stencil8, w, h);
+        bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
+        width = w; height = h;
+        return ok && GlDirect.GetError() == 0;
+    }
+
+    public void Release()
+    {
         if (GlDirect.available) GlDirect.Delete(ref fbo, ref colour, ref depth);
         width = height = 0;
     }

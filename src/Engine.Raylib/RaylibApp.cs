@@ -886,9 +886,6 @@ public sealed class RaylibApp : IDisposable
             // The kept picture of the board is copied over the whole window, and a cover hides it all:
             // clearing first would only be drawn over.
             bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
-            // Widgets drawn straight this frame have edges: they go into the frame's samples.
-            if (draw2D && !overlayFailed && !(overlayKeyNow is long held && overlay.Holds(held, GetScreenWidth(), GetScreenHeight())))
-                FrameSamples.Begin(false, whole ? null : background);
             if (!whole) ClearBackground(background);
             lastDrawCalls = 0;
             if (cam != null && draw3D)
@@ -896,6 +893,10 @@ public sealed class RaylibApp : IDisposable
                 try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
                 catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
             }
+            // The widgets go over the board onto the window itself: drawn straight there (while
+            // they change), as a multisampled window here hardly smooths them either; kept as a
+            // picture, made in samples of its own.
+            FrameSamples.Resolve();
             if (cam != null && draw2D && !(draw3D && renderer.fromPicture))
             {
                 try { DrawVignette(); }

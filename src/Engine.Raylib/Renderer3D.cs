@@ -202,36 +202,44 @@ void main()
             var bg = cam.background;
             var background = new Color(bg.r, bg.g, bg.b, (byte)255);
             bool rebuild = cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h);
-            // Edges are drawn this frame (the picture made again, or something over it): in samples,
-            // of the whole window, or only round what moves when that is small.
+            // Edges are drawn in samples: the picture in those of a band of the window at a time,
+            // what moves over it in those of the part round it when that is small, else in those
+            // of the whole window. The picture covers the window, and the depth is cleared where
+            // it is tested: the samples need no clearing.
             bool moving = movingRenderers.Count > 0 || (dice != null && dice.dice.Count > 0);
-            // The picture covers the window, and the depth is cleared where it is tested: the
-            // samples need no clearing.
-            if (rebuild) FrameSamples.Begin(true, null);
-            else if (moving && !FrameSamples.wholeActive && DepthAreas(cam, screen, dice, diceShadows, n) && DrawMovingInArea(rc, screen, dice, diceShadows, n))
-                return drawCalls;
-            else if (moving) FrameSamples.Begin(true, null);
+            // The picture made in bands: the window holds it, without its depth.
+            bool laid = false;
             if (rebuild)
             {
-                if (cache.BeginBuild(w, h, background))
+                // The overlay goes into the picture only when what is drawn over it is small
+                // (the pawns, the die): while most of the board still moves it is laid on each frame.
+                overlayKept = movingRenderers.Count * 4 <= stillRenderers.Count;
+                if (!FrameSamples.wholeActive && BuildInBands(rc, cam, screen, background, diceShadows)) laid = true;
+                else
                 {
-                    // The picture has no shadows: they move with the pawns and are laid on each frame.
-                    DrawRenderers(rc, stillRenderers, diceShadows, null);
-                    // The overlay goes into the picture only when what is drawn over it is small
-                    // (the pawns, the die): while most of the board still moves it is laid on each frame.
-                    overlayKept = movingRenderers.Count * 4 <= stillRenderers.Count;
-                    if (overlayKept) overStillBoard?.Invoke();
-                    cache.EndBuild();
-                    built = true;
+                    FrameSamples.Begin(true, null);
+                    if (cache.BeginBuild(w, h, background))
+                    {
+                        // The picture has no shadows: they move with the pawns and are laid on each frame.
+                        DrawRenderers(rc, stillRenderers, diceShadows, null);
+                        if (overlayKept) overStillBoard?.Invoke();
+                        cache.EndBuild();
+                        built = true;
+                    }
                 }
             }
-            // In the frame that takes it the window holds the still board's depth already; after it
-            // that depth is drawn again only round what moves, the one place it is tested.
-            if (built) FindStillAreas(cam, screen);
-            else if (cache.usable)
+            // In the frame that takes it in the window's samples, those hold the still board's
+            // depth already; else that depth is drawn again only round what moves, the one place
+            // it is tested.
+            if (built || laid) FindStillAreas(cam, screen);
+            if (!built && cache.usable)
             {
-                cache.Present();
-                if (cache.usable) DrawStillDepth(rc, DepthAreas(cam, screen, dice, diceShadows, n) ? depthAreas : null, screen);
+                bool areas = DepthAreas(cam, screen, dice, diceShadows, n);
+                if (moving && !FrameSamples.wholeActive && areas && DrawMovingInArea(rc, screen, dice, diceShadows, n, laid))
+                    return drawCalls;
+                if (moving) FrameSamples.Begin(true, null);
+                if (!laid || FrameSamples.wholeActive) cache.Present();
+                if (cache.usable) DrawStillDepth(rc, areas ? depthAreas : null, screen);
             }
             if (built || cache.usable)
             {
@@ -250,7 +258,7 @@ void main()
     /// Lays the picture on the window, then draws what moves in samples round it alone (the
     /// picture's part there under it) and resolves them onto the window. False, with nothing
     /// drawn, when what moves covers too much of the window or the driver refused the samples.
-    bool DrawMovingInArea(Camera3D rc, ScreenInfo screen, IDiceRoller? dice, int firstDecal, int decalEnd)
+    bool DrawMovingInArea(Camera3D rc, ScreenInfo screen, IDiceRoller? dice, int firstDecal, int decalEnd, bool laid)
     {
         if (depthAreas.Count == 0) return false;
         var (x0, y0, x1, y1) = depthAreas[0];
@@ -261,9 +269,9 @@ void main()
         }
         int w = screen.width, h = screen.height;
         if ((long)(x1 - x0) * (y1 - y0) * 4 > (long)w * h * 3) return false;
-        cache.Present();
+        if (!laid) cache.Present();
         if (!cache.usable) return false;
-        if (!FrameSamples.BeginArea(x0, y0, x1, y1)) return false;
+        if (!FrameSamples.BeginPart(FrameSamples.movers, x0, y0, x1, y1, Color.Black)) return false;
         // The still board under what moves, from its picture, then what moves over it as in the
         // whole window: the projection narrowed to the area, the areas' scissors moved into it.
         cache.Present();
@@ -276,10 +284,58 @@ void main()
         finally
         {
             area = null;
-            FrameSamples.EndArea();
+            FrameSamples.EndPart();
         }
         fromPicture = overlayKept;
         return true;
+    }
+
+    /// The rows of a band of the picture made in samples of their own.
+    const int BandRows = 128;
+    readonly List<(MeshRenderer renderer, int y0, int y1)> stillRows = new();
+    readonly List<MeshRenderer> bandRenderers = new();
+
+    /// Makes the picture of the still board in the window a band of rows at a time, each drawn
+    /// in samples of its own (those of the whole window would hold four colours and four depths
+    /// a pixel while the view moves), with the meshes that reach into it. False, the window
+    /// perhaps cleared, when there are no samples for it.
+    bool BuildInBands(Camera3D rc, Mirel.Engine.Camera cam, ScreenInfo screen, Color background, int diceShadows)
+    {
+        if (FrameSamples.count == 0 || FrameSamples.bands.refused) return false;
+        int w = screen.width, h = screen.height;
+        if (!cache.BeginBuild(w, h, background)) return false;
+        stillRows.Clear();
+        for (int i = 0; i < stillRenderers.Count; i++)
+        {
+            var r = stillRenderers[i];
+            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null) continue;
+            var (min, max) = BoundsOf(mesh);
+            // Partly behind the camera: anywhere on the window.
+            if (!ScreenArea(cam, screen, r.transform.localToWorldMatrix, min, max, out var a)) a = (0, 0, w, h);
+            if (a.x1 > a.x0 && a.y1 > a.y0) stillRows.Add((r, a.y0, a.y1));
+        }
+        for (int y0 = 0; y0 < h; y0 += BandRows)
+        {
+            int y1 = Math.Min(h, y0 + BandRows);
+            bandRenderers.Clear();
+            for (int i = 0; i < stillRows.Count; i++)
+                if (stillRows[i].y0 < y1 && stillRows[i].y1 > y0) bandRenderers.Add(stillRows[i].renderer);
+            if (!FrameSamples.BeginPart(FrameSamples.bands, 0, y0, w, y1, background)) return false;
+            area = (0, y0, w, y1);
+            try
+            {
+                if (bandRenderers.Count > 0) DrawRenderers(rc, bandRenderers, diceShadows, null);
+                if (overlayKept) overStillBoard?.Invoke();
+            }
+            finally
+            {
+                area = null;
+                FrameSamples.EndPart();
+            }
+        }
+        cache.EndBuild();
+        return cache.usable;
     }
 
     /// The part of the window being drawn in samples of its own (framebuffer rows), if any.
