@@ -3,9 +3,10 @@ using Xunit.Abstractions;
 
 namespace Mirel.Window.Tests;
 
-/// The window has one colour a pixel and the game draws the frames with edges in four samples of
-/// its own: the cover's rings, the board's picture and the widgets must come out as smooth as in
-/// a window that keeps four samples itself, and not stair-stepped as in one without.
+/// The window has one colour a pixel and the game draws its 3D in four samples of its own (the
+/// board's picture a band at a time, what moves in a part round it): the board must come out as
+/// smooth as in a window that keeps four samples itself, and not stair-stepped as in one without;
+/// the widgets and the cover must look as they do there.
 public sealed class SamplesWindowTests(ITestOutputHelper output)
 {
     [Fact]
