@@ -255,43 +255,81 @@ void main()
         return drawCalls;
     }
 
-    /// Lays the picture on the window, then draws what moves in samples round it alone (the
-    /// picture's part there under it) and resolves them onto the window. False, with nothing
-    /// drawn, when what moves covers too much of the window or the driver refused the samples.
+    /// Lays the picture on the window, then draws what moves in samples round each place where
+    /// something moves (the picture's part there under it) and resolves them onto the window.
+    /// False, with nothing drawn, when what moves covers too much of the window or the driver
+    /// refused the samples.
     bool DrawMovingInArea(Camera3D rc, ScreenInfo screen, IDiceRoller? dice, int firstDecal, int decalEnd, bool laid)
     {
         if (depthAreas.Count == 0) return false;
-        var (x0, y0, x1, y1) = depthAreas[0];
-        for (int i = 1; i < depthAreas.Count; i++)
-        {
-            var a = depthAreas[i];
-            x0 = Math.Min(x0, a.x0); y0 = Math.Min(y0, a.y0); x1 = Math.Max(x1, a.x1); y1 = Math.Max(y1, a.y1);
-        }
         int w = screen.width, h = screen.height;
-        if ((long)(x1 - x0) * (y1 - y0) * 4 > (long)w * h * 3) return false;
+        // The places joined, two at a time where joining them adds least, until few are left:
+        // each part costs the driver a pass of its own.
+        parts.Clear();
+        parts.AddRange(depthAreas);
+        while (parts.Count > MostParts)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < parts.Count; i++)
+                for (int j = i + 1; j < parts.Count; j++)
+                {
+                    long grown = Size(Join(parts[i], parts[j])) - Size(parts[i]) - Size(parts[j]);
+                    if (grown < best) { best = grown; bi = i; bj = j; }
+                }
+            parts[bi] = Join(parts[bi], parts[bj]);
+            parts.RemoveAt(bj);
+        }
+        long covered = 0;
+        foreach (var p in parts) covered += Size(p);
+        if (covered * 4 > (long)w * h * 3) return false;
+        // The largest first: the samples are made for it, and the others fit.
+        parts.Sort((p, q) => ((q.x1 - q.x0) * (q.y1 - q.y0)).CompareTo((p.x1 - p.x0) * (p.y1 - p.y0)));
         if (!laid) cache.Present();
         if (!cache.usable) return false;
-        if (!FrameSamples.BeginPart(FrameSamples.movers, x0, y0, x1, y1, Color.Black)) return false;
-        // The still board under what moves, from its picture, then what moves over it as in the
-        // whole window: the projection narrowed to the area, the areas' scissors moved into it.
-        cache.Present();
-        area = (x0, y0, x1, y1);
-        try
+        for (int i = 0; i < parts.Count; i++)
         {
-            DrawStillDepth(rc, depthAreas, screen);
-            DrawRenderers(rc, movingRenderers, 0, dice, firstDecal, decalEnd);
-        }
-        finally
-        {
-            area = null;
-            FrameSamples.EndPart();
+            var (x0, y0, x1, y1) = parts[i];
+            if (!FrameSamples.BeginPart(FrameSamples.movers, x0, y0, x1, y1, Color.Black))
+            {
+                if (i == 0) return false;
+                // Samples refused after the first part: the rest is drawn without them.
+                DrawStillDepth(rc, depthAreas, screen);
+                DrawRenderers(rc, movingRenderers, 0, dice, firstDecal, decalEnd);
+                break;
+            }
+            // The still board there, from its picture, then what moves over it as in the whole
+            // window: the projection narrowed to the part, the depth's scissor moved into it.
+            cache.Present();
+            area = parts[i];
+            oneArea.Clear();
+            oneArea.Add(parts[i]);
+            try
+            {
+                DrawStillDepth(rc, oneArea, screen);
+                DrawRenderers(rc, movingRenderers, 0, dice, firstDecal, decalEnd);
+            }
+            finally
+            {
+                area = null;
+                FrameSamples.EndPart();
+            }
         }
         fromPicture = overlayKept;
         return true;
     }
 
+    /// Parts of the window drawn in samples of their own one by one, at most.
+    const int MostParts = 2;
+
+    static long Size((int x0, int y0, int x1, int y1) a) => (long)(a.x1 - a.x0) * (a.y1 - a.y0);
+
+    static (int x0, int y0, int x1, int y1) Join((int x0, int y0, int x1, int y1) a, (int x0, int y0, int x1, int y1) b) =>
+        (Math.Min(a.x0, b.x0), Math.Min(a.y0, b.y0), Math.Max(a.x1, b.x1), Math.Max(a.y1, b.y1));
+    readonly List<(int x0, int y0, int x1, int y1)> parts = new(), oneArea = new();
+
     /// The rows of a band of the picture made in samples of their own.
-    const int BandRows = 128;
+    const int BandRows = 64;
     readonly List<(MeshRenderer renderer, int y0, int y1)> stillRows = new();
     readonly List<MeshRenderer> bandRenderers = new();
 

@@ -103,6 +103,8 @@ public static class Benchmark
             var index = runtime.scene.FindComponent<index>()!;
             var coverWatch = Stopwatch.StartNew();
             app.RunOne();
+            // From the moment the first frame is on screen (its own drawing not counted).
+            double firstShownMs = coverWatch.Elapsed.TotalMilliseconds;
             double lastFrameMs = 0;
             while (index.frontPage.activeSelf && coverWatch.Elapsed.TotalSeconds < 20)
             {
@@ -110,7 +112,7 @@ public static class Benchmark
                 app.RunOne();
                 lastFrameMs = coverWatch.Elapsed.TotalMilliseconds - before;
             }
-            double coverMs = coverWatch.Elapsed.TotalMilliseconds;
+            double coverMs = coverWatch.Elapsed.TotalMilliseconds - firstShownMs;
             app.alwaysPresent = true;
             for (int i = 0; i < 60; i++) app.RunOne();
             long rssFront = ResidentKb();
@@ -123,7 +125,15 @@ public static class Benchmark
             double loadMs = loadWatch.Elapsed.TotalMilliseconds;
             runtime.Frame(1f / 60f);
             StartFourPlayers(runtime);
-            for (int i = 0; i < 300; i++) runtime.Frame(1f / 60f);
+            // The opening's frames, the board's picture made again in each while the view moves.
+            var openingMs = new List<double>();
+            for (int i = 0; i < 300; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                int builds = app.renderer.boardCacheRebuilds;
+                runtime.Frame(1f / 60f);
+                if (app.renderer.boardCacheRebuilds != builds) openingMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
             long rssGame = ResidentKb();
             // The opening over, the first player's mode panel waits: what moves then is small (the
             // dice button's glow), and the frames' samples of the whole window are given back a
@@ -183,8 +193,9 @@ public static class Benchmark
             Add("  each run", string.Join(" ", gameStart.Select(v => F(v, "F0"))), string.Join(" ", bareStart.Select(v => F(v, "F0"))));
             Add("  last game start in parts", lastParts);
             Add("  last bare start in parts", lastBareParts);
-            Add("cover: first frame to front page shown", Ms(coverMs), "", "", $"3000 ms + 1 frame ({F(lastFrameMs)} ms)");
+            Add("cover: first frame shown to front page shown", Ms(coverMs), "", "", $"3000 ms + 1 frame ({F(lastFrameMs)} ms)");
             Add("background load of the game scene", Ms(loadMs) + $" over {loadFrames} frames");
+            Add("frames of the game's opening that make the board's picture again", openingMs.Count > 0 ? $"{Ms(Median(openingMs))} median, {Ms(openingMs.Max())} at most, {openingMs.Count} frames" : "none");
             long bareKb = bareRss.Count > 0 ? Median(bareRss) : 0;
             Add("resident memory, front page (new process)", Mb(Median(gameRss)), Mb(bareKb), MbDelta(Median(gameRss) - bareKb));
             Add("resident memory, front page (this process)", Mb(rssFront), Mb(bareKb), MbDelta(rssFront - bareKb), "<= 150 MB");
