@@ -201,7 +201,7 @@ public sealed class RaylibApp : IDisposable
         if (ownSamples)
         {
             FrameSamples.Use(4);
-            windowLines.Add(FrameSamples.count > 0 ? $"multisampling: {FrameSamples.count} samples, drawn only in frames with edges" : "window without multisampling: " + FrameSamples.offReason);
+            windowLines.Add(FrameSamples.count > 0 ? $"multisampling: {FrameSamples.count} samples, kept by the game for what it draws in 3D" : "window without multisampling: " + FrameSamples.offReason);
         }
         events = X11Events.OfCurrentWindow();
         windowLines.Add(events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
