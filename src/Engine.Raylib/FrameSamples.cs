@@ -4,11 +4,10 @@ using static Raylib_cs.Raylib;
 namespace Mirel.Backend;
 
 /// The window's multisampling, kept by the game instead of the window: the window itself has one
-/// colour a pixel, and a frame that draws edges (what moves on the board, the board's picture
-/// being made, widgets drawn straight, the cover) is drawn into samples of our own and resolved
-/// onto the window at its end. A frame that only lays kept pictures on the window needs none,
-/// and samples unused for a while are given back: on a still board the memory of four samples a
-/// pixel, colour and depth, is not held at all.
+/// colour a pixel, and what is drawn in 3D goes into samples of our own that are resolved onto
+/// it: the board's picture a band at a time, what moves over it in parts round it, or, when
+/// neither serves, the whole window. A frame that only lays kept pictures on the window needs
+/// none, and samples unused for a while are given back: a still board holds none at all.
 public static unsafe class FrameSamples
 {
     /// How long samples are kept after the last frame that drew into them.
@@ -16,26 +15,22 @@ public static unsafe class FrameSamples
 
     /// Samples a pixel (0: none, the window is drawn straight).
     public static int count { get; private set; }
-    static uint fbo, colour, depth;
-    static int width, height;
-    static bool active, withDepth;
-    static double lastUsed;
     /// Why the frame's samples are off on this driver, when they were asked for.
     public static string? offReason { get; private set; }
-    /// How many times samples were made (for the benchmark and the log).
-    public static int made { get; private set; }
-    public static bool held => fbo != 0;
 
-    /// The framebuffer that this frame draws into: the samples while a frame uses them, else the window.
-    public static uint target => active ? fbo : 0;
-    /// Whether this frame draws into samples of the whole window.
-    public static bool wholeActive => active;
-
-    /// Samples of the bands that the board's picture is made in, and of the part round what
-    /// moves over it: kept apart, so that neither grows to the other's shape.
-    public static readonly PartSamples bands = new(), movers = new();
+    /// Samples of the whole window (made for its exact size), of the bands that the board's
+    /// picture is made in, and of the parts round what moves over it: kept apart, so that none
+    /// grows to another's shape.
+    static readonly PartSamples whole = new(exact: true);
+    public static readonly PartSamples bands = new(exact: false), movers = new(exact: false);
     /// A part being drawn in its samples.
     static PartSamples? inPart;
+    static bool wholeBound;
+
+    /// Whether this frame draws into samples of the whole window.
+    public static bool wholeActive => wholeBound;
+    /// The framebuffer that this frame draws into: the whole window's samples while it uses them, else the window.
+    public static uint target => wholeBound ? whole.framebuffer : 0;
 
     /// Asks for this many samples a pixel; call once the window's context exists.
     public static void Use(int samples)
@@ -51,58 +46,43 @@ public static unsafe class FrameSamples
 
     const uint MaxSamples = 0x8D57;
 
-    /// Binds the frame's samples (made or remade for the window's size) for the rest of this
-    /// frame, cleared to the given colour (none: what is drawn covers the whole window, and the
-    /// depth is cleared where it is tested); with depth when 3D is drawn. Call before anything
-    /// of the frame is drawn but its clear. False when there are none, and the frame goes
-    /// straight onto the window.
-    public static bool Begin(bool needDepth, Color? clear)
+    /// Binds the whole window's samples (made or remade for its size) for the rest of this frame,
+    /// cleared to the given colour (none: what is drawn covers the whole window, and the depth is
+    /// cleared where it is tested). Call before anything of the frame is drawn but its clear.
+    /// False when there are none, and the frame goes straight onto the window.
+    public static bool Begin(Color? clear)
     {
-        if (count == 0) return false;
-        int w = GetScreenWidth(), h = GetScreenHeight();
-        if (active && !(needDepth && !withDepth)) return true;
+        if (count == 0 || inPart != null) return false;
+        if (wholeBound) return true;
         GlStats.Flush();
-        if (fbo == 0 || w != width || h != height)
+        if (!whole.Bind(count, GetScreenWidth(), GetScreenHeight()))
         {
-            ReleaseWhole();
-            if (!Create(w, h)) { Release(); count = 0; offReason = "the driver refused the multisampled framebuffer"; return false; }
+            Release();
+            count = 0;
+            offReason = "the driver refused the multisampled framebuffer";
+            return false;
         }
-        bool fresh = !active;
-        if (needDepth && !withDepth && !AddDepth()) { Release(); count = 0; offReason = "the driver refused the multisampled depth"; return false; }
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, fbo);
-        if (fresh && clear is Color c)
+        if (clear is Color c)
         {
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
         }
-        else if (!fresh)
-        {
-            // Depth joined mid-frame: only it is cleared, the colour drawn so far stays.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
-        active = true;
-        lastUsed = GetTime();
+        wholeBound = true;
         return true;
     }
 
     /// Binds the frame's target again after a call that bound another framebuffer.
     public static void Rebind() => GlDirect.BindFramebuffer(GlDirect.Framebuffer, target);
 
-    /// The samples resolved onto the window, which is bound again; nothing when the frame used none.
+    /// The whole window's samples resolved onto it, which is bound again; nothing when the frame used none.
     public static void Resolve()
     {
-        if (!active) return;
+        if (!wholeBound) return;
+        wholeBound = false;
         GlStats.Flush();
-        // An error left by an earlier call is not the copy's.
-        while (GlDirect.GetError() != 0) { }
-        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);
-        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, 0);
-        GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
+        whole.now = (0, 0, GetScreenWidth(), GetScreenHeight());
+        whole.Resolve();
         GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
-        active = false;
-        lastUsed = GetTime();
         if (GlDirect.GetError() is var err and not 0)
         {
             Release();
@@ -114,9 +94,8 @@ public static unsafe class FrameSamples
     /// Gives samples back when no frame has drawn into them for a while; true when it did.
     public static bool ReleaseIfUnused(double now)
     {
-        if (active || inPart != null) return false;
-        bool any = false;
-        if (fbo != 0 && now - lastUsed >= KeepSeconds) { ReleaseWhole(); any = true; }
+        if (wholeBound || inPart != null) return false;
+        bool any = whole.ReleaseIfUnused(now, KeepSeconds);
         any |= bands.ReleaseIfUnused(now, KeepSeconds);
         any |= movers.ReleaseIfUnused(now, KeepSeconds);
         return any;
@@ -128,7 +107,7 @@ public static unsafe class FrameSamples
     /// when there are none (the whole window's samples serve then).
     public static bool BeginPart(PartSamples part, int x0, int y0, int x1, int y1, Color clear)
     {
-        if (count == 0 || active || inPart != null) return false;
+        if (count == 0 || wholeBound || inPart != null) return false;
         GlStats.Flush();
         if (!part.Bind(count, x1 - x0, y1 - y0)) return false;
         Rlgl.Viewport(0, 0, x1 - x0, y1 - y0);
@@ -159,68 +138,39 @@ public static unsafe class FrameSamples
         if (GlDirect.GetError() != 0) part.Refuse();
     }
 
-    static bool Create(int w, int h)
-    {
-        while (GlDirect.GetError() != 0) { }
-        fbo = GlDirect.NewFramebuffer();
-        colour = GlDirect.AttachSamples(fbo, GlDirect.ColorAttachment0, count, GlDirect.Rgba8, w, h);
-        bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, 0);
-        width = w; height = h;
-        withDepth = false;
-        if (ok) made++;
-        return ok && GlDirect.GetError() == 0;
-    }
-
-    static bool AddDepth()
-    {
-        depth = GlDirect.AttachSamples(fbo, GlDirect.DepthStencilAttachment, count, GlDirect.Depth24Stencil8, width, height);
-        bool ok = GlDirect.CheckFramebufferStatus(GlDirect.Framebuffer) == GlDirect.FramebufferComplete;
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, target);
-        withDepth = ok;
-        return ok && GlDirect.GetError() == 0;
-    }
-
     public static void Release()
     {
+        whole.Release();
         bands.Release();
         movers.Release();
         inPart = null;
-        ReleaseWhole();
-    }
-
-    static void ReleaseWhole()
-    {
-        active = false;
-        withDepth = false;
-        if (GlDirect.available) GlDirect.Delete(ref fbo, ref colour, ref depth);
-        width = height = 0;
+        wholeBound = false;
     }
 }
 
-/// Multisampled colour and depth for a part of the window, as large as the largest part asked
-/// for lately (in steps of 128 pixels), made again smaller when only much smaller parts are
-/// asked for, and given back when unused.
-public sealed unsafe class PartSamples
+/// Multisampled colour and depth for a part of the window. Made for the exact size asked, or
+/// (not exact) as large as the largest part asked for lately, in steps of 128 pixels, and made
+/// again smaller when only much smaller parts are asked for; given back when unused.
+public sealed unsafe class PartSamples(bool exact)
 {
     const int Step = 128;
     uint fbo, colour, depth;
     int width, height, wantedW, wantedH;
     double lastUsed, lastLook;
     public bool refused { get; private set; }
+    /// The part of the window that the samples are resolved onto.
     public (int x0, int y0, int x1, int y1) now;
-    public bool held => fbo != 0;
-    public string size => $"{width}x{height}";
+    public uint framebuffer => fbo;
 
-    static int Round(int side) => (side + Step - 1) / Step * Step;
+    int Round(int side) => exact ? side : (side + Step - 1) / Step * Step;
 
     internal bool Bind(int samples, int w, int h)
     {
         if (refused || w <= 0 || h <= 0) return false;
         wantedW = Math.Max(wantedW, w); wantedH = Math.Max(wantedH, h);
-        if (fbo == 0 || w > width || h > height)
+        if (fbo == 0 || w > width || h > height || (exact && (w != width || h != height)))
         {
-            int nw = Math.Max(width, Round(w)), nh = Math.Max(height, Round(h));
+            int nw = exact ? w : Math.Max(width, Round(w)), nh = exact ? h : Math.Max(height, Round(h));
             Release();
             if (!Create(samples, nw, nh)) { Release(); refused = true; return false; }
         }
@@ -231,6 +181,7 @@ public sealed unsafe class PartSamples
 
     internal void Resolve()
     {
+        // An error left by an earlier call is not the copy's.
         while (GlDirect.GetError() != 0) { }
         var (x0, y0, x1, y1) = now;
         GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, fbo);

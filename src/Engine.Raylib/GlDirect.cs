@@ -17,7 +17,7 @@ static unsafe class GlDirect
     public const uint TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F, TextureSwizzleRgba = 0x8E46;
     public const uint Rgba = 0x1908, Rgb = 0x1907, Red = 0x1903, R8 = 0x8229, UnsignedByte = 0x1401;
     public const uint DepthStencil = 0x84F9, UnsignedInt248 = 0x84FA, DepthComponent = 0x1902, UnsignedInt = 0x1405;
-    public const uint Always = 0x0207, Lequal = 0x0203, One = 1, Multisample = 0x809D;
+    public const uint Always = 0x0207, Lequal = 0x0203, One = 1;
 
     public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
@@ -40,8 +40,6 @@ static unsafe class GlDirect
     public static delegate* unmanaged<uint, uint, int*, void> TexParameteriv;
     public static delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2D;
     public static delegate* unmanaged<uint, void> DepthFunc;
-    public static delegate* unmanaged<uint, void> Enable;
-    public static delegate* unmanaged<uint, byte> IsEnabled;
 
     static bool loaded;
     public static string missing { get; private set; } = "";
@@ -99,8 +97,6 @@ static unsafe class GlDirect
             TexParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Need("glTexParameteriv");
             FramebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Need("glFramebufferTexture2D");
             DepthFunc = (delegate* unmanaged<uint, void>)Need("glDepthFunc");
-            Enable = (delegate* unmanaged<uint, void>)Need("glEnable");
-            IsEnabled = (delegate* unmanaged<uint, byte>)Need("glIsEnabled");
             available = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)

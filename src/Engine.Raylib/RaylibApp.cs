@@ -179,9 +179,9 @@ public sealed class RaylibApp : IDisposable
         InstallSaveHook();
         var flags = ConfigFlags.ResizableWindow;
         bool multisampled = options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight);
-        // The game keeps the samples itself, only for the frames that draw edges; the window's
-        // own would hold four colours and four depths a pixel all the time.
-        // That takes the driver's framebuffer calls, looked up where the game knows how (not on macOS).
+        // The game keeps the samples itself, only for what it draws in 3D; the window's own would
+        // hold four colours and four depths a pixel all the time. That takes the driver's
+        // framebuffer calls, looked up where the game knows how (not on macOS).
         bool ownSamples = multisampled && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() || OperatingSystem.IsWindows())
             && Environment.GetEnvironmentVariable("MIREL_OWN_SAMPLES") != "0";
         if (multisampled && !ownSamples) flags |= ConfigFlags.Msaa4xHint;
@@ -903,7 +903,6 @@ public sealed class RaylibApp : IDisposable
                 catch (Exception e) { DrawingFault("the labels on the board", e); }
             }
             if (draw2D) DrawOverlay(scene, cam, cover);
-            FrameSamples.Resolve();
             if (FrameSamples.offReason != samplesOffTold && FrameSamples.count == 0)
             {
                 samplesOffTold = FrameSamples.offReason;

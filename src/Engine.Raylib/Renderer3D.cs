@@ -217,7 +217,7 @@ void main()
                 if (!FrameSamples.wholeActive && BuildInBands(rc, cam, screen, background, diceShadows)) laid = true;
                 else
                 {
-                    FrameSamples.Begin(true, null);
+                    FrameSamples.Begin(null);
                     if (cache.BeginBuild(w, h, background))
                     {
                         // The picture has no shadows: they move with the pawns and are laid on each frame.
@@ -237,7 +237,7 @@ void main()
                 bool areas = DepthAreas(cam, screen, dice, diceShadows, n);
                 if (moving && !FrameSamples.wholeActive && areas && DrawMovingInArea(rc, screen, dice, diceShadows, n, laid))
                     return drawCalls;
-                if (moving) FrameSamples.Begin(true, null);
+                if (moving) FrameSamples.Begin(null);
                 if (!laid || FrameSamples.wholeActive) cache.Present();
                 if (cache.usable) DrawStillDepth(rc, areas ? depthAreas : null, screen);
             }
@@ -250,7 +250,7 @@ void main()
             // The driver refused the copy: this frame and the next are drawn whole.
             ClearBackground(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
         }
-        FrameSamples.Begin(true, new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
+        FrameSamples.Begin(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
         DrawRenderers(rc, renderers, n, dice);
         return drawCalls;
     }
@@ -329,7 +329,7 @@ void main()
     readonly List<(int x0, int y0, int x1, int y1)> parts = new(), oneArea = new();
 
     /// The rows of a band of the picture made in samples of their own.
-    const int BandRows = 64;
+    const int BandRows = 128;
     readonly List<(MeshRenderer renderer, int y0, int y1)> stillRows = new();
     readonly List<MeshRenderer> bandRenderers = new();
 

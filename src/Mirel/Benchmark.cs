@@ -293,7 +293,7 @@ public static class Benchmark
                 BeginDrawing();
                 // The bare loop keeps four samples a pixel for every frame, as a multisampled
                 // window would; where the game keeps its own, the window has none.
-                FrameSamples.Begin(true, null);
+                FrameSamples.Begin(null);
                 ClearBackground(new Color(40, 32, 28, 255));
                 app.renderer.DrawBare(commands, rc);
                 GlStats.CountBatch();
