@@ -54,6 +54,8 @@ public sealed class RaylibApp : IDisposable
     Renderer3D? _renderer;
     /// The 3D renderer, made when the first board is drawn (a front page under its cover draws none).
     public Renderer3D renderer => _renderer ??= NewRenderer();
+    /// The glyphs of the window's texts, for the tests and the benchmark.
+    public FontCache glyphs => fonts;
     FontCache fonts = null!;
     UiRenderer ui = null!;
     RaylibAudio? audio;

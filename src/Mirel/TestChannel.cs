@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using Mirel.Backend;
 using Mirel.Engine;
+using Mirel.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -27,6 +28,12 @@ namespace Mirel.App;
 ///                          the managed bytes that the game's thread allocates over those
 ///                          whole turns of the window's loop; answered
 ///                          "@test ID bytes allocated=BYTES drawn=DRAWN frame=N"
+///   ID questions           writes every built-in question on the question panel that is
+///                          shown, one a frame, as a turn writes it; answered "@test ID
+///                          questions shown=N sizes=DISTINCT whole-first=K whole-last=K
+///                          sheet=WxH frame=N": the sizes the question was drawn at, and how
+///                          many text sizes held every character that may be shown, after
+///                          the first question and after the last
 ///
 /// A condition is SUBJECT:STATE. The subject is an object path such as
 /// "SelectPlayersCanvas/Window/Colour3" (names from the scene's roots down; "Name#2" is the
@@ -106,6 +113,7 @@ public sealed class TestChannel
     void BeforeDraw()
     {
         while (incoming.TryDequeue(out var line)) Take(line);
+        if (questionsId != null) NextQuestion();
         if (pending.Count == 0) return;
         var scene = runtime.scene;
         if (scene != sceneSeen) { sceneSeen = scene; sceneSince = runtime.time.frameCount; }
@@ -187,6 +195,7 @@ public sealed class TestChannel
                 "pace" when parts.Length == 3 => new Request(id, Kind.Wait, null, []) { pace = Pace(parts[2]) },
                 "break" when parts.Length == 3 => Break(id, parts[2]),
                 "bytes" when parts.Length == 3 => Count(id, parts[2]),
+                "questions" when parts.Length == 2 => Questions(id),
                 _ => throw new FormatException("unknown request: " + line),
             };
             if (r == null) return;
@@ -197,6 +206,47 @@ public sealed class TestChannel
         {
             Say(id + " error " + e.Message);
         }
+    }
+
+    // The built-in questions being written on the question panel, one a frame.
+    string? questionsId;
+    readonly List<string> questionTexts = new();
+    readonly HashSet<float> questionSizes = new();
+    int questionAt, wholeFirst;
+
+    Request? Questions(string id)
+    {
+        var app = Zorva_app.ins;
+        if (questionsId != null) throw new FormatException("the questions are already being shown");
+        if (app == null || !app.taskTipCanvasScript.gameObject.activeInHierarchy) throw new FormatException("the question panel is not shown");
+        questionTexts.Clear();
+        questionSizes.Clear();
+        for (int level = 0; level < GameScene.LevelNames.Length; level++)
+            foreach (var task in app.getLevel(level))
+                questionTexts.Add(" 第1關 " + GameScene.LevelNames[level] + "\n" + task.title);
+        questionsId = id;
+        questionAt = 0;
+        return null;
+    }
+
+    void NextQuestion()
+    {
+        var panel = Zorva_app.ins.taskTipCanvasScript;
+        var glyphs = app.glyphs;
+        if (questionAt > 0)
+        {
+            // The frame before drew the question written before it.
+            float size = glyphs.LaidOutSize(panel.questionText!);
+            if (size > 0) questionSizes.Add(size);
+            if (questionAt == 1) wholeFirst = glyphs.SizesWithWholeCorpus();
+        }
+        if (questionAt == questionTexts.Count)
+        {
+            Say($"{questionsId} questions shown={questionAt} sizes={questionSizes.Count} whole-first={wholeFirst} whole-last={glyphs.SizesWithWholeCorpus()} sheet={glyphs.sheetWidth}x{glyphs.sheetHeight} frame={runtime.time.frameCount}");
+            questionsId = null;
+            return;
+        }
+        panel.updateCanvas(questionTexts[questionAt++], "答對可得10分", "答錯回到起點", "闖單關");
     }
 
     /// "ID break KIND": puts something into the scene that throws when it is drawn, for the tests

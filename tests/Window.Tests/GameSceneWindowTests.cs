@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mirel.Game;
 using Xunit;
 using Xunit.Abstractions;
@@ -45,5 +46,30 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Looks.Changed(output, levels, after, layout.Area(layout.Comp<scoreBar>("ScoreBar").scoreOfP1.gameObject), "P1's score after 答對", above: 2);
         // Its title now names the second stage and the way back is gone: its level buttons look as before.
         Looks.Same(output, levels, after, layout.Area(layout.Levels.LevelButtons[1].gameObject), "the level panel again after 答對", below: 6);
+    }
+
+    /// A question is drawn at the largest size its text fits, so the questions come at many
+    /// sizes. Each size must get the characters of its own question, not every character the
+    /// game may show: that filled the glyph sheet by some 700 glyphs a size (to 26 MB over the
+    /// hundred questions) and held the frame of each new size for a tenth of a second.
+    [Fact]
+    public void Questions_at_many_sizes_do_not_each_bring_every_character_the_game_may_show()
+    {
+        var layout = Layout.Game(1280, 720);
+        using var w = GameWindow.Start("glyphs-over-questions", 1280, 720, output, "--scene", "2");
+        var selection = Play.WaitForSelection(w, layout, 0);
+        int started = Play.ChooseAndStart(w, layout, selection, 3, 0);
+        Play.ThroughOpening(w, layout, started, shotOpening: false);
+        w.Click(layout.PathOf(layout.mode.singleButton), "闖單關");
+        w.WaitReady(layout.WindowOf("SelectWhichLevelCanvas"), "the level panel");
+        w.Click(layout.PathOf(layout.Levels.LevelButtons[0]), "level 1");
+        w.WaitReady(layout.PathOf(layout.question.continueButton), "the question panel");
+
+        var a = w.ShowEveryQuestion();
+        output.WriteLine($"shown {a.Field("shown")}, at {a.Field("sizes")} sizes; sizes with every character: {a.Field("whole-first")} after the first, {a.Field("whole-last")} after the last; sheet {a.Field("sheet")}");
+        Assert.Equal(100, int.Parse(a.Field("shown"), CultureInfo.InvariantCulture));
+        // The test means something only if the questions did come at several sizes.
+        Assert.True(int.Parse(a.Field("sizes"), CultureInfo.InvariantCulture) >= 3, "the questions were drawn at fewer than three sizes");
+        Assert.Equal(a.Field("whole-first"), a.Field("whole-last"));
     }
 }

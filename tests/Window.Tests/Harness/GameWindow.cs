@@ -84,8 +84,11 @@ readonly record struct RectangleF(float x, float y, float width, float height);
 
 /// The game's answer to a request: the frame it came true in, and the objects it looked at.
 sealed record Answer(long frame, string? shotPath, string? press, long? quick, IReadOnlyDictionary<string, ObjectView> views,
-    long? allocated = null, long? drawn = null, WindowFrames? window = null)
+    long? allocated = null, long? drawn = null, WindowFrames? window = null, IReadOnlyDictionary<string, string>? fields = null)
 {
+    /// A NAME=VALUE of the answer's head.
+    public string Field(string name) => fields != null && fields.TryGetValue(name, out var v) ? v : throw new KeyNotFoundException("the answer gives no " + name);
+
     public ObjectView this[string path] => views.TryGetValue(path, out var v) ? v : throw new KeyNotFoundException("the answer says nothing of " + path);
 }
 
@@ -224,6 +227,9 @@ sealed class GameWindow : IDisposable
             if (h.StartsWith("press=", StringComparison.Ordinal)) press = h[6..] + (i + 1 < head.Length ? " " + head[i + 1] : "");
         }
         if (head[0] == "shot") shotPath = head[1];
+        var fields = new Dictionary<string, string>();
+        foreach (var h in head)
+            if (h.IndexOf('=') is int eq and > 0) fields[h[..eq]] = h[(eq + 1)..];
         var views = new Dictionary<string, ObjectView>();
         foreach (var part in parts.Skip(1))
         {
@@ -232,7 +238,7 @@ sealed class GameWindow : IDisposable
         }
         Note($"{what}: frame {frame}");
         WindowFrames? window = presented is long p && still is long st && woken is long wk ? new WindowFrames(p, st, wk) : null;
-        return new Answer(frame, shotPath, press, quick, views, allocated, drawn, window);
+        return new Answer(frame, shotPath, press, quick, views, allocated, drawn, window, fields);
     }
 
     void Send(string line)
@@ -285,6 +291,9 @@ sealed class GameWindow : IDisposable
         Ask("wait " + string.Join(' ', conditions), what);
 
     public ObjectView WaitReady(string path, string what) => WaitUntil(what + " ready", On.Ready(path))[path];
+
+    /// Has the game write every built-in question on the question panel that is shown, one a frame.
+    public Answer ShowEveryQuestion() => Ask("questions", "every question on the panel", TimeSpan.FromMinutes(5));
 
     /// Has the game put something into its scene that throws when drawn (mesh, widget, label).
     public void Break(string kind) => Ask("break " + kind, "a broken " + kind);
