@@ -10,10 +10,10 @@ namespace Mirel.Backend;
 /// The bundled Chinese font, rasterised for each pixel size that is drawn with the characters
 /// that the texts drawn at that size use; and laid-out lines cached per label. The font file
 /// (the whole face, 16 MB) is mapped, not read: only the pages of the glyphs rasterised so
-/// far and of the character map are ever loaded. A label whose text is filled in during play
-/// at a size of its own gets the characters of every text the game may show, so nothing has to
-/// be built when it appears; one fitted to its box (a question, an answer) comes at a size that
-/// depends on its text, and gets that text's characters alone. The glyphs of every size share
+/// far and of the character map are ever loaded. A text filled in during play (a question, an
+/// answer) gets its own characters when it is first laid out, a few milliseconds' work: the
+/// characters of every text the game might show, at each size such a label is drawn at, cost
+/// far more than that the first time and filled the sheet. The glyphs of every size share
 /// one texture, which also holds a white square for the widgets' shapes: text and shapes go
 /// out in the same 2D batch. The texture grows as glyphs come, so every glyph finds a place
 /// at any window size.
@@ -74,8 +74,6 @@ public sealed unsafe class FontCache : IDisposable
     readonly FontMetrics metrics;
     readonly Func<int, float> emAdvance;
     readonly Dictionary<int, Atlas> atlases = new();
-    readonly HashSet<int> corpus = new();
-    readonly HashSet<object> filledInPlay = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<object, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<TextLine> wrapped = new();
     readonly List<int> missing = new();
@@ -118,16 +116,6 @@ public sealed unsafe class FontCache : IDisposable
         l.fitSize = r.size;
         return r.size;
     }
-
-    /// Characters of texts that may be shown later, for labels filled in during play.
-    public void AddCorpus(string text)
-    {
-        foreach (var r in text.EnumerateRunes()) if (r.Value >= 32 && cmap.Has(r.Value)) corpus.Add(r.Value);
-    }
-
-    /// A label that starts empty is filled in during play: its atlas takes the whole corpus
-    /// (unless it is drawn at the size its text fits, see Relayout).
-    public void FilledInPlay(object owner) => filledInPlay.Add(owner);
 
     /// Drops every atlas when the window's scale has changed, so sizes are built for the new
     /// scale; true then, so that the scene's labels are prepared again.
@@ -487,9 +475,6 @@ public sealed unsafe class FontCache : IDisposable
     {
         var a = AtlasFor(pixels);
         bool added = Want(a, text);
-        // A label drawn at the size its text fits gets only the characters of that text: each
-        // text may come at a size of its own, and the whole corpus at each would fill the sheet.
-        if (filledInPlay.Contains(owner) && l.fitVersion < 0) added |= Want(a, corpus);
         if (added || !a.built) a.dirty = true;
         if (a.dirty) Build(a);
         l.atlas = a; l.generation = a.generation;
@@ -545,21 +530,16 @@ public sealed unsafe class FontCache : IDisposable
 
     public float LineHeight(float pixels) => pixels * 1.32f;
 
-    /// For the tests: how many sizes hold every character of the texts that may be shown later,
-    /// and the size a label was last laid out at (0: never).
-    public int SizesWithWholeCorpus()
-    {
-        int n = 0;
-        foreach (var a in atlases.Values) if (corpus.Count > 0 && a.wanted.IsSupersetOf(corpus)) n++;
-        return n;
-    }
+    /// For the tests: the glyphs rasterised at each size so far, and the size a label was last
+    /// laid out at (0: never).
+    public int GlyphsAt(int pixels) => atlases.TryGetValue(pixels, out var a) ? a.count : 0;
 
     public float LaidOutSize(object owner) => layouts.TryGetValue(owner, out var l) ? l.size : 0;
 
-    public void Forget(object owner) { layouts.Remove(owner); filledInPlay.Remove(owner); }
+    public void Forget(object owner) => layouts.Remove(owner);
 
     /// The labels of a scene that is gone are forgotten; the atlases stay for the next one.
-    public void ForgetLabels() { layouts.Clear(); filledInPlay.Clear(); }
+    public void ForgetLabels() => layouts.Clear();
 
     bool disposed;
 

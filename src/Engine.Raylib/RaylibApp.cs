@@ -108,8 +108,6 @@ public sealed class RaylibApp : IDisposable
     public string? overlayOff => overlay.offReason;
     /// Called after each frame has been drawn (the benchmark measures here).
     public Action<RaylibApp>? afterFrame;
-    /// Extra texts whose characters the atlases should hold from the start.
-    public readonly List<string> glyphTexts = new();
 
     public RaylibApp(Runtime runtime, WindowOptions options)
     {
@@ -156,11 +154,11 @@ public sealed class RaylibApp : IDisposable
             else heldAudio.Drop(s);
             _renderer?.ForgetUploads();
             fonts.ForgetLabels();
-            WantSceneTexts(s);
+            prepareTexts = true;
             giveBackAt = runtime.time.frameCount + GiveBackFrames;
             giveBackSettled = true;
         };
-        if (runtime.hasScene) WantSceneTexts(runtime.scene);
+        if (runtime.hasScene) prepareTexts = true;
         UpdateScreen();
     }
 
@@ -218,12 +216,11 @@ public sealed class RaylibApp : IDisposable
         openWindowMs = parts.Elapsed.TotalMilliseconds;
     }
 
-    /// Reads the font and the characters of every text in glyphTexts. It needs no window, so it
+    /// Reads the font's tables and maps the face. It needs no window, so it
     /// may run on another thread while the window opens, before Open.
     public void ReadFonts()
     {
         var f = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
-        foreach (var t in glyphTexts) f.AddCorpus(t);
         fonts = f;
         fontsReady = true;
     }
@@ -262,31 +259,7 @@ public sealed class RaylibApp : IDisposable
         openAudioMs = watch.Elapsed.TotalMilliseconds;
     }
 
-    /// Texts that labels filled in during play may show from now on (a newly chosen question pack).
-    public void AddGlyphTexts(IEnumerable<string> texts)
-    {
-        foreach (var t in texts)
-        {
-            if (fonts != null) fonts.AddCorpus(t);
-            else glyphTexts.Add(t);
-        }
-    }
-
-    /// Labels that start empty are filled during play (questions, answers, the winner). The
-    /// scene's texts are prepared at the start of its first frame, once the window's scale is known.
-    void WantSceneTexts(Scene s)
-    {
-        var objects = s.objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            foreach (var c in objects[i].components)
-            {
-                if (c is Label l && l.text.Length == 0) fonts.FilledInPlay(l);
-            }
-        }
-        prepareTexts = true;
-    }
-
+    /// The scene's texts are prepared at the start of its first frame, once the window's scale is known.
     bool prepareTexts;
 
     readonly HashSet<GameObject> overCover = new(ReferenceEqualityComparer.Instance);

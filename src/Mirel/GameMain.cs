@@ -268,7 +268,6 @@ public static class GameMain
         // the benchmark's games are not the player's.
         if (!o.bench) SavedGame.Of(runtime).Configure(folders.DataFile(SavedGame.FileName));
         SetUpPacks(runtime, o, folders, Path.Combine(AssetRoot, window.fontFile));
-        app.glyphTexts.AddRange(GameScenes.TextsThatMayShow(runtime));
         // The list ends a few seconds in, when the front page has shown: what a game needs later
         // is compiled when it comes, not ahead at every start.
         int turns = 0;
@@ -280,8 +279,6 @@ public static class GameMain
             System.Runtime.ProfileOptimization.StartProfile(null);
         };
         app.afterFrame += endList;
-        // A pack chosen later (from the list, dropped on the window) brings its characters then.
-        PackShelf.Of(runtime).Chosen += pack => app.AddGlyphTexts(GameScenes.TextsOf(pack));
     }
 
     /// The methods that the last start compiled are compiled again on other cores as this one

@@ -30,10 +30,10 @@ namespace Mirel.App;
 ///                          "@test ID bytes allocated=BYTES drawn=DRAWN frame=N"
 ///   ID questions           writes every built-in question on the question panel that is
 ///                          shown, one a frame, as a turn writes it; answered "@test ID
-///                          questions shown=N sizes=DISTINCT whole-first=K whole-last=K
-///                          sheet=WxH frame=N": the sizes the question was drawn at, and how
-///                          many text sizes held every character that may be shown, after
-///                          the first question and after the last
+///                          questions shown=N sizes=K new-sizes=J grown=G needed=M sheet=WxH
+///                          frame=N": the sizes the question was drawn at (J of them had no
+///                          glyphs before), the glyphs those sizes gained, and the characters
+///                          of the questions at the sizes they were drawn at
 ///
 /// A condition is SUBJECT:STATE. The subject is an object path such as
 /// "SelectPlayersCanvas/Window/Colour3" (names from the scene's roots down; "Name#2" is the
@@ -208,11 +208,14 @@ public sealed class TestChannel
         }
     }
 
-    // The built-in questions being written on the question panel, one a frame.
+    // The built-in questions being written on the question panel, one a frame, with the
+    // characters each size they were drawn at had to get, and the glyphs of each size before.
     string? questionsId;
     readonly List<string> questionTexts = new();
-    readonly HashSet<float> questionSizes = new();
-    int questionAt, wholeFirst;
+    readonly HashSet<(int size, int cp)> questionNeeds = new();
+    readonly Dictionary<int, int> glyphsBefore = new();
+    int questionAt;
+    string questionShown = "";
 
     Request? Questions(string id)
     {
@@ -220,7 +223,8 @@ public sealed class TestChannel
         if (questionsId != null) throw new FormatException("the questions are already being shown");
         if (app == null || !app.taskTipCanvasScript.gameObject.activeInHierarchy) throw new FormatException("the question panel is not shown");
         questionTexts.Clear();
-        questionSizes.Clear();
+        questionNeeds.Clear();
+        glyphsBefore.Clear();
         for (int level = 0; level < GameScene.LevelNames.Length; level++)
             foreach (var task in app.getLevel(level))
                 questionTexts.Add(" 第1關 " + GameScene.LevelNames[level] + "\n" + task.title);
@@ -232,22 +236,36 @@ public sealed class TestChannel
     void NextQuestion()
     {
         var panel = Zorva_app.ins.taskTipCanvasScript;
-        var glyphs = app.glyphs;
+        var glyphs = this.app.glyphs;
         if (questionAt > 0)
         {
-            // The frame before drew the question written before it.
-            float size = glyphs.LaidOutSize(panel.questionText!);
-            if (size > 0) questionSizes.Add(size);
-            if (questionAt == 1) wholeFirst = glyphs.SizesWithWholeCorpus();
+            // The frame before drew the question written before it, at this size.
+            int size = (int)MathF.Round(glyphs.LaidOutSize(panel.questionText!));
+            if (!glyphsBefore.ContainsKey(size)) glyphsBefore[size] = beforeAll.TryGetValue(size, out var n) ? n : 0;
+            foreach (var r in questionShown.EnumerateRunes()) if (r.Value >= 32) questionNeeds.Add((size, r.Value));
+        }
+        else
+        {
+            beforeAll.Clear();
+            for (int px = 8; px <= 256; px++) if (glyphs.GlyphsAt(px) is int n and > 0) beforeAll[px] = n;
         }
         if (questionAt == questionTexts.Count)
         {
-            Say($"{questionsId} questions shown={questionAt} sizes={questionSizes.Count} whole-first={wholeFirst} whole-last={glyphs.SizesWithWholeCorpus()} sheet={glyphs.sheetWidth}x{glyphs.sheetHeight} frame={runtime.time.frameCount}");
+            int grown = 0, newSizes = 0;
+            foreach (var (size, before) in glyphsBefore)
+            {
+                grown += glyphs.GlyphsAt(size) - before;
+                if (before == 0) newSizes++;
+            }
+            Say($"{questionsId} questions shown={questionAt} sizes={glyphsBefore.Count} new-sizes={newSizes} grown={grown} needed={questionNeeds.Count} sheet={glyphs.sheetWidth}x{glyphs.sheetHeight} frame={runtime.time.frameCount}");
             questionsId = null;
             return;
         }
         panel.updateCanvas(questionTexts[questionAt++], "答對可得10分", "答錯回到起點", "闖單關");
+        questionShown = panel.questionText!.text;
     }
+
+    readonly Dictionary<int, int> beforeAll = new();
 
     /// "ID break KIND": puts something into the scene that throws when it is drawn, for the tests
     /// of the drawing guard: a mesh whose triangles name a vertex it lacks, a widget whose picture

@@ -49,11 +49,12 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
     }
 
     /// A question is drawn at the largest size its text fits, so the questions come at many
-    /// sizes. Each size must get the characters of its own question, not every character the
-    /// game may show: that filled the glyph sheet by some 700 glyphs a size (to 26 MB over the
-    /// hundred questions) and held the frame of each new size for a tenth of a second.
+    /// sizes. Each size must get the characters of the questions drawn at it, not every
+    /// character the game may show: that brought some 700 glyphs a size (the sheet grew to
+    /// 5760x4608 over the hundred questions) and held the frame of each new size for a tenth of
+    /// a second. A size new to the sheet also gets the letters and digits, a few a frame.
     [Fact]
-    public void Questions_at_many_sizes_do_not_each_bring_every_character_the_game_may_show()
+    public void Questions_at_many_sizes_get_their_own_characters_not_every_character_the_game_may_show()
     {
         var layout = Layout.Game(1280, 720);
         using var w = GameWindow.Start("glyphs-over-questions", 1280, 720, output, "--scene", "2");
@@ -66,10 +67,13 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         w.WaitReady(layout.PathOf(layout.question.continueButton), "the question panel");
 
         var a = w.ShowEveryQuestion();
-        output.WriteLine($"shown {a.Field("shown")}, at {a.Field("sizes")} sizes; sizes with every character: {a.Field("whole-first")} after the first, {a.Field("whole-last")} after the last; sheet {a.Field("sheet")}");
-        Assert.Equal(100, int.Parse(a.Field("shown"), CultureInfo.InvariantCulture));
+        int Field(string name) => int.Parse(a.Field(name), CultureInfo.InvariantCulture);
+        output.WriteLine($"{a.Field("shown")} questions at {a.Field("sizes")} sizes ({a.Field("new-sizes")} new): {a.Field("grown")} glyphs made for {a.Field("needed")} characters at their sizes; sheet {a.Field("sheet")}");
+        Assert.Equal(100, Field("shown"));
         // The test means something only if the questions did come at several sizes.
-        Assert.True(int.Parse(a.Field("sizes"), CultureInfo.InvariantCulture) >= 3, "the questions were drawn at fewer than three sizes");
-        Assert.Equal(a.Field("whole-first"), a.Field("whole-last"));
+        Assert.True(Field("sizes") >= 3, "the questions were drawn at fewer than three sizes");
+        const int LettersAndDigits = 95;
+        Assert.True(Field("grown") <= Field("needed") + LettersAndDigits * Field("new-sizes"),
+            $"{Field("grown")} glyphs were made for {Field("needed")} characters of the questions at their sizes");
     }
 }

@@ -12,25 +12,6 @@ public static class GameScenes
         runtime.Register(GameScene.Index, s => WithDice(s, diceRoller));
     }
 
-    /// Every text that a scene may show later (questions, answers), so the window can
-    /// have their characters ready before they appear.
-    public static IEnumerable<string> TextsThatMayShow(Runtime? runtime = null)
-    {
-        foreach (var t in default(taskData).GetTasks()) { yield return t.title; yield return t.answer; }
-        foreach (var n in GameScene.LevelNames) yield return n;
-        if (runtime != null && PackShelf.Of(runtime).current is { isBuiltin: false } pack)
-            foreach (var t in TextsOf(pack)) yield return t;
-        yield return "0123456789P第關答對可得分連續闖五關可得100分+成功卡答錯回到起點闖單關連續闖關暫停次遊戲開始";
-    }
-
-    /// The texts of a pack that the game shows: its name, level names, questions and answers.
-    public static IEnumerable<string> TextsOf(QuestionPack pack)
-    {
-        yield return pack.name;
-        foreach (var n in pack.levelNames) yield return n;
-        foreach (var t in pack.GetTasks()) { yield return t.title; yield return t.answer; }
-    }
-
     /// The physics dice roller the window uses.
     public static IDiceRoller? DefaultDiceRoller(int seed) => new JitterDiceRoller(seed);
 

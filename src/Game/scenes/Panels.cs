@@ -269,9 +269,7 @@ public static class Panels
         // Shown clear, so that its fade-in is the first thing seen of it, not a flash before it.
         start.AddComponent<ShownClear>();
         var banner = Panel(s, "Banner", start, new UiRect(340, 260, 600, 200), PanelBrown);
-        // The banner only ever says this: given at once, it is not taken for a text filled in
-        // during play, whose glyphs would be every text the game may show at this large size.
-        app.tipText = Text(s, "TipText", banner, new UiRect(0, 0, 600, 200), "遊戲開始", 64, SoftGold);
+        app.tipText = Text(s, "TipText", banner, new UiRect(0, 0, 600, 200), "", 64, SoftGold);
         start.AddComponent<tipAnimateCanvas>();
         var script = start.AddComponent<tipAnimateCanvasScript>();
         script.tipCanvas = start;
