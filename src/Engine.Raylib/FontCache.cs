@@ -218,13 +218,6 @@ public sealed unsafe class FontCache : IDisposable
         return a;
     }
 
-    static bool Want(Atlas a, HashSet<int> chars)
-    {
-        bool added = false;
-        foreach (var cp in chars) added |= a.wanted.Add(cp);
-        return added;
-    }
-
     bool Want(Atlas a, string text)
     {
         bool added = false;
