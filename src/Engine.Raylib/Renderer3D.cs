@@ -346,11 +346,7 @@ void main()
         for (int i = 0; i < stillRenderers.Count; i++)
         {
             var r = stillRenderers[i];
-            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh == null) continue;
-            var (min, max) = BoundsOf(mesh);
-            // Partly behind the camera: anywhere on the window.
-            if (!ScreenArea(cam, screen, r.transform.localToWorldMatrix, min, max, out var a)) a = (0, 0, w, h);
+            if (!RendererArea(r, cam, screen, out _, out var a, out _)) continue;
             if (a.x1 > a.x0 && a.y1 > a.y0) stillRows.Add((r, a.y0, a.y1));
         }
         for (int y0 = 0; y0 < h; y0 += BandRows)
@@ -405,11 +401,9 @@ void main()
         depthAreas.Clear();
         for (int i = 0; i < movingRenderers.Count; i++)
         {
-            var r = movingRenderers[i];
-            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh == null) continue;
-            var (min, max) = BoundsOf(mesh);
-            if (!AddArea(cam, screen, r.transform.localToWorldMatrix, min, max)) return false;
+            if (!RendererArea(movingRenderers[i], cam, screen, out _, out var a, out bool behind)) continue;
+            if (behind) return false;
+            if (a.x1 > a.x0 && a.y1 > a.y0) depthAreas.Add(a);
         }
         if (dice != null)
             for (int di = 0; di < dice.dice.Count; di++)
@@ -450,11 +444,8 @@ void main()
         for (int i = 0; i < stillRenderers.Count; i++)
         {
             var r = stillRenderers[i];
-            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh == null || !uploaded.TryGetValue((mesh, r.sharedMaterials), out var up) || up.version != mesh.version) continue;
-            var (min, max) = BoundsOf(mesh);
-            // Partly behind the camera: anywhere on the window.
-            if (!ScreenArea(cam, screen, r.transform.localToWorldMatrix, min, max, out var area)) area = (0, 0, screen.width, screen.height);
+            if (!RendererArea(r, cam, screen, out var mesh, out var area, out _)) continue;
+            if (!uploaded.TryGetValue((mesh, r.sharedMaterials), out var up) || up.version != mesh.version) continue;
             if (area.x1 > area.x0 && area.y1 > area.y0) stillAreas.Add((r, up, area));
         }
     }
@@ -535,6 +526,22 @@ void main()
     {
         if (!ScreenArea(cam, screen, world, min, max, out var area)) return false;
         if (area.x1 > area.x0 && area.y1 > area.y0) depthAreas.Add(area);
+        return true;
+    }
+
+    /// The window rectangle round a renderer's mesh, as ScreenArea gives it; a mesh partly behind
+    /// the camera (behind) may be anywhere on the window, and its area is the whole window.
+    /// False when the renderer has no mesh.
+    bool RendererArea(MeshRenderer r, Mirel.Engine.Camera cam, ScreenInfo screen, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EMesh? mesh,
+        out (int x0, int y0, int x1, int y1) area, out bool behind)
+    {
+        area = default;
+        behind = false;
+        mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh == null) return false;
+        var (min, max) = BoundsOf(mesh);
+        behind = !ScreenArea(cam, screen, r.transform.localToWorldMatrix, min, max, out area);
+        if (behind) area = (0, 0, screen.width, screen.height);
         return true;
     }
 
