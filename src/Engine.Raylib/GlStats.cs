@@ -4,8 +4,8 @@ using static Raylib_cs.Raylib;
 namespace Mirel.Backend;
 
 /// Counts the OpenGL work of a frame as it is handed over: draw calls, texture binds and
-/// program changes. The 2D batch is our own (so its contents can be read before it goes out),
-/// and every place of the backend that sends it or draws a mesh goes through here. The counts
+/// program changes. While counting, the 2D batch is our own (so its contents can be read before
+/// it goes out), and every place of the backend that sends it or draws a mesh goes through here. The counts
 /// follow what the library issues for each: a mesh binds its program and each texture of its
 /// material and unbinds them after; a batch binds the 2D program, one texture per draw, then
 /// unbinds both.
@@ -14,9 +14,11 @@ public static unsafe class GlStats
     public static long draws, binds, programs;
     static RenderBatch* batch;
 
-    /// The 2D batch, room for 4096 quads: the busiest frame (the game's first, every label laid
-    /// out) sends under 3000 at once. A fuller frame only sends it more than once. Each quad of
-    /// room costs 240 bytes, half on the graphics side, beside the library's own batch that stays.
+    /// A 2D batch of our own, counted, with room for 4096 quads: the busiest frame (the game's
+    /// first, every label laid out) sends under 3000 at once. A fuller frame only sends it more
+    /// than once. Each quad of room costs 240 bytes, half on the graphics side, beside the
+    /// library's own batch, which stays: so the game itself draws with the library's (about
+    /// 1.4 MB less in play), and only the benchmark, which reads the counts, puts this one in.
     public static void Install()
     {
         if (batch != null) return;

@@ -238,14 +238,12 @@ public sealed class RaylibApp : IDisposable
 
     bool windowFinished;
 
-    /// What the window has but its first frame does not need comes after that frame: its icon,
-    /// the counted 2D batch (the first frame's work is not counted), and the catch of quick
-    /// clicks (until then a click is read as the window library keeps it).
+    /// What the window has but its first frame does not need comes after that frame: its icon
+    /// and the catch of quick clicks (until then a click is read as the window library keeps it).
     void FinishWindow()
     {
         windowFinished = true;
         SetIcon();
-        GlStats.Install();
         unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
     }
 

@@ -159,7 +159,9 @@ public static class Benchmark
             for (int i = 0; i < 270; i++) runtime.Frame(1f / 60f);
             long rssTrips = ResidentKb();
 
-            // Frame times at two window sizes.
+            // Frame times at two window sizes, with the 2D batch counted from here on (the game
+            // itself draws with the library's batch: the memory above is measured without ours).
+            GlStats.Install();
             int sw0 = GetScreenWidth(), sh0 = GetScreenHeight();
             foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
             {
