@@ -6,17 +6,25 @@ namespace Mirel.Backend;
 /// The widgets and the board's labels as one kept picture: drawn again only when one of them
 /// changes, and otherwise laid over the board each frame, only where something was drawn.
 /// The picture is drawn multisampled like the window, with its colours weighted by their
-/// opacity, so that laying it on gives what drawing the widgets one by one gives. Only its
-/// resolved texture is kept: it is drawn in the window's own samples before the frame's board
-/// where the window keeps opacity, else in samples of its own that are given back after each build.
+/// opacity, so that laying it on gives what drawing the widgets one by one gives. It is drawn
+/// in the window's own samples before the frame's board where the window keeps opacity, else
+/// in samples of its own (or, without samples, a texture as large as the window) that are
+/// given back after each build. Only the places drawn on are kept, packed side by side in one
+/// texture. A shade over the whole window (a dialog's dimming) is not kept where nothing else
+/// is drawn: it is one colour there, laid on with the picture.
 sealed unsafe class OverlayCache : IDisposable
 {
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    /// Rows the packed texture is rounded up to, so that a picture a little taller reuses it.
+    const int PackRows = 32;
 
     uint fbo, colour;
-    RenderTexture2D target;
+    /// The window-sized texture that a build without samples draws into (given back after it).
+    RenderTexture2D whole;
+    /// The kept places, packed.
+    RenderTexture2D packed;
     int width, height, samples;
-    bool valid, broken, building, inWindow;
+    bool valid, broken, building, inWindow, sized;
     long key;
     public int rebuilds { get; private set; }
     public string? offReason { get; private set; }
@@ -25,6 +33,12 @@ sealed unsafe class OverlayCache : IDisposable
     /// The places drawn while building, in window pixels; then merged into areas that do not overlap.
     readonly List<Rectangle> marks = new();
     readonly List<Rectangle> laid = new();
+    /// Where each laid area sits in the packed texture (its top-left corner, rows from the top).
+    readonly List<(int x, int y)> placed = new();
+    /// The rest of the window, where only the shade shows.
+    readonly List<Rectangle> gaps = new();
+    /// The shades over the whole window, one colour weighted by its opacity (0 to 1 each).
+    float shadeR, shadeG, shadeB, shadeA;
 
     public bool usable
     {
@@ -49,6 +63,9 @@ sealed unsafe class OverlayCache : IDisposable
         }
     }
 
+    /// Pixels of the packed texture that keeps the picture (0: none kept).
+    public long keptPixels => packed.Id != 0 ? (long)packed.Texture.Width * packed.Texture.Height : 0;
+
     /// Whether the kept picture shows what key describes at this size.
     public bool Holds(long key, int w, int h) => valid && key == this.key && w == width && h == height;
 
@@ -58,19 +75,36 @@ sealed unsafe class OverlayCache : IDisposable
         if (building) marks.Add(r);
     }
 
+    /// A shade of one colour (straight, not weighted) drawn over the whole window while
+    /// building: where nothing else is drawn the picture is that colour, laid on without keeping it.
+    public void Shade(Color c)
+    {
+        if (!building) return;
+        float a = c.A / 255f;
+        shadeR = c.R / 255f * a + shadeR * (1 - a);
+        shadeG = c.G / 255f * a + shadeG * (1 - a);
+        shadeB = c.B / 255f * a + shadeB * (1 - a);
+        shadeA = a + shadeA * (1 - a);
+    }
+
     /// Binds the picture for drawing the widgets into it; false when the driver refused it,
     /// and the widgets are then drawn straight onto the window.
     public bool BeginBuild(long key, int w, int h)
     {
         GlStats.Flush();
-        if (target.Id == 0 || w != width || h != height)
+        if (!sized || w != width || h != height)
         {
             Release();
             if (!Create(w, h)) { broken = true; offReason ??= "the driver refused the framebuffer"; Release(); return false; }
         }
+        valid = false;
         if (samples > 0 && !inWindow && !CreateSamples()) { broken = true; offReason ??= "the driver refused the multisampled framebuffer"; Release(); return false; }
-        // Without samples the widgets are drawn straight into the texture that is laid on.
-        GlDirect.BindFramebuffer(GlDirect.Framebuffer, samples == 0 ? target.Id : inWindow ? 0 : fbo);
+        if (samples == 0)
+        {
+            whole = ColourOnlyTarget(w, h);
+            if (whole.Id == 0) { broken = true; offReason ??= "no texture to draw the widgets in"; Release(); return false; }
+        }
+        GlDirect.BindFramebuffer(GlDirect.Framebuffer, samples == 0 ? whole.Id : inWindow ? 0 : fbo);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         // Colour over colour as usual, and the picture's own opacity gathered as it would be seen.
@@ -78,6 +112,7 @@ sealed unsafe class OverlayCache : IDisposable
         BeginBlendMode(BlendMode.CustomSeparate);
         this.key = key;
         marks.Clear();
+        shadeR = shadeG = shadeB = shadeA = 0;
         building = true;
         return true;
     }
@@ -88,20 +123,71 @@ sealed unsafe class OverlayCache : IDisposable
         GlStats.Flush();
         EndBlendMode();
         building = false;
-        if (samples > 0)
+        Merge();
+        FindGaps();
+        int rows = Pack();
+        if (!KeepRoom(rows)) { broken = true; offReason ??= "no texture to keep the widgets in"; ReleaseBuild(); FrameSamples.Rebind(); return; }
+        // Each place drawn on (its samples resolved) copied into its spot in the packed texture.
+        GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, samples == 0 ? whole.Id : inWindow ? 0 : fbo);
+        GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, packed.Id);
+        int keptRows = packed.Texture.Height;
+        for (int i = 0; i < laid.Count; i++)
         {
-            // The multisampled picture resolved into the texture that is laid on, and its samples given back.
-            GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, inWindow ? 0 : fbo);
-            GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, target.Id);
-            GlDirect.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlDirect.ColorBit, GlDirect.Nearest);
+            var a = laid[i];
+            int x0 = (int)a.X, y0 = height - (int)(a.Y + a.Height), aw = (int)a.Width, ah = (int)a.Height;
+            var (px, py) = placed[i];
+            int ty0 = keptRows - (py + ah);
+            GlDirect.BlitFramebuffer(x0, y0, x0 + aw, y0 + ah, px, ty0, px + aw, ty0 + ah, GlDirect.ColorBit, GlDirect.Nearest);
         }
         FrameSamples.Rebind();
-        ReleaseSamples();
+        ReleaseBuild();
         uint err = GlDirect.GetError();
         if (err != 0) { broken = true; valid = false; offReason = $"the copy failed (GL error 0x{err:X})"; return; }
-        Merge();
         valid = true;
         rebuilds++;
+    }
+
+    /// What one build drew into, given back: its samples, or the window-sized texture.
+    void ReleaseBuild()
+    {
+        ReleaseSamples();
+        if (whole.Id != 0) { UnloadRenderTexture(whole); whole = default; }
+    }
+
+    /// Places the laid areas in rows of the window's width, the tallest first; the rows the
+    /// packed texture needs.
+    int Pack()
+    {
+        placed.Clear();
+        order.Clear();
+        for (int i = 0; i < laid.Count; i++) { order.Add(i); placed.Add((0, 0)); }
+        order.Sort((p, q) => laid[q].Height.CompareTo(laid[p].Height));
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int aw = (int)laid[i].Width, ah = (int)laid[i].Height;
+            if (x + aw > width) { y += shelf; x = 0; shelf = 0; }
+            placed[i] = (x, y);
+            x += aw;
+            shelf = Math.Max(shelf, ah);
+        }
+        return y + shelf;
+    }
+
+    readonly List<int> order = new();
+
+    /// The packed texture, kept when it is as wide as the window and tall enough without
+    /// being far taller; else made anew.
+    bool KeepRoom(int rows)
+    {
+        rows = Math.Max(1, (rows + PackRows - 1) / PackRows * PackRows);
+        if (packed.Id != 0 && packed.Texture.Width == width && packed.Texture.Height >= rows && packed.Texture.Height <= rows + rows / 4 + PackRows)
+            return true;
+        if (packed.Id != 0) { UnloadRenderTexture(packed); packed = default; }
+        packed = ColourOnlyTarget(width, rows);
+        if (packed.Id == 0) return false;
+        SetTextureFilter(packed.Texture, TextureFilter.Point);
+        return GlDirect.GetError() == 0;
     }
 
     /// The marks, clipped to the window and joined where they touch, so no pixel is laid on twice.
@@ -135,20 +221,62 @@ sealed unsafe class OverlayCache : IDisposable
         }
     }
 
-    /// Lays the kept picture over what the window holds, where the widgets drew.
+    /// The parts of the window that no laid area covers, as rectangles: for each band of rows
+    /// between the areas' edges, the stretches between the areas that cross it.
+    void FindGaps()
+    {
+        gaps.Clear();
+        if (shadeA <= 0) return;
+        rowsAt.Clear();
+        rowsAt.Add(0); rowsAt.Add(height);
+        foreach (var a in laid) { rowsAt.Add((int)a.Y); rowsAt.Add((int)(a.Y + a.Height)); }
+        rowsAt.Sort();
+        for (int b = 0; b + 1 < rowsAt.Count; b++)
+        {
+            int y0 = rowsAt[b], y1 = rowsAt[b + 1];
+            if (y1 <= y0) continue;
+            across.Clear();
+            foreach (var a in laid)
+                if (a.Y < y1 && a.Y + a.Height > y0) across.Add(((int)a.X, (int)(a.X + a.Width)));
+            across.Sort();
+            int x = 0;
+            foreach (var (x0, x1) in across)
+            {
+                if (x0 > x) gaps.Add(new Rectangle(x, y0, x0 - x, y1 - y0));
+                x = Math.Max(x, x1);
+            }
+            if (x < width) gaps.Add(new Rectangle(x, y0, width - x, y1 - y0));
+        }
+    }
+
+    readonly List<int> rowsAt = new();
+    readonly List<(int x0, int x1)> across = new();
+
+    /// Lays the kept picture over what the window holds, where the widgets drew, and the shade
+    /// where only it shows.
     public void Present()
     {
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        var tex = target.Texture;
+        var tex = packed.Texture;
+        int keptRows = tex.Height;
         for (int i = 0; i < laid.Count; i++)
         {
             var a = laid[i];
-            // The texture's rows run from the window's bottom up.
-            var source = new Rectangle(a.X, height - a.Y - a.Height, a.Width, -a.Height);
+            var (px, py) = placed[i];
+            // The texture's rows run from the bottom up.
+            var source = new Rectangle(px, keptRows - py - a.Height, a.Width, -a.Height);
             DrawTexturePro(tex, source, a, System.Numerics.Vector2.Zero, 0, Color.White);
+        }
+        if (gaps.Count > 0)
+        {
+            // Weighted by its opacity already, as the picture's colours are.
+            var c = new Color(Byte(shadeR), Byte(shadeG), Byte(shadeB), Byte(shadeA));
+            for (int i = 0; i < gaps.Count; i++) DrawRectangleRec(gaps[i], c);
         }
         EndBlendMode();
     }
+
+    static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 
     public void Invalidate() => valid = false;
 
@@ -156,9 +284,11 @@ sealed unsafe class OverlayCache : IDisposable
     /// picture being built is not finished.
     public void AfterFault()
     {
-        if (building) { building = false; valid = false; ReleaseSamples(); }
+        if (building) { building = false; valid = false; ReleaseBuild(); }
     }
 
+    /// Reads how this window's pictures are drawn: in its own samples, in samples of their own,
+    /// or in a texture without samples.
     bool Create(int w, int h)
     {
         while (GlDirect.GetError() != 0) { }
@@ -172,10 +302,8 @@ sealed unsafe class OverlayCache : IDisposable
         int alpha = 0;
         if (s > 0) GlDirect.GetFramebufferAttachmentParameteriv(GlDirect.Framebuffer, GlDirect.BackLeft, GlDirect.AlphaSize, &alpha);
         inWindow = GlDirect.GetError() == 0 && alpha >= 8;
-        target = ColourOnlyTarget(w, h);
-        if (target.Id == 0) { offReason = "no texture to keep the widgets in"; return false; }
-        SetTextureFilter(target.Texture, TextureFilter.Point);
         width = w; height = h;
+        sized = true;
         return GlDirect.GetError() == 0;
     }
 
@@ -224,9 +352,11 @@ sealed unsafe class OverlayCache : IDisposable
     void Release()
     {
         valid = false;
-        if (target.Id != 0) { UnloadRenderTexture(target); target = default; }
-        ReleaseSamples();
+        if (packed.Id != 0) { UnloadRenderTexture(packed); packed = default; }
+        ReleaseBuild();
         width = height = 0;
+        sized = false;
+        laid.Clear(); placed.Clear(); gaps.Clear();
     }
 
     public void Dispose() => Release();

@@ -155,7 +155,12 @@ public sealed class UiRenderer
                     case Slider s: slider = s; break;
                 }
             }
-            if (marks != null && (button != null || slider != null || image != null && Shows(image))) Mark(rect, 14 * screen.uiScale);
+            if (marks != null && (button != null || slider != null || image != null && Shows(image)))
+            {
+                // A dialog's shade is one colour over the whole window: kept only where more is drawn.
+                if (button == null && slider == null && label == null && image != null && IsShade(image, rect)) marks.Shade(C(image.color, a));
+                else Mark(rect, 14 * screen.uiScale);
+            }
             // One widget that cannot be drawn is left out; the others are still drawn.
             try
             {
@@ -208,6 +213,12 @@ public sealed class UiRenderer
                 break;
         }
     }
+
+    /// A plain rectangle of one colour, without a border, that covers the whole window.
+    bool IsShade(EImage img, Rectangle r) =>
+        img.sprite == null && img.shape == ImageShape.Rectangle && img.fillAmount >= 1
+        && !(img.borderWidth > 0 && img.border.a > 0)
+        && r.X <= 0 && r.Y <= 0 && r.X + r.Width >= screen.width && r.Y + r.Height >= screen.height;
 
     static bool Shows(EImage img) => img.sprite != null || img.color.a > 0 || img.borderWidth > 0 && img.border.a > 0;
 
