@@ -24,6 +24,9 @@ public static unsafe class GlStats
         if (batch != null) return;
         batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(1, 4096);
+        // The batch's attributes are set up for the shader in use, which reads no normals: the
+        // library's call for them fails, harmlessly, and would be taken for the next call's failure.
+        if (GlDirect.available) while (GlDirect.GetError() != 0) { }
         Rlgl.SetRenderBatchActive(batch);
     }
 
