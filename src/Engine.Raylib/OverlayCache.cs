@@ -190,7 +190,9 @@ sealed unsafe class OverlayCache : IDisposable
         return GlDirect.GetError() == 0;
     }
 
-    /// The marks, clipped to the window and joined where they touch, so no pixel is laid on twice.
+    /// The marks, clipped to the window, joined where they touch and their joint box is hardly
+    /// larger than what they cover, then cut apart where they still overlap: areas that do not
+    /// overlap, so no pixel is laid on twice, and little of the window kept that nothing drew on.
     void Merge()
     {
         laid.Clear();
@@ -211,14 +213,62 @@ sealed unsafe class OverlayCache : IDisposable
                     var a = laid[i];
                     var b = laid[j];
                     if (a.X > b.X + b.Width || b.X > a.X + a.Width || a.Y > b.Y + b.Height || b.Y > a.Y + a.Height) continue;
-                    float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
-                    float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
-                    laid[i] = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+                    var box = Join(a, b);
+                    // What the two cover (the part they share counted once) against their box.
+                    float covered = Area(a) + Area(b) - Area(Overlap(a, b));
+                    if (Area(box) > covered * 1.25f + 256) continue;
+                    laid[i] = box;
                     laid.RemoveAt(j);
                     joined = true;
                     break;
                 }
         }
+        // Those still overlapping: each keeps only what the ones before it do not cover.
+        pieces.Clear();
+        for (int i = 0; i < laid.Count; i++)
+        {
+            cut.Clear();
+            cut.Add(laid[i]);
+            for (int j = 0; j < pieces.Count && cut.Count > 0; j++)
+            {
+                next.Clear();
+                foreach (var c in cut) Subtract(c, pieces[j], next);
+                (cut, next) = (next, cut);
+            }
+            pieces.AddRange(cut);
+        }
+        laid.Clear();
+        laid.AddRange(pieces);
+    }
+
+    List<Rectangle> pieces = new(), cut = new(), next = new();
+
+    static float Area(Rectangle r) => r.Width > 0 && r.Height > 0 ? r.Width * r.Height : 0;
+
+    static Rectangle Join(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static Rectangle Overlap(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// The parts of p outside r (up to four: above, below, left and right of it).
+    static void Subtract(Rectangle p, Rectangle r, List<Rectangle> into)
+    {
+        var o = Overlap(p, r);
+        if (o.Width <= 0 || o.Height <= 0) { into.Add(p); return; }
+        float px1 = p.X + p.Width, py1 = p.Y + p.Height, oy1 = o.Y + o.Height, ox1 = o.X + o.Width;
+        if (o.Y > p.Y) into.Add(new Rectangle(p.X, p.Y, p.Width, o.Y - p.Y));
+        if (py1 > oy1) into.Add(new Rectangle(p.X, oy1, p.Width, py1 - oy1));
+        if (o.X > p.X) into.Add(new Rectangle(p.X, o.Y, o.X - p.X, o.Height));
+        if (px1 > ox1) into.Add(new Rectangle(ox1, o.Y, px1 - ox1, o.Height));
     }
 
     /// The parts of the window that no laid area covers, as rectangles: for each band of rows
