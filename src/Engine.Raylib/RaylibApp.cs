@@ -128,8 +128,8 @@ public sealed class RaylibApp : IDisposable
     /// A window already opened with OpenWindow, and fonts already read with ReadFonts, are kept.
     public void Open()
     {
-        // The font's tables and the characters of every text the game may show are read while
-        // the window opens: none of it needs the window.
+        // The font's tables are read and its file mapped while the window opens: none of it
+        // needs the window.
         var fontsRead = !fontsReady && !windowOpen ? Task.Run(ReadFonts) : null;
         OpenWindow();
         var parts = Stopwatch.StartNew();
