@@ -126,7 +126,7 @@ sealed unsafe class OverlayCache : IDisposable
         Merge();
         FindGaps();
         int rows = Pack();
-        if (!KeepRoom(rows)) { broken = true; offReason ??= "no texture to keep the widgets in"; ReleaseBuild(); FrameSamples.Rebind(); return; }
+        if (rows < 0 || !KeepRoom(rows)) { broken = true; offReason ??= "no texture to keep the widgets in"; ReleaseBuild(); FrameSamples.Rebind(); return; }
         // Each place drawn on (its samples resolved) copied into its spot in the packed texture.
         GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, samples == 0 ? whole.Id : inWindow ? 0 : fbo);
         GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, packed.Id);
@@ -154,27 +154,28 @@ sealed unsafe class OverlayCache : IDisposable
         if (whole.Id != 0) { UnloadRenderTexture(whole); whole = default; }
     }
 
-    /// Places the laid areas in rows of the window's width, the tallest first; the rows the
-    /// packed texture needs.
+    /// Places the laid areas on a sheet as wide as the window, as the text sheet places glyphs; the rows the packed texture needs (-1: no room, which cannot happen
+    /// on a sheet as tall as all of them together).
     int Pack()
     {
         placed.Clear();
         order.Clear();
-        for (int i = 0; i < laid.Count; i++) { order.Add(i); placed.Add((0, 0)); }
-        order.Sort((p, q) => laid[q].Height.CompareTo(laid[p].Height));
-        int x = 0, y = 0, shelf = 0;
+        int tall = 0;
+        for (int i = 0; i < laid.Count; i++) { order.Add(i); placed.Add((0, 0)); tall += (int)laid[i].Height; }
+        // The widest first: a wide strip (the score bar) laid down first leaves the room beside
+        // the tall panels under it free for the small ones.
+        order.Sort((p, q) => laid[q].Width != laid[p].Width ? laid[q].Width.CompareTo(laid[p].Width) : laid[q].Height.CompareTo(laid[p].Height));
+        packer.Reset(width, Math.Max(1, tall));
         foreach (int i in order)
         {
-            int aw = (int)laid[i].Width, ah = (int)laid[i].Height;
-            if (x + aw > width) { y += shelf; x = 0; shelf = 0; }
+            if (!packer.Place((int)laid[i].Width, (int)laid[i].Height, out int x, out int y)) return -1;
             placed[i] = (x, y);
-            x += aw;
-            shelf = Math.Max(shelf, ah);
         }
-        return y + shelf;
+        return packer.bottom;
     }
 
     readonly List<int> order = new();
+    readonly SheetPacker packer = new(1, 1);
 
     /// The packed texture, kept when it is as wide as the window and tall enough without
     /// being far taller; else made anew.

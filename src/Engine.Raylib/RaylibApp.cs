@@ -105,6 +105,8 @@ public sealed class RaylibApp : IDisposable
     public int overlayRebuilds => overlay.rebuilds;
     public int overlayAreas => overlay.areaCount;
     public double overlayShare => overlay.share;
+    /// Pixels of the texture that keeps the widgets' places, packed.
+    public long overlayKeptPixels => overlay.keptPixels;
     public string? overlayOff => overlay.offReason;
     /// Called after each frame has been drawn (the benchmark measures here).
     public Action<RaylibApp>? afterFrame;

@@ -320,7 +320,7 @@ public static class Benchmark
         Add($"{size}: GL texture binds per frame", F((double)glBinds / frames), F((double)bareBinds / frames));
         Add($"{size}: GL program changes per frame", F((double)glPrograms / frames), F((double)barePrograms / frames));
         Add($"{size}: still board picture", app.renderer.boardCacheUsable ? $"{app.renderer.boardCacheStill} meshes, redrawn {rebuilds} times in {2 * frames} frames" : "off: " + app.renderer.boardCacheOff);
-        Add($"{size}: kept picture of the widgets", app.overlayOff == null ? $"{app.overlayAreas} areas ({F(app.overlayShare * 100, "F0")}% of the window) laid on, drawn again {overlays} times in {frames} frames" : "off: " + app.overlayOff);
+        Add($"{size}: kept picture of the widgets", app.overlayOff == null ? $"{app.overlayAreas} areas ({F(app.overlayShare * 100, "F0")}% of the window) laid on, kept in {F(app.overlayKeptPixels * 100.0 / ((long)runtime.screen.width * runtime.screen.height), "F0")}% of its size, drawn again {overlays} times in {frames} frames" : "off: " + app.overlayOff);
         Add($"{size}: managed bytes per game frame", F((double)bytes / frames) + $" ({allocatingFrames} of {frames} frames allocated, at most {mostInAFrame} B)", "", "", "0");
         Add($"{size}:   3D-alone frames / other threads / gen-0 collections", $"{bytes3D} B / {otherThreads} B / {gcs}", "", "", "0 / 0 / 0");
     }
