@@ -5,10 +5,10 @@ namespace Mirel.Backend;
 
 /// Counts the OpenGL work of a frame as it is handed over: draw calls, texture binds and
 /// program changes. While counting, the 2D batch is our own (so its contents can be read before
-/// it goes out), and every place of the backend that sends it or draws a mesh goes through here. The counts
-/// follow what the library issues for each: a mesh binds its program and each texture of its
-/// material and unbinds them after; a batch binds the 2D program, one texture per draw, then
-/// unbinds both.
+/// it goes out), and every place of the backend that sends it or draws a mesh goes through here.
+/// The counts follow what the library issues for each: a mesh binds its program and each
+/// texture of its material and unbinds them after; a batch binds the 2D program, one texture
+/// per draw, then unbinds both.
 public static unsafe class GlStats
 {
     public static long draws, binds, programs;

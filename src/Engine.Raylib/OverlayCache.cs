@@ -154,8 +154,9 @@ sealed unsafe class OverlayCache : IDisposable
         if (whole.Id != 0) { UnloadRenderTexture(whole); whole = default; }
     }
 
-    /// Places the laid areas on a sheet as wide as the window, as the text sheet places glyphs; the rows the packed texture needs (-1: no room, which cannot happen
-    /// on a sheet as tall as all of them together).
+    /// Places the laid areas on a sheet as wide as the window, as the text sheet places glyphs;
+    /// the rows the packed texture needs (-1: no room, which cannot happen on a sheet as tall
+    /// as all of them together).
     int Pack()
     {
         placed.Clear();
@@ -164,7 +165,7 @@ sealed unsafe class OverlayCache : IDisposable
         for (int i = 0; i < laid.Count; i++) { order.Add(i); placed.Add((0, 0)); tall += (int)laid[i].Height; }
         // The widest first: a wide strip (the score bar) laid down first leaves the room beside
         // the tall panels under it free for the small ones.
-        order.Sort((p, q) => laid[q].Width != laid[p].Width ? laid[q].Width.CompareTo(laid[p].Width) : laid[q].Height.CompareTo(laid[p].Height));
+        order.Sort(widestFirst ??= (p, q) => laid[q].Width != laid[p].Width ? laid[q].Width.CompareTo(laid[p].Width) : laid[q].Height.CompareTo(laid[p].Height));
         packer.Reset(width, Math.Max(1, tall));
         foreach (int i in order)
         {
@@ -175,6 +176,7 @@ sealed unsafe class OverlayCache : IDisposable
     }
 
     readonly List<int> order = new();
+    Comparison<int>? widestFirst;
     readonly SheetPacker packer = new(1, 1);
 
     /// The packed texture, kept when it is as wide as the window and tall enough without
@@ -213,10 +215,12 @@ sealed unsafe class OverlayCache : IDisposable
                 {
                     var a = laid[i];
                     var b = laid[j];
-                    if (a.X > b.X + b.Width || b.X > a.X + a.Width || a.Y > b.Y + b.Height || b.Y > a.Y + a.Height) continue;
+                    // Apart (not even touching): left as they are.
+                    var shared = Overlap(a, b);
+                    if (shared.Width < 0 || shared.Height < 0) continue;
                     var box = Join(a, b);
                     // What the two cover (the part they share counted once) against their box.
-                    float covered = Area(a) + Area(b) - Area(Overlap(a, b));
+                    float covered = Area(a) + Area(b) - Area(shared);
                     if (Area(box) > covered * 1.25f + 256) continue;
                     laid[i] = box;
                     laid.RemoveAt(j);
@@ -242,7 +246,8 @@ sealed unsafe class OverlayCache : IDisposable
         laid.AddRange(pieces);
     }
 
-    List<Rectangle> pieces = new(), cut = new(), next = new();
+    readonly List<Rectangle> pieces = new();
+    List<Rectangle> cut = new(), next = new();
 
     static float Area(Rectangle r) => r.Width > 0 && r.Height > 0 ? r.Width * r.Height : 0;
 
