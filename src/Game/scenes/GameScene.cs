@@ -79,6 +79,7 @@ public static class GameScene
         yield return 0.7f;
 
         Panels.Build(s, app, menu, pawns);
+        PresenterScene.LinkGame(s, app, menu);
         if (SavedGame.Of(s.runtime).enabled)
         {
             var keeper = appObj.AddComponent<GameKeeper>();
