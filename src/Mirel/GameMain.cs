@@ -397,8 +397,8 @@ static class LogFile
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            writer = new StreamWriter(path, append: false) { AutoFlush = true };
+            // A fresh plain file in the log's place: a link there is replaced, never written through, and a pipe never waited on.
+            writer = new StreamWriter(OwnFile.CreateFresh(path)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -109,26 +109,16 @@ public sealed class SavedGame
             if (inMemory) { memory = text; saves++; Saved?.Invoke(); }
             return;
         }
-        string tmp = path + "." + Environment.ProcessId + ".tmp";
-        try
+        var error = OwnFile.Write(path, Encoding.UTF8.GetBytes(text));
+        if (error != null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(Encoding.UTF8.GetBytes(text));
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            writeFailedLogged = false;
-            saves++;
-            Saved?.Invoke();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            if (!writeFailedLogged) Log("the game could not be saved; it goes on: " + e.Message);
+            if (!writeFailedLogged) Log("the game could not be saved; it goes on: " + error);
             writeFailedLogged = true;
+            return;
         }
+        writeFailedLogged = false;
+        saves++;
+        Saved?.Invoke();
     }
 
     /// A finished or abandoned game: nothing to continue.
