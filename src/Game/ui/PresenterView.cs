@@ -163,14 +163,14 @@ public sealed class PresenterView : Component
             b.caption.fontSize = rowCount == 1 ? 40 : 30;
             var c = a.id.StartsWith("colour", StringComparison.Ordinal) && int.TryParse(a.id.AsSpan(6), out int colour) && colour < scoreBar.PawnColours.Length
                 ? ReadableFace(scoreBar.PawnColours[colour]) : a.id switch
-            {
-                "right" or "start" => RightGreen,
-                "wrong" => WrongRed,
-                "continue" => new Color32(56, 100, 180),
-                "undo" => new Color32(92, 84, 120),
-                "endGame" => new Color32(120, 52, 40),
-                _ => new Color32(64, 98, 170),
-            };
+                {
+                    "right" or "start" => RightGreen,
+                    "wrong" => WrongRed,
+                    "continue" => new Color32(56, 100, 180),
+                    "undo" => new Color32(92, 84, 120),
+                    "endGame" => new Color32(120, 52, 40),
+                    _ => new Color32(64, 98, 170),
+                };
             b.normalColor = c;
             b.hoverColor = Lighten(c, 28);
             b.pressedColor = Darken(c, 36);
