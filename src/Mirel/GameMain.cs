@@ -147,7 +147,7 @@ public sealed class AppOptions
 /// Starts the game in its window.
 public static class GameMain
 {
-    public static string AssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetRoot { get; } = AssetFolder.Find(AppContext.BaseDirectory, Directory.Exists);
 
     /// How this program was started, for messages: the source command under dotnet, else the program.
     public static string StartCommand
@@ -375,10 +375,9 @@ public static class GameMain
             }
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (StartFailure.Of(e) is { } failure)
         {
-            Console.Error.WriteLine("Mirel could not start: " + e.Message);
-            return 1;
+            return StartReport.ForThisProcess().Tell(failure);
         }
         finally
         {
