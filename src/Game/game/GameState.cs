@@ -68,6 +68,9 @@ public sealed class GameState
     public event Action<int>? FavourCardWon;
     /// <summary>Fires when the turn has passed to the next player (the slot given), with the turn tip pending.</summary>
     public event Action<int>? TurnChanged;
+    /// <summary>Fires when a whole moment was put back (an undo, a resumed game), before the change is announced:
+    /// what plays out over a moment (a verdict's cheer, an offer to take it back) starts afresh from it.</summary>
+    public event Action? Restored;
 
     public void Announce()
     {
@@ -79,6 +82,7 @@ public sealed class GameState
     internal void AnnounceVerdictGiven(bool right) => VerdictGiven?.Invoke(right);
     internal void AnnounceFavourCardWon(int slot) => FavourCardWon?.Invoke(slot);
     internal void AnnounceTurnChanged() => TurnChanged?.Invoke(whoseTurnIndex);
+    internal void AnnounceRestored() => Restored?.Invoke();
 
     /// <summary>The next player takes the pawn of this colour.</summary>
     public void ChooseColour(int colour)

@@ -214,6 +214,7 @@ public sealed partial class Zorva_app
                     break;
             }
         }
+        state.AnnounceRestored();
         state.Announce();
     }
 

@@ -46,6 +46,10 @@ public sealed class VerdictFeedback : Component
     {
         app.state.VerdictGiving += Before;
         app.state.VerdictGiven += After;
+        // A moment put back (an undo, a resumed game) shows no cheer of a verdict, and none of
+        // its sparks left where they were made: from the next frame, so that the moment itself
+        // stays as it was put back.
+        app.state.Restored += () => { playing = -1; hideAfterRestore = true; };
         Hide();
     }
 
@@ -82,8 +86,11 @@ public sealed class VerdictFeedback : Component
         Place(0);
     }
 
+    bool hideAfterRestore;
+
     protected override void OnFrame()
     {
+        if (hideAfterRestore) { hideAfterRestore = false; Hide(); }
         if (playing < 0) return;
         playing += time.deltaTime;
         if (playing >= length) { Hide(); return; }
