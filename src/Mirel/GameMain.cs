@@ -130,7 +130,7 @@ public sealed class AppOptions
 /// Starts the game in its window.
 public static class GameMain
 {
-    public static string AssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetRoot { get; } = AssetFolder.Find(AppContext.BaseDirectory, Directory.Exists);
 
     /// How this program was started, for messages: the source command under dotnet, else the program.
     public static string StartCommand
@@ -333,10 +333,9 @@ public static class GameMain
             }
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (StartFailure.Of(e) is { } failure)
         {
-            Console.Error.WriteLine("Mirel could not start: " + e.Message);
-            return 1;
+            return StartReport.ForThisProcess().Tell(failure);
         }
         finally
         {
@@ -355,8 +354,8 @@ static class LogFile
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            writer = new StreamWriter(path, append: false) { AutoFlush = true };
+            // A fresh plain file in the log's place: a link there is replaced, never written through, and a pipe never waited on.
+            writer = new StreamWriter(OwnFile.CreateFresh(path)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,7 +5,7 @@ namespace Mirel.Game;
 /// The host's undo: after each verdict, until the next one, a small 復原 button (and Backspace
 /// or Ctrl+Z) takes that verdict back entirely and shows the question's answer panel again. One
 /// step: the verdict before it cannot be taken back. The button shows only while a press would
-/// act: not while the menu, the end panel or another of the game's questions is up.
+/// act: not while the menu or another of the game's questions is up.
 public sealed class HostUndo : Component
 {
     public Zorva_app app = null!;
@@ -17,10 +17,13 @@ public sealed class HostUndo : Component
     protected override void OnCreate()
     {
         app.state.VerdictGiving += _ => beforeVerdict = app.Snapshot();
-        app.state.VerdictGiven += _ => Offer();
-        // A moment put back (this undo, a resumed game) has no verdict of its own to take back.
-        // Its button follows on the next frame, so that the moment itself stays as it was put back.
-        app.state.Restored += () => { offered = null; beforeVerdict = null; };
+        app.state.Changed += c =>
+        {
+            if (c.kind == ChangeKind.Verdict) Offer();
+            // A moment put back (this undo, a resumed game) has no verdict of its own to take back.
+            // Its button follows on the next frame, so that the moment itself stays as it was put back.
+            else if (c.kind is ChangeKind.Restored or ChangeKind.Undone) { offered = null; beforeVerdict = null; }
+        };
         undoButton.AddListener(Undo);
         undoButton.gameObject.SetActive(false);
     }
@@ -33,7 +36,7 @@ public sealed class HostUndo : Component
     }
 
     /// Whether a press would act now: there is a verdict to take back, and nothing but the
-    /// turn's own panels is up (a dialog over them asks something else first).
+    /// turn's own panels or the end panel is up (a dialog over them asks something else first).
     public bool canActNow
     {
         get
@@ -43,13 +46,16 @@ public sealed class HostUndo : Component
             if (scope == null) return true;
             var go = scope.gameObject;
             return go == app.SelectSingleOrMultidirectionalCanvas || go == app.SelectWhichLevelCanvas
-                || go == app.taskTipCanvasScript.gameObject || go == app.Step2TaskTipCanvasScript.gameObject;
+                || go == app.taskTipCanvasScript.gameObject || go == app.Step2TaskTipCanvasScript.gameObject
+                || go == app.endGameCanvas;
         }
     }
 
     void ShowWhileItActs()
     {
-        bool show = canActNow;
+        // A dialog's dimming layer keeps the pointer from the button under it: then the keys alone can act.
+        var scope = runtime.ui.focusScope;
+        bool show = canActNow && (scope == null || !scope.modal);
         if (undoButton.gameObject.activeSelf != show) undoButton.gameObject.SetActive(show);
     }
 
@@ -70,7 +76,8 @@ public sealed class HostUndo : Component
         var s = offered;
         if (s == null || !canActNow) return;
         offered = null;
-        app.Restore(s);
+        // Announced as an undo: the saved game holds the undone moment from now on.
+        app.Restore(s, ChangeKind.Undone);
         ShowWhileItActs();
         Log("undo: the last verdict taken back");
         // The answer panel comes back as if shown anew: it eases in, names its question, and
