@@ -13,10 +13,18 @@ namespace Mirel.Game;
 /// </summary>
 public sealed class GameSnapshot
 {
-    /// <summary>Version of the text form; a text of another version is refused.</summary>
-    public const int CurrentFormat = 1;
+    /// <summary>Version of the text form. Goes up by one whenever a field is added, removed or
+    /// means something else; a text of an older version is migrated on reading, one of a newer
+    /// version is refused.</summary>
+    public const int CurrentFormat = 2;
 
     public int format = CurrentFormat;
+
+    // ---- the pack in play ----
+    /// <summary>Name of the pack the game is played with (for the line that says it is gone).</summary>
+    public string packName = "";
+    /// <summary><see cref="PackIdentity.Hash"/> of that pack; empty in a text of format 1.</summary>
+    public string packHash = "";
 
     // ---- the game state ----
     public int[] colours = Array.Empty<int>();
@@ -34,6 +42,15 @@ public sealed class GameSnapshot
     public bool diceThrown;
     public bool descriptionNotYetClosed = true;
     public bool started;
+    /// <summary>The step of the turn (<see cref="GamePhase"/>), with the seconds it had left when timed (-1 when not).</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<GamePhase>))]
+    public GamePhase phase;
+    public double phaseRemaining = -1;
+    [JsonConverter(typeof(JsonStringEnumConverter<GamePhase>))]
+    public GamePhase phaseBehindEnd;
+    public bool endPanelShown;
+    /// <summary>Read from a text of format 1: the phase is taken from the views restored.</summary>
+    [JsonIgnore] public bool phaseFromViews;
 
     // ---- the scene's side ----
     /// <summary>'1' or '0' for each scene object in scene order: shown (its own flag) or hidden.</summary>
@@ -78,6 +95,13 @@ public sealed class GameSnapshot
             throw new FormatException("the saved game is damaged: " + e.Message, e);
         }
         if (s == null) throw new FormatException("the saved game is empty");
+        if (s.format == 1)
+        {
+            // Format 1 knew neither the pack nor the phase: the pack chosen now plays on, and the
+            // phase is read from the panels once they are put back.
+            s.format = CurrentFormat;
+            s.phaseFromViews = true;
+        }
         s.Check();
         return s;
     }

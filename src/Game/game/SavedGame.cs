@@ -31,6 +31,37 @@ public sealed class SavedGame
     public bool enabled => path != null || inMemory;
     /// Set by the front page's continue button; the game scene takes the saved game up on its first frame.
     public bool continueRequested;
+    /// The pack the game to continue was played with, found by the front page; the game scene plays it.
+    public QuestionPack? resumePack { get; private set; }
+
+    /// The front page's continue: the next game scene takes up the saved game with its own pack.
+    public void Continue(QuestionPack pack)
+    {
+        continueRequested = true;
+        resumePack = pack;
+    }
+
+    /// The game scene has taken the request up (or given it up): the next game is a new one.
+    internal void ContinueTaken()
+    {
+        continueRequested = false;
+        resumePack = null;
+    }
+
+    /// <summary>
+    /// The pack a saved game was played with, if it is still at hand: the built-in bank, the pack
+    /// chosen now, or a file of the packs folder with the same questions. A save of format 1 knew
+    /// no pack: it goes on with the pack chosen now, as it did with the release that wrote it.
+    /// </summary>
+    public static QuestionPack? PackOf(GameSnapshot s, PackShelf shelf)
+    {
+        if (s.packHash.Length == 0) return shelf.current;
+        var near = PackIdentity.Find(s.packHash, new[] { shelf.builtin, shelf.current });
+        if (near != null) return near;
+        var inFolder = new List<QuestionPack>();
+        foreach (var e in shelf.List()) if (e.pack != null) inFolder.Add(e.pack);
+        return PackIdentity.Find(s.packHash, inFolder);
+    }
     /// How many times a game was written (tests and tools watch it).
     public long saves { get; private set; }
     public event Action? Saved;
@@ -90,6 +121,8 @@ public sealed class SavedGame
         }
     }
 
+    internal void SetAsideDamaged() => SetAside();
+
     void SetAside()
     {
         if (path == null) { memory = null; return; }
@@ -146,33 +179,28 @@ public sealed class SavedGame
     static string FileNameOf(string p) => Path.GetFileName(p);
 }
 
-/// In the game scene: saves the game after every verdict and every change of turn, takes up a saved
-/// game when the front page asked to continue, and removes the save when the game is finished
-/// (the end panel shows) or abandoned (the menu's end, or a new game started).
+/// In the game scene: saves the game once per verdict, per change of turn and per undo, takes up a
+/// saved game when the front page asked to continue, and removes the save when the game is finished
+/// (a verdict on the last spot, the end panel's play again) or abandoned (the menu's end, or a new
+/// game started). The end panel opened to look at the scores keeps it.
 public sealed class GameKeeper : Component
 {
     public Zorva_app app = null!;
     public menuButton menu = null!;
     SavedGame saved = null!;
-    bool wasStarted, endShown, restoring;
+    bool restoring;
     /// The game was taken up from a saved one on this scene's first frame.
     public bool restored { get; private set; }
 
     protected override void OnFirstFrame()
     {
         saved = SavedGame.Of(runtime);
-        var state = app.state;
-        state.VerdictGiven += _ => Save();
-        state.TurnChanged += _ => Save();
-        state.Changed += OnChanged;
+        app.state.Changed += OnChanged;
         menu.yesButton.AddListener(saved.Remove);
         app.repeatButton.AddListener(saved.Remove);
-        if (saved.continueRequested)
-        {
-            saved.continueRequested = false;
-            TakeUp();
-        }
-        wasStarted = state.gameStarted;
+        bool resume = saved.continueRequested;
+        saved.ContinueTaken();
+        if (resume) TakeUp();
     }
 
     void TakeUp()
@@ -190,30 +218,23 @@ public sealed class GameKeeper : Component
         {
             // Half put back is no game: a fresh game scene instead, and the save set aside.
             Log("the saved game does not fit this game and is ignored: " + e.Message);
-            saved.Remove();
+            saved.SetAsideDamaged();
             runtime.LoadScene(GameScene.Index);
         }
         finally { restoring = false; }
     }
 
-    void OnChanged()
+    void OnChanged(GameChange c)
     {
-        bool started = app.state.gameStarted;
-        // A new game instead of the saved one: the saved one is given up.
-        if (started && !wasStarted && !restoring) saved.Remove();
-        wasStarted = started;
-    }
-
-    void Save()
-    {
-        if (restoring || !app.state.gameStarted) return;
-        saved.Save(app.Snapshot());
-    }
-
-    protected override void OnFrame()
-    {
-        bool shown = app.endGameCanvas.activeSelf;
-        if (shown && !endShown) saved.Remove();
-        endShown = shown;
+        if (restoring) return;
+        switch (c.kind)
+        {
+            // A new game instead of the saved one: the saved one is given up.
+            case ChangeKind.Started: saved.Remove(); break;
+            case ChangeKind.Verdict when c.ended: saved.Remove(); break;
+            case ChangeKind.Verdict or ChangeKind.TurnPassed or ChangeKind.Undone:
+                if (app.state.gameStarted) saved.Save(app.Snapshot());
+                break;
+        }
     }
 }
