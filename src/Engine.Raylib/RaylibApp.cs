@@ -165,6 +165,9 @@ public sealed class RaylibApp : IDisposable
     }
 
     bool windowOpen;
+    /// The window, with its OpenGL context, is open: only then has the window library anything
+    /// for Dispose to close (a missing library fails at its first call, before).
+    bool windowMade;
     /// What the window had to say as it opened, written to the game's log by Open.
     readonly List<string> windowLines = new();
 
@@ -199,7 +202,12 @@ public sealed class RaylibApp : IDisposable
         int knownW = options.screenWidth > 0 ? options.screenWidth : WindowPlacement.SafeSide;
         int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
+        // The library crashes inside InitWindow where the window gets no OpenGL context: an X
+        // server without GLX is seen before.
+        if (X11Display.probedWithoutGlx) throw new NoOpenGlException("the X server offers no GLX");
         InitWindow(w, h, options.title);
+        if (!IsWindowReady()) throw new NoOpenGlException("the window library could not open a window with OpenGL 3.3");
+        windowMade = true;
         if (ownSamples)
         {
             FrameSamples.Use(4);
@@ -1034,6 +1042,13 @@ public sealed class RaylibApp : IDisposable
 
     public void Dispose()
     {
+        // A start that failed before the window opened leaves nothing in the library to close,
+        // and may have no library at all.
+        if (!windowMade)
+        {
+            fonts?.Close();
+            return;
+        }
         // A move in the last few frames before closing is kept too.
         if (IsWindowReady() && !IsWindowFullscreen() && !IsWindowMinimized())
         {
@@ -1054,6 +1069,10 @@ public sealed class RaylibApp : IDisposable
         }
     }
 }
+
+/// No window with OpenGL 3.3 can be opened on this computer (no GLX on the X server, a graphics
+/// driver without OpenGL 3.3).
+public sealed class NoOpenGlException(string message) : Exception(message);
 
 /// The sound asked for before the device is open, kept in order and handed over when it opens.
 sealed class HeldAudio : IAudioDevice

@@ -1,4 +1,5 @@
 using System.Text;
+using Mirel.Engine;
 
 namespace Mirel.Game;
 
@@ -49,22 +50,30 @@ public static class PackReader
     static readonly string[] NameKeys = { "題庫名稱", "題庫", "名稱", "name" };
     static readonly string[] HeadingWords = { "關卡", "關", "等級", "級別", "level" };
 
-    public static PackReadResult ReadFile(string path, PackFont? font = null)
+    /// <summary>
+    /// Reads a pack file. Only a plain file is opened, and never more than the size limit plus
+    /// one byte is read; with <paramref name="within"/> set, the file (links resolved) must lie
+    /// in that folder, as the packs of the packs folder must.
+    /// </summary>
+    public static PackReadResult ReadFile(string path, PackFont? font = null, string? within = null)
     {
-        byte[] data;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Failed($"找不到這個檔案：{Path.GetFileName(path)}");
-            if (info.Length > MaxBytes) return Failed(TooLarge(info.Length));
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Failed($"讀不到這個檔案（{e.GetType().Name}）：{Path.GetFileName(path)}");
-        }
-        return Read(data, Path.GetFileNameWithoutExtension(path), path, font);
+        string fileName = Path.GetFileName(path);
+        var file = OwnFile.Read(path, MaxBytes, within);
+        if (!file.ok) return Failed(Refusal(file, fileName));
+        return Read(file.data, Path.GetFileNameWithoutExtension(path), path, font);
     }
+
+    /// One line saying why a file was not read.
+    public static string Refusal(FileBytes file, string fileName) => file.refusal switch
+    {
+        FileRefusal.Missing => $"找不到這個檔案：{fileName}",
+        FileRefusal.Folder => $"這是資料夾，不是題庫檔：{fileName}",
+        FileRefusal.BrokenLink => $"這個捷徑（連結）指向的檔案不在了：{fileName}",
+        FileRefusal.Outside => $"這個捷徑（連結）指到題庫資料夾以外的檔案，沒有讀取：{fileName}",
+        FileRefusal.NotRegular => $"這不是一般的檔案（是空的，或是裝置、管道），沒有讀取：{fileName}",
+        FileRefusal.TooLarge => TooLarge(file.length),
+        _ => $"讀不到這個檔案（{file.error}）：{fileName}",
+    };
 
     static string TooLarge(long bytes) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：題庫檔最多 1 MB。";
 
