@@ -63,6 +63,15 @@ public sealed class PackChooser : Component
         if (shelf.version != shownVersion) Refresh();
     }
 
+    /// Closes the pack page on top (the report over the list), as its close button would;
+    /// false when neither is open.
+    public bool CloseTopPage()
+    {
+        if (reportPage.activeSelf) { closeReport.Click(); return true; }
+        if (listPage.activeSelf) { closeList.Click(); return true; }
+        return false;
+    }
+
     void Refresh()
     {
         shownVersion = shelf.version;
@@ -106,7 +115,7 @@ public sealed class PackChooser : Component
             else
             {
                 rowNames[i].text = e.fileName;
-                rowCounts[i].text = $"有 {e.result.errors.Count} 個問題，不能使用：按一下看是哪些";
+                rowCounts[i].text = $"有 {e.result.errors.Count} 處錯誤，不能使用：按一下看是哪些";
                 Colour(row, new Color32(150, 70, 56));
             }
         }
@@ -145,7 +154,7 @@ public sealed class PackChooser : Component
         {
             var lines = new List<string>();
             foreach (var problem in e.result.errors) lines.Add(problem.ToString());
-            ShowReport(new PackReport($"「{e.fileName}」有 {e.result.errors.Count} 個問題，沒有採用。", lines, true));
+            ShowReport(new PackReport($"「{e.fileName}」有 {e.result.errors.Count} 處錯誤，沒有採用。", lines, true));
         }
     }
 
