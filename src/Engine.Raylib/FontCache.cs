@@ -539,8 +539,16 @@ public sealed unsafe class FontCache : IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        disposed = true;
         DropAll();
+        Close();
+    }
+
+    /// Lets the font's file go without calling into the window library, for a window that never
+    /// opened: nothing was made on the graphics side then.
+    public void Close()
+    {
+        if (disposed) return;
+        disposed = true;
         view.SafeMemoryMappedViewHandle.ReleasePointer();
         view.Dispose();
         map.Dispose();

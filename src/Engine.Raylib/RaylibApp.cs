@@ -95,7 +95,7 @@ public sealed class RaylibApp : IDisposable
     X11Events? events;
     /// The last wait was ended by the window system before its time.
     bool wokenEarly;
-    double nextTick;
+    readonly FrameTicks ticks = new();
     public double firstFrameSeconds { get; private set; } = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly OverlayCache overlay = new();
@@ -165,6 +165,9 @@ public sealed class RaylibApp : IDisposable
     }
 
     bool windowOpen;
+    /// The window, with its OpenGL context, is open: only then has the window library anything
+    /// for Dispose to close (a missing library fails at its first call, before).
+    bool windowMade;
     /// What the window had to say as it opened, written to the game's log by Open.
     readonly List<string> windowLines = new();
 
@@ -199,7 +202,12 @@ public sealed class RaylibApp : IDisposable
         int knownW = options.screenWidth > 0 ? options.screenWidth : WindowPlacement.SafeSide;
         int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
+        // The library crashes inside InitWindow where the window gets no OpenGL context: an X
+        // server without GLX is seen before.
+        if (X11Display.probedWithoutGlx) throw new NoOpenGlException("the X server offers no GLX");
         InitWindow(w, h, options.title);
+        if (!IsWindowReady()) throw new NoOpenGlException("the window library could not open a window with OpenGL 3.3");
+        windowMade = true;
         if (ownSamples)
         {
             FrameSamples.Use(4);
@@ -408,19 +416,17 @@ public sealed class RaylibApp : IDisposable
         bool onEvents = events != null && stillNow && !wokenEarly;
         if (onEvents && now - quietSince >= IdleAfter) cap = Math.Min(cap, IdleRate);
         double period = 1.0 / cap;
-        if (nextTick <= 0 || now - nextTick > period) nextTick = now;
-        nextTick += period;
+        double wait = ticks.Advance(now, period);
         wokenEarly = false;
         // A timed wait that ends before the next tick (the cover's three seconds) gets a frame of
         // its own when it ends, and the ticks go on as they were.
         double due = NextDue();
-        if (due > now && due < nextTick)
+        if (due > now && due < ticks.next)
         {
-            nextTick -= period;
+            ticks.TakeBack(period);
             SleepUntil(due, onEvents);
             return;
         }
-        double wait = nextTick - now;
         if (onEvents) WaitForEvents(wait);
         else if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
@@ -432,7 +438,7 @@ public sealed class RaylibApp : IDisposable
         if (!events!.Wait(seconds)) return;
         wokenByEvents++;
         wokenEarly = true;
-        nextTick = 0;
+        ticks.Restart();
     }
 
     /// When the scene's first timed wait ends, on the window's clock (infinity: none waits).
@@ -613,38 +619,12 @@ public sealed class RaylibApp : IDisposable
             i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
             i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
         }
-        i.ClearKeys();
-        i.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        i.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        KeyReader.Begin(i, IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl),
+            IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
         // The queue of keys that went down holds quick taps too (a presenter clicker's press
-        // and release often fall in one frame); a held key's repeats are not in it.
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-        {
-            if (KeyOf((KeyboardKey)k) is Key key) i.SetKeyPressed(key, true);
-        }
+        // and release often fall in one frame, a quick Ctrl+Z); a held key's repeats are not in it.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) KeyReader.Take(i, (KeyboardKey)k);
     }
-
-    static Key? KeyOf(KeyboardKey k) => k switch
-    {
-        KeyboardKey.Escape => Key.Escape,
-        KeyboardKey.F11 => Key.F11,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-        KeyboardKey.Space => Key.Space,
-        KeyboardKey.Left => Key.Left,
-        KeyboardKey.Right => Key.Right,
-        KeyboardKey.Up => Key.Up,
-        KeyboardKey.Down => Key.Down,
-        KeyboardKey.Tab => Key.Tab,
-        KeyboardKey.PageUp => Key.PageUp,
-        KeyboardKey.PageDown => Key.PageDown,
-        KeyboardKey.B => Key.B,
-        KeyboardKey.Period or KeyboardKey.KpDecimal => Key.Period,
-        KeyboardKey.Backspace => Key.Backspace,
-        KeyboardKey.Z => Key.Z,
-        >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Digit1 + (k - KeyboardKey.One),
-        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Digit1 + (k - KeyboardKey.Kp1),
-        _ => null,
-    };
 
     unsafe void TakeDroppedFiles()
     {
@@ -1034,6 +1014,13 @@ public sealed class RaylibApp : IDisposable
 
     public void Dispose()
     {
+        // A start that failed before the window opened leaves nothing in the library to close,
+        // and may have no library at all.
+        if (!windowMade)
+        {
+            fonts?.Close();
+            return;
+        }
         // A move in the last few frames before closing is kept too.
         if (IsWindowReady() && !IsWindowFullscreen() && !IsWindowMinimized())
         {
@@ -1054,6 +1041,10 @@ public sealed class RaylibApp : IDisposable
         }
     }
 }
+
+/// No window with OpenGL 3.3 can be opened on this computer (no GLX on the X server, a graphics
+/// driver without OpenGL 3.3).
+public sealed class NoOpenGlException(string message) : Exception(message);
 
 /// The sound asked for before the device is open, kept in order and handed over when it opens.
 sealed class HeldAudio : IAudioDevice

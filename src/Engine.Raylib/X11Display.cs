@@ -17,6 +17,10 @@ public static class X11Display
     [DllImport(Lib)] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(Lib)] static extern int XWarpPointer(IntPtr display, IntPtr from, IntPtr to, int fromX, int fromY, uint fromWidth, uint fromHeight, int toX, int toY);
     [DllImport(Lib)] static extern int XFlush(IntPtr display);
+    [DllImport(Lib)] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    /// The display probed last offers no GLX, so no OpenGL window can open on it.
+    public static bool probedWithoutGlx { get; private set; }
 
     // The probe's connection stays open while the program runs. An X server with no other
     // client (a bare Xvfb) resets itself when its last client leaves and refuses connections
@@ -44,6 +48,7 @@ public static class X11Display
         int screen = XDefaultScreen(d);
         width = XDisplayWidth(d, screen);
         height = XDisplayHeight(d, screen);
+        probedWithoutGlx = XQueryExtension(d, "GLX", out _, out _, out _) == 0;
         if (held != IntPtr.Zero) XCloseDisplay(held);
         held = d;
         return null;

@@ -2,12 +2,9 @@ using Mirel.App;
 using Mirel.Backend;
 using Mirel.Engine;
 
+SystemConsole.Attach();
 var options = AppOptions.Parse(args);
-if (options.error != null)
-{
-    Console.Error.WriteLine("Mirel: " + options.error);
-    return 2;
-}
+if (options.error != null) return StartReport.ForThisProcess().Tell(StartFailure.BadOption(options.error));
 if (options.help)
 {
     Console.WriteLine(AppOptions.Usage);
@@ -22,11 +19,7 @@ if (options.exportPack != null) return GameMain.ExportPack(options.exportPack);
 int screenWidth = 0, screenHeight = 0;
 var noDisplay = DisplayCheck.Problem(OsInfo.Current, Environment.GetEnvironmentVariable,
     display => X11Display.TryOpen(display, out screenWidth, out screenHeight), GameMain.StartCommand);
-if (noDisplay != null)
-{
-    Console.Error.WriteLine(noDisplay);
-    return 3;
-}
+if (noDisplay != null) return StartReport.ForThisProcess().Tell(StartFailure.WithoutDisplay(noDisplay));
 options.screenWidth = screenWidth;
 options.screenHeight = screenHeight;
 return options.bench ? Benchmark.Run(options) : GameMain.Run(options);

@@ -225,7 +225,7 @@ public sealed class TestChannel
         questionTexts.Clear();
         questionNeeds.Clear();
         glyphsBefore.Clear();
-        for (int level = 0; level < GameScene.LevelNames.Length; level++)
+        for (int level = 0; level < GameScene.LevelNames.Count; level++)
             foreach (var task in app.getLevel(level))
                 questionTexts.Add(" 第1關 " + GameScene.LevelNames[level] + "\n" + task.title);
         questionsId = id;

@@ -165,24 +165,10 @@ public sealed class SettingsFile : ISettingsStore
         var sb = new StringBuilder("# Mirel settings\n");
         foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        string tmp = path + "." + Environment.ProcessId + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            writeFailedLogged = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            if (!writeFailedLogged) log("settings could not be saved; the game goes on: " + e.Message);
-            writeFailedLogged = true;
-        }
+        // A link in the file's place is replaced by the plain file, never written through.
+        var error = OwnFile.WriteText(path, sb.ToString());
+        if (error == null) { writeFailedLogged = false; return; }
+        if (!writeFailedLogged) log("settings could not be saved; the game goes on: " + error);
+        writeFailedLogged = true;
     }
 }

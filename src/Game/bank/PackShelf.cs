@@ -98,7 +98,7 @@ public sealed class PackShelf
         foreach (var f in files)
         {
             if (!IsPackFileName(f)) continue;
-            list.Add(new PackEntry { fileName = Path.GetFileName(f), result = PackReader.ReadFile(f, font) });
+            list.Add(new PackEntry { fileName = Path.GetFileName(f), result = PackReader.ReadFile(f, font, folder) });
         }
         return list;
     }
@@ -118,13 +118,14 @@ public sealed class PackShelf
     /// </summary>
     public PackReadResult Import(string path)
     {
-        var result = PackReader.ReadFile(path, font);
         string fileName = Path.GetFileName(path);
+        var file = OwnFile.Read(path, PackReader.MaxBytes);
+        var result = file.ok ? PackReader.Read(file.data, Path.GetFileNameWithoutExtension(path), path, font) : Failed(PackReader.Refusal(file, fileName));
         LogResult(fileName, result);
         if (result.pack is not QuestionPack pack) { SetReport(fileName, result); return result; }
         if (folder != null)
         {
-            var copied = CopyIn(path);
+            var copied = CopyIn(path, file.data!);
             if (copied == null)
             {
                 // Played for this run even though it could not be kept.
@@ -132,7 +133,9 @@ public sealed class PackShelf
             }
             else
             {
-                var again = PackReader.ReadFile(copied, font);
+                if (!string.Equals(Path.GetFileName(copied), fileName, StringComparison.Ordinal))
+                    result.warnings.Add(new PackProblem(0, 0, 0, $"題庫資料夾裏已經有另一個「{fileName}」，兩個都留著：這一個存成「{Path.GetFileName(copied)}」。"));
+                var again = PackReader.ReadFile(copied, font, folder);
                 if (again.pack != null) pack = again.pack;
             }
         }
@@ -143,6 +146,13 @@ public sealed class PackShelf
         SetReport(fileName, result);
         version++;
         return result;
+    }
+
+    static PackReadResult Failed(string message)
+    {
+        var r = new PackReadResult();
+        r.errors.Add(new PackProblem(0, 0, 0, message));
+        return r;
     }
 
     /// --pack FILE: the pack plays this run only; the remembered choice stays.
@@ -169,13 +179,30 @@ public sealed class PackShelf
         version++;
     }
 
+    /// Each dropped file is brought in; with several, the front page lists what became of each.
     void OnDropped(IReadOnlyList<string> paths)
     {
+        var reports = new List<PackReport>();
         foreach (var p in paths)
         {
             Log("file dropped: " + p);
             Import(p);
+            if (report != null) reports.Add(report);
         }
+        if (reports.Count < 2) return;
+        var lines = new List<string>();
+        int failed = 0;
+        foreach (var r in reports)
+        {
+            if (r.failed) failed++;
+            lines.Add("■ " + r.title);
+            lines.AddRange(r.lines);
+        }
+        string title = failed == 0 ? $"放進了 {reports.Count} 個檔案，最後一個已選用。"
+            : failed == reports.Count ? $"放進了 {reports.Count} 個檔案，都有問題，沒有採用；遊戲繼續使用「{current.name}」。"
+            : $"放進了 {reports.Count} 個檔案，其中 {failed} 個有問題；遊戲使用「{current.name}」。";
+        report = new PackReport(title, lines, failed > 0);
+        version++;
     }
 
     void SetReport(string fileName, PackReadResult result)
@@ -184,7 +211,7 @@ public sealed class PackShelf
         if (result.pack is QuestionPack p)
         {
             lines.Add($"共 {p.count} 題：{p.CountsText()}");
-            lines.Add(p.filePath != null && folder != null && Path.GetDirectoryName(p.filePath) == Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)
+            lines.Add(p.filePath != null && InFolder(p.filePath)
                 ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；在「題庫」裏可以換回內建題庫。"
                 : "這個題庫只用在這一次。");
         }
@@ -192,7 +219,7 @@ public sealed class PackShelf
         foreach (var w in result.warnings) lines.Add("提醒：" + w);
         string title = result.ok
             ? $"已選用題庫「{result.pack!.name}」"
-            : $"「{fileName}」有 {result.errors.Count} 個問題，沒有採用；遊戲繼續使用「{current.name}」。";
+            : $"「{fileName}」有 {result.errors.Count} 處錯誤，沒有採用；遊戲繼續使用「{current.name}」。";
         report = new PackReport(title, lines, !result.ok);
         version++;
     }
@@ -207,24 +234,33 @@ public sealed class PackShelf
         foreach (var w in result.warnings) Log("pack warning: " + w);
     }
 
-    /// Copies the file into the folder under its own name.
-    string? CopyIn(string path)
+    /// <summary>
+    /// Puts the dropped file's bytes into the folder under its own name. A different file of that
+    /// name already there is kept: this one takes the next free name ("例子 (2).csv").
+    /// </summary>
+    string? CopyIn(string path, byte[] bytes)
     {
         try
         {
             Directory.CreateDirectory(folder!);
             var source = Path.GetFullPath(path);
-            if (string.Equals(Path.GetDirectoryName(source), Path.GetFullPath(folder!).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
-                return source;
-            var bytes = File.ReadAllBytes(source);
-            // The same name again is the teacher's newer version of that pack: it replaces the old copy.
-            var target = Path.Combine(folder!, Path.GetFileName(source));
-            if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) return target;
-            var tmp = target + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, target, overwrite: true);
-            Log("pack copied to " + target);
-            return target;
+            if (InFolder(source)) return source;
+            string name = Path.GetFileNameWithoutExtension(source), ext = Path.GetExtension(source);
+            for (int n = 1; n < 1000; n++)
+            {
+                var target = Path.Combine(folder!, n == 1 ? name + ext : $"{name} ({n}){ext}");
+                var old = new FileInfo(target);
+                if (old.Exists || old.LinkTarget != null || Directory.Exists(target))
+                {
+                    var same = OwnFile.Read(target, PackReader.MaxBytes, folder);
+                    if (same.ok && same.data.AsSpan().SequenceEqual(bytes)) return target;
+                    continue;
+                }
+                var error = OwnFile.Write(target, bytes);
+                if (error != null) { Log("pack copy failed: " + error); return null; }
+                Log("pack copied to " + target);
+                return target;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -233,6 +269,10 @@ public sealed class PackShelf
         return null;
     }
 
+    /// Whether a file lies straight in the packs folder (links resolved).
+    bool InFolder(string path) =>
+        folder != null && OwnFile.IsInside(folder, path) && string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+
     void Remember(QuestionPack pack)
     {
         if (choiceFile == null) return;
@@ -240,43 +280,29 @@ public sealed class PackShelf
         if (!pack.isBuiltin)
         {
             // Only a pack of the packs folder is remembered; another one plays for this run only.
-            if (folder == null || pack.filePath == null || !string.Equals(Path.GetDirectoryName(Path.GetFullPath(pack.filePath)),
-                    Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)) return;
+            if (pack.filePath == null || !InFolder(pack.filePath)) return;
             value = Path.GetFileName(pack.filePath!);
         }
-        try
-        {
-            var dir = Path.GetDirectoryName(choiceFile);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = choiceFile + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllText(tmp, value + "\n", new UTF8Encoding(false));
-            File.Move(tmp, choiceFile, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log("pack choice not saved: " + e.Message);
-        }
+        var error = OwnFile.WriteText(choiceFile, value + "\n");
+        if (error != null) Log("pack choice not saved: " + error);
     }
 
     void RestoreChoice()
     {
         current = _builtin;
         if (choiceFile == null || folder == null) return;
-        string name;
-        try
+        var saved = OwnFile.Read(choiceFile, 4096);
+        if (!saved.ok)
         {
-            if (!File.Exists(choiceFile)) return;
-            name = File.ReadAllText(choiceFile, Encoding.UTF8).Trim();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log("pack choice unreadable: " + e.Message);
+            if (saved.refusal != FileRefusal.Missing) Log("pack choice unreadable: " + saved.refusal + " " + saved.error);
             return;
         }
+        // Only the line end goes: a file name may begin or end with spaces.
+        string name = new UTF8Encoding(false, false).GetString(saved.data).TrimStart('\uFEFF').TrimEnd('\r', '\n');
         if (name.Length == 0) return;
         // Only a bare file name of the packs folder, never a path elsewhere.
         if (name != Path.GetFileName(name) || !IsPackFileName(name)) { Log("pack choice ignored: " + name); return; }
-        var result = PackReader.ReadFile(Path.Combine(folder, name), font);
+        var result = PackReader.ReadFile(Path.Combine(folder, name), font, folder);
         if (result.pack != null)
         {
             current = result.pack;

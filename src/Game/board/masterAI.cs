@@ -106,6 +106,8 @@ public sealed class masterAI : Component
             if (p.X > t.X - delta && p.X < t.X + delta && p.Z > t.Z - delta && p.Z < t.Z + delta) i++;
             return;
         }
+        var state = appScript?.state;
+        state?.BeginAction(ChangeKind.Arrived);
         Log("moveTo>");
         Action_Controller.SetInteger("state", 0);
         if (!isTaskAction) StartSequence(LateOpen());
@@ -133,6 +135,7 @@ public sealed class masterAI : Component
             isTaskAction = false;
             appScript!.changeDataBeforeTurn();
         }
+        state?.EndAction();
     }
 
     /// Performs the pawn's task-action list: back to the start, a number of spots forward
@@ -195,6 +198,7 @@ public sealed class masterAI : Component
     IEnumerator OpeningAfter(double seconds)
     {
         var wait = appScript?.state.BeginWait(WaitKind.PawnOpening, colourIndex, time.now + seconds);
+        appScript?.state.MoveTo(GamePhase.QuestionComing, time.now + seconds);
         yield return Wait.Seconds(seconds);
         if (wait != null) appScript!.state.EndWait(wait);
         showTaskToSpotPositions();
@@ -249,12 +253,15 @@ public sealed class masterAI : Component
 
     void showSpotTaskStep2() => isCloseTask = true;
 
-    internal void closeStep2TaskCanvas(bool isRightParameter)
+    /// A verdict: hides the answer panel and notes it; true when it ended the game (the last spot).
+    internal bool closeStep2TaskCanvas(bool isRightParameter)
     {
         Step2TaskTipCanvas.SetActive(false);
         isRight = isRightParameter;
         isCloseTaskStep2 = true;
-        if (currentIndexOfTarget == 51) appScript!.endGame();
+        if (currentIndexOfTarget != 51) return false;
+        appScript!.endGame();
+        return true;
     }
 
     /// This pawn's walk and question flags at this moment, for a snapshot of the game.

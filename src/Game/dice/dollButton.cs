@@ -32,7 +32,7 @@ public sealed class dollButton : Component
 
     protected override void OnCreate()
     {
-        if (state != null) state.Changed += TellIfReadyChanged;
+        if (state != null) state.Changed += _ => TellIfReadyChanged();
         isDollingOrTasking = true;
         Action_Controller = gameObject.GetComponent<Animator>()!;
         spawnPoint = scene.Find("spawnPointForDice")!;

@@ -55,36 +55,78 @@ public sealed class GameState
     /// <summary>Timed waits of the turn that have not ended yet, in the order they began.</summary>
     public readonly List<PendingWait> pendingWaits = new();
 
+    /// <summary>The step of the turn the game is in; moved forward by the controller alone.</summary>
+    public GamePhase phase { get; internal set; } = GamePhase.ChoosingPlayers;
+    /// <summary>Game time at which a timed phase (the turn tip, the question's half seconds) is due to end; infinity otherwise.</summary>
+    public double phaseDueAt { get; internal set; } = double.PositiveInfinity;
+
+    /// <summary>The phase a game-ending verdict left behind the end panel; closing the panel goes back to it.</summary>
+    public GamePhase phaseBehindEnd { get; internal set; }
+    /// <summary>The end panel naming the winner is shown (after the last spot, or opened to look).</summary>
+    public bool endPanelShown { get; internal set; }
+
     /// <summary>Goes up by one at every announced change.</summary>
     public long version { get; private set; }
 
-    /// <summary>Fires after the game changed some of this state.</summary>
-    public event Action? Changed;
-    /// <summary>Fires when a verdict button was pressed, before the verdict does anything (true: right).</summary>
+    /// <summary>
+    /// Fires once per action of the game (a colour chosen, a verdict, a turn passed, an undo ...),
+    /// after every effect of the action has happened, with the action's facts. A verdict that
+    /// passes the turn is one change (<see cref="GameChange.turnPassed"/> set), not two.
+    /// </summary>
+    public event Action<GameChange>? Changed;
+    /// <summary>Fires when a verdict button was pressed, before the verdict does anything (true: right).
+    /// No change yet: the change follows through <see cref="Changed"/>.</summary>
     public event Action<bool>? VerdictGiving;
-    /// <summary>Fires when every effect of a verdict has happened (true: right).</summary>
-    public event Action<bool>? VerdictGiven;
-    /// <summary>Fires when a player has won a favour card with a full run (the slot given).</summary>
-    public event Action<int>? FavourCardWon;
-    /// <summary>Fires when the turn has passed to the next player (the slot given), with the turn tip pending.</summary>
-    public event Action<int>? TurnChanged;
 
+    int actionDepth;
+    GameChange pending;
+
+    /// <summary>Announces a change that is no action of the game's own (a scene author's or a test's edit).</summary>
     public void Announce()
     {
+        if (actionDepth > 0) return;
         version++;
-        Changed?.Invoke();
+        Changed?.Invoke(new GameChange { kind = ChangeKind.Edit, slot = whoseTurnIndex, nextSlot = whoseTurnIndex, phase = phase });
     }
 
+    /// Starts an action: every change until the matching <see cref="EndAction"/> is announced as
+    /// one. An action begun inside another one is part of it.
+    internal void BeginAction(ChangeKind kind)
+    {
+        if (actionDepth++ > 0) return;
+        pending = new GameChange { kind = kind, slot = whoseTurnIndex, nextSlot = whoseTurnIndex };
+    }
+
+    internal void EndAction()
+    {
+        if (--actionDepth > 0) return;
+        pending.phase = phase;
+        pending.nextSlot = whoseTurnIndex;
+        version++;
+        Changed?.Invoke(pending);
+    }
+
+    internal bool inAction => actionDepth > 0;
+    internal void NoteRight(bool right) { if (inAction) pending.right = right; }
+    internal void NotePoints(int points) { if (inAction) pending.points += points; }
+    internal void NoteCardWon() { if (inAction) pending.cardWon = true; }
+    internal void NoteTurnPassed() { if (inAction) pending.turnPassed = true; }
+    internal void NoteEnded() { if (inAction) pending.ended = true; }
+
     internal void AnnounceVerdictGiving(bool right) => VerdictGiving?.Invoke(right);
-    internal void AnnounceVerdictGiven(bool right) => VerdictGiven?.Invoke(right);
-    internal void AnnounceFavourCardWon(int slot) => FavourCardWon?.Invoke(slot);
-    internal void AnnounceTurnChanged() => TurnChanged?.Invoke(whoseTurnIndex);
+
+    internal void MoveTo(GamePhase next, double dueAt = double.PositiveInfinity)
+    {
+        phase = next;
+        phaseDueAt = dueAt;
+    }
 
     /// <summary>The next player takes the pawn of this colour.</summary>
     public void ChooseColour(int colour)
     {
+        BeginAction(ChangeKind.ColourChosen);
         SelectedPlayersIndex.Add(colour);
-        Announce();
+        EndAction();
     }
 
     internal PendingWait BeginWait(WaitKind kind, int pawn, double dueAt)
@@ -127,4 +169,78 @@ public sealed class PendingWait
     public int pawn = -1;
     /// <summary>Game time at which the wait ends; unused for a wait on the continue press.</summary>
     public double dueAt;
+}
+
+/// <summary>The steps of a game, in the order a turn goes through them.</summary>
+public enum GamePhase
+{
+    /// <summary>The players choose their pawn colours.</summary>
+    ChoosingPlayers,
+    /// <summary>The opening camera move and the start tip.</summary>
+    Opening,
+    /// <summary>The player in turn chooses 闖單關 or 連續闖關.</summary>
+    ChoosingMode,
+    /// <summary>A single-level challenge: the player chooses the level of the stage.</summary>
+    ChoosingLevel,
+    /// <summary>The pawn walks to the level's spot.</summary>
+    Walking,
+    /// <summary>The pawn has arrived: a second (its sound at half) before the question shows.</summary>
+    QuestionComing,
+    /// <summary>The question panel is shown; the players answer aloud.</summary>
+    Question,
+    /// <summary>The answer panel is shown; the players give the verdict.</summary>
+    Answer,
+    /// <summary>The turn has passed: the turn tip shows before the next player's mode panel.</summary>
+    TurnTip,
+    /// <summary>A verdict on the last spot ended the game: the end panel names the winner.</summary>
+    Ended,
+}
+
+/// <summary>What an action of the game was.</summary>
+public enum ChangeKind
+{
+    /// <summary>A change made from outside the game's own actions (a scene author, a test).</summary>
+    Edit,
+    ColourChosen,
+    Started,
+    ModeChosen,
+    LevelChosen,
+    Arrived,
+    QuestionShown,
+    AnswerShown,
+    Verdict,
+    /// <summary>The turn passed without a verdict (after a task action, a favour card handed over).</summary>
+    TurnPassed,
+    /// <summary>The turn tip has ended: the next player chooses the mode.</summary>
+    TurnBegan,
+    /// <summary>The end panel was shown or hidden from its button.</summary>
+    EndPanel,
+    /// <summary>A saved moment was put back (a resumed game).</summary>
+    Restored,
+    /// <summary>The host took the last verdict back.</summary>
+    Undone,
+}
+
+/// <summary>
+/// One action of the game with its facts, as <see cref="GameState.Changed"/> announces it.
+/// </summary>
+public struct GameChange
+{
+    public ChangeKind kind;
+    /// <summary>Slot of the player in turn when the action began (who gave the answer, for a verdict).</summary>
+    public int slot;
+    /// <summary>A verdict: true for 答對.</summary>
+    public bool right;
+    /// <summary>Points the action gave the player in <see cref="slot"/> (negative: a run's points taken back).</summary>
+    public int points;
+    /// <summary>A favour card was won with a full run.</summary>
+    public bool cardWon;
+    /// <summary>The turn passed to <see cref="nextSlot"/>.</summary>
+    public bool turnPassed;
+    /// <summary>The action ended the game (a verdict on the last spot).</summary>
+    public bool ended;
+    /// <summary>Slot of the player in turn once the action is over.</summary>
+    public int nextSlot;
+    /// <summary>The phase once the action is over.</summary>
+    public GamePhase phase;
 }

@@ -31,6 +31,37 @@ public sealed class SavedGame
     public bool enabled => path != null || inMemory;
     /// Set by the front page's continue button; the game scene takes the saved game up on its first frame.
     public bool continueRequested;
+    /// The pack the game to continue was played with, found by the front page; the game scene plays it.
+    public QuestionPack? resumePack { get; private set; }
+
+    /// The front page's continue: the next game scene takes up the saved game with its own pack.
+    public void Continue(QuestionPack pack)
+    {
+        continueRequested = true;
+        resumePack = pack;
+    }
+
+    /// The game scene has taken the request up (or given it up): the next game is a new one.
+    internal void ContinueTaken()
+    {
+        continueRequested = false;
+        resumePack = null;
+    }
+
+    /// <summary>
+    /// The pack a saved game was played with, if it is still at hand: the built-in bank, the pack
+    /// chosen now, or a file of the packs folder with the same questions. A save of format 1 knew
+    /// no pack: it goes on with the pack chosen now, as it did with the release that wrote it.
+    /// </summary>
+    public static QuestionPack? PackOf(GameSnapshot s, PackShelf shelf)
+    {
+        if (s.packHash.Length == 0) return shelf.current;
+        var near = PackIdentity.Find(s.packHash, new[] { shelf.builtin, shelf.current });
+        if (near != null) return near;
+        var inFolder = new List<QuestionPack>();
+        foreach (var e in shelf.List()) if (e.pack != null) inFolder.Add(e.pack);
+        return PackIdentity.Find(s.packHash, inFolder);
+    }
     /// How many times a game was written (tests and tools watch it).
     public long saves { get; private set; }
     public event Action? Saved;
@@ -53,21 +84,61 @@ public sealed class SavedGame
 
     void Log(string line) => runtime.log.Write(line);
 
-    /// The saved game, or null when there is none. A damaged one is set aside with one line.
+    /// The saved game, checked whole, or null when there is none. One that fails a check is set
+    /// aside with one line naming what failed.
     public GameSnapshot? Peek()
     {
         string? text = path != null ? ReadFile(path) : memory;
         if (text == null) return null;
-        if (GameSnapshot.TryFromText(text, out var s) && s!.started) return s;
-        Log("the saved game is damaged and is ignored" + (path != null ? ": " + path : ""));
+        try
+        {
+            var s = GameSnapshot.FromText(text);
+            if (!s.started) throw new FormatException("the saved game is damaged: a game that has not started");
+            return s;
+        }
+        catch (FormatException e)
+        {
+            Damaged(e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// What the front page offers: the saved game, checked whole, with the pack it was played
+    /// with (null when that pack is gone or was changed), or null when there is no game to go on.
+    /// </summary>
+    public (GameSnapshot game, QuestionPack? pack)? Offer(PackShelf shelf)
+    {
+        var s = Peek();
+        if (s == null) return null;
+        var pack = PackOf(s, shelf);
+        if (pack == null) return (s, null);
+        try { s.CheckAgainst(pack); }
+        catch (FormatException e)
+        {
+            Damaged(e);
+            return null;
+        }
+        return (s, pack);
+    }
+
+    void Damaged(FormatException e)
+    {
+        const string prefix = "the saved game is damaged: ";
+        var what = e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
+        Log("the saved game is damaged and is set aside (" + what + ")" + (path != null ? ": " + path : ""));
         SetAside();
-        return null;
     }
 
     string? ReadFile(string file)
     {
         try
         {
+            if (Directory.Exists(file))
+            {
+                Log("the saved game is a folder and is ignored: " + file);
+                return null;
+            }
             var info = new FileInfo(file);
             if (!info.Exists) return null;
             if (info.LinkTarget != null || info.Length == 0 || info.Length > MaxBytes || (info.Attributes & FileAttributes.Device) != 0)
@@ -81,7 +152,9 @@ public sealed class SavedGame
             int total = 0, n;
             while (total < buffer.Length && (n = f.Read(buffer, total, buffer.Length - total)) > 0) total += n;
             if (total > MaxBytes) return "";
-            return new UTF8Encoding(false, true).GetString(buffer, 0, total);
+            // An editor that touched the file may have put the byte-order mark first.
+            int from = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+            return new UTF8Encoding(false, true).GetString(buffer, from, total - from);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -89,6 +162,8 @@ public sealed class SavedGame
             return null;
         }
     }
+
+    internal void SetAsideDamaged() => SetAside();
 
     void SetAside()
     {
@@ -109,26 +184,16 @@ public sealed class SavedGame
             if (inMemory) { memory = text; saves++; Saved?.Invoke(); }
             return;
         }
-        string tmp = path + "." + Environment.ProcessId + ".tmp";
-        try
+        var error = OwnFile.Write(path, Encoding.UTF8.GetBytes(text));
+        if (error != null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(Encoding.UTF8.GetBytes(text));
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            writeFailedLogged = false;
-            saves++;
-            Saved?.Invoke();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            if (!writeFailedLogged) Log("the game could not be saved; it goes on: " + e.Message);
+            if (!writeFailedLogged) Log("the game could not be saved; it goes on: " + error);
             writeFailedLogged = true;
+            return;
         }
+        writeFailedLogged = false;
+        saves++;
+        Saved?.Invoke();
     }
 
     /// A finished or abandoned game: nothing to continue.
@@ -156,33 +221,28 @@ public sealed class SavedGame
     static string FileNameOf(string p) => Path.GetFileName(p);
 }
 
-/// In the game scene: saves the game after every verdict and every change of turn, takes up a saved
-/// game when the front page asked to continue, and removes the save when the game is finished
-/// (the end panel shows) or abandoned (the menu's end, or a new game started).
+/// In the game scene: saves the game once per verdict, per change of turn and per undo, takes up a
+/// saved game when the front page asked to continue, and removes the save when the game is finished
+/// (a verdict on the last spot, the end panel's play again) or abandoned (the menu's end, or a new
+/// game started). The end panel opened to look at the scores keeps it.
 public sealed class GameKeeper : Component
 {
     public Zorva_app app = null!;
     public menuButton menu = null!;
     SavedGame saved = null!;
-    bool wasStarted, endShown, restoring;
+    bool restoring;
     /// The game was taken up from a saved one on this scene's first frame.
     public bool restored { get; private set; }
 
     protected override void OnFirstFrame()
     {
         saved = SavedGame.Of(runtime);
-        var state = app.state;
-        state.VerdictGiven += _ => Save();
-        state.TurnChanged += _ => Save();
-        state.Changed += OnChanged;
+        app.state.Changed += OnChanged;
         menu.yesButton.AddListener(saved.Remove);
         app.repeatButton.AddListener(saved.Remove);
-        if (saved.continueRequested)
-        {
-            saved.continueRequested = false;
-            TakeUp();
-        }
-        wasStarted = state.gameStarted;
+        bool resume = saved.continueRequested;
+        saved.ContinueTaken();
+        if (resume) TakeUp();
     }
 
     void TakeUp()
@@ -200,30 +260,23 @@ public sealed class GameKeeper : Component
         {
             // Half put back is no game: a fresh game scene instead, and the save set aside.
             Log("the saved game does not fit this game and is ignored: " + e.Message);
-            saved.Remove();
+            saved.SetAsideDamaged();
             runtime.LoadScene(GameScene.Index);
         }
         finally { restoring = false; }
     }
 
-    void OnChanged()
+    void OnChanged(GameChange c)
     {
-        bool started = app.state.gameStarted;
-        // A new game instead of the saved one: the saved one is given up.
-        if (started && !wasStarted && !restoring) saved.Remove();
-        wasStarted = started;
-    }
-
-    void Save()
-    {
-        if (restoring || !app.state.gameStarted) return;
-        saved.Save(app.Snapshot());
-    }
-
-    protected override void OnFrame()
-    {
-        bool shown = app.endGameCanvas.activeSelf;
-        if (shown && !endShown) saved.Remove();
-        endShown = shown;
+        if (restoring) return;
+        switch (c.kind)
+        {
+            // A new game instead of the saved one: the saved one is given up.
+            case ChangeKind.Started: saved.Remove(); break;
+            case ChangeKind.Verdict when c.ended: saved.Remove(); break;
+            case ChangeKind.Verdict or ChangeKind.TurnPassed or ChangeKind.Undone:
+                if (app.state.gameStarted) saved.Save(app.Snapshot());
+                break;
+        }
     }
 }

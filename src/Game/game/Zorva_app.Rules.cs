@@ -22,13 +22,15 @@ public sealed partial class Zorva_app
     {
         // Two to four colours make a game; anything else leaves the selection as it is.
         if (gameStarted || SelectedPlayersIndex.Count < 2 || SelectedPlayersIndex.Count > 4) return;
+        state.BeginAction(ChangeKind.Started);
         gameStarted = true;
+        state.MoveTo(GamePhase.Opening);
         SelectPlayersCanvas.SetActive(false);
         initPlayerCountGame();
         CameraScript.showStartCamera();
         CameraScript.Action_Controller.enabled = true;
         menuCollider.enabled = true;
-        state.Announce();
+        state.EndAction();
     }
 
     public void initPlayerCountGame()
@@ -57,8 +59,40 @@ public sealed partial class Zorva_app
 
     // ---- one question: walk, question, answer, verdict ----
 
+    /// The mode panel's two buttons: the single-level challenge opens the level panel, the
+    /// continuous one sends the pawn to the first level.
+    public void ChooseMode(bool single)
+    {
+        state.BeginAction(ChangeKind.ModeChosen);
+        isSingle_forGameWay = single;
+        closeSelectSingleOrMultidirectionalCanvas();
+        if (single) openSelectWhichLevelCanvas();
+        else playerMoveLevel(0);
+        state.EndAction();
+    }
+
+    /// A level button of the single-level challenge: the pawn walks to that level's spot.
+    public void ChooseLevel(int levelIndex)
+    {
+        state.BeginAction(ChangeKind.LevelChosen);
+        closeSelectWhichLevelCanvas();
+        playerMoveLevel(levelIndex);
+        currentLevel = levelIndex;
+        state.EndAction();
+    }
+
+    /// Before the first stage of a single-level challenge the player may go back to the modes.
+    public void BackToModes()
+    {
+        state.BeginAction(ChangeKind.ModeChosen);
+        closeSelectWhichLevelCanvas();
+        openSelectSingleOrMultidirectionalCanvas();
+        state.EndAction();
+    }
+
     public void playerMoveLevel(int gotoLevel)
     {
+        state.MoveTo(GamePhase.Walking);
         var p = masterAIs[whoseTurnIndex];
         p.numOfMustForwardMove = 1;
         p.updateCurrentIndexOfTarget(gotoLevel);
@@ -73,20 +107,29 @@ public sealed partial class Zorva_app
     IEnumerator QuestionAfter(double seconds)
     {
         var wait = state.BeginWait(WaitKind.Question, -1, time.now + seconds);
+        state.MoveTo(GamePhase.QuestionComing, time.now + seconds);
         yield return Wait.Seconds(seconds);
         state.EndWait(wait);
+        state.BeginAction(ChangeKind.QuestionShown);
+        ShowQuestionOrPass();
+        state.EndAction();
+    }
+
+    void ShowQuestionOrPass()
+    {
         if (isSingle_forGameWay)
         {
             if (currentStage <= 5)
             {
                 Log(getLevel(currentLevel).Count.ToString());
                 Log("currentStage:" + currentStage);
+                state.MoveTo(GamePhase.Question);
                 Step2TaskTipCanvasScript.closeCanvas();
                 taskTipCanvasScript.openCanvas();
                 var task = getLevel(currentLevel)[get_which_question_index_perLevels()];
                 taskTipCanvasScript.updateCanvas(
                     " 第" + currentStage + "關 " + LevelNames[currentLevel] + "\n" + task.title,
-                    "答對可得" + (5 * currentStage + 5) + "分",
+                    "答對可得" + Scoring.PointsOfStage(currentStage) + "分",
                     "答錯回到起點",
                     "闖單關");
             }
@@ -101,6 +144,7 @@ public sealed partial class Zorva_app
         {
             Log("currentLevel:" + currentLevel);
             Log("currentLevelForContinue:" + currentLevelForContinue);
+            state.MoveTo(GamePhase.Question);
             Step2TaskTipCanvasScript.closeCanvas();
             taskTipCanvasScript.openCanvas();
             var task = getLevel(currentLevelForContinue)[get_which_question_index_perLevels_ForContinue()];
@@ -116,12 +160,15 @@ public sealed partial class Zorva_app
     /// wait is pending plays its sound on the next frame), then the answer replaces the question.
     void ContinuePressed()
     {
+        state.BeginAction(ChangeKind.AnswerShown);
         for (int i = 0; i < masterAIs.Count; i++) masterAIs[i].ContinuePressed();
         showStep2TaskTipCanvas();
+        state.EndAction();
     }
 
     public void showStep2TaskTipCanvas()
     {
+        state.MoveTo(GamePhase.Answer);
         taskTipCanvasScript.closeCanvas();
         Step2TaskTipCanvasScript.openCanvas();
         var task = isSingle_forGameWay
@@ -141,15 +188,26 @@ public sealed partial class Zorva_app
     ///    from before this verdict);
     /// 3. the rule of the mode: <see cref="rightVerdict"/> or <see cref="mistakeAction"/>, which
     ///    score, move the question cursors and go on with the challenge or pass the turn;
-    /// 4. <see cref="GameState.VerdictGiven"/> is announced.
+    /// 4. one change is announced (<see cref="GameState.Changed"/>) with its facts: who, right or
+    ///    wrong, the points, a card won, whether the turn passed, whether the game ended.
     /// </summary>
     public void GiveVerdict(bool right)
     {
         state.AnnounceVerdictGiving(right);
-        for (int i = 0; i < masterAIs.Count; i++) masterAIs[i].closeStep2TaskCanvas(right);
+        state.BeginAction(ChangeKind.Verdict);
+        state.NoteRight(right);
+        var before = state.phase;
+        bool ended = false;
+        for (int i = 0; i < masterAIs.Count; i++) ended |= masterAIs[i].closeStep2TaskCanvas(right);
         if (right) rightVerdict(); else mistakeAction();
-        state.Announce();
-        state.AnnounceVerdictGiven(right);
+        if (ended)
+        {
+            // The board goes on behind the end panel: closing it comes back to the step the rules reached.
+            state.phaseBehindEnd = state.phase;
+            state.MoveTo(GamePhase.Ended);
+            state.NoteEnded();
+        }
+        state.EndAction();
     }
 
     public void rightVerdict()
@@ -177,7 +235,7 @@ public sealed partial class Zorva_app
         int t = whoseTurnIndex;
         if (isSingle_forGameWay)
         {
-            currentScoreOfPlayers[t] += 5 * currentStage + 5;
+            AddPoints(t, Scoring.PointsOfStage(currentStage));
             updateScoreBar();
             return;
         }
@@ -186,9 +244,9 @@ public sealed partial class Zorva_app
         if (currentLevelForContinue > 4)
         {
             numOfFavorCard[t] += 1;
-            currentScoreOfPlayers[t] += 100;
+            state.NoteCardWon();
+            AddPoints(t, Scoring.FullRunPoints);
             updateScoreBar();
-            state.AnnounceFavourCardWon(t);
             currentLevelForContinue = 0;
             currentAddScoreForContinue = 0;
             changeDataBeforeTurn();
@@ -196,8 +254,8 @@ public sealed partial class Zorva_app
         else
         {
             int n = currentLevelForContinue;
-            currentScoreOfPlayers[t] += 5 * n + 5;
-            currentAddScoreForContinue += 5 * n + 5;
+            AddPoints(t, Scoring.PointsOfStage(n));
+            currentAddScoreForContinue += Scoring.PointsOfStage(n);
             updateScoreBar();
             playerMoveLevel(n);
         }
@@ -219,7 +277,7 @@ public sealed partial class Zorva_app
         }
         else
         {
-            currentScoreOfPlayers[whoseTurnIndex] -= currentAddScoreForContinue;
+            AddPoints(whoseTurnIndex, -currentAddScoreForContinue);
             currentLevelForContinue = 0;
             currentAddScoreForContinue = 0;
             changeDataBeforeTurn();
@@ -237,6 +295,8 @@ public sealed partial class Zorva_app
     /// </summary>
     public void changeDataBeforeTurn()
     {
+        state.BeginAction(ChangeKind.TurnPassed);
+        state.NoteTurnPassed();
         int t = whoseTurnIndex;
         var pawn = masterAIs[t];
         pawn.updateCurrentIndexOfTarget(0);
@@ -251,7 +311,13 @@ public sealed partial class Zorva_app
         state.scoreAtTurnStart = currentScoreOfPlayers[whoseTurnIndex];
         updateScoreBar();
         StartSequence(DelayOneSecondForTurn());
-        state.AnnounceTurnChanged();
+        state.EndAction();
+    }
+
+    void AddPoints(int slot, int points)
+    {
+        currentScoreOfPlayers[slot] += points;
+        state.NotePoints(points);
     }
 
     void Advance()
@@ -269,6 +335,7 @@ public sealed partial class Zorva_app
     IEnumerator TurnTipFor(double seconds)
     {
         var wait = state.BeginWait(WaitKind.TurnTip, -1, time.now + seconds);
+        state.MoveTo(GamePhase.TurnTip, time.now + seconds);
         yield return Wait.Seconds(seconds);
         state.EndWait(wait);
         tipCanvas.SetActive(false);

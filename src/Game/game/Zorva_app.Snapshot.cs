@@ -32,6 +32,12 @@ public sealed partial class Zorva_app
             diceThrown = state.diceThrown,
             descriptionNotYetClosed = state.isStart,
             started = state.gameStarted,
+            phase = state.phase,
+            phaseRemaining = double.IsFinite(state.phaseDueAt) ? Math.Max(0, state.phaseDueAt - time.now) : -1,
+            phaseBehindEnd = state.phaseBehindEnd,
+            endPanelShown = state.endPanelShown,
+            packName = pack.name,
+            packHash = PackIdentity.Hash(pack),
             canOpenMenu = menuButtonScript.canOpenMenu,
             soundOn = menuButtonScript.isOpenMusic,
             openingNotYetPlayed = CameraScript.isStart,
@@ -105,12 +111,16 @@ public sealed partial class Zorva_app
     /// </summary>
     /// <exception cref="ArgumentException">The snapshot does not fit this scene (another number of objects, components or spots).</exception>
     /// <exception cref="FormatException">The snapshot is damaged.</exception>
-    public void Restore(GameSnapshot s)
+    public void Restore(GameSnapshot s, ChangeKind kind = ChangeKind.Restored)
     {
         s.Check();
+        s.CheckAgainst(pack);
         if (which_question_index_perLevels.Count != GameState.LevelCount)
             throw new InvalidOperationException("a game can be restored only after the game scene's first frame");
         Fit(s);
+        if (s.packHash.Length > 0 && s.packHash != PackIdentity.Hash(pack))
+            throw new ArgumentException($"the snapshot is of a game played with the pack 「{s.packName}」, not 「{pack.name}」", nameof(s));
+        state.BeginAction(kind);
 
         // What the scene had pending is dropped; the snapshot's own waits start again below.
         scene.sequences.StopAll(this);
@@ -134,6 +144,9 @@ public sealed partial class Zorva_app
         state.diceThrown = s.diceThrown;
         state.isStart = s.descriptionNotYetClosed;
         state.gameStarted = s.started;
+        state.MoveTo(s.phase, s.phaseRemaining < 0 ? double.PositiveInfinity : time.now + s.phaseRemaining);
+        state.phaseBehindEnd = s.phaseBehindEnd;
+        state.endPanelShown = s.endPanelShown;
         for (int c = 0; c < GameState.ColourCount; c++)
         {
             state.pawns[c].spot = s.pawnSpots[c];
@@ -196,10 +209,12 @@ public sealed partial class Zorva_app
         if (menuButtonScript.isOpenMusic != s.soundOn) menuButtonScript.voiceTheGame();
         CameraScript.isStart = s.openingNotYetPlayed;
         SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()?.RestoreChoices(s.colours);
-        if (endGameCanvas.activeSelf) endGame();
+        if (endGameCanvas.activeSelf) ShowWinner();
         scoreBarScript.currentIndex = whoseTurnIndex;
         scoreBarScript.currentScoreOfPlayers = currentScoreOfPlayers;
         scoreBarScript.updateNumOfFavorCard();
+
+        if (s.phaseFromViews) state.MoveTo(PhaseOfViews(s));
 
         // The waits, in the order they began.
         foreach (var w in s.waits)
@@ -214,7 +229,23 @@ public sealed partial class Zorva_app
                     break;
             }
         }
-        state.Announce();
+        state.EndAction();
+    }
+
+    /// The phase that the restored panels, pawns and waits of a format-1 save show.
+    GamePhase PhaseOfViews(GameSnapshot s)
+    {
+        if (!s.started) return GamePhase.ChoosingPlayers;
+        if (endGameCanvas.activeSelf) return GamePhase.Ended;
+        if (Step2TaskTipCanvasScript.gameObject.activeSelf) return GamePhase.Answer;
+        if (taskTipCanvasScript.gameObject.activeSelf) return GamePhase.Question;
+        foreach (var w in s.waits)
+            if (w.kind == WaitKind.TurnTip) return GamePhase.TurnTip;
+            else if (w.kind is WaitKind.Question or WaitKind.PawnOpening) return GamePhase.QuestionComing;
+        if (SelectWhichLevelCanvas.activeSelf) return GamePhase.ChoosingLevel;
+        if (SelectSingleOrMultidirectionalCanvas.activeSelf) return GamePhase.ChoosingMode;
+        foreach (var p in masterAIs) if (p.isMoveing) return GamePhase.Walking;
+        return GamePhase.Opening;
     }
 
     masterAI PawnOfColour(int colour) => pawnsByColour[colour].GetComponent<masterAI>()!;

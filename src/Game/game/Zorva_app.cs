@@ -32,6 +32,10 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
     /// The state of this game; every rule below reads and writes it.
     public readonly GameState state = new();
 
+    /// The question pack this game is played with, given by the scene (a resumed game's own pack,
+    /// otherwise the one chosen on the front page).
+    public QuestionPack pack = null!;
+
     public Camera startGameCamera = null!;
     cameraScript CameraScript = null!;
     public GameObject menuButton = null!;
@@ -116,8 +120,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
     protected override void OnCreate()
     {
         TaskData = default;
-        // The chosen question pack; the built-in one is this bank itself.
-        var pack = PackShelf.Of(runtime).current;
+        // The built-in pack is this bank itself.
         tasksData = pack.isBuiltin ? TaskData.GetTasks() : pack.GetTasks();
         whoseTurnIndex = 0;
         originalScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
@@ -241,6 +244,14 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         // Before the start there are no players to rank (the end button can be reached during
         // the colour choice in a very tall window).
         if (!gameStarted) return;
+        state.BeginAction(ChangeKind.EndPanel);
+        state.endPanelShown = true;
+        ShowWinner();
+        state.EndAction();
+    }
+
+    void ShowWinner()
+    {
         for (int i = 0; i < playerNum; i++) playersInEndCanvas[i].transform.localScale = originalScale;
         int winner = 0;
         for (int i = 1; i < playerNum; i++)
@@ -254,13 +265,34 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         endGameCanvas.SetActive(true);
     }
 
-    public void closeEndGameCanvas() => endGameCanvas.SetActive(false);
+    public void closeEndGameCanvas()
+    {
+        state.BeginAction(ChangeKind.EndPanel);
+        state.endPanelShown = false;
+        endGameCanvas.SetActive(false);
+        if (state.phase == GamePhase.Ended) state.MoveTo(state.phaseBehindEnd);
+        state.EndAction();
+    }
 
     void repeatTheGame() => runtime.LoadSceneAsync(0);
 
-    public void openSelectSingleOrMultidirectionalCanvas() => SelectSingleOrMultidirectionalCanvas.SetActive(true);
+    /// The player in turn chooses the mode: at the end of the start tip, of the turn tip, or back from the level panel.
+    public void openSelectSingleOrMultidirectionalCanvas()
+    {
+        state.BeginAction(ChangeKind.TurnBegan);
+        state.MoveTo(GamePhase.ChoosingMode);
+        SelectSingleOrMultidirectionalCanvas.SetActive(true);
+        state.EndAction();
+    }
+
     public void closeSelectSingleOrMultidirectionalCanvas() => SelectSingleOrMultidirectionalCanvas.SetActive(false);
-    public void openSelectWhichLevelCanvas() => SelectWhichLevelCanvas.SetActive(true);
+
+    public void openSelectWhichLevelCanvas()
+    {
+        state.MoveTo(GamePhase.ChoosingLevel);
+        SelectWhichLevelCanvas.SetActive(true);
+    }
+
     public void closeSelectWhichLevelCanvas() => SelectWhichLevelCanvas.SetActive(false);
 
     // ---- board task actions ----
@@ -297,10 +329,12 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
             Log("no favour card to hand over");
             return;
         }
+        state.BeginAction(ChangeKind.TurnPassed);
         numOfFavorCard[whoseTurnIndex] -= 1;
         changeDataBeforeTurn();
         SelectReturnStartCanvas.SetActive(false);
         SelectTenStepsStartCanvas.SetActive(false);
+        state.EndAction();
     }
 
     public void action_singingCanvas() => singingCanvas.SetActive(false);

@@ -22,7 +22,7 @@ public static class BoardBuilder
         new(196, 120, 72), new(108, 128, 182), new(160, 100, 150), new(196, 78, 68), new(188, 142, 40),
     };
 
-    public static Board Build(Scene s)
+    public static Board Build(Scene s, QuestionPack pack)
     {
         var b = new Board();
         var root = s.Create("Board");
@@ -62,7 +62,7 @@ public static class BoardBuilder
             int level = Array.IndexOf(BoardLayout.LevelLoopIndex, k);
             var spot = s.Create(level >= 0 ? "LevelSpot" + (level + 1) : "Spot" + k, root);
             spot.transform.position = BoardLayout.LoopPosition(k);
-            if (level >= 0) BuildLevelSpot(s, spot, level);
+            if (level >= 0) BuildLevelSpot(s, spot, level, pack);
             else
             {
                 Piece(s, "Base", spot, tileBase, tileEdge, new Vector3(0, 0.05f, 0));
@@ -91,7 +91,7 @@ public static class BoardBuilder
         return b;
     }
 
-    static void BuildLevelSpot(Scene s, GameObject spot, int level)
+    static void BuildLevelSpot(Scene s, GameObject spot, int level, QuestionPack pack)
     {
         var colour = LevelColours[level];
         var stone = Mat("level-stone-" + level, new Color32(236, 224, 196), 0.2f);
@@ -135,7 +135,7 @@ public static class BoardBuilder
                 break;
         }
         var label = spot.AddComponent<WorldLabel>();
-        label.text = PackShelf.Of(s.runtime).current.levelNames[level];
+        label.text = pack.levelNames[level];
         label.fontSize = 24;
         label.offset = house.transform.localPosition + new Vector3(0, 2.2f, 0);
         label.color = new Color32(255, 246, 224);

@@ -31,17 +31,26 @@ public static class FrontPageScene
         back.shape = ImageShape.Rectangle;
         var ix = page.AddComponent<index>();
         Text(s, "Title", page, new UiRect(0, 120, 1280, 110), "福音問答棋", 88, SoftGold);
-        var pack = PackShelf.Of(s.runtime).current;
+        var shelf = PackShelf.Of(s.runtime);
+        var pack = shelf.current;
         var subtitle = Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), pack.isBuiltin ? Subtitle : "", 30, Cream);
-        // A game that did not end can be continued, beside a new one.
-        bool canContinue = SavedGame.Of(s.runtime).Peek() != null;
+        // A game that did not end can be continued, beside a new one, with the pack it was played with.
+        var offer = SavedGame.Of(s.runtime).Offer(shelf);
+        var savedGame = offer?.game;
+        ix.resumePack = offer?.pack;
+        bool canContinue = ix.resumePack != null;
         ix.btn_StartGame = Btn(s, "StartGame", page, canContinue ? new UiRect(320, 340, 300, 84) : new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
         if (canContinue)
             ix.btn_ContinueGame = Btn(s, "ContinueGame", page, new UiRect(660, 340, 300, 84), "繼續上次的遊戲", 32, new Color32(176, 124, 44));
         ix.btn_GameDescription = Btn(s, "GameDescriptionButton", page, new UiRect(340, 460, 280, 70), "遊戲說明", 30, new Color32(70, 110, 180));
         ix.btn_VelDescription = Btn(s, "VelDescriptionButton", page, new UiRect(660, 460, 280, 70), "題目範圍", 30, new Color32(150, 96, 50));
         var packButton = Btn(s, "PackButton", page, new UiRect(340, 552, 600, 60), "題庫：" + pack.name, 26, new Color32(96, 72, 120));
-        Text(s, "Footer", page, new UiRect(0, 650, 1280, 40), "適合家庭、青年團契與主日學一起玩", 22, new Color32(220, 200, 170));
+        if (savedGame != null && !canContinue)
+        {
+            s.runtime.log.Write("the saved game's pack is gone or was changed: " + savedGame.packName);
+            Text(s, "SavedPackGone", page, new UiRect(0, 646, 1280, 44), $"上次的遊戲用的題庫「{savedGame.packName}」已經不在或改過了，無法繼續；請開始新的遊戲。", 22, SoftGold);
+        }
+        else Text(s, "Footer", page, new UiRect(0, 650, 1280, 40), "適合家庭、青年團契與主日學一起玩", 22, new Color32(220, 200, 170));
 
         var (desc, dw) = Panels.Dialog(s, "GameDescriptionPage", Panels.RulesWindow, PanelBrown, dim: 140);
         Text(s, "Title", dw, new UiRect(0, 14, 960, 56), "遊戲說明", 40, SoftGold);

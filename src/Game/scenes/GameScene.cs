@@ -9,7 +9,8 @@ namespace Mirel.Game;
 public static class GameScene
 {
     public const int Index = 2;
-    public static readonly string[] LevelNames = { "猶太會堂", "猶太議會廳", "大司祭院", "羅馬總督府", "聖殿" };
+    /// The built-in bank's level names; a pack may name its levels otherwise, and a game shows its own pack's.
+    public static IReadOnlyList<string> LevelNames => QuestionPack.BuiltinLevelNames;
     public static readonly string[] ColourNames = { "紅", "棕", "綠", "藍", "粉紅", "黃" };
 
     public static IEnumerable<float> Build(Scene s)
@@ -17,6 +18,9 @@ public static class GameScene
         // Controller first: the components that look it up on creation find it.
         var appObj = s.Create("GameController");
         var app = appObj.AddComponent<Zorva_app>();
+        // A resumed game plays the pack it was saved with, whatever is chosen now.
+        var saved = SavedGame.Of(s.runtime);
+        app.pack = saved.resumePack ?? PackShelf.Of(s.runtime).current;
         app.currentStage = 1;
         app.currentLevelForContinue = 0;
         app.currentAddScoreForContinue = 0;
@@ -25,7 +29,7 @@ public static class GameScene
         var sound = BuildSoundPlayer(s);
         yield return 0.05f;
 
-        var board = BoardBuilder.Build(s);
+        var board = BoardBuilder.Build(s, app.pack);
         app.tasks = board.spots;
         yield return 0.3f;
 
@@ -84,7 +88,8 @@ public static class GameScene
         endMusic.panel = app.endGameCanvas;
         endMusic.gamePiece = music.clip!;
         endMusic.endPiece = GameAssets.EndMusic();
-        if (SavedGame.Of(s.runtime).enabled)
+        PresenterScene.LinkGame(s, app, menu);
+        if (saved.enabled)
         {
             var keeper = appObj.AddComponent<GameKeeper>();
             keeper.app = app;

@@ -192,7 +192,7 @@ public static class Panels
         {
             var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, ReadableFace(BoardBuilder.LevelColours[k]));
             Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), "第" + (k + 1) + "關", 28, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), PackShelf.Of(s.runtime).current.levelNames[k], 28, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), app.pack.levelNames[k], 28, Color32.White);
             b.hotkey = k + 1;
             lp.LevelButtons[k] = b;
         }
@@ -357,7 +357,7 @@ public static class Panels
     {
         var (root, w) = Dialog(s, "DescriptionMenu", RulesWindow, PanelBrown, dim: 120);
         Text(s, "Title", w, new UiRect(0, 14, 960, 56), "遊戲說明", 40, SoftGold);
-        Text(s, "Rules", w, RulesBox, RulesFor(PackShelf.Of(s.runtime).current), 24, Cream, TextAlign.Left, middle: false);
+        Text(s, "Rules", w, RulesBox, RulesFor(app.pack), 24, Cream, TextAlign.Left, middle: false);
         KeysText(s, w);
         app.closeDescriptionCanvasButton = Btn(s, "CloseDescription", w, new UiRect(680, 580, 240, 62), "關閉", 28);
         app.closeDescriptionForFirstButton = Btn(s, "CloseDescriptionFirst", w, new UiRect(380, 580, 280, 62), "開始選擇棋子", 28, RightGreen);

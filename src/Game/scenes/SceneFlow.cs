@@ -17,6 +17,8 @@ public sealed class index : Component
     public Button closeButton_gameDescription = null!;
     public Button closeButton_velDescription = null!;
     public GameObject frontPage = null!;
+    /// The pack of the saved game that the continue button takes up.
+    public QuestionPack? resumePack;
 
     protected override void OnFirstFrame()
     {
@@ -40,7 +42,7 @@ public sealed class index : Component
 
     void ContinueLastGame()
     {
-        SavedGame.Of(runtime).continueRequested = true;
+        if (resumePack != null) SavedGame.Of(runtime).Continue(resumePack);
         goLoadingScene();
     }
 

@@ -10,7 +10,7 @@ public sealed class FavourCardGate : Component
     /// The game controller, set by the scene.
     public Zorva_app app = null!;
 
-    protected override void OnCreate() => app.state.Changed += Refresh;
+    protected override void OnCreate() => app.state.Changed += _ => Refresh();
     protected override void OnShown() => Refresh();
 
     void Refresh()

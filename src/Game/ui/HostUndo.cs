@@ -19,7 +19,7 @@ public sealed class HostUndo : Component
     protected override void OnCreate()
     {
         app.state.VerdictGiving += _ => beforeVerdict = app.Snapshot();
-        app.state.VerdictGiven += _ => Offer();
+        app.state.Changed += c => { if (c.kind == ChangeKind.Verdict) Offer(); };
         undoButton.AddListener(Undo);
         undoButton.gameObject.SetActive(false);
     }
@@ -51,7 +51,8 @@ public sealed class HostUndo : Component
         var s = offered;
         if (s == null) return;
         Withdraw();
-        app.Restore(s);
+        // Announced as an undo: the saved game holds the undone moment from now on.
+        app.Restore(s, ChangeKind.Undone);
         undoButton.gameObject.SetActive(false);
         Log("undo: the last verdict taken back");
         // The answer panel comes back as if shown anew: it eases in, names its question, and

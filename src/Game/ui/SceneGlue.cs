@@ -48,5 +48,5 @@ public sealed class SoundCues : Component
     public void Bind(Button b, Action<MusicControl> request) => b.AddListener(() => { if (on) request(MusicControl.ins!); });
 
     /// A small fanfare when a player wins a favour card with a full run.
-    protected override void OnCreate() => app.state.FavourCardWon += _ => { if (on) MusicControl.ins!.Debut(); };
+    protected override void OnCreate() => app.state.Changed += c => { if (c.cardWon && on) MusicControl.ins!.Debut(); };
 }

@@ -23,7 +23,7 @@ public sealed class SelectPlayersCanvas : Component
         StartButton.gameObject.SetActive(false);
         StartButton.AddListener(() => app.startGame());
         RenewButton.AddListener(RenewGame);
-        app.state.Changed += ShowStartGame;
+        app.state.Changed += _ => ShowStartGame();
         ShowStartGame();
     }
 
@@ -87,16 +87,12 @@ public sealed class SelectSingleOrMultidirectionalCanvas : Component
 
     void singleButton_action()
     {
-        app.isSingle_forGameWay = true;
-        app.closeSelectSingleOrMultidirectionalCanvas();
-        app.openSelectWhichLevelCanvas();
+        app.ChooseMode(true);
     }
 
     void multidirectionalButton_action()
     {
-        app.isSingle_forGameWay = false;
-        app.closeSelectSingleOrMultidirectionalCanvas();
-        app.playerMoveLevel(0);
+        app.ChooseMode(false);
     }
 }
 
@@ -119,8 +115,6 @@ public sealed class SelectWhichLevelCanvas : Component
     public void action_LevelButton(int level_ind)
     {
         Log("level_ind:" + level_ind);
-        app.closeSelectWhichLevelCanvas();
-        app.playerMoveLevel(level_ind);
-        app.currentLevel = level_ind;
+        app.ChooseLevel(level_ind);
     }
 }

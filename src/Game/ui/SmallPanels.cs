@@ -61,7 +61,7 @@ public sealed class UIDropdownItem : Component
         UpdateDropdownView(tempNames);
         Apply();
         dropdownItem.valueChanged += Follow;
-        if (app != null) app.state.Changed += Follow;
+        if (app != null) app.state.Changed += _ => Follow();
     }
 
     protected override void OnShown()

@@ -22,7 +22,7 @@ public sealed class VerdictFeedback : Component
     public GameObject banner = null!;
     public WorldLabel cheer = null!;
 
-    int slot, scoreBefore, cardsBefore;
+    int slot;
     Vector3 pawnAt;
     float playing = -1, length;
     bool right, card;
@@ -45,23 +45,22 @@ public sealed class VerdictFeedback : Component
     protected override void OnCreate()
     {
         app.state.VerdictGiving += Before;
-        app.state.VerdictGiven += After;
+        app.state.Changed += c => { if (c.kind == ChangeKind.Verdict) After(c); };
         Hide();
     }
 
     void Before(bool _)
     {
         slot = app.whoseTurnIndex;
-        scoreBefore = app.currentScoreOfPlayers[slot];
-        cardsBefore = app.numOfFavorCard[slot];
         pawnAt = slot < app.masterAIsView.Count ? app.masterAIsView[slot].transform.position : Vector3.Zero;
     }
 
-    void After(bool wasRight)
+    void After(GameChange c)
     {
-        right = wasRight;
-        int delta = app.currentScoreOfPlayers[slot] - scoreBefore;
-        card = app.numOfFavorCard[slot] > cardsBefore;
+        right = c.right;
+        slot = c.slot;
+        int delta = c.points;
+        card = c.cardWon;
         length = card ? CardSeconds : Seconds;
         pop.text = delta > 0 ? "+" + delta : delta < 0 ? delta.ToString() : "";
         pop.color = right ? Right : Kind;

@@ -16,10 +16,11 @@ public class ResumeTests
         public readonly SavedGame saved;
         public readonly List<string> restoredSnapshots = new();
 
-        public Program(string file)
+        public Program(string file, string? packsFolder = null)
         {
             saved = SavedGame.Of(host.runtime);
             saved.Configure(file);
+            if (packsFolder != null) PackShelf.Of(host.runtime).Configure(packsFolder, Path.Combine(packsFolder, "..", PackShelf.ChoiceFileName), null);
             GameScenes.RegisterAll(host.runtime);
             // The moment the game is taken up, before any frame moves it on.
             host.runtime.log.Written += line => { if (line == "continuing the saved game") restoredSnapshots.Add(Zorva_app.ins.Snapshot().ToText()); };
@@ -139,9 +140,10 @@ public class ResumeTests
     }
 
     /// Plays until the first verdict is saved, in a program with its save in the file.
-    static Program PlayUntilSaved(string file)
+    static Program PlayUntilSaved(string file, string? packsFolder = null, Action<Program>? onFrontPage = null)
     {
-        var p = new Program(file);
+        var p = new Program(file, packsFolder);
+        onFrontPage?.Invoke(p);
         p.ToGameScene("StartGame");
         var app = Zorva_app.ins;
         var sel = app.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
@@ -186,7 +188,7 @@ public class ResumeTests
         }
     }
 
-    public static TheoryData<string> Endings => new() { "end panel", "menu end", "new game" };
+    public static TheoryData<string> Endings => new() { "end panel's play again", "menu end", "new game" };
 
     [Theory]
     [MemberData(nameof(Endings))]
@@ -201,9 +203,11 @@ public class ResumeTests
             Assert.Equal(10, GameSnapshot.FromText(File.ReadAllText(file)).scores[0]);
             switch (ending)
             {
-                case "end panel":
+                case "end panel's play again":
                     p.host.Press(app.EndGameButton);
                     p.host.Frame();
+                    Assert.True(File.Exists(file), "looking at the scores gives nothing up");
+                    p.host.Press(app.repeatButton);
                     break;
                 case "menu end":
                     var menu = app.menuButton.GetComponent<menuButton>()!;
@@ -226,6 +230,146 @@ public class ResumeTests
             }
             Assert.False(File.Exists(file));
             Assert.Null(new Program(file).Button("ContinueGame"));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    const string SmallPack =
+        "#題庫名稱,小小題庫\n#第1關,甲關\n#第2關,乙關\n#第3關,丙關\n#第4關,丁關\n#第5關,戊關\n" +
+        "1,第一關的題目？,答一\n2,第二關的題目？,答二\n3,第三關的題目？,答三\n4,第四關的題目？,答四\n5,第五關的題目？,答五\n";
+
+    public static TheoryData<string, string, bool> PackChanges => new()
+    {
+        // the pack the game was saved with, what happened before the next start, whether it can go on
+        { "built-in", "another pack chosen", true },
+        { "file", "the built-in bank chosen", true },
+        { "file", "the file edited", false },
+        { "file", "the file removed", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackChanges))]
+    public void A_resumed_game_plays_the_pack_it_was_saved_with_or_says_that_it_is_gone(string savedWith, string change, bool goesOn)
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, SavedGame.FileName);
+            var packs = Directory.CreateDirectory(Path.Combine(dir.FullName, "packs")).FullName;
+            var packFile = Path.Combine(packs, "small.csv");
+            File.WriteAllText(packFile, SmallPack);
+            PlayUntilSaved(file, packs, p =>
+            {
+                var shelf = PackShelf.Of(p.host.runtime);
+                if (savedWith == "file") shelf.Choose(shelf.List().Single(e => e.fileName == "small.csv").pack!);
+            }).host.runtime.Close();
+            string expectedLevel = savedWith == "file" ? "丁關" : "羅馬總督府";
+
+            switch (change)
+            {
+                case "another pack chosen": File.WriteAllText(Path.Combine(dir.FullName, PackShelf.ChoiceFileName), "small.csv\n"); break;
+                case "the built-in bank chosen": File.WriteAllText(Path.Combine(dir.FullName, PackShelf.ChoiceFileName), "\n"); break;
+                case "the file edited": File.WriteAllText(packFile, SmallPack.Replace("答四", "答肆")); break;
+                case "the file removed": File.Delete(packFile); break;
+            }
+
+            var q = new Program(file, packs);
+            var gone = q.host.scene.Find("SavedPackGone")?.GetComponent<Label>();
+            if (!goesOn)
+            {
+                Assert.Null(q.Button("ContinueGame"));
+                Assert.NotNull(q.Button("StartGame"));
+                Assert.Equal("上次的遊戲用的題庫「小小題庫」已經不在或改過了，無法繼續；請開始新的遊戲。", gone!.text);
+                Assert.Equal(1, q.Lines("the saved game's pack is gone or was changed"));
+                return;
+            }
+            Assert.Null(gone);
+            string chosenNow = PackShelf.Of(q.host.runtime).current.name;
+            q.ToGameScene("ContinueGame");
+            var app = Zorva_app.ins;
+            Assert.Single(q.restoredSnapshots);
+            Assert.Equal(expectedLevel, app.levelNamesView[3]);
+            Assert.Equal(10, app.currentScoreOfPlayers[0]);
+            // The choice on the front page stays for the next new game.
+            Assert.Equal(chosenNow, PackShelf.Of(q.host.runtime).current.name);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    static GameSnapshot OnDisk(string file) => GameSnapshot.FromText(File.ReadAllText(file));
+
+    [Fact]
+    public void Each_verdict_and_each_undo_is_saved_once_and_a_killed_game_resumes_the_undone_moment()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, SavedGame.FileName);
+            var p = PlayUntilSaved(file);
+            var app = Zorva_app.ins;
+            Assert.Equal(1, p.saved.saves);
+
+            // A wrong verdict that passes the turn: one save, holding the next player's turn.
+            p.host.Press(app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[1]);
+            Assert.True(p.host.RunUntil(() => app.taskTipCanvasScript.gameObject.activeSelf, 20));
+            p.host.Press(app.taskTipCanvasScript.continueButton);
+            p.host.Press(app.Step2TaskTipCanvasScript.mistakeButton);
+            Assert.Equal(2, p.saved.saves);
+            Assert.Equal(1, OnDisk(file).whoseTurn);
+
+            // Taken back: one more save, of the undone moment.
+            p.host.PressKey(Key.Backspace);
+            p.host.Frame();
+            Assert.Equal(3, p.saved.saves);
+            var undone = OnDisk(file);
+            Assert.Equal((0, 2, 10, GamePhase.Answer), (undone.whoseTurn, undone.stage, undone.scores[0], undone.phase));
+            p.host.Step(3);
+            Assert.Equal(3, p.saved.saves);
+
+            // The program killed now: the next start goes on from the answer, not from the next turn.
+            var q = new Program(file);
+            q.ToGameScene("ContinueGame");
+            var again = Zorva_app.ins;
+            Assert.Equal((0, 2, 10), (again.whoseTurnIndex, again.currentStage, again.currentScoreOfPlayers[0]));
+            Assert.Equal(GamePhase.Answer, again.state.phase);
+            Assert.True(again.Step2TaskTipCanvasScript.gameObject.activeSelf);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Undoing_the_verdict_that_ended_the_game_brings_its_save_back()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, SavedGame.FileName);
+            var p = PlayUntilSaved(file);
+            var app = Zorva_app.ins;
+            p.host.Press(app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[1]);
+            Assert.True(p.host.RunUntil(() => app.taskTipCanvasScript.gameObject.activeSelf, 20));
+            p.host.Press(app.taskTipCanvasScript.continueButton);
+            // The pawn stands on the last spot: this verdict ends the game.
+            app.masterAIsView[0].updateCurrentIndexOfTarget(51);
+            p.host.Press(app.Step2TaskTipCanvasScript.rightButton);
+            Assert.True(app.endGameCanvas.activeSelf);
+            Assert.Equal(GamePhase.Ended, app.state.phase);
+            Assert.False(File.Exists(file));
+
+            p.host.PressKey(Key.Backspace);
+            p.host.Frame();
+            Assert.False(app.endGameCanvas.activeSelf);
+            var back = OnDisk(file);
+            Assert.Equal((false, 10, GamePhase.Answer), (back.endPanelShown, back.scores[0], back.phase));
         }
         finally
         {

@@ -160,7 +160,7 @@ public class SnapshotTests
     }
 
     [Fact]
-    public void A_verdict_is_announced_before_and_after_its_effects_and_undone_from_the_first_announcement()
+    public void A_verdict_is_announced_once_with_its_facts_and_undone_from_the_notice_before_it()
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(3, 0);
@@ -171,15 +171,26 @@ public class SnapshotTests
             heard.Add($"giving {right} score {g.app.currentScoreOfPlayers[0]} turn {g.app.whoseTurnIndex}");
             beforeVerdict = g.app.Snapshot();
         };
-        g.app.state.VerdictGiven += right => heard.Add($"given {right} score {g.app.currentScoreOfPlayers[0]} turn {g.app.whoseTurnIndex}");
-        g.app.state.TurnChanged += slot => heard.Add($"turn {slot}");
+        g.app.state.Changed += c =>
+        {
+            if (c.kind == ChangeKind.Verdict)
+                heard.Add($"given {c.right} by {c.slot} points {c.points} passed {c.turnPassed} to {c.nextSlot} score {g.app.currentScoreOfPlayers[0]} phase {c.phase}");
+            else heard.Add(c.kind.ToString());
+        };
 
         g.ChooseSingle();
         g.SingleStage(2, true);
         g.ChooseLevel(4);
         g.ShowAnswer();
         g.Verdict(false);
-        Assert.Equal(new[] { "giving True score 0 turn 0", "given True score 10 turn 0", "giving False score 10 turn 0", "turn 1", "given False score 10 turn 1" }, heard);
+        // One change per action, with its facts; the wrong verdict that passes the turn is one change.
+        Assert.Equal(new[]
+        {
+            "ModeChosen", "LevelChosen", "Arrived", "QuestionShown", "AnswerShown",
+            "giving True score 0 turn 0", "given True by 0 points 10 passed False to 0 score 10 phase ChoosingLevel",
+            "LevelChosen", "Arrived", "QuestionShown", "AnswerShown",
+            "giving False score 10 turn 0", "given False by 0 points 0 passed True to 1 score 10 phase TurnTip",
+        }, heard);
         Assert.True(g.app.tipCanvas.activeSelf);
 
         // The wrong verdict taken back: the answer is on screen again for the same player.
@@ -201,7 +212,7 @@ public class SnapshotTests
         { "not json", _ => "a saved game" },
         { "empty", _ => "" },
         { "null", _ => "null" },
-        { "another format", t => t.Replace("\"format\":1", "\"format\":7") },
+        { "a later format", t => System.Text.RegularExpressions.Regex.Replace(t, "\"format\":\\d+", "\"format\":7") },
         { "three scores", t => System.Text.RegularExpressions.Regex.Replace(t, "\"scores\":\\[[^\\]]*\\]", "\"scores\":[1,2,3]") },
         { "turn of slot 9", t => System.Text.RegularExpressions.Regex.Replace(t, "\"whoseTurn\":\\d+", "\"whoseTurn\":9") },
         { "a wait with no time", t => t.Replace("\"waits\":[", "\"waits\":[{\"kind\":\"TurnTip\",\"pawn\":-1,\"remaining\":-1},") },
@@ -232,5 +243,34 @@ public class SnapshotTests
         var before = g.app.Snapshot().ToText();
         Assert.Throws<ArgumentException>(() => g.app.Restore(s));
         Assert.Equal(before, g.app.Snapshot().ToText());
+    }
+
+    /// A text as the first release wrote it: no pack, no phase.
+    static string AsFormat1(string text)
+    {
+        var t = System.Text.RegularExpressions.Regex.Replace(text, "\"(packName|packHash|phase|phaseBehindEnd)\":\"[^\"]*\",|\"(phaseRemaining|endPanelShown)\":[^,]*,", "");
+        return t.Replace("\"format\":" + GameSnapshot.CurrentFormat, "\"format\":1");
+    }
+
+    [Fact]
+    public void A_save_of_the_first_format_is_read_with_its_phase_taken_from_its_panels()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(3, 0);
+        g.ChooseSingle();
+        g.ChooseLevel(2);
+        g.ShowAnswer();
+        var atAnswer = AsFormat1(g.app.Snapshot().ToText());
+        Assert.DoesNotContain("packHash", atAnswer);
+        g.Verdict(false);
+        var atTurnTip = AsFormat1(g.app.Snapshot().ToText());
+
+        foreach (var (text, phase) in new[] { (atAnswer, GamePhase.Answer), (atTurnTip, GamePhase.TurnTip) })
+        {
+            var fresh = new GameFixture();
+            fresh.app.Restore(GameSnapshot.FromText(text));
+            Assert.Equal(phase, fresh.app.state.phase);
+            Assert.Equal(GameSnapshot.CurrentFormat, fresh.app.Snapshot().format);
+        }
     }
 }

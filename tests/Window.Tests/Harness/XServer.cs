@@ -15,7 +15,8 @@ sealed class XServer : IDisposable
 
     XServer(Process p, int n, int w, int h) { process = p; number = n; width = w; height = h; }
 
-    public static XServer Start(int width, int height)
+    /// extra: more of the server's options (-extension GLX: a server without OpenGL).
+    public static XServer Start(int width, int height, params string[] extra)
     {
         Tools.Require();
         var psi = new ProcessStartInfo(Tools.Find("Xvfb")!)
@@ -26,7 +27,7 @@ sealed class XServer : IDisposable
         };
         // -noreset: a bare server resets when its last client leaves (xdotool, or a game that
         // ended) and refuses connections for a moment; the next game would then miss its screen.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
         var said = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
