@@ -12,7 +12,7 @@ public static class FrontPageScene
     {
         var music = s.Create("FrontMusic");
         var bg = music.AddComponent<AudioSource>();
-        bg.clip = new AudioClip(GameAssets.Music);
+        bg.clip = GameAssets.FrontMusic();
         bg.loop = true;
         bg.playOnCreate = true;
         bg.volume = 0.55f;
