@@ -29,6 +29,10 @@ public sealed class AppOptions
     /// Where the list of the methods a start compiles is kept (null: the data folder); the
     /// benchmark's starts keep theirs apart from the player's.
     public string? startProfileDir;
+    /// Open the host's screen beside the game at the start; be the host's screen of a game
+    /// that runs (the game starts its program so), at this place of the desktop.
+    public bool presenter, presenterView;
+    public int? atX, atY;
 
     public const string Usage = """
         Usage: Mirel [options]
@@ -42,6 +46,9 @@ public sealed class AppOptions
           --no-board-cache  draw the whole board every frame (for comparing pictures)
           --bench         measure start and frame times, print them and close
           --pack FILE     play this run with the questions of a pack file
+          --presenter     open the host's screen too: the question's answer and the game's buttons, for a second monitor
+          --presenter-view  be the host's screen of the game that runs (the game starts it so)
+          --at X,Y        where the window opens on the desktop
           --export-pack FILE  write the built-in questions to FILE as a pack and close
           --version       print the version
           -h, --help      print this help
@@ -97,6 +104,16 @@ public sealed class AppOptions
                         o.error = SizeProblem(value!, out o.width, out o.height);
                         o.sizeGiven = true;
                     }
+                    break;
+                case "--presenter": o.presenter = true; break;
+                case "--presenter-view": o.presenterView = true; break;
+                case "--at":
+                    if (!NeedValue("X,Y, for example 1280,0")) break;
+                    var xy = value!.Split(',');
+                    if (xy.Length == 2 && int.TryParse(xy[0], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var ax)
+                        && int.TryParse(xy[1], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var ay))
+                    { o.atX = ax; o.atY = ay; }
+                    else o.error = $"--at {value}: the place is X,Y in pixels, for example 1280,0";
                     break;
                 case "--pack":
                     if (NeedValue("a question pack file (.csv)")) o.pack = value;
@@ -233,10 +250,10 @@ public static class GameMain
         var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null);
         var window = new WindowOptions
         {
-            title = "福音問答棋",
+            title = o.presenterView ? "福音問答棋：主持人畫面" : "福音問答棋",
             width = o.width,
             height = o.height,
-            sizeGiven = o.sizeGiven,
+            sizeGiven = o.sizeGiven && !o.presenterView,
             screenWidth = o.screenWidth,
             screenHeight = o.screenHeight,
             msaa = o.msaa,
@@ -255,13 +272,33 @@ public static class GameMain
         runtime.settings = settings;
         window.shotDir = o.shotDir ?? folders.screenshotDir;
         // The benchmark's window is not the player's: it neither uses nor keeps the remembered one.
-        window.settings = o.bench ? null : settings;
+        window.settings = o.bench ? null : o.presenterView ? ViewPlace(o) : settings;
+    }
+
+    /// The host's screen opens where the game asked (its size and place are not kept).
+    static MemorySettingsStore ViewPlace(AppOptions o)
+    {
+        var place = new MemorySettingsStore();
+        place.SetInt(WindowPlacement.WidthKey, o.width);
+        place.SetInt(WindowPlacement.HeightKey, o.height);
+        if (o.atX is int x && o.atY is int y)
+        {
+            place.SetInt(WindowPlacement.XKey, x);
+            place.SetInt(WindowPlacement.YKey, y);
+        }
+        return place;
     }
 
     /// Everything the game needs before its first scene but the window.
     static void SetUp(AppOptions o, Runtime runtime, RaylibApp app, WindowOptions window, UserFolders folders)
     {
         runtime.log.echo = o.echoLog;
+        if (o.presenterView)
+        {
+            if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("presenter-log.txt"));
+            PresenterScene.Register(runtime);
+            return;
+        }
         if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("log.txt"));
         GameScenes.RegisterAll(runtime, GameScenes.DefaultDiceRoller);
         // The game in progress is kept in the data folder, so that it goes on after a close or a crash;
@@ -285,6 +322,8 @@ public static class GameMain
     /// starts, from a list kept in the data folder (written as the program starts, each run).
     static void StartUpCompiling(AppOptions o, UserFolders folders)
     {
+        // The host's screen starts beside a game that runs; its start is not the game's.
+        if (o.presenterView) return;
         try
         {
             var dir = o.startProfileDir ?? folders.dataDir;
@@ -322,13 +361,16 @@ public static class GameMain
 
     public static int Run(AppOptions o)
     {
+        if (o.presenterView) return PresenterStart.RunView(o);
         try
         {
             var (runtime, app) = Open(o);
             using (app)
+            using (PresenterStart.Listen(o, runtime))
             {
                 TestChannel.AttachIfAsked(runtime, app);
                 runtime.LoadNow(o.scene);
+                if (o.presenter) PresenterChannel.Of(runtime).openView?.Invoke();
                 app.Run();
             }
             return 0;

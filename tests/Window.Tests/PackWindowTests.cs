@@ -77,7 +77,7 @@ public sealed class PackWindowTests(ITestOutputHelper output)
 
         int mark = w.mark;
         w.Drop(Write(w, "broken.csv", BrokenPack));
-        w.WaitForLine("pack rejected: broken.csv [UTF-8（含 BOM）] 3 problems", mark);
+        w.WaitForLine("pack rejected: broken.csv [UTF-8（含 BOM）] 6 problems", mark);
         // The problems follow the verdict in the log; the lines may still be on their way.
         w.WaitForLine("pack problem: 第 2 列 A 欄：關卡要填 1 到 5 的數字，這裏寫的是「7」。", mark);
         w.WaitForLine("pack problem: 第 3 列 B 欄：題目是空的。", mark);

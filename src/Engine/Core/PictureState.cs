@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Mirel.Engine;
 
 /// A fingerprint of everything that decides what a frame looks like: the shown objects'
-/// places, opacities and looks, the widgets' states, the pointer's hover and press, the dice
+/// places, opacities and looks, the widgets' states, the pointer's hover and press, the focus, the dice
 /// and the window's size. Two equal fingerprints mean the same picture, so a window can skip
 /// drawing a frame while nothing moves (a question waiting for its answer costs next to nothing).
 public static class PictureState
@@ -19,6 +19,10 @@ public static class PictureState
         h.Add(runtime.screen.height);
         h.Add(Ref(runtime.ui.hovered));
         h.Add(Ref(runtime.ui.pressed));
+        // The focus ring shows where a press key lands: a key that moves it changes the picture.
+        h.Add(Ref(runtime.ui.focused));
+        h.Add(runtime.ui.showKeyHints);
+        h.Add(runtime.ui.textScale);
         var objects = s._objects;
         for (int i = 0; i < objects.Count; i++) h.Add(OfObject(objects[i]));
         if (s.GetService<IDiceRoller>() is { } dice)

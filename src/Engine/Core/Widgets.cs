@@ -329,6 +329,24 @@ public sealed class UiSystem
         if (press && focused != null && TakesKeyPress(focused)) Press(focused);
     }
 
+    /// Whether a press from another device (a second screen's button) would press this button
+    /// now: it is ready, and a key could reach it or a pointer at its middle would find it on top.
+    public bool TakesPressFromAfar(Button b)
+    {
+        if (!Ready(b)) return false;
+        if (_focusables.Contains(b)) return true;
+        var s = b.gameObject.scene;
+        return runtime.hasScene && runtime.scene == s && HitTest(s, runtime.screen.WindowRect(b.gameObject).center) == b;
+    }
+
+    /// Presses a button as a pointer click would, if it takes a press from afar now.
+    public bool PressFromAfar(Button b)
+    {
+        if (!TakesPressFromAfar(b)) return false;
+        Press(b);
+        return true;
+    }
+
     /// Whether a press key now would press this button: it holds the focus, is ready, and the
     /// focus has rested on it for a moment if it moved there by itself.
     public bool TakesKeyPress(Button b) =>

@@ -47,8 +47,8 @@ public static class PackReader
     public const int MaxLevelNameChars = 8;
     public const int MaxListedMissing = 20;
 
-    static readonly string[] NameKeys = { "題庫名稱", "題庫", "名稱", "name" };
-    static readonly string[] HeadingWords = { "關卡", "關", "等級", "級別", "level" };
+    static readonly string[] NameKeys = { "題庫名稱", "題庫", "名稱", "题库名称", "题库", "名称", "name", "pack", "title" };
+    static readonly string[] HeadingWords = { "關卡", "關", "等級", "級別", "关卡", "关", "等级", "级别", "level" };
 
     /// <summary>
     /// Reads a pack file. Only a plain file is opened, and never more than the size limit plus
@@ -113,7 +113,8 @@ public static class PackReader
         string name = defaultName;
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
         var tasks = new List<MirelTask>();
-        bool seenQuestion = false, extraWarned = false, tooMany = false, badLevel = false;
+        bool seenQuestion = false, extraWarned = false, tooMany = false, anyRow = false;
+        var levelSeen = new bool[QuestionPack.LevelCount];
         var missing = new List<int>();
         var missingSeen = new HashSet<int>();
         PackCell? firstMissing = null;
@@ -151,8 +152,9 @@ public static class PackReader
                 continue;
             }
 
+            anyRow = true;
             int level = ParseLevel(key);
-            if (level == 0) badLevel = true;
+            if (level != 0) levelSeen[level - 1] = true;
             if (level == 0)
                 r.errors.Add(At(first, key.Length == 0 ? "關卡是空的：請填 1 到 5。" : $"關卡要填 1 到 5 的數字，這裏寫的是「{Short(key)}」。"));
 
@@ -187,16 +189,13 @@ public static class PackReader
             if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level });
         }
 
-        if (tasks.Count == 0 && r.errors.Count == 0)
+        if (!anyRow)
             r.errors.Add(new PackProblem(0, 0, 0, "檔案裏沒有任何題目：每一列要有關卡（1 到 5）、題目和答案。"));
-        else if (tasks.Count > 0 && !badLevel)
+        else
         {
+            // Listed with the other mistakes, so that one round of corrections is enough.
             for (int k = 0; k < QuestionPack.LevelCount; k++)
-            {
-                bool any = false;
-                foreach (var t in tasks) if (t.level == k + 1) { any = true; break; }
-                if (!any) r.errors.Add(new PackProblem(0, 0, 0, $"第 {k + 1} 關「{levelNames[k]}」沒有任何題目：五關都至少要有一題。"));
-            }
+                if (!levelSeen[k]) r.errors.Add(new PackProblem(0, 0, 0, $"第 {k + 1} 關「{levelNames[k]}」沒有任何題目：五關都至少要有一題。"));
         }
         if (missing.Count > 0 && firstMissing is PackCell fm)
         {
@@ -237,10 +236,10 @@ public static class PackReader
         checkGlyphs(valueCell, value);
     }
 
-    /// "第1關", "第 1 關", "關卡1", "level1", "level 1" name level 1.
+    /// "第1關", "第 1 關", "第1关", "關卡1", "level1", "level 1" name level 1.
     static int LevelKey(string k)
     {
-        string digits = k.Replace(" ", "").Replace("第", "").Replace("關卡", "").Replace("關", "").Replace("level", "");
+        string digits = Narrow(k).Replace(" ", "").Replace("第", "").Replace("關卡", "").Replace("关卡", "").Replace("關", "").Replace("关", "").Replace("level", "");
         return ParseLevel(digits);
     }
 
@@ -250,12 +249,25 @@ public static class PackReader
         return Array.IndexOf(HeadingWords, k) >= 0;
     }
 
-    /// 1 to 5, also written with full-width digits or as a spreadsheet's "3.0"; 0 for anything else.
+    /// 1 to 5, also written with full-width digits and spaces or as a spreadsheet's "3.0"; 0 for anything else.
     static int ParseLevel(string s)
     {
-        string n = s.Normalize(NormalizationForm.FormKC);
+        string n = Narrow(s).Trim();
         if (n.EndsWith(".0")) n = n[..^2];
         return n.Length == 1 && n[0] >= '1' && n[0] <= '5' ? n[0] - '0' : 0;
+    }
+
+    /// Full-width letters, digits and spaces as their narrow forms ("１" is "1"), as a teacher reads them.
+    static string Narrow(string s)
+    {
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char c = chars[i];
+            if (c >= '\uFF01' && c <= '\uFF5E') chars[i] = (char)(c - 0xFEE0);
+            else if (c == '\u3000') chars[i] = ' ';
+        }
+        return new string(chars);
     }
 
     static PackCell Cell(PackCsv.Row row, int column) =>

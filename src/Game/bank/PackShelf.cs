@@ -219,7 +219,7 @@ public sealed class PackShelf
         foreach (var w in result.warnings) lines.Add("提醒：" + w);
         string title = result.ok
             ? $"已選用題庫「{result.pack!.name}」"
-            : $"「{fileName}」有 {result.errors.Count} 個問題，沒有採用；遊戲繼續使用「{current.name}」。";
+            : $"「{fileName}」有 {result.errors.Count} 處錯誤，沒有採用；遊戲繼續使用「{current.name}」。";
         report = new PackReport(title, lines, !result.ok);
         version++;
     }

@@ -5,15 +5,16 @@ namespace Mirel.Game;
 /// <summary>
 /// Turns the bytes of a pack file into text, finding out on its own how a spreadsheet or an
 /// editor wrote it: UTF-8 with or without its byte-order mark, UTF-16 in either byte order
-/// (a spreadsheet's "Unicode text" writes little-endian, with or without a mark), or Big5, the
-/// older Traditional Chinese code page. Bytes that none of these reads cleanly are not text.
+/// (a spreadsheet's "Unicode text" writes little-endian, with or without a mark), Big5, the
+/// older Traditional Chinese code page, or GB18030 (with GBK inside it), which a Simplified
+/// Chinese Windows saves in. Bytes that none of these reads cleanly are not text.
 /// </summary>
 public static class PackText
 {
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
     static readonly UnicodeEncoding StrictUtf16Le = new(false, false, true);
     static readonly UnicodeEncoding StrictUtf16Be = new(true, false, true);
-    static Encoding? big5;
+    static Encoding? big5, gb18030;
 
     /// Big5 from the code pages that come with .NET, failing on any byte it cannot map.
     static Encoding Big5
@@ -26,6 +27,20 @@ public static class PackText
                 big5 = Encoding.GetEncoding(950, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
             }
             return big5;
+        }
+    }
+
+    /// GB18030, which holds GBK and GB2312: what a Simplified-Chinese Windows saves a CSV in.
+    static Encoding Gb18030
+    {
+        get
+        {
+            if (gb18030 == null)
+            {
+                Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+                gb18030 = Encoding.GetEncoding(54936, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
+            }
+            return gb18030;
         }
     }
 
@@ -61,7 +76,26 @@ public static class PackText
             return leMarks >= beMarks ? le : be;
         }
         var utf8 = Try(StrictUtf8, data, "UTF-8");
-        return utf8.text != null ? utf8 : Try(Big5, data, "Big5");
+        if (utf8.text != null) return utf8;
+        // Big5 and GB18030 read many of each other's bytes without a fault, as nonsense: the
+        // right one is the one whose text holds the punctuation and words a quiz is made of.
+        var big = Try(Big5, data, "Big5");
+        var gb = Try(Gb18030, data, "GB18030");
+        if (big.text == null) return gb;
+        if (gb.text == null) return big;
+        return Familiar(gb.text) > Familiar(big.text) ? gb : big;
+    }
+
+    /// Full-width punctuation and the commonest characters of questions, in both scripts.
+    const string Common = "，。？！：；「」、（）…的一是不了在人有我他這这個个們们中來来上大為为和到以說说時时要就出會会可也你對对生能而子那得於于著着下自之年過过後后作裡里用道行所然家事成方多去如都同看天分好小其些主心她本前但因只從从想日誰谁哪什麼么耶穌稣天主门門徒关關卡題题目答案出處处第";
+
+    static readonly System.Buffers.SearchValues<char> CommonChars = System.Buffers.SearchValues.Create(Common);
+
+    static int Familiar(string text)
+    {
+        int n = 0;
+        foreach (char c in text) if (CommonChars.Contains(c)) n++;
+        return n;
     }
 
     static Decoded Try(Encoding e, ReadOnlySpan<byte> data, string name)

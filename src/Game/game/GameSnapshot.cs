@@ -18,7 +18,7 @@ public sealed class GameSnapshot
     /// version is refused.</summary>
     public const int CurrentFormat = 2;
 
-    public int format = CurrentFormat;
+    [JsonRequired] public int format = CurrentFormat;
 
     // ---- the pack in play ----
     /// <summary>Name of the pack the game is played with (for the line that says it is gone).</summary>
@@ -121,25 +121,109 @@ public sealed class GameSnapshot
         }
     }
 
-    /// <summary>Throws <see cref="FormatException"/> unless every list has its length and every number its range.</summary>
+    /// <summary>
+    /// Throws <see cref="FormatException"/>, naming the first thing that fails, unless the whole
+    /// snapshot is a moment the game can reach: every list of its length, every number in its
+    /// range and consistent with the others (the players and their distinct colours, the turn
+    /// among them, the stage, the run's points, the scores and cards the rules can give, the pawns
+    /// on the board, the waits and the phase).
+    /// </summary>
     public void Check()
     {
-        if (format != CurrentFormat) throw new FormatException($"the saved game has format {format}, this game reads {CurrentFormat}");
-        Require(colours != null && colours.Length <= 4, "colours");
-        foreach (var c in colours!) Require(c is >= 0 and < 6, "colours");
-        Require(playerNum is >= 0 and <= 4, "playerNum");
-        Require(scores is { Length: 4 } && favourCards is { Length: 4 } && pauses is { Length: 4 }, "per-player lists");
-        Require(whoseTurn is >= 0 and < 4, "whoseTurn");
-        Require(level is >= 0 and < 5 && levelForContinue is >= 0 and < 5, "level");
-        Require(cursors != null && (cursors.Length == 0 || cursors.Length == 5), "cursors");
-        Require(pawnSpots is { Length: 6 } && pawnSpecial is { Length: 6 }, "pawns");
-        Require(shown != null && enabled != null && interactable != null && texts is { Length: 7 }, "scene flags");
-        Require(animators != null && pawns != null && waits != null && buttonsShownFor != null && easing != null && opacity != null, "scene lists");
-        Require(buttonsShownFor!.Length == interactable!.Length, "buttons");
-        Require(barPositions is { Length: 4 } && headColours is { Length: 4 }, "score bar");
-        foreach (var p in pawns!) Require(p != null && p.targets != null && p.taskActions != null, "pawn walks");
-        foreach (var a in animators!) Require(a != null && a.parameters != null, "animations");
-        foreach (var w in waits!) Require(w != null && w.pawn is >= -1 and < 6 && double.IsFinite(w.remaining) && w.remaining >= 0, "waits");
+        if (format > CurrentFormat || format < 1) throw new FormatException($"the saved game has format {format}, this game reads 1 to {CurrentFormat}");
+        // The shape: every list there, of its length.
+        Require(colours != null && colours.Length <= GameState.SlotCount, "the colours");
+        Require(scores is { Length: 4 } && favourCards is { Length: 4 } && pauses is { Length: 4 }, "the per-player lists");
+        Require(cursors != null && (cursors.Length == GameState.LevelCount || cursors.Length == 0 && !started), "the question cursors");
+        Require(pawnSpots is { Length: 6 } && pawnSpecial is { Length: 6 }, "the pawns' spots");
+        Require(shown != null && enabled != null && interactable != null && texts is { Length: 7 }, "the scene flags");
+        Require(animators != null && pawns != null && waits != null && buttonsShownFor != null && easing != null && opacity != null, "the scene lists");
+        Require(buttonsShownFor!.Length == interactable!.Length, "the buttons");
+        Require(barPositions is { Length: 4 } && headColours is { Length: 4 }, "the score bar");
+        Require(packName != null && packName.Length <= 200 && packHash != null && (packHash.Length == 0 || IsHash(packHash)), "the pack's name or hash");
+        foreach (var t in texts!) Require(t != null && t.Length <= 4096, "the panels' texts");
+
+        // The players.
+        var seen = new HashSet<int>();
+        foreach (var c in colours!) Require(c is >= 0 and < GameState.ColourCount && seen.Add(c), $"the colours ({string.Join(",", colours)}): each one of the six, none twice");
+        if (started)
+        {
+            Require(colours.Length is >= 2 and <= 4, $"{colours.Length} colours for a game of 2 to 4 players");
+            Require(playerNum == colours.Length, $"{playerNum} players with {colours.Length} colours");
+            Require(whoseTurn >= 0 && whoseTurn < playerNum, $"whose turn ({whoseTurn}) is not one of the {playerNum} players");
+        }
+        else
+        {
+            Require(playerNum is >= 0 and <= 4, $"the player count {playerNum}");
+            Require(whoseTurn == 0, $"whose turn ({whoseTurn}) before the game started");
+        }
+        Require(Enum.IsDefined(phase) && Enum.IsDefined(phaseBehindEnd), "the phase");
+        Require(phaseRemaining == -1 || double.IsFinite(phaseRemaining) && phaseRemaining is >= 0 and <= MaxWait, $"the phase's time left ({phaseRemaining})");
+
+        // The challenge.
+        Require(stage is >= 1 and <= 5, $"the stage {stage}");
+        Require(level is >= 0 and < GameState.LevelCount, $"the level {level}");
+        Require(levelForContinue is >= 0 and < GameState.LevelCount, $"the run's level {levelForContinue}");
+        int run = 0;
+        for (int n = 1; n <= levelForContinue; n++) run += Scoring.PointsOfStage(n);
+        Require(runScore == run, $"the run's points {runScore} at its level {levelForContinue + 1}");
+        foreach (int c in cursors!) Require(c is >= 0 and <= MaxQuestions, $"a question cursor {c}");
+
+        // Scores and cards: multiples of five, never below zero, a card only with its hundred points.
+        for (int i = 0; i < 4; i++)
+        {
+            bool playing = started && i < playerNum;
+            Require(scores![i] is >= 0 and <= Scoring.MaxScore && scores[i] % 5 == 0, $"P{i + 1}'s score {scores[i]}");
+            Require(favourCards![i] >= 0 && (long)favourCards[i] * Scoring.FullRunPoints <= scores[i], $"P{i + 1}'s {favourCards[i]} favour cards with {scores[i]} points");
+            Require(pauses![i] is >= 0 and <= Scoring.MaxCount, $"P{i + 1}'s pauses {pauses[i]}");
+            Require(playing || scores[i] == 0 && favourCards[i] == 0, $"P{i + 1}, who does not play, holds points or cards");
+        }
+        Require(scoreAtTurnStart is >= 0 and <= Scoring.MaxScore && scoreAtTurnStart % 5 == 0, $"the score at the turn's start {scoreAtTurnStart}");
+        if (started) Require(scores![whoseTurn] - runScore >= scoreAtTurnStart, $"P{whoseTurn + 1}'s score {scores[whoseTurn]} below the turn's start {scoreAtTurnStart}");
+
+        // The pawns: on the board, their walks on it.
+        foreach (int spot in pawnSpots!) Require(spot is >= 0 and <= LastSpotIndex, $"a pawn on spot {spot}");
+        foreach (int b in barPositions!) Require(b is >= 0 and <= LastSpotIndex, $"a position {b} on the score bar");
+        Require(pawns!.Length is 0 or GameState.ColourCount, "the pawns");
+        foreach (var p in pawns)
+        {
+            Require(p != null && p.targets != null && p.taskActions != null && p.position is { Length: 3 } && p.rotation is { Length: 4 }, "a pawn's walk");
+            foreach (float v in p!.position) Require(float.IsFinite(v) && MathF.Abs(v) <= BoardLayout.HalfSize + 4, $"a pawn at {v}, off the board");
+            foreach (float v in p.rotation) Require(float.IsFinite(v) && MathF.Abs(v) <= 1.01f, "a pawn's turn");
+            Require(p.walkIndex >= 0 && p.walkIndex <= p.targets!.Length && p.targets.Length <= BoardLayout.SpotCount + 1, "a pawn's walk");
+            foreach (int k in p.targets!) Require(k >= -1 && k < BoardLayout.SpotCount, $"a walk to spot {k}, off the board");
+            Require(p.steps is >= -LastSpotIndex and <= LastSpotIndex && p.taskActions!.Length <= 10, "a pawn's steps");
+        }
+
+        // The scene's side.
+        foreach (var a in animators!) Require(a != null && a.parameters != null && float.IsFinite(a.time) && a.time >= 0, "an animation");
+        foreach (var w in waits!)
+            Require(w != null && Enum.IsDefined(w.kind) && (w.kind is WaitKind.TurnTip or WaitKind.Question ? w.pawn == -1 : w.pawn is >= 0 and < GameState.ColourCount)
+                && double.IsFinite(w.remaining) && w.remaining is >= 0 and <= MaxWait, "a wait");
+        foreach (double b in buttonsShownFor!) Require(b == -1 || double.IsFinite(b) && b >= 0, "a button's time");
+        foreach (float e in easing!) Require(float.IsFinite(e), "a dialog's easing");
+        foreach (var (k, o) in opacity!) Require(k >= 0 && k < shown!.Length && float.IsFinite(o) && o is >= 0 and <= 1, "an opacity");
+    }
+
+    /// <summary>Throws <see cref="FormatException"/> unless the question cursors are within the levels of this pack.</summary>
+    public void CheckAgainst(QuestionPack pack)
+    {
+        for (int k = 0; k < cursors.Length; k++)
+            Require(cursors[k] <= pack.CountOf(k), $"level {k + 1}'s question cursor {cursors[k]} past its {pack.CountOf(k)} questions");
+    }
+
+    /// The longest timed wait of a turn is the turn tip's 1.5 s: anything beyond a few seconds was not written by the game.
+    const double MaxWait = 10;
+    /// A pack holds at most a thousand questions.
+    const int MaxQuestions = 1000;
+    /// The spot index goes up to 51, one past the board's fifty spots (the end of the game).
+    const int LastSpotIndex = 51;
+
+    static bool IsHash(string h)
+    {
+        if (h.Length != 64) return false;
+        foreach (char c in h) if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        return true;
     }
 
     static void Require(bool ok, string what)

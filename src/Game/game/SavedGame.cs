@@ -84,21 +84,61 @@ public sealed class SavedGame
 
     void Log(string line) => runtime.log.Write(line);
 
-    /// The saved game, or null when there is none. A damaged one is set aside with one line.
+    /// The saved game, checked whole, or null when there is none. One that fails a check is set
+    /// aside with one line naming what failed.
     public GameSnapshot? Peek()
     {
         string? text = path != null ? ReadFile(path) : memory;
         if (text == null) return null;
-        if (GameSnapshot.TryFromText(text, out var s) && s!.started) return s;
-        Log("the saved game is damaged and is ignored" + (path != null ? ": " + path : ""));
+        try
+        {
+            var s = GameSnapshot.FromText(text);
+            if (!s.started) throw new FormatException("the saved game is damaged: a game that has not started");
+            return s;
+        }
+        catch (FormatException e)
+        {
+            Damaged(e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// What the front page offers: the saved game, checked whole, with the pack it was played
+    /// with (null when that pack is gone or was changed), or null when there is no game to go on.
+    /// </summary>
+    public (GameSnapshot game, QuestionPack? pack)? Offer(PackShelf shelf)
+    {
+        var s = Peek();
+        if (s == null) return null;
+        var pack = PackOf(s, shelf);
+        if (pack == null) return (s, null);
+        try { s.CheckAgainst(pack); }
+        catch (FormatException e)
+        {
+            Damaged(e);
+            return null;
+        }
+        return (s, pack);
+    }
+
+    void Damaged(FormatException e)
+    {
+        const string prefix = "the saved game is damaged: ";
+        var what = e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
+        Log("the saved game is damaged and is set aside (" + what + ")" + (path != null ? ": " + path : ""));
         SetAside();
-        return null;
     }
 
     string? ReadFile(string file)
     {
         try
         {
+            if (Directory.Exists(file))
+            {
+                Log("the saved game is a folder and is ignored: " + file);
+                return null;
+            }
             var info = new FileInfo(file);
             if (!info.Exists) return null;
             if (info.LinkTarget != null || info.Length == 0 || info.Length > MaxBytes || (info.Attributes & FileAttributes.Device) != 0)
@@ -112,7 +152,9 @@ public sealed class SavedGame
             int total = 0, n;
             while (total < buffer.Length && (n = f.Read(buffer, total, buffer.Length - total)) > 0) total += n;
             if (total > MaxBytes) return "";
-            return new UTF8Encoding(false, true).GetString(buffer, 0, total);
+            // An editor that touched the file may have put the byte-order mark first.
+            int from = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+            return new UTF8Encoding(false, true).GetString(buffer, from, total - from);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {

@@ -114,6 +114,7 @@ public sealed partial class Zorva_app
     public void Restore(GameSnapshot s, ChangeKind kind = ChangeKind.Restored)
     {
         s.Check();
+        s.CheckAgainst(pack);
         if (which_question_index_perLevels.Count != GameState.LevelCount)
             throw new InvalidOperationException("a game can be restored only after the game scene's first frame");
         Fit(s);

@@ -35,8 +35,9 @@ public static class FrontPageScene
         var pack = shelf.current;
         var subtitle = Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), pack.isBuiltin ? Subtitle : "", 30, Cream);
         // A game that did not end can be continued, beside a new one, with the pack it was played with.
-        var savedGame = SavedGame.Of(s.runtime).Peek();
-        ix.resumePack = savedGame != null ? SavedGame.PackOf(savedGame, shelf) : null;
+        var offer = SavedGame.Of(s.runtime).Offer(shelf);
+        var savedGame = offer?.game;
+        ix.resumePack = offer?.pack;
         bool canContinue = ix.resumePack != null;
         ix.btn_StartGame = Btn(s, "StartGame", page, canContinue ? new UiRect(320, 340, 300, 84) : new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
         if (canContinue)

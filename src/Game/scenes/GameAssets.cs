@@ -24,6 +24,28 @@ public static class GameAssets
         return clips;
     }
 
+    /// The level buildings in level order: a synagogue, the council hall, the high priest's
+    /// house, the governor's praetorium and the temple, modelled by tools/make-models.py.
+    public static readonly string[] BuildingModels =
+    {
+        "models/synagogue.glb", "models/council-hall.glb", "models/high-priest-house.glb", "models/praetorium.glb", "models/temple.glb",
+    };
+
+    // Read from the game's own resources the first time a board is built, then shared by every board.
+    static readonly Lazy<GlbModel>[] Buildings = BuildingModels.Select(name => new Lazy<GlbModel>(() => ReadModel(name))).ToArray();
+
+    /// The model of a level's building (0 to 4).
+    public static GlbModel Building(int level) => Buildings[level].Value;
+
+    static GlbModel ReadModel(string name)
+    {
+        using var stream = typeof(GameAssets).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidDataException("the game holds no model " + name);
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return GlbModel.Read(bytes, name);
+    }
+
     /// A pawn figure in the pawn colour of this index; any other index gives a grey figure.
     public static Sprite PawnPicture(int colour) =>
         new("pawn") { tint = colour >= 0 && colour < scoreBar.PawnColours.Length ? scoreBar.PawnColours[colour] : new Color32(150, 150, 150, 255) };

@@ -83,6 +83,7 @@ public static class GameScene
         yield return 0.7f;
 
         Panels.Build(s, app, menu, pawns);
+        PresenterScene.LinkGame(s, app, menu);
         if (saved.enabled)
         {
             var keeper = appObj.AddComponent<GameKeeper>();

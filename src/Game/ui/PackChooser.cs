@@ -106,7 +106,7 @@ public sealed class PackChooser : Component
             else
             {
                 rowNames[i].text = e.fileName;
-                rowCounts[i].text = $"有 {e.result.errors.Count} 個問題，不能使用：按一下看是哪些";
+                rowCounts[i].text = $"有 {e.result.errors.Count} 處錯誤，不能使用：按一下看是哪些";
                 Colour(row, new Color32(150, 70, 56));
             }
         }
@@ -145,7 +145,7 @@ public sealed class PackChooser : Component
         {
             var lines = new List<string>();
             foreach (var problem in e.result.errors) lines.Add(problem.ToString());
-            ShowReport(new PackReport($"「{e.fileName}」有 {e.result.errors.Count} 個問題，沒有採用。", lines, true));
+            ShowReport(new PackReport($"「{e.fileName}」有 {e.result.errors.Count} 處錯誤，沒有採用。", lines, true));
         }
     }
 

@@ -141,7 +141,7 @@ public class PackPlayTests
         Assert.Equal("猶太會堂 20題、猶太議會廳 20題、大司祭院 20題、羅馬總督府 20題、聖殿 20題", c.rowCounts[0].text);
         Assert.Equal("小小題庫（a-small.csv）", c.rowNames[1].text);
         Assert.Equal("甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.rowCounts[1].text);
-        Assert.Contains("5 個問題", c.rowCounts[2].text);
+        Assert.Contains("5 處錯誤", c.rowCounts[2].text);
         Assert.False(c.rows[3].gameObject.activeSelf);
 
         // A broken pack shows its problems and is not chosen.
@@ -227,7 +227,7 @@ public class PackPlayTests
         Assert.Empty(chosen);
         Assert.False(System.IO.File.Exists(Path.Combine(f.folder, "broken.csv")));
         Assert.True(c.reportPage.activeSelf);
-        Assert.Equal("「broken.csv」有 1 個問題，沒有採用；遊戲繼續使用「內建題庫」。", c.reportTitle.text);
+        Assert.Equal("「broken.csv」有 5 處錯誤，沒有採用；遊戲繼續使用「內建題庫」。", c.reportTitle.text);
         Assert.StartsWith("第 2 列 A 欄：關卡要填 1 到 5 的數字", c.reportLines.text);
         Assert.Contains(f.host.log, l => l.StartsWith("pack problem: 第 2 列 A 欄"));
         f.host.Press(c.closeReport);
@@ -253,7 +253,7 @@ public class PackPlayTests
         var broken = f.shelf.UseForThisRun(f.File("bad.csv", "1,問？,答\n"));
         Assert.False(broken.ok);
         Assert.True(f.shelf.current.isBuiltin);
-        Assert.Equal("「bad.csv」有 4 個問題，沒有採用；遊戲繼續使用「內建題庫」。", f.shelf.report!.title);
+        Assert.Equal("「bad.csv」有 4 處錯誤，沒有採用；遊戲繼續使用「內建題庫」。", f.shelf.report!.title);
 
         var good = f.shelf.UseForThisRun(f.File("class.csv", SmallPack));
         Assert.True(good.ok);

@@ -28,7 +28,7 @@ public class PackReaderTests
         Assert.Empty(r.errors);
     }
 
-    public static TheoryData<string> Encodings => new() { "utf8", "utf8-bom", "utf16le-bom", "utf16le", "utf16be-bom", "utf16be", "big5" };
+    public static TheoryData<string> Encodings => new() { "utf8", "utf8-bom", "utf16le-bom", "utf16le", "utf16be-bom", "utf16be", "big5", "gbk", "gb18030" };
 
     static byte[] Encode(string text, string encoding)
     {
@@ -42,6 +42,8 @@ public class PackReaderTests
             "utf16be-bom" => [0xFE, 0xFF, .. Encoding.BigEndianUnicode.GetBytes(text)],
             "utf16be" => Encoding.BigEndianUnicode.GetBytes(text),
             "big5" => Encoding.GetEncoding(950).GetBytes(text),
+            "gbk" => Encoding.GetEncoding(936).GetBytes(text),
+            "gb18030" => Encoding.GetEncoding(54936).GetBytes(text),
             _ => throw new ArgumentException(encoding),
         };
     }
@@ -103,6 +105,33 @@ public class PackReaderTests
         for (int k = 0; k < 5; k++) Assert.Equal(1, r.pack.CountOf(k));
     }
 
+    public static TheoryData<string, string> ForeignSheets => new()
+    {
+        // the sheet's top rows as a teacher wrote them, how it was saved
+        { "#题库名称,青年团契\n#第1关,起点\n关卡,题目,答案,出处\n", "gbk" },
+        { "#题库名称,青年团契\n#第 1 关,起点\n关卡,题目,答案,出处\n", "gb18030" },
+        { "#题库名称,青年团契\n#第1关,起点\n关卡,题目,答案,出处\n", "utf8" },
+        { "#name,青年团契\n#level 1,起点\nLevel,Question,Answer,Reference\n", "utf8" },
+        { "#題庫名稱,青年團契\n#第１關,起點\n關卡,題目,答案,出處\n", "big5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignSheets))]
+    public void Simplified_and_English_headings_and_a_Simplified_Windows_encoding_read_as_the_Traditional_ones(string top, string encoding)
+    {
+        // Simplified questions, and a level written with full-width digits and spaces.
+        string rows = "１,谁在旷野呼喊？,若翰\n　２　,耶稣生在哪里？,白冷\n3,耶稣禁食多久？,四十天\n4,贤士献上什么？,黄金\n5,耶稣在加纳做了什么？,把水变成酒\n";
+        if (encoding == "big5") rows = "１" + Five[1..];
+        var r = ReadBytes(Encode(top + rows, encoding));
+
+        AssertOk(r);
+        Assert.Equal(encoding switch { "utf8" => "UTF-8", "big5" => "Big5", _ => "GB18030" }, r.encoding);
+        Assert.Equal(encoding == "big5" ? "青年團契" : "青年团契", r.pack!.name);
+        Assert.Equal(encoding == "big5" ? "起點" : "起点", r.pack.levelNames[0]);
+        Assert.Equal(5, r.pack.count);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, r.pack.GetTasks().Select(t => t.level));
+    }
+
     [Fact]
     public void A_tab_separated_file_whose_first_rows_have_one_cell_is_still_read_by_tabs()
     {
@@ -161,6 +190,20 @@ public class PackReaderTests
             new[] { "第 7 列 A 欄（文字檔第 8 行）：關卡要填 1 到 5 的數字，這裏寫的是「9」。",
                     "第 8 列 B 欄（文字檔第 9 行）：題目是空的。",
                     "第 8 列 C 欄（文字檔第 9 行）：答案是空的。" },
+            r.errors.Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public void Missing_levels_are_listed_in_the_same_round_as_the_other_mistakes()
+    {
+        var r = Read("1,問？,答\n2,,答\n七,問？,答\n");
+
+        Assert.Equal(
+            new[] { "第 2 列 B 欄：題目是空的。",
+                    "第 3 列 A 欄：關卡要填 1 到 5 的數字，這裏寫的是「七」。",
+                    "第 3 關「大司祭院」沒有任何題目：五關都至少要有一題。",
+                    "第 4 關「羅馬總督府」沒有任何題目：五關都至少要有一題。",
+                    "第 5 關「聖殿」沒有任何題目：五關都至少要有一題。" },
             r.errors.Select(e => e.ToString()));
     }
 

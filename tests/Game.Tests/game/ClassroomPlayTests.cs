@@ -45,6 +45,7 @@ public class ClassroomPlayTests
                     {
                         if (n > 12) throw new InvalidOperationException($"{move} never brought the focus to {b.name}");
                         g.host.PressKey(move);
+                        FocusMoveShows();
                     }
                     // A moment on the button after moving there, as a player looks before pressing.
                     g.host.Step(UiSystem.PressDelay);
@@ -60,6 +61,18 @@ public class ClassroomPlayTests
             g.host.Frame();
             Assert.True(clicks.Count - before == 1 && clicks[^1] == b,
                 $"{how}: pressing {b.name} clicked {string.Join(", ", clicks.Skip(before).Select(c => c.name))}");
+        }
+
+        /// The focus ring that a key just moved shows in the picture the window keeps: the same
+        /// frame with the focus one button back is another picture, so a still screen is drawn again.
+        void FocusMoveShows()
+        {
+            var rt = g.host.runtime;
+            long shown = PictureState.Of(rt);
+            ui.MoveFocus(-1);
+            long before = PictureState.Of(rt);
+            ui.MoveFocus(1);
+            Assert.True(shown != before || ui.focusables.Count < 2, $"moving the focus to {ui.focused?.name} left the picture as it was");
         }
 
         public Button Colour(int k) => g.selection.SelectPlayerButtons[k];

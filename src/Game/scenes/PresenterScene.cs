@@ -1,0 +1,94 @@
+using Mirel.Engine;
+using static Mirel.Game.SceneKit;
+
+namespace Mirel.Game;
+
+/// The host's screen as its author sets it, and the game scene's side of it.
+public static class PresenterScene
+{
+    /// Registered only in the program that shows the host's screen.
+    public const int Index = 3;
+    public const int ButtonCount = 12;
+
+    public static void Register(Runtime runtime) => runtime.Register(Index, Build);
+
+    public static IEnumerable<float> Build(Scene s)
+    {
+        var page = s.Create("PresenterRoot");
+        page.ui = new UiRect(-2000, -2000, 5280, 4720);
+        var back = page.AddComponent<Image>();
+        back.color = new Color32(18, 24, 44);
+        back.shape = ImageShape.Rectangle;
+        back.raycastTarget = false;
+        var root = s.Create("Presenter");
+        root.ui = new UiRect(0, 0, 1280, 720);
+        var view = root.AddComponent<PresenterView>();
+
+        Text(s, "Title", root, new UiRect(20, 8, 300, 48), "主持人畫面", 30, SoftGold, TextAlign.Left);
+        view.status = Text(s, "Status", root, new UiRect(320, 8, 260, 48), "", 26, Cream, TextAlign.Left);
+        view.turn = Text(s, "Turn", root, new UiRect(580, 8, 680, 48), "", 28, SoftGold, TextAlign.Right);
+
+        var q = Panel(s, "QuestionBox", root, new UiRect(20, 62, 860, 300), PanelBlue);
+        q.GetComponent<Image>()!.raycastTarget = false;
+        view.header = Text(s, "Level", q, new UiRect(20, 8, 540, 36), "", 24, SoftGold, TextAlign.Left);
+        view.revealed = Text(s, "Revealed", q, new UiRect(560, 8, 280, 36), "", 22, new Color32(220, 214, 200), TextAlign.Right);
+        view.question = Text(s, "Question", q, new UiRect(20, 46, 820, 160), "", 40, Color32.White, TextAlign.Left);
+        view.question.minFontSize = 20;
+        view.answer = Text(s, "Answer", q, new UiRect(20, 212, 820, 80), "", 44, SoftGold, TextAlign.Left);
+        view.answer.minFontSize = 22;
+
+        var n = Panel(s, "NextBox", root, new UiRect(20, 372, 860, 168), PanelBrown);
+        n.GetComponent<Image>()!.raycastTarget = false;
+        Text(s, "Caption", n, new UiRect(16, 4, 400, 30), "各關的下一題", 22, SoftGold, TextAlign.Left);
+        view.next = new Label[GameState.LevelCount];
+        for (int k = 0; k < view.next.Length; k++)
+        {
+            view.next[k] = Text(s, "Next" + (k + 1), n, new UiRect(16, 34 + k * 26, 828, 26), "", 20, Cream, TextAlign.Left);
+            view.next[k].minFontSize = 14;
+        }
+
+        var scores = Panel(s, "ScoreBox", root, new UiRect(900, 62, 360, 300), PanelBlue);
+        scores.GetComponent<Image>()!.raycastTarget = false;
+        view.rows = new GameObject[GameState.SlotCount];
+        view.chips = new Image[GameState.SlotCount];
+        view.names = new Label[GameState.SlotCount];
+        view.scores = new Label[GameState.SlotCount];
+        for (int i = 0; i < GameState.SlotCount; i++)
+        {
+            var row = s.Create("Player" + (i + 1), scores);
+            row.ui = new UiRect(12, 12 + i * 70, 336, 62);
+            view.rows[i] = row;
+            view.chips[i] = Picture(s, "Chip", row, new UiRect(0, 11, 40, 40), null, Cream, ImageShape.Circle);
+            view.names[i] = Text(s, "Name", row, new UiRect(50, 0, 130, 62), "", 28, Color32.White, TextAlign.Left);
+            view.scores[i] = Text(s, "Score", row, new UiRect(170, 0, 166, 62), "", 26, SoftGold, TextAlign.Right);
+        }
+        var t = Panel(s, "TimerBox", root, new UiRect(900, 372, 360, 168), PanelBrown);
+        t.GetComponent<Image>()!.raycastTarget = false;
+        view.timer = Text(s, "Timer", t, new UiRect(10, 10, 340, 148), "", 32, Cream);
+
+        var buttons = s.Create("Buttons", root);
+        buttons.ui = new UiRect(20, 556, 1240, 150);
+        view.buttonRow = buttons;
+        view.buttons = new Button[ButtonCount];
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            view.buttons[i] = Btn(s, "Action" + (i + 1), buttons, new UiRect(0, 0, 240, 150), " ", 40);
+            view.buttons[i].gameObject.SetActive(false);
+        }
+        yield return 1f;
+    }
+
+    /// The game scene's side: the link that tells the host's screen what the game shows.
+    public static PresenterLink LinkGame(Scene s, Zorva_app app, menuButton menu)
+    {
+        var link = app.gameObject.AddComponent<PresenterLink>();
+        link.app = app;
+        link.menu = menu;
+        link.undo = app.gameObject.GetComponent<HostUndo>()!;
+        link.selection = app.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
+        link.modes = app.SelectSingleOrMultidirectionalCanvas.GetComponent<SelectSingleOrMultidirectionalCanvas>()!;
+        link.levels = app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!;
+        link.levelTexts = app.SelectWhichLevelCanvas.GetComponent<LevelChoiceTexts>()!;
+        return link;
+    }
+}

@@ -1,0 +1,215 @@
+using Mirel.Engine;
+
+namespace Mirel.Game;
+
+/// <summary>
+/// The game's side of the host's screen: it tells the screen what the game shows (when the
+/// screen joins, and whenever that changes) and presses the game's own buttons for it.
+/// </summary>
+/// <remarks>
+/// This is the one place that reads the game for the host's screen: what it shows, whose turn
+/// it is, the questions, and which button stands for which press. A press goes through the
+/// same guard as a key or a pointer (the button shown, settled and on top), and only when it
+/// was made on the latest facts sent, so a late or doubled press cannot land on a later panel.
+/// Each frame it only compares a few numbers with those of the facts it sent last.
+/// </remarks>
+public sealed class PresenterLink : Component
+{
+    /// Set by the scene.
+    public Zorva_app app = null!;
+    public menuButton menu = null!;
+    public HostUndo undo = null!;
+    public SelectPlayersCanvas selection = null!;
+    public SelectSingleOrMultidirectionalCanvas modes = null!;
+    public SelectWhichLevelCanvas levels = null!;
+    public LevelChoiceTexts levelTexts = null!;
+
+    public static readonly string[] Phases = { "selection", "opening", "mode", "level", "walking", "question", "answer", "turnTip", "menu", "ended" };
+
+    readonly List<(string id, string caption, Button button)> table = new();
+    readonly List<List<MirelTask>> byLevel = new();
+    long seq;
+    int sentSignature;
+    bool mustSend = true;
+    bool wasJoined;
+
+    IPresenterChannel? channel => PresenterChannel.Of(runtime).channel;
+
+    protected override void OnCreate()
+    {
+        for (int k = 0; k < selection.SelectPlayerButtons.Count; k++)
+            table.Add(("colour" + k, GameScene.ColourNames[k], selection.SelectPlayerButtons[k]));
+        table.Add(("renew", "重新選擇", selection.RenewButton));
+        table.Add(("start", "開始遊戲", selection.StartButton));
+        table.Add(("single", "闖單關", modes.singleButton));
+        table.Add(("continuous", "連續闖關", modes.multidirectionalButton));
+        for (int k = 0; k < levels.LevelButtons.Length; k++)
+            table.Add(("level" + (k + 1), (k + 1) + " " + app.levelNamesView[k], levels.LevelButtons[k]));
+        table.Add(("back", "返回", levelTexts.back));
+        table.Add(("continue", "看答案", app.taskTipCanvasScript.continueButton));
+        table.Add(("right", "答對", app.Step2TaskTipCanvasScript.rightButton));
+        table.Add(("wrong", "答錯", app.Step2TaskTipCanvasScript.mistakeButton));
+        table.Add(("undo", "復原", undo.undoButton));
+        table.Add(("closeEnd", "回到棋盤", app.closeEndGameButton));
+        table.Add(("again", "再玩一次", app.repeatButton));
+        table.Add(("endGame", "結束遊戲", app.EndGameButton));
+        for (int level = 1; level <= GameState.LevelCount; level++)
+        {
+            var list = new List<MirelTask>();
+            foreach (var t in app.tasksData) if (t.level == level) list.Add(t);
+            byLevel.Add(list);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var ch = channel;
+        if (ch == null) return;
+        while (ch.TryTake(out var line)) Take(line);
+        if (ch.joined != wasJoined)
+        {
+            wasJoined = ch.joined;
+            mustSend = true;
+            if (!wasJoined) Log("presenter: the host's screen left");
+        }
+        if (!ch.joined) return;
+        int signature = Signature();
+        if (!mustSend && signature == sentSignature) return;
+        mustSend = false;
+        sentSignature = signature;
+        ch.Send(Facts().ToLine());
+    }
+
+    /// The game is left (for the front page, or the program ends): the host's screen is told.
+    protected override void OnDropped()
+    {
+        if (channel is { joined: true } ch) ch.Send(new PresenterFacts { seq = ++seq }.ToLine());
+    }
+
+    void Take(string line)
+    {
+        var m = PresenterMessage.Read(line, out var problem);
+        if (m is not var (type, action, madeOn))
+        {
+            Log("presenter: a message that cannot be read was dropped (" + problem + ")");
+            return;
+        }
+        if (type == "hello")
+        {
+            Log("presenter: the host's screen joined");
+            mustSend = true;
+            return;
+        }
+        if (madeOn != seq)
+        {
+            Log("presenter: " + action + " was pressed on an older screen and is dropped");
+            mustSend = true;
+            return;
+        }
+        var b = ButtonOf(action);
+        if (b == null) Log("presenter: no button " + action);
+        else if (runtime.ui.PressFromAfar(b)) Log("presenter: pressed " + action);
+        else
+        {
+            Log("presenter: " + action + " cannot be pressed now");
+            // The host's screen waits for new facts before it takes another press.
+            mustSend = true;
+        }
+    }
+
+    Button? ButtonOf(string id)
+    {
+        foreach (var (key, _, button) in table) if (key == id) return button;
+        return null;
+    }
+
+    /// What the game's screen shows now, as an index into <see cref="Phases"/>.
+    int PhaseIndex()
+    {
+        var s = app.state;
+        if (app.endGameCanvas.activeSelf) return 9;
+        if (menu.menuCanvas.activeSelf || menu.isSureEndGameCanvas.activeSelf || app.descriptionMenu.activeSelf) return 8;
+        if (app.SelectPlayersCanvas.activeSelf || !s.gameStarted) return 0;
+        if (app.Step2TaskTipCanvasScript.gameObject.activeSelf) return 6;
+        if (app.taskTipCanvasScript.gameObject.activeSelf) return 5;
+        if (app.SelectWhichLevelCanvas.activeSelf) return 3;
+        if (app.SelectSingleOrMultidirectionalCanvas.activeSelf) return 2;
+        if (app.tipCanvas.activeSelf) return 7;
+        if (app.tipAnimationCanvas.activeSelf || app.masterAIsView.Count == 0 || !AnyTurnYet()) return 1;
+        return 4;
+    }
+
+    // Before the first mode panel the game is in its opening: nobody has walked or chosen yet.
+    bool openingOver;
+    bool AnyTurnYet()
+    {
+        if (!openingOver && (app.SelectSingleOrMultidirectionalCanvas.activeSelf || app.state.pendingWaits.Count > 0 || app.currentScoreOfPlayers[0] != 0))
+            openingOver = true;
+        return openingOver;
+    }
+
+    /// A number that changes whenever the facts would: nothing is built to find it.
+    int Signature()
+    {
+        // Not the state's version: the pawns' steps change that without changing the facts.
+        var s = app.state;
+        var h = new HashCode();
+        h.Add(PhaseIndex());
+        h.Add(s.whoseTurnIndex);
+        h.Add(s.playerNum);
+        h.Add(s.gameStarted);
+        h.Add(s.isSingle_forGameWay);
+        h.Add(s.currentStage);
+        h.Add(s.currentLevel);
+        h.Add(s.currentLevelForContinue);
+        for (int i = 0; i < s.SelectedPlayersIndex.Count; i++) h.Add(s.SelectedPlayersIndex[i]);
+        for (int i = 0; i < GameState.SlotCount; i++)
+        {
+            h.Add(s.currentScoreOfPlayers[i]);
+            h.Add(s.numOfFavorCard[i]);
+        }
+        for (int i = 0; i < s.which_question_index_perLevels.Count; i++) h.Add(s.which_question_index_perLevels[i]);
+        ulong ready = 0;
+        for (int i = 0; i < table.Count; i++)
+            if (runtime.ui.TakesPressFromAfar(table[i].button)) ready |= 1UL << i;
+        h.Add(ready);
+        return h.ToHashCode();
+    }
+
+    /// The facts of this moment, numbered.
+    public PresenterFacts Facts()
+    {
+        var s = app.state;
+        int phase = PhaseIndex();
+        var f = new PresenterFacts
+        {
+            seq = ++seq,
+            phase = Phases[phase],
+            whoseTurn = s.whoseTurnIndex,
+            single = s.isSingle_forGameWay,
+            stage = s.isSingle_forGameWay ? s.currentStage : s.currentLevelForContinue + 1,
+            revealed = phase == 6,
+        };
+        int count = s.gameStarted ? s.playerNum : s.SelectedPlayersIndex.Count;
+        for (int i = 0; i < count && i < s.SelectedPlayersIndex.Count; i++)
+            f.players.Add(new PresenterPlayer(s.SelectedPlayersIndex[i], "P" + (i + 1), s.currentScoreOfPlayers[i], s.numOfFavorCard[i]));
+        if (app.questionCursors.Count == GameState.LevelCount)
+        {
+            for (int k = 0; k < GameState.LevelCount; k++) f.next.Add(Question(k));
+            if (phase is 4 or 5 or 6)
+                f.current = Question(s.isSingle_forGameWay ? s.currentLevel : s.currentLevelForContinue);
+        }
+        foreach (var (id, caption, button) in table)
+            if (runtime.ui.TakesPressFromAfar(button)) f.actions.Add(new PresenterAction(id, caption));
+        return f;
+    }
+
+    /// The question a level asks next, as the controller draws it (the cursor starts again after the last).
+    PresenterQuestion Question(int levelIndex)
+    {
+        var list = byLevel[levelIndex];
+        int at = app.questionCursors[levelIndex];
+        var t = list.Count == 0 ? null : list[at < list.Count ? at : 0];
+        return new PresenterQuestion(app.levelNamesView[levelIndex], t?.title ?? "", t?.answer ?? "");
+    }
+}
