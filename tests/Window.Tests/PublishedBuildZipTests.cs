@@ -23,7 +23,15 @@ public sealed class PublishedBuildZipTests(PublishedZips build) : IClassFixture<
 {
     const string Game = "福音問答棋";
     static readonly string[] ForTheTeacher = ["讀我.txt", "README.txt", "LICENSE.txt", "THIRD-PARTY-NOTICES.txt"];
-    static readonly string[] Assets = ["fonts/NotoSansCJKtc-Regular.otf", "fonts/OFL.txt", "icon/mirel-256.png", "audio/music-loop.ogg", "audio/00-click.ogg"];
+    static string RepoAssets => Path.Combine(PublishedBuild.RepoRoot(), "assets");
+
+    /// The assets every build needs: the font with its licence, the window's icon, every sound.
+    static IEnumerable<string> Assets => new[] { "fonts/NotoSansCJKtc-Regular.otf", "fonts/OFL.txt", "icon/mirel-256.png" }
+        .Concat(Directory.GetFiles(Path.Combine(RepoAssets, "audio"), "*.ogg").Select(f => "audio/" + Path.GetFileName(f)));
+
+    /// The licence files among the assets, each of which the notices must hold.
+    static IEnumerable<string> AssetLicences => Directory.GetFiles(RepoAssets, "*", SearchOption.AllDirectories)
+        .Where(f => Path.GetFileName(f).StartsWith("OFL", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(f).Contains("LICENSE", StringComparison.OrdinalIgnoreCase));
 
     public static TheoryData<string, string, string, string, string> Systems => new()
     {
@@ -68,6 +76,8 @@ public sealed class PublishedBuildZipTests(PublishedZips build) : IClassFixture<
         var notices = Text(entries[top + "/THIRD-PARTY-NOTICES.txt"]);
         foreach (var part in new[] { "raylib", "Raylib-cs", "Jitter2", "SIL OPEN FONT LICENSE", "The .NET runtime", ".NET Foundation" })
             Assert.Contains(part, notices);
+        foreach (var licence in AssetLicences)
+            Assert.Contains(File.ReadAllText(licence).Trim(), notices);
 
         if (system == "Windows") WindowsProgram(Bytes(entries[top + "/" + program]));
         if (arch != "") MacApp(top + "/Mirel.app/Contents/", entries, arch);
