@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Mirel.Engine;
 
@@ -16,9 +15,14 @@ public sealed class SavedGame
     /// A saved game is a few kilobytes; anything much larger is not one.
     public const int MaxBytes = 1 << 20;
 
-    static readonly ConditionalWeakTable<Runtime, SavedGame> stores = new();
-
-    public static SavedGame Of(Runtime runtime) => stores.GetValue(runtime, r => new SavedGame(r));
+    /// The saved game of this runtime, made and kept with it the first time it is asked for.
+    public static SavedGame Of(Runtime runtime)
+    {
+        if (runtime.GetService<SavedGame>() is { } saved) return saved;
+        saved = new SavedGame(runtime);
+        runtime.SetService(saved);
+        return saved;
+    }
 
     readonly Runtime runtime;
     bool inMemory, writeFailedLogged;
@@ -229,14 +233,14 @@ public sealed class GameKeeper : Component
 {
     public Zorva_app app = null!;
     public menuButton menu = null!;
-    SavedGame saved = null!;
+    /// The runtime's saved game, handed down by the scene.
+    public SavedGame saved = null!;
     bool restoring;
     /// The game was taken up from a saved one on this scene's first frame.
     public bool restored { get; private set; }
 
     protected override void OnFirstFrame()
     {
-        saved = SavedGame.Of(runtime);
         app.state.Changed += OnChanged;
         menu.yesButton.AddListener(saved.Remove);
         app.repeatButton.AddListener(saved.Remove);

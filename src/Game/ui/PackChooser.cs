@@ -32,7 +32,8 @@ public sealed class PackChooser : Component
     public static Action<string> folderOpener = OpenFolder;
     public const int MaxReportLines = 12;
 
-    PackShelf shelf = null!;
+    /// The runtime's pack shelf, handed down by the scene.
+    public PackShelf shelf = null!;
     List<PackEntry> _entries = new();
     int page, shownVersion = -1;
 
@@ -40,7 +41,6 @@ public sealed class PackChooser : Component
 
     protected override void OnFirstFrame()
     {
-        shelf = PackShelf.Of(runtime);
         openButton.AddListener(ShowList);
         closeList.AddListener(() => { MusicControl.ins?.playSound(0); listPage.SetActive(false); });
         closeReport.AddListener(() => { MusicControl.ins?.playSound(0); reportPage.SetActive(false); shelf.ClearReport(); });
