@@ -71,8 +71,8 @@ public sealed partial class RaylibApp : IDisposable
         this.options = options;
         window = new WindowKeeper(options, Log);
         input = new InputReader(runtime);
-        pacer = new FramePacer(options.frameCap);
-        shots = new ShotSaver(runtime, options.shotDir);
+        pacer = new FramePacer(options);
+        shots = new ShotSaver(runtime, options);
     }
 
     /// Frames that took a press and its release that both came since the frame before.

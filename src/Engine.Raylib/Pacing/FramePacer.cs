@@ -13,7 +13,7 @@ sealed class FramePacer
     const int IdleRate = 30;
     const double IdleAfter = 0.5;
 
-    readonly int frameCap;
+    readonly WindowOptions options;
     readonly FrameTicks ticks = new();
     /// The window system's events, where the loop can wait on them (X11; null elsewhere).
     public X11Events? events;
@@ -21,7 +21,7 @@ sealed class FramePacer
     bool wokenEarly;
     int displayRate;
 
-    public FramePacer(int frameCap) { this.frameCap = frameCap; }
+    public FramePacer(WindowOptions options) { this.options = options; }
 
     /// Waits of a still window that an event from the window system ended before their time.
     public long wokenByEvents { get; private set; }
@@ -31,7 +31,7 @@ sealed class FramePacer
     /// that ends before the tick (due, on the window's clock) gets a frame of its own.
     public void Wait(bool still, double quietSince, double due)
     {
-        int cap = frameCap > 0 ? frameCap : DisplayRate();
+        int cap = options.frameCap > 0 ? options.frameCap : DisplayRate();
         double now = GetTime();
         // An event that changed nothing (the pointer over an empty place) does not end the next
         // wait early as well: whatever keeps waking the loop cannot make it run faster than the cap.

@@ -12,14 +12,15 @@ namespace Mirel.Backend;
 sealed class ShotSaver
 {
     readonly Runtime runtime;
-    readonly string shotDir;
+    readonly WindowOptions options;
     int shotCount;
     string? pendingShot;
 
-    public ShotSaver(Runtime runtime, string shotDir)
+    /// The shot folder is read from the options at each save: the program may set it after the window is made.
+    public ShotSaver(Runtime runtime, WindowOptions options)
     {
         this.runtime = runtime;
-        this.shotDir = shotDir;
+        this.options = options;
     }
 
     /// Saves a screenshot of the next drawn frame (to the shot folder; a name, or the date and time).
@@ -33,7 +34,7 @@ sealed class ShotSaver
     {
         GlStats.Flush();
         var img = LoadImageFromScreen();
-        string dir = shotDir, path = "";
+        string dir = options.shotDir, path = "";
         try
         {
             Directory.CreateDirectory(dir);
