@@ -121,7 +121,8 @@ static class PackOds
                 if ((type is "date" or "time") && column <= PackReader.UsedColumns && v.Length > 0)
                     sheet.errors.Add(new PackProblem(rowNumber, column, 0, $"這一格被試算表當成了日期（{v}）：請把這一格的格式設成「文字」，再輸入一次。"));
                 if (!covered && spanRows > 1) spans[column] = (v, rowNumber + spanRows - 1);
-                if (!covered && spanColumns > 1 && column <= PackReader.UsedColumns)
+                bool setting = cells.Count > 0 && cells[0].value.TrimStart().StartsWith('#');
+                if (!covered && spanColumns > 1 && column <= PackReader.UsedColumns && !setting)
                     sheet.errors.Add(new PackProblem(rowNumber, column, 0, $"{PackProblem.ColumnName(column)} 欄到 {PackProblem.ColumnName(column + spanColumns - 1)} 欄合併成了一格：請取消合併儲存格，每一欄各填各的。"));
                 cells.Add(new PackCell(v, rowNumber, column, 0));
             }

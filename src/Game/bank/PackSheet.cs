@@ -167,6 +167,9 @@ public static class PackSheet
             int top = m.FromRow + 1, bottom = Math.Min(m.ToRow + 1, sheet.rows.Count);
             int left = m.FromColumn + 1, right = m.ToColumn + 1;
             if (top > sheet.rows.Count || left > PackReader.UsedColumns) continue;
+            var origin = sheet.rows[top - 1];
+            bool setting = origin.cells.Count > 0 && origin.cells[0].value.TrimStart().StartsWith('#');
+            if (right > left && setting) continue; // a note may run across the columns
             if (right > left)
             {
                 sheet.errors.Add(new PackProblem(top, left, 0, $"{PackProblem.ColumnName(left)} 欄到 {PackProblem.ColumnName(Math.Min(right, MaxColumns))} 欄合併成了一格：請取消合併儲存格，每一欄各填各的。"));

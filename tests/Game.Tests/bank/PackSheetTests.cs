@@ -99,4 +99,25 @@ public class PackSheetTests
         Assert.Null(r.pack);
         Assert.Contains(expected, Assert.Single(r.errors).message);
     }
+
+    [Fact]
+    public void The_template_reads_back_as_a_pack_of_its_examples_and_its_level_column_takes_only_one_to_five()
+    {
+        var bytes = PackTemplate.ToBytes();
+        var r = ReadBytes(bytes);
+
+        Assert.True(r.ok, string.Join("\n", r.errors));
+        Assert.Empty(r.warnings);
+        Assert.Equal(PackTemplate.PackName, r.pack!.name);
+        Assert.Equal(QuestionPack.BuiltinLevelNames, r.pack.levelNames);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, r.pack.GetTasks().Select(t => t.level));
+        Assert.Equal("曠野的呼聲是指誰的呼聲？  瑪三，3", r.pack.GetTasks()[0].title);
+
+        // The rule starts on the first example, under the heading row.
+        using var zip = new ZipArchive(new MemoryStream(bytes));
+        var sheet = new StreamReader(zip.GetEntry("xl/worksheets/sheet1.xml")!.Open()).ReadToEnd();
+        int heading = PackTemplate.Rows().FindIndex(row => row[0] == "關卡") + 1;
+        Assert.Contains($"type=\"whole\" operator=\"between\"", sheet);
+        Assert.Contains($"sqref=\"A{heading + 1}:A{heading + PackReader.MaxQuestions}\"><formula1>1</formula1><formula2>5</formula2>", sheet);
+    }
 }
