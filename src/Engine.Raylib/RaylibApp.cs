@@ -95,7 +95,7 @@ public sealed class RaylibApp : IDisposable
     X11Events? events;
     /// The last wait was ended by the window system before its time.
     bool wokenEarly;
-    double nextTick;
+    readonly FrameTicks ticks = new();
     public double firstFrameSeconds { get; private set; } = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly OverlayCache overlay = new();
@@ -416,19 +416,17 @@ public sealed class RaylibApp : IDisposable
         bool onEvents = events != null && stillNow && !wokenEarly;
         if (onEvents && now - quietSince >= IdleAfter) cap = Math.Min(cap, IdleRate);
         double period = 1.0 / cap;
-        if (nextTick <= 0 || now - nextTick > period) nextTick = now;
-        nextTick += period;
+        double wait = ticks.Advance(now, period);
         wokenEarly = false;
         // A timed wait that ends before the next tick (the cover's three seconds) gets a frame of
         // its own when it ends, and the ticks go on as they were.
         double due = NextDue();
-        if (due > now && due < nextTick)
+        if (due > now && due < ticks.next)
         {
-            nextTick -= period;
+            ticks.TakeBack(period);
             SleepUntil(due, onEvents);
             return;
         }
-        double wait = nextTick - now;
         if (onEvents) WaitForEvents(wait);
         else if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
@@ -440,7 +438,7 @@ public sealed class RaylibApp : IDisposable
         if (!events!.Wait(seconds)) return;
         wokenByEvents++;
         wokenEarly = true;
-        nextTick = 0;
+        ticks.Restart();
     }
 
     /// When the scene's first timed wait ends, on the window's clock (infinity: none waits).
@@ -621,38 +619,12 @@ public sealed class RaylibApp : IDisposable
             i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
             i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
         }
-        i.ClearKeys();
-        i.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        i.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        KeyReader.Begin(i, IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl),
+            IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
         // The queue of keys that went down holds quick taps too (a presenter clicker's press
-        // and release often fall in one frame); a held key's repeats are not in it.
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-        {
-            if (KeyOf((KeyboardKey)k) is Key key) i.SetKeyPressed(key, true);
-        }
+        // and release often fall in one frame, a quick Ctrl+Z); a held key's repeats are not in it.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) KeyReader.Take(i, (KeyboardKey)k);
     }
-
-    static Key? KeyOf(KeyboardKey k) => k switch
-    {
-        KeyboardKey.Escape => Key.Escape,
-        KeyboardKey.F11 => Key.F11,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-        KeyboardKey.Space => Key.Space,
-        KeyboardKey.Left => Key.Left,
-        KeyboardKey.Right => Key.Right,
-        KeyboardKey.Up => Key.Up,
-        KeyboardKey.Down => Key.Down,
-        KeyboardKey.Tab => Key.Tab,
-        KeyboardKey.PageUp => Key.PageUp,
-        KeyboardKey.PageDown => Key.PageDown,
-        KeyboardKey.B => Key.B,
-        KeyboardKey.Period or KeyboardKey.KpDecimal => Key.Period,
-        KeyboardKey.Backspace => Key.Backspace,
-        KeyboardKey.Z => Key.Z,
-        >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Digit1 + (k - KeyboardKey.One),
-        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Digit1 + (k - KeyboardKey.Kp1),
-        _ => null,
-    };
 
     unsafe void TakeDroppedFiles()
     {

@@ -34,14 +34,14 @@ public static class BoardBuilder
 
         var decor = s.Create("BoardDecor", root);
         decor.AddComponent<MeshBehaviourScript>();
-        Piece(s, "Table", decor, MeshFactory.Box(new Vector3(27, 1.2f, 27)), woodDark, new Vector3(0, -0.6f, 0));
-        Piece(s, "Top", decor, MeshFactory.Box(new Vector3(25.2f, 0.2f, 25.2f)), wood, new Vector3(0, -0.1f, 0));
+        Piece(s, "Table", decor, MeshFactory.Box(new Vector3(31, 1.2f, 27)), woodDark, new Vector3(0, -0.6f, 0));
+        Piece(s, "Top", decor, MeshFactory.Box(new Vector3(29.2f, 0.2f, 25.2f)), wood, new Vector3(0, -0.1f, 0));
         Piece(s, "Inlay", decor, MeshFactory.Box(new Vector3(16.4f, 0.04f, 16.4f)), parchment, new Vector3(0, 0.01f, 0));
         // Low rim around the table; the dice roller keeps the die in with its own higher walls.
         for (int side = 0; side < 4; side++)
         {
-            var size = side % 2 == 0 ? new Vector3(25.6f, 0.7f, 0.5f) : new Vector3(0.5f, 0.7f, 25.6f);
-            var pos = side switch { 0 => new Vector3(0, 0.15f, 12.8f), 1 => new Vector3(12.8f, 0.15f, 0), 2 => new Vector3(0, 0.15f, -12.8f), _ => new Vector3(-12.8f, 0.15f, 0) };
+            var size = side % 2 == 0 ? new Vector3(29.6f, 0.7f, 0.5f) : new Vector3(0.5f, 0.7f, 25.6f);
+            var pos = side switch { 0 => new Vector3(0, 0.15f, 12.8f), 1 => new Vector3(14.8f, 0.15f, 0), 2 => new Vector3(0, 0.15f, -12.8f), _ => new Vector3(-14.8f, 0.15f, 0) };
             Piece(s, "Rim" + side, decor, MeshFactory.Box(size), woodDark, pos);
         }
 
@@ -99,45 +99,22 @@ public static class BoardBuilder
         var wall = Mat("level-wall-" + level, Lighten(colour, 60), 0.15f);
         Piece(s, "Pad", spot, MeshFactory.Box(new Vector3(2.0f, 0.24f, 2.0f)), roof, new Vector3(0, 0.12f, 0));
         Piece(s, "PadTop", spot, MeshFactory.Box(new Vector3(1.7f, 0.06f, 1.7f)), stone, new Vector3(0, 0.27f, 0));
-        // A small building beside the spot on the outer side of the path, between the path and
-        // the rim: pawns come to a level spot from the inside of the board and walk between
-        // the spots across it, so nothing they walk passes through a building.
+        // The level's building beside the spot, clear of every walk: pawns come to a level spot
+        // from the inside of the board and walk between the spots across it.
+        var model = GameAssets.Building(level);
         var house = s.Create("Building", spot);
         house.transform.localPosition = BuildingOffset(spot.transform.position);
-        house.transform.localScale = new Vector3(0.8f);
-        switch (level)
-        {
-            case 0: // synagogue: a hall with a dome
-                Piece(s, "Hall", house, MeshFactory.Box(new Vector3(1.5f, 0.9f, 1.2f)), wall, new Vector3(0, 0.45f, 0));
-                Piece(s, "Dome", house, MeshFactory.Sphere(0.5f), roof, new Vector3(0, 0.95f, 0));
-                break;
-            case 1: // council hall: long house with a flat roof
-                Piece(s, "Hall", house, MeshFactory.Box(new Vector3(1.8f, 0.8f, 1.0f)), wall, new Vector3(0, 0.4f, 0));
-                Piece(s, "Roof", house, MeshFactory.Box(new Vector3(2.0f, 0.15f, 1.2f)), roof, new Vector3(0, 0.88f, 0));
-                break;
-            case 2: // high priest's house: a house and a tower
-                Piece(s, "House", house, MeshFactory.Box(new Vector3(1.2f, 0.8f, 1.1f)), wall, new Vector3(-0.2f, 0.4f, 0));
-                Piece(s, "Tower", house, MeshFactory.Box(new Vector3(0.5f, 1.5f, 0.5f)), wall, new Vector3(0.55f, 0.75f, 0));
-                Piece(s, "TowerRoof", house, MeshFactory.Cylinder(0.42f, 0.0f, 0.5f, 4), roof, new Vector3(0.55f, 1.5f, 0));
-                break;
-            case 3: // praetorium: a fort with corner towers
-                Piece(s, "Fort", house, MeshFactory.Box(new Vector3(1.5f, 0.7f, 1.5f)), wall, new Vector3(0, 0.35f, 0));
-                for (int t = 0; t < 4; t++)
-                    Piece(s, "Tower" + t, house, MeshFactory.Cylinder(0.22f, 0.22f, 1.0f, 10), roof,
-                        new Vector3(t % 2 == 0 ? -0.75f : 0.75f, 0, t < 2 ? -0.75f : 0.75f));
-                break;
-            default: // temple: steps, columns, a pediment
-                Piece(s, "Steps", house, MeshFactory.Box(new Vector3(1.9f, 0.2f, 1.3f)), stone, new Vector3(0, 0.1f, 0));
-                for (int c = 0; c < 4; c++)
-                    Piece(s, "Column" + c, house, MeshFactory.Cylinder(0.1f, 0.1f, 0.8f, 10), stone, new Vector3(-0.66f + 0.44f * c, 0.2f, 0.4f));
-                Piece(s, "Cella", house, MeshFactory.Box(new Vector3(1.3f, 0.8f, 0.6f)), wall, new Vector3(0, 0.6f, -0.2f));
-                Piece(s, "Roof", house, MeshFactory.Cylinder(1.15f, 0.0f, 0.45f, 4), roof, new Vector3(0, 1.0f, 0));
-                break;
-        }
+        house.AddComponent<MeshFilter>().sharedMesh = model.mesh;
+        house.AddComponent<MeshRenderer>().sharedMaterials = model.materials;
+        ContactShadow(s, spot, house.transform.localPosition, model.min, model.max);
         var label = spot.AddComponent<WorldLabel>();
         label.text = pack.levelNames[level];
         label.fontSize = 24;
-        label.offset = house.transform.localPosition + new Vector3(0, 2.2f, 0);
+        // Over the building's roof on the near half of the board; on the far half, where a label
+        // over the roof would come under the score bar, in front of its door.
+        label.offset = house.transform.localPosition + (spot.transform.position.Z < 0
+            ? new Vector3((model.min.X + model.max.X) / 2, 0.2f, model.max.Z + 1.5f)
+            : new Vector3((model.min.X + model.max.X) / 2, model.max.Y + 1.5f, model.min.Z));
         label.color = new Color32(255, 246, 224);
         label.background = Darken(colour, 50).WithAlpha(225);
     }
@@ -201,17 +178,36 @@ public static class BoardBuilder
         return obj;
     }
 
-    /// Where a level spot's building stands from the spot: out towards the rim of the spot's
-    /// side; on a corner, out to the side and a little back, clear of the dice button.
+    /// Where a level spot's building stands from the spot: out past the path on the near and
+    /// the two sides (on a corner, out to the side and a little back, clear of the dice
+    /// button); on the far side, where the score bar would hide it, inside the path and along
+    /// it to the right, between the walks that come to the spot.
     public static Vector3 BuildingOffset(Vector3 spot)
     {
-        const float Out = 1.95f;
         float edge = BoardLayout.PathHalf - 0.01f;
         bool onX = MathF.Abs(spot.X) >= edge, onZ = MathF.Abs(spot.Z) >= edge;
-        if (onX && onZ) return new Vector3(MathF.Sign(spot.X) * Out, 0, -MathF.Sign(spot.Z) * 1.2f);
-        if (onX) return new Vector3(MathF.Sign(spot.X) * Out, 0, 0);
-        return new Vector3(0, 0, MathF.Sign(spot.Z) * Out);
+        if (onX && onZ) return new Vector3(MathF.Sign(spot.X) * 2.75f, 0, -MathF.Sign(spot.Z) * 1.5f);
+        if (onX) return new Vector3(MathF.Sign(spot.X) * 2.75f, 0, 0);
+        if (spot.Z < 0) return new Vector3(4.68f, 0, 1.9f);
+        return new Vector3(0, 0, 1.95f);
     }
+
+    /// A soft shadow where a building meets the table: three faint discs over its footprint.
+    static void ContactShadow(Scene s, GameObject spot, Vector3 at, Vector3 min, Vector3 max)
+    {
+        var centre = at + new Vector3((min.X + max.X) / 2, 0.012f, (min.Z + max.Z) / 2);
+        float hx = (max.X - min.X) / 2, hz = (max.Z - min.Z) / 2;
+        for (int k = 0; k < 3; k++)
+        {
+            float grow = 0.78f + 0.16f * k;
+            var disc = Piece(s, "BuildingShadow" + k, spot, ShadowDisc, ShadowShade, centre + new Vector3(0, 0.002f * k, 0),
+                new Vector3(hx * grow * 1.08f, 1, hz * grow * 1.08f));
+            disc.GetComponent<MeshRenderer>()!.receivesShadows = false;
+        }
+    }
+
+    static readonly Mesh ShadowDisc = MeshFactory.Cylinder(1, 1, 0.001f, 32);
+    static readonly Material ShadowShade = new("contact-shadow") { color = new Color32(40, 24, 14, 46), gloss = 0 };
 
     /// A plain colour wash laid over a material's colour.
     static Sprite Wash(byte r, byte g, byte b) => new("wash") { tint = new Color32(r, g, b) };

@@ -13,7 +13,11 @@ public static class GameAssets
         "audio/08-coin.ogg", "audio/09-game-over.ogg", "audio/10-right.ogg", "audio/11-wrong.ogg",
         "audio/12-heartbroken.ogg", "audio/13-fanfare.ogg", "audio/14-knock.ogg", "audio/15-thud.ogg",
     };
-    public const string Music = "audio/music-loop.ogg";
+    /// The music, streamed from its file: a looping piece for the front page, another for the
+    /// game, and the short close the end panel plays once.
+    public static AudioClip FrontMusic() => new("audio/music-front.ogg", streamed: true);
+    public static AudioClip GameMusic() => new("audio/music-game.ogg", streamed: true);
+    public static AudioClip EndMusic() => new("audio/music-end.ogg", streamed: true);
     public const string DiceThrow = "audio/dice-throw.ogg";
     public const string Pawn = "audio/pawn.ogg";
 
@@ -22,6 +26,28 @@ public static class GameAssets
         var clips = new AudioClip[EffectFiles.Length];
         for (int i = 0; i < clips.Length; i++) clips[i] = new AudioClip(EffectFiles[i]);
         return clips;
+    }
+
+    /// The level buildings in level order: a synagogue, the council hall, the high priest's
+    /// house, the governor's praetorium and the temple, modelled by tools/make-models.py.
+    public static readonly string[] BuildingModels =
+    {
+        "models/synagogue.glb", "models/council-hall.glb", "models/high-priest-house.glb", "models/praetorium.glb", "models/temple.glb",
+    };
+
+    // Read from the game's own resources the first time a board is built, then shared by every board.
+    static readonly Lazy<GlbModel>[] Buildings = BuildingModels.Select(name => new Lazy<GlbModel>(() => ReadModel(name))).ToArray();
+
+    /// The model of a level's building (0 to 4).
+    public static GlbModel Building(int level) => Buildings[level].Value;
+
+    static GlbModel ReadModel(string name)
+    {
+        using var stream = typeof(GameAssets).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidDataException("the game holds no model " + name);
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return GlbModel.Read(bytes, name);
     }
 
     /// A pawn figure in the pawn colour of this index; any other index gives a grey figure.

@@ -5,9 +5,66 @@ using Xunit;
 namespace Mirel.Game.Tests;
 
 /// The level buildings stand where no pawn walks: every walk of the game (from the start points
-/// to a level spot, and from any level spot to any other) keeps clear of them.
+/// to a level spot, and from any level spot to any other) keeps clear of them. Seen from the
+/// main camera they are large enough to tell apart, and neither the score bar nor their own
+/// labels hide them.
 public class BuildingPlacementTests
 {
+    /// The box round a building's model on the window, in pixels (x0, y0, x1, y1).
+    static (float x0, float y0, float x1, float y1) OnScreen(GameObject building, Camera cam, ScreenInfo screen)
+    {
+        var mesh = building.GetComponent<MeshFilter>()!.sharedMesh!;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in mesh.vertices)
+        {
+            var p = cam.WorldToScreenPoint(Vector3.Transform(v, building.transform.localToWorldMatrix), screen)!.Value;
+            x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    static bool Overlap((float x0, float y0, float x1, float y1) a, (float x0, float y0, float x1, float y1) b) =>
+        a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
+
+    // 16:9 at two sizes, 16:10, 4:3, a wide and a tall window.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1200)]
+    [InlineData(1440, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    public void Every_building_is_large_on_the_main_camera_and_clear_of_the_score_bar_and_of_its_label(int width, int height)
+    {
+        var g = new GameFixture();
+        var screen = g.host.runtime.screen;
+        screen.width = width;
+        screen.height = height;
+        var cam = g.Obj("MainCamera").GetComponent<Camera>()!;
+        var widgets = new[] { "Slot1", "Slot2", "Slot3", "Slot4", "EndGameButton" }
+            .Select(n => (n, r: screen.WindowRect(g.Obj(n)))).Select(w => (w.n, box: (w.r.x, w.r.y, w.r.x + w.r.w, w.r.y + w.r.h))).ToArray();
+        // As tall as about 120 pixels of a 1920x1080 window, in proportion to the board's size on this one.
+        float least = 120 * Math.Min(width / 1920f, height / 1080f);
+        for (int k = 0; k < 5; k++)
+        {
+            var spot = g.app.tasks[k];
+            var building = spot.transform.children.First(c => c.gameObject.name == "Building").gameObject;
+            var box = OnScreen(building, cam, screen);
+            Assert.True(box.y1 - box.y0 >= least, $"building {k + 1} is {box.y1 - box.y0:0} px tall on {width}x{height}, less than {least:0}");
+            Assert.True(box.x0 >= 0 && box.x1 <= width && box.y0 >= 0 && box.y1 <= height, $"building {k + 1} {box} leaves the {width}x{height} window");
+            foreach (var (name, w) in widgets)
+                Assert.False(Overlap(box, w), $"building {k + 1} {box} is under {name} {w} on {width}x{height}");
+            // The label's box, with room for its text at the size it is drawn.
+            var label = spot.GetComponent<WorldLabel>()!;
+            var at = cam.WorldToScreenPoint(spot.transform.position + label.offset, screen)!.Value;
+            float px = label.fontSize * screen.uiScale, half = (label.text.Length * px + 24 * screen.uiScale) / 2;
+            var labelBox = (at.X - half, at.Y - px * 0.7f - 2 * screen.uiScale, at.X + half, at.Y + px * 0.7f + 2 * screen.uiScale);
+            Assert.False(Overlap(box, labelBox), $"the label of building {k + 1} {labelBox} lies over it {box} on {width}x{height}");
+            foreach (var (name, w) in widgets)
+                Assert.False(Overlap(labelBox, w), $"the label of building {k + 1} {labelBox} is under {name} {w} on {width}x{height}");
+        }
+    }
+
     /// A building's footprint on the board (min x, min z, max x, max z), from its pieces' meshes.
     static (float x0, float z0, float x1, float z1) Footprint(GameObject building)
     {
@@ -52,7 +109,7 @@ public class BuildingPlacementTests
         for (int k = 0; k < 5; k++)
         {
             var box = buildings[k];
-            Assert.True(box.x0 > -12.6f && box.x1 < 12.6f && box.z0 > -12.6f && box.z1 < 12.6f, $"building {k + 1} {box} leaves the table");
+            Assert.True(box.x0 > -14.55f && box.x1 < 14.55f && box.z0 > -12.55f && box.z1 < 12.55f, $"building {k + 1} {box} leaves the table");
             Assert.True(Distance(Flat(levels[k].transform.position), box) > 1.0f, $"building {k + 1} {box} stands on its pad");
             foreach (var (what, from, to) in walks)
                 for (float t = 0; t <= 1; t += 0.01f)

@@ -1,0 +1,474 @@
+# Builds the five level buildings of the board as glTF binaries in assets/models/.
+#
+#   blender -b --factory-startup -P tools/make-models.py
+#
+# Blender 3.4 (Debian's package), no add-ons beyond the glTF exporter it ships with. Every
+# building is made of plain shapes with flat colours (no textures): its base sits on y = 0, its
+# front faces +z (towards the players' camera), one game unit is one Blender metre. The colours
+# below are sRGB, as the game's other materials are written; they go into Blender as linear
+# values, and the game reads them back to the same bytes.
+#
+# With --render DIR it also renders the five side by side (Cycles) for the art direction page.
+
+import json
+import math
+import os
+import struct
+import sys
+
+import bpy
+import bmesh
+from mathutils import Vector
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+OUT = os.path.join(ROOT, "assets", "models")
+
+
+def srgb(hexcode):
+    v = [int(hexcode[i:i + 2], 16) / 255 for i in (0, 2, 4)]
+    lin = [c / 12.92 if c <= 0.04045 else ((c + 0.055) / 1.055) ** 2.4 for c in v]
+    return (lin[0], lin[1], lin[2], 1.0)
+
+
+# The palette (see docs/art-direction.md).
+PALETTE = {
+    "limestone": ("e8dcc0", 0.85),
+    "limestone-dark": ("c9b48e", 0.9),
+    "plaster": ("f2ead8", 0.9),
+    "sandstone": ("d9b27c", 0.85),
+    "wood": ("8a5a34", 0.7),
+    "door": ("4a2e1c", 0.8),
+    "shadow": ("3a2a22", 1.0),
+    "gold": ("e0b040", 0.35),
+    "bronze": ("b07838", 0.4),
+    "roof-tile": ("b8583a", 0.8),
+    "fire": ("ffb040", 0.9),
+    "ember": ("e86a28", 0.9),
+    "cloth-red": ("b83228", 0.9),
+    "cloth-blue": ("4a62a8", 0.9),
+    "cloth-purple": ("8a5088", 0.9),
+    "cloth-orange": ("c87840", 0.9),
+    "green": ("6a8a48", 0.9),
+    "marble": ("f6f2e8", 0.5),
+}
+materials = {}
+
+
+def mat(name):
+    if name in materials:
+        return materials[name]
+    hexcode, rough = PALETTE[name]
+    m = bpy.data.materials.new(name)
+    m.use_nodes = True
+    p = m.node_tree.nodes["Principled BSDF"]
+    p.inputs["Base Color"].default_value = srgb(hexcode)
+    p.inputs["Roughness"].default_value = rough
+    p.inputs["Specular"].default_value = 0.3
+    materials[name] = m
+    return m
+
+
+parts = []
+
+
+def add(obj, material):
+    obj.data.materials.clear()
+    obj.data.materials.append(mat(material))
+    parts.append(obj)
+    return obj
+
+
+def box(size, loc, material, rot_z=0.0):
+    bpy.ops.mesh.primitive_cube_add(size=1, location=loc, rotation=(0, 0, rot_z))
+    o = bpy.context.object
+    o.scale = size
+    return add(o, material)
+
+
+def cyl(radius, depth, loc, material, verts=16, radius_top=None):
+    if radius_top is None:
+        bpy.ops.mesh.primitive_cylinder_add(vertices=verts, radius=radius, depth=depth, location=loc)
+    else:
+        bpy.ops.mesh.primitive_cone_add(vertices=verts, radius1=radius, radius2=radius_top, depth=depth, location=loc)
+    o = bpy.context.object
+    for poly in o.data.polygons:
+        poly.use_smooth = len(poly.vertices) == 4
+    return add(o, material)
+
+
+def dome(radius, loc, material, height=1.0):
+    bpy.ops.mesh.primitive_uv_sphere_add(segments=24, ring_count=12, radius=radius, location=loc)
+    o = bpy.context.object
+    bm = bmesh.new()
+    bm.from_mesh(o.data)
+    bmesh.ops.delete(bm, geom=[v for v in bm.verts if v.co.z < -1e-4], context="VERTS")
+    bm.to_mesh(o.data)
+    bm.free()
+    o.scale = (1, 1, height)
+    for poly in o.data.polygons:
+        poly.use_smooth = True
+    return add(o, material)
+
+
+def gable(width, depth, height, loc, material):
+    """A pitched roof: a prism whose ridge runs along y (front to back)."""
+    w, d, h = width / 2, depth / 2, height
+    verts = [(-w, -d, 0), (w, -d, 0), (0, -d, h), (-w, d, 0), (w, d, 0), (0, d, h)]
+    faces = [(0, 1, 2), (5, 4, 3), (0, 2, 5, 3), (1, 4, 5, 2), (0, 3, 4, 1)]
+    me = bpy.data.meshes.new("gable")
+    me.from_pydata(verts, [], faces)
+    o = bpy.data.objects.new("gable", me)
+    bpy.context.collection.objects.link(o)
+    o.location = loc
+    return add(o, material)
+
+
+def star(radius, thickness, loc, material):
+    """A six-pointed star standing upright, facing the front."""
+    pts = []
+    for k in range(12):
+        a = math.pi / 2 + k * math.pi / 6
+        r = radius if k % 2 == 0 else radius * 0.58
+        pts.append((r * math.cos(a), r * math.sin(a)))
+    verts = [(x, -thickness / 2, y) for x, y in pts] + [(x, thickness / 2, y) for x, y in pts] + [(0, -thickness / 2, 0), (0, thickness / 2, 0)]
+    faces = []
+    for k in range(12):
+        n = (k + 1) % 12
+        faces.append((24, n, k))
+        faces.append((25, 12 + k, 12 + n))
+        faces.append((k, n, 12 + n, 12 + k))
+    me = bpy.data.meshes.new("star")
+    me.from_pydata(verts, [], faces)
+    o = bpy.data.objects.new("star", me)
+    bpy.context.collection.objects.link(o)
+    o.location = loc
+    return add(o, material)
+
+
+def arc_band(r_in, r_out, z0, z1, centre, squash, material, segments=18):
+    """A solid half ring (the front half, round -y), squashed in depth."""
+    verts, faces = [], []
+    for k in range(segments + 1):
+        a = math.pi + k * math.pi / segments
+        for r in (r_in, r_out):
+            for z in (z0, z1):
+                verts.append((r * math.cos(a), centre + r * math.sin(a) * squash, z))
+    for k in range(segments):
+        a, b = k * 4, (k + 1) * 4
+        # inner, outer, bottom, top faces between two cuts
+        faces += [(a + 0, a + 1, b + 1, b + 0), (a + 2, b + 2, b + 3, a + 3), (a + 0, b + 0, b + 2, a + 2), (a + 1, a + 3, b + 3, b + 1)]
+    last = segments * 4
+    faces += [(0, 2, 3, 1), (last + 0, last + 1, last + 3, last + 2)]
+    me = bpy.data.meshes.new("arc")
+    me.from_pydata(verts, [], faces)
+    me.update()
+    o = bpy.data.objects.new("arc", me)
+    bpy.context.collection.objects.link(o)
+    # Make the normals point outwards whatever the winding above.
+    bm = bmesh.new()
+    bm.from_mesh(me)
+    bmesh.ops.recalc_face_normals(bm, faces=bm.faces)
+    bm.to_mesh(me)
+    bm.free()
+    return add(o, material)
+
+
+def crenels(x0, x1, y0, y1, z, size, material):
+    """Merlons along the top of a wall running from (x0, y0) to (x1, y1)."""
+    length = math.hypot(x1 - x0, y1 - y0)
+    n = max(2, int(length / (size * 2)))
+    for k in range(n):
+        t = (k + 0.5) / n
+        box((size, size, size), (x0 + (x1 - x0) * t, y0 + (y1 - y0) * t, z + size / 2), material)
+
+
+# Front is -y in Blender (+z in the game). Sizes in game units.
+
+def synagogue():
+    # A limestone hall with a gabled front, three doors, a round window and a bronze dome,
+    # a six-pointed star over the middle door.
+    box((2.6, 2.2, 1.5), (0, 0.1, 0.75), "limestone")
+    box((2.8, 2.4, 0.16), (0, 0.1, 0.08), "limestone-dark")
+    box((2.7, 2.3, 0.1), (0, 0.1, 1.55), "limestone-dark")
+    gable(2.7, 0.5, 0.7, (0, -0.95, 1.6), "roof-tile")
+    box((0.45, 0.06, 0.8), (0, -1.02, 0.55), "door")
+    for x in (-0.8, 0.8):
+        box((0.3, 0.06, 0.55), (x, -1.02, 0.44), "door")
+        box((0.22, 0.06, 0.34), (x, -1.02, 1.18), "shadow")
+    cyl(0.2, 0.06, (0, -1.24, 1.92), "shadow", verts=20).rotation_euler = (math.pi / 2, 0, 0)
+    for x in (-1.2, -0.4, 0.4, 1.2):
+        cyl(0.09, 1.3, (x, -1.12, 0.8), "plaster", verts=10)
+    cyl(0.7, 0.35, (0, 0.45, 1.78), "limestone", verts=24)
+    dome(0.7, (0, 0.45, 1.95), "bronze", height=0.95)
+    cyl(0.05, 0.3, (0, 0.45, 2.75), "gold", verts=8)
+    star(0.26, 0.05, (0, 0.45, 3.14), "gold")
+
+
+def council_hall():
+    # The council's half-round hall: a curved colonnade round tiers of seats, open to the sky,
+    # with a straight back wall and blue awnings on its ends.
+    segments = 9
+    radius = 1.9
+    squash = 0.62
+    centre = 0.55
+
+    def at(r, a):
+        return r * math.cos(a), centre + r * math.sin(a) * squash
+
+    box((3.8, 0.3, 1.9), (0, 0.72, 0.95), "sandstone")
+    box((4.0, 0.36, 0.12), (0, 0.72, 1.96), "limestone-dark")
+    box((3.9, 1.75, 0.18), (0, -0.02, 0.09), "limestone-dark")
+    for tier in range(3):
+        r = 1.6 - tier * 0.38
+        arc_band(r - 0.4, r, 0.18, 0.38 + tier * 0.22, centre, squash, "limestone")
+    for k in range(segments + 1):
+        x, y = at(radius, math.pi + k * math.pi / segments)
+        cyl(0.09, 1.25, (x, y, 0.8), "marble", verts=10)
+    arc_band(radius - 0.15, radius + 0.15, 1.42, 1.58, centre, squash, "sandstone")
+    for x in (-1.75, 1.75):
+        box((0.5, 0.5, 0.08), (x, 0.45, 2.06), "cloth-blue").rotation_euler = (0.2, 0, 0)
+    box((0.8, 0.3, 0.5), (0, 0.4, 0.42), "wood")
+    box((0.9, 0.06, 0.35), (0, 0.88, 2.2), "cloth-blue")
+
+
+def high_priest_house():
+    # A tall plastered house with a flat roof terrace under a purple awning, an outside stair,
+    # and a walled courtyard in front where a fire burns.
+    box((1.8, 1.4, 2.2), (0.25, 0.45, 1.1), "plaster")
+    box((1.95, 1.55, 0.12), (0.25, 0.45, 2.26), "limestone-dark")
+    for x in (-0.45, 0.25, 0.95):
+        box((0.25, 0.06, 0.4), (x, -0.26, 1.7), "shadow")
+    box((0.4, 0.06, 0.75), (0.25, -0.26, 0.38), "door")
+    # The stair up the side.
+    for k in range(6):
+        box((0.35, 0.3, 0.2 + k * 0.34), (-0.85, 0.9 - k * 0.22, (0.2 + k * 0.34) / 2), "limestone-dark")
+    # Terrace with an awning on four posts.
+    for x, y in ((-0.45, 0.0), (0.95, 0.0), (-0.45, 0.9), (0.95, 0.9)):
+        cyl(0.04, 0.6, (x, y, 2.6), "wood", verts=6)
+    box((1.6, 1.1, 0.06), (0.25, 0.45, 2.92), "cloth-purple").rotation_euler = (0.12, 0, 0)
+    # The courtyard wall, low, with a gate.
+    box((1.4, 0.12, 0.45), (-0.65, -1.2, 0.225), "limestone")
+    box((0.6, 0.12, 0.45), (0.95, -1.2, 0.225), "limestone")
+    box((0.12, 1.0, 0.45), (-1.35, -0.7, 0.225), "limestone")
+    box((0.12, 1.0, 0.45), (1.25, -0.7, 0.225), "limestone")
+    box((0.7, 0.14, 0.12), (0.35, -1.2, 0.72), "wood")
+    for x in (0.05, 0.65):
+        box((0.12, 0.14, 0.72), (x, -1.2, 0.36), "wood")
+    # The fire in the courtyard.
+    cyl(0.26, 0.12, (-0.65, -0.65, 0.06), "limestone-dark", verts=12)
+    cyl(0.18, 0.32, (-0.65, -0.65, 0.28), "ember", verts=8, radius_top=0.0)
+    cyl(0.11, 0.42, (-0.6, -0.62, 0.33), "fire", verts=6, radius_top=0.0)
+    box((0.3, 0.3, 0.3), (1.1, -0.45, 0.15), "wood")
+
+
+def praetorium():
+    # The governor's fort: a square keep with crenellated walls, a tall tower at each corner,
+    # a gate arch, and red banners.
+    w, d, h = 1.45, 1.2, 1.5
+    box((w, d, h), (0, 0, h / 2), "sandstone")
+    crenels(-w / 2, w / 2, -d / 2 + 0.07, -d / 2 + 0.07, h, 0.15, "sandstone")
+    crenels(-w / 2, w / 2, d / 2 - 0.07, d / 2 - 0.07, h, 0.15, "sandstone")
+    crenels(-w / 2 + 0.07, -w / 2 + 0.07, -d / 2, d / 2, h, 0.15, "sandstone")
+    crenels(w / 2 - 0.07, w / 2 - 0.07, -d / 2, d / 2, h, 0.15, "sandstone")
+    for sx in (-1, 1):
+        for sy in (-1, 1):
+            x, y = sx * w / 2, sy * d / 2
+            th = 2.5 if sy < 0 else 2.2
+            box((0.42, 0.42, th), (x, y, th / 2), "limestone-dark")
+            crenels(x - 0.21, x + 0.21, y - 0.17, y - 0.17, th, 0.11, "limestone-dark")
+            crenels(x - 0.21, x + 0.21, y + 0.17, y + 0.17, th, 0.11, "limestone-dark")
+            box((0.09, 0.06, 0.22), (x, y - 0.22, th - 0.45), "shadow")
+    # The keep in the middle.
+    box((0.75, 0.6, 2.9), (0, 0.15, 1.45), "sandstone")
+    crenels(-0.37, 0.37, -0.1, -0.1, 2.9, 0.13, "sandstone")
+    crenels(-0.37, 0.37, 0.4, 0.4, 2.9, 0.13, "sandstone")
+    # Gate and banners.
+    box((0.5, 0.06, 0.8), (0, -0.62, 0.4), "door")
+    box((0.64, 0.1, 0.14), (0, -0.64, 0.86), "limestone-dark")
+    for x in (-0.45, 0.45):
+        box((0.26, 0.04, 0.7), (x, -0.63, 0.9), "cloth-red")
+        box((0.28, 0.06, 0.06), (x, -0.64, 1.27), "gold")
+    cyl(0.03, 0.8, (0, 0.15, 3.3), "wood", verts=6)
+    box((0.45, 0.03, 0.28), (0.24, 0.15, 3.5), "cloth-red")
+    cyl(0.07, 0.04, (0, 0.15, 3.72), "gold", verts=10)
+
+
+def temple():
+    # The temple: a wide platform with steps, a court with columns on three sides, and the
+    # tall white sanctuary with its gold front, taller than the porch before it.
+    box((3.3, 3.0, 0.3), (0, 0, 0.15), "limestone-dark")
+    box((3.0, 2.7, 0.12), (0, 0.05, 0.36), "limestone")
+    for k in range(3):
+        box((1.3, 0.16, 0.1 * (k + 1)), (0, -1.86 + k * 0.16, 0.05 * (k + 1)), "limestone")
+    # The court's colonnade.
+    for k in range(7):
+        x = -1.35 + k * 0.45
+        if abs(x) > 0.3:
+            cyl(0.07, 0.8, (x, -1.2, 0.82), "marble", verts=10)
+        cyl(0.07, 0.8, (x, 1.2, 0.82), "marble", verts=10)
+    for k in range(6):
+        y = -1.2 + k * 0.48
+        for x in (-1.35, 1.35):
+            cyl(0.07, 0.8, (x, y, 0.82), "marble", verts=10)
+    for y in (-1.2, 1.2):
+        box((2.9, 0.2, 0.1), (0, y, 1.27), "limestone")
+    for x in (-1.35, 1.35):
+        box((0.2, 2.6, 0.1), (x, 0, 1.27), "limestone")
+    # The sanctuary and its porch.
+    box((1.0, 1.4, 2.4), (0, 0.45, 1.6), "marble")
+    box((1.5, 0.45, 2.9), (0, -0.35, 1.85), "marble")
+    box((1.56, 0.5, 0.1), (0, -0.35, 3.32), "gold")
+    box((1.06, 1.46, 0.08), (0, 0.45, 2.82), "gold")
+    box((0.5, 0.06, 1.2), (0, -0.6, 1.02), "gold")
+    box((0.36, 0.07, 1.05), (0, -0.61, 0.96), "door")
+    crenels(-0.7, 0.7, -0.35, -0.35, 3.37, 0.09, "gold")
+    # The altar's smoke-free stone in the court.
+    box((0.45, 0.45, 0.3), (-0.75, -0.55, 0.57), "limestone-dark")
+    for x in (-0.2, 0.2):
+        cyl(0.1, 1.0, (x, -0.62, 0.92), "bronze", verts=10)
+
+
+BUILDINGS = [
+    ("synagogue", synagogue),
+    ("council-hall", council_hall),
+    ("high-priest-house", high_priest_house),
+    ("praetorium", praetorium),
+    ("temple", temple),
+]
+
+
+def clear():
+    for o in list(bpy.data.objects):
+        bpy.data.objects.remove(o, do_unlink=True)
+    for m in list(bpy.data.meshes):
+        bpy.data.meshes.remove(m)
+
+
+def build(name, maker, offset=(0, 0, 0)):
+    parts.clear()
+    maker()
+    bpy.ops.object.select_all(action="DESELECT")
+    for o in parts:
+        o.select_set(True)
+    bpy.context.view_layer.objects.active = parts[0]
+    bpy.ops.object.join()
+    o = bpy.context.object
+    o.name = name
+    bpy.ops.object.transform_apply(location=True, rotation=True, scale=True)
+    # Triangles made here, the same way every run (the exporter's own choice varies).
+    bm = bmesh.new()
+    bm.from_mesh(o.data)
+    bmesh.ops.triangulate(bm, faces=bm.faces, quad_method="FIXED", ngon_method="EAR_CLIP")
+    bm.to_mesh(o.data)
+    bm.free()
+    # Flat faces stay flat; curved ones were marked smooth above.
+    o.data.use_auto_smooth = True
+    o.data.auto_smooth_angle = math.radians(40)
+    o.location = offset
+    return o
+
+
+def export(o, path):
+    bpy.ops.object.select_all(action="DESELECT")
+    o.select_set(True)
+    bpy.ops.export_scene.gltf(filepath=path, export_format="GLB", use_selection=True,
+                              export_materials="EXPORT", export_apply=True, export_colors=False,
+                              export_texcoords=False, export_yup=True)
+
+
+def tidy(path):
+    """Rounds the file's float data to 1e-5: Blender's normals carry noise from run to run in
+    their last bits, and rounded they come out the same every time."""
+    data = open(path, "rb").read()
+    json_len = struct.unpack_from("<I", data, 12)[0]
+    doc = json.loads(data[20:20 + json_len])
+    bin_at = 20 + json_len
+    bin_len = struct.unpack_from("<I", data, bin_at)[0]
+    binary = bytearray(data[bin_at + 8:bin_at + 8 + bin_len])
+    width = {"SCALAR": 1, "VEC2": 2, "VEC3": 3, "VEC4": 4}
+    # The triangles of a primitive in one order (the exporter's varies for smooth surfaces),
+    # each turned to start at its smallest index so that its winding stays.
+    for mesh in doc["meshes"]:
+        for prim in mesh["primitives"]:
+            a = doc["accessors"][prim["indices"]]
+            view = doc["bufferViews"][a["bufferView"]]
+            fmt = {5121: "B", 5123: "H", 5125: "I"}[a["componentType"]]
+            start = view.get("byteOffset", 0) + a.get("byteOffset", 0)
+            ix = struct.unpack_from("<%d%s" % (a["count"], fmt), binary, start)
+            tris = []
+            for t in range(0, len(ix), 3):
+                tri = ix[t:t + 3]
+                k = tri.index(min(tri))
+                tris.append(tri[k:] + tri[:k])
+            tris.sort()
+            struct.pack_into("<%d%s" % (a["count"], fmt), binary, start, *[i for tri in tris for i in tri])
+    for a in doc["accessors"]:
+        if a["componentType"] != 5126:
+            continue
+        view = doc["bufferViews"][a["bufferView"]]
+        n = width[a["type"]]
+        stride = view.get("byteStride", 4 * n)
+        start = view.get("byteOffset", 0) + a.get("byteOffset", 0)
+        for i in range(a["count"]):
+            for k in range(n):
+                at = start + i * stride + 4 * k
+                v = struct.unpack_from("<f", binary, at)[0]
+                struct.pack_into("<f", binary, at, round(v, 5) + 0.0)
+        for key in ("min", "max"):
+            if key in a:
+                a[key] = [round(struct.unpack("<f", struct.pack("<f", round(v, 5) + 0.0))[0], 7) for v in a[key]]
+    text = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
+    text += b" " * (-len(text) % 4)
+    out = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(text) + 8 + len(binary))
+    out += struct.pack("<II", len(text), 0x4E4F534A) + text + struct.pack("<II", len(binary), 0x004E4942) + bytes(binary)
+    open(path, "wb").write(out)
+
+
+def render(directory):
+    clear()
+    for k, (name, maker) in enumerate(BUILDINGS):
+        build(name, maker, offset=((k - 2) * 4.2, 0, 0))
+    bpy.ops.mesh.primitive_plane_add(size=60, location=(0, 0, 0))
+    floor = bpy.context.object
+    floor.data.materials.append(mat("wood"))
+    scene = bpy.context.scene
+    scene.render.engine = "CYCLES"
+    scene.cycles.samples = 48
+    scene.cycles.device = "CPU"
+    scene.cycles.use_denoising = False
+    scene.render.resolution_x, scene.render.resolution_y = 1600, 560
+    scene.render.film_transparent = False
+    world = bpy.data.worlds.new("room")
+    world.use_nodes = True
+    world.node_tree.nodes["Background"].inputs["Color"].default_value = srgb("5a4032")
+    world.node_tree.nodes["Background"].inputs["Strength"].default_value = 0.6
+    scene.world = world
+    bpy.ops.object.light_add(type="AREA", location=(-9, -6, 10))
+    key = bpy.context.object
+    key.data.energy = 4200
+    key.data.size = 6
+    key.data.color = (1.0, 0.88, 0.7)
+    key.rotation_euler = (math.radians(50), 0, math.radians(-55))
+    bpy.ops.object.camera_add(location=(0, -16.5, 9.2))
+    cam = bpy.context.object
+    cam.rotation_euler = (math.radians(67), 0, 0)
+    cam.data.lens = 31
+    scene.camera = cam
+    scene.render.filepath = os.path.join(directory, "buildings.png")
+    bpy.ops.render.render(write_still=True)
+
+
+def main():
+    args = sys.argv[sys.argv.index("--") + 1:] if "--" in sys.argv else []
+    os.makedirs(OUT, exist_ok=True)
+    for name, maker in BUILDINGS:
+        clear()
+        o = build(name, maker)
+        export(o, os.path.join(OUT, name + ".glb"))
+        tidy(os.path.join(OUT, name + ".glb"))
+        print("wrote", name)
+    if len(args) >= 2 and args[0] == "--render":
+        render(args[1])
+
+
+main()
