@@ -135,29 +135,25 @@ public sealed class PresenterLink : Component
         return null;
     }
 
-    /// What the game's screen shows now, as an index into <see cref="Phases"/>.
+    /// What the game's screen shows now, as an index into <see cref="Phases"/>: the game's own
+    /// phase, with the menu and the end panel over it.
     int PhaseIndex()
     {
         var s = app.state;
         if (app.endGameCanvas.activeSelf) return 9;
         if (menu.menuCanvas.activeSelf || menu.isSureEndGameCanvas.activeSelf || app.descriptionMenu.activeSelf) return 8;
-        if (app.SelectPlayersCanvas.activeSelf || !s.gameStarted) return 0;
-        if (app.Step2TaskTipCanvasScript.gameObject.activeSelf) return 6;
-        if (app.taskTipCanvasScript.gameObject.activeSelf) return 5;
-        if (app.SelectWhichLevelCanvas.activeSelf) return 3;
-        if (app.SelectSingleOrMultidirectionalCanvas.activeSelf) return 2;
-        if (app.tipCanvas.activeSelf) return 7;
-        if (app.tipAnimationCanvas.activeSelf || app.masterAIsView.Count == 0 || !AnyTurnYet()) return 1;
-        return 4;
-    }
-
-    // Before the first mode panel the game is in its opening: nobody has walked or chosen yet.
-    bool openingOver;
-    bool AnyTurnYet()
-    {
-        if (!openingOver && (app.SelectSingleOrMultidirectionalCanvas.activeSelf || app.state.pendingWaits.Count > 0 || app.currentScoreOfPlayers[0] != 0))
-            openingOver = true;
-        return openingOver;
+        return s.phase switch
+        {
+            GamePhase.ChoosingPlayers => 0,
+            GamePhase.Opening => 1,
+            GamePhase.ChoosingMode => 2,
+            GamePhase.ChoosingLevel => 3,
+            GamePhase.Walking or GamePhase.QuestionComing => 4,
+            GamePhase.Question => 5,
+            GamePhase.Answer => 6,
+            GamePhase.TurnTip => 7,
+            _ => 9,
+        };
     }
 
     /// A number that changes whenever the facts would: nothing is built to find it.
