@@ -25,6 +25,7 @@ public sealed class PresenterLink : Component
     public LevelChoiceTexts levelTexts = null!;
     /// The menu's entry that opens the host's screen.
     public Button openButton = null!;
+    public AnswerTimer? timer;
 
     public static readonly string[] Phases = { "selection", "opening", "mode", "level", "walking", "question", "answer", "turnTip", "menu", "ended" };
 
@@ -52,6 +53,7 @@ public sealed class PresenterLink : Component
         table.Add(("right", "答對", app.Step2TaskTipCanvasScript.rightButton));
         table.Add(("wrong", "答錯", app.Step2TaskTipCanvasScript.mistakeButton));
         table.Add(("undo", "復原", undo.undoButton));
+        if (timer != null) table.Add(("timer", "暫停計時", timer.ring));
         table.Add(("closeEnd", "回到棋盤", app.closeEndGameButton));
         table.Add(("again", "再玩一次", app.repeatButton));
         table.Add(("endGame", "結束遊戲", app.EndGameButton));
@@ -177,6 +179,12 @@ public sealed class PresenterLink : Component
             h.Add(s.numOfFavorCard[i]);
         }
         for (int i = 0; i < s.which_question_index_perLevels.Count; i++) h.Add(s.which_question_index_perLevels[i]);
+        if (timer != null)
+        {
+            h.Add(timer.seconds);
+            h.Add((int)Math.Ceiling(timer.left));
+            h.Add(timer.paused);
+        }
         ulong ready = 0;
         for (int i = 0; i < table.Count; i++)
             if (runtime.ui.TakesPressFromAfar(table[i].button)) ready |= 1UL << i;
@@ -208,7 +216,14 @@ public sealed class PresenterLink : Component
                 f.current = Question(s.isSingle_forGameWay ? s.currentLevel : s.currentLevelForContinue);
         }
         foreach (var (id, caption, button) in table)
-            if (runtime.ui.TakesPressFromAfar(button)) f.actions.Add(new PresenterAction(id, caption));
+            if (runtime.ui.TakesPressFromAfar(button))
+                f.actions.Add(new PresenterAction(id, id == "timer" && timer!.paused ? "繼續計時" : caption));
+        if (timer != null && phase == 5)
+        {
+            f.timerSeconds = timer.seconds;
+            f.timerLeft = timer.left;
+            f.timerPaused = timer.paused;
+        }
         return f;
     }
 
