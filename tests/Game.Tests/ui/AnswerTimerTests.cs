@@ -37,7 +37,8 @@ public class AnswerTimerTests
         Assert.Equal("15", t.ring.caption!.text);
         g.host.Step(7.5f);
         Assert.InRange(t.left, 7, 8);
-        Assert.InRange(t.dots.Count(d => d.gameObject.activeSelf), 19, 21);
+        // Half the time gone, half the ring left.
+        Assert.InRange(t.dots.Count(d => d.gameObject.activeSelf), t.dots.Length / 2 - 1, t.dots.Length / 2 + 1);
         int mark = g.host.audio.calls.Count;
         g.host.Step(8);
         Assert.Equal("時間到", t.ring.caption.text);
