@@ -73,7 +73,8 @@ public sealed class SavedGame
     public void Configure(string file)
     {
         path = file;
-        SweepLeftovers();
+        // A writer killed between writing its new file and the rename leaves that file behind.
+        OwnFile.SweepLeftovers(file);
     }
 
     /// Keeps the game in this process only (the random-input tester resumes games this way).
@@ -208,21 +209,6 @@ public sealed class SavedGame
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log("the saved game could not be removed: " + e.Message); }
     }
-
-    /// A writer killed between writing its new file and the rename leaves that file behind.
-    void SweepLeftovers()
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path!));
-            if (dir == null || !Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, FileNameOf(path!) + ".*.tmp"))
-                if (File.GetLastWriteTimeUtc(f) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    static string FileNameOf(string p) => Path.GetFileName(p);
 }
 
 /// In the game scene: saves the game once per verdict, per change of turn and per undo, takes up a
