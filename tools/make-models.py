@@ -50,6 +50,16 @@ PALETTE = {
     "cloth-orange": ("c87840", 0.9),
     "green": ("6a8a48", 0.9),
     "marble": ("f6f2e8", 0.5),
+    "map-sea": ("86a8bc", 0.9),
+    "map-water": ("6f9ab8", 0.9),
+    "map-hill": ("a8a870", 0.95),
+    "map-hill-dry": ("c8ae7c", 0.95),
+    "map-tree": ("5e7840", 0.95),
+    "map-town": ("d8c6a0", 0.9),
+    "map-town-ground": ("e6d6b0", 0.95),
+    "map-wall": ("b89c70", 0.9),
+    "map-ink": ("6a4a30", 0.9),
+    "map-scroll": ("f4e6c4", 0.95),
 }
 materials = {}
 
@@ -328,6 +338,103 @@ def temple():
         cyl(0.1, 1.0, (x, -0.62, 0.92), "bronze", verts=10)
 
 
+def flat(points, z, thickness, material):
+    """A flat shape of the given outline (in game x and z), lying on the map at height z."""
+    n = len(points)
+    verts = [(x, -gz, z) for x, gz in points] + [(x, -gz, z + thickness) for x, gz in points]
+    faces = [tuple(range(n - 1, -1, -1)), tuple(range(n, 2 * n))]
+    for k in range(n):
+        m = (k + 1) % n
+        faces.append((k, m, n + m, n + k))
+    me = bpy.data.meshes.new("flat")
+    me.from_pydata(verts, [], faces)
+    me.update()
+    o = bpy.data.objects.new("flat", me)
+    bpy.context.collection.objects.link(o)
+    bm = bmesh.new()
+    bm.from_mesh(me)
+    bmesh.ops.recalc_face_normals(bm, faces=bm.faces)
+    bm.to_mesh(me)
+    bm.free()
+    return add(o, material)
+
+
+def oval(cx, cz, rx, rz, z, thickness, material, wobble=0.0, points=28):
+    pts = []
+    for k in range(points):
+        a = 2 * math.pi * k / points
+        r = 1 + wobble * math.sin(3 * a + 1.3) + wobble * 0.5 * math.sin(5 * a)
+        pts.append((cx + rx * r * math.cos(a), cz + rz * r * math.sin(a)))
+    return flat(pts, z, thickness, material)
+
+
+def strip(path, width, z, thickness, material):
+    """A band of the given width along a path of game (x, z) points."""
+    left, right = [], []
+    for k, (x, gz) in enumerate(path):
+        a = path[max(0, k - 1)]
+        b = path[min(len(path) - 1, k + 1)]
+        dx, dz = b[0] - a[0], b[1] - a[1]
+        length = math.hypot(dx, dz) or 1
+        nx, nz = -dz / length * width / 2, dx / length * width / 2
+        left.append((x + nx, gz + nz))
+        right.append((x - nx, gz - nz))
+    return flat(left + right[::-1], z, thickness, material)
+
+
+def board_map():
+    # The land of the Gospels laid on the board's parchment, north to the far side: the sea
+    # along the west, the lake of Galilee, the Jordan down to the Dead Sea, hills, the towns and
+    # a compass; a scroll under the title. Everything stays low and calm, and the start marks
+    # in the middle stay clear.
+    z = 0.0
+    coast = [(-8.1, -8.1), (-6.6, -8.1)]
+    for k in range(17):
+        gz = -8.1 + k * 1.0125
+        coast.append((-6.6 + 0.35 * math.sin(k * 1.1) - 0.25 * math.sin(k * 0.45), gz))
+    coast += [(-6.4, 8.1), (-8.1, 8.1)]
+    flat(coast, z, 0.02, "map-sea")
+    oval(5.2, -3.4, 0.85, 1.2, z, 0.025, "map-water", wobble=0.08)
+    river = [(5.2, -2.3), (5.0, -1.4), (5.4, -0.5), (5.1, 0.5), (5.5, 1.6), (5.2, 2.7), (5.5, 3.8), (5.4, 4.3)]
+    strip(river, 0.2, z, 0.022, "map-water")
+    strip([(5.0, -6.6), (5.2, -5.5), (5.2, -4.5)], 0.16, z, 0.022, "map-water")
+    oval(5.4, 5.6, 0.6, 1.45, z, 0.025, "map-water", wobble=0.06)
+    # Hills: low mounds, kept off the start marks (x -3..3 at z 1.2 and 4.2) and the title.
+    hills = [(-5.0, -6.8, 0.9), (-4.3, -2.2, 0.8), (-5.2, 0.6, 0.7), (-4.6, 3.2, 0.9), (-1.6, -2.6, 0.7),
+             (1.6, -2.4, 0.8), (7.0, -6.6, 0.7), (7.1, -0.4, 0.8), (6.5, 3.2, 0.8), (-1.5, 6.9, 0.8),
+             (-4.7, 6.6, 0.6), (6.9, 6.9, 0.6)]
+    for k, (x, gz, r) in enumerate(hills):
+        bpy.ops.mesh.primitive_uv_sphere_add(segments=14, ring_count=6, radius=r, location=(x, -gz, 0))
+        o = bpy.context.object
+        o.scale = (1, 0.75, 0.16)
+        for poly in o.data.polygons:
+            poly.use_smooth = True
+        add(o, "map-hill" if k % 3 else "map-hill-dry")
+    for x, gz in ((-3.6, -4.6), (-2.2, -1.2), (2.6, -1.0), (6.4, -2.2), (-5.6, 4.6), (2.7, 6.8), (-0.2, -3.3), (5.7, 1.8)):
+        cyl(0.16, 0.36, (x, -gz, 0.2), "map-tree", verts=8, radius_top=0.0)
+    # Towns: Capernaum on the lake, Nazareth in the hills, Jerusalem in its walls, Bethlehem.
+    for tx, tz, n in ((6.0, -4.6, 3), (0.6, -3.4, 3), (2.1, 7.1, 2)):
+        for k in range(n):
+            box((0.22, 0.22, 0.16 + 0.05 * (k % 2)), (tx + 0.26 * k, -(tz + 0.12 * (k % 2)), 0.09), "map-town")
+    oval(2.0, 5.6, 0.72, 0.55, z, 0.12, "map-wall", points=20)
+    oval(2.0, 5.6, 0.6, 0.43, z, 0.13, "map-town-ground", points=20)
+    for k in range(4):
+        box((0.2, 0.2, 0.2 + 0.06 * k), (1.75 + 0.17 * k, -(5.5 + 0.1 * (k % 2)), 0.15), "map-town")
+    box((0.34, 0.26, 0.34), (2.25, -5.78, 0.2), "gold")
+    # The compass in the south-west, pointing north.
+    for k in range(4):
+        a = k * math.pi / 2
+        tip = (-4.6 + 0.75 * math.sin(a), 7.2 - 0.75 * math.cos(a))
+        side1 = (-4.6 + 0.16 * math.sin(a + math.pi / 2), 7.2 - 0.16 * math.cos(a + math.pi / 2))
+        side2 = (-4.6 + 0.16 * math.sin(a - math.pi / 2), 7.2 - 0.16 * math.cos(a - math.pi / 2))
+        flat([tip, side1, (-4.6, 7.2), side2][::-1], z, 0.03, "gold" if k == 0 else "map-ink")
+    # The scroll under the title.
+    flat([(-4.3, -6.5), (4.3, -6.5), (4.3, -4.3), (-4.3, -4.3)], 0.0, 0.04, "map-scroll")
+    for x in (-4.35, 4.35):
+        o = cyl(0.2, 2.4, (x, 5.4, 0.2), "wood", verts=12)
+        o.rotation_euler = (math.pi / 2, 0, 0)
+
+
 BUILDINGS = [
     ("synagogue", synagogue),
     ("council-hall", council_hall),
@@ -467,6 +574,11 @@ def main():
         export(o, os.path.join(OUT, name + ".glb"))
         tidy(os.path.join(OUT, name + ".glb"))
         print("wrote", name)
+    clear()
+    o = build("board-map", board_map)
+    export(o, os.path.join(OUT, "board-map.glb"))
+    tidy(os.path.join(OUT, "board-map.glb"))
+    print("wrote board-map")
     if len(args) >= 2 and args[0] == "--render":
         render(args[1])
 

@@ -37,6 +37,11 @@ public static class GameAssets
     /// The model of a level's building (0 to 4).
     public static GlbModel Building(int level) => Buildings[level].Value;
 
+    static readonly Lazy<GlbModel> Map = new(() => ReadModel("models/board-map.glb"));
+
+    /// The map laid on the board's middle, with the scroll its title is written on.
+    public static GlbModel BoardMap => Map.Value;
+
     static GlbModel ReadModel(string name)
     {
         using var stream = typeof(GameAssets).Assembly.GetManifestResourceStream(name)
