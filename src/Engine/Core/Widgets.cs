@@ -206,7 +206,7 @@ public sealed class UiSystem
     internal void Reset()
     {
         hovered = null; pressed = null; pointerOverWidget = false; boardCovered = false;
-        focused = null; focusScope = null; _focusables.Clear(); focusIndex = 0;
+        focused = null; focusScope = null; _focusables.Clear(); focusIndex = 0; wanted = null;
     }
 
     /// The buttons the focus moves through, in order (as of this frame's dispatch).
@@ -308,10 +308,12 @@ public sealed class UiSystem
     {
         UpdateFocus(s);
         if (_focusables.Count == 0) return;
-        bool next = input.KeyPressed(Key.Tab) && !input.shift || input.KeyPressed(Key.Right) || input.KeyPressed(Key.Down) || input.KeyPressed(Key.PageUp);
-        bool back = input.KeyPressed(Key.Tab) && input.shift || input.KeyPressed(Key.Left) || input.KeyPressed(Key.Up);
+        bool next = input.KeyPressed(Key.Tab) && !input.shift || input.KeyPressed(Key.Right) || input.KeyPressed(Key.PageUp);
+        bool back = input.KeyPressed(Key.Tab) && input.shift || input.KeyPressed(Key.Left);
         if (next) MoveFocus(1);
         else if (back) MoveFocus(-1);
+        else if (input.KeyPressed(Key.Down)) MoveFocusDown(1);
+        else if (input.KeyPressed(Key.Up)) MoveFocusDown(-1);
         int digit = input.DigitPressed();
         if (digit > 0)
         {
@@ -361,8 +363,57 @@ public sealed class UiSystem
         focused = _focusables[focusIndex];
     }
 
+    /// Down (+1) or up (-1): to the nearest button of the next row that way, the one most
+    /// nearly under or over the focused one; where no row lies that way, on in the focus order.
+    public void MoveFocusDown(int by)
+    {
+        if (focused == null || _focusables.Count < 2) { MoveFocus(by); return; }
+        var from = runtime.screen.WindowRect(focused.gameObject);
+        float fromY = from.y + from.h / 2, fromX = from.x + from.w / 2;
+        // The nearest row that way: the smallest step past half the focused button's height.
+        float row = float.MaxValue;
+        for (int i = 0; i < _focusables.Count; i++)
+        {
+            var r = runtime.screen.WindowRect(_focusables[i].gameObject);
+            float dy = (r.y + r.h / 2 - fromY) * by;
+            if (dy > from.h / 2 && dy < row) row = dy;
+        }
+        if (row == float.MaxValue) { MoveFocus(by); return; }
+        int best = -1;
+        float bestDx = float.MaxValue;
+        for (int i = 0; i < _focusables.Count; i++)
+        {
+            var r = runtime.screen.WindowRect(_focusables[i].gameObject);
+            float dy = (r.y + r.h / 2 - fromY) * by;
+            if (dy <= from.h / 2 || dy > row + from.h / 2) continue;
+            float dx = MathF.Abs(r.x + r.w / 2 - fromX);
+            if (dx < bestDx) { bestDx = dx; best = i; }
+        }
+        focusIndex = best;
+        focused = _focusables[best];
+    }
+
+    Button? wanted;
+
+    /// Asks for the focus to go to this button (the one a player would press next), from the
+    /// next frame's dispatch on, as if it had moved there by itself. Ignored when the button is
+    /// not among those the focus can reach then.
+    public void Focus(Button b) => wanted = b;
+
     /// Finds the top-most dialog with a button to press and keeps the focus on one of its buttons.
     void UpdateFocus(Scene s)
+    {
+        UpdateFocusScope(s);
+        if (wanted == null) return;
+        int at = _focusables.IndexOf(wanted);
+        wanted = null;
+        if (at < 0 || focused == _focusables[at]) return;
+        focusIndex = at;
+        focused = _focusables[at];
+        focusMovedAt = runtime.time.now;
+    }
+
+    void UpdateFocusScope(Scene s)
     {
         var list = DrawOrder(s);
         FocusScope? top = null;

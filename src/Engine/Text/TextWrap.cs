@@ -18,9 +18,16 @@ public readonly struct TextLine(int start, int length, float width)
 /// Line breaking for the game's Chinese texts drawn in a box.
 /// <list type="bullet">
 /// <item>"\n" (also "\r\n" and "\r") always ends a line.</item>
-/// <item>Chinese text may break between any two characters.</item>
+/// <item>Chinese text may break between any two characters, but a break after punctuation,
+/// at a space or before an opening mark is preferred, and a break after a particle that ends a
+/// phrase (的、了、和 ...) is preferred to one between two other characters.</item>
 /// <item>A run of ASCII without spaces (a word, a verse number like 16 or 3:16) stays
 /// together when it fits on a line, else it breaks between characters.</item>
+/// <item>A scripture reference in the Chinese manner, a book's one-character name, the chapter
+/// in Chinese numerals, a full-width comma and the verse in digits (瑪四，2), stays together
+/// like a word.</item>
+/// <item>The lines of a paragraph are balanced: as few lines as the box needs, about equally
+/// long, rather than full lines and a short last one.</item>
 /// <item>Spaces (ASCII space and tab) at a break are dropped: they end no line and start
 /// no line. The ideographic space U+3000 counts as a character, so an indent made of it stays.</item>
 /// <item>No line starts with a closing mark (，。、；：？！」 … and , . ; : ? ! ) ...) and no
@@ -34,6 +41,11 @@ public static class TextWrap
 {
     const string Closing = "，。、；：？！）」』》〉】〕］｝〗〙〛．｡､…‥‧·・％”’,.;:?!)]}%";
     const string Opening = "（「『《〈【〔［｛〖〘〚“‘([{";
+    // Phrase-ending particles: a break after one falls between words far more often than not.
+    const string AfterParticle = "的了著是和與及或把被給向從對說在到也都就又而";
+    // Characters that lean on the one before: a break just before one splits a word.
+    const string Leaning = "的了著們";
+    const string ChineseNumerals = "一二三四五六七八九十百廿卅〇零兩";
 
     enum Kind : byte { Other, Ascii, Space }
 
@@ -45,10 +57,23 @@ public static class TextWrap
         public Kind kind;
         public bool closing;
         public bool opening;
+        public char first;
+        // No break before this unit (inside a reference).
+        public bool glued;
     }
+
+    // What a line costs, and what a break costs by where it falls. A line more outweighs any
+    // ordinary break, so balancing never adds a line; a word or a reference is cut only where
+    // keeping it whole would cost several lines; a forbidden break only where nothing else fits.
+    const double LineCost = 1000, SlackCost = 100;
+    const double CharBreak = 30, ParticleBreak = 12, LeaningBreak = 60, MixedBreak = 10;
+    const double WordBreak = 5000, ForbiddenBreak = 1e7;
 
     [ThreadStatic] static List<Unit>? scratch;
     [ThreadStatic] static List<float>? scratchPos;
+    [ThreadStatic] static List<double>? scratchCost;
+    [ThreadStatic] static List<int>? scratchFrom;
+    [ThreadStatic] static List<double>? scratchBreak;
 
     /// <summary>
     /// Wraps <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>.
@@ -94,6 +119,7 @@ public static class TextWrap
             lines.Add(new TextLine(from, 0, 0f));
             return;
         }
+        GlueReferences(units);
 
         // pos[k] = width of units [0, k)
         pos.Clear();
@@ -101,44 +127,65 @@ public static class TextWrap
         for (int k = 0; k < n; k++)
             pos.Add(pos[k] + units[k].width);
 
-        int s = 0;
-        int i = 0;
-        while (i < n)
+        // What a break before unit b costs, b = 1 .. n-1: the line after it starts at b, and the
+        // spaces before b are dropped. A break before a space is never taken (infinite).
+        List<double> breakCost = scratchBreak ??= [];
+        breakCost.Clear();
+        for (int b = 0; b < n; b++)
+            breakCost.Add(b == 0 ? 0 : BreakCost(units, b));
+
+        // The cheapest lines by dynamic programming: cost[j] is the least cost of setting units
+        // [0, j) with a line break before j (j = n: the whole paragraph), lineStart[j] where that
+        // last line starts.
+        List<double> cost = scratchCost ??= [];
+        List<int> lineStart = scratchFrom ??= [];
+        cost.Clear();
+        lineStart.Clear();
+        for (int k = 0; k <= n; k++)
         {
-            // Spaces never push a line over: they hang past the edge and are dropped at a break.
-            if (units[i].kind == Kind.Space || i == s || pos[i + 1] - pos[s] <= maxWidth)
-            {
-                i++;
-                continue;
-            }
-
-            int b = LastBreak(units, s, i, insideWords: false);
-            if (b < 0)
-                b = LastBreak(units, s, i, insideWords: true);
-            if (b < 0)
-            {
-                if (OnlySpaces(units, s, i))
-                {
-                    // Leading spaces and one character: a line of spaces alone says nothing.
-                    i++;
-                    continue;
-                }
-                b = i; // nothing better: rather bend a rule than overflow for ever
-            }
-
-            Emit(units, pos, s, b, lines);
-            s = b;
-            while (s < n && units[s].kind == Kind.Space)
-                s++;
-            i = s;
+            cost.Add(double.PositiveInfinity);
+            lineStart.Add(0);
         }
-        if (s < n)
-            Emit(units, pos, s, n, lines); // spaces left after the last break go with it
+        cost[0] = 0;
+        float box = maxWidth > 0 && !float.IsInfinity(maxWidth) ? maxWidth : 0;
+        for (int j = 1; j <= n; j++)
+        {
+            double extra = j < n ? breakCost[j] : 0;
+            if (double.IsInfinity(extra))
+                continue;
+            int e = j;
+            while (e > 0 && units[e - 1].kind == Kind.Space)
+                e--;
+            for (int s = j - 1; s >= 0; s--)
+            {
+                if (s > 0 && double.IsInfinity(breakCost[s]))
+                    continue;
+                float w = e > s ? pos[e] - pos[s] : 0;
+                // One character (after an indent) may be wider than the box; more may not.
+                if (w > maxWidth + 0.001f && !OnlySpacesBefore(units, s, e - 1))
+                    break; // a line that starts earlier is wider still
+                if (double.IsInfinity(cost[s]))
+                    continue;
+                double slack = box > 0 ? Math.Max(0, (box - w) / box) : 0;
+                double c = cost[s] + LineCost + SlackCost * slack * slack + extra;
+                if (c < cost[j])
+                {
+                    cost[j] = c;
+                    lineStart[j] = s;
+                }
+            }
+        }
+
+        // Walk back from the end and emit the lines in order.
+        int count = lines.Count;
+        for (int at = n; at > 0; at = lineStart[at])
+            Emit(units, pos, lineStart[at], at, lines);
+        lines.Reverse(count, lines.Count - count);
     }
 
-    static bool OnlySpaces(List<Unit> units, int s, int e)
+    static bool OnlySpacesBefore(List<Unit> units, int s, int last)
     {
-        for (int k = s; k < e; k++)
+        for (int k = s; k < last; k++)
         {
             if (units[k].kind != Kind.Space)
                 return false;
@@ -146,35 +193,65 @@ public static class TextWrap
         return true;
     }
 
-    // The last place in (s, i] where a line may break, i.e. the index of the unit that
-    // would start the next line, or -1.
-    static int LastBreak(List<Unit> units, int s, int i, bool insideWords)
-    {
-        for (int b = i; b > s; b--)
-        {
-            if (CanBreakBefore(units, s, b, insideWords))
-                return b;
-        }
-        return -1;
-    }
-
-    static bool CanBreakBefore(List<Unit> units, int s, int b, bool insideWords)
+    static double BreakCost(List<Unit> units, int b)
     {
         Unit next = units[b];
-        if (next.kind == Kind.Space || next.closing)
-            return false;
+        if (next.kind == Kind.Space)
+            return double.PositiveInfinity;
         int p = b - 1;
-        while (p >= s && units[p].kind == Kind.Space)
+        while (p >= 0 && units[p].kind == Kind.Space)
             p--;
-        if (p < s)
-            return false; // the line would hold only spaces
-        if (units[p].opening)
-            return false;
+        if (p < 0)
+            return double.PositiveInfinity; // the line would hold only spaces
         bool spaced = p != b - 1;
-        if (!spaced && !insideWords && units[p].kind == Kind.Ascii && next.kind == Kind.Ascii)
-            return false;
-        return true;
+        if (next.closing || units[p].opening)
+            return ForbiddenBreak;
+        if (spaced)
+            return 0;
+        if (next.glued)
+            return WordBreak;
+        Unit last = units[p];
+        if (last.kind == Kind.Ascii && next.kind == Kind.Ascii)
+            return WordBreak;
+        if (last.closing || next.opening)
+            return 0;
+        if (last.kind != next.kind)
+            return MixedBreak;
+        if (Leaning.Contains(next.first))
+            return LeaningBreak;
+        if (AfterParticle.Contains(last.first))
+            return ParticleBreak;
+        return CharBreak;
     }
+
+    // Marks the units of each reference in the Chinese manner (瑪四，2, 若二十一，15) as glued:
+    // no break inside it but as a last resort.
+    static void GlueReferences(List<Unit> units)
+    {
+        int n = units.Count;
+        for (int k = 1; k + 2 < n; k++)
+        {
+            if (!IsNumeral(units[k]) || IsNumeral(units[k - 1]) || units[k - 1].kind != Kind.Other || units[k - 1].closing || units[k - 1].opening)
+                continue;
+            int m = k;
+            while (m < n && IsNumeral(units[m]))
+                m++;
+            if (m + 1 >= n || units[m].first != '，' || units[m + 1].kind != Kind.Ascii || !char.IsAsciiDigit(units[m + 1].first))
+                continue;
+            int end = m + 1;
+            while (end < n && units[end].kind == Kind.Ascii)
+                end++;
+            for (int g = k; g < end; g++)
+            {
+                Unit u = units[g];
+                u.glued = true;
+                units[g] = u;
+            }
+            k = end;
+        }
+    }
+
+    static bool IsNumeral(Unit u) => u.kind == Kind.Other && u.length == 1 && ChineseNumerals.Contains(u.first);
 
     static void Emit(List<Unit> units, List<float> pos, int s, int e, List<TextLine> lines)
     {
@@ -212,6 +289,7 @@ public static class TextWrap
                     kind = kind,
                     closing = cp <= 0xFFFF && Closing.Contains((char)cp),
                     opening = cp <= 0xFFFF && Opening.Contains((char)cp),
+                    first = text[i],
                 });
             }
             i += len;

@@ -12,7 +12,7 @@ public static class FrontPageScene
     {
         var music = s.Create("FrontMusic");
         var bg = music.AddComponent<AudioSource>();
-        bg.clip = new AudioClip(GameAssets.Music);
+        bg.clip = GameAssets.FrontMusic();
         bg.loop = true;
         bg.playOnCreate = true;
         bg.volume = 0.55f;
@@ -39,9 +39,10 @@ public static class FrontPageScene
         var savedGame = offer?.game;
         ix.resumePack = offer?.pack;
         bool canContinue = ix.resumePack != null;
-        ix.btn_StartGame = Btn(s, "StartGame", page, canContinue ? new UiRect(320, 340, 300, 84) : new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
+        // The saved game comes first, so that the focus starts on going on with it.
         if (canContinue)
-            ix.btn_ContinueGame = Btn(s, "ContinueGame", page, new UiRect(660, 340, 300, 84), "繼續上次的遊戲", 32, new Color32(176, 124, 44));
+            ix.btn_ContinueGame = Btn(s, "ContinueGame", page, new UiRect(320, 340, 300, 84), "繼續上次的遊戲", 32, new Color32(176, 124, 44));
+        ix.btn_StartGame = Btn(s, "StartGame", page, canContinue ? new UiRect(660, 340, 300, 84) : new UiRect(490, 340, 300, 84), "開始遊戲", 38, RightGreen);
         ix.btn_GameDescription = Btn(s, "GameDescriptionButton", page, new UiRect(340, 460, 280, 70), "遊戲說明", 30, new Color32(70, 110, 180));
         ix.btn_VelDescription = Btn(s, "VelDescriptionButton", page, new UiRect(660, 460, 280, 70), "題目範圍", 30, new Color32(150, 96, 50));
         var packButton = Btn(s, "PackButton", page, new UiRect(340, 552, 600, 60), "題庫：" + pack.name, 26, new Color32(96, 72, 120));
@@ -66,6 +67,7 @@ public static class FrontPageScene
         ix.VelDescription = vel;
 
         BuildPackPages(s, page, packButton, subtitle, about, rules);
+        if (canContinue) BuildStartOver(s, ix);
 
         var cover = s.Create("Cover");
         cover.ui = new UiRect(-2000, -2000, 5280, 4720);
@@ -80,6 +82,18 @@ public static class FrontPageScene
         cover.SetActive(false);
         ix.frontPage = cover;
         yield return 1f;
+    }
+
+    /// The question asked before a new game replaces the saved one; going on with the saved
+    /// game is the first choice.
+    static void BuildStartOver(Scene s, index ix)
+    {
+        var (root, w) = Panels.Dialog(s, "StartOverPage", new UiRect(340, 210, 600, 300), PanelBrown, dim: 140);
+        Text(s, "Question", w, new UiRect(30, 26, 540, 130), "上次的遊戲還沒有下完。\n開始新遊戲的話，上次的遊戲就不能再繼續了。", 28);
+        ix.startOverNo = Btn(s, "KeepSaved", w, new UiRect(40, 190, 250, 76), "繼續上次的遊戲", 28, new Color32(176, 124, 44));
+        ix.startOverYes = Btn(s, "StartOver", w, new UiRect(310, 190, 250, 76), "開始新遊戲", 28, RightGreen);
+        root.GetComponent<FocusScope>()!.first = ix.startOverNo;
+        ix.startOverPage = root;
     }
 
     /// The pack list and the page of a pack's problems, both over the front page.

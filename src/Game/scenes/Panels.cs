@@ -313,6 +313,8 @@ public static class Panels
         app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 440, 280, 76), "再玩一次", 32, RightGreen);
         app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 440, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
         app.endGameCanvas = root;
+        // The safe choice first: back to the board, not away from the game.
+        root.GetComponent<FocusScope>()!.first = app.closeEndGameButton;
     }
 
     static void BuildTaskActions(Scene s, Zorva_app app)
@@ -400,5 +402,7 @@ public static class Panels
         menu.yesButton = Btn(s, "Yes", sw, new UiRect(40, 160, 200, 70), "確定結束", 28, WrongRed);
         menu.noButton = Btn(s, "No", sw, new UiRect(260, 160, 200, 70), "繼續玩", 28, RightGreen);
         menu.isSureEndGameCanvas = sure;
+        // Enter on a question that ends the game keeps playing: ending takes a deliberate choice.
+        sure.GetComponent<FocusScope>()!.first = menu.noButton;
     }
 }

@@ -19,6 +19,9 @@ public sealed class index : Component
     public GameObject frontPage = null!;
     /// The pack of the saved game that the continue button takes up.
     public QuestionPack? resumePack;
+    /// With a saved game: the question asked before a new game replaces it, and its two answers.
+    public GameObject? startOverPage;
+    public Button? startOverYes, startOverNo;
 
     protected override void OnFirstFrame()
     {
@@ -28,8 +31,21 @@ public sealed class index : Component
         btn_VelDescription.AddListener(showVelDescription);
         closeButton_gameDescription.AddListener(closeGameDescription);
         closeButton_velDescription.AddListener(closeVelDescription);
+        startOverYes?.AddListener(() => runtime.LoadScene(LoadingScene.Index));
+        startOverNo?.AddListener(ContinueLastGame);
+        startOverPage?.SetActive(false);
         frontPage.SetActive(true);
         StartSequence(Cover());
+    }
+
+    protected override void OnFrame()
+    {
+        if (!input.KeyPressed(Key.Escape)) return;
+        // Esc closes the page on top, as its close button would.
+        if (startOverPage is { activeSelf: true }) { MusicControl.ins?.playSound(0); startOverPage.SetActive(false); }
+        else if (gameObject.GetComponent<PackChooser>()?.CloseTopPage() == true) { }
+        else if (VelDescription.activeSelf) closeButton_velDescription.Click();
+        else if (GameDescription.activeSelf) closeButton_gameDescription.Click();
     }
 
     IEnumerator Cover()
@@ -38,12 +54,22 @@ public sealed class index : Component
         frontPage.SetActive(false);
     }
 
-    void goLoadingScene() => runtime.LoadScene(LoadingScene.Index);
+    void goLoadingScene()
+    {
+        // A new game over a saved one is asked about first.
+        if (startOverPage != null && SavedGame.Of(runtime).Peek() != null)
+        {
+            MusicControl.ins?.playSound(1);
+            startOverPage.SetActive(true);
+            return;
+        }
+        runtime.LoadScene(LoadingScene.Index);
+    }
 
     void ContinueLastGame()
     {
         if (resumePack != null) SavedGame.Of(runtime).Continue(resumePack);
-        goLoadingScene();
+        runtime.LoadScene(LoadingScene.Index);
     }
 
     void showGameDescription() { MusicControl.ins?.playSound(1); GameDescription.SetActive(true); }

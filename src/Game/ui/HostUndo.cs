@@ -2,24 +2,28 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-/// The host's undo: for a few seconds after each verdict a small 復原 button (and Backspace or
-/// Ctrl+Z) takes that verdict back entirely and shows the question's answer panel again. One
-/// step: the verdict before it cannot be taken back.
+/// The host's undo: after each verdict, until the next one, a small 復原 button (and Backspace
+/// or Ctrl+Z) takes that verdict back entirely and shows the question's answer panel again. One
+/// step: the verdict before it cannot be taken back. The button shows only while a press would
+/// act: not while the menu or another of the game's questions is up.
 public sealed class HostUndo : Component
 {
     public Zorva_app app = null!;
     public Button undoButton = null!;
-    /// How long after a verdict it can be taken back.
-    public float offerSeconds = 8;
     GameSnapshot? beforeVerdict, offered;
-    double offeredAt;
 
     public bool canUndo => offered != null;
 
     protected override void OnCreate()
     {
         app.state.VerdictGiving += _ => beforeVerdict = app.Snapshot();
-        app.state.Changed += c => { if (c.kind == ChangeKind.Verdict) Offer(); };
+        app.state.Changed += c =>
+        {
+            if (c.kind == ChangeKind.Verdict) Offer();
+            // A moment put back (this undo, a resumed game) has no verdict of its own to take back.
+            // Its button follows on the next frame, so that the moment itself stays as it was put back.
+            else if (c.kind is ChangeKind.Restored or ChangeKind.Undone) { offered = null; beforeVerdict = null; }
+        };
         undoButton.AddListener(Undo);
         undoButton.gameObject.SetActive(false);
     }
@@ -28,32 +32,53 @@ public sealed class HostUndo : Component
     {
         offered = beforeVerdict;
         beforeVerdict = null;
-        offeredAt = time.now;
-        undoButton.gameObject.SetActive(offered != null);
+        ShowWhileItActs();
+    }
+
+    /// Whether a press would act now: there is a verdict to take back, and nothing but the
+    /// turn's own panels or the end panel is up (a dialog over them asks something else first).
+    public bool canActNow
+    {
+        get
+        {
+            if (offered == null) return false;
+            var scope = runtime.ui.focusScope;
+            if (scope == null) return true;
+            var go = scope.gameObject;
+            return go == app.SelectSingleOrMultidirectionalCanvas || go == app.SelectWhichLevelCanvas
+                || go == app.taskTipCanvasScript.gameObject || go == app.Step2TaskTipCanvasScript.gameObject
+                || go == app.endGameCanvas;
+        }
+    }
+
+    void ShowWhileItActs()
+    {
+        // A dialog's dimming layer keeps the pointer from the button under it: then the keys alone can act.
+        var scope = runtime.ui.focusScope;
+        bool show = canActNow && (scope == null || !scope.modal);
+        if (undoButton.gameObject.activeSelf != show) undoButton.gameObject.SetActive(show);
     }
 
     protected override void OnFrame()
     {
-        if (offered == null) return;
-        if (time.now - offeredAt > offerSeconds) { Withdraw(); return; }
-        if (input.KeyPressed(Key.Backspace) || input.ctrl && input.KeyPressed(Key.Z)) Undo();
-    }
-
-    void Withdraw()
-    {
-        offered = null;
-        undoButton.gameObject.SetActive(false);
+        if (offered == null)
+        {
+            if (undoButton.gameObject.activeSelf) undoButton.gameObject.SetActive(false);
+            return;
+        }
+        ShowWhileItActs();
+        if (canActNow && (input.KeyPressed(Key.Backspace) || input.ctrl && input.KeyPressed(Key.Z))) Undo();
     }
 
     /// Puts the game back as it was when the verdict's button was pressed.
     public void Undo()
     {
         var s = offered;
-        if (s == null) return;
-        Withdraw();
+        if (s == null || !canActNow) return;
+        offered = null;
         // Announced as an undo: the saved game holds the undone moment from now on.
         app.Restore(s, ChangeKind.Undone);
-        undoButton.gameObject.SetActive(false);
+        ShowWhileItActs();
         Log("undo: the last verdict taken back");
         // The answer panel comes back as if shown anew: it eases in, names its question, and
         // its buttons wait a moment before they take a press.

@@ -63,6 +63,15 @@ public sealed class PackChooser : Component
         if (shelf.version != shownVersion) Refresh();
     }
 
+    /// Closes the pack page on top (the report over the list), as its close button would;
+    /// false when neither is open.
+    public bool CloseTopPage()
+    {
+        if (reportPage.activeSelf) { closeReport.Click(); return true; }
+        if (listPage.activeSelf) { closeList.Click(); return true; }
+        return false;
+    }
+
     void Refresh()
     {
         shownVersion = shelf.version;

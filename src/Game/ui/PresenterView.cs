@@ -109,7 +109,9 @@ public sealed class PresenterView : Component
         status.text = phase >= 0 ? PhaseNames[phase] : "等待遊戲開始";
         bool playing = phase >= 1;
         string who = f.whoseTurn < f.players.Count ? f.players[f.whoseTurn].name : "";
-        turn.text = !playing || who.Length == 0 ? "" : "輪到 " + who + "　" + (f.single ? "闖單關 第" + f.stage + "關" : "連續闖關 第" + f.stage + "關");
+        // The mode and stage once the player has chosen them (phases level to answer).
+        bool chosen = phase is >= 3 and <= 6;
+        turn.text = !playing || who.Length == 0 ? "" : "輪到 " + who + (!chosen ? "" : f.single ? "，闖單關第" + f.stage + "關" : "，連續闖關第" + f.stage + "關");
         if (f.current is { } q)
         {
             header.text = q.level;
@@ -139,6 +141,9 @@ public sealed class PresenterView : Component
         timer.text = f.timerSeconds <= 0 ? "" : f.timerPaused ? "計時暫停：剩 " + (int)Math.Ceiling(f.timerLeft) + " 秒"
             : f.timerLeft <= 0 ? "時間到" : "計時：剩 " + (int)Math.Ceiling(f.timerLeft) + " 秒";
         LayOutButtons(f.actions);
+        var said = new System.Text.StringBuilder("presenter: shows ").Append(f.phase).Append(':');
+        foreach (var a in f.actions) said.Append(' ').Append(a.id);
+        Log(said.ToString());
     }
 
     /// The buttons of the panel shown, in rows of up to five across the bottom.

@@ -42,6 +42,21 @@ public sealed class SelectPlayersCanvas : Component
         PxPrefabs[index].GetComponentInChildren<Label>(true)!.text = "P" + PxIndex;
         PxPrefabs[index].SetActive(true);
         app.state.ChooseColour(index);
+        FocusNext(index);
+    }
+
+    /// The focus goes where the next press is likely: the next free colour, or, once four
+    /// have chosen, the start button (the free colours, which do nothing then, leave the keys' way).
+    void FocusNext(int after)
+    {
+        bool full = app.SelectedPlayersIndex.Count >= 4;
+        for (int k = 0; k < 6; k++) SelectPlayerButtons[k].focusable = !full;
+        if (full) { runtime.ui.Focus(StartButton); return; }
+        for (int step = 1; step <= 6; step++)
+        {
+            var b = SelectPlayerButtons[(after + step) % 6];
+            if (b.interactable) { runtime.ui.Focus(b); return; }
+        }
     }
 
     /// Start shows once two players have chosen, renew once one has; both stay until renew.
@@ -58,16 +73,18 @@ public sealed class SelectPlayersCanvas : Component
     {
         PxIndex = chosen.Count;
         for (int k = 0; k < chosen.Count; k++) PxPrefabs[chosen[k]].GetComponentInChildren<Label>(true)!.text = "P" + (k + 1);
+        for (int k = 0; k < 6; k++) SelectPlayerButtons[k].focusable = chosen.Count < 4;
     }
 
     public void RenewGame()
     {
         app.SelectedPlayersIndex = new List<int>();
         foreach (var marker in scene.FindShownWithTag("PxPrefabs")) marker.SetActive(false);
-        foreach (var b in SelectPlayerButtons) b.interactable = true;
+        foreach (var b in SelectPlayerButtons) { b.interactable = true; b.focusable = true; }
         PxIndex = 0;
         StartButton.gameObject.SetActive(false);
         RenewButton.gameObject.SetActive(false);
+        runtime.ui.Focus(SelectPlayerButtons[0]);
     }
 }
 

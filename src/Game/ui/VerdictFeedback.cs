@@ -45,7 +45,14 @@ public sealed class VerdictFeedback : Component
     protected override void OnCreate()
     {
         app.state.VerdictGiving += Before;
-        app.state.Changed += c => { if (c.kind == ChangeKind.Verdict) After(c); };
+        app.state.Changed += c =>
+        {
+            if (c.kind == ChangeKind.Verdict) After(c);
+            // A moment put back (an undo, a resumed game) shows no cheer of a verdict, and none of
+            // its sparks left where they were made: from the next frame, so that the moment itself
+            // stays as it was put back.
+            else if (c.kind is ChangeKind.Restored or ChangeKind.Undone) { playing = -1; hideAfterRestore = true; }
+        };
         Hide();
     }
 
@@ -81,8 +88,11 @@ public sealed class VerdictFeedback : Component
         Place(0);
     }
 
+    bool hideAfterRestore;
+
     protected override void OnFrame()
     {
+        if (hideAfterRestore) { hideAfterRestore = false; Hide(); }
         if (playing < 0) return;
         playing += time.deltaTime;
         if (playing >= length) { Hide(); return; }

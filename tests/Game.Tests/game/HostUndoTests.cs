@@ -103,7 +103,7 @@ public class HostUndoTests
     }
 
     [Fact]
-    public void Undo_is_one_step_and_only_for_a_few_seconds()
+    public void Undo_is_one_step_and_lasts_until_the_next_verdict_shown_only_while_it_can_act()
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(0, 3);
@@ -122,14 +122,40 @@ public class HostUndoTests
         Assert.True(g.answer.gameObject.activeSelf);
         Assert.Equal(1, g.app.whoseTurnIndex);
 
-        // After the offer runs out the verdict stands.
+        // Long after the verdict, on the next player's mode panel, it can still be taken back;
+        // not while the menu is open over it, where the button is not shown either.
         g.Verdict(false);
-        g.host.Step(Undo(g).offerSeconds + 0.5f);
+        g.WaitForNextTurn();
+        g.host.Step(30);
+        Assert.True(Undo(g).undoButton.gameObject.activeInHierarchy);
+        g.host.PressKey(Key.Escape);
+        g.host.Frame();
+        Assert.True(g.menu.menuCanvas.activeSelf);
         Assert.False(Undo(g).undoButton.gameObject.activeInHierarchy);
         g.host.PressKey(Key.Backspace);
         g.host.Frame();
         Assert.Equal(0, g.app.whoseTurnIndex);
-        Assert.False(g.answer.gameObject.activeSelf);
+        g.host.Press(g.menu.menu_continueButton);
+        g.host.Frame();
+        Assert.True(Undo(g).undoButton.gameObject.activeInHierarchy);
+        g.host.PressKey(Key.Z, ctrl: true);
+        g.host.Frame();
+        Assert.Equal(1, g.app.whoseTurnIndex);
+        Assert.True(g.answer.gameObject.activeSelf);
+
+        // The next verdict stands once the one after it is given.
+        g.Verdict(false);
+        g.WaitForNextTurn();
+        g.ChooseSingle();
+        g.ChooseLevel(0);
+        g.ShowAnswer();
+        g.Verdict(true);
+        g.host.PressKey(Key.Backspace);
+        g.host.Frame();
+        g.host.PressKey(Key.Backspace);
+        g.host.Frame();
+        Assert.Equal(0, g.app.whoseTurnIndex);
+        Assert.False(Undo(g).undoButton.gameObject.activeInHierarchy);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class ResumeTests
         public void ToGameScene(string button)
         {
             host.Press(Button(button)!);
-            Assert.True(host.RunUntil(() => host.scene.index == GameScene.Index && Zorva_app.hasInstance, 10), "no game scene");
+            Assert.True(host.RunUntil(() => host.scene.index == GameScene.Index && Zorva_app.hasInstance, 10), "no game scene: " + string.Join("\n", host.log.TakeLast(15)));
             host.Frame();
         }
     }
@@ -162,6 +162,28 @@ public class ResumeTests
     }
 
     [Fact]
+    public void A_resumed_game_shows_no_undo_it_cannot_give_and_no_cheer_of_the_saved_verdict()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, SavedGame.FileName);
+            // Saved as the verdict's cheer plays and its undo is offered.
+            PlayUntilSaved(file).host.runtime.Close();
+            var p = new Program(file);
+            Assert.Same(p.Button("ContinueGame"), p.host.runtime.ui.focusables[0]);
+            p.ToGameScene("ContinueGame");
+            p.host.Step(0.5f);
+            var shown = p.host.scene.objects.Where(o => o.activeInHierarchy && (o.name.StartsWith("Spark", StringComparison.Ordinal) || o.name is "UndoButton" or "PointsPlate")).Select(o => o.name);
+            Assert.Empty(shown);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void A_save_that_does_not_fit_this_game_gives_a_fresh_game_with_one_line()
     {
         var dir = Directory.CreateTempSubdirectory("mirel-resume-");
@@ -219,7 +241,12 @@ public class ResumeTests
                     // The program closed with the game saved, started again, and a new game chosen.
                     var q = new Program(file);
                     Assert.NotNull(q.Button("ContinueGame"));
-                    q.ToGameScene("StartGame");
+                    // A new game over the saved one is asked about once.
+                    q.host.Press(q.Button("StartGame")!);
+                    q.host.Frame();
+                    Assert.Equal(FrontPageScene.Index, q.host.scene.index);
+                    Assert.True(q.host.scene.Find("StartOverPage")!.activeSelf);
+                    q.ToGameScene("StartOver");
                     var sel = Zorva_app.ins.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
                     Assert.True(File.Exists(file), "choosing colours gives nothing up yet");
                     q.host.Press(sel.SelectPlayerButtons[0]);

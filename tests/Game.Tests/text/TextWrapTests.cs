@@ -25,11 +25,11 @@ public class TextWrapTests
     public static TheoryData<string, string, float, string[]> Cases => new()
     {
         { "fits exactly", "遊戲開始", 8, ["遊戲開始"] },
-        { "CJK breaks anywhere", "遊戲開始", 6, ["遊戲開", "始"] },
+        { "CJK breaks anywhere, in balanced lines", "遊戲開始", 6, ["遊戲", "開始"] },
         { "narrow box", "猶太議會廳", 4, ["猶太", "議會", "廳"] },
-        { "comma takes the character before along", "天開了，天主", 6, ["天開", "了，天", "主"] },
-        { "full stop", "天開了。天主", 6, ["天開", "了。天", "主"] },
-        { "question mark", "是指誰？瑪三", 6, ["是指", "誰？瑪", "三"] },
+        { "comma takes the character before along", "天開了，天主", 6, ["天", "開了，", "天主"] },
+        { "full stop", "天開了。天主", 6, ["天", "開了。", "天主"] },
+        { "question mark", "是指誰？瑪三", 6, ["是指", "誰？", "瑪三"] },
         { "colon", "他說：好", 4, ["他", "說：", "好"] },
         { "closing quote after full stop", "說好。」了", 6, ["說", "好。」", "了"] },
         { "ellipsis", "等一下……好", 6, ["等一", "下……", "好"] },
@@ -59,6 +59,14 @@ public class TextWrapTests
         { "zero width box", "一二", 0, ["一", "二"] },
         { "surrogate pairs are one character", "𠀀𠀀𠀀", 4, ["𠀀𠀀", "𠀀"] },
         { "combining mark stays on its letter", "e\u0301e\u0301", 1, ["e\u0301", "e\u0301"] },
+        { "a break after punctuation rather than a full first line", "天開了，天主聖神降下", 14, ["天開了，", "天主聖神降下"] },
+        { "a break after a particle rather than inside a word", "誰的漁夫朋友", 8, ["誰的", "漁夫朋友"] },
+        { "nothing breaks before a leaning particle", "漁夫們來了", 6, ["漁夫們", "來了"] },
+        { "balanced rather than a short last line", "一二三四五六七", 12, ["一二三四", "五六七"] },
+        { "a reference moves down whole", "是指誰的呼聲瑪三，3", 14, ["是指誰的", "呼聲瑪三，3"] },
+        { "a reference with a longer chapter", "請讀若二十一，15", 12, ["請讀", "若二十一，15"] },
+        { "a reference wider than the box breaks at last", "瑪二十一，15", 6, ["瑪二十", "一，15"] },
+        { "numerals without a verse are plain text", "第三天復活了", 6, ["第三天", "復活了"] },
         { "no box", "天開了，天主聖神有如鴿子降在祂上面", float.PositiveInfinity, ["天開了，天主聖神有如鴿子降在祂上面"] },
     };
 
@@ -73,7 +81,7 @@ public class TextWrapTests
 
     [Theory]
     [InlineData("hello world again", 11, new[] { 11f, 5f })]
-    [InlineData("天開了，天主", 6, new[] { 4f, 6f, 2f })]
+    [InlineData("天開了，天主", 6, new[] { 2f, 6f, 4f })]
     [InlineData("  天天", 4, new[] { 4f, 2f })]
     [InlineData("ab    cd", 3, new[] { 2f, 2f })]
     [InlineData("", 3, new[] { 0f })]

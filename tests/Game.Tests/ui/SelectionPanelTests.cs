@@ -91,3 +91,89 @@ public class SelectionPanelTests
         Assert.Equal("Pawn0", g.app.masterAIsView[1].gameObject.name);
     }
 }
+
+/// With keys alone (Enter, or a clicker's Page Down) the focus always sits on the button a
+/// player would press next, and a dialog that can end or throw away a game starts on the safe choice.
+public class NextPressFocusTests
+{
+    static void Enter(GameFixture g)
+    {
+        g.host.Step(0.4f);
+        g.host.PressKey(Mirel.Engine.Key.PageDown);
+        g.host.Frame();
+    }
+
+    [Fact]
+    public void Page_Down_alone_chooses_four_colours_and_starts_and_after_a_reset_starts_again_at_the_first()
+    {
+        var g = new GameFixture();
+        var p = g.selection;
+        var ui = g.host.runtime.ui;
+        for (int n = 1; n <= 4; n++)
+        {
+            Enter(g);
+            Assert.Equal(Enumerable.Range(0, n), g.app.SelectedPlayersIndex);
+        }
+        g.host.Frame();
+        Assert.Same(p.StartButton, ui.focused);
+
+        // The reset button takes the choice back; the focus comes back to the first colour.
+        g.host.Press(p.RenewButton);
+        g.host.Frame();
+        Assert.Same(p.SelectPlayerButtons[0], ui.focused);
+        g.host.Press(p.SelectPlayerButtons[3]);
+        g.host.Frame();
+        Assert.Same(p.SelectPlayerButtons[4], ui.focused);
+        Enter(g);
+        Enter(g);
+        Assert.Equal(new[] { 3, 4, 5 }, g.app.SelectedPlayersIndex);
+        Assert.Same(p.SelectPlayerButtons[0], ui.focused);
+        Enter(g);
+        g.host.Frame();
+        Enter(g);
+        Assert.True(g.app.state.gameStarted);
+    }
+
+    [Fact]
+    public void Enter_on_the_end_questions_keeps_the_game()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.host.PressKey(Mirel.Engine.Key.Escape);
+        g.host.Press(g.menu.menu_endingButton);
+        g.host.Frame();
+        Assert.Same(g.menu.noButton, g.host.runtime.ui.focused);
+        Enter(g);
+        Assert.False(g.menu.isSureEndGameCanvas.activeSelf);
+        Assert.Equal(GameScene.Index, g.scene.index);
+
+        g.host.Press(g.app.EndGameButton);
+        g.host.Frame();
+        Assert.Same(g.app.closeEndGameButton, g.host.runtime.ui.focused);
+    }
+
+    [Fact]
+    public void Up_and_Down_on_the_level_panel_go_to_the_button_above_or_below()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        g.host.Step(0.4f);
+        var ui = g.host.runtime.ui;
+        var levels = g.levelPanel.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons;
+        var back = g.levelPanel.GetComponent<LevelChoiceTexts>()!.back;
+        Assert.Same(levels[0], ui.focused);
+        // key, focus after it: the two rows are 1 2 3 over 4 5 返回
+        var steps = new (Mirel.Engine.Key key, Mirel.Engine.Button after)[]
+        {
+            (Mirel.Engine.Key.Right, levels[1]), (Mirel.Engine.Key.Down, levels[4]), (Mirel.Engine.Key.Up, levels[1]),
+            (Mirel.Engine.Key.Right, levels[2]), (Mirel.Engine.Key.Down, back), (Mirel.Engine.Key.Left, levels[4]),
+            (Mirel.Engine.Key.Up, levels[1]), (Mirel.Engine.Key.Left, levels[0]), (Mirel.Engine.Key.Down, levels[3]),
+        };
+        foreach (var (key, after) in steps)
+        {
+            g.host.PressKey(key);
+            Assert.True(after == ui.focused, $"{key}: focus on {ui.focused?.gameObject.name}, expected {after.gameObject.name}");
+        }
+    }
+}

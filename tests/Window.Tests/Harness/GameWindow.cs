@@ -113,8 +113,9 @@ sealed class GameWindow : IDisposable
 
     public readonly string shotDir;
     public readonly List<string> shots = new();
-    public int width => x.width;
-    public int height => x.height;
+    public int width => windowSize?.width ?? x.width;
+    public int height => windowSize?.height ?? x.height;
+    (int width, int height)? windowSize;
 
     GameWindow(XServer x, Process game, string shotDir, string home, ITestOutputHelper? output)
     {
@@ -129,7 +130,7 @@ sealed class GameWindow : IDisposable
     /// Like the above, started as the options say (another program, folder or home; without --size).
     public static GameWindow Start(string name, int width, int height, ITestOutputHelper? output, StartOptions how, params string[] gameArgs)
     {
-        var x = XServer.Start(width, height);
+        var x = how.screen ?? XServer.Start(width, height);
         try
         {
             var shotDir = Artifacts.FreshShotFolder(name);
@@ -155,7 +156,7 @@ sealed class GameWindow : IDisposable
             psi.Environment["MIREL_TEST_DROP_FILE"] = Path.Combine(home, "dropped-files.txt");
             foreach (var (k, v) in how.environment) psi.Environment[k] = v;
             var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-            var w = new GameWindow(x, p, shotDir, home, output) { keepHome = how.home != null };
+            var w = new GameWindow(x, p, shotDir, home, output) { keepHome = how.home != null, ownsScreen = how.screen == null, windowName = how.windowName, windowSize = how.windowSize };
             p.OutputDataReceived += (_, e) => { if (e.Data != null) w.Received(e.Data); };
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (w.stderr) w.stderr.AppendLine(e.Data); };
             p.BeginOutputReadLine();
@@ -165,10 +166,19 @@ sealed class GameWindow : IDisposable
         }
         catch
         {
-            x.Dispose();
+            if (how.screen == null) x.Dispose();
             throw;
         }
     }
+
+    bool ownsScreen = true;
+    string windowName = ".";
+    /// The screen the window is on, for a second window of the same test.
+    public XServer screen => x;
+
+    /// Moves the window to a place of the screen, as a window manager would.
+    public void MoveWindow(int left, int top) =>
+        x.XDoTool("windowmove", windowId!, left.ToString(CultureInfo.InvariantCulture), top.ToString(CultureInfo.InvariantCulture));
 
     void Received(string line)
     {
@@ -189,7 +199,7 @@ sealed class GameWindow : IDisposable
         while (DateTime.UtcNow < until)
         {
             if (game.HasExited) throw Failure("the game ended before its window showed; " + x.Health());
-            windowId = x.FindWindow();
+            windowId = x.FindWindow(windowName);
             if (windowId != null) break;
             Thread.Sleep(50);
         }
@@ -518,7 +528,7 @@ sealed class GameWindow : IDisposable
     {
         try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         game.WaitForExit(5000);
-        x.Dispose();
+        if (ownsScreen) x.Dispose();
         try
         {
             string err;
@@ -564,4 +574,10 @@ sealed class StartOptions
     public bool passSize = true;
     /// Variables set for the game's process.
     public Dictionary<string, string> environment = new();
+    /// A screen another window of the test already runs on, shared instead of one of its own.
+    public XServer? screen;
+    /// The title of the program's window, to tell it from the other windows on a shared screen.
+    public string windowName = ".";
+    /// The window's size when it is not the screen's (a window beside another on a wide screen).
+    public (int width, int height)? windowSize;
 }

@@ -106,9 +106,9 @@ sealed class XServer : IDisposable
     [DllImport(X11)] static extern int XSync(IntPtr display, int discard);
 
     /// The first shown window with a name, or null.
-    public string? FindWindow()
+    public string? FindWindow(string name = ".")
     {
-        var (code, stdout, _) = Tools.Run("xdotool", ["search", "--onlyvisible", "--name", "."], new Dictionary<string, string?> { ["DISPLAY"] = display, ["XAUTHORITY"] = null });
+        var (code, stdout, _) = Tools.Run("xdotool", ["search", "--onlyvisible", "--name", name], new Dictionary<string, string?> { ["DISPLAY"] = display, ["XAUTHORITY"] = null });
         if (code != 0) return null;
         var first = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
         return string.IsNullOrEmpty(first) ? null : first;

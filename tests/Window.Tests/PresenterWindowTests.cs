@@ -1,0 +1,86 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Mirel.Window.Tests;
+
+/// The game and the host's screen side by side on one wide screen, as on a laptop joined to a
+/// projector: the host plays from the host's screen alone, and the game's window follows.
+public class PresenterWindowTests(ITestOutputHelper output)
+{
+    /// Presses the host's screen's button for this press of the game: once the game's own
+    /// button for it is ready (and whatever else is to settle on the game's window), the host's
+    /// screen shows it in the last facts it was told, and that button is clicked.
+    static void PressOnView(GameWindow game, GameWindow view, string id, ref int mark, params string[] settled)
+    {
+        game.WaitUntil("the game ready for " + id, settled);
+        int at = view.WaitFor(l => l.StartsWith("presenter: shows ", StringComparison.Ordinal) && l.Split(' ').Contains(id), "the host's screen offering " + id, mark);
+        // The game may have told the screen more since: the last facts hold.
+        var lines = view.lines;
+        for (int i = lines.Count - 1; i > at; i--)
+            if (lines[i].StartsWith("presenter: shows ", StringComparison.Ordinal) && lines[i].Split(' ').Contains(id)) { at = i; break; }
+        var said = lines[at];
+        var ids = said[(said.LastIndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int index = Array.IndexOf(ids, id);
+        view.Click("Presenter/Buttons/Action" + (index + 1), id + " on the host's screen");
+        mark = view.WaitForLine("presenter: asked for " + id, at) + 1;
+    }
+
+    [Fact]
+    public void A_three_player_game_is_played_from_the_hosts_screen_and_the_game_window_follows()
+    {
+        var layout = Layout.Game(1280, 720);
+        using var game = GameWindow.Start("presenter-game", 2560, 720, output, new StartOptions { passSize = false, windowSize = (1280, 720) }, "--size", "1280x720", "--scene", "2");
+        game.MoveWindow(0, 0);
+        Play.WaitForSelection(game, layout, 0);
+        using var view = GameWindow.Start("presenter-view", 2560, 720, output,
+            new StartOptions { screen = game.screen, home = game.home, passSize = false, windowSize = (1280, 720), windowName = "主持人畫面" },
+            "--presenter-view", "--size", "1280x720", "--at", "1280,0");
+        game.WaitForLine("presenter: the host's screen joined", 0);
+        int mark = 0;
+        var panel = layout.selection;
+        string renew = layout.PathOf(panel.RenewButton), start = layout.PathOf(panel.StartButton);
+        view.Shot("view-selection", On.Ready("Presenter/Buttons/Action1"));
+        PressOnView(game, view, "colour0", ref mark, On.Ready(layout.PathOf(panel.SelectPlayerButtons[0])));
+        PressOnView(game, view, "colour3", ref mark, On.Ready(renew), On.Ready(layout.PathOf(panel.SelectPlayerButtons[3])));
+        PressOnView(game, view, "colour5", ref mark, On.Ready(start), On.Ready(layout.PathOf(panel.SelectPlayerButtons[5])));
+        int started = game.mark;
+        PressOnView(game, view, "start", ref mark, On.Ready(start), On.Shown(layout.PathOf(panel.PxPrefabs[5])));
+        Play.ThroughOpening(game, layout, started, shotOpening: false);
+
+        string modes = layout.WindowOf("SelectSingleOrMultidirectionalCanvas"), levels = layout.WindowOf("SelectWhichLevelCanvas");
+        string question = layout.WindowOf("TaskTipCanvas"), answer = layout.WindowOf("Step2TaskTipCanvas");
+        string undo = layout.PathOf("UndoButton");
+        for (int turn = 0; turn < 3; turn++)
+        {
+            PressOnView(game, view, "single", ref mark, On.Ready(modes), turn == 0 ? On.Hidden(undo) : On.Ready(undo));
+            PressOnView(game, view, "level" + (turn + 1), ref mark, On.Ready(levels));
+            // The host reads the answer while the players' window shows only the question.
+            game.WaitUntil("the question", On.Ready(question), On.Hidden(answer));
+            if (turn == 0)
+            {
+                view.WaitFor(l => l == "presenter: shows question: continue", "看答案 on the host's screen", mark);
+                view.Shot("view-question", On.Ready("Presenter/Buttons/Action1"));
+                game.Shot("game-question", On.Ready(question), On.Hidden(answer));
+            }
+            PressOnView(game, view, "continue", ref mark, On.Ready(question));
+            bool right = turn == 1;
+            PressOnView(game, view, right ? "right" : "wrong", ref mark, On.Ready(answer));
+            game.WaitUntil("the answer panel gone after the verdict", On.Hidden(answer));
+            if (right)
+            {
+                // A right answer at stage 1 goes on to stage 2: the level panel again, then a wrong one.
+                PressOnView(game, view, "level1", ref mark, On.Ready(levels), On.Ready(undo));
+                PressOnView(game, view, "continue", ref mark, On.Ready(question));
+                PressOnView(game, view, "wrong", ref mark, On.Ready(answer));
+            }
+        }
+        game.WaitUntil("the first player's turn again", On.Ready(modes), On.Ready(undo));
+        game.Shot("game-after-three-turns", On.Ready(modes));
+        view.Shot("view-after-three-turns", On.Ready("Presenter/Buttons/Action1"));
+        PressOnView(game, view, "endGame", ref mark, On.Ready(modes), On.Ready(undo));
+        game.Shot("game-end", On.Ready(layout.WindowOf("EndGameCanvas")));
+        game.WaitFor(l => l == "presenter: pressed endGame", "the end pressed from the host's screen", 0);
+        view.WaitFor(l => l.StartsWith("presenter: shows ended:", StringComparison.Ordinal), "the end on the host's screen", mark);
+        view.Shot("view-end", On.Ready("Presenter/Buttons/Action1"));
+    }
+}
