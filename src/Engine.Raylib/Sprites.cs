@@ -130,6 +130,18 @@ public static class Sprites
 
     static void Background(string name, Rectangle r, Color tint)
     {
+        float s0 = Math.Min(r.Width, r.Height);
+        // The painted board in its room: whole on the cover, under the front page darkened, and
+        // darker again at the top, where the titles stand.
+        if ((name == "scene:cover" || name == "scene:front") && CoverPicture.Draw(r, name == "scene:cover" ? Color.White : new Color(112, 104, 98, 255)))
+        {
+            int band = (int)(r.Height * (name == "scene:cover" ? 0.34f : 0.46f));
+            DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width + 1, band, new Color(14, 9, 6, name == "scene:cover" ? 170 : 215), new Color(14, 9, 6, 0));
+            DrawRectangleGradientV((int)r.X, (int)(r.Y + r.Height * 0.86f), (int)r.Width + 1, (int)(r.Height * 0.14f) + 1, new Color(14, 9, 6, 0), new Color(14, 9, 6, 190));
+            float fm = s0 * 0.03f;
+            DrawRectangleLinesEx(new Rectangle(r.X + fm, r.Y + fm, r.Width - 2 * fm, r.Height - 2 * fm), Math.Max(1, s0 * 0.004f), new Color(222, 184, 96, 150));
+            return;
+        }
         var top = new Color(70, 42, 28, 255);
         var bottom = new Color(28, 18, 14, 255);
         DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width + 1, (int)r.Height + 1, top, bottom);
