@@ -162,6 +162,7 @@ class Piece:
     def __init__(self, name, tempo_us, beats_per_bar, seed):
         self.name, self.tempo_us, self.bpb = name, tempo_us, beats_per_bar
         self.events = []  # (beat, length, channel, note, velocity)
+        self.controls = []  # (beat, channel, controller, value)
         self.channels = {}  # channel -> (program, volume, pan, reverb)
         self.rng = random.Random(seed)
 
@@ -172,6 +173,15 @@ class Piece:
         v = max(1, min(127, int(round(vel + self.rng.uniform(-5, 5)))))
         t = beat + (self.rng.uniform(-jitter, jitter) if jitter else 0.0)
         self.events.append((max(0.0, t), length, ch, note, v))
+
+    def swell(self, ch, at, beats, phrase, low=88, high=120):
+        """Expression rising and falling over every phrase: the strings and winds breathe."""
+        import math
+        steps = int(beats * 4)
+        for k in range(steps + 1):
+            t = k / 4
+            arch = math.sin(math.pi * ((t % phrase) / phrase)) if t < beats else 0.0
+            self.controls.append((at + t, ch, 11, int(round(low + (high - low) * arch))))
 
     def line(self, ch, notes, at, vel, transpose=0, legato=0.95, jitter=0.0, accent=True):
         for start, length, m in notes:
@@ -201,6 +211,9 @@ class Piece:
             for cc, val in ((7, volume), (10, pan), (91, reverb), (93, 0), (11, 127)):
                 msgs.append((0, 1, mido.Message("control_change", channel=ch, control=cc, value=val)))
             for c in range(copies):
+                for beat, ech, cc, val in self.controls:
+                    if ech == ch:
+                        msgs.append((int(round((beat + c * length_beats) * TPB)), 1, mido.Message("control_change", channel=ch, control=cc, value=val)))
                 for beat, length, ech, note, vel in self.events:
                     if ech != ch:
                         continue
@@ -245,6 +258,16 @@ def guitar_pick(p, ch, chords, at, vel, low=40):
             else:
                 m, v = up[[1, 2, 0, 2][k % 4] % len(up)], vel - 14
             p.note(ch, at + start + k * 0.5, min(1.5, length - k * 0.5), m, v, jitter=0.01)
+
+
+def harp_flow(p, ch, chords, at, vel, low=41):
+    """Four-four harp: the bass, then the chord rising and falling in quavers through the bar."""
+    for start, length, chord in chords:
+        bass = chord.bass_note(low)
+        notes = [bass] + chord.tones(bass + 5, bass + 28)
+        for k in range(int(length * 2)):
+            m = notes[[0, 1, 2, 3, 4, 3, 2, 1][k % 8] % len(notes)]
+            p.note(ch, at + start + k * 0.5, length - k * 0.5, m, vel - (0 if k == 0 else 10), jitter=0.012)
 
 
 def pad(p, ch, chords, at, vel, low=53, high=74, count=3):
@@ -303,8 +326,8 @@ def front_piece():
     bar = 3
     # A: harp and recorder, the strings barely there.
     at = 0
-    harp_waltz(p, ch_harp, chords_a, at, 70)
-    p.line(ch_mel, tune_a, at, 74)
+    harp_waltz(p, ch_harp, chords_a, at, 64)
+    p.line(ch_mel, tune_a, at, 78)
     pad(p, ch_str, chords_a, at, 34)
     p.note(DRUMS, at, 1, TRIANGLE_OPEN, 34)
     # A': flute takes the tune, the clarinet sings a third below, pizzicato bass on one.
@@ -343,13 +366,18 @@ def front_piece():
     harp_waltz(p, ch_harp, link, at, 64)
     pad(p, ch_str, link, at, 40)
     p.line(ch_mel, tune("C5 3 | D5 2 C5 1 | A4 3 | G4 2 E4 1 | F4 2 A4 1 | Bb4 2 D5 1 | C5 3 | Bb4 1.5 A4 .5 G4 1", 3), at, 64)
+    for ch, low in ((ch_str, 84), (ch_mel, 100), (ch_fl, 100), (ch_cl, 100)):
+        p.swell(ch, 0, 72 * bar, 4 * bar, low)
     return p, 72 * bar
 
 
 def game_piece():
-    """A folk tune in C major, four-four: plucked strings under a sparse recorder and flute."""
+    """A folk tune in C major, four-four: plucked strings under a sparse recorder and flute.
+
+    A A' B B' C(A minor) A'', then a second tune in F (D D'), the first tune in F, and a coda
+    that turns back to C: 78 bars, a little over three minutes before it comes round again."""
     p = Piece("music-game", 640000, 4, seed=23)
-    ch_gtr, ch_mel, ch_str, ch_bass, ch_fl, ch_harp, ch_vib, ch_cl = 0, 1, 2, 3, 4, 5, 6, 7
+    ch_gtr, ch_mel, ch_str, ch_bass, ch_fl, ch_harp, ch_vib, ch_cl, ch_cel = 0, 1, 2, 3, 4, 5, 6, 7, 8
     p.channel(ch_gtr, GUITAR, 96, 50, 60)
     p.channel(ch_mel, RECORDER, 88, 66, 70)
     p.channel(ch_str, SLOW_STRINGS, 64, 84, 90)
@@ -358,6 +386,7 @@ def game_piece():
     p.channel(ch_harp, HARP, 90, 40, 80)
     p.channel(ch_vib, MARIMBA, 72, 90, 70)
     p.channel(ch_cl, CLARINET, 80, 56, 70)
+    p.channel(ch_cel, CELESTA, 60, 88, 90)
     p.channel(DRUMS, 0, 56, 64, 70)
 
     a1 = ("G4 .5 C5 .5 E5 1.5 D5 .5 C5 1 | D5 2 B4 1 G4 1 | A4 .5 C5 .5 E5 1.5 D5 .5 C5 1 | A4 3 r 1 |"
@@ -371,6 +400,13 @@ def game_piece():
     tune_c = tune("E5 2 A5 2 | G5 3 E5 1 | F5 2 E5 1 D5 1 | E5 4 | D5 2 F5 2 | E5 2 C5 2 | D5 2 Bb4 2 | B4 4", 4)
     chords_c = chart("Am Em Fmaj7 C Dm Am Bb G", 4)
     coda = chart("F C/E Dm7 G7", 4)
+    tune_d = tune("C5 1 F5 1 A5 1.5 G5 .5 | E5 2 C5 2 | D5 1 F5 1 Bb5 1.5 A5 .5 | F5 3 r 1 |"
+                  "Bb4 1 D5 1 G5 1.5 F5 .5 | E5 2 C5 2 | D5 1 F5 1 A5 1 G5 1 | E5 1.5 D5 .5 C5 2", 4)
+    chords_d = chart("F Am Bb F Gm C Dm C7", 4)
+    tune_d2 = tune("C5 1 F5 1 A5 1.5 G5 .5 | E5 2 C5 2 | D5 1 F5 1 Bb5 1.5 A5 .5 | F5 3 r 1 |"
+                   "Bb4 1 D5 1 G5 1.5 F5 .5 | E5 2 C5 2 | D5 1 F5 1 Bb4 1 D5 1 | C5 2 F5 2", 4)
+    chords_d2 = chart("F Am Bb F Gm C Gm7 C7,F", 4)
+    chords_a2_f = chart("F C/E Dm Bb Bb F/A Gm7,C7 F", 4)
     marimba_answer = tune("r 2 F5 .5 A5 .5 C6 1 | r 2 E5 .5 G5 .5 C6 1 | r 2 D5 .5 F5 .5 A5 1 | r 2 D5 .5 G5 .5 B5 1 |"
                           "r 2 F5 .5 A5 .5 C6 1 | r 2 E5 .5 G5 .5 B5 1 | r 2 E5 .5 A5 .5 C6 1 | r 2 D5 .5 G5 .5 B5 1", 4)
 
@@ -382,13 +418,13 @@ def game_piece():
 
     # A: guitar and recorder.
     at = 0
-    guitar_pick(p, ch_gtr, chords_a, at, 66)
-    p.line(ch_mel, tune_a, at, 70)
+    guitar_pick(p, ch_gtr, chords_a, at, 58)
+    p.line(ch_mel, tune_a, at, 76)
     bass(p, ch_bass, chords_a, at, 58, beats=(0, 2))
     # A': flute, clarinet a third below, strings.
     at = 8 * bar
-    guitar_pick(p, ch_gtr, chords_a2, at, 62)
-    p.line(ch_fl, tune_a2, at, 70)
+    guitar_pick(p, ch_gtr, chords_a2, at, 58)
+    p.line(ch_fl, tune_a2, at, 72)
     p.line(ch_cl, [(s, l, diatonic_below(m, "C") if m else None) for s, l, m in tune_a2], at, 54)
     pad(p, ch_str, chords_a2, at, 36)
     bass(p, ch_bass, chords_a2, at, 58, beats=(0, 2))
@@ -410,12 +446,7 @@ def game_piece():
         p.note(DRUMS, at + k * bar, 0.5, CONGA_LOW, 40)
     # C: A minor interlude, harp instead of guitar, flute over strings.
     at = 32 * bar
-    for start, length, chord in chords_c:
-        bassn = chord.bass_note(41)
-        up = chord.tones(bassn + 5, bassn + 28)
-        for k in range(8):
-            p.note(ch_harp, at + start + k * 0.5, length - k * 0.5, ([bassn] + up)[[0, 1, 2, 3, 4, 3, 2, 1][k] % (len(up) + 1)],
-                   62 - (0 if k == 0 else 10), jitter=0.012)
+    harp_flow(p, ch_harp, chords_c, at, 62)
     p.line(ch_fl, tune_c, at, 66)
     pad(p, ch_str, chords_c, at, 42)
     p.note(DRUMS, at, 1, TRIANGLE_OPEN, 36)
@@ -427,12 +458,44 @@ def game_piece():
     pad(p, ch_str, chords_a2, at, 34)
     bass(p, ch_bass, chords_a2, at, 58, beats=(0, 2))
     shaker(at, 8, 24)
-    # Coda: guitar alone, the clarinet leading back to the first bar.
+    # Bridge: two bars of harp turning towards F major.
     at = 48 * bar
+    bridge = chart("Gm7 C7", 4)
+    harp_flow(p, ch_harp, bridge, at, 68)
+    pad(p, ch_str, bridge, at, 44)
+    p.line(ch_mel, tune("D5 2 Bb4 2 | C5 2 E5 2", 4), at, 56)
+    # D: a second tune, in F: harp and flute, the celesta on its phrases, pizzicato below.
+    at = 50 * bar
+    harp_flow(p, ch_harp, chords_d, at, 60)
+    p.line(ch_fl, tune_d, at, 68)
+    for k in (0, 4):
+        s0, _, m = tune_d[[i for i, n in enumerate(tune_d) if abs(n[0] - k * bar) < 1e-9][0]]
+        p.note(ch_cel, at + s0, 2, m + 12, 46)
+    bass(p, ch_bass, chords_d, at, 54, beats=(0, 2))
+    p.note(DRUMS, at, 1, TRIANGLE_OPEN, 34)
+    # D': the clarinet sings it over the guitar, the strings under, a soft drum on one.
+    at = 58 * bar
+    guitar_pick(p, ch_gtr, chords_d2, at, 56)
+    p.line(ch_cl, tune_d2, at, 70)
+    pad(p, ch_str, chords_d2, at, 40)
+    bass(p, ch_bass, chords_d2, at, 56, beats=(0, 2))
+    for k in range(8):
+        p.note(DRUMS, at + k * bar, 0.5, CONGA_LOW, 36)
+    shaker(at, 8, 22)
+    # A in F: the first tune again, a fourth higher, on the recorder.
+    at = 66 * bar
+    guitar_pick(p, ch_gtr, chords_a2_f, at, 58)
+    p.line(ch_mel, tune_a2, at, 70, transpose=5)
+    pad(p, ch_str, chords_a2_f, at, 34)
+    bass(p, ch_bass, chords_a2_f, at, 56, beats=(0, 2))
+    # Coda: guitar alone, the clarinet leading back to C and the first bar.
+    at = 74 * bar
     guitar_pick(p, ch_gtr, coda, at, 58)
     p.line(ch_cl, tune("A4 4 | G4 4 | F4 2 A4 2 | B4 2 D5 1 r 1", 4), at, 52)
     bass(p, ch_bass, coda, at, 52, beats=(0,))
-    return p, 52 * bar
+    for ch, low in ((ch_str, 84), (ch_mel, 100), (ch_fl, 100), (ch_cl, 100)):
+        p.swell(ch, 0, 78 * bar, 4 * bar, low)
+    return p, 78 * bar
 
 
 def end_piece():
