@@ -89,10 +89,12 @@ public static class PresenterScene
         link.modes = app.SelectSingleOrMultidirectionalCanvas.GetComponent<SelectSingleOrMultidirectionalCanvas>()!;
         link.levels = app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!;
         link.levelTexts = app.SelectWhichLevelCanvas.GetComponent<LevelChoiceTexts>()!;
-        // The menu's entry that opens it, below the menu's own: the menu grows to hold it.
+        // The host's entries below the menu's own: the screen, the timer, the loudness. The menu grows to hold them.
         var w = menu.menuCanvas.transform.children[0].gameObject;
         var r = w.ui;
-        w.ui = new UiRect(r.x, r.y - 37, r.w, r.h + 74);
+        w.ui = new UiRect(r.x, r.y - 74, r.w, r.h + 148);
+        var level = app.gameObject.AddComponent<SoundLevel>();
+        level.button = Btn(s, "Volume", w, new UiRect(40, r.h + 64, 320, 60), "音量：100%", 22, new Color32(86, 96, 130));
         link.openButton = Btn(s, "Presenter", w, new UiRect(40, r.h - 10, 154, 60), "主持人畫面", 22, new Color32(86, 96, 130));
         var timerButton = Btn(s, "AnswerTimerSetting", w, new UiRect(206, r.h - 10, 154, 60), "計時：關", 22, new Color32(86, 96, 130));
         link.timer = BuildAnswerTimer(s, app, menu, timerButton);

@@ -48,6 +48,7 @@ public static class KeyReader
         KeyboardKey.Z => Key.Z,
         KeyboardKey.P => Key.P,
         KeyboardKey.T => Key.T,
+        KeyboardKey.M => Key.M,
         >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Digit1 + (k - KeyboardKey.One),
         >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Digit1 + (k - KeyboardKey.Kp1),
         _ => null,
