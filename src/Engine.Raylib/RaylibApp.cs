@@ -188,6 +188,7 @@ public sealed partial class RaylibApp : IDisposable
     /// may run on another thread while the window opens, before Open.
     public void ReadFonts()
     {
+        CoverPicture.assetRoot = options.assetRoot;
         var f = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         fonts = f;
         fontsReady = true;

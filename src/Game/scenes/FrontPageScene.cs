@@ -79,8 +79,9 @@ public static class FrontPageScene
         // The cover only shows over the page: the start button under it can be pressed at once.
         ci.raycastTarget = false;
         Picture(s, "CoverArt", cover, new UiRect(2000, 2000, 1280, 720), new Sprite("scene:cover"), Color32.White, ImageShape.Rectangle);
-        Text(s, "Title", cover, new UiRect(2000, 2240, 1280, 120), "福音問答棋", 96, SoftGold);
-        Text(s, "Tagline", cover, new UiRect(2000, 2390, 1280, 50), "一起走進福音的故事", 32, Cream);
+        // The title over the dark wall of the room in the picture, above the board.
+        Text(s, "Title", cover, new UiRect(2000, 2036, 1280, 124), "福音問答棋", 104, SoftGold);
+        Text(s, "Tagline", cover, new UiRect(2000, 2160, 1280, 50), "一起走進福音的故事", 32, Cream);
         cover.SetActive(false);
         ix.frontPage = cover;
         yield return 1f;
@@ -127,6 +128,18 @@ public static class FrontPageScene
         chooser.exportButton = Btn(s, "ExportBuiltin", lw, new UiRect(510, 578, 220, 50), "匯出內建題庫", 24, new Color32(150, 96, 50));
         chooser.closeList = Btn(s, "Close", lw, new UiRect(745, 578, 215, 50), "關閉", 24);
         chooser.listPage = list;
+
+        // A pack's questions, level by level, before it is played.
+        var (preview, pw) = Panels.Dialog(s, "PackPreviewPage", new UiRect(120, 40, 1040, 640), PanelBlue, dim: 150);
+        chooser.previewTitle = Text(s, "Title", pw, new UiRect(30, 14, 980, 52), "", 32, SoftGold);
+        chooser.previewLines = Text(s, "Lines", pw, new UiRect(40, 76, 960, 462), "", 24, Cream, TextAlign.Left, middle: false);
+        chooser.previewUp = Btn(s, "PreviewUp", pw, new UiRect(40, 560, 150, 60), "上一頁", 24);
+        chooser.previewPageText = Text(s, "PreviewPageText", pw, new UiRect(190, 560, 180, 60), "", 22, Cream);
+        chooser.previewDown = Btn(s, "PreviewDown", pw, new UiRect(370, 560, 150, 60), "下一頁", 24);
+        chooser.usePack = Btn(s, "UsePack", pw, new UiRect(560, 560, 260, 60), "使用這個題庫", 26, RightGreen);
+        chooser.closePreview = Btn(s, "Close", pw, new UiRect(840, 560, 160, 60), "返回", 26);
+        chooser.previewPage = preview;
+        preview.GetComponent<FocusScope>()!.first = chooser.usePack;
 
         var (report, rw) = Panels.Dialog(s, "PackReportPage", new UiRect(120, 50, 1040, 620), PanelBrown, dim: 150);
         chooser.reportTitle = Text(s, "Title", rw, new UiRect(30, 16, 980, 80), "", 28, SoftGold);
