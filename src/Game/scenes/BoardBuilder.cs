@@ -52,6 +52,7 @@ public static class BoardBuilder
         tl.fontSize = 40;
         tl.color = new Color32(110, 60, 30);
         tl.background = Color32.Clear;
+        title.AddComponent<TitleClearOfDice>().title = tl;
 
         // Tiles in loop order; the spot array lists the level spots first.
         var byLoop = new GameObject[BoardLayout.SpotCount];

@@ -191,8 +191,9 @@ public static class Panels
         for (int k = 0; k < 5; k++)
         {
             var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, ReadableFace(BoardBuilder.LevelColours[k]));
-            Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), "第" + (k + 1) + "關", 28, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), app.pack.levelNames[k], 28, Color32.White);
+            // The place and its number (the stage, 第N關, is the panel's own line above).
+            Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), app.pack.levelNames[k], 30, Color32.White);
             b.hotkey = k + 1;
             lp.LevelButtons[k] = b;
         }
@@ -223,15 +224,15 @@ public static class Panels
         var question = q.AddComponent<TaskTipCanvas>();
         var badge = Panel(s, "ModeBadge", qw, new UiRect(30, 20, 200, 46), Gold, goldEdge: false);
         badge.GetComponent<Image>()!.raycastTarget = false;
-        question.levelText = Text(s, "LevelText", badge, new UiRect(0, 0, 200, 46), "", 26, new Color32(60, 30, 10));
+        question.levelText = Text(s, "LevelText", badge, new UiRect(0, 0, 200, 46), "", 30, new Color32(60, 30, 10));
         // The whole question line is kept as the controller writes it; players see it in two parts.
         question.titleText = Text(s, "TitleText", qw, QuestionBox, "", 40, Color32.White, TextAlign.Left, middle: false);
         question.titleText.enabled = false;
-        question.headerText = Text(s, "HeaderText", qw, new UiRect(250, 20, 790, 46), "", 30, SoftGold, TextAlign.Left);
+        question.headerText = Text(s, "HeaderText", qw, new UiRect(250, 20, 790, 46), "", 34, SoftGold, TextAlign.Left);
         question.questionText = Text(s, "QuestionText", qw, QuestionBox, "", QuestionMaxSize, Color32.White, TextAlign.Left);
         question.questionText.minFontSize = TextFit.ReadableFloor;
-        question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 620, 44), "", 28, SoftGold, TextAlign.Left);
-        question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 620, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
+        question.rightText = Text(s, "RightText", qw, new UiRect(40, 390, 640, 48), "", 34, SoftGold, TextAlign.Left);
+        question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 640, 48), "", 34, new Color32(255, 170, 150), TextAlign.Left);
         question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(56, 100, 180));
         q.SetActive(false);
 
@@ -295,23 +296,25 @@ public static class Panels
     {
         var (root, w) = Dialog(s, "EndGameCanvas", new UiRect(220, 100, 840, 540), PanelBrown, dim: 120);
         Text(s, "Title", w, new UiRect(0, 20, 840, 56), "遊戲結束", 44, SoftGold);
-        Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "優勝：", 36);
+        var caption = Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "冠軍：", 36);
         app.whoWinText = Text(s, "WhoWin", w, new UiRect(400, 84, 200, 80), "", 64, SoftGold, TextAlign.Left);
-        // Beside the winner: every player's score, and a note when the lead is shared.
+        // Beside the winner: every player's score and cards; a shared first place stands in the winner's stead.
         var scores = root.AddComponent<EndScores>();
         scores.app = app;
-        scores.shared = Text(s, "SharedLead", w, new UiRect(40, 160, 760, 34), "", 24, Cream);
+        scores.caption = caption;
+        scores.shared = Text(s, "SharedLead", w, new UiRect(40, 86, 760, 80), "", 44, SoftGold);
         for (int i = 0; i < 4; i++)
         {
             // The slot pictures are laid out wide and drawn through their scale.
             var img = Picture(s, "PlayerInEnd" + (i + 1), w, new UiRect(105 + i * 190 - 270 + 60, 200, 540, 200), GameAssets.PawnPicture(-1), Color32.White, ImageShape.Rectangle);
             img.gameObject.transform.localScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
             app.playersInEndCanvas[i] = img.gameObject;
-            Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 360, 120, 36), "P" + (i + 1), 26);
-            scores.scores[i] = Text(s, "Score" + (i + 1), w, new UiRect(85 + i * 190, 390, 160, 34), "", 26, SoftGold);
+            Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 346, 120, 32), "P" + (i + 1), 26);
+            scores.scores[i] = Text(s, "Score" + (i + 1), w, new UiRect(75 + i * 190, 374, 180, 34), "", 30, SoftGold);
+            scores.cards[i] = Text(s, "Cards" + (i + 1), w, new UiRect(75 + i * 190, 406, 180, 30), "", 24, Cream);
         }
-        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 440, 280, 76), "再玩一次", 32, RightGreen);
-        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 440, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
+        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 448, 280, 72), "再玩一次", 32, RightGreen);
+        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 448, 280, 72), "回到棋盤", 32, new Color32(70, 110, 180));
         app.endGameCanvas = root;
         // The safe choice first: back to the board, not away from the game.
         root.GetComponent<FocusScope>()!.first = app.closeEndGameButton;

@@ -127,26 +127,34 @@ public class FeedbackAndEndPanelTests
             Assert.True(Contrast.Ratio(score.color, lit) >= Contrast.Readable, $"{score.color} on {lit}: {Contrast.Ratio(score.color, lit):0.00}");
     }
 
-    public static TheoryData<int[], string, string> EndCases => new()
+    public static TheoryData<int[], int[], string, string> EndCases => new()
     {
-        // scores of P1..P3, winner as the game's rule names it, note on a shared lead
-        { new[] { 30, 10, 20 }, "P1", "" },
-        { new[] { 30, 10, 30 }, "P3", "P1、P3 同分領先，共享第一" },
-        { new[] { 0, 0, 0 }, "P3", "P1、P2、P3 同分領先，共享第一" },
+        // scores and favour cards of P1..P3, winner as the game's rule names it, the shared first place
+        { new[] { 30, 10, 20 }, new[] { 0, 0, 0 }, "P1", "" },
+        { new[] { 270, 10, 270 }, new[] { 1, 0, 2 }, "P3", "P1、P3同分，並列第一" },
+        { new[] { 0, 0, 0 }, new[] { 0, 0, 0 }, "P3", "P1、P2、P3同分，並列第一" },
     };
 
     [Theory]
     [MemberData(nameof(EndCases))]
-    public void The_end_panel_shows_every_score_and_says_when_the_lead_is_shared(int[] scores, string winner, string note)
+    public void The_end_panel_shows_every_score_and_card_and_a_shared_first_place_instead_of_one_winner(int[] scores, int[] cards, string winner, string shared)
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(0, 3, 5);
-        for (int i = 0; i < scores.Length; i++) g.app.currentScoreOfPlayers[i] = scores[i];
+        for (int i = 0; i < scores.Length; i++)
+        {
+            g.app.currentScoreOfPlayers[i] = scores[i];
+            g.app.numOfFavorCard[i] = cards[i];
+        }
         g.host.Press(g.app.EndGameButton);
         var end = g.app.endGameCanvas.GetComponent<EndScores>()!;
         Assert.Equal(winner, g.app.whoWinText.text);
         Assert.Equal(scores.Select(s => s + "分").Append(""), end.scores.Select(l => l.text));
-        Assert.Equal(note, end.shared.text);
+        Assert.Equal(cards.Select(c => c > 0 ? "成功卡" + c + "張" : "").Append(""), end.cards.Select(l => l.text));
+        Assert.Equal(shared, end.shared.text);
+        // The winner's name is drawn only where nobody shares the first place.
+        Assert.Equal(shared.Length == 0, g.app.whoWinText.enabled);
+        Assert.Equal(shared.Length == 0, end.caption.enabled);
     }
 
     [Fact]
