@@ -72,7 +72,7 @@ public static class PackReader
         FileRefusal.Outside => $"這個捷徑（連結）指到題庫資料夾以外的檔案，沒有讀取：{fileName}",
         FileRefusal.NotRegular => $"這不是一般的檔案（是空的，或是裝置、管道），沒有讀取：{fileName}",
         FileRefusal.TooLarge => TooLarge(file.length),
-        _ => $"讀不到這個檔案（{file.error}）：{fileName}",
+        _ => $"無法讀取這個檔案（可能正被其他程式開著，或沒有權限）：{fileName}",
     };
 
     static string TooLarge(long bytes) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：題庫檔最多 1 MB。";
@@ -108,7 +108,7 @@ public static class PackReader
         string text = decoded.text;
         var rows = PackCsv.Parse(text, PackCsv.DetectSeparator(text), out var unclosed);
         if (unclosed is PackCell u)
-            r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號 \" 開了沒有關上，後面的內容都被當成這一格。"));
+            r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號只有開頭、沒有結尾，後面的內容全被算進這一格了。"));
 
         string name = defaultName;
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();

@@ -9,18 +9,19 @@ namespace Mirel.Game;
 public static class Panels
 {
     public const string Rules =
-        "一、兩到四位玩家依序點選棋子的顏色，點選的順序就是遊戲的順序。\n" +
-        "二、輪到你時，選擇「闖單關」或「連續闖關」，你的棋子會走到關卡，題目隨即出現。\n" +
-        "三、闖單關：每一關都可以自己挑選，最多闖五關；答對依序得 10、15、20、25、30 分，答錯就結束這一回合，已得的分數保留。\n" +
-        "四、連續闖關：從「猶太會堂」一路闖到「聖殿」；前四關答對得 10、15、20、25 分，五關全對再加 100 分和一張成功卡；中途答錯，這一輪得到的分數全部收回。\n" +
-        "五、題目出現後，請玩家大聲說出答案，再按「看答案」，由大家一起判斷答對或答錯。\n" +
-        "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。";
+        "一、兩到四位玩家依序點選棋子的顏色，點選的先後就是輪流的順序。\n" +
+        "二、輪到你時，選擇「闖單關」或「連續闖關」，你的棋子會走到那一關的地點，接著題目就會出現。\n" +
+        "三、闖單關：最多闖五關，每一關自己挑選要去哪個地點；答對依序得10、15、20、25、30分，答錯就結束這一回合，已得的分數保留。\n" +
+        "四、連續闖關：從「猶太會堂」一路闖到「聖殿」；前四關答對得10、15、20、25分，五關全對再加100分和一張成功卡；中途答錯，這一回合得到的分數全部收回。\n" +
+        "五、題目出現後，請玩家大聲說出答案，再按「看答案」，由大家一起判斷答對或答錯，意思對了就算答對。\n" +
+        "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。\n" +
+        "七、骰子每局可擲一次，好玩而已，不影響分數；成功卡記在分數欄，是連續闖關成功的紀念。";
 
     /// The rules as they read with a pack: its first and last level named where the built-in ones stand.
     /// The keys, listed on the rules pages beside the rules.
     public const string Keys =
-        "鍵盤：方向鍵或 Tab 移動亮框，Enter 或空白鍵按下亮框的按鈕；數字鍵 1 到 6 選顏色、1 或 2 選闖關方式、1 到 5 選關卡；Esc 打開選單；Backspace 或 Ctrl+Z 收回剛才的判定。\n" +
-        "簡報器：「下一頁」按下亮框的按鈕，「上一頁」把亮框移到下一個按鈕。";
+        "鍵盤：方向鍵或 Tab 移動亮框，Enter 或空白鍵按下亮框裏的按鈕；數字鍵1到6選顏色、1或2選闖關方式、1到5選關卡；Esc 打開選單；Backspace 或 Ctrl+Z 收回剛才的判定。\n" +
+        "簡報器：按「下一頁」鍵＝按下亮框裏的按鈕；按「上一頁」鍵＝把亮框換到另一個按鈕。";
 
     public static string RulesFor(QuestionPack pack) =>
         pack.isBuiltin ? Rules : Rules.Replace("「猶太會堂」", "「" + pack.levelNames[0] + "」").Replace("「聖殿」", "「" + pack.levelNames[4] + "」");
@@ -122,7 +123,7 @@ public static class Panels
         root.uiAnchor = UiAnchor.Top;
         var undo = app.gameObject.AddComponent<HostUndo>();
         undo.app = app;
-        undo.undoButton = Btn(s, "UndoButton", root, new UiRect(20, 116, 170, 52), "復原", 26, new Color32(92, 84, 120));
+        undo.undoButton = Btn(s, "UndoButton", root, new UiRect(20, 116, 170, 52), "收回判定", 26, new Color32(92, 84, 120));
         undo.undoButton.focusBesideDialogOnly = true;
     }
 
@@ -133,7 +134,7 @@ public static class Panels
         var panel = root.AddComponent<SelectPlayersCanvas>();
         panel.app = app;
         Text(s, "Title", w, new UiRect(0, 20, 840, 52), "選擇棋子", 40, SoftGold);
-        Text(s, "Hint", w, new UiRect(40, 78, 760, 60), "依序點選棋子的顏色，點選的順序就是遊戲的順序（兩到四位玩家）", 22);
+        Text(s, "Hint", w, new UiRect(40, 78, 760, 60), "依序點選棋子的顏色，點選的先後就是輪流的順序（兩到四位玩家）", 22);
         for (int k = 0; k < 6; k++)
         {
             var colour = scoreBar.PawnColours[k];
@@ -170,7 +171,7 @@ public static class Panels
         Text(s, "About", mp.singleButton.gameObject, new UiRect(16, 82, 246, 76), "每一關自己挑選，最多闖五關", 22);
         mp.multidirectionalButton = Btn(s, "MultidirectionalButton", mw, new UiRect(318, 64, 278, 176), "", 34, new Color32(150, 90, 50));
         Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 18, 278, 50), "連續闖關", 36, Color32.White);
-        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對得100分和成功卡", 22);
+        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對再加100分和成功卡", 22);
         mp.singleButton.hotkey = 1;
         mp.multidirectionalButton.hotkey = 2;
         // The board stays in sight around the turn's choices: the end-game button and the dice stay in reach.
@@ -337,10 +338,10 @@ public static class Panels
         (app.SelectReturnStartCanvas, app.returnStartBtn, app.handOverFavorCardBtn_forReturnStart) =
             Choice("SelectReturnStartCanvas", "回到起點，或交出一張成功卡", "ReturnStart");
         (app.SelectTenStepsStartCanvas, app.returnTenStepsBtn, app.handOverFavorCardBtn_forTenSteps) =
-            Choice("SelectTenStepsStartCanvas", "後退十步：回到起點，或交出一張成功卡", "ReturnTenSteps");
+            Choice("SelectTenStepsStartCanvas", "回到起點，或交出一張成功卡", "ReturnTenSteps");
 
         var (sing, sw) = Dialog(s, "SingingCanvas", new UiRect(390, 240, 500, 240), PanelBrown);
-        Text(s, "Title", sw, new UiRect(0, 30, 500, 80), "請大家一起唱一首詩歌", 30, SoftGold);
+        Text(s, "Title", sw, new UiRect(0, 30, 500, 80), "請大家一起唱一首聖歌", 30, SoftGold);
         app.continueButton = Btn(s, "Continue", sw, new UiRect(130, 140, 240, 70), "繼續", 30, RightGreen);
         app.singingCanvas = sing;
 
@@ -385,7 +386,7 @@ public static class Panels
         var (root, w) = Dialog(s, "MenuCanvas", new UiRect(440, 110, 400, 510), PanelBlue, dim: 90);
         Text(s, "Title", w, new UiRect(0, 18, 400, 50), "選單", 38, SoftGold);
         menu.menu_continueButton = Btn(s, "Continue", w, new UiRect(40, 86, 320, 70), "繼續遊戲", 30, RightGreen);
-        menu.menu_voiceButton = Btn(s, "Voice", w, new UiRect(40, 170, 320, 70), "音樂", 30, new Color32(70, 110, 180));
+        menu.menu_voiceButton = Btn(s, "Voice", w, new UiRect(40, 170, 320, 70), "聲音：開", 30, new Color32(70, 110, 180));
         var icon = menu.menu_voiceButton.gameObject.AddComponent<Image>();
         icon.sprite = GameAssets.SoundOn;
         icon.raycastTarget = false;
