@@ -232,6 +232,7 @@ public static class Panels
         question.headerText = Text(s, "HeaderText", qw, new UiRect(250, 20, 790, 46), "", 34, SoftGold, TextAlign.Left);
         question.questionText = Text(s, "QuestionText", qw, QuestionBox, "", QuestionMaxSize, Color32.White, TextAlign.Left);
         question.questionText.minFontSize = TextFit.ReadableFloor;
+        question.questionText.balanced = true;
         question.rightText = Text(s, "RightText", qw, new UiRect(40, 390, 640, 48), "", 34, SoftGold, TextAlign.Left);
         question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 640, 48), "", 34, new Color32(255, 170, 150), TextAlign.Left);
         question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(56, 100, 180));
@@ -241,10 +242,12 @@ public static class Panels
         var answer = a.AddComponent<Step2TaskTipCanvasScript>();
         answer.questionAgain = Text(s, "QuestionAgain", aw, QuestionAgainBox, "", 30, new Color32(208, 214, 232));
         answer.questionAgain.minFontSize = QuestionAgainFloor;
+        answer.questionAgain.balanced = true;
         answer.questionSource = question.questionText;
         Text(s, "Caption", aw, new UiRect(0, 112, 1080, 40), "答案", 30, SoftGold);
         answer.solutionText = Text(s, "SolutionText", aw, AnswerBox, "", AnswerMaxSize, Color32.White);
         answer.solutionText.minFontSize = AnswerFloor;
+        answer.solutionText.balanced = true;
         Text(s, "Ask", aw, new UiRect(0, 358, 1080, 34), "剛才說出的答案對嗎？", 24, new Color32(220, 214, 200));
         answer.rightButton = Btn(s, "RightButton", aw, new UiRect(150, 404, 340, 92), "答對", 36, RightGreen, GameAssets.Check);
         answer.mistakeButton = Btn(s, "MistakeButton", aw, new UiRect(590, 404, 340, 92), "答錯", 36, WrongRed, GameAssets.Cross);
