@@ -46,6 +46,7 @@ public static class KeyReader
         KeyboardKey.Period or KeyboardKey.KpDecimal => Key.Period,
         KeyboardKey.Backspace => Key.Backspace,
         KeyboardKey.Z => Key.Z,
+        KeyboardKey.P => Key.P,
         >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Digit1 + (k - KeyboardKey.One),
         >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Digit1 + (k - KeyboardKey.Kp1),
         _ => null,

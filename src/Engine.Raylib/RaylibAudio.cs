@@ -23,8 +23,8 @@ static unsafe class QuietAlsa
     }
 }
 
-/// Sound through Raylib's audio device: overlapping one-shots, a looping music stream,
-/// pause and resume. Without a sound device it logs one line and stays silent.
+/// Sound through Raylib's audio device: overlapping one-shots, music streams (looping, or
+/// once for a streamed clip), pause and resume. Without a sound device it logs one line and stays silent.
 public sealed class RaylibAudio : IAudioDevice, IDisposable
 {
     readonly string assetRoot;
@@ -88,7 +88,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     public void Play(AudioSource source, AudioClip clip, bool loop)
     {
         if (!ready) return;
-        if (loop)
+        if (loop || clip.streamed)
         {
             if (music.TryGetValue(source, out var old)) { StopMusicStream(old); UnloadMusicStream(old); }
             music.Remove(source);
@@ -107,7 +107,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
                 log("music " + clip.name + " left silent: it could not be decoded");
                 return;
             }
-            m.Looping = true;
+            m.Looping = loop;
             SetMusicVolume(m, source.volume);
             PlayMusicStream(m);
             music[source] = m;

@@ -224,7 +224,7 @@ sealed class PresenterServer : IDisposable
         if (exe == null) return "the program's own path is not known";
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardInput = true };
         // Run from source, the program is the dotnet host with the game's assembly after it.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(PresenterServer).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(PresenterServer).Assembly.GetName().Name + ".dll"));
         foreach (var a in viewArguments()) psi.ArgumentList.Add(a);
         psi.Environment.Remove(TestChannel.EnvironmentVariable);
         try

@@ -4,6 +4,8 @@ using Mirel.Engine;
 // Plays sound files through the window's audio device, so that a test can see what a damaged
 // file does to the process: SoundProbe <asset root> <clip>... ; a clip named "music:NAME" is
 // played as looping music. Prints the device state, the audio log lines, and "done".
+// SoundProbe --measure <file>... prints the figures of each file instead (see Measure).
+if (args.Length >= 1 && args[0] == "--measure") return Measure.Run(args.Skip(1));
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: SoundProbe <asset root> <clip>...");

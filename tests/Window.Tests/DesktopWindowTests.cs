@@ -53,6 +53,38 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         w.WaitUntil("the game scene", On.Scene(2));
     }
 
+    static Picture PictureByF12(GameWindow w)
+    {
+        int mark = w.mark;
+        w.Key("F12");
+        return Picture.Read(ShotLine.Match(w.lines[w.WaitFor(l => ShotLine.IsMatch(l), "the screenshot that F12 saves", mark)]).Groups[1].Value);
+    }
+
+    /// A window given another shape from outside, and then taken into full screen and back, shows
+    /// the board as it did before: the 3D view follows the window's shape, not the one it had.
+    [Fact]
+    public void After_a_resize_from_outside_to_another_shape_F11_there_and_back_gives_the_same_picture()
+    {
+        var layout = Layout.Game(1280, 720);
+        string colour = layout.PathOf(layout.selection.SelectPlayerButtons[0]);
+        using var w = GameWindow.Start("full-screen-after-resize", 1280, 720, output, "--size", "900x600", "--scene", "2");
+        w.WaitUntil("the colours to choose", On.Ready(colour));
+        w.ResizeFromOutside(1100, 450);
+        var before = PictureByF12(w);
+        for (int i = 0; i < 20 && before.width != 1100; i++) before = PictureByF12(w);
+        Assert.True(before.width == 1100 && before.height == 450, $"the window is {before.width}x{before.height} after the resize");
+        foreach (var line in new[] { "window full screen", "window 1100x450" })
+        {
+            int mark = w.mark;
+            w.Key("F11");
+            w.WaitForLine(line, mark);
+        }
+        var after = PictureByF12(w);
+        Assert.True(after.width == 1100 && after.height == 450, $"the window is {after.width}x{after.height} after F11 twice");
+        double differs = before.MeanDifference(after);
+        Assert.True(differs < 4, $"the picture after F11 twice differs from the one before by {differs:F1} a channel");
+    }
+
     /// A picture left as it was is not drawn again while it stays so; it is drawn again as soon
     /// as a window that was over it goes away (not at a refresh seconds later), and an event
     /// ends the still window's wait at once.

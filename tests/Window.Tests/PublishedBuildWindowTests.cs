@@ -6,38 +6,45 @@ using Xunit.Abstractions;
 namespace Mirel.Window.Tests;
 
 /// The Linux release build (self-contained, trimmed, single file), made by tools/publish.sh, or
-/// taken from MIREL_PUBLISHED_DIR when CI has just made it.
-public sealed class PublishedBuild : IDisposable
+/// taken from MIREL_PUBLISHED_DIR (the folder tools/publish.sh wrote into) when CI has just made it.
+public class PublishedBuild : IDisposable
 {
     public readonly string program;
+    /// The folder that holds the published folders and zips.
+    public readonly string outDir;
     /// The folder this fixture published into, removed at the end (null: CI's build was used).
     readonly string? made;
 
     /// The checkout's root: the folder above the tests that holds Mirel.slnx.
-    static string RepoRoot()
+    public static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Mirel.slnx"))) return d.FullName;
         throw new InvalidOperationException("no Mirel.slnx above " + AppContext.BaseDirectory);
     }
 
-    public PublishedBuild()
+    public PublishedBuild() : this("linux-x64") { }
+
+    /// The builds of the given systems: CI's when it made them, else made here.
+    protected PublishedBuild(params string[] systems)
     {
         var dir = Environment.GetEnvironmentVariable("MIREL_PUBLISHED_DIR");
-        if (string.IsNullOrEmpty(dir))
+        if (!string.IsNullOrEmpty(dir)) outDir = dir;
+        else
         {
-            var outDir = made = Directory.CreateTempSubdirectory("mirel-published-").FullName;
+            outDir = made = Directory.CreateTempSubdirectory("mirel-published-").FullName;
             var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(RepoRoot(), "tools", "publish.sh"), "-o", outDir, "linux-x64" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { Path.Combine(RepoRoot(), "tools", "publish.sh"), "-o", outDir }.Concat(systems)) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(600_000)) { p.Kill(true); throw new TimeoutException("tools/publish.sh did not finish"); }
             p.WaitForExit();
             if (p.ExitCode != 0) throw new InvalidOperationException("tools/publish.sh failed:\n" + stdout.Result + stderr.Result);
-            dir = Directory.GetDirectories(outDir, "Mirel-*-linux-x64").Single();
         }
-        program = Path.Combine(dir, "Mirel");
+        var linux = Directory.GetDirectories(outDir, "福音問答棋-*-Linux");
+        if (linux.Length != 1) throw new InvalidOperationException("no one Linux build in " + outDir);
+        program = Path.Combine(linux[0], "Mirel");
         if (!File.Exists(program)) throw new InvalidOperationException("no published program at " + program);
     }
 

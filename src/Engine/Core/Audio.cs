@@ -1,10 +1,12 @@
 namespace Mirel.Engine;
 
-/// A sound, known by its asset name; the backend loads it.
+/// A sound, known by its asset name; the backend loads it. A streamed clip (a piece of music)
+/// is read from its file as it plays, looping or not, instead of being decoded whole.
 public sealed class AudioClip
 {
     public readonly string name;
-    public AudioClip(string name) { this.name = name; }
+    public readonly bool streamed;
+    public AudioClip(string name, bool streamed = false) { this.name = name; this.streamed = streamed; }
     public override string ToString() => name;
 }
 

@@ -42,7 +42,10 @@ public sealed class PackReadResult
 /// </summary>
 public static class PackReader
 {
-    public const int MaxBytes = 1024 * 1024;
+    /// A text pack's limit, and a spreadsheet's (its zip holds much markup beside the questions).
+    public const int MaxBytes = 1024 * 1024, MaxSheetBytes = 16 * 1024 * 1024;
+    /// Columns a pack's rows use: level, question, answer, citation.
+    public const int UsedColumns = 4;
     public const int MaxQuestions = 1000;
     public const int MaxLevelNameChars = 8;
     public const int MaxListedMissing = 20;
@@ -58,7 +61,7 @@ public static class PackReader
     public static PackReadResult ReadFile(string path, PackFont? font = null, string? within = null)
     {
         string fileName = Path.GetFileName(path);
-        var file = OwnFile.Read(path, MaxBytes, within);
+        var file = OwnFile.Read(path, MaxSheetBytes, within);
         if (!file.ok) return Failed(Refusal(file, fileName));
         return Read(file.data, Path.GetFileNameWithoutExtension(path), path, font);
     }
@@ -71,11 +74,11 @@ public static class PackReader
         FileRefusal.BrokenLink => $"這個捷徑（連結）指向的檔案不在了：{fileName}",
         FileRefusal.Outside => $"這個捷徑（連結）指到題庫資料夾以外的檔案，沒有讀取：{fileName}",
         FileRefusal.NotRegular => $"這不是一般的檔案（是空的，或是裝置、管道），沒有讀取：{fileName}",
-        FileRefusal.TooLarge => TooLarge(file.length),
+        FileRefusal.TooLarge => TooLarge(file.length, MaxSheetBytes),
         _ => $"無法讀取這個檔案（可能正被其他程式開著，或沒有權限）：{fileName}",
     };
 
-    static string TooLarge(long bytes) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：題庫檔最多 1 MB。";
+    static string TooLarge(long bytes, long limit) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：{(limit == MaxBytes ? "文字的題庫檔" : "題庫檔")}最多 {limit / 1024 / 1024} MB。";
 
     static PackReadResult Failed(string message)
     {
@@ -89,27 +92,45 @@ public static class PackReader
     /// <param name="font">the game's font, to name characters it cannot draw and to measure texts; null skips the first and estimates widths</param>
     public static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font)
     {
+        var r = new PackReadResult();
+        List<PackCsv.Row> rows;
+        if (PackSheet.KindOf(data) != PackSheet.Kind.NotASheet)
+        {
+            if (data.Length > MaxSheetBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length, MaxSheetBytes))); return r; }
+            var sheet = PackSheet.Read(data.ToArray());
+            r.encoding = sheet.kind;
+            r.errors.AddRange(sheet.errors);
+            r.warnings.AddRange(sheet.warnings);
+            if (sheet.failed) return r;
+            rows = sheet.rows;
+        }
+        else
+        {
+            if (data.Length > MaxBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length, MaxBytes))); return r; }
+            var decoded = PackText.Decode(data);
+            r.encoding = decoded.encoding;
+            if (decoded.text == null)
+            {
+                r.errors.Add(new PackProblem(0, 0, 0, "這不是文字檔，也不是試算表檔，或者編碼無法辨認：請存成 .xlsx、.ods 或 CSV（UTF-8）。"));
+                return r;
+            }
+            string text = decoded.text;
+            rows = PackCsv.Parse(text, PackCsv.DetectSeparator(text), out var unclosed);
+            if (unclosed is PackCell u)
+                r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號只有開頭、沒有結尾，後面的內容全被算進這一格了。"));
+        }
+        Check(r, rows, defaultName, filePath, font);
+        // Mistakes in sheet order, those of the whole file after them.
+        var sorted = r.errors.OrderBy(e => e.row > 0 ? 0 : 1).ThenBy(e => e.row).ThenBy(e => e.column).ToList();
+        r.errors.Clear();
+        r.errors.AddRange(sorted);
+        return r;
+    }
+
+    static void Check(PackReadResult r, List<PackCsv.Row> rows, string defaultName, string? filePath, PackFont? font)
+    {
         var canDraw = font?.canDraw;
         var em = font?.emAdvance;
-        var r = new PackReadResult();
-        if (data.Length > MaxBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length))); return r; }
-        if (data.Length >= 4 && data[0] == 'P' && data[1] == 'K' && data[2] == 3 && data[3] == 4)
-        {
-            r.errors.Add(new PackProblem(0, 0, 0, "這是試算表的活頁簿檔，不是文字檔：請在試算表裏「另存新檔」，選 CSV（逗號分隔）或 Unicode 文字。"));
-            return r;
-        }
-        var decoded = PackText.Decode(data);
-        r.encoding = decoded.encoding;
-        if (decoded.text == null)
-        {
-            r.errors.Add(new PackProblem(0, 0, 0, "這不是文字檔，或者編碼無法辨認：請存成 CSV（UTF-8）或 Unicode 文字。"));
-            return r;
-        }
-        string text = decoded.text;
-        var rows = PackCsv.Parse(text, PackCsv.DetectSeparator(text), out var unclosed);
-        if (unclosed is PackCell u)
-            r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號只有開頭、沒有結尾，後面的內容全被算進這一格了。"));
-
         string name = defaultName;
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
         var tasks = new List<MirelTask>();
@@ -210,7 +231,6 @@ public static class PackReader
         }
 
         if (r.errors.Count == 0) r.pack = new QuestionPack(name, levelNames, tasks, filePath);
-        return r;
     }
 
     static void ReadSetting(PackReadResult r, PackCsv.Row row, string key, ref string name, string[] levelNames, Action<PackCell, string> checkGlyphs, Func<int, float>? em)

@@ -13,7 +13,11 @@ public static class GameAssets
         "audio/08-coin.ogg", "audio/09-game-over.ogg", "audio/10-right.ogg", "audio/11-wrong.ogg",
         "audio/12-heartbroken.ogg", "audio/13-fanfare.ogg", "audio/14-knock.ogg", "audio/15-thud.ogg",
     };
-    public const string Music = "audio/music-loop.ogg";
+    /// The music, streamed from its file: a looping piece for the front page, another for the
+    /// game, and the short close the end panel plays once.
+    public static AudioClip FrontMusic() => new("audio/music-front.ogg", streamed: true);
+    public static AudioClip GameMusic() => new("audio/music-game.ogg", streamed: true);
+    public static AudioClip EndMusic() => new("audio/music-end.ogg", streamed: true);
     public const string DiceThrow = "audio/dice-throw.ogg";
     public const string Pawn = "audio/pawn.ogg";
 

@@ -59,7 +59,7 @@ public static class GameScene
         menuAnim.AddState("open", PressBounce(menuObj.transform.children[0], "menu-open")).When("isOpenMenu", true);
         menuAnim.AddState("idle", null);
         var music = menuObj.AddComponent<AudioSource>();
-        music.clip = new AudioClip(GameAssets.Music);
+        music.clip = GameAssets.GameMusic();
         music.loop = true;
         music.playOnCreate = true;
         music.volume = 0.55f;
@@ -83,6 +83,11 @@ public static class GameScene
         yield return 0.7f;
 
         Panels.Build(s, app, menu, pawns);
+        var endMusic = menuObj.AddComponent<EndPanelMusic>();
+        endMusic.music = music;
+        endMusic.panel = app.endGameCanvas;
+        endMusic.gamePiece = music.clip!;
+        endMusic.endPiece = GameAssets.EndMusic();
         PresenterScene.LinkGame(s, app, menu);
         if (saved.enabled)
         {

@@ -89,6 +89,16 @@ public static class PresenterScene
         link.modes = app.SelectSingleOrMultidirectionalCanvas.GetComponent<SelectSingleOrMultidirectionalCanvas>()!;
         link.levels = app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!;
         link.levelTexts = app.SelectWhichLevelCanvas.GetComponent<LevelChoiceTexts>()!;
+        // The menu's entry that opens it, below the menu's own: the menu grows to hold it.
+        var w = menu.menuCanvas.transform.children[0].gameObject;
+        var r = w.ui;
+        w.ui = new UiRect(r.x, r.y - 37, r.w, r.h + 74);
+        link.openButton = Btn(s, "Presenter", w, new UiRect(40, r.h - 10, 320, 60), "主持人畫面", 24, new Color32(86, 96, 130));
+        link.openButton.AddListener(() =>
+        {
+            link.OpenView();
+            menu.continueTheGame();
+        });
         return link;
     }
 }

@@ -23,6 +23,8 @@ public sealed class PresenterLink : Component
     public SelectSingleOrMultidirectionalCanvas modes = null!;
     public SelectWhichLevelCanvas levels = null!;
     public LevelChoiceTexts levelTexts = null!;
+    /// The menu's entry that opens the host's screen.
+    public Button openButton = null!;
 
     public static readonly string[] Phases = { "selection", "opening", "mode", "level", "walking", "question", "answer", "turnTip", "menu", "ended" };
 
@@ -63,6 +65,8 @@ public sealed class PresenterLink : Component
 
     protected override void OnFrame()
     {
+        // P opens the host's screen, as the menu's entry does.
+        if (input.KeyPressed(Key.P)) OpenView();
         var ch = channel;
         if (ch == null) return;
         while (ch.TryTake(out var line)) Take(line);
@@ -78,6 +82,14 @@ public sealed class PresenterLink : Component
         mustSend = false;
         sentSignature = signature;
         ch.Send(Facts().ToLine());
+    }
+
+    /// Starts the host's screen beside the game, where the program can.
+    public void OpenView()
+    {
+        var open = PresenterChannel.Of(runtime).openView;
+        if (open == null) Log("presenter: the host's screen cannot be opened here");
+        else open();
     }
 
     /// The game is left (for the front page, or the program ends): the host's screen is told.

@@ -18,10 +18,28 @@ public class SteadyPlayAllocationTests
             ai.isMoveing = true;
         }
         g.host.Step(1);
+        // Each frame's bytes, the methods compiled on this thread and the collections during it,
+        // kept in arrays made before the count starts: a failure says which frames allocated and
+        // whether a first-time path (code compiled in that frame) or a collection came with it.
+        const int Frames = 600;
+        var bytes = new long[Frames];
+        var compiled = new long[Frames];
+        var collections = new int[Frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) g.host.Frame();
+        for (int i = 0; i < Frames; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            long c = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            int gc = GC.CollectionCount(0);
+            g.host.Frame();
+            compiled[i] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - c;
+            collections[i] = GC.CollectionCount(0) - gc;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.True(allocated == 0, $"{allocated} bytes in {Frames} frames: " + string.Join("; ",
+            Enumerable.Range(0, Frames).Where(i => bytes[i] != 0)
+                .Select(i => $"frame {i} at {g.host.runtime.time.now - (Frames - i) * g.host.frameSeconds:F2} s: {bytes[i]} bytes, {compiled[i]} methods compiled, {collections[i]} collections")));
         Assert.True(g.Pawn(0).walkTargetIndex >= 2, "the pawns really walked");
     }
 }

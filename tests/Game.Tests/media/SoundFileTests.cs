@@ -8,14 +8,14 @@ namespace Mirel.Game.Tests;
 /// sound device, since a damaged file used to end the process inside the library.
 public class SoundFileTests
 {
-    static string Repo()
+    internal static string Repo()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d != null && !File.Exists(Path.Combine(d.FullName, "Mirel.slnx"))) d = d.Parent;
         return d?.FullName ?? throw new InvalidOperationException("repository not found");
     }
 
-    static string ProbeDll()
+    internal static string ProbeDll()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name, configuration = here.Parent!.Name;

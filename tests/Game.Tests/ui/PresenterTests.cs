@@ -267,3 +267,27 @@ public class PresenterTests
         Assert.Equal(sent, p.gameEnd.sent.Count);
     }
 }
+
+public class PresenterOpeningTests
+{
+    // Both ways to open the host's screen from the game: the menu's entry (which also closes
+    // the menu) and the P key.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_menu_entry_and_the_P_key_open_the_hosts_screen(bool fromMenu)
+    {
+        int opened = 0;
+        var g = new GameFixture(beforeLoad: r => PresenterChannel.Of(r).openView = () => opened++);
+        g.StartAndWaitForFirstTurn(0, 1);
+        if (fromMenu)
+        {
+            g.host.PressKey(Key.Escape);
+            Assert.True(g.menu.menuCanvas.activeSelf);
+            g.host.Press(g.app.gameObject.GetComponent<PresenterLink>()!.openButton);
+            Assert.False(g.menu.menuCanvas.activeSelf);
+        }
+        else g.host.PressKey(Key.P);
+        Assert.Equal(1, opened);
+    }
+}

@@ -120,7 +120,7 @@ public class SmallPanelsTests
             {
                 var music = s.Create("Music");
                 var bg = music.AddComponent<AudioSource>();
-                bg.clip = new AudioClip(GameAssets.Music);
+                bg.clip = GameAssets.FrontMusic();
                 bg.playOnCreate = true;
                 var player = s.Create("SoundPlayer");
                 effects = player.AddComponent<AudioSource>();
