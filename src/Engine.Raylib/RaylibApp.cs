@@ -257,6 +257,9 @@ public sealed class RaylibApp : IDisposable
         unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), pointerSteps)); }
     }
 
+    /// The loudness last handed to the sound device (-1: none yet).
+    float appliedVolume = -1;
+
     /// Opens the sound device and hands it what the scene asked of the sound so far.
     void OpenAudio()
     {
@@ -386,6 +389,11 @@ public sealed class RaylibApp : IDisposable
         try { runtime.Frame(dt, real); }
         finally { inLoop = false; }
         audio?.Update();
+        if (audio != null && runtime.volume != appliedVolume)
+        {
+            appliedVolume = runtime.volume;
+            SetMasterVolume(Math.Clamp(appliedVolume, 0, 1));
+        }
         afterFrame?.Invoke(this);
         if (options.maxFrames > 0 && runtime.time.frameCount >= options.maxFrames) return false;
         WaitForTick();

@@ -44,8 +44,9 @@ public static class PackReader
 {
     /// A text pack's limit, and a spreadsheet's (its zip holds much markup beside the questions).
     public const int MaxBytes = 1024 * 1024, MaxSheetBytes = 16 * 1024 * 1024;
-    /// Columns a pack's rows use: level, question, answer, citation.
-    public const int UsedColumns = 4;
+    /// Columns a pack's rows use: level, question, answer, citation, picture, teaching line.
+    public const int UsedColumns = 6;
+    public const int PictureColumn = 5, NoteColumn = 6;
     public const int MaxQuestions = 1000;
     public const int MaxLevelNameChars = 8;
     public const int MaxListedMissing = 20;
@@ -134,7 +135,7 @@ public static class PackReader
         string name = defaultName;
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
         var tasks = new List<MirelTask>();
-        bool seenQuestion = false, extraWarned = false, tooMany = false, anyRow = false;
+        bool seenQuestion = false, extraWarned = false, pictureWarned = false, tooMany = false, anyRow = false;
         var levelSeen = new bool[QuestionPack.LevelCount];
         var missing = new List<int>();
         var missingSeen = new HashSet<int>();
@@ -182,6 +183,8 @@ public static class PackReader
             string question = row.Cell(2).Trim();
             string answer = row.Cell(3).Trim();
             string citation = row.Cell(4).Trim();
+            string note = row.Cell(NoteColumn).Trim();
+            var noteCell = Cell(row, NoteColumn);
             var qCell = Cell(row, 2);
             var aCell = Cell(row, 3);
             string title = citation.Length == 0 ? question : question + "  " + citation;
@@ -190,24 +193,34 @@ public static class PackReader
             else if (!PackFit.Fits(title, PackFit.Question, em) || !PackFit.Fits(title, PackFit.QuestionAgain, em))
                 r.errors.Add(At(qCell, $"題目太長，題目框放不下（連同出處約 {PackFit.Chars(PackFit.QuestionAgain)} 個中文字以內）。"));
             if (answer.Length == 0) r.errors.Add(At(aCell, "答案是空的。"));
-            else if (!PackFit.Fits(answer, PackFit.Answer, em))
-                r.errors.Add(At(aCell, $"答案太長，答案框放不下（約 {PackFit.Chars(PackFit.Answer)} 個中文字以內）。"));
+            else if (!PackFit.Fits(answer, note.Length > 0 ? PackFit.AnswerAboveNote : PackFit.Answer, em))
+                r.errors.Add(At(aCell, note.Length > 0
+                    ? $"答案太長：有說明（F 欄）時，答案框放得下約 {PackFit.Chars(PackFit.AnswerAboveNote)} 個中文字。"
+                    : $"答案太長，答案框放不下（約 {PackFit.Chars(PackFit.Answer)} 個中文字以內）。"));
+            if (note.Length > 0 && !PackFit.Fits(note, PackFit.Note, em))
+                r.errors.Add(At(noteCell, $"說明太長，答案下面放不下（約 {PackFit.Chars(PackFit.Note)} 個中文字以內）。"));
 
             CheckGlyphs(qCell, question);
             CheckGlyphs(aCell, answer);
             CheckGlyphs(Cell(row, 4), citation);
+            CheckGlyphs(noteCell, note);
 
+            if (!pictureWarned && row.Cell(PictureColumn).Trim().Length > 0)
+            {
+                r.warnings.Add(At(Cell(row, PictureColumn), "E 欄（圖片）：這個版本還不會顯示圖片，這一欄先不用。"));
+                pictureWarned = true;
+            }
             if (!extraWarned)
             {
-                for (int c = 5; c <= row.cells.Count; c++)
+                for (int c = UsedColumns + 1; c <= row.cells.Count; c++)
                 {
                     if (string.IsNullOrWhiteSpace(row.cells[c - 1].value)) continue;
-                    r.warnings.Add(At(row.cells[c - 1], $"{PackProblem.ColumnName(5)} 欄以後的內容不會用到（只讀關卡、題目、答案、出處四欄）。"));
+                    r.warnings.Add(At(row.cells[c - 1], $"{PackProblem.ColumnName(UsedColumns + 1)} 欄以後的內容不會用到（只讀 A 到 {PackProblem.ColumnName(UsedColumns)} 欄：關卡、題目、答案、出處、圖片、說明）。"));
                     extraWarned = true;
                     break;
                 }
             }
-            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level });
+            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level, note = note });
         }
 
         if (!anyRow)

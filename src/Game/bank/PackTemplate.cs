@@ -18,6 +18,8 @@ public static class PackTemplate
 {
     public const string FileName = "題庫範本.xlsx";
     public const string PackName = "我的題庫";
+    /// The teaching line of the first example, to show what column F is for.
+    public const string FirstNote = "這人就是依撒意亞先知所說的那位。";
 
     /// The rows of the template, as a teacher sees them.
     public static List<string[]> Rows()
@@ -28,15 +30,15 @@ public static class PackTemplate
         };
         for (int k = 0; k < QuestionPack.LevelCount; k++) rows.Add(new[] { $"#第{k + 1}關", QuestionPack.BuiltinLevelNames[k] });
         rows.Add(new[] { "#說明", "以 # 開頭的列是設定和說明：「#題庫名稱」是題庫的名字，「#第1關」到「#第5關」是五關的名稱（8 個字以內），其他 # 列只是備註。" });
-        rows.Add(new[] { "#說明", "每一列一題：A 欄關卡填 1 到 5；B 欄題目；C 欄答案；D 欄出處（可以空著）。五關都至少要有一題。" });
+        rows.Add(new[] { "#說明", "每一列一題：A 欄關卡填 1 到 5；B 欄題目；C 欄答案；D 欄出處（可以空著）；E 欄圖片留給以後的版本；F 欄說明（可以空著），看答案時顯示在答案下面。五關都至少要有一題。" });
         rows.Add(new[] { "#說明", "存檔時直接存成 .xlsx 就好，再把檔案拖進遊戲視窗。下面五題是例子，可以改掉或刪掉。" });
-        rows.Add(new[] { "關卡", "題目", "答案", "出處" });
+        rows.Add(new[] { "關卡", "題目", "答案", "出處", "圖片", "說明" });
         var bank = default(taskData).GetTasks();
         for (int level = 1; level <= QuestionPack.LevelCount; level++)
         {
             var t = bank.First(q => q.level == level);
             var (question, citation) = SplitCitation(t.title);
-            rows.Add(new[] { level.ToString(CultureInfo.InvariantCulture), question, t.answer, citation });
+            rows.Add(new[] { level.ToString(CultureInfo.InvariantCulture), question, t.answer, citation, "", level == 1 ? FirstNote : "" });
         }
         return rows;
     }
@@ -97,7 +99,7 @@ public static class PackTemplate
     }
 
     /// Column widths in characters: about a full-width character takes two.
-    static readonly double[] Widths = { 11, 60, 26, 14 };
+    static readonly double[] Widths = { 11, 60, 26, 14, 12, 40 };
 
     static string Sheet(List<string[]> rows)
     {

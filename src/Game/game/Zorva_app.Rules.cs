@@ -179,7 +179,8 @@ public sealed partial class Zorva_app
                 "連續闖關");
     }
 
-    void ShowAnswerText(AskedQuestion q) => Step2TaskTipCanvasScript.solutionText.text = q.asked ? Levels[q.level][q.index].answer : "";
+    void ShowAnswerText(AskedQuestion q) =>
+        Step2TaskTipCanvasScript.Show(q.asked ? Levels[q.level][q.index].answer : "", q.asked ? Levels[q.level][q.index].note : "");
 
     /// The question panel's continue button: every pawn notes the press (the one whose answer
     /// wait is pending plays its sound on the next frame), then the answer replaces the question.

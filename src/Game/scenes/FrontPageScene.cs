@@ -23,6 +23,7 @@ public static class FrontPageScene
         mc.BgMusicObj = music;
 
         s.Create("InterfaceSettings").AddComponent<InterfaceSettings>();
+        s.Create("SoundLevel").AddComponent<SoundLevel>();
         var page = s.Create("FrontPageRoot");
         page.ui = new UiRect(0, 0, 1280, 720);
         var back = page.AddComponent<Image>();

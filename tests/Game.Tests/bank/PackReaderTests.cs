@@ -160,6 +160,8 @@ public class PackReaderTests
         { Five + "3,問？,   \n", 6, 3, "答案是空的" },
         { Five + "3," + new string('問', 260) + "？,答\n", 6, 2, "題目太長" },
         { Five + "3,問？," + new string('答', 160) + "\n", 6, 3, "答案太長" },
+        { Five + "3,問？," + new string('答', 100) + ",,,一句說明\n", 6, 3, "有說明（F 欄）時" },
+        { Five + "3,問？,答,,," + new string('說', 200) + "\n", 6, 6, "說明太長" },
         { Five.Replace("3,耶穌禁食多久？,四十天\r\n", ""), 0, 0, "第 3 關「大司祭院」沒有任何題目" },
         { Five + "3,\"沒有關上的引號？,答\n", 6, 2, "引號只有開頭、沒有結尾" },
         { "#第2關,一個非常非常長的關卡名稱\n" + Five, 1, 2, "關卡名稱太長" },
@@ -257,10 +259,10 @@ public class PackReaderTests
     [Fact]
     public void Extra_columns_are_warned_about_once()
     {
-        var r = Read("1,問？,答,,備註\n" + Five.Replace("\r\n", ",,其他\r\n"));
+        var r = Read("1,問？,答,,,,備註\n" + Five.Replace("\r\n", ",,,,,其他\r\n"));
         AssertOk(r);
         var w = Assert.Single(r.warnings);
-        Assert.Equal((1, 5), (w.row, w.column));
+        Assert.Equal((1, 7), (w.row, w.column));
     }
 
     [Fact]
