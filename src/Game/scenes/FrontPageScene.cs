@@ -78,8 +78,9 @@ public static class FrontPageScene
         // The cover only shows over the page: the start button under it can be pressed at once.
         ci.raycastTarget = false;
         Picture(s, "CoverArt", cover, new UiRect(2000, 2000, 1280, 720), new Sprite("scene:cover"), Color32.White, ImageShape.Rectangle);
-        Text(s, "Title", cover, new UiRect(2000, 2240, 1280, 120), "福音問答棋", 96, SoftGold);
-        Text(s, "Tagline", cover, new UiRect(2000, 2390, 1280, 50), "一起走進福音的故事", 32, Cream);
+        // The title over the dark wall of the room in the picture, above the board.
+        Text(s, "Title", cover, new UiRect(2000, 2036, 1280, 124), "福音問答棋", 104, SoftGold);
+        Text(s, "Tagline", cover, new UiRect(2000, 2160, 1280, 50), "一起走進福音的故事", 32, Cream);
         cover.SetActive(false);
         ix.frontPage = cover;
         yield return 1f;
