@@ -203,8 +203,9 @@ public sealed class RaylibApp : IDisposable
         int knownH = options.screenHeight > 0 ? options.screenHeight : WindowPlacement.SafeSide;
         var (w, h, _) = WindowPlacement.Fit(state.width, state.height, knownW, knownH, options.minWidth, options.minHeight);
         // The library crashes inside InitWindow where the window gets no OpenGL context: an X
-        // server without GLX is seen before.
+        // server without GLX, or a Windows graphics driver without OpenGL 3.3, is seen before.
         if (X11Display.probedWithoutGlx) throw new NoOpenGlException("the X server offers no GLX");
+        if (WglProbe.Problem() is { } noGl) throw new NoOpenGlException(noGl);
         InitWindow(w, h, options.title);
         if (!IsWindowReady()) throw new NoOpenGlException("the window library could not open a window with OpenGL 3.3");
         windowMade = true;
