@@ -25,7 +25,9 @@ public sealed class AppOptions
     public int screenWidth, screenHeight;
     public string? error;
     /// A question pack to play this run with, and a file to write the built-in questions to.
-    public string? pack, exportPack;
+    public string? pack, exportPack, exportTemplate;
+    /// --bench-packs: time reading a pack of a thousand questions, .xlsx against CSV, and close.
+    public bool benchPacks;
     /// Where the list of the methods a start compiles is kept (null: the data folder); the
     /// benchmark's starts keep theirs apart from the player's.
     public string? startProfileDir;
@@ -50,6 +52,8 @@ public sealed class AppOptions
           --presenter-view  be the host's screen of the game that runs (the game starts it so)
           --at X,Y        where the window opens on the desktop
           --export-pack FILE  write the built-in questions to FILE as a pack and close
+          --export-template FILE  write a spreadsheet (.xlsx) to start a pack from, and close
+          --bench-packs   time reading a pack of 1000 questions, .xlsx against CSV, and close
           --version       print the version
           -h, --help      print this help
         Exit codes: 0 closed normally, 1 could not start, 2 bad command line, 3 no display.
@@ -120,6 +124,12 @@ public sealed class AppOptions
                     break;
                 case "--export-pack":
                     if (NeedValue("a file to write the built-in questions to")) o.exportPack = value;
+                    break;
+                case "--bench-packs":
+                    o.benchPacks = true;
+                    break;
+                case "--export-template":
+                    if (NeedValue("a file to write the template to (.xlsx)")) o.exportTemplate = value;
                     break;
                 default:
                     o.error = $"unknown option '{a}'; see --help for the options";
@@ -356,6 +366,19 @@ public static class GameMain
             return 1;
         }
         Console.WriteLine("wrote the built-in questions to " + Path.GetFullPath(path));
+        return 0;
+    }
+
+    /// --export-template FILE: the spreadsheet a teacher fills in with questions of their own.
+    public static int ExportTemplate(string path)
+    {
+        var error = PackTemplate.WriteFile(path);
+        if (error != null)
+        {
+            Console.Error.WriteLine("could not write " + path + ": " + error);
+            return 1;
+        }
+        Console.WriteLine("wrote the pack template to " + Path.GetFullPath(path));
         return 0;
     }
 

@@ -16,6 +16,8 @@ if (options.version)
     return 0;
 }
 if (options.exportPack != null) return GameMain.ExportPack(options.exportPack);
+if (options.exportTemplate != null) return GameMain.ExportTemplate(options.exportTemplate);
+if (options.benchPacks) return PackBenchmark.Run(Path.Combine(GameMain.AssetRoot, "fonts", "NotoSansCJKtc-Regular.otf"));
 int screenWidth = 0, screenHeight = 0;
 var noDisplay = DisplayCheck.Problem(OsInfo.Current, Environment.GetEnvironmentVariable,
     display => X11Display.TryOpen(display, out screenWidth, out screenHeight), GameMain.StartCommand);

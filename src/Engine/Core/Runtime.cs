@@ -26,6 +26,8 @@ public sealed class Runtime
     public readonly UiSystem ui;
     public IRandomSource random;
     public IAudioDevice audio;
+    /// The loudness of all sound, 0 (silent) to 1, as the player set it; the backend applies it.
+    public float volume = 1;
     public ISettingsStore settings;
     readonly Dictionary<int, SceneBuilder> builders = new();
     Scene? current;

@@ -64,7 +64,7 @@ public enum Key
 {
     Escape, F11, Enter, Space, Left, Right, Up, Down, Tab, PageUp, PageDown, B, Period, Backspace, Z,
     Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    P,
+    P, T, M,
     Count,
 }
 

@@ -6,4 +6,6 @@ public class MirelTask
     public string title = "";
     public string answer = "";
     public int level;
+    /// A line shown under the answer once it is shown (a verse, a reminder); empty for none.
+    public string note = "";
 }

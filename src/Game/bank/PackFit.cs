@@ -51,6 +51,9 @@ public static class PackFit
     public static readonly Box QuestionAgain = new(Panels.QuestionAgainBox.w, Panels.QuestionAgainBox.h, Panels.QuestionAgainFloor);
     /// The answer panel.
     public static readonly Box Answer = new(Panels.AnswerBox.w, Panels.AnswerBox.h, Panels.AnswerFloor);
+    /// The answer above a teaching line, and the teaching line.
+    public static readonly Box AnswerAboveNote = new(Panels.AnswerAboveNoteBox.w, Panels.AnswerAboveNoteBox.h, Panels.AnswerFloor);
+    public static readonly Box Note = new(Panels.NoteBox.w, Panels.NoteBox.h, Panels.NoteFloor);
     /// A level button's caption on the level panel.
     public static readonly Box LevelName = new(164, 76, 28);
     /// A pack's name in the pack list, one line.

@@ -42,7 +42,11 @@ public sealed class PackReadResult
 /// </summary>
 public static class PackReader
 {
-    public const int MaxBytes = 1024 * 1024;
+    /// A text pack's limit, and a spreadsheet's (its zip holds much markup beside the questions).
+    public const int MaxBytes = 1024 * 1024, MaxSheetBytes = 16 * 1024 * 1024;
+    /// Columns a pack's rows use: level, question, answer, citation, picture, teaching line.
+    public const int UsedColumns = 6;
+    public const int PictureColumn = 5, NoteColumn = 6;
     public const int MaxQuestions = 1000;
     public const int MaxLevelNameChars = 8;
     public const int MaxListedMissing = 20;
@@ -58,7 +62,7 @@ public static class PackReader
     public static PackReadResult ReadFile(string path, PackFont? font = null, string? within = null)
     {
         string fileName = Path.GetFileName(path);
-        var file = OwnFile.Read(path, MaxBytes, within);
+        var file = OwnFile.Read(path, MaxSheetBytes, within);
         if (!file.ok) return Failed(Refusal(file, fileName));
         return Read(file.data, Path.GetFileNameWithoutExtension(path), path, font);
     }
@@ -71,11 +75,11 @@ public static class PackReader
         FileRefusal.BrokenLink => $"這個捷徑（連結）指向的檔案不在了：{fileName}",
         FileRefusal.Outside => $"這個捷徑（連結）指到題庫資料夾以外的檔案，沒有讀取：{fileName}",
         FileRefusal.NotRegular => $"這不是一般的檔案（是空的，或是裝置、管道），沒有讀取：{fileName}",
-        FileRefusal.TooLarge => TooLarge(file.length),
+        FileRefusal.TooLarge => TooLarge(file.length, MaxSheetBytes),
         _ => $"讀不到這個檔案（{file.error}）：{fileName}",
     };
 
-    static string TooLarge(long bytes) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：題庫檔最多 1 MB。";
+    static string TooLarge(long bytes, long limit) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：{(limit == MaxBytes ? "文字的題庫檔" : "題庫檔")}最多 {limit / 1024 / 1024} MB。";
 
     static PackReadResult Failed(string message)
     {
@@ -89,31 +93,49 @@ public static class PackReader
     /// <param name="font">the game's font, to name characters it cannot draw and to measure texts; null skips the first and estimates widths</param>
     public static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font)
     {
+        var r = new PackReadResult();
+        List<PackCsv.Row> rows;
+        if (PackSheet.KindOf(data) != PackSheet.Kind.NotASheet)
+        {
+            if (data.Length > MaxSheetBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length, MaxSheetBytes))); return r; }
+            var sheet = PackSheet.Read(data.ToArray());
+            r.encoding = sheet.kind;
+            r.errors.AddRange(sheet.errors);
+            r.warnings.AddRange(sheet.warnings);
+            if (sheet.failed) return r;
+            rows = sheet.rows;
+        }
+        else
+        {
+            if (data.Length > MaxBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length, MaxBytes))); return r; }
+            var decoded = PackText.Decode(data);
+            r.encoding = decoded.encoding;
+            if (decoded.text == null)
+            {
+                r.errors.Add(new PackProblem(0, 0, 0, "這不是文字檔，也不是試算表檔，或者編碼無法辨認：請存成 .xlsx、.ods 或 CSV（UTF-8）。"));
+                return r;
+            }
+            string text = decoded.text;
+            rows = PackCsv.Parse(text, PackCsv.DetectSeparator(text), out var unclosed);
+            if (unclosed is PackCell u)
+                r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號 \" 開了沒有關上，後面的內容都被當成這一格。"));
+        }
+        Check(r, rows, defaultName, filePath, font);
+        // Mistakes in sheet order, those of the whole file after them.
+        var sorted = r.errors.OrderBy(e => e.row > 0 ? 0 : 1).ThenBy(e => e.row).ThenBy(e => e.column).ToList();
+        r.errors.Clear();
+        r.errors.AddRange(sorted);
+        return r;
+    }
+
+    static void Check(PackReadResult r, List<PackCsv.Row> rows, string defaultName, string? filePath, PackFont? font)
+    {
         var canDraw = font?.canDraw;
         var em = font?.emAdvance;
-        var r = new PackReadResult();
-        if (data.Length > MaxBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length))); return r; }
-        if (data.Length >= 4 && data[0] == 'P' && data[1] == 'K' && data[2] == 3 && data[3] == 4)
-        {
-            r.errors.Add(new PackProblem(0, 0, 0, "這是試算表的活頁簿檔，不是文字檔：請在試算表裏「另存新檔」，選 CSV（逗號分隔）或 Unicode 文字。"));
-            return r;
-        }
-        var decoded = PackText.Decode(data);
-        r.encoding = decoded.encoding;
-        if (decoded.text == null)
-        {
-            r.errors.Add(new PackProblem(0, 0, 0, "這不是文字檔，或者編碼無法辨認：請存成 CSV（UTF-8）或 Unicode 文字。"));
-            return r;
-        }
-        string text = decoded.text;
-        var rows = PackCsv.Parse(text, PackCsv.DetectSeparator(text), out var unclosed);
-        if (unclosed is PackCell u)
-            r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號 \" 開了沒有關上，後面的內容都被當成這一格。"));
-
         string name = defaultName;
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
         var tasks = new List<MirelTask>();
-        bool seenQuestion = false, extraWarned = false, tooMany = false, anyRow = false;
+        bool seenQuestion = false, extraWarned = false, pictureWarned = false, tooMany = false, anyRow = false;
         var levelSeen = new bool[QuestionPack.LevelCount];
         var missing = new List<int>();
         var missingSeen = new HashSet<int>();
@@ -161,6 +183,8 @@ public static class PackReader
             string question = row.Cell(2).Trim();
             string answer = row.Cell(3).Trim();
             string citation = row.Cell(4).Trim();
+            string note = row.Cell(NoteColumn).Trim();
+            var noteCell = Cell(row, NoteColumn);
             var qCell = Cell(row, 2);
             var aCell = Cell(row, 3);
             string title = citation.Length == 0 ? question : question + "  " + citation;
@@ -169,24 +193,34 @@ public static class PackReader
             else if (!PackFit.Fits(title, PackFit.Question, em) || !PackFit.Fits(title, PackFit.QuestionAgain, em))
                 r.errors.Add(At(qCell, $"題目太長，題目框放不下（連同出處約 {PackFit.Chars(PackFit.QuestionAgain)} 個中文字以內）。"));
             if (answer.Length == 0) r.errors.Add(At(aCell, "答案是空的。"));
-            else if (!PackFit.Fits(answer, PackFit.Answer, em))
-                r.errors.Add(At(aCell, $"答案太長，答案框放不下（約 {PackFit.Chars(PackFit.Answer)} 個中文字以內）。"));
+            else if (!PackFit.Fits(answer, note.Length > 0 ? PackFit.AnswerAboveNote : PackFit.Answer, em))
+                r.errors.Add(At(aCell, note.Length > 0
+                    ? $"答案太長：有說明（F 欄）時，答案框放得下約 {PackFit.Chars(PackFit.AnswerAboveNote)} 個中文字。"
+                    : $"答案太長，答案框放不下（約 {PackFit.Chars(PackFit.Answer)} 個中文字以內）。"));
+            if (note.Length > 0 && !PackFit.Fits(note, PackFit.Note, em))
+                r.errors.Add(At(noteCell, $"說明太長，答案下面放不下（約 {PackFit.Chars(PackFit.Note)} 個中文字以內）。"));
 
             CheckGlyphs(qCell, question);
             CheckGlyphs(aCell, answer);
             CheckGlyphs(Cell(row, 4), citation);
+            CheckGlyphs(noteCell, note);
 
+            if (!pictureWarned && row.Cell(PictureColumn).Trim().Length > 0)
+            {
+                r.warnings.Add(At(Cell(row, PictureColumn), "E 欄（圖片）：這個版本還不會顯示圖片，這一欄先不用。"));
+                pictureWarned = true;
+            }
             if (!extraWarned)
             {
-                for (int c = 5; c <= row.cells.Count; c++)
+                for (int c = UsedColumns + 1; c <= row.cells.Count; c++)
                 {
                     if (string.IsNullOrWhiteSpace(row.cells[c - 1].value)) continue;
-                    r.warnings.Add(At(row.cells[c - 1], $"{PackProblem.ColumnName(5)} 欄以後的內容不會用到（只讀關卡、題目、答案、出處四欄）。"));
+                    r.warnings.Add(At(row.cells[c - 1], $"{PackProblem.ColumnName(UsedColumns + 1)} 欄以後的內容不會用到（只讀 A 到 {PackProblem.ColumnName(UsedColumns)} 欄：關卡、題目、答案、出處、圖片、說明）。"));
                     extraWarned = true;
                     break;
                 }
             }
-            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level });
+            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level, note = note });
         }
 
         if (!anyRow)
@@ -210,7 +244,6 @@ public static class PackReader
         }
 
         if (r.errors.Count == 0) r.pack = new QuestionPack(name, levelNames, tasks, filePath);
-        return r;
     }
 
     static void ReadSetting(PackReadResult r, PackCsv.Row row, string key, ref string name, string[] levelNames, Action<PackCell, string> checkGlyphs, Func<int, float>? em)

@@ -79,7 +79,7 @@ public sealed class PackShelf
     public static bool IsPackFileName(string name)
     {
         var ext = Path.GetExtension(name).ToLowerInvariant();
-        return ext is ".csv" or ".tsv" or ".txt";
+        return ext is ".csv" or ".tsv" or ".txt" or ".xlsx" or ".xls" or ".ods";
     }
 
     /// The built-in bank first, then every pack file of the folder by name, each read and checked.
@@ -119,7 +119,7 @@ public sealed class PackShelf
     public PackReadResult Import(string path)
     {
         string fileName = Path.GetFileName(path);
-        var file = OwnFile.Read(path, PackReader.MaxBytes);
+        var file = OwnFile.Read(path, PackReader.MaxSheetBytes);
         var result = file.ok ? PackReader.Read(file.data, Path.GetFileNameWithoutExtension(path), path, font) : Failed(PackReader.Refusal(file, fileName));
         LogResult(fileName, result);
         if (result.pack is not QuestionPack pack) { SetReport(fileName, result); return result; }
@@ -252,7 +252,7 @@ public sealed class PackShelf
                 var old = new FileInfo(target);
                 if (old.Exists || old.LinkTarget != null || Directory.Exists(target))
                 {
-                    var same = OwnFile.Read(target, PackReader.MaxBytes, folder);
+                    var same = OwnFile.Read(target, PackReader.MaxSheetBytes, folder);
                     if (same.ok && same.data.AsSpan().SequenceEqual(bytes)) return target;
                     continue;
                 }

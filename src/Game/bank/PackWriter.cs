@@ -26,9 +26,9 @@ public static class PackWriter
         }
         Row("#題庫名稱", name ?? pack.name);
         for (int k = 0; k < QuestionPack.LevelCount; k++) Row($"#第{k + 1}關", pack.levelNames[k]);
-        Row("#說明", "每一列一題：關卡填 1 到 5；出處可以像內建題目一樣寫在題目後面，也可以寫在 D 欄。");
-        Row("關卡", "題目", "答案", "出處");
-        foreach (var t in pack.GetTasks()) Row(t.level.ToString(System.Globalization.CultureInfo.InvariantCulture), t.title, t.answer, "");
+        Row("#說明", "每一列一題：關卡填 1 到 5；出處可以像內建題目一樣寫在題目後面，也可以寫在 D 欄；F 欄的說明在看答案時顯示在答案下面。");
+        Row("關卡", "題目", "答案", "出處", "圖片", "說明");
+        foreach (var t in pack.GetTasks()) Row(t.level.ToString(System.Globalization.CultureInfo.InvariantCulture), t.title, t.answer, "", "", t.note);
         return sb.ToString();
     }
 

@@ -198,7 +198,7 @@ public sealed class masterAI : Component
     IEnumerator OpeningAfter(double seconds)
     {
         var wait = appScript?.state.BeginWait(WaitKind.PawnOpening, colourIndex, time.now + seconds);
-        appScript?.state.MoveTo(GamePhase.QuestionComing, time.now + seconds);
+        appScript?.state.MoveTo(GamePhase.QuestionComing, time.now, time.now + seconds);
         yield return Wait.Seconds(seconds);
         if (wait != null) appScript!.state.EndWait(wait);
         showTaskToSpotPositions();
@@ -305,6 +305,8 @@ public sealed class masterAI : Component
             else throw new ArgumentException($"a walk target {k} that the board does not have");
         }
         taskActions = new List<int>(m.taskActions);
+        // A pawn nobody chose was never shown, and has no animation looked up yet.
+        Action_Controller?.SetInteger("state", isMoveing ? 1 : 0);
     }
 
     public void closeTaskTipButton()

@@ -4,11 +4,11 @@ using System.Text.Json.Serialization;
 namespace Mirel.Game;
 
 /// <summary>
-/// A copy of one moment of a game: the game state (<see cref="GameState"/>) and what the game
-/// scene needs to go on exactly from there (which objects are shown, the pawns on their walks,
-/// the timed waits still pending, the animations' progress, the texts the panels show).
-/// Taken with <see cref="Zorva_app.Snapshot"/>, put back with <see cref="Zorva_app.Restore"/>,
-/// in the same game scene or in a freshly built one. Plain data; <see cref="ToText"/> and
+/// A copy of one moment of a game: the game state (<see cref="GameState"/>) alone, with the
+/// phase of the turn and how far on it is, the pawns on their walks (spots named by their place
+/// on the board), the timed waits still pending, and the pack in play. Nothing of the scene:
+/// <see cref="Zorva_app.Restore"/> rebuilds the views from it, in the same game scene or in
+/// another one, however that one is built. Plain data; <see cref="ToText"/> and
 /// <see cref="FromText"/> turn it into a small JSON text and back.
 /// </summary>
 public sealed class GameSnapshot
@@ -16,7 +16,7 @@ public sealed class GameSnapshot
     /// <summary>Version of the text form. Goes up by one whenever a field is added, removed or
     /// means something else; a text of an older version is migrated on reading, one of a newer
     /// version is refused.</summary>
-    public const int CurrentFormat = 2;
+    public const int CurrentFormat = 3;
 
     [JsonRequired] public int format = CurrentFormat;
 
@@ -49,34 +49,24 @@ public sealed class GameSnapshot
     [JsonConverter(typeof(JsonStringEnumConverter<GamePhase>))]
     public GamePhase phaseBehindEnd;
     public bool endPanelShown;
-    /// <summary>Read from a text of format 1: the phase is taken from the views restored.</summary>
+    /// <summary>Read from a text of format 1: the phase is taken from the rest of the data.</summary>
     [JsonIgnore] public bool phaseFromViews;
 
-    // ---- the scene's side ----
-    /// <summary>'1' or '0' for each scene object in scene order: shown (its own flag) or hidden.</summary>
-    public string shown = "";
-    /// <summary>'1' or '0' for each component in scene order: enabled or not.</summary>
-    public string enabled = "";
-    /// <summary>'1' or '0' for each button in scene order: can be pressed or not.</summary>
-    public string interactable = "";
-    /// <summary>Seconds each button in scene order had been shown (a press needs a moment), or -1 for never.</summary>
-    public double[] buttonsShownFor = Array.Empty<double>();
-    /// <summary>Seconds each easing dialog in scene order had been easing in.</summary>
-    public float[] easing = Array.Empty<float>();
-    /// <summary>Opacity of the objects, by index in scene order, that are not fully opaque.</summary>
-    public Dictionary<int, float> opacity = new();
-    public AnimatorMoment[] animators = Array.Empty<AnimatorMoment>();
-    public PawnMoment[] pawns = Array.Empty<PawnMoment>();
-    public WaitMoment[] waits = Array.Empty<WaitMoment>();
-    /// <summary>Question title, reward, penalty and mode lines, the answer, the start tip, the winner.</summary>
-    public string[] texts = Array.Empty<string>();
+    /// <summary>The question the question panel holds and the one whose answer the answer panel holds.</summary>
+    public QuestionMoment questionOnPanel = new(), answerOnPanel = new();
+    /// <summary>Seconds since each colour was chosen, in the order of choice.</summary>
+    public double[] coloursChosenFor = Array.Empty<double>();
     /// <summary>Board positions shown on the score bar.</summary>
     public int[] barPositions = new int[4];
-    /// <summary>Head colours of the score bar's slots, as 0xRRGGBBAA.</summary>
-    public uint[] headColours = new uint[4];
-    public bool canOpenMenu = true;
-    public bool soundOn = true;
-    public bool openingNotYetPlayed = true;
+    /// <summary>Seconds the game had been in its phase (for the opening's animations, their own clock).</summary>
+    public double phaseElapsed;
+    /// <summary>Read from a text of format 1 only: the opening camera move had not been played yet.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? openingNotYetPlayed;
+
+    // The walks and the waits.
+    public PawnMoment[] pawns = Array.Empty<PawnMoment>();
+    public WaitMoment[] waits = Array.Empty<WaitMoment>();
 
     /// <summary>The snapshot as a small JSON text.</summary>
     public string ToText() => JsonSerializer.Serialize(this, GameSnapshotJson.Default.GameSnapshot);
@@ -95,12 +85,13 @@ public sealed class GameSnapshot
             throw new FormatException("the saved game is damaged: " + e.Message, e);
         }
         if (s == null) throw new FormatException("the saved game is empty");
-        if (s.format == 1)
+        if (s.format < CurrentFormat)
         {
             // Format 1 knew neither the pack nor the phase: the pack chosen now plays on, and the
-            // phase is read from the panels once they are put back.
+            // phase is read from the rest of the data. Formats 1 and 2 also kept the scene's flags,
+            // which are passed over: the views are rebuilt from the state.
+            s.phaseFromViews = s.format == 1;
             s.format = CurrentFormat;
-            s.phaseFromViews = true;
         }
         s.Check();
         return s;
@@ -136,12 +127,12 @@ public sealed class GameSnapshot
         Require(scores is { Length: 4 } && favourCards is { Length: 4 } && pauses is { Length: 4 }, "the per-player lists");
         Require(cursors != null && (cursors.Length == GameState.LevelCount || cursors.Length == 0 && !started), "the question cursors");
         Require(pawnSpots is { Length: 6 } && pawnSpecial is { Length: 6 }, "the pawns' spots");
-        Require(shown != null && enabled != null && interactable != null && texts is { Length: 7 }, "the scene flags");
-        Require(animators != null && pawns != null && waits != null && buttonsShownFor != null && easing != null && opacity != null, "the scene lists");
-        Require(buttonsShownFor!.Length == interactable!.Length, "the buttons");
-        Require(barPositions is { Length: 4 } && headColours is { Length: 4 }, "the score bar");
+        Require(pawns != null && waits != null, "the walks and waits");
+        Require(questionOnPanel != null && answerOnPanel != null, "the questions on the panels");
+        foreach (var q in new[] { questionOnPanel!, answerOnPanel! })
+            Require(!q.asked || q.stage is >= 1 and <= 5 && q.level is >= 0 and < GameState.LevelCount && q.index is >= 0 and < MaxQuestions, "a question on a panel");
+        Require(barPositions is { Length: 4 }, "the score bar");
         Require(packName != null && packName.Length <= 200 && packHash != null && (packHash.Length == 0 || IsHash(packHash)), "the pack's name or hash");
-        foreach (var t in texts!) Require(t != null && t.Length <= 4096, "the panels' texts");
 
         // The players.
         var seen = new HashSet<int>();
@@ -157,8 +148,11 @@ public sealed class GameSnapshot
             Require(playerNum is >= 0 and <= 4, $"the player count {playerNum}");
             Require(whoseTurn == 0, $"whose turn ({whoseTurn}) before the game started");
         }
+        Require(coloursChosenFor != null && coloursChosenFor.Length <= colours.Length, "the colours' times");
+        foreach (double t in coloursChosenFor!) Require(double.IsFinite(t) && t >= 0, "the colours' times");
         Require(Enum.IsDefined(phase) && Enum.IsDefined(phaseBehindEnd), "the phase");
         Require(phaseRemaining == -1 || double.IsFinite(phaseRemaining) && phaseRemaining is >= 0 and <= MaxWait, $"the phase's time left ({phaseRemaining})");
+        Require(double.IsFinite(phaseElapsed) && phaseElapsed >= 0, $"the phase's time gone ({phaseElapsed})");
 
         // The challenge.
         Require(stage is >= 1 and <= 5, $"the stage {stage}");
@@ -184,7 +178,7 @@ public sealed class GameSnapshot
         // The pawns: on the board, their walks on it.
         foreach (int spot in pawnSpots!) Require(spot is >= 0 and <= LastSpotIndex, $"a pawn on spot {spot}");
         foreach (int b in barPositions!) Require(b is >= 0 and <= LastSpotIndex, $"a position {b} on the score bar");
-        Require(pawns!.Length is 0 or GameState.ColourCount, "the pawns");
+        Require(pawns!.Length == GameState.ColourCount, "the pawns");
         foreach (var p in pawns)
         {
             Require(p != null && p.targets != null && p.taskActions != null && p.position is { Length: 3 } && p.rotation is { Length: 4 }, "a pawn's walk");
@@ -195,19 +189,17 @@ public sealed class GameSnapshot
             Require(p.steps is >= -LastSpotIndex and <= LastSpotIndex && p.taskActions!.Length <= 10, "a pawn's steps");
         }
 
-        // The scene's side.
-        foreach (var a in animators!) Require(a != null && a.parameters != null && float.IsFinite(a.time) && a.time >= 0, "an animation");
+        // The waits.
         foreach (var w in waits!)
             Require(w != null && Enum.IsDefined(w.kind) && (w.kind is WaitKind.TurnTip or WaitKind.Question ? w.pawn == -1 : w.pawn is >= 0 and < GameState.ColourCount)
                 && double.IsFinite(w.remaining) && w.remaining is >= 0 and <= MaxWait, "a wait");
-        foreach (double b in buttonsShownFor!) Require(b == -1 || double.IsFinite(b) && b >= 0, "a button's time");
-        foreach (float e in easing!) Require(float.IsFinite(e), "a dialog's easing");
-        foreach (var (k, o) in opacity!) Require(k >= 0 && k < shown!.Length && float.IsFinite(o) && o is >= 0 and <= 1, "an opacity");
     }
 
     /// <summary>Throws <see cref="FormatException"/> unless the question cursors are within the levels of this pack.</summary>
     public void CheckAgainst(QuestionPack pack)
     {
+        foreach (var q in new[] { questionOnPanel, answerOnPanel })
+            Require(!q.asked || q.index < pack.CountOf(q.level), $"a question on a panel, number {q.index + 1} of level {q.level + 1}, past its {pack.CountOf(q.level)} questions");
         for (int k = 0; k < cursors.Length; k++)
             Require(cursors[k] <= pack.CountOf(k), $"level {k + 1}'s question cursor {cursors[k]} past its {pack.CountOf(k)} questions");
     }
@@ -232,13 +224,14 @@ public sealed class GameSnapshot
     }
 }
 
-/// <summary>One animation state machine at a moment.</summary>
-public sealed class AnimatorMoment
+/// <summary>A question as it was asked (see <see cref="AskedQuestion"/>).</summary>
+public sealed class QuestionMoment
 {
-    /// <summary>The state playing, or null when none has been chosen since the object was shown.</summary>
-    public string? state;
-    public float time;
-    public Dictionary<string, int> parameters = new();
+    public bool asked, single;
+    public int stage, level, index;
+
+    internal static QuestionMoment Of(AskedQuestion q) => new() { asked = q.asked, single = q.single, stage = q.stage, level = q.level, index = q.index };
+    internal AskedQuestion ToState() => new() { asked = asked, single = single, stage = stage, level = level, index = index };
 }
 
 /// <summary>One pawn at a moment: where it stands and where its walk goes.</summary>

@@ -29,6 +29,8 @@ public sealed class GameState
     public readonly List<int> currentScoreOfPlayers = new() { 0, 0, 0, 0 };
     public readonly List<int> numOfFavorCard = new() { 0, 0, 0, 0 };
     public readonly List<int> pauseNumOfPlayers = new() { 0, 0, 0, 0 };
+    /// <summary>Board position of each slot as the score bar shows it (set back to 0 at each change of turn).</summary>
+    public readonly List<int> barPositions = new() { 0, 0, 0, 0 };
     /// <summary>Slot of the player whose turn it is.</summary>
     public int whoseTurnIndex;
     /// <summary>True for the single-level challenge, false for the continuous one.</summary>
@@ -48,6 +50,8 @@ public sealed class GameState
     /// <summary>Each pawn by colour index: its spot index and its special-action flag.</summary>
     public readonly PawnState[] pawns = { new(), new(), new(), new(), new(), new() };
     public bool diceThrown;
+    /// <summary>The question the question panel holds (the last one asked), and the one whose answer the answer panel holds.</summary>
+    public AskedQuestion questionOnPanel, answerOnPanel;
     /// <summary>The description panel has not been closed yet (its first close opens the selection).</summary>
     public bool isStart = true;
     /// <summary>The chosen players have been set up; a game starts once per scene.</summary>
@@ -57,6 +61,8 @@ public sealed class GameState
 
     /// <summary>The step of the turn the game is in; moved forward by the controller alone.</summary>
     public GamePhase phase { get; internal set; } = GamePhase.ChoosingPlayers;
+    /// <summary>Game time at which the phase began.</summary>
+    public double phaseStartedAt { get; internal set; }
     /// <summary>Game time at which a timed phase (the turn tip, the question's half seconds) is due to end; infinity otherwise.</summary>
     public double phaseDueAt { get; internal set; } = double.PositiveInfinity;
 
@@ -115,19 +121,25 @@ public sealed class GameState
 
     internal void AnnounceVerdictGiving(bool right) => VerdictGiving?.Invoke(right);
 
-    internal void MoveTo(GamePhase next, double dueAt = double.PositiveInfinity)
+    /// Moves the turn on to the next phase, begun at game time startedAt and, when timed, due at dueAt.
+    internal void MoveTo(GamePhase next, double startedAt, double dueAt = double.PositiveInfinity)
     {
         phase = next;
+        phaseStartedAt = startedAt;
         phaseDueAt = dueAt;
     }
 
-    /// <summary>The next player takes the pawn of this colour.</summary>
-    public void ChooseColour(int colour)
+    /// <summary>The next player takes the pawn of this colour (at game time <paramref name="at"/>).</summary>
+    public void ChooseColour(int colour, double at = 0)
     {
         BeginAction(ChangeKind.ColourChosen);
         SelectedPlayersIndex.Add(colour);
+        coloursChosenAt.Add(at);
         EndAction();
     }
+
+    /// <summary>When each colour was chosen, in the order of choice (the start button shows at the second).</summary>
+    public readonly List<double> coloursChosenAt = new();
 
     internal PendingWait BeginWait(WaitKind kind, int pawn, double dueAt)
     {
@@ -137,6 +149,13 @@ public sealed class GameState
     }
 
     internal void EndWait(PendingWait w) => pendingWaits.Remove(w);
+}
+
+/// <summary>A question as it was asked: the mode, the stage, the level index and its place in that level.</summary>
+public struct AskedQuestion
+{
+    public bool asked, single;
+    public int stage, level, index;
 }
 
 /// <summary>One pawn's part of the game state.</summary>
@@ -176,8 +195,10 @@ public enum GamePhase
 {
     /// <summary>The players choose their pawn colours.</summary>
     ChoosingPlayers,
-    /// <summary>The opening camera move and the start tip.</summary>
+    /// <summary>The opening camera move over the board.</summary>
     Opening,
+    /// <summary>The start tip 遊戲開始, before the first player's mode panel.</summary>
+    StartTip,
     /// <summary>The player in turn chooses 闖單關 or 連續闖關.</summary>
     ChoosingMode,
     /// <summary>A single-level challenge: the player chooses the level of the stage.</summary>

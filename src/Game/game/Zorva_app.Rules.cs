@@ -24,7 +24,7 @@ public sealed partial class Zorva_app
         if (gameStarted || SelectedPlayersIndex.Count < 2 || SelectedPlayersIndex.Count > 4) return;
         state.BeginAction(ChangeKind.Started);
         gameStarted = true;
-        state.MoveTo(GamePhase.Opening);
+        state.MoveTo(GamePhase.Opening, time.now);
         SelectPlayersCanvas.SetActive(false);
         initPlayerCountGame();
         CameraScript.showStartCamera();
@@ -53,6 +53,7 @@ public sealed partial class Zorva_app
     {
         Log("ShowStartTip!!");
         tipText.text = "遊戲開始";
+        state.MoveTo(GamePhase.StartTip, time.now);
         tipAnimationCanvas.SetActive(true);
         state.scoreAtTurnStart = currentScoreOfPlayers[whoseTurnIndex];
     }
@@ -92,7 +93,7 @@ public sealed partial class Zorva_app
 
     public void playerMoveLevel(int gotoLevel)
     {
-        state.MoveTo(GamePhase.Walking);
+        state.MoveTo(GamePhase.Walking, time.now);
         var p = masterAIs[whoseTurnIndex];
         p.numOfMustForwardMove = 1;
         p.updateCurrentIndexOfTarget(gotoLevel);
@@ -107,7 +108,7 @@ public sealed partial class Zorva_app
     IEnumerator QuestionAfter(double seconds)
     {
         var wait = state.BeginWait(WaitKind.Question, -1, time.now + seconds);
-        state.MoveTo(GamePhase.QuestionComing, time.now + seconds);
+        state.MoveTo(GamePhase.QuestionComing, time.now, time.now + seconds);
         yield return Wait.Seconds(seconds);
         state.EndWait(wait);
         state.BeginAction(ChangeKind.QuestionShown);
@@ -117,44 +118,69 @@ public sealed partial class Zorva_app
 
     void ShowQuestionOrPass()
     {
+        if (isSingle_forGameWay && currentStage > 5)
+        {
+            Log("currentStage:" + currentStage);
+            currentStage = 1;
+            changeDataBeforeTurn();
+            return;
+        }
         if (isSingle_forGameWay)
         {
-            if (currentStage <= 5)
-            {
-                Log(getLevel(currentLevel).Count.ToString());
-                Log("currentStage:" + currentStage);
-                state.MoveTo(GamePhase.Question);
-                Step2TaskTipCanvasScript.closeCanvas();
-                taskTipCanvasScript.openCanvas();
-                var task = getLevel(currentLevel)[get_which_question_index_perLevels()];
-                taskTipCanvasScript.updateCanvas(
-                    " 第" + currentStage + "關 " + LevelNames[currentLevel] + "\n" + task.title,
-                    "答對可得" + Scoring.PointsOfStage(currentStage) + "分",
-                    "答錯回到起點",
-                    "闖單關");
-            }
-            else
-            {
-                Log("currentStage:" + currentStage);
-                currentStage = 1;
-                changeDataBeforeTurn();
-            }
+            Log(getLevel(currentLevel).Count.ToString());
+            Log("currentStage:" + currentStage);
         }
         else
         {
             Log("currentLevel:" + currentLevel);
             Log("currentLevelForContinue:" + currentLevelForContinue);
-            state.MoveTo(GamePhase.Question);
-            Step2TaskTipCanvasScript.closeCanvas();
-            taskTipCanvasScript.openCanvas();
-            var task = getLevel(currentLevelForContinue)[get_which_question_index_perLevels_ForContinue()];
+        }
+        state.MoveTo(GamePhase.Question, time.now);
+        Step2TaskTipCanvasScript.closeCanvas();
+        taskTipCanvasScript.openCanvas();
+        FillQuestion();
+    }
+
+    /// The question in play, from the pack's level and its cursor, as the state keeps it for the panels.
+    AskedQuestion AskNow()
+    {
+        int level = isSingle_forGameWay ? currentLevel : currentLevelForContinue;
+        Log("level+1:" + level);
+        int index = isSingle_forGameWay ? get_which_question_index_perLevels() : get_which_question_index_perLevels_ForContinue();
+        return new AskedQuestion { asked = true, single = isSingle_forGameWay, stage = currentStage, level = level, index = index };
+    }
+
+    /// The question panel's four lines for the question in play.
+    void FillQuestion()
+    {
+        state.questionOnPanel = AskNow();
+        ShowQuestionText(state.questionOnPanel);
+    }
+
+    void ShowQuestionText(AskedQuestion q)
+    {
+        if (!q.asked)
+        {
+            taskTipCanvasScript.updateCanvas("", taskTipCanvasScript.rightText.text, taskTipCanvasScript.mistakeActionText.text, taskTipCanvasScript.levelText.text);
+            return;
+        }
+        var task = Levels[q.level][q.index];
+        if (q.single)
             taskTipCanvasScript.updateCanvas(
-                " 第" + (currentLevelForContinue + 1) + "關 " + LevelNames[currentLevelForContinue] + "\n" + task.title,
+                " 第" + q.stage + "關 " + LevelNames[q.level] + "\n" + task.title,
+                "答對可得" + Scoring.PointsOfStage(q.stage) + "分",
+                "答錯回到起點",
+                "闖單關");
+        else
+            taskTipCanvasScript.updateCanvas(
+                " 第" + (q.level + 1) + "關 " + LevelNames[q.level] + "\n" + task.title,
                 "連續闖五關可得100分+成功卡",
                 "答錯回到起點",
                 "連續闖關");
-        }
     }
+
+    void ShowAnswerText(AskedQuestion q) =>
+        Step2TaskTipCanvasScript.Show(q.asked ? Levels[q.level][q.index].answer : "", q.asked ? Levels[q.level][q.index].note : "");
 
     /// The question panel's continue button: every pawn notes the press (the one whose answer
     /// wait is pending plays its sound on the next frame), then the answer replaces the question.
@@ -168,13 +194,11 @@ public sealed partial class Zorva_app
 
     public void showStep2TaskTipCanvas()
     {
-        state.MoveTo(GamePhase.Answer);
+        state.MoveTo(GamePhase.Answer, time.now);
         taskTipCanvasScript.closeCanvas();
         Step2TaskTipCanvasScript.openCanvas();
-        var task = isSingle_forGameWay
-            ? getLevel(currentLevel)[get_which_question_index_perLevels()]
-            : getLevel(currentLevelForContinue)[get_which_question_index_perLevels_ForContinue()];
-        Step2TaskTipCanvasScript.solutionText.text = task.answer;
+        state.answerOnPanel = AskNow();
+        ShowAnswerText(state.answerOnPanel);
     }
 
     void RightPressed() => GiveVerdict(true);
@@ -204,7 +228,7 @@ public sealed partial class Zorva_app
         {
             // The board goes on behind the end panel: closing it comes back to the step the rules reached.
             state.phaseBehindEnd = state.phase;
-            state.MoveTo(GamePhase.Ended);
+            state.MoveTo(GamePhase.Ended, time.now);
             state.NoteEnded();
         }
         state.EndAction();
@@ -301,7 +325,7 @@ public sealed partial class Zorva_app
         var pawn = masterAIs[t];
         pawn.updateCurrentIndexOfTarget(0);
         pawn.transform.position = pawn.zeroPointPosition.transform.position;
-        scoreBarScript.currentPosPlayers[t] = pawn.getCurrentIndexOfTarget();
+        state.barPositions[t] = pawn.getCurrentIndexOfTarget();
         Advance();
         while (pauseNumOfPlayers[whoseTurnIndex] != 0)
         {
@@ -335,7 +359,7 @@ public sealed partial class Zorva_app
     IEnumerator TurnTipFor(double seconds)
     {
         var wait = state.BeginWait(WaitKind.TurnTip, -1, time.now + seconds);
-        state.MoveTo(GamePhase.TurnTip, time.now + seconds);
+        state.MoveTo(GamePhase.TurnTip, time.now, time.now + seconds);
         yield return Wait.Seconds(seconds);
         state.EndWait(wait);
         tipCanvas.SetActive(false);

@@ -75,7 +75,16 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
     public Vector3 originalScale;
     public Vector3 largedScale;
     public int playerNum { get => state.playerNum; set { state.playerNum = value; state.Announce(); } }
-    public List<int> SelectedPlayersIndex { get => state.SelectedPlayersIndex; set { state.SelectedPlayersIndex = value; state.Announce(); } }
+    public List<int> SelectedPlayersIndex
+    {
+        get => state.SelectedPlayersIndex;
+        set
+        {
+            state.SelectedPlayersIndex = value;
+            state.coloursChosenAt.Clear();
+            state.Announce();
+        }
+    }
     public GameObject SelectPlayersCanvas = null!;
     public List<Sprite> ColorPlayers = new();
     readonly List<List<MirelTask>> Levels = new();
@@ -134,6 +143,8 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         scoreBarScript = scoreBar.GetComponent<scoreBar>()!;
         scoreBarScript.numOfFavorCard = numOfFavorCard;
         scoreBarScript.pauseNumOfPlayers = pauseNumOfPlayers;
+        scoreBarScript.currentPosPlayers = state.barPositions;
+        for (int i = 0; i < GameState.SlotCount && i < scoreBarScript.HeadBgImages.Count; i++) headColours[i] = scoreBarScript.HeadBgImages[i].color;
         scoreBarScript.updateNumOfFavorCard();
         returnStartBtn.AddListener(action_returnStart);
         handOverFavorCardBtn_forReturnStart.AddListener(action_subtractFavorCard);
@@ -226,6 +237,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         {
             isStart = false;
             closeDescriptionForFirstButton.gameObject.SetActive(false);
+            state.MoveTo(GamePhase.ChoosingPlayers, time.now);
             SelectPlayersCanvas.SetActive(true);
             menuCollider.enabled = false;
             closeDescriptionCanvasButton.gameObject.SetActive(true);
@@ -270,7 +282,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         state.BeginAction(ChangeKind.EndPanel);
         state.endPanelShown = false;
         endGameCanvas.SetActive(false);
-        if (state.phase == GamePhase.Ended) state.MoveTo(state.phaseBehindEnd);
+        if (state.phase == GamePhase.Ended) state.MoveTo(state.phaseBehindEnd, time.now);
         state.EndAction();
     }
 
@@ -280,7 +292,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
     public void openSelectSingleOrMultidirectionalCanvas()
     {
         state.BeginAction(ChangeKind.TurnBegan);
-        state.MoveTo(GamePhase.ChoosingMode);
+        state.MoveTo(GamePhase.ChoosingMode, time.now);
         SelectSingleOrMultidirectionalCanvas.SetActive(true);
         state.EndAction();
     }
@@ -289,7 +301,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
 
     public void openSelectWhichLevelCanvas()
     {
-        state.MoveTo(GamePhase.ChoosingLevel);
+        state.MoveTo(GamePhase.ChoosingLevel, time.now);
         SelectWhichLevelCanvas.SetActive(true);
     }
 

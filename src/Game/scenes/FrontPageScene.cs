@@ -23,6 +23,7 @@ public static class FrontPageScene
         mc.BgMusicObj = music;
 
         s.Create("InterfaceSettings").AddComponent<InterfaceSettings>();
+        s.Create("SoundLevel").AddComponent<SoundLevel>();
         var page = s.Create("FrontPageRoot");
         page.ui = new UiRect(0, 0, 1280, 720);
         var back = page.AddComponent<Image>();
@@ -77,8 +78,9 @@ public static class FrontPageScene
         // The cover only shows over the page: the start button under it can be pressed at once.
         ci.raycastTarget = false;
         Picture(s, "CoverArt", cover, new UiRect(2000, 2000, 1280, 720), new Sprite("scene:cover"), Color32.White, ImageShape.Rectangle);
-        Text(s, "Title", cover, new UiRect(2000, 2240, 1280, 120), "福音問答棋", 96, SoftGold);
-        Text(s, "Tagline", cover, new UiRect(2000, 2390, 1280, 50), "一起走進福音的故事", 32, Cream);
+        // The title over the dark wall of the room in the picture, above the board.
+        Text(s, "Title", cover, new UiRect(2000, 2036, 1280, 124), "福音問答棋", 104, SoftGold);
+        Text(s, "Tagline", cover, new UiRect(2000, 2160, 1280, 50), "一起走進福音的故事", 32, Cream);
         cover.SetActive(false);
         ix.frontPage = cover;
         yield return 1f;
@@ -107,7 +109,7 @@ public static class FrontPageScene
 
         var (list, lw) = Panels.Dialog(s, "PackListPage", new UiRect(140, 40, 1000, 640), PanelBlue, dim: 140);
         Text(s, "Title", lw, new UiRect(0, 14, 1000, 52), "選擇題庫", 38, SoftGold);
-        Text(s, "Hint", lw, new UiRect(40, 66, 920, 32), "按一下要用的題庫；把題庫檔（CSV 或 Unicode 文字）拖進視窗，就會檢查後加入。", 20, Cream);
+        Text(s, "Hint", lw, new UiRect(40, 66, 920, 32), "按一下要用的題庫；把題庫檔（.xlsx、.ods 或 CSV）拖進視窗，就會檢查後加入。", 20, Cream);
         for (int i = 0; i < PackChooser.RowsPerPage; i++)
         {
             var row = Btn(s, "PackRow" + i, lw, new UiRect(40, 106 + i * 78, 920, 70), "", 26, new Color32(64, 98, 170));
@@ -119,9 +121,10 @@ public static class FrontPageScene
         chooser.pageText = Text(s, "PageText", lw, new UiRect(200, 500, 600, 44), "", 22, Cream);
         chooser.nextPage = Btn(s, "NextPage", lw, new UiRect(800, 500, 160, 44), "下一頁", 22);
         chooser.folderText = Text(s, "FolderText", lw, new UiRect(40, 548, 920, 26), "", 20, new Color32(200, 200, 214));
-        chooser.folderButton = Btn(s, "OpenFolder", lw, new UiRect(40, 578, 300, 50), "打開題庫資料夾", 24, new Color32(70, 110, 180));
-        chooser.exportButton = Btn(s, "ExportBuiltin", lw, new UiRect(360, 578, 300, 50), "匯出內建題庫", 24, new Color32(150, 96, 50));
-        chooser.closeList = Btn(s, "Close", lw, new UiRect(680, 578, 280, 50), "關閉", 24);
+        chooser.folderButton = Btn(s, "OpenFolder", lw, new UiRect(40, 578, 220, 50), "打開題庫資料夾", 24, new Color32(70, 110, 180));
+        chooser.templateButton = Btn(s, "ExportTemplate", lw, new UiRect(275, 578, 220, 50), "匯出範本", 24, new Color32(150, 96, 50));
+        chooser.exportButton = Btn(s, "ExportBuiltin", lw, new UiRect(510, 578, 220, 50), "匯出內建題庫", 24, new Color32(150, 96, 50));
+        chooser.closeList = Btn(s, "Close", lw, new UiRect(745, 578, 215, 50), "關閉", 24);
         chooser.listPage = list;
 
         var (report, rw) = Panels.Dialog(s, "PackReportPage", new UiRect(120, 50, 1040, 620), PanelBrown, dim: 150);

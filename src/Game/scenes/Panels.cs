@@ -210,6 +210,9 @@ public static class Panels
     public static readonly UiRect QuestionWindow = new(100, 176, 1080, 528), AnswerWindow = new(100, 176, 1080, 528);
     /// The boxes, within their windows, that the question and the answer are fitted to.
     public static readonly UiRect QuestionBox = new(40, 80, 1000, 300), AnswerBox = new(50, 156, 980, 196);
+    /// A question's teaching line under its answer, and the answer's box above it when there is one.
+    public static readonly UiRect NoteBox = new(50, 288, 980, 66), AnswerAboveNoteBox = new(50, 156, 980, 128);
+    public const float NoteSize = 28, NoteFloor = 20;
     /// The question repeated above the answer, and the smallest size it shrinks to.
     public static readonly UiRect QuestionAgainBox = new(50, 16, 980, 92);
     public const float QuestionAgainFloor = 20;
@@ -243,6 +246,8 @@ public static class Panels
         Text(s, "Caption", aw, new UiRect(0, 112, 1080, 40), "答案", 30, SoftGold);
         answer.solutionText = Text(s, "SolutionText", aw, AnswerBox, "", AnswerMaxSize, Color32.White);
         answer.solutionText.minFontSize = AnswerFloor;
+        answer.noteText = Text(s, "NoteText", aw, NoteBox, "", NoteSize, new Color32(236, 222, 170));
+        answer.noteText.minFontSize = NoteFloor;
         Text(s, "Ask", aw, new UiRect(0, 358, 1080, 34), "剛才說出的答案對嗎？", 24, new Color32(220, 214, 200));
         answer.rightButton = Btn(s, "RightButton", aw, new UiRect(150, 404, 340, 92), "答對", 36, RightGreen, GameAssets.Check);
         answer.mistakeButton = Btn(s, "MistakeButton", aw, new UiRect(590, 404, 340, 92), "答錯", 36, WrongRed, GameAssets.Cross);

@@ -89,16 +89,45 @@ public static class PresenterScene
         link.modes = app.SelectSingleOrMultidirectionalCanvas.GetComponent<SelectSingleOrMultidirectionalCanvas>()!;
         link.levels = app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!;
         link.levelTexts = app.SelectWhichLevelCanvas.GetComponent<LevelChoiceTexts>()!;
-        // The menu's entry that opens it, below the menu's own: the menu grows to hold it.
+        // The host's entries below the menu's own: the screen, the timer, the loudness. The menu grows to hold them.
         var w = menu.menuCanvas.transform.children[0].gameObject;
         var r = w.ui;
-        w.ui = new UiRect(r.x, r.y - 37, r.w, r.h + 74);
-        link.openButton = Btn(s, "Presenter", w, new UiRect(40, r.h - 10, 320, 60), "主持人畫面", 24, new Color32(86, 96, 130));
+        w.ui = new UiRect(r.x, r.y - 74, r.w, r.h + 148);
+        var level = app.gameObject.AddComponent<SoundLevel>();
+        level.button = Btn(s, "Volume", w, new UiRect(40, r.h + 64, 320, 60), "音量：100%", 22, new Color32(86, 96, 130));
+        link.openButton = Btn(s, "Presenter", w, new UiRect(40, r.h - 10, 154, 60), "主持人畫面", 22, new Color32(86, 96, 130));
+        var timerButton = Btn(s, "AnswerTimerSetting", w, new UiRect(206, r.h - 10, 154, 60), "計時：關", 22, new Color32(86, 96, 130));
+        link.timer = BuildAnswerTimer(s, app, menu, timerButton);
         link.openButton.AddListener(() =>
         {
             link.OpenView();
             menu.continueTheGame();
         });
         return link;
+    }
+
+    /// The answer timer's ring on the question panel, between the reward lines and 看答案.
+    static AnswerTimer BuildAnswerTimer(Scene s, Zorva_app app, menuButton menu, Button setting)
+    {
+        var panel = app.taskTipCanvasScript.gameObject;
+        var window = panel.transform.children[0].gameObject;
+        var timer = panel.AddComponent<AnswerTimer>();
+        timer.menu = menu;
+        setting.gameObject.AddComponent<AnswerTimerSetting>().button = setting;
+        timer.chime = panel.AddComponent<AudioSource>();
+        timer.endClip = new AudioClip(GameAssets.EffectFiles[7]);
+        const float Cx = 604, Cy = 446, Radius = 66, Dot = 14, Face = 96;
+        var ring = Btn(s, "AnswerTimer", window, new UiRect(Cx - Face / 2, Cy - Face / 2, Face, Face), " ", 40, new Color32(40, 62, 112));
+        ring.gameObject.SetActive(false);
+        ring.focusable = false;
+        timer.ring = ring;
+        timer.dots = new Image[44];
+        for (int i = 0; i < timer.dots.Length; i++)
+        {
+            double a = 2 * Math.PI * i / timer.dots.Length;
+            float x = Cx + Radius * (float)Math.Sin(a), y = Cy - Radius * (float)Math.Cos(a);
+            timer.dots[i] = Picture(s, "Dot" + i, ring.gameObject, new UiRect(x - Dot / 2 - (Cx - Face / 2), y - Dot / 2 - (Cy - Face / 2), Dot, Dot), null, SoftGold, ImageShape.Circle);
+        }
+        return timer;
     }
 }

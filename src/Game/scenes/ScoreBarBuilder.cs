@@ -27,6 +27,13 @@ public static class ScoreBarBuilder
             var readable = head.gameObject.AddComponent<ReadableOnImage>();
             readable.label = name;
             readable.image = head;
+            // A dark badge on the head's lower right with the figure of the player's pawn.
+            var badge = Picture(s, "HeadBadge", slot, new UiRect(56, 58, 34, 34), null, new Color32(22, 28, 56), ImageShape.Circle);
+            badge.borderWidth = 1.5f;
+            badge.border = SoftGold;
+            bar.headBadges[i] = badge;
+            bar.headMarks[i] = Picture(s, "HeadMark", badge.gameObject, new UiRect(2, 1, 30, 30), null, Color32.White);
+            badge.gameObject.SetActive(false);
             // Lit for a moment behind the score when the player answers right.
             var glow = Picture(s, "ScoreGlow", slot, new UiRect(90, 3, 88, 94), null, VerdictFeedback.Glow);
             glow.cornerRadius = 12;

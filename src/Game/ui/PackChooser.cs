@@ -20,7 +20,7 @@ public sealed class PackChooser : Component
     public Label[] rowCounts = new Label[RowsPerPage];
     public Button previousPage = null!, nextPage = null!;
     public Label pageText = null!;
-    public Button folderButton = null!, exportButton = null!, closeList = null!;
+    public Button folderButton = null!, templateButton = null!, exportButton = null!, closeList = null!;
     public Label folderText = null!;
     public GameObject reportPage = null!;
     public Label reportTitle = null!, reportLines = null!;
@@ -48,6 +48,7 @@ public sealed class PackChooser : Component
         nextPage.AddListener(() => { page++; ShowRows(); });
         folderButton.AddListener(OpenPacksFolder);
         exportButton.AddListener(ExportBuiltin);
+        templateButton.AddListener(ExportTemplate);
         for (int i = 0; i < RowsPerPage; i++)
         {
             int slot = i;
@@ -195,6 +196,20 @@ public sealed class PackChooser : Component
         ShowReport(error == null
             ? new PackReport("內建的一百題已匯出到題庫資料夾：", new[] { path, "可以用試算表打開修改，另存成新的檔名，就是你自己的題庫。" }, false)
             : new PackReport("匯出失敗：", new[] { path }, true));
+        if (listPage.activeSelf) { _entries = shelf.List(); ShowRows(); }
+    }
+
+    /// The template, as an .xlsx in the packs folder, to fill in with the teacher's own questions.
+    void ExportTemplate()
+    {
+        MusicControl.ins?.playSound(1);
+        if (shelf.folder == null) return;
+        var path = Path.Combine(shelf.folder, PackTemplate.FileName);
+        var error = PackTemplate.WriteFile(path);
+        Log(error == null ? "template exported to " + path : "template export failed: " + error);
+        ShowReport(error == null
+            ? new PackReport("題庫範本已匯出到題庫資料夾：", new[] { path, "用試算表打開，照著說明填上自己的題目，另存成新的檔名，再拖進遊戲視窗。" }, false)
+            : new PackReport("匯出失敗：", new[] { path, error }, true));
         if (listPage.activeSelf) { _entries = shelf.List(); ShowRows(); }
     }
 

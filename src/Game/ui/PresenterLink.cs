@@ -25,6 +25,7 @@ public sealed class PresenterLink : Component
     public LevelChoiceTexts levelTexts = null!;
     /// The menu's entry that opens the host's screen.
     public Button openButton = null!;
+    public AnswerTimer? timer;
 
     public static readonly string[] Phases = { "selection", "opening", "mode", "level", "walking", "question", "answer", "turnTip", "menu", "ended" };
 
@@ -52,6 +53,7 @@ public sealed class PresenterLink : Component
         table.Add(("right", "答對", app.Step2TaskTipCanvasScript.rightButton));
         table.Add(("wrong", "答錯", app.Step2TaskTipCanvasScript.mistakeButton));
         table.Add(("undo", "復原", undo.undoButton));
+        if (timer != null) table.Add(("timer", "暫停計時", timer.ring));
         table.Add(("closeEnd", "回到棋盤", app.closeEndGameButton));
         table.Add(("again", "再玩一次", app.repeatButton));
         table.Add(("endGame", "結束遊戲", app.EndGameButton));
@@ -135,29 +137,25 @@ public sealed class PresenterLink : Component
         return null;
     }
 
-    /// What the game's screen shows now, as an index into <see cref="Phases"/>.
+    /// What the game's screen shows now, as an index into <see cref="Phases"/>: the game's own
+    /// phase, with the menu and the end panel over it.
     int PhaseIndex()
     {
         var s = app.state;
         if (app.endGameCanvas.activeSelf) return 9;
         if (menu.menuCanvas.activeSelf || menu.isSureEndGameCanvas.activeSelf || app.descriptionMenu.activeSelf) return 8;
-        if (app.SelectPlayersCanvas.activeSelf || !s.gameStarted) return 0;
-        if (app.Step2TaskTipCanvasScript.gameObject.activeSelf) return 6;
-        if (app.taskTipCanvasScript.gameObject.activeSelf) return 5;
-        if (app.SelectWhichLevelCanvas.activeSelf) return 3;
-        if (app.SelectSingleOrMultidirectionalCanvas.activeSelf) return 2;
-        if (app.tipCanvas.activeSelf) return 7;
-        if (app.tipAnimationCanvas.activeSelf || app.masterAIsView.Count == 0 || !AnyTurnYet()) return 1;
-        return 4;
-    }
-
-    // Before the first mode panel the game is in its opening: nobody has walked or chosen yet.
-    bool openingOver;
-    bool AnyTurnYet()
-    {
-        if (!openingOver && (app.SelectSingleOrMultidirectionalCanvas.activeSelf || app.state.pendingWaits.Count > 0 || app.currentScoreOfPlayers[0] != 0))
-            openingOver = true;
-        return openingOver;
+        return s.phase switch
+        {
+            GamePhase.ChoosingPlayers => 0,
+            GamePhase.Opening => 1,
+            GamePhase.ChoosingMode => 2,
+            GamePhase.ChoosingLevel => 3,
+            GamePhase.Walking or GamePhase.QuestionComing => 4,
+            GamePhase.Question => 5,
+            GamePhase.Answer => 6,
+            GamePhase.TurnTip => 7,
+            _ => 9,
+        };
     }
 
     /// A number that changes whenever the facts would: nothing is built to find it.
@@ -181,6 +179,12 @@ public sealed class PresenterLink : Component
             h.Add(s.numOfFavorCard[i]);
         }
         for (int i = 0; i < s.which_question_index_perLevels.Count; i++) h.Add(s.which_question_index_perLevels[i]);
+        if (timer != null)
+        {
+            h.Add(timer.seconds);
+            h.Add((int)Math.Ceiling(timer.left));
+            h.Add(timer.paused);
+        }
         ulong ready = 0;
         for (int i = 0; i < table.Count; i++)
             if (runtime.ui.TakesPressFromAfar(table[i].button)) ready |= 1UL << i;
@@ -212,7 +216,14 @@ public sealed class PresenterLink : Component
                 f.current = Question(s.isSingle_forGameWay ? s.currentLevel : s.currentLevelForContinue);
         }
         foreach (var (id, caption, button) in table)
-            if (runtime.ui.TakesPressFromAfar(button)) f.actions.Add(new PresenterAction(id, caption));
+            if (runtime.ui.TakesPressFromAfar(button))
+                f.actions.Add(new PresenterAction(id, id == "timer" && timer!.paused ? "繼續計時" : caption));
+        if (timer != null && phase == 5)
+        {
+            f.timerSeconds = timer.seconds;
+            f.timerLeft = timer.left;
+            f.timerPaused = timer.paused;
+        }
         return f;
     }
 

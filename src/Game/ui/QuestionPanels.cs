@@ -58,5 +58,17 @@ public sealed class Step2TaskTipCanvasScript : Component
 
     public void openCanvas() => gameObject.SetActive(true);
     public void closeCanvas() => gameObject.SetActive(false);
-    public void updateCanvas(string para_solution) => solutionText.text = para_solution;
+    public void updateCanvas(string para_solution) => Show(para_solution, "");
+
+    /// The teaching line under the answer; null leaves the answer its whole box.
+    public Label? noteText;
+
+    /// The answer, and under it the question's teaching line when it has one (the answer's box shrinks to make room).
+    public void Show(string answer, string note)
+    {
+        solutionText.text = answer;
+        if (noteText == null) return;
+        noteText.text = note;
+        solutionText.gameObject.ui = note.Length > 0 ? Panels.AnswerAboveNoteBox : Panels.AnswerBox;
+    }
 }

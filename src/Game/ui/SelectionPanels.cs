@@ -41,7 +41,7 @@ public sealed class SelectPlayersCanvas : Component
         PxIndex++;
         PxPrefabs[index].GetComponentInChildren<Label>(true)!.text = "P" + PxIndex;
         PxPrefabs[index].SetActive(true);
-        app.state.ChooseColour(index);
+        app.state.ChooseColour(index, time.now);
         FocusNext(index);
     }
 
@@ -68,11 +68,19 @@ public sealed class SelectPlayersCanvas : Component
         if (n >= 1) RenewButton.gameObject.SetActive(true);
     }
 
-    /// After a restored moment: the markers of the chosen colours read P1, P2, ... in the order of choice.
-    internal void RestoreChoices(IReadOnlyList<int> chosen)
+    /// After a restored moment: the chosen colours' buttons taken, their markers reading P1, P2, ... in the order of choice.
+    internal void RestoreChoices(List<int> chosen)
     {
         PxIndex = chosen.Count;
-        for (int k = 0; k < chosen.Count; k++) PxPrefabs[chosen[k]].GetComponentInChildren<Label>(true)!.text = "P" + (k + 1);
+        for (int c = 0; c < SelectPlayerButtons.Count; c++)
+        {
+            int slot = chosen.IndexOf(c);
+            SelectPlayerButtons[c].interactable = slot < 0;
+            PxPrefabs[c].SetActive(slot >= 0);
+            if (slot >= 0) PxPrefabs[c].GetComponentInChildren<Label>(true)!.text = "P" + (slot + 1);
+        }
+        StartButton.gameObject.SetActive(chosen.Count >= 2);
+        RenewButton.gameObject.SetActive(chosen.Count >= 1);
         for (int k = 0; k < 6; k++) SelectPlayerButtons[k].focusable = chosen.Count < 4;
     }
 

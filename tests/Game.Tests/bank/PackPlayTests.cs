@@ -71,6 +71,26 @@ public class PackPlayTests
     }
 
     [Fact]
+    public void A_teaching_line_shows_under_the_answer_and_a_question_without_one_gives_the_answer_its_whole_box()
+    {
+        var pack = Pack(SmallPack.Replace("1,第一關的題目？,答一,路一，1\n", "1,第一關的題目？,答一,路一，1,,記得天使的問候。\n"));
+        var g = new GameFixture(beforeLoad: r => PackShelf.Of(r).Choose(pack));
+        g.StartAndWaitForFirstTurn(0, 1);
+        g.ChooseContinuous();
+
+        g.ShowAnswer();
+        Assert.Equal("答一", g.answer.solutionText.text);
+        Assert.Equal("記得天使的問候。", g.answer.noteText!.text);
+        Assert.Equal(Panels.AnswerAboveNoteBox, g.answer.solutionText.gameObject.ui);
+        g.Verdict(right: true);
+
+        g.ShowAnswer();
+        Assert.Equal("答二", g.answer.solutionText.text);
+        Assert.Equal("", g.answer.noteText.text);
+        Assert.Equal(Panels.AnswerBox, g.answer.solutionText.gameObject.ui);
+    }
+
+    [Fact]
     public void The_builtin_bank_still_wraps_after_twenty()
     {
         var g = new GameFixture();

@@ -160,6 +160,8 @@ public class PackReaderTests
         { Five + "3,問？,   \n", 6, 3, "答案是空的" },
         { Five + "3," + new string('問', 260) + "？,答\n", 6, 2, "題目太長" },
         { Five + "3,問？," + new string('答', 160) + "\n", 6, 3, "答案太長" },
+        { Five + "3,問？," + new string('答', 100) + ",,,一句說明\n", 6, 3, "有說明（F 欄）時" },
+        { Five + "3,問？,答,,," + new string('說', 200) + "\n", 6, 6, "說明太長" },
         { Five.Replace("3,耶穌禁食多久？,四十天\r\n", ""), 0, 0, "第 3 關「大司祭院」沒有任何題目" },
         { Five + "3,\"沒有關上的引號？,答\n", 6, 2, "引號 \" 開了沒有關上" },
         { "#第2關,一個非常非常長的關卡名稱\n" + Five, 1, 2, "關卡名稱太長" },
@@ -210,7 +212,7 @@ public class PackReaderTests
     public static TheoryData<byte[], string> NotText => new()
     {
         { [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D, 0x49, 0x48, 0x44, 0x52], "不是文字檔" },
-        { [0x50, 0x4B, 0x03, 0x04, 0x14, 0, 6, 0], "活頁簿" },
+        { [0x50, 0x4B, 0x03, 0x04, 0x14, 0, 6, 0], "損壞了" },
         { [0xEF, 0xBB, 0xBF, 0x31, 0x2C, 0xC3, 0x28], "不是文字檔" },
         { [0xFF, 0xFE, 0x31, 0x00, 0x00, 0xD8], "不是文字檔" },
         { [0x31, 0x2C, 0x81, 0x20, 0xFF, 0xFE, 0x0A], "不是文字檔" },
@@ -257,10 +259,10 @@ public class PackReaderTests
     [Fact]
     public void Extra_columns_are_warned_about_once()
     {
-        var r = Read("1,問？,答,,備註\n" + Five.Replace("\r\n", ",,其他\r\n"));
+        var r = Read("1,問？,答,,,,備註\n" + Five.Replace("\r\n", ",,,,,其他\r\n"));
         AssertOk(r);
         var w = Assert.Single(r.warnings);
-        Assert.Equal((1, 5), (w.row, w.column));
+        Assert.Equal((1, 7), (w.row, w.column));
     }
 
     [Fact]

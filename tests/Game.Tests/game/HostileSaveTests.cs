@@ -62,7 +62,7 @@ public class HostileSaveTests
         { "a game that never started", Edit(s => s["started"] = false), "does not play" },
         { "a later format", Edit(s => s["format"] = GameSnapshot.CurrentFormat + 1), "format" },
         { "a list cut short", Edit(s => s["scores"] = new JsonArray(10, 0)), "per-player lists" },
-        { "a missing list", Edit(s => s["pawns"] = null), "scene lists" },
+        { "a missing list", Edit(s => s["pawns"] = null), "the walks and waits" },
         { "not a saved game", "{\"hello\":1}", "format" },
         { "cut in half", Real.Value[..(Real.Value.Length / 2)], "" },
     };

@@ -191,18 +191,18 @@ public class ResumeTests
         {
             var file = Path.Combine(dir.FullName, SavedGame.FileName);
             PlayUntilSaved(file).host.runtime.Close();
-            // As if written by a game whose scene holds one object more.
-            var s = GameSnapshot.FromText(File.ReadAllText(file));
-            s.shown += "1";
-            File.WriteAllText(file, s.ToText());
-
+            // Changed after the front page offered it: a cursor past its level's questions.
             var p = new Program(file);
+            var s = GameSnapshot.FromText(File.ReadAllText(file));
+            s.cursors[1] = 21;
+            File.WriteAllText(file, s.ToText());
             p.ToGameScene("ContinueGame");
             Assert.True(p.host.RunUntil(() => Zorva_app.hasInstance && Zorva_app.ins.SelectPlayersCanvas.activeSelf, 5), "no fresh game");
             Assert.Equal(1, p.Lines("the saved game does not fit this game"));
             Assert.Empty(p.restoredSnapshots);
             Assert.Equal(new[] { 0, 0, 0, 0 }, Zorva_app.ins.currentScoreOfPlayers);
             Assert.False(File.Exists(file));
+            Assert.True(File.Exists(file + ".damaged"));
         }
         finally
         {

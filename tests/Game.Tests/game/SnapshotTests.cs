@@ -230,19 +230,38 @@ public class SnapshotTests
         Assert.Null(none);
     }
 
-    [Fact]
-    public void A_snapshot_of_a_scene_built_otherwise_is_refused_and_the_game_is_left_as_it_was()
+    /// The game scene as a later version might build it: objects of its own before, between and
+    /// after the game's, so that no object stands where it stood.
+    static IEnumerable<float> BuiltOtherwise(Scene s)
     {
-        var g = new GameFixture();
-        g.StartAndWaitForFirstTurn(3, 0);
-        var s = g.app.Snapshot();
-        Assert.True(GameSnapshot.TryFromText(s.ToText(), out var back));
-        Assert.Equal(s.ToText(), back!.ToText());
+        for (int k = 0; k < 7; k++) s.Create("Before" + k).SetActive(k % 2 == 0);
+        int step = 0;
+        foreach (var p in GameScene.Build(s))
+        {
+            var extra = s.Create("Between" + step++);
+            extra.AddComponent<Button>();
+            yield return p;
+        }
+    }
 
-        g.scene.Create("Extra");
-        var before = g.app.Snapshot().ToText();
-        Assert.Throws<ArgumentException>(() => g.app.Restore(s));
-        Assert.Equal(before, g.app.Snapshot().ToText());
+    [Theory]
+    [InlineData("mixed", 13, 333)]
+    [InlineData("continuous", 12, 877)]
+    [InlineData("single", 11, 40)]
+    public void A_save_restored_into_a_scene_built_in_another_order_goes_on_as_the_game_went_on(string modes, int seed, int moment)
+    {
+        var original = new GameFixture();
+        var player = new Player(original, seed, modes);
+        while (original.host.runtime.time.frameCount < moment) player.Step();
+        var text = player.controller.Snapshot().ToText();
+        int used = player.used, waited = player.waited;
+        var expected = PlayOn(original, player, Rest);
+
+        var other = new GameFixture(beforeLoad: r => r.Register(GameScene.Index, BuiltOtherwise));
+        Assert.NotNull(other.scene.Find("Between3"));
+        var again = new Player(other, seed, modes) { used = used, waited = waited };
+        again.controller.Restore(GameSnapshot.FromText(text));
+        AssertSameGame("resumed in a scene built otherwise", expected, PlayOn(other, again, Rest));
     }
 
     /// A text as the first release wrote it: no pack, no phase.

@@ -41,11 +41,11 @@ sealed class PresenterFixture
     public readonly HeadlessHost viewHost = new();
     public readonly FakeChannel gameEnd, viewEnd;
 
-    public PresenterFixture()
+    public PresenterFixture(ISettingsStore? settings = null)
     {
         (gameEnd, viewEnd) = FakeChannel.Pair();
         var (g, v) = (gameEnd, viewEnd);
-        game = new GameFixture(beforeLoad: r => PresenterChannel.Of(r).channel = g);
+        game = new GameFixture(settings: settings, beforeLoad: r => PresenterChannel.Of(r).channel = g);
         PresenterChannel.Of(viewHost.runtime).channel = v;
         PresenterScene.Register(viewHost.runtime);
         viewHost.runtime.LoadNow(PresenterScene.Index);
@@ -228,6 +228,26 @@ public class PresenterTests
         p.WaitFor(() => p.view.facts != null, "the facts after joining again");
         Assert.Equal(10, p.facts.players[0].score);
         Assert.True(p.gameEnd.sent.Count > sentBefore);
+    }
+
+    [Fact]
+    public void The_hosts_screen_shows_the_answer_timer_and_holds_it()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(AnswerTimer.SecondsKey, 30);
+        var p = new PresenterFixture(settings);
+        p.game.StartAndWaitForFirstTurn(0, 1);
+        p.Press("闖單關");
+        p.Press("1 猶太會堂");
+        p.WaitFor(() => p.facts.phase == "question" && p.facts.timerSeconds == 30, "the timer on the host's screen");
+        p.Frames(120);
+        Assert.InRange(p.facts.timerLeft, 26, 29);
+        Assert.StartsWith("計時：剩", p.view.timer.text);
+        p.Press("暫停計時");
+        Assert.True(p.game.question.gameObject.GetComponent<AnswerTimer>()!.paused);
+        Assert.True(p.facts.timerPaused);
+        p.Press("繼續計時");
+        Assert.False(p.facts.timerPaused);
     }
 
     [Fact]

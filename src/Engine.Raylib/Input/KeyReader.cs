@@ -47,6 +47,8 @@ public static class KeyReader
         KeyboardKey.Backspace => Key.Backspace,
         KeyboardKey.Z => Key.Z,
         KeyboardKey.P => Key.P,
+        KeyboardKey.T => Key.T,
+        KeyboardKey.M => Key.M,
         >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Digit1 + (k - KeyboardKey.One),
         >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Digit1 + (k - KeyboardKey.Kp1),
         _ => null,

@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mirel.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mirel.Backend;
+
+// The frame drawer: the board, the widgets and their kept pictures, the texts' glyphs, and the
+// still frames that leave the picture as it was.
+public sealed partial class RaylibApp
+{
+    /// The scene's texts are prepared at the start of its first frame, once the window's scale is known.
+    bool prepareTexts;
+
+    readonly HashSet<GameObject> overCover = new(ReferenceEqualityComparer.Instance);
+
+    /// Every label of the scene at the size it is drawn: those on screen get their glyphs before
+    /// the frame draws them, one build per size; hidden ones (and those under a cover over the
+    /// whole window) over the next frames.
+    void PrepareSceneTexts(Scene s, int cover)
+    {
+        var screen = runtime.screen;
+        float k = screen.uiScale;
+        overCover.Clear();
+        if (cover >= 0)
+        {
+            var order = runtime.ui.DrawOrder(s);
+            for (int i = cover; i < order.Count; i++) overCover.Add(order[i]);
+        }
+        var objects = s.objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            bool seen = go.activeInHierarchy && (cover < 0 || overCover.Contains(go));
+            foreach (var c in go.components)
+            {
+                if (c is Label l)
+                {
+                    float px = l.fontSize * k * runtime.ui.textScale;
+                    if (l.text.Length > 0 && (l.minFontSize > 0 || runtime.ui.textScale > 1))
+                    {
+                        var r = screen.WindowRect(go);
+                        px = fonts.FittedSize(l, l.text, l.version, px, (l.minFontSize > 0 ? l.minFontSize : l.fontSize) * k, r.w, r.h);
+                    }
+                    fonts.Prepare(l, l.text, px, seen && l.enabled);
+                }
+                else if (c is WorldLabel w) fonts.Prepare(w, w.text, w.fontSize * k, cover < 0 && go.activeInHierarchy && w.enabled);
+            }
+        }
+        overCover.Clear();
+        fonts.BuildPrepared();
+    }
+
+    MouseCursor shownCursor = MouseCursor.Default;
+    string? samplesOffTold;
+
+    void DrawFrame()
+    {
+        if (giveBackAt > 0 && runtime.time.frameCount >= giveBackAt)
+        {
+            giveBackAt = 0;
+            GiveBack.Now();
+        }
+        GiveBackWhenSettled();
+        var scene = runtime.scene;
+        // The window library sends the cursor to the window system each time it is set (and makes
+        // a new one for the hand): it is set when it changes.
+        var cursor = runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (cursor != shownCursor)
+        {
+            SetMouseCursor(cursor);
+            shownCursor = cursor;
+        }
+        // A still picture is left on screen: only the events are read, as the end of a drawn frame
+        // does (in the window's loop, after its wait).
+        bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
+        long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
+        double now = GetTime();
+        FrameSamples.ReleaseIfUnused(now);
+        if (picture != lastPicture) quietSince = now;
+        // Where the window system tells when the picture was lost, it is drawn again then.
+        bool told = MouseButtonHook.installed;
+        bool lost = told && MouseButtonHook.TakeLost();
+        double refresh = told ? options.stillRefreshTold : options.stillRefresh;
+        if (!alwaysPresent && !shots.requested && !lost && picture == lastPicture && now - lastPresent < refresh)
+        {
+            stillFrames++;
+            stillNow = true;
+            // The glyphs of hidden texts go on being made while the picture stays (under the
+            // cover), at the quick ticks.
+            if (BuildLaterGlyphs()) quietSince = now;
+            if (!overlayRehearsed) RehearseOverlay();
+            if (!inLoop) PollInputEvents();
+            return;
+        }
+        lastPicture = picture;
+        lastPresent = now;
+        presentedFrames++;
+        GlStats.Reset();
+        // Under an opaque cover over the whole window neither the board nor the widgets under it show.
+        int cover = -1;
+        if (draw2D)
+        {
+            try { cover = ui.CoverIndex(scene, runtime); }
+            catch (Exception e) { runtime.Fault("drawing the widgets", e); }
+        }
+        // A throw while drawing (a mesh, a widget, a label) is logged once and the frame still
+        // ends: every part is guarded on its own, and the drawing state is put back after a throw.
+        try
+        {
+            if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
+            {
+                prepareTexts = false;
+                PrepareSceneTexts(scene, cover);
+            }
+        }
+        catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
+        BeginDrawing();
+        try
+        {
+            var cam = Mirel.Engine.Camera.Main(scene);
+            var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
+            if (cover >= 0) cam = null;
+            if (draw2D) BuildOverlay(scene, cam, cover);
+            // The kept picture of the board is copied over the whole window, and a cover hides it all:
+            // clearing first would only be drawn over.
+            bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
+            if (!whole) ClearBackground(background);
+            lastDrawCalls = 0;
+            if (cam != null && draw3D)
+            {
+                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
+            }
+            // The widgets go over the board onto the window itself: drawn straight there (while
+            // they change), as a multisampled window here hardly smooths them either; kept as a
+            // picture, made in samples of its own.
+            FrameSamples.Resolve();
+            if (cam != null && draw2D && !(draw3D && renderer.fromPicture))
+            {
+                try { DrawVignette(); }
+                catch (Exception e) { DrawingFault("the labels on the board", e); }
+            }
+            if (draw2D) DrawOverlay(scene, cam, cover);
+            if (FrameSamples.offReason != samplesOffTold && FrameSamples.count == 0)
+            {
+                samplesOffTold = FrameSamples.offReason;
+                runtime.log.Write("multisampling off: " + samplesOffTold);
+            }
+            if (shots.requested) shots.Save();
+        }
+        finally
+        {
+            FrameSamples.Resolve();
+            GlStats.CountBatch();
+            EndDrawing();
+        }
+        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
+        if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
+        else BuildLaterGlyphs();
+    }
+
+    /// How long a frame may spend on the glyphs of hidden texts.
+    const double LaterGlyphSeconds = 0.002;
+
+    /// True when there were glyphs to make.
+    bool BuildLaterGlyphs()
+    {
+        long until = Stopwatch.GetTimestamp() + (long)(LaterGlyphSeconds * Stopwatch.Frequency);
+        bool any = false;
+        try
+        {
+            while (fonts.BuildLater(4))
+            {
+                any = glyphsBuilt = true;
+                if (Stopwatch.GetTimestamp() >= until) break;
+            }
+        }
+        catch (Exception e) { runtime.Fault("drawing: the text atlases", e); }
+        return any;
+    }
+
+    bool overlayRehearsed;
+
+    /// The first picture of the widgets costs the driver its framebuffer and its ways of
+    /// blending: they are made once in a frame that leaves the picture as it was (under the
+    /// cover), not in the first frame that keeps the widgets. What it lays on the window is
+    /// drawn over by the next frame, which draws the whole window.
+    void RehearseOverlay()
+    {
+        overlayRehearsed = true;
+        if (!overlay.usable) return;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (!overlay.BeginBuild(0, w, h)) return;
+        overlay.Mark(new Rectangle(0, 0, 1, 1));
+        DrawRectangle(0, 0, 1, 1, new Color(0, 0, 0, 1));
+        overlay.EndBuild();
+        if (overlay.Holds(0, w, h)) overlay.Present();
+        GlStats.Flush();
+        overlay.Invalidate();
+    }
+
+    /// The key of the widgets' picture this frame, once BuildOverlay has read it (none: drawn straight).
+    long? overlayKeyNow;
+    bool overlayFailed;
+
+    /// The kept picture of the board's labels and the widgets, made again before the board is
+    /// drawn when they have changed and held still for a frame (so a fade or a slide is drawn
+    /// straight): it may be drawn in the window itself, which the board then covers.
+    void BuildOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        overlayKeyNow = null;
+        overlayFailed = false;
+        // A cover over the whole window is drawn straight: a picture of it would be as large.
+        if (cover >= 0 || !overlay.usable) return;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        long key = 0;
+        try { key = ui.Key(scene, cam, runtime, cover); }
+        catch (Exception e) { DrawingFault("the widgets", e); }
+        bool steady = key == lastOverlayKey;
+        lastOverlayKey = key;
+        overlayKeyNow = key;
+        if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
+        {
+            ui.marks = overlay;
+            try { DrawWidgets(scene, cam, cover); }
+            finally { ui.marks = null; }
+            overlay.EndBuild();
+            // A throw while building left the picture unfinished: this frame goes without it.
+            overlayFailed = !overlay.Holds(key, w, h);
+        }
+    }
+
+    /// The board's labels and the widgets: from their kept picture when they look as they did.
+    void DrawOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        if (overlayFailed) return;
+        if (overlayKeyNow is long key && overlay.usable && overlay.Holds(key, GetScreenWidth(), GetScreenHeight()))
+        {
+            overlay.Present();
+            return;
+        }
+        DrawWidgets(scene, cam, cover);
+    }
+
+    void DrawWidgets(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    {
+        // The first frame shows as soon as it can; the texts under a cover are laid out after it.
+        ui.prepareSeconds = presentedFrames > 1 ? 0.004 : 0;
+        if (cam != null)
+        {
+            try { ui.DrawWorldLabels(scene, cam, runtime); }
+            catch (Exception e) { DrawingFault("the labels on the board", e); }
+        }
+        try { ui.Draw(scene, runtime, cover); }
+        catch (Exception e) { DrawingFault("the widgets", e); }
+    }
+
+    /// A soft darkening towards the window's edges, over the board and under the widgets.
+    void DrawVignette()
+    {
+        DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
+            new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, Color.White);
+    }
+
+    void DrawingFault(string part, Exception e)
+    {
+        RestoreDrawState();
+        // The rest of the frame goes where it was going.
+        FrameSamples.Rebind();
+        _renderer?.AfterFault();
+        overlay.AfterFault();
+        runtime.Fault("drawing " + part, e);
+    }
+
+    /// What a throw in the middle of drawing may have left behind: a pushed matrix (3D mode),
+    /// a shader, a blend mode, a scissor, a framebuffer other than the window's, depth settings.
+    /// Put back as the frame began, so the window library's matrix stack never overflows and
+    /// the rest of the frame draws where it should.
+    static void RestoreDrawState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        // Popping an empty stack does nothing; the library's stack holds 32.
+        for (int i = 0; i < 32; i++) Rlgl.PopMatrix();
+        EndShaderMode();
+        EndBlendMode();
+        EndScissorMode();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableWireMode();
+        // The window's own framebuffer, its viewport and the 2D matrices of a frame's start.
+        EndTextureMode();
+    }
+}

@@ -1,0 +1,80 @@
+using Mirel.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mirel.Backend;
+
+/// The window's input read into the engine each frame: the pointer (quick clicks as they came,
+/// where the window's events can be followed), the keys that went down, and dropped files.
+sealed class InputReader
+{
+    readonly Runtime runtime;
+
+    public InputReader(Runtime runtime) { this.runtime = runtime; }
+
+    /// The main mouse button's presses and releases as they came, where the window's events
+    /// can be followed one by one (see MouseButtonHook).
+    public readonly PointerQueue pointerSteps = new();
+
+    /// Frames that took a press and its release that both came since the frame before.
+    public long quickClicks => pointerSteps.quickTaps;
+
+    /// The pointer and the keys of this frame, into the engine's input.
+    public void Read()
+    {
+        var i = runtime.input;
+        i.pointer = GetMousePosition();
+        if (MouseButtonHook.installed) pointerSteps.TakeFrame(i);
+        else
+        {
+            i.pointerDown = IsMouseButtonPressed(MouseButton.Left);
+            i.pointerHeld = IsMouseButtonDown(MouseButton.Left);
+            i.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        }
+        KeyReader.Begin(i, IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl),
+            IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
+        // The queue of keys that went down holds quick taps too (a presenter clicker's press
+        // and release often fall in one frame, a quick Ctrl+Z); a held key's repeats are not in it.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) KeyReader.Take(i, (KeyboardKey)k);
+    }
+
+    /// Files dropped onto the window (or named by a window test) since the last frame, handed
+    /// to the engine as one drop.
+    public void TakeDrops()
+    {
+        if (IsFileDropped()) TakeDroppedFiles();
+        else if (testDropFile != null && runtime.time.frameCount % 10 == 0) TakeTestDrop();
+    }
+
+    unsafe void TakeDroppedFiles()
+    {
+        var list = LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        for (uint i = 0; i < list.Count; i++)
+        {
+            var p = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+            if (!string.IsNullOrEmpty(p)) paths.Add(p);
+        }
+        UnloadDroppedFiles(list);
+        runtime.DropFiles(paths);
+    }
+
+    /// Window tests cannot drag a file onto an X window without a drag source, so a test may
+    /// name a file (MIREL_TEST_DROP_FILE) into which it moves a list of paths, one a line; the
+    /// window reads and removes it and hands the paths on as a drop.
+    readonly string? testDropFile = Environment.GetEnvironmentVariable("MIREL_TEST_DROP_FILE") is { Length: > 0 } f ? f : null;
+
+    void TakeTestDrop()
+    {
+        if (!File.Exists(testDropFile)) return;
+        try
+        {
+            var lines = File.ReadAllLines(testDropFile!);
+            File.Delete(testDropFile!);
+            var paths = new List<string>();
+            foreach (var l in lines) if (l.Trim().Length > 0) paths.Add(l.Trim());
+            runtime.DropFiles(paths);
+        }
+        catch (IOException e) { runtime.log.Write("test drop: " + e.Message); }
+    }
+}
