@@ -294,6 +294,8 @@ public sealed partial class Zorva_app
 
     public void mistakeAction()
     {
+        // The house rule: the question whose answer everyone has now seen is not asked again.
+        if (state.newQuestionAfterWrong) which_question_index_perLevels[isSingle_forGameWay ? currentLevel : currentLevelForContinue]++;
         if (isSingle_forGameWay)
         {
             currentStage = 1;
