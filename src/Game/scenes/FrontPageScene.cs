@@ -127,6 +127,18 @@ public static class FrontPageScene
         chooser.closeList = Btn(s, "Close", lw, new UiRect(745, 578, 215, 50), "關閉", 24);
         chooser.listPage = list;
 
+        // A pack's questions, level by level, before it is played.
+        var (preview, pw) = Panels.Dialog(s, "PackPreviewPage", new UiRect(120, 40, 1040, 640), PanelBlue, dim: 150);
+        chooser.previewTitle = Text(s, "Title", pw, new UiRect(30, 14, 980, 52), "", 32, SoftGold);
+        chooser.previewLines = Text(s, "Lines", pw, new UiRect(40, 76, 960, 462), "", 24, Cream, TextAlign.Left, middle: false);
+        chooser.previewUp = Btn(s, "PreviewUp", pw, new UiRect(40, 560, 150, 60), "上一頁", 24);
+        chooser.previewPageText = Text(s, "PreviewPageText", pw, new UiRect(190, 560, 180, 60), "", 22, Cream);
+        chooser.previewDown = Btn(s, "PreviewDown", pw, new UiRect(370, 560, 150, 60), "下一頁", 24);
+        chooser.usePack = Btn(s, "UsePack", pw, new UiRect(560, 560, 260, 60), "使用這個題庫", 26, RightGreen);
+        chooser.closePreview = Btn(s, "Close", pw, new UiRect(840, 560, 160, 60), "返回", 26);
+        chooser.previewPage = preview;
+        preview.GetComponent<FocusScope>()!.first = chooser.usePack;
+
         var (report, rw) = Panels.Dialog(s, "PackReportPage", new UiRect(120, 50, 1040, 620), PanelBrown, dim: 150);
         chooser.reportTitle = Text(s, "Title", rw, new UiRect(30, 16, 980, 80), "", 28, SoftGold);
         chooser.reportLines = Text(s, "Lines", rw, new UiRect(40, 104, 960, 420), "", 24, Cream, TextAlign.Left, middle: false);

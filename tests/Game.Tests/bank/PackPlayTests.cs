@@ -171,8 +171,15 @@ public class PackPlayTests
         f.host.Press(c.closeReport);
         Assert.True(f.shelf.current.isBuiltin);
 
+        // A pack is looked at before it is chosen: its questions level by level, and nothing chosen yet.
         f.host.Press(c.rows[1]);
+        Assert.True(c.previewPage.activeSelf);
+        Assert.True(f.shelf.current.isBuiltin);
+        Assert.Equal("「小小題庫」共 5 題（a-small.csv）", c.previewTitle.text);
+        Assert.StartsWith("■ 第 1 關「甲關」：1 題\n1. 第一關的題目？  路一，1  ｜  答：答一\n■ 第 2 關「乙關」：1 題", c.previewLines.text);
+        f.host.Press(c.usePack);
         f.host.Frame();
+        Assert.False(c.previewPage.activeSelf);
         Assert.False(c.listPage.activeSelf);
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.Equal("題庫：小小題庫", c.openButton.caption!.text);
@@ -189,6 +196,7 @@ public class PackPlayTests
         // Back to the built-in bank: remembered as such.
         f.host.Press(c.openButton);
         f.host.Press(c.rows[0]);
+        f.host.Press(c.usePack);
         f.host.Frame();
         Assert.True(f.shelf.current.isBuiltin);
         Assert.Equal("", System.IO.File.ReadAllText(f.choice).Trim());
@@ -205,6 +213,7 @@ public class PackPlayTests
         Assert.EndsWith("（1 個提醒）", c.rowCounts[1].text);
 
         f.host.Press(c.rows[1]);
+        f.host.Press(c.usePack);
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.True(c.reportPage.activeSelf);
         Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀀", c.reportLines.text);
@@ -228,7 +237,32 @@ public class PackPlayTests
         Assert.False(c.nextPage.interactable);
 
         f.host.Press(c.rows[1]);
+        f.host.Press(c.usePack);
         Assert.Equal("題庫6", f.shelf.current.name);
+    }
+
+    [Fact]
+    public void The_preview_of_the_builtin_bank_goes_page_by_page_through_its_hundred_questions_and_back_leaves_the_choice()
+    {
+        using var f = new Front();
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        f.host.Press(c.rows[0]);
+
+        // Five level lines and a hundred questions, fourteen lines a page.
+        Assert.Equal(105, c.previewAllLines.Count);
+        Assert.Equal("1 / 8", c.previewPageText.text);
+        Assert.False(c.previewUp.interactable);
+        Assert.All(c.previewAllLines, l => Assert.True(l.Length <= PackChooser.PreviewLineChars, l));
+        Assert.Equal("■ 第 5 關「聖殿」：20 題", c.previewAllLines[84]);
+        for (int i = 1; i < 8; i++) f.host.Press(c.previewDown);
+        Assert.Equal("8 / 8", c.previewPageText.text);
+        Assert.False(c.previewDown.interactable);
+        Assert.Equal(string.Join("\n", c.previewAllLines.Skip(98)), c.previewLines.text);
+
+        f.host.Press(c.closePreview);
+        Assert.False(c.previewPage.activeSelf);
+        Assert.True(c.listPage.activeSelf);
     }
 
     [Fact]
