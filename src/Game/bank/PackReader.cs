@@ -76,7 +76,7 @@ public static class PackReader
         FileRefusal.Outside => $"這個捷徑（連結）指到題庫資料夾以外的檔案，沒有讀取：{fileName}",
         FileRefusal.NotRegular => $"這不是一般的檔案（是空的，或是裝置、管道），沒有讀取：{fileName}",
         FileRefusal.TooLarge => TooLarge(file.length, MaxSheetBytes),
-        _ => $"讀不到這個檔案（{file.error}）：{fileName}",
+        _ => $"無法讀取這個檔案（可能正被其他程式開著，或沒有權限）：{fileName}",
     };
 
     static string TooLarge(long bytes, long limit) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：{(limit == MaxBytes ? "文字的題庫檔" : "題庫檔")}最多 {limit / 1024 / 1024} MB。";
@@ -118,7 +118,7 @@ public static class PackReader
             string text = decoded.text;
             rows = PackCsv.Parse(text, PackCsv.DetectSeparator(text), out var unclosed);
             if (unclosed is PackCell u)
-                r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號 \" 開了沒有關上，後面的內容都被當成這一格。"));
+                r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號只有開頭、沒有結尾，後面的內容全被算進這一格了。"));
         }
         Check(r, rows, defaultName, filePath, font);
         // Mistakes in sheet order, those of the whole file after them.

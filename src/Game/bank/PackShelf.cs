@@ -139,7 +139,7 @@ public sealed class PackShelf
             if (copied == null)
             {
                 // Played for this run even though it could not be kept.
-                result.warnings.Add(new PackProblem(0, 0, 0, "無法把檔案複製到題庫資料夾，這個題庫只用在這一次。"));
+                result.warnings.Add(new PackProblem(0, 0, 0, "無法把檔案複製到題庫資料夾，這個題庫只在這次遊戲中使用。"));
             }
             else
             {
@@ -220,10 +220,10 @@ public sealed class PackShelf
         var lines = new List<string>();
         if (result.pack is QuestionPack p)
         {
-            lines.Add($"共 {p.count} 題：{p.CountsText()}");
+            lines.Add($"共{p.count}題：{p.CountsText()}");
             lines.Add(p.filePath != null && InFolder(p.filePath)
-                ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；在「題庫」裏可以換回內建題庫。"
-                : "這個題庫只用在這一次。");
+                ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；按首頁的「題庫」按鈕，可以換回內建題庫。"
+                : "這個題庫只在這次遊戲中使用。");
         }
         foreach (var e in result.errors) lines.Add(e.ToString());
         foreach (var w in result.warnings) lines.Add("提醒：" + w);

@@ -161,7 +161,7 @@ public class PackPlayTests
         Assert.Equal("猶太會堂 20題、猶太議會廳 20題、大司祭院 20題、羅馬總督府 20題、聖殿 20題", c.rowCounts[0].text);
         Assert.Equal("小小題庫（a-small.csv）", c.rowNames[1].text);
         Assert.Equal("甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.rowCounts[1].text);
-        Assert.Contains("5 處錯誤", c.rowCounts[2].text);
+        Assert.Contains("5處錯誤", c.rowCounts[2].text);
         Assert.False(c.rows[3].gameObject.activeSelf);
 
         // A broken pack shows its problems and is not chosen.
@@ -183,8 +183,8 @@ public class PackPlayTests
         Assert.False(c.listPage.activeSelf);
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.Equal("題庫：小小題庫", c.openButton.caption!.text);
-        Assert.StartsWith("題目來自題庫「小小題庫」，共 5 題", c.coverage.text);
-        Assert.Contains("第三關「丙關」：1 題。", c.coverage.text);
+        Assert.StartsWith("題目來自題庫「小小題庫」，共5題", c.coverage.text);
+        Assert.Contains("第三關「丙關」：1題。", c.coverage.text);
         Assert.Contains("從「甲關」一路闖到「戊關」", c.rules.text);
         Assert.Equal("a-small.csv", System.IO.File.ReadAllText(f.choice).Trim());
 
@@ -210,7 +210,7 @@ public class PackPlayTests
         using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀀")), font);
         var c = f.chooser;
         f.host.Press(c.openButton);
-        Assert.EndsWith("（1 個提醒）", c.rowCounts[1].text);
+        Assert.EndsWith("（1個提醒）", c.rowCounts[1].text);
 
         f.host.Press(c.rows[1]);
         f.host.Press(c.usePack);
@@ -295,7 +295,7 @@ public class PackPlayTests
         Assert.Equal(SmallPack, System.IO.File.ReadAllText(Path.Combine(f.folder, "week3.csv")));
         Assert.Equal("week3.csv", System.IO.File.ReadAllText(f.choice).Trim());
         Assert.Equal("已選用題庫「小小題庫」", c.reportTitle.text);
-        Assert.Equal("共 5 題：甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.reportLines.text.Split('\n')[0]);
+        Assert.Equal("共5題：甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.reportLines.text.Split('\n')[0]);
         Assert.StartsWith("檔案已放進題庫資料夾", c.reportLines.text.Split('\n')[1]);
         Assert.Equal("題庫：小小題庫", c.openButton.caption!.text);
     }
