@@ -63,6 +63,15 @@ public sealed class Runtime
 
     public void Register(int index, SceneBuilder builder) => builders[index] = builder;
 
+    readonly Dictionary<Type, object> services = new();
+
+    /// Keeps a service that outlives the scenes under the type T (what a game keeps between its
+    /// scenes); the scene builders take it from here and hand it to what they build.
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// The service kept under the type T, or null.
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     /// The backend (or a test) hands over files that were dropped onto the window.
     public void DropFiles(IReadOnlyList<string> paths)
     {

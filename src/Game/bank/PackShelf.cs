@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Mirel.Engine;
 
@@ -25,9 +24,14 @@ public sealed record PackReport(string title, IReadOnlyList<string> lines, bool 
 /// </summary>
 public sealed class PackShelf
 {
-    static readonly ConditionalWeakTable<Runtime, PackShelf> shelves = new();
-
-    public static PackShelf Of(Runtime runtime) => shelves.GetValue(runtime, r => new PackShelf(r));
+    /// The shelf of this runtime, made and kept with it the first time it is asked for.
+    public static PackShelf Of(Runtime runtime)
+    {
+        if (runtime.GetService<PackShelf>() is { } shelf) return shelf;
+        shelf = new PackShelf(runtime);
+        runtime.SetService(shelf);
+        return shelf;
+    }
 
     readonly Runtime runtime;
     readonly QuestionPack _builtin = QuestionPack.Builtin();

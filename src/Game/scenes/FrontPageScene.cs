@@ -36,7 +36,8 @@ public static class FrontPageScene
         var pack = shelf.current;
         var subtitle = Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), pack.isBuiltin ? Subtitle : "", 30, Cream);
         // A game that did not end can be continued, beside a new one, with the pack it was played with.
-        var offer = SavedGame.Of(s.runtime).Offer(shelf);
+        ix.saved = SavedGame.Of(s.runtime);
+        var offer = ix.saved.Offer(shelf);
         var savedGame = offer?.game;
         ix.resumePack = offer?.pack;
         bool canContinue = ix.resumePack != null;
@@ -67,7 +68,7 @@ public static class FrontPageScene
         ix.closeButton_velDescription = Btn(s, "Close", vw, new UiRect(360, 520, 240, 62), "關閉", 28);
         ix.VelDescription = vel;
 
-        BuildPackPages(s, page, packButton, subtitle, about, rules);
+        BuildPackPages(s, page, packButton, subtitle, about, rules, shelf);
         if (canContinue) BuildStartOver(s, ix);
 
         var cover = s.Create("Cover");
@@ -99,9 +100,10 @@ public static class FrontPageScene
     }
 
     /// The pack list and the page of a pack's problems, both over the front page.
-    static void BuildPackPages(Scene s, GameObject page, Button packButton, Label subtitle, Label about, Label rules)
+    static void BuildPackPages(Scene s, GameObject page, Button packButton, Label subtitle, Label about, Label rules, PackShelf shelf)
     {
         var chooser = page.AddComponent<PackChooser>();
+        chooser.shelf = shelf;
         chooser.openButton = packButton;
         chooser.subtitle = subtitle;
         chooser.coverage = about;

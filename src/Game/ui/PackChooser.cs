@@ -38,7 +38,8 @@ public sealed class PackChooser : Component
     /// Lines of the preview a page, and characters of a line before it is cut.
     public const int PreviewLinesPerPage = 14, PreviewLineChars = 42, PreviewAnswerChars = 14;
 
-    PackShelf shelf = null!;
+    /// The runtime's pack shelf, handed down by the scene.
+    public PackShelf shelf = null!;
     List<PackEntry> _entries = new();
     int page;
 
@@ -46,7 +47,6 @@ public sealed class PackChooser : Component
 
     protected override void OnFirstFrame()
     {
-        shelf = PackShelf.Of(runtime);
         openButton.AddListener(ShowList);
         closeList.AddListener(() => { MusicControl.ins?.playSound(0); listPage.SetActive(false); });
         closeReport.AddListener(() => { MusicControl.ins?.playSound(0); reportPage.SetActive(false); shelf.ClearReport(); });
