@@ -88,6 +88,9 @@ public sealed class Button : Component
     /// When the button was last shown (runtime seconds): presses count only a moment later.
     /// Set back by a restored moment of the game.
     public double shownAt { get; set; } = double.NegativeInfinity;
+    /// When the button was last shown, on the wall clock: the players' moment, which the game's
+    /// clock lags behind while frames are slow (a window's first heavy frames).
+    public double shownAtReal { get; private set; } = double.NegativeInfinity;
 
     static readonly string[] Digits = { "", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
@@ -105,7 +108,12 @@ public sealed class Button : Component
     public void AddListener(Action handler) => handlers.Add(handler);
     public int listenerCount => handlers.Count;
 
-    protected internal override void OnShown() => shownAt = gameObject.scene.runtime.time.now;
+    protected internal override void OnShown()
+    {
+        var t = gameObject.scene.runtime.time;
+        shownAt = t.now;
+        shownAtReal = t.realNow;
+    }
 
     /// Runs the handlers, as a pointer click on the button does.
     public void Click()
@@ -202,7 +210,7 @@ public sealed class UiSystem
     int scopeShownCount, focusIndex;
     // When the focus last moved by itself (a new dialog, or its button went): a key pressed
     // right after it is a repeat meant for the button before, not for this one.
-    double focusMovedAt = double.NegativeInfinity;
+    double focusMovedAt = double.NegativeInfinity, focusMovedAtReal = double.NegativeInfinity;
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
 
@@ -262,7 +270,9 @@ public sealed class UiSystem
     public bool Ready(Button b)
     {
         if (!b.interactable || !b.isActiveAndEnabled) return false;
-        if (runtime.time.now - b.shownAt < PressDelay - 1e-4) return false;
+        // The moment is a moment on either clock: on the game's alone, keys pressed while the
+        // first frames of a scene crawl would be dropped for seconds without a sign.
+        if (runtime.time.now - b.shownAt < PressDelay - 1e-4 && runtime.time.realNow - b.shownAtReal < PressDelay - 1e-4) return false;
         for (var t = b.transform; t != null; t = t.parent)
             if (t.gameObject.opacity < 0.99f) return false;
         return true;
@@ -355,7 +365,7 @@ public sealed class UiSystem
     /// Whether a press key now would press this button: it holds the focus, is ready, and the
     /// focus has rested on it for a moment if it moved there by itself.
     public bool TakesKeyPress(Button b) =>
-        focused == b && Ready(b) && runtime.time.now - focusMovedAt >= PressDelay - 1e-4;
+        focused == b && Ready(b) && (runtime.time.now - focusMovedAt >= PressDelay - 1e-4 || runtime.time.realNow - focusMovedAtReal >= PressDelay - 1e-4);
 
     /// Moves the focus to the next (+1) or previous (-1) button, round the end.
     public void MoveFocus(int by)
@@ -414,6 +424,7 @@ public sealed class UiSystem
         focusIndex = at;
         focused = _focusables[at];
         focusMovedAt = runtime.time.now;
+        focusMovedAtReal = runtime.time.realNow;
     }
 
     void UpdateFocusScope(Scene s)
@@ -441,6 +452,7 @@ public sealed class UiSystem
             focusIndex = Math.Max(0, first);
             focused = _focusables.Count > 0 ? _focusables[focusIndex] : null;
             focusMovedAt = runtime.time.now;
+            focusMovedAtReal = runtime.time.realNow;
             return;
         }
         if (_focusables.Count == 0) { focused = null; focusIndex = 0; return; }
@@ -450,6 +462,7 @@ public sealed class UiSystem
         focusIndex = Math.Min(focusIndex, _focusables.Count - 1);
         focused = _focusables[focusIndex];
         focusMovedAt = runtime.time.now;
+        focusMovedAtReal = runtime.time.realNow;
     }
 
     static int SubtreeEnd(List<GameObject> list, int at)
