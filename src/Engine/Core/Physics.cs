@@ -19,12 +19,15 @@ public sealed class BoxCollider : Component
 /// A camera: where it stands comes from its transform; it looks along its forward axis.
 public sealed class Camera : Component
 {
-    public float fieldOfView = 45;
-    public float nearClip = 0.1f, farClip = 500;
+    float _fieldOfView = 45, _nearClip = 0.1f, _farClip = 500, _aspect;
+    Color32 _background = new(40, 32, 28);
+    public float fieldOfView { get => _fieldOfView; set => SetLook(ref _fieldOfView, value); }
+    public float nearClip { get => _nearClip; set => SetLook(ref _nearClip, value); }
+    public float farClip { get => _farClip; set => SetLook(ref _farClip, value); }
     /// Width over height set for the camera by the game (kept as set; drawing fits the
     /// 16:9 design frame into the window instead of stretching the picture to this value).
-    public float aspect;
-    public Color32 background = new(40, 32, 28);
+    public float aspect { get => _aspect; set => SetLook(ref _aspect, value); }
+    public Color32 background { get => _background; set => SetLook(ref _background, value); }
 
     /// The widest view the game is framed for: 16:9. A narrower window widens the vertical
     /// view so that nothing of the board's frame is cut off.

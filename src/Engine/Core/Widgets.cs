@@ -2,20 +2,26 @@ using System.Numerics;
 
 namespace Mirel.Engine;
 
-public struct Color32
+public struct Color32 : IEquatable<Color32>
 {
     public byte r, g, b, a;
     public Color32(byte r, byte g, byte b, byte a = 255) { this.r = r; this.g = g; this.b = b; this.a = a; }
     public static readonly Color32 White = new(255, 255, 255), Black = new(0, 0, 0), Clear = new(0, 0, 0, 0);
     public readonly Color32 WithAlpha(byte alpha) => new(r, g, b, alpha);
     public override readonly string ToString() => $"({r}, {g}, {b}, {a})";
+    public readonly bool Equals(Color32 other) => r == other.r && g == other.g && b == other.b && a == other.a;
+    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
+    public override readonly int GetHashCode() => r | g << 8 | b << 16 | a << 24;
+    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
+    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
 }
 
 /// A picture a widget or a material can show, known by name; the backend finds its pixels.
 public sealed class Sprite
 {
     public readonly string name;
-    public Color32 tint = Color32.White;
+    Color32 _tint = Color32.White;
+    public Color32 tint { get => _tint; set { if (_tint != value) { _tint = value; AssetChanges.Mark(); } } }
     /// Optional procedural picture: drawn by the backend (e.g. "pawn" in the colour of its tint, "icon:sound-on").
     public Sprite(string name) { this.name = name; }
     public override string ToString() => name;
@@ -27,20 +33,24 @@ public enum TextAlign { Left, Center, Right }
 public sealed class Label : Component
 {
     string _text = "";
-    public float fontSize = 28;
-    public Color32 color = Color32.White;
-    public TextAlign align = TextAlign.Center;
-    public bool middle = true;
+    float _fontSize = 28, _minFontSize;
+    Color32 _color = Color32.White;
+    TextAlign _align = TextAlign.Center;
+    bool _middle = true;
+    public float fontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
+    public Color32 color { get => _color; set => SetLook(ref _color, value); }
+    public TextAlign align { get => _align; set => SetLook(ref _align, value); }
+    public bool middle { get => _middle; set => SetLook(ref _middle, value); }
     /// Above 0, the text is fitted to its box: drawn at the largest size from fontSize down to
     /// this floor at which it fits, wrapped; never smaller than the floor.
-    public float minFontSize;
+    public float minFontSize { get => _minFontSize; set => SetLook(ref _minFontSize, value); }
     /// Bumped whenever the text changes, so that the backend lays it out again only then.
     public int version { get; private set; }
 
     public string text
     {
         get => _text;
-        set { if (_text != value) { _text = value ?? ""; version++; } }
+        set { if (_text != value) { _text = value ?? ""; version++; LookChanged(); } }
     }
 }
 
@@ -49,13 +59,17 @@ public enum ImageShape { Rounded, Rectangle, Circle }
 /// A picture or a coloured panel; may be filled partly (a bar) and may catch the pointer.
 public sealed class Image : Component
 {
-    public Sprite? sprite;
-    public Color32 color = Color32.White;
-    public float fillAmount = 1;
-    public ImageShape shape = ImageShape.Rounded;
-    public float cornerRadius = 14;
-    public Color32 border = Color32.Clear;
-    public float borderWidth;
+    Sprite? _sprite;
+    Color32 _color = Color32.White, _border = Color32.Clear;
+    float _fillAmount = 1, _cornerRadius = 14, _borderWidth;
+    ImageShape _shape = ImageShape.Rounded;
+    public Sprite? sprite { get => _sprite; set => SetLook(ref _sprite, value); }
+    public Color32 color { get => _color; set => SetLook(ref _color, value); }
+    public float fillAmount { get => _fillAmount; set => SetLook(ref _fillAmount, value); }
+    public ImageShape shape { get => _shape; set => SetLook(ref _shape, value); }
+    public float cornerRadius { get => _cornerRadius; set => SetLook(ref _cornerRadius, value); }
+    public Color32 border { get => _border; set => SetLook(ref _border, value); }
+    public float borderWidth { get => _borderWidth; set => SetLook(ref _borderWidth, value); }
     /// Panels catch the pointer so that buttons hidden behind them cannot be clicked.
     public bool raycastTarget = true;
     /// Whether a touch on this picture is kept from the board behind it; a dimming layer over
@@ -67,11 +81,19 @@ public sealed class Image : Component
 public sealed class Button : Component
 {
     readonly List<Action> handlers = new();
-    public bool interactable = true;
+    bool _interactable = true;
+    Label? _caption;
+    Sprite? _icon;
+    Color32 _normalColor = new(70, 96, 160), _hoverColor = new(92, 122, 192), _pressedColor = new(50, 70, 120), _disabledColor = new(90, 90, 96, 200);
+    string _keyHint = "";
+    public bool interactable { get => _interactable; set => SetLook(ref _interactable, value); }
     /// Optional caption drawn on the button (a child label also works).
-    public Label? caption;
-    public Color32 normalColor = new(70, 96, 160), hoverColor = new(92, 122, 192), pressedColor = new(50, 70, 120), disabledColor = new(90, 90, 96, 200);
-    public Sprite? icon;
+    public Label? caption { get => _caption; set => SetLook(ref _caption, value); }
+    public Color32 normalColor { get => _normalColor; set => SetLook(ref _normalColor, value); }
+    public Color32 hoverColor { get => _hoverColor; set => SetLook(ref _hoverColor, value); }
+    public Color32 pressedColor { get => _pressedColor; set => SetLook(ref _pressedColor, value); }
+    public Color32 disabledColor { get => _disabledColor; set => SetLook(ref _disabledColor, value); }
+    public Sprite? icon { get => _icon; set => SetLook(ref _icon, value); }
     /// Whether the keyboard focus can rest on this button.
     public bool focusable = true;
     /// For a button outside every dialog: the focus reaches it only beside a dialog that leaves
@@ -80,7 +102,7 @@ public sealed class Button : Component
     public bool focusBesideDialogOnly;
     int _hotkey;
     /// A short hint of the key that presses this button, drawn small on it ("" for none).
-    public string keyHint = "";
+    public string keyHint { get => _keyHint; set => SetLook(ref _keyHint, value); }
     public int clickCount { get; private set; }
     /// When the button was last shown (runtime seconds): presses count only a moment later.
     /// Set back by a restored moment of the game.
@@ -140,7 +162,7 @@ public sealed class Slider : Component
 {
     public float minValue, maxValue = 1;
     float _value;
-    public float value { get => _value; set => _value = Math.Clamp(value, minValue, maxValue); }
+    public float value { get => _value; set => SetLook(ref _value, Math.Clamp(value, minValue, maxValue)); }
 }
 
 /// A drop-down list: options, the chosen one, and the caption that shows it.
@@ -180,17 +202,20 @@ public sealed class UiSystem
     readonly Runtime runtime;
     readonly List<GameObject> order = new();
     readonly List<Button> _focusables = new();
-    public Button? hovered { get; private set; }
-    public Button? pressed { get; private set; }
+    Button? _hovered, _pressed, _focused;
+    bool _showKeyHints = true;
+    float _textScale = 1;
+    public Button? hovered { get => _hovered; private set { if (_hovered != value) { _hovered = value; PictureChanged(); } } }
+    public Button? pressed { get => _pressed; private set { if (_pressed != value) { _pressed = value; PictureChanged(); } } }
     /// The button that the keys press: one of the top-most dialog's buttons, or null when there is none.
-    public Button? focused { get; private set; }
+    public Button? focused { get => _focused; private set { if (_focused != value) { _focused = value; PictureChanged(); } } }
     /// The dialog whose buttons hold the focus (null: the buttons outside every dialog).
     public FocusScope? focusScope { get; private set; }
     /// Whether the buttons show their key hints (a setting).
-    public bool showKeyHints = true;
+    public bool showKeyHints { get => _showKeyHints; set { if (_showKeyHints != value) { _showKeyHints = value; PictureChanged(); } } }
     /// How much larger texts are drawn (a setting; 1 is the designed size). Texts grow only as
     /// far as their boxes allow, and never shrink below their designed size for it.
-    public float textScale = 1;
+    public float textScale { get => _textScale; set { if (_textScale != value) { _textScale = value; PictureChanged(); } } }
     /// Whether the pointer is over a widget that catches it (a button or a panel), as of the
     /// start of this frame: a touch there is meant for the widget, not for the board behind it.
     public bool pointerOverWidget { get; private set; }
@@ -202,6 +227,12 @@ public sealed class UiSystem
     double focusMovedAt = double.NegativeInfinity;
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
+
+    /// The hover, the press, the focus and the key hints show in the picture of the current scene.
+    void PictureChanged()
+    {
+        if (runtime.hasScene) runtime.scene.PictureChanged();
+    }
 
     internal void Reset()
     {
@@ -489,9 +520,13 @@ public sealed class UiSystem
 /// Text that stands at a point of the 3D board and always faces the viewer.
 public sealed class WorldLabel : Component
 {
-    public string text = "";
-    public float fontSize = 24;
-    public Color32 color = Color32.White;
-    public Color32 background = new(40, 24, 12, 190);
-    public System.Numerics.Vector3 offset;
+    string _text = "";
+    float _fontSize = 24;
+    Color32 _color = Color32.White, _background = new(40, 24, 12, 190);
+    Vector3 _offset;
+    public string text { get => _text; set => SetLook(ref _text, value ?? ""); }
+    public float fontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
+    public Color32 color { get => _color; set => SetLook(ref _color, value); }
+    public Color32 background { get => _background; set => SetLook(ref _background, value); }
+    public Vector3 offset { get => _offset; set => SetLook(ref _offset, value); }
 }
