@@ -64,7 +64,19 @@ public sealed class Image : Component
     float _fillAmount = 1, _cornerRadius = 14, _borderWidth;
     ImageShape _shape = ImageShape.Rounded;
     public Sprite? sprite { get => _sprite; set => SetLook(ref _sprite, value); }
-    public Color32 color { get => _color; set => SetLook(ref _color, value); }
+    public Color32 color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            LookChanged();
+            ColorChanged?.Invoke();
+        }
+    }
+    /// The picture's colour changed (a tint set by the game).
+    public event Action? ColorChanged;
     public float fillAmount { get => _fillAmount; set => SetLook(ref _fillAmount, value); }
     public ImageShape shape { get => _shape; set => SetLook(ref _shape, value); }
     public float cornerRadius { get => _cornerRadius; set => SetLook(ref _cornerRadius, value); }
@@ -208,7 +220,7 @@ public sealed class UiSystem
     public Button? hovered { get => _hovered; private set { if (_hovered != value) { _hovered = value; PictureChanged(); } } }
     public Button? pressed { get => _pressed; private set { if (_pressed != value) { _pressed = value; PictureChanged(); } } }
     /// The button that the keys press: one of the top-most dialog's buttons, or null when there is none.
-    public Button? focused { get => _focused; private set { if (_focused != value) { _focused = value; PictureChanged(); } } }
+    public Button? focused { get => _focused; private set { if (_focused != value) { _focused = value; PictureChanged(); FocusMoved?.Invoke(); } } }
     /// The dialog whose buttons hold the focus (null: the buttons outside every dialog).
     public FocusScope? focusScope { get; private set; }
     /// Whether the buttons show their key hints (a setting).
@@ -221,6 +233,19 @@ public sealed class UiSystem
     public bool pointerOverWidget { get; private set; }
     /// Whether a dialog that hides the board is shown, as of the start of this frame.
     public bool boardCovered { get; private set; }
+    /// A dialog that hides the board came up, or the last one went (read boardCovered).
+    public event Action? BoardCoveredChanged;
+    /// The button that the keys press changed (read focused).
+    public event Action? FocusMoved;
+    /// The pointer went down on the board, where no widget takes it: what the ray from the
+    /// main camera through the pointer hit first, a touch box of any object. Raised once a press,
+    /// with no delay after anything was shown: a board object that wants the guarded touch of a
+    /// button takes its own box's Clicked instead.
+    public event Action<RaycastHit>? BoardPointerDown;
+    // The touch box under the pointer and the one a press began on.
+    BoxCollider? boardHovered, boardPressed;
+    Vector2 boardPointer = new(float.NaN, float.NaN);
+    long boardLookedAt = -1;
     int scopeShownCount, focusIndex;
     // When the focus last moved by itself (a new dialog, or its button went): a key pressed
     // right after it is a repeat meant for the button before, not for this one.
@@ -237,6 +262,7 @@ public sealed class UiSystem
     internal void Reset()
     {
         hovered = null; pressed = null; pointerOverWidget = false; boardCovered = false;
+        boardHovered = null; boardPressed = null; boardLookedAt = -1;
         focused = null; focusScope = null; _focusables.Clear(); focusIndex = 0; wanted = null;
     }
 
@@ -300,15 +326,62 @@ public sealed class UiSystem
     {
         var hit = HitTest(s, runtime.input.pointer);
         pointerOverWidget = hit != null && !(hit is Image img && !img.blocksBoard);
-        boardCovered = false;
+        bool covered = false;
         var objects = s._objects;
-        for (int i = 0; i < objects.Count && !boardCovered; i++)
+        for (int i = 0; i < objects.Count && !covered; i++)
         {
             var go = objects[i];
             if (go.transform.parent != null || !go.activeSelf) continue;
             var scope = go.GetComponent<FocusScope>();
-            boardCovered = scope != null && scope.enabled && scope.coversBoard;
+            covered = scope != null && scope.enabled && scope.coversBoard;
         }
+        if (covered == boardCovered) return;
+        boardCovered = covered;
+        BoardCoveredChanged?.Invoke();
+    }
+
+    /// Whether a touch box takes a touch now: shown and enabled, for at least a press delay.
+    public bool Ready(BoxCollider box) =>
+        box.isActiveAndEnabled && runtime.time.now - box.shownAt >= PressDelay - 1e-4;
+
+    /// The pointer over the board: the touch box under it gets its hover, press, release and
+    /// touch, as a button gets them. The board is looked at when the pointer moved, went down
+    /// or came up, or something in the picture moved.
+    void DispatchBoard(Scene s, InputState input)
+    {
+        bool moved = input.pointer != boardPointer || s.pictureVersion != boardLookedAt;
+        if (!moved && !input.pointerDown && !input.pointerUp && boardPressed == null) return;
+        boardPointer = input.pointer;
+        boardLookedAt = s.pictureVersion;
+        BoxCollider? hit = null;
+        float hitDistance = 0;
+        Vector3 hitPoint = default;
+        if (!pointerOverWidget && Camera.Main(s) is { } cam
+            && Physics.RaycastBox(s, cam.ScreenPointToRay(input.pointer, runtime.screen), 1000, out hitDistance, out hitPoint) is { } box)
+            hit = box;
+        if (hit != boardHovered)
+        {
+            var left = boardHovered;
+            boardHovered = hit;
+            left?.TellHover(false);
+            hit?.TellHover(true);
+        }
+        // A press must start on a box that is ready for it, and end on the same box.
+        if (input.pointerDown)
+        {
+            if (hit != null) BoardPointerDown?.Invoke(new RaycastHit(hit.gameObject, hitDistance, hitPoint));
+            boardPressed = hit != null && Ready(hit) ? hit : null;
+            boardPressed?.TellDown();
+        }
+        if (input.pointerUp)
+        {
+            var p = boardPressed;
+            boardPressed = null;
+            if (p == null) return;
+            p.TellUp();
+            if (p == hit && Ready(p)) p.TellClicked();
+        }
+        else if (!input.pointerHeld && !input.pointerDown) boardPressed = null;
     }
 
     internal void Dispatch(Scene s)
@@ -325,6 +398,7 @@ public sealed class UiSystem
             if (p != null && p == hit && Ready(p)) Press(p);
         }
         else if (!input.pointerHeld && !input.pointerDown) pressed = null;
+        DispatchBoard(s, input);
         if (runtime.hasScene && runtime.scene == s) DispatchKeys(s, input);
     }
 
@@ -524,7 +598,7 @@ public sealed class WorldLabel : Component
     float _fontSize = 24;
     Color32 _color = Color32.White, _background = new(40, 24, 12, 190);
     Vector3 _offset;
-    public string text { get => _text; set => SetLook(ref _text, value ?? ""); }
+    public string text { get => _text; set => SetLook(ref _text, value); }
     public float fontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
     public Color32 color { get => _color; set => SetLook(ref _color, value); }
     public Color32 background { get => _background; set => SetLook(ref _background, value); }
