@@ -132,7 +132,7 @@ static class SystemConsole
         {
             if (OperatingSystem.IsWindows())
             {
-                MessageBoxW(IntPtr.Zero, text, title, MbIconError | MbSetForeground);
+                _ = MessageBoxW(IntPtr.Zero, text, title, MbIconError | MbSetForeground);
             }
             else if (OperatingSystem.IsMacOS())
             {

@@ -323,7 +323,7 @@ public sealed class UiRenderer
         fonts.Draw(layout, new Vector2(tag.X, tag.Y), tag.Width, tag.Height, TextAlign.Center, true, new Color(40, 28, 16, (int)(255 * a)));
     }
 
-    void DrawSlider(Slider s, Rectangle r, float a)
+    static void DrawSlider(Slider s, Rectangle r, float a)
     {
         float f = s.maxValue > s.minValue ? (s.value - s.minValue) / (s.maxValue - s.minValue) : 0;
         DrawRectangleRounded(r, 1, 8, new Color(20, 14, 10, (int)(200 * a)));

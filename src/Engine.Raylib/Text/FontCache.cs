@@ -202,7 +202,7 @@ public sealed unsafe class FontCache : IDisposable
     {
         pagesTouched = false;
         if (noAdvice) return;
-        try { MAdvise(mapped, (nuint)mappedLength, DontNeed); }
+        try { _ = MAdvise(mapped, (nuint)mappedLength, DontNeed); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { noAdvice = true; }
     }
 

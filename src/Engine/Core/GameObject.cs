@@ -145,4 +145,6 @@ public struct UiRect : IEquatable<UiRect>
     public readonly bool Equals(UiRect o) => x == o.x && y == o.y && w == o.w && h == o.h;
     public override readonly bool Equals(object? obj) => obj is UiRect r && Equals(r);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, w, h);
+    public static bool operator ==(UiRect a, UiRect b) => a.Equals(b);
+    public static bool operator !=(UiRect a, UiRect b) => !a.Equals(b);
 }

@@ -194,12 +194,12 @@ public sealed class Dropdown : Component
     public void AddOptions(IEnumerable<string> names) { options.AddRange(names); RefreshShownValue(); }
 
     /// Fires whenever the caption may show another choice (a new value or new options).
-    public event Action? valueChanged;
+    public event Action? ValueChanged;
 
     public void RefreshShownValue()
     {
         if (captionText != null) captionText.text = options.Count == 0 ? "" : options[_value];
-        valueChanged?.Invoke();
+        ValueChanged?.Invoke();
     }
 }
 

@@ -54,7 +54,10 @@ public static class PackWriter
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             tmp = full + "." + Environment.ProcessId + ".tmp";
+            // The pack's own write through a temporary file beside it (the file is not one of the game's own).
+#pragma warning disable RS0030
             File.WriteAllBytes(tmp, ToBytes(pack, name));
+#pragma warning restore RS0030
             File.Move(tmp, full, overwrite: true);
             return null;
         }
