@@ -50,6 +50,16 @@ PALETTE = {
     "cloth-orange": ("c87840", 0.9),
     "green": ("6a8a48", 0.9),
     "marble": ("f6f2e8", 0.5),
+    "map-sea": ("86a8bc", 0.9),
+    "map-water": ("6f9ab8", 0.9),
+    "map-hill": ("a8a870", 0.95),
+    "map-hill-dry": ("c8ae7c", 0.95),
+    "map-tree": ("5e7840", 0.95),
+    "map-town": ("d8c6a0", 0.9),
+    "map-town-ground": ("e6d6b0", 0.95),
+    "map-wall": ("b89c70", 0.9),
+    "map-ink": ("6a4a30", 0.9),
+    "map-scroll": ("f4e6c4", 0.95),
 }
 materials = {}
 
@@ -328,6 +338,103 @@ def temple():
         cyl(0.1, 1.0, (x, -0.62, 0.92), "bronze", verts=10)
 
 
+def flat(points, z, thickness, material):
+    """A flat shape of the given outline (in game x and z), lying on the map at height z."""
+    n = len(points)
+    verts = [(x, -gz, z) for x, gz in points] + [(x, -gz, z + thickness) for x, gz in points]
+    faces = [tuple(range(n - 1, -1, -1)), tuple(range(n, 2 * n))]
+    for k in range(n):
+        m = (k + 1) % n
+        faces.append((k, m, n + m, n + k))
+    me = bpy.data.meshes.new("flat")
+    me.from_pydata(verts, [], faces)
+    me.update()
+    o = bpy.data.objects.new("flat", me)
+    bpy.context.collection.objects.link(o)
+    bm = bmesh.new()
+    bm.from_mesh(me)
+    bmesh.ops.recalc_face_normals(bm, faces=bm.faces)
+    bm.to_mesh(me)
+    bm.free()
+    return add(o, material)
+
+
+def oval(cx, cz, rx, rz, z, thickness, material, wobble=0.0, points=28):
+    pts = []
+    for k in range(points):
+        a = 2 * math.pi * k / points
+        r = 1 + wobble * math.sin(3 * a + 1.3) + wobble * 0.5 * math.sin(5 * a)
+        pts.append((cx + rx * r * math.cos(a), cz + rz * r * math.sin(a)))
+    return flat(pts, z, thickness, material)
+
+
+def strip(path, width, z, thickness, material):
+    """A band of the given width along a path of game (x, z) points."""
+    left, right = [], []
+    for k, (x, gz) in enumerate(path):
+        a = path[max(0, k - 1)]
+        b = path[min(len(path) - 1, k + 1)]
+        dx, dz = b[0] - a[0], b[1] - a[1]
+        length = math.hypot(dx, dz) or 1
+        nx, nz = -dz / length * width / 2, dx / length * width / 2
+        left.append((x + nx, gz + nz))
+        right.append((x - nx, gz - nz))
+    return flat(left + right[::-1], z, thickness, material)
+
+
+def board_map():
+    # The land of the Gospels laid on the board's parchment, north to the far side: the sea
+    # along the west, the lake of Galilee, the Jordan down to the Dead Sea, hills, the towns and
+    # a compass; a scroll under the title. Everything stays low and calm, and the start marks
+    # in the middle stay clear.
+    z = 0.0
+    coast = [(-8.1, -8.1), (-6.6, -8.1)]
+    for k in range(17):
+        gz = -8.1 + k * 1.0125
+        coast.append((-6.6 + 0.35 * math.sin(k * 1.1) - 0.25 * math.sin(k * 0.45), gz))
+    coast += [(-6.4, 8.1), (-8.1, 8.1)]
+    flat(coast, z, 0.02, "map-sea")
+    oval(5.2, -3.4, 0.85, 1.2, z, 0.025, "map-water", wobble=0.08)
+    river = [(5.2, -2.3), (5.0, -1.4), (5.4, -0.5), (5.1, 0.5), (5.5, 1.6), (5.2, 2.7), (5.5, 3.8), (5.4, 4.3)]
+    strip(river, 0.2, z, 0.022, "map-water")
+    strip([(5.0, -6.6), (5.2, -5.5), (5.2, -4.5)], 0.16, z, 0.022, "map-water")
+    oval(5.4, 5.6, 0.6, 1.45, z, 0.025, "map-water", wobble=0.06)
+    # Hills: low mounds, kept off the start marks (x -3..3 at z 1.2 and 4.2) and the title.
+    hills = [(-5.0, -6.8, 0.9), (-4.3, -2.2, 0.8), (-5.2, 0.6, 0.7), (-4.6, 3.2, 0.9), (-1.6, -2.6, 0.7),
+             (1.6, -2.4, 0.8), (7.0, -6.6, 0.7), (7.1, -0.4, 0.8), (6.5, 3.2, 0.8), (-1.5, 6.9, 0.8),
+             (-4.7, 6.6, 0.6), (6.9, 6.9, 0.6)]
+    for k, (x, gz, r) in enumerate(hills):
+        bpy.ops.mesh.primitive_uv_sphere_add(segments=14, ring_count=6, radius=r, location=(x, -gz, 0))
+        o = bpy.context.object
+        o.scale = (1, 0.75, 0.16)
+        for poly in o.data.polygons:
+            poly.use_smooth = True
+        add(o, "map-hill" if k % 3 else "map-hill-dry")
+    for x, gz in ((-3.6, -4.6), (-2.2, -1.2), (2.6, -1.0), (6.4, -2.2), (-5.6, 4.6), (2.7, 6.8), (-0.2, -3.3), (5.7, 1.8)):
+        cyl(0.16, 0.36, (x, -gz, 0.2), "map-tree", verts=8, radius_top=0.0)
+    # Towns: Capernaum on the lake, Nazareth in the hills, Jerusalem in its walls, Bethlehem.
+    for tx, tz, n in ((6.0, -4.6, 3), (0.6, -3.4, 3), (2.1, 7.1, 2)):
+        for k in range(n):
+            box((0.22, 0.22, 0.16 + 0.05 * (k % 2)), (tx + 0.26 * k, -(tz + 0.12 * (k % 2)), 0.09), "map-town")
+    oval(2.0, 5.6, 0.72, 0.55, z, 0.12, "map-wall", points=20)
+    oval(2.0, 5.6, 0.6, 0.43, z, 0.13, "map-town-ground", points=20)
+    for k in range(4):
+        box((0.2, 0.2, 0.2 + 0.06 * k), (1.75 + 0.17 * k, -(5.5 + 0.1 * (k % 2)), 0.15), "map-town")
+    box((0.34, 0.26, 0.34), (2.25, -5.78, 0.2), "gold")
+    # The compass in the south-west, pointing north.
+    for k in range(4):
+        a = k * math.pi / 2
+        tip = (-4.6 + 0.75 * math.sin(a), 7.2 - 0.75 * math.cos(a))
+        side1 = (-4.6 + 0.16 * math.sin(a + math.pi / 2), 7.2 - 0.16 * math.cos(a + math.pi / 2))
+        side2 = (-4.6 + 0.16 * math.sin(a - math.pi / 2), 7.2 - 0.16 * math.cos(a - math.pi / 2))
+        flat([tip, side1, (-4.6, 7.2), side2][::-1], z, 0.03, "gold" if k == 0 else "map-ink")
+    # The scroll under the title.
+    flat([(-4.3, -6.5), (4.3, -6.5), (4.3, -4.3), (-4.3, -4.3)], 0.0, 0.04, "map-scroll")
+    for x in (-4.35, 4.35):
+        o = cyl(0.2, 2.4, (x, 5.4, 0.2), "wood", verts=12)
+        o.rotation_euler = (math.pi / 2, 0, 0)
+
+
 BUILDINGS = [
     ("synagogue", synagogue),
     ("council-hall", council_hall),
@@ -402,6 +509,29 @@ def tidy(path):
                 tris.append(tri[k:] + tri[:k])
             tris.sort()
             struct.pack_into("<%d%s" % (a["count"], fmt), binary, start, *[i for tri in tris for i in tri])
+            # The normals again from the triangles, the same every run: Blender's vary in their
+            # last bits from run to run. A vertex the exporter kept shared is smooth there, one it
+            # split belongs to one flat face.
+            attrs = prim["attributes"]
+            pa, na = doc["accessors"][attrs["POSITION"]], doc["accessors"][attrs["NORMAL"]]
+            pstart = doc["bufferViews"][pa["bufferView"]].get("byteOffset", 0) + pa.get("byteOffset", 0)
+            nstart = doc["bufferViews"][na["bufferView"]].get("byteOffset", 0) + na.get("byteOffset", 0)
+            pos = struct.unpack_from("<%df" % (3 * pa["count"]), binary, pstart)
+            acc = [[0.0, 0.0, 0.0] for _ in range(pa["count"])]
+            for tri in tris:
+                p0, p1, p2 = (pos[3 * k:3 * k + 3] for k in tri)
+                u = (p1[0] - p0[0], p1[1] - p0[1], p1[2] - p0[2])
+                v = (p2[0] - p0[0], p2[1] - p0[1], p2[2] - p0[2])
+                n = (u[1] * v[2] - u[2] * v[1], u[2] * v[0] - u[0] * v[2], u[0] * v[1] - u[1] * v[0])
+                for k in tri:
+                    for c in range(3):
+                        acc[k][c] += n[c]
+            old = struct.unpack_from("<%df" % (3 * na["count"]), binary, nstart)
+            out = []
+            for k, n in enumerate(acc):
+                length = math.sqrt(n[0] ** 2 + n[1] ** 2 + n[2] ** 2)
+                out += [c / length for c in n] if length > 1e-12 else list(old[3 * k:3 * k + 3])
+            struct.pack_into("<%df" % len(out), binary, nstart, *out)
     for a in doc["accessors"]:
         if a["componentType"] != 5126:
             continue
@@ -458,6 +588,158 @@ def render(directory):
     bpy.ops.render.render(write_still=True)
 
 
+def write_qoi(path, width, height, rgb):
+    """Writes 8-bit RGB pixels (rows top down) as a QOI file, which the game decodes in a few
+    milliseconds (a PNG of the same picture takes ten times as long)."""
+    out = bytearray(b"qoif" + struct.pack(">II", width, height) + bytes((3, 0)))
+    index = [(0, 0, 0, 0)] * 64
+    px_prev = (0, 0, 0, 255)
+    run = 0
+    n = width * height
+    for i in range(n):
+        px = (rgb[i * 3], rgb[i * 3 + 1], rgb[i * 3 + 2], 255)
+        if px == px_prev:
+            run += 1
+            if run == 62 or i == n - 1:
+                out.append(0xC0 | (run - 1))
+                run = 0
+            continue
+        if run:
+            out.append(0xC0 | (run - 1))
+            run = 0
+        h = (px[0] * 3 + px[1] * 5 + px[2] * 7 + px[3] * 11) % 64
+        if index[h] == px:
+            out.append(h)
+        else:
+            index[h] = px
+            dr, dg, db = (px[0] - px_prev[0] + 128) % 256 - 128, (px[1] - px_prev[1] + 128) % 256 - 128, (px[2] - px_prev[2] + 128) % 256 - 128
+            dr_dg, db_dg = dr - dg, db - dg
+            if -2 <= dr <= 1 and -2 <= dg <= 1 and -2 <= db <= 1:
+                out.append(0x40 | (dr + 2) << 4 | (dg + 2) << 2 | (db + 2))
+            elif -32 <= dg <= 31 and -8 <= dr_dg <= 7 and -8 <= db_dg <= 7:
+                out.append(0x80 | (dg + 32))
+                out.append((dr_dg + 8) << 4 | (db_dg + 8))
+            else:
+                out += bytes((0xFE, px[0], px[1], px[2]))
+        px_prev = px
+    out += bytes(7) + b"\x01"
+    open(path, "wb").write(out)
+
+
+# Where things stand on the game's board (x, z), as the game lays them out.
+def loop_position(k):
+    half = 9.6
+    d = half * 8 * k / 50
+    side = half * 2
+    if d < side:
+        return (-half + d, half)
+    if d < 2 * side:
+        return (half, half - (d - side))
+    if d < 3 * side:
+        return (half - (d - 2 * side), -half)
+    return (-half, -half + (d - 3 * side))
+
+
+LEVEL_COLOURS = ["c47848", "6c80b6", "a06496", "c44e44", "bc8e28"]
+BUILDING_AT = [(-12.35, 8.1), (5.76, 11.55), (12.35, -1.92), (6.6, -7.7), (-12.35, -5.76)]
+PAWN_COLOURS = ["ff000c", "8a4300", "55ff00", "0076ff", "ff0069", "ffe000"]
+
+
+def game_box(size, centre, material):
+    """A box given in game axes (x, y up, z towards the players)."""
+    return box((size[0], size[2], size[1]), (centre[0], -centre[2], centre[1]), material)
+
+
+def cover(directory):
+    """The cover: the board on its table in the warm room, seen low from the players' side,
+    the room's dark wall above it where the title stands."""
+    clear()
+    for name, hexcode in [("tile-%d" % k, c) for k, c in enumerate(LEVEL_COLOURS)] + [("pawn-%d" % k, c) for k, c in enumerate(PAWN_COLOURS)]:
+        PALETTE[name] = (hexcode, 0.5 if name.startswith("tile") else 0.25)
+    PALETTE.update({"tray": ("965e3a", 0.7), "frame": ("603a22", 0.6), "cloth": ("762826", 0.95), "parchment": ("eedcb2", 0.9),
+                    "wall": ("6a4c38", 0.95), "window": ("fff0d0", 0.5), "table": ("5c3822", 0.6)})
+    game_box((29.2, 1.0, 25.2), (0, -0.5, 0), "tray")
+    for sx, sz, w, d in ((0, 12.85, 30.4, 0.7), (0, -12.85, 30.4, 0.7), (14.85, 0, 0.7, 26.4), (-14.85, 0, 0.7, 26.4)):
+        game_box((w, 0.8, d), (sx, 0.2, sz), "frame")
+    game_box((16.4, 0.04, 16.4), (0, 0.01, 0), "parchment")
+    for k in range(50):
+        x, z = loop_position(k)
+        level = k // 10
+        if k % 10 == 0:
+            game_box((2.0, 0.24, 2.0), (x, 0.12, z), "tile-%d" % level)
+            game_box((1.7, 0.06, 1.7), (x, 0.27, z), "plaster")
+        else:
+            game_box((1.2, 0.18, 1.2), (x, 0.12, z), "tile-%d" % level)
+    for k, (x, z) in enumerate([(-3, 1.2), (0, 4.2), (3, 1.2), (-3, 4.2)]):
+        cyl(0.42, 0.16, (x, -z, 0.08), "pawn-%d" % k, verts=24)
+        cyl(0.3, 0.72, (x, -z, 0.5), "pawn-%d" % k, verts=24, radius_top=0.12)
+        bpy.ops.mesh.primitive_uv_sphere_add(radius=0.24, location=(x, -z, 1.15))
+        add(bpy.context.object, "pawn-%d" % k).data.polygons.foreach_set("use_smooth", [True] * len(bpy.context.object.data.polygons))
+    game_box((50, 0.6, 38), (0, -1.32, 0), "table")
+    game_box((38, 0.02, 31), (0, -1.0, 0), "cloth")
+    game_box((120, 60, 1), (0, 20, -40), "wall")
+    game_box((14, 22, 1.2), (-26, 14, -39.5), "window")
+    parts.clear()
+    # The map and the buildings, made again as for their files.
+    build("board-map", board_map, offset=(0, 0, 0.03))
+    for (name, maker), (x, z) in zip(BUILDINGS, BUILDING_AT):
+        build(name, maker, offset=(x, -z, 0))
+    scene = bpy.context.scene
+    scene.render.engine = "CYCLES"
+    scene.cycles.samples = 128
+    scene.cycles.device = "CPU"
+    scene.cycles.use_denoising = False
+    scene.cycles.seed = 1
+    # Plain colours, as the game shows them, rather than the film look that pales them.
+    scene.view_settings.view_transform = "Standard"
+    scene.view_settings.exposure = -0.4
+    scene.render.resolution_x, scene.render.resolution_y = 1280, 720
+    world = bpy.data.worlds.new("room")
+    world.use_nodes = True
+    world.node_tree.nodes["Background"].inputs["Color"].default_value = srgb("3a2820")
+    world.node_tree.nodes["Background"].inputs["Strength"].default_value = 0.5
+    scene.world = world
+    bpy.ops.object.light_add(type="AREA", location=(-26, 20, 18))
+    key = bpy.context.object
+    key.data.energy = 26000
+    key.data.size = 14
+    key.data.color = (1.0, 0.86, 0.66)
+    key.rotation_euler = (math.radians(55), 0, math.radians(-120))
+    bpy.ops.object.light_add(type="AREA", location=(22, 18, 14))
+    fill = bpy.context.object
+    fill.data.energy = 4000
+    fill.data.size = 12
+    fill.data.color = (0.7, 0.78, 1.0)
+    fill.rotation_euler = (math.radians(60), 0, math.radians(130))
+    bpy.ops.object.camera_add(location=(2, -34, 15))
+    cam = bpy.context.object
+    cam.rotation_euler = (math.radians(66), 0, 0)
+    cam.data.lens = 34
+    cam.data.dof.use_dof = True
+    cam.data.dof.focus_distance = 33
+    cam.data.dof.aperture_fstop = 2.2
+    scene.camera = cam
+    png = os.path.join(directory, "cover.png")
+    scene.render.filepath = png
+    bpy.ops.render.render(write_still=True)
+    img = bpy.data.images.load(png)
+    w, h = img.size
+    px = [0.0] * (w * h * 4)
+    img.pixels.foreach_get(px)
+    rgb = bytearray(w * h * 3)
+    for y in range(h):
+        row = (h - 1 - y) * w
+        for x in range(w):
+            i = (row + x) * 4
+            o = (y * w + x) * 3
+            rgb[o] = int(px[i] * 255 + 0.5)
+            rgb[o + 1] = int(px[i + 1] * 255 + 0.5)
+            rgb[o + 2] = int(px[i + 2] * 255 + 0.5)
+    os.makedirs(os.path.join(ROOT, "assets", "textures"), exist_ok=True)
+    write_qoi(os.path.join(ROOT, "assets", "textures", "cover.qoi"), w, h, rgb)
+    print("wrote cover")
+
+
 def main():
     args = sys.argv[sys.argv.index("--") + 1:] if "--" in sys.argv else []
     os.makedirs(OUT, exist_ok=True)
@@ -467,8 +749,14 @@ def main():
         export(o, os.path.join(OUT, name + ".glb"))
         tidy(os.path.join(OUT, name + ".glb"))
         print("wrote", name)
+    clear()
+    o = build("board-map", board_map)
+    export(o, os.path.join(OUT, "board-map.glb"))
+    tidy(os.path.join(OUT, "board-map.glb"))
+    print("wrote board-map")
     if len(args) >= 2 and args[0] == "--render":
         render(args[1])
+        cover(args[1])
 
 
 main()

@@ -645,7 +645,7 @@ void main()
         for (int di = 0; di < dice.dice.Count; di++)
         {
             var d = dice.dice[di];
-            dieMesh ??= MeshFactory.Box(Vector3.One);
+            dieMesh ??= MeshFactory.RoundedCube(0.14f);
             pipMesh ??= MeshFactory.Sphere(0.5f, 6, 8);
             var body = d.color;
             var pip = d.pipColor;
@@ -659,8 +659,10 @@ void main()
             foreach (var (normal, value) in DieFaces)
                 foreach (var off in Pips(value))
                 {
+                    // A pip is a flat dark lens in the face, as if sunk and painted.
                     var local = normal * 0.5f + off;
-                    var m = Matrix4x4.CreateScale(0.16f * d.size) * Matrix4x4.CreateTranslation(Vector3.Transform(local * d.size, rot) + d.position);
+                    var flat = Vector3.One * 0.19f - Vector3.Abs(normal) * 0.165f;
+                    var m = Matrix4x4.CreateScale(flat) * Matrix4x4.CreateTranslation(local) * world;
                     DrawPart(Upload(pipMesh, NoMaterials).parts[0], pipMat, Matrix4x4.Transpose(m));
                 }
         }

@@ -50,8 +50,9 @@ public sealed class FrontPageWindowTests(ITestOutputHelper output)
         var landed = w.Shot("die-landed", On.DiceSettled);
         var hint = game.Around(game.OnScreen(game.Obj("DiceHint").transform.position), 90, 24);
         Looks.Changed(output, modePanel, rolling, hint, "the dice hint after the throw", above: 4);
-        // The die lands in the middle of the board, above the turn's choices, and stays in sight.
-        var middle = game.Around(game.OnScreen(new System.Numerics.Vector3(1.5f, 0, -2f)), 230, 110);
+        // The die lands in the middle of the board, above the turn's choices, and stays in sight
+        // (the place round it small enough that the die, on the map there, tells in the average).
+        var middle = game.Around(game.OnScreen(new System.Numerics.Vector3(1.5f, 0, -2f)), 160, 90);
         Looks.Changed(output, modePanel, landed, middle, "the board's middle with the die on it", above: 2);
 
         // The player's own screenshot key saves a picture too.

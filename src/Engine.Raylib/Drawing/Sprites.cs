@@ -12,14 +12,15 @@ public static class Sprites
     static Color Shade(Color c, float f, float a = 1) =>
         new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), (byte)(c.A * a));
 
-    /// Draws a picture by its name; a figure ("pawn") takes the colour of the sprite's own tint.
+    /// Draws a picture by its name; a figure ("pawn", or "pawn:" and the name of its head) takes
+    /// the colour of the sprite's own tint.
     public static void Draw(Sprite sprite, Rectangle r, Color tint, float opacity)
     {
         string name = sprite.name;
-        if (name == "pawn")
+        if (name.StartsWith("pawn", StringComparison.Ordinal))
         {
             var own = sprite.tint;
-            Pawn(r, Multiply(new Color(own.r, own.g, own.b, own.a), tint), opacity);
+            Pawn(r, Multiply(new Color(own.r, own.g, own.b, own.a), tint), opacity, name.Length > 5 ? name.AsSpan(5) : "ball");
         }
         else if (name == "icon:sound-on") Speaker(r, tint, true);
         else if (name == "icon:sound-off") Speaker(r, tint, false);
@@ -31,8 +32,9 @@ public static class Sprites
 
     static Color Multiply(Color a, Color b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
-    /// A classic game figure: a base, a body and a round head, with a light from the upper left.
-    static void Pawn(Rectangle r, Color c, float a)
+    /// A turned game figure: a base, a body, a collar and its head (ball, hat, cone, diamond,
+    /// crown or cross), with a light from the upper left.
+    static void Pawn(Rectangle r, Color c, float a, ReadOnlySpan<char> head)
     {
         float s = Math.Min(r.Width, r.Height);
         float cx = r.X + r.Width / 2, top = r.Y + (r.Height - s) / 2;
@@ -44,8 +46,41 @@ public static class Sprites
         DrawTriangle(new Vector2(cx, top + s * 0.3f), new Vector2(cx - s * 0.24f, top + s * 0.8f), new Vector2(cx + s * 0.24f, top + s * 0.8f), body);
         DrawTriangle(new Vector2(cx, top + s * 0.3f), new Vector2(cx - s * 0.24f, top + s * 0.8f), new Vector2(cx - s * 0.06f, top + s * 0.8f), light);
         DrawRectangleRounded(new Rectangle(cx - s * 0.15f, top + s * 0.36f, s * 0.3f, s * 0.06f), 0.6f, 6, dark);
-        DrawCircleV(new Vector2(cx, top + s * 0.24f), s * 0.15f, body);
-        DrawCircleV(new Vector2(cx - s * 0.05f, top + s * 0.2f), s * 0.05f, light);
+        float hy = top + s * 0.36f; // the collar's top, where the head stands
+        switch (head)
+        {
+            case "hat":
+                DrawRectangleRounded(new Rectangle(cx - s * 0.2f, hy - s * 0.06f, s * 0.4f, s * 0.06f), 0.5f, 6, dark);
+                DrawRectangleRounded(new Rectangle(cx - s * 0.13f, hy - s * 0.27f, s * 0.26f, s * 0.22f), 0.25f, 6, body);
+                DrawRectangleRec(new Rectangle(cx - s * 0.1f, hy - s * 0.25f, s * 0.05f, s * 0.17f), light);
+                break;
+            case "cone":
+                DrawTriangle(new Vector2(cx, hy - s * 0.34f), new Vector2(cx - s * 0.16f, hy), new Vector2(cx + s * 0.16f, hy), body);
+                DrawTriangle(new Vector2(cx, hy - s * 0.34f), new Vector2(cx - s * 0.16f, hy), new Vector2(cx - s * 0.05f, hy), light);
+                break;
+            case "diamond":
+                DrawTriangle(new Vector2(cx, hy - s * 0.36f), new Vector2(cx - s * 0.16f, hy - s * 0.17f), new Vector2(cx + s * 0.16f, hy - s * 0.17f), body);
+                DrawTriangle(new Vector2(cx - s * 0.16f, hy - s * 0.17f), new Vector2(cx, hy), new Vector2(cx + s * 0.16f, hy - s * 0.17f), dark);
+                DrawTriangle(new Vector2(cx, hy - s * 0.36f), new Vector2(cx - s * 0.16f, hy - s * 0.17f), new Vector2(cx - s * 0.04f, hy - s * 0.17f), light);
+                break;
+            case "crown":
+                DrawRectangleRec(new Rectangle(cx - s * 0.16f, hy - s * 0.1f, s * 0.32f, s * 0.1f), body);
+                for (int k = 0; k < 3; k++)
+                {
+                    float x = cx - s * 0.16f + k * s * 0.12f;
+                    DrawTriangle(new Vector2(x + s * 0.04f, hy - s * 0.26f), new Vector2(x - s * 0.02f, hy - s * 0.1f), new Vector2(x + s * 0.1f, hy - s * 0.1f), k == 0 ? light : body);
+                }
+                break;
+            case "cross":
+                DrawRectangleRec(new Rectangle(cx - s * 0.04f, hy - s * 0.36f, s * 0.08f, s * 0.36f), body);
+                DrawRectangleRec(new Rectangle(cx - s * 0.13f, hy - s * 0.28f, s * 0.26f, s * 0.08f), body);
+                DrawRectangleRec(new Rectangle(cx - s * 0.04f, hy - s * 0.36f, s * 0.03f, s * 0.36f), light);
+                break;
+            default:
+                DrawCircleV(new Vector2(cx, top + s * 0.24f), s * 0.15f, body);
+                DrawCircleV(new Vector2(cx - s * 0.05f, top + s * 0.2f), s * 0.05f, light);
+                break;
+        }
     }
 
     static void Check(Rectangle r, Color c)
@@ -95,6 +130,18 @@ public static class Sprites
 
     static void Background(string name, Rectangle r, Color tint)
     {
+        float s0 = Math.Min(r.Width, r.Height);
+        // The painted board in its room: whole on the cover, under the front page darkened, and
+        // darker again at the top, where the titles stand.
+        if ((name == "scene:cover" || name == "scene:front") && CoverPicture.Draw(r, name == "scene:cover" ? Color.White : new Color(112, 104, 98, 255)))
+        {
+            int band = (int)(r.Height * (name == "scene:cover" ? 0.34f : 0.46f));
+            DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width + 1, band, new Color(14, 9, 6, name == "scene:cover" ? 170 : 215), new Color(14, 9, 6, 0));
+            DrawRectangleGradientV((int)r.X, (int)(r.Y + r.Height * 0.86f), (int)r.Width + 1, (int)(r.Height * 0.14f) + 1, new Color(14, 9, 6, 0), new Color(14, 9, 6, 190));
+            float fm = s0 * 0.03f;
+            DrawRectangleLinesEx(new Rectangle(r.X + fm, r.Y + fm, r.Width - 2 * fm, r.Height - 2 * fm), Math.Max(1, s0 * 0.004f), new Color(222, 184, 96, 150));
+            return;
+        }
         var top = new Color(70, 42, 28, 255);
         var bottom = new Color(28, 18, 14, 255);
         DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width + 1, (int)r.Height + 1, top, bottom);

@@ -45,6 +45,46 @@ public static class MeshFactory
         return b.Done("box");
     }
 
+    /// A cube of edge 1 centred on the origin with its edges and corners rounded to this radius
+    /// (at most 0.5), smooth-shaded: a die.
+    public static Mesh RoundedCube(float radius, int bandSteps = 3)
+    {
+        radius = Math.Clamp(radius, 0, 0.5f);
+        float inner = 0.5f - radius;
+        // Grid lines across a face: dense in the rounded band at each side, one step between.
+        var lines = new List<float>();
+        for (int k = 0; k <= bandSteps; k++) lines.Add(-0.5f + radius * (1 - MathF.Cos(MathF.PI / 2 * k / bandSteps)));
+        for (int k = bandSteps; k >= 0; k--) lines.Add(0.5f - radius * (1 - MathF.Cos(MathF.PI / 2 * k / bandSteps)));
+        int n = lines.Count;
+        var b = new Builder();
+        void Face(Vector3 normal, Vector3 u, Vector3 w)
+        {
+            int first = b.v.Count;
+            for (int j = 0; j < n; j++)
+                for (int i = 0; i < n; i++)
+                {
+                    var p = normal * 0.5f + u * lines[i] + w * lines[j];
+                    var q = Vector3.Clamp(p, new Vector3(-inner), new Vector3(inner));
+                    var d = p - q;
+                    var nn = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : normal;
+                    b.Vert(q + nn * radius, nn, new(i / (float)(n - 1), 1 - j / (float)(n - 1)));
+                }
+            for (int j = 0; j + 1 < n; j++)
+                for (int i = 0; i + 1 < n; i++)
+                {
+                    int a = first + j * n + i;
+                    b.Quad(a, a + 1, a + n + 1, a + n);
+                }
+        }
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        return b.Done("rounded-cube");
+    }
+
     /// A cylinder (or a cone or frustum) standing on y = 0, with caps.
     public static Mesh Cylinder(float radiusBottom, float radiusTop, float height, int sides = 24)
     {

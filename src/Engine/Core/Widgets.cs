@@ -36,7 +36,7 @@ public sealed class Label : Component
     float _fontSize = 28, _minFontSize;
     Color32 _color = Color32.White;
     TextAlign _align = TextAlign.Center;
-    bool _middle = true;
+    bool _middle = true, _balanced;
     public float fontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
     public Color32 color { get => _color; set => SetLook(ref _color, value); }
     public TextAlign align { get => _align; set => SetLook(ref _align, value); }
@@ -44,6 +44,9 @@ public sealed class Label : Component
     /// Above 0, the text is fitted to its box: drawn at the largest size from fontSize down to
     /// this floor at which it fits, wrapped; never smaller than the floor.
     public float minFontSize { get => _minFontSize; set => SetLook(ref _minFontSize, value); }
+    /// Whether its lines come out about equally long (a text that stands on its own, such as a
+    /// question) rather than full lines and a short last one (body text).
+    public bool balanced { get => _balanced; set => SetLook(ref _balanced, value); }
     /// Bumped whenever the text changes, so that the backend lays it out again only then.
     public int version { get; private set; }
 

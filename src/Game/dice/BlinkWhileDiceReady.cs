@@ -12,6 +12,7 @@ public sealed class BlinkWhileDiceReady : Component
 
     /// The button's own label, and the hint that stands in its place while a throw is available.
     public WorldLabel? label, hint;
+    public const string ThrowText = "擲骰子", ThrownText = "已擲過骰子";
 
     protected override void OnCreate()
     {
@@ -28,6 +29,11 @@ public sealed class BlinkWhileDiceReady : Component
         // One label at a time (the hint stands while a throw is there to give), and no hint
         // peeking out beside a dialog that hides the board.
         if (hint != null) hint.enabled = !runtime.ui.boardCovered;
-        if (label != null) label.enabled = !dice.isDollingOrTasking;
+        if (label != null)
+        {
+            label.enabled = !dice.isDollingOrTasking;
+            // One throw a game: once it is thrown the button no longer offers one.
+            label.text = dice.isDollingOrTasking ? ThrowText : ThrownText;
+        }
     }
 }

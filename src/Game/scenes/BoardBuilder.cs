@@ -29,20 +29,40 @@ public static class BoardBuilder
         var wood = Mat("wood", new Color32(150, 98, 58), 0.15f);
         var woodDark = Mat("wood-dark", new Color32(96, 58, 34), 0.1f);
         var parchment = Mat("parchment", new Color32(238, 220, 178), 0.05f);
-        var tileMat = Mat("tile", new Color32(246, 232, 200), 0.25f);
-        var tileEdge = Mat("tile-edge", new Color32(178, 132, 82), 0.2f);
+        var tileTops = new Material[LevelColours.Length];
+        var tileEdges = new Material[LevelColours.Length];
+        for (int l = 0; l < LevelColours.Length; l++)
+        {
+            tileTops[l] = Mat("tile-" + l, Mix(new Color32(246, 234, 206), LevelColours[l], 0.22f), 0.25f);
+            tileEdges[l] = Mat("tile-edge-" + l, Mix(new Color32(150, 110, 72), LevelColours[l], 0.45f), 0.2f);
+        }
 
         var decor = s.Create("BoardDecor", root);
         decor.AddComponent<MeshBehaviourScript>();
-        Piece(s, "Table", decor, MeshFactory.Box(new Vector3(31, 1.2f, 27)), woodDark, new Vector3(0, -0.6f, 0));
+        BuildRoom(s, decor);
+        // The tray: a wooden box standing on the cloth, its top at y = 0, in a raised frame.
+        Piece(s, "Table", decor, MeshFactory.Box(new Vector3(31, 1.0f, 27)), woodDark, new Vector3(0, -0.5f, 0));
         Piece(s, "Top", decor, MeshFactory.Box(new Vector3(29.2f, 0.2f, 25.2f)), wood, new Vector3(0, -0.1f, 0));
         Piece(s, "Inlay", decor, MeshFactory.Box(new Vector3(16.4f, 0.04f, 16.4f)), parchment, new Vector3(0, 0.01f, 0));
-        // Low rim around the table; the dice roller keeps the die in with its own higher walls.
+        // Beside the decor, which merges its pieces one sub-mesh each: the map has many.
+        var map = s.Create("Map", root);
+        map.transform.localPosition = new Vector3(0, 0.03f, 0);
+        map.AddComponent<MeshFilter>().sharedMesh = GameAssets.BoardMap.mesh;
+        map.AddComponent<MeshRenderer>().sharedMaterials = GameAssets.BoardMap.materials;
+        var gold = Mat("frame-gold", new Color32(214, 172, 84), 0.45f);
+        var frameTop = Mat("frame-top", new Color32(120, 74, 42), 0.2f);
+        // The frame round the tray, a gold bead inside it; the dice roller keeps the die in with
+        // its own higher walls.
         for (int side = 0; side < 4; side++)
         {
-            var size = side % 2 == 0 ? new Vector3(29.6f, 0.7f, 0.5f) : new Vector3(0.5f, 0.7f, 25.6f);
-            var pos = side switch { 0 => new Vector3(0, 0.15f, 12.8f), 1 => new Vector3(14.8f, 0.15f, 0), 2 => new Vector3(0, 0.15f, -12.8f), _ => new Vector3(-14.8f, 0.15f, 0) };
+            bool alongX = side % 2 == 0;
+            float sign = side < 2 ? 1 : -1;
+            var size = alongX ? new Vector3(30.4f, 0.8f, 0.7f) : new Vector3(0.7f, 0.8f, 26.4f);
+            var pos = alongX ? new Vector3(0, 0.2f, sign * 12.85f) : new Vector3(sign * 14.85f, 0.2f, 0);
             Piece(s, "Rim" + side, decor, MeshFactory.Box(size), woodDark, pos);
+            Piece(s, "RimTop" + side, decor, MeshFactory.Box(alongX ? new Vector3(30.2f, 0.06f, 0.5f) : new Vector3(0.5f, 0.06f, 26.2f)), frameTop, pos + new Vector3(0, 0.42f, 0));
+            var bead = alongX ? new Vector3(28.9f, 0.03f, 0.12f) : new Vector3(0.12f, 0.03f, 24.9f);
+            Piece(s, "Bead" + side, decor, MeshFactory.Box(bead), gold, alongX ? new Vector3(0, 0.015f, sign * 12.2f) : new Vector3(sign * 14.2f, 0.015f, 0));
         }
 
         var title = s.Create("BoardTitle", root);
@@ -50,8 +70,10 @@ public static class BoardBuilder
         var tl = title.AddComponent<WorldLabel>();
         tl.text = "福音問答棋";
         tl.fontSize = 40;
-        tl.color = new Color32(110, 60, 30);
+        // Written on the map's scroll, which is its plate.
+        tl.color = new Color32(96, 50, 24);
         tl.background = Color32.Clear;
+        title.AddComponent<TitleClearOfDice>().title = tl;
 
         // Tiles in loop order; the spot array lists the level spots first.
         var byLoop = new GameObject[BoardLayout.SpotCount];
@@ -65,8 +87,10 @@ public static class BoardBuilder
             if (level >= 0) BuildLevelSpot(s, spot, level, pack);
             else
             {
-                Piece(s, "Base", spot, tileBase, tileEdge, new Vector3(0, 0.05f, 0));
-                Piece(s, "Tile", spot, tileMesh, tileMat, new Vector3(0, 0.12f, 0));
+                // Each stretch of the path takes the colour of the level it starts from.
+                int stretch = k / (BoardLayout.SpotCount / LevelColours.Length);
+                Piece(s, "Base", spot, tileBase, tileEdges[stretch], new Vector3(0, 0.05f, 0));
+                Piece(s, "Tile", spot, tileMesh, tileTops[stretch], new Vector3(0, 0.12f, 0));
             }
             byLoop[k] = spot;
         }
@@ -208,6 +232,42 @@ public static class BoardBuilder
 
     static readonly Mesh ShadowDisc = MeshFactory.Cylinder(1, 1, 0.001f, 32);
     static readonly Material ShadowShade = new("contact-shadow") { color = new Color32(40, 24, 14, 46), gloss = 0 };
+
+    /// The room round the table, dark and warm so that the board stays the brightest thing: a
+    /// table with a cloth under the tray, the floor, and walls with a window on the side the
+    /// light comes from.
+    static void BuildRoom(Scene s, GameObject decor)
+    {
+        var table = Mat("room-table", new Color32(92, 56, 34), 0.15f);
+        var cloth = Mat("room-cloth", new Color32(118, 40, 38), 0.05f);
+        var hem = Mat("room-cloth-hem", new Color32(176, 134, 62), 0.2f);
+        var floor = Mat("room-floor", new Color32(58, 38, 26), 0.1f);
+        var wall = Mat("room-wall", new Color32(104, 76, 56), 0.02f);
+        var window = Mat("room-window", new Color32(255, 232, 186), 0.0f);
+        var frame = Mat("room-window-frame", new Color32(70, 46, 30), 0.1f);
+        Piece(s, "RoomTable", decor, MeshFactory.Box(new Vector3(50, 0.6f, 38)), table, new Vector3(0, -1.32f, 0));
+        Piece(s, "ClothHem", decor, MeshFactory.Box(new Vector3(39.2f, 0.02f, 32.2f)), hem, new Vector3(0, -1.015f, 0));
+        Piece(s, "Cloth", decor, MeshFactory.Box(new Vector3(38, 0.02f, 31)), cloth, new Vector3(0, -1.0f, 0));
+        Piece(s, "Floor", decor, MeshFactory.Box(new Vector3(120, 0.2f, 120)), floor, new Vector3(0, -9.1f, 0));
+        for (int side = 0; side < 4; side++)
+        {
+            bool alongX = side % 2 == 0;
+            float sign = side < 2 ? 1 : -1;
+            var size = alongX ? new Vector3(120, 50, 1) : new Vector3(1, 50, 120);
+            Piece(s, "Wall" + side, decor, MeshFactory.Box(size), wall, alongX ? new Vector3(0, 16, sign * 56) : new Vector3(sign * 56, 16, 0));
+        }
+        // Two tall windows in the left wall, where the key light comes from.
+        foreach (float z in new[] { -22f, 10f })
+        {
+            Piece(s, "WindowFrame", decor, MeshFactory.Box(new Vector3(0.4f, 20, 12)), frame, new Vector3(-55.4f, 8, z));
+            Piece(s, "Window", decor, MeshFactory.Box(new Vector3(0.5f, 18, 10)), window, new Vector3(-55.3f, 8, z));
+            Piece(s, "WindowBar", decor, MeshFactory.Box(new Vector3(0.6f, 18, 0.5f)), frame, new Vector3(-55.2f, 8, z));
+            Piece(s, "WindowBar", decor, MeshFactory.Box(new Vector3(0.6f, 0.5f, 10)), frame, new Vector3(-55.2f, 10, z));
+        }
+    }
+
+    static Color32 Mix(Color32 a, Color32 b, float t) =>
+        new((byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t), a.a);
 
     /// A plain colour wash laid over a material's colour.
     static Sprite Wash(byte r, byte g, byte b) => new("wash") { tint = new Color32(r, g, b) };

@@ -4,7 +4,9 @@ using static Mirel.Game.SceneKit;
 
 namespace Mirel.Game;
 
-/// The six pawns: classic figures with a base, a body and a round head, one per pawn colour.
+/// The six pawns: turned figures with a base, a body and a collar, each colour with a head of its
+/// own shape (a ball, a hat, a cone, a diamond, a crown, a cross), so that colour is never the
+/// only way to tell them apart; the score bar and the pictures of the pawns show the same heads.
 public static class PawnBuilder
 {
     public static GameObject[] BuildAll(Scene s, BoardBuilder.Board board, GameObject app, GameObject menu)
@@ -13,18 +15,17 @@ public static class PawnBuilder
         var baseMesh = MeshFactory.Cylinder(0.42f, 0.36f, 0.16f);
         var bodyMesh = MeshFactory.Cylinder(0.3f, 0.12f, 0.72f);
         var collarMesh = MeshFactory.Cylinder(0.2f, 0.2f, 0.06f);
-        var headMesh = MeshFactory.Sphere(0.22f);
-        // One mesh for the figure, a sub-mesh per piece: drawn as one draw call per material.
-        var figureMesh = new Mesh { name = "pawn-figure" };
-        figureMesh.CombineMeshes(new[]
-        {
-            new CombineInstance(baseMesh, Matrix4x4.Identity),
-            new CombineInstance(bodyMesh, Matrix4x4.CreateTranslation(0, 0.14f, 0)),
-            new CombineInstance(collarMesh, Matrix4x4.CreateTranslation(0, 0.8f, 0)),
-            new CombineInstance(headMesh, Matrix4x4.CreateTranslation(0, 1.04f, 0)),
-        });
         for (int c = 0; c < 6; c++)
         {
+            // One mesh for the figure, a sub-mesh per piece: drawn as one draw call per material.
+            var figureMesh = new Mesh { name = "pawn-figure-" + GameAssets.PawnHeads[c] };
+            figureMesh.CombineMeshes(new[]
+            {
+                new CombineInstance(baseMesh, Matrix4x4.Identity),
+                new CombineInstance(bodyMesh, Matrix4x4.CreateTranslation(0, 0.14f, 0)),
+                new CombineInstance(collarMesh, Matrix4x4.CreateTranslation(0, 0.8f, 0)),
+                new CombineInstance(Head(c), Matrix4x4.CreateTranslation(0, 0.86f, 0)),
+            });
             var colour = scoreBar.PawnColours[c];
             var mat = Mat("pawn-" + c, colour, 0.7f);
             var trim = Mat("pawn-trim-" + c, Lighten(colour, 70), 0.7f);
@@ -55,6 +56,48 @@ public static class PawnBuilder
             pawns[c] = pawn;
         }
         return pawns;
+    }
+
+    /// The head of a pawn colour, standing on y = 0 (the collar's top), all in one sub-mesh.
+    static Mesh Head(int colour)
+    {
+        var parts = new List<CombineInstance>();
+        void Add(Mesh m, float x, float y, float z, float sx = 1, float sy = 1, float sz = 1) =>
+            parts.Add(new CombineInstance(m, Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateTranslation(x, y, z)));
+        switch (GameAssets.PawnHeads[colour])
+        {
+            case "hat": // a round hat with a brim
+                Add(MeshFactory.Cylinder(0.12f, 0.12f, 0.08f, 16), 0, 0, 0);
+                Add(MeshFactory.Cylinder(0.32f, 0.3f, 0.06f, 24), 0, 0.08f, 0);
+                Add(MeshFactory.Cylinder(0.2f, 0.17f, 0.3f, 20), 0, 0.14f, 0);
+                break;
+            case "cone": // a pointed cap
+                Add(MeshFactory.Sphere(0.13f, 8, 12), 0, 0.08f, 0);
+                Add(MeshFactory.Cylinder(0.25f, 0.0f, 0.5f, 20), 0, 0.06f, 0);
+                break;
+            case "diamond": // a cut stone on its point
+                Add(MeshFactory.Sphere(0.27f, 2, 4), 0, 0.3f, 0, 1, 1.25f, 1);
+                break;
+            case "crown": // a band with five points
+                Add(MeshFactory.Cylinder(0.2f, 0.25f, 0.2f, 20), 0, 0, 0);
+                for (int k = 0; k < 5; k++)
+                {
+                    float a = k * MathF.Tau / 5;
+                    Add(MeshFactory.Cylinder(0.07f, 0.0f, 0.18f, 6), 0.2f * MathF.Cos(a), 0.2f, 0.2f * MathF.Sin(a));
+                }
+                break;
+            case "cross": // a small cross on a knob
+                Add(MeshFactory.Sphere(0.12f, 8, 12), 0, 0.08f, 0);
+                Add(MeshFactory.Box(new Vector3(0.12f, 0.5f, 0.12f)), 0, 0.4f, 0);
+                Add(MeshFactory.Box(new Vector3(0.36f, 0.12f, 0.12f)), 0, 0.48f, 0);
+                break;
+            default: // the classic ball
+                Add(MeshFactory.Sphere(0.22f), 0, 0.18f, 0);
+                break;
+        }
+        var head = new Mesh { name = "pawn-head" };
+        head.CombineMeshes(parts, mergeSubMeshes: true);
+        return head;
     }
 
     /// A little hop and lean, four steps a second.

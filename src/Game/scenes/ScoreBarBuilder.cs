@@ -27,18 +27,25 @@ public static class ScoreBarBuilder
             var readable = head.gameObject.AddComponent<ReadableOnImage>();
             readable.label = name;
             readable.image = head;
+            // A dark badge on the head's lower right with the figure of the player's pawn.
+            var badge = Picture(s, "HeadBadge", slot, new UiRect(56, 58, 34, 34), null, new Color32(22, 28, 56), ImageShape.Circle);
+            badge.borderWidth = 1.5f;
+            badge.border = SoftGold;
+            bar.headBadges[i] = badge;
+            bar.headMarks[i] = Picture(s, "HeadMark", badge.gameObject, new UiRect(2, 1, 30, 30), null, Color32.White);
+            badge.gameObject.SetActive(false);
             // Lit for a moment behind the score when the player answers right.
             var glow = Picture(s, "ScoreGlow", slot, new UiRect(90, 3, 88, 94), null, VerdictFeedback.Glow);
             glow.cornerRadius = 12;
             glow.gameObject.SetActive(false);
             bar.scoreGlows[i] = glow;
-            Text(s, "ScoreCaption", slot, new UiRect(92, 6, 84, 24), "分數", 20, SoftGold);
+            Text(s, "ScoreCaption", slot, new UiRect(92, 4, 84, 26), "分數", 22, SoftGold);
             score[i] = Text(s, "Score", slot, new UiRect(92, 30, 84, 42), "0", 36);
-            Text(s, "FavourCaption", slot, new UiRect(178, 6, 64, 24), "成功卡", 20, SoftGold);
+            Text(s, "FavourCaption", slot, new UiRect(176, 4, 70, 26), "成功卡", 22, SoftGold);
             favour[i] = Text(s, "Favour", slot, new UiRect(178, 30, 64, 42), "0", 32);
-            Text(s, "PlaceCaption", slot, new UiRect(246, 6, 48, 24), "位置", 20, SoftGold);
+            Text(s, "PlaceCaption", slot, new UiRect(246, 4, 50, 26), "位置", 22, SoftGold);
             bar.currentPosText[i] = Text(s, "Place", slot, new UiRect(246, 30, 48, 42), "0", 30);
-            pause[i] = Text(s, "Pause", slot, new UiRect(92, 72, 200, 26), "暫停0次", 20, new Color32(255, 150, 130));
+            pause[i] = Text(s, "Pause", slot, new UiRect(92, 70, 200, 28), "暫停0次", 24, new Color32(255, 150, 130));
             // Dims every slot but the one whose turn it is.
             // Dims the numbers of every slot but the one whose turn it is; the head keeps its colour.
             var marker = Picture(s, "NotYourTurn", slot, new UiRect(86, 0, 214, 100), null, new Color32(8, 10, 24, 120));

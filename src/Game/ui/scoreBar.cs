@@ -18,6 +18,9 @@ public sealed class scoreBar : Component
     /// The light behind each slot's score, which the cheer of a right answer turns on.
     public Image[] scoreGlows = new Image[4];
     public Label[] currentPosText = Array.Empty<Label>();
+    /// The badge on each slot's head that shows the head of its player's pawn.
+    public Image[] headBadges = new Image[4];
+    public Image[] headMarks = new Image[4];
     public int currentIndex;
     readonly List<Color32> colors = new();
 
@@ -46,12 +49,26 @@ public sealed class scoreBar : Component
         for (int i = 0; i < currentPosPlayers.Count && i < currentPosText.Length; i++)
             currentPosText[i].text = currentPosPlayers[i].ToString();
         for (int i = 0; i < 4; i++) roundTipImages[i].gameObject.SetActive(i != currentIndex);
+        ShowHeadMarks();
+    }
+
+    /// Each head's badge shows the figure of the pawn colour the head is tinted with.
+    void ShowHeadMarks()
+    {
+        for (int i = 0; i < headMarks.Length && i < HeadBgImages.Count; i++)
+        {
+            if (headMarks[i] == null || headBadges[i] == null) continue;
+            int colour = Array.IndexOf(PawnColours, HeadBgImages[i].color);
+            headBadges[i].gameObject.SetActive(colour >= 0);
+            if (colour >= 0) headMarks[i].sprite = GameAssets.PawnMarks[colour];
+        }
     }
 
     public void changeHeadColor(List<int> SelectedPlayersIndex)
     {
         for (int i = 0; i < SelectedPlayersIndex.Count; i++)
             HeadBgImages[i].color = colors[SelectedPlayersIndex[i]];
+        ShowHeadMarks();
     }
 
     public void setupScoreBar()

@@ -43,6 +43,27 @@ public class ScoreBarTests
     }
 
     [Fact]
+    public void Each_head_wears_the_badge_of_its_pawn_s_head_also_after_the_game_is_restored()
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(4, 1, 5);
+        string[] expected = { "pawn:crown", "pawn:hat", "pawn:cross" };
+        void Check(GameFixture f, string when)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.True(i < 3 == f.bar.headBadges[i].gameObject.activeSelf, $"badge {i + 1} {when}");
+                if (i < 3) Assert.Equal(expected[i], f.bar.headMarks[i].sprite!.name);
+            }
+        }
+        Check(g, "at the start");
+        var saved = g.app.Snapshot().ToText();
+        var resumed = new GameFixture();
+        resumed.app.Restore(GameSnapshot.FromText(saved));
+        Check(resumed, "in a resumed game");
+    }
+
+    [Fact]
     public void Blue_chosen_first_tints_the_first_head()
     {
         var g = new GameFixture();
