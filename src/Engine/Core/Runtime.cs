@@ -32,6 +32,10 @@ public sealed class Runtime
     readonly Dictionary<int, SceneBuilder> builders = new();
     Scene? current;
     int? pendingImmediate;
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+
+    /// Work handed in from another thread (a file watcher's news), run at the start of the next frame on the frame's thread.
+    public void Post(Action work) => posted.Enqueue(work);
     LoadOperation? pendingLoad;
     float physicsAccumulator;
     /// Called at the drawing moment of the frame; the backend draws here.
@@ -138,6 +142,7 @@ public sealed class Runtime
     /// time of the frame when the driver clamps dt (negative: the same as dt).
     public void Frame(float dt, double realDt = -1)
     {
+        while (!posted.IsEmpty && posted.TryDequeue(out var work)) work();
         time.deltaTime = dt;
         time.now += dt;
         time.realNow += realDt >= 0 ? realDt : dt;

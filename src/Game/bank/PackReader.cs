@@ -81,6 +81,20 @@ public static class PackReader
 
     static string TooLarge(long bytes, long limit) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：{(limit == MaxBytes ? "文字的題庫檔" : "題庫檔")}最多 {limit / 1024 / 1024} MB。";
 
+    /// A cell's text around its first character the font lacks, each such character shown as □.
+    static string Marked(string value, HashSet<int> missing)
+    {
+        var runes = new List<int>();
+        foreach (var r in value.EnumerateRunes()) runes.Add(r.Value);
+        int first = runes.FindIndex(missing.Contains);
+        int from = Math.Max(0, first - 6), to = Math.Min(runes.Count, first + 7);
+        var sb = new StringBuilder();
+        if (from > 0) sb.Append('…');
+        for (int i = from; i < to; i++) sb.Append(missing.Contains(runes[i]) ? "□" : char.ConvertFromUtf32(runes[i]));
+        if (to < runes.Count) sb.Append('…');
+        return sb.ToString();
+    }
+
     static PackReadResult Failed(string message)
     {
         var r = new PackReadResult();
@@ -233,14 +247,16 @@ public static class PackReader
         }
         if (missing.Count > 0 && firstMissing is PackCell fm)
         {
+            // The font cannot draw these characters, so the warning cannot show them either: it
+            // names them by their code, and shows where the first stands in its cell (as □).
             var sb = new StringBuilder();
             for (int i = 0; i < missing.Count && i < MaxListedMissing; i++)
             {
                 if (i > 0) sb.Append('、');
-                sb.Append(char.ConvertFromUtf32(missing[i]));
+                sb.Append("U+").Append(missing[i].ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
             }
-            if (missing.Count > MaxListedMissing) sb.Append($" 等 {missing.Count} 個字");
-            r.warnings.Add(At(fm, $"遊戲的字型沒有這些字，畫面上會缺字：{sb}"));
+            if (missing.Count > MaxListedMissing) sb.Append($"等{missing.Count}個字");
+            r.warnings.Add(At(fm, $"遊戲的字型沒有這些字，畫面上會缺字：{sb}（在「{Marked(fm.value, missingSeen)}」裏）"));
         }
 
         if (r.errors.Count == 0) r.pack = new QuestionPack(name, levelNames, tasks, filePath);

@@ -64,6 +64,20 @@ public static class Panels
         BuildMenu(s, menu);
         BindSounds(s, app, menu);
         BuildFeedback(s, app, sparks);
+        BuildPackNotice(s, app);
+    }
+
+    /// The notice of a pack file dropped onto the window during the game, under the score bar.
+    static void BuildPackNotice(Scene s, Zorva_app app)
+    {
+        var root = Panel(s, "PackNotice", null, new UiRect(290, 120, 700, 104), PanelBrown);
+        root.uiAnchor = UiAnchor.Top;
+        root.GetComponent<Image>()!.raycastTarget = false;
+        var notice = root.AddComponent<PackNotice>();
+        notice.title = Text(s, "Title", root, new UiRect(20, 8, 660, 48), "", 28, SoftGold);
+        notice.title.minFontSize = 20;
+        notice.detail = Text(s, "Detail", root, new UiRect(20, 58, 660, 38), "", 24, Cream);
+        app.gameObject.AddComponent<PackNoticeWatcher>().notice = notice;
     }
 
     /// The cheer after a verdict, drawn over everything but its sparks and catching no pointer.

@@ -41,7 +41,7 @@ public sealed class PackChooser : Component
     /// The runtime's pack shelf, handed down by the scene.
     public PackShelf shelf = null!;
     List<PackEntry> _entries = new();
-    int page, shownVersion = -1;
+    int page;
 
     public IReadOnlyList<PackEntry> entries => _entries;
 
@@ -67,12 +67,13 @@ public sealed class PackChooser : Component
         listPage.SetActive(false);
         reportPage.SetActive(false);
         previewPage.SetActive(false);
+        shelf.Changed += Refresh;
         Refresh();
     }
 
-    protected override void OnFrame()
+    protected override void OnDropped()
     {
-        if (shelf.version != shownVersion) Refresh();
+        if (shelf != null) shelf.Changed -= Refresh;
     }
 
     /// Closes the pack page on top (the report over the list), as its close button would;
@@ -87,7 +88,6 @@ public sealed class PackChooser : Component
 
     void Refresh()
     {
-        shownVersion = shelf.version;
         var pack = shelf.current;
         openButton.caption!.text = "題庫：" + pack.name;
         subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"題庫「{pack.name}」 ‧ {pack.count}道問答 ‧ 兩到四人同樂";

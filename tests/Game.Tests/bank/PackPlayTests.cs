@@ -207,7 +207,7 @@ public class PackPlayTests
     public void A_pack_with_characters_the_font_lacks_is_listed_with_its_warning_and_shows_it_when_chosen()
     {
         var font = PackFont.From(Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont));
-        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀀")), font);
+        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "答𠀀一")), font);
         var c = f.chooser;
         f.host.Press(c.openButton);
         Assert.EndsWith("（1個提醒）", c.rowCounts[1].text);
@@ -216,7 +216,9 @@ public class PackPlayTests
         f.host.Press(c.usePack);
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.True(c.reportPage.activeSelf);
-        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀀", c.reportLines.text);
+        // Named by its code and shown in its place as □: the warning itself draws with the game's font.
+        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：U+20000（在「答□一」裏）", c.reportLines.text);
+        Assert.All(c.reportLines.text.EnumerateRunes(), r => Assert.True(font.canDraw(r.Value), $"U+{r.Value:X4} cannot be drawn"));
     }
 
     [Fact]
@@ -263,6 +265,43 @@ public class PackPlayTests
         f.host.Press(c.closePreview);
         Assert.False(c.previewPage.activeSelf);
         Assert.True(c.listPage.activeSelf);
+    }
+
+    [Fact]
+    public void A_pack_dropped_during_a_game_is_told_at_once_and_the_game_keeps_its_questions()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-packs-");
+        try
+        {
+            var g = new GameFixture(beforeLoad: r => PackShelf.Of(r).Configure(Path.Combine(dir.FullName, "packs"), Path.Combine(dir.FullName, "pack.txt"), null));
+            g.StartAndWaitForFirstTurn(0, 3);
+            var notice = g.Comp<PackNotice>("PackNotice");
+            Assert.False(notice.gameObject.activeSelf);
+            var broken = Path.Combine(dir.FullName, "broken.csv");
+            System.IO.File.WriteAllText(broken, "1,問？,答\n");
+            g.host.runtime.DropFiles(new[] { broken });
+            g.host.Frame();
+            Assert.True(notice.gameObject.activeSelf);
+            Assert.StartsWith("「broken.csv」有", notice.title.text);
+            g.host.Step(notice.seconds + 0.5f);
+            Assert.False(notice.gameObject.activeSelf);
+
+            var good = Path.Combine(dir.FullName, "week3.csv");
+            System.IO.File.WriteAllText(good, SmallPack);
+            g.host.runtime.DropFiles(new[] { good });
+            g.host.Frame();
+            Assert.Equal("已選用題庫「小小題庫」", notice.title.text);
+            Assert.Contains("下一局", notice.detail.text);
+            // The game in play asks its own questions still.
+            g.ChooseSingle();
+            g.ChooseLevel(0);
+            g.WaitFor(() => g.question.gameObject.activeSelf, "the question");
+            Assert.Contains("猶太會堂", g.question.titleText.text);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 
     [Fact]

@@ -252,7 +252,7 @@ public class PackReaderTests
         AssertOk(r);
         var w = Assert.Single(r.warnings);
         Assert.Equal((6, 2), (w.row, w.column));
-        Assert.Contains("𠀀、😀", w.message);
+        Assert.Contains("U+20000、U+1F600（在「□是什麼字？」裏）", w.message);
         Assert.Empty(Read(Five, font).warnings);
     }
 
