@@ -57,7 +57,14 @@ public sealed class PackShelf
     /// Raised whenever the chosen pack, the list or the report changes, on the frame's thread; views redraw then.
     public event Action? Changed;
 
-    void Announce() => Changed?.Invoke();
+    /// Goes up by one with each change, for a view that looks only now and then (the notice on the board).
+    public int version { get; private set; }
+
+    void Announce()
+    {
+        version++;
+        Changed?.Invoke();
+    }
     /// The last pack brought in and what was found in it, until the front page has shown it.
     public PackReport? report { get; private set; }
 
