@@ -38,15 +38,15 @@ public sealed class PackChooser : Component
     /// Lines of the preview a page, and characters of a line before it is cut.
     public const int PreviewLinesPerPage = 14, PreviewLineChars = 42, PreviewAnswerChars = 14;
 
-    PackShelf shelf = null!;
+    /// The runtime's pack shelf, handed down by the scene.
+    public PackShelf shelf = null!;
     List<PackEntry> _entries = new();
-    int page, shownVersion = -1;
+    int page;
 
     public IReadOnlyList<PackEntry> entries => _entries;
 
     protected override void OnFirstFrame()
     {
-        shelf = PackShelf.Of(runtime);
         openButton.AddListener(ShowList);
         closeList.AddListener(() => { MusicControl.ins?.playSound(0); listPage.SetActive(false); });
         closeReport.AddListener(() => { MusicControl.ins?.playSound(0); reportPage.SetActive(false); shelf.ClearReport(); });
@@ -67,12 +67,13 @@ public sealed class PackChooser : Component
         listPage.SetActive(false);
         reportPage.SetActive(false);
         previewPage.SetActive(false);
+        shelf.Changed += Refresh;
         Refresh();
     }
 
-    protected override void OnFrame()
+    protected override void OnDropped()
     {
-        if (shelf.version != shownVersion) Refresh();
+        if (shelf != null) shelf.Changed -= Refresh;
     }
 
     /// Closes the pack page on top (the report over the list), as its close button would;
@@ -87,10 +88,9 @@ public sealed class PackChooser : Component
 
     void Refresh()
     {
-        shownVersion = shelf.version;
         var pack = shelf.current;
         openButton.caption!.text = "題庫：" + pack.name;
-        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"題庫「{pack.name}」 ‧ {pack.count} 道問答 ‧ 兩到四人同樂";
+        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"題庫「{pack.name}」 ‧ {pack.count}道問答 ‧ 兩到四人同樂";
         coverage.text = FrontPageScene.CoverageFor(pack);
         rules.text = Panels.RulesFor(pack);
         if (listPage.activeSelf) { _entries = shelf.List(); ShowRows(); }
@@ -122,13 +122,13 @@ public sealed class PackChooser : Component
             {
                 bool chosen = ReferenceEquals(p, shelf.current) || (!p.isBuiltin && p.filePath != null && p.filePath == shelf.current.filePath);
                 rowNames[i].text = (chosen ? "✓ " : "") + p.name + (e.isBuiltin ? "" : "（" + e.fileName + "）");
-                rowCounts[i].text = e.result.warnings.Count == 0 ? p.CountsText() : p.CountsText() + $"（{e.result.warnings.Count} 個提醒）";
+                rowCounts[i].text = e.result.warnings.Count == 0 ? p.CountsText() : p.CountsText() + $"（{e.result.warnings.Count}個提醒）";
                 Colour(row, chosen ? SceneKit.RightGreen : new Color32(64, 98, 170));
             }
             else
             {
                 rowNames[i].text = e.fileName;
-                rowCounts[i].text = $"有 {e.result.errors.Count} 處錯誤，不能使用：按一下看是哪些";
+                rowCounts[i].text = $"有{e.result.errors.Count}處錯誤，不能使用：按一下看是哪些";
                 Colour(row, new Color32(150, 70, 56));
             }
         }
@@ -157,7 +157,7 @@ public sealed class PackChooser : Component
         {
             var lines = new List<string>();
             foreach (var problem in e.result.errors) lines.Add(problem.ToString());
-            ShowReport(new PackReport($"「{e.fileName}」有 {e.result.errors.Count} 處錯誤，沒有採用。", lines, true));
+            ShowReport(new PackReport($"「{e.fileName}」有{e.result.errors.Count}處錯誤，沒有採用。", lines, true));
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class PackChooser : Component
         reportTitle.text = r.title;
         var shown = new List<string>();
         for (int i = 0; i < r.lines.Count && i < MaxReportLines; i++) shown.Add(r.lines[i]);
-        if (r.lines.Count > MaxReportLines) shown.Add($"……還有 {r.lines.Count - MaxReportLines} 個：先改好上面這些，再把檔案拖進來檢查一次。");
+        if (r.lines.Count > MaxReportLines) shown.Add($"……還有{r.lines.Count - MaxReportLines}個：先改好上面這些，再把檔案拖進來檢查一次。");
         reportLines.text = string.Join("\n", shown);
         reportPage.SetActive(true);
     }
