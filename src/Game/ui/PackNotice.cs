@@ -10,22 +10,23 @@ public sealed class PackNotice : Component
     public Label title = null!, detail = null!;
     public float seconds = 6;
     PackShelf shelf = null!;
-    int seenVersion;
+    PackReport? seen;
     double shownAt = double.NegativeInfinity;
 
     protected override void OnCreate()
     {
         shelf = PackShelf.Of(runtime);
-        seenVersion = shelf.version;
+        seen = shelf.report;
         gameObject.SetActive(false);
     }
 
     /// Shows the notice for the shelf's last report; the view follows the shelf from the game's controller.
     internal void Follow()
     {
-        if (shelf.version == seenVersion) return;
-        seenVersion = shelf.version;
-        if (shelf.report is not PackReport r) return;
+        // Each file brought in leaves a report of its own.
+        if (ReferenceEquals(shelf.report, seen)) return;
+        seen = shelf.report;
+        if (seen is not PackReport r) return;
         title.text = r.title;
         detail.text = r.failed
             ? "回到首頁按「題庫」，可以看是哪些錯誤。"
