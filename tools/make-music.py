@@ -136,12 +136,13 @@ def voice(chord, previous, low=53, high=74, count=3):
     tones = chord.tones(low, high)
     best, best_cost = None, None
     for i in range(len(tones) - count + 1):
-        for span in (tones[i:i + count],):
-            if len({m % 12 for m in span}) < min(count, len(chord.pcs)):
-                continue
-            cost = sum(abs(a - b) for a, b in zip(span, previous)) if previous else abs(span[0] - 60)
-            if best_cost is None or cost < best_cost:
-                best, best_cost = span, cost
+        span = tones[i:i + count]
+        # Only spans that hold as many different chord tones as they can.
+        if len({m % 12 for m in span}) < min(count, len(chord.pcs)):
+            continue
+        cost = sum(abs(a - b) for a, b in zip(span, previous)) if previous else abs(span[0] - 60)
+        if best_cost is None or cost < best_cost:
+            best, best_cost = span, cost
     return best or tones[:count]
 
 

@@ -166,8 +166,9 @@ public sealed partial class RaylibApp : IDisposable
         SetConfigFlags(flags);
         var (w, h) = window.SizeToOpen();
         // The library crashes inside InitWindow where the window gets no OpenGL context: an X
-        // server without GLX is seen before.
+        // server without GLX, or a Windows graphics driver without OpenGL 3.3, is seen before.
         if (X11Display.probedWithoutGlx) throw new NoOpenGlException("the X server offers no GLX");
+        if (WglProbe.Problem() is { } noGl) throw new NoOpenGlException(noGl);
         InitWindow(w, h, options.title);
         if (!IsWindowReady()) throw new NoOpenGlException("the window library could not open a window with OpenGL 3.3");
         windowMade = true;

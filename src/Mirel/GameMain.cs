@@ -352,7 +352,7 @@ public static class GameMain
     static void SetUpPacks(Runtime runtime, AppOptions o, UserFolders folders, string fontPath)
     {
         var shelf = PackShelf.Of(runtime);
-        shelf.Configure(folders.DataFile(PackShelf.FolderName), folders.DataFile(PackShelf.ChoiceFileName), PackFont.Lazy(fontPath, runtime.log.Write));
+        shelf.Configure(folders.DataFile(PackShelf.FolderName), folders.DataFile(PackShelf.ChoiceFileName), PackFont.Lazy(fontPath, runtime.log.Write), followFiles: !o.bench);
         if (o.pack != null) shelf.UseForThisRun(o.pack);
     }
 

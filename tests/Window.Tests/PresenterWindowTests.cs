@@ -83,4 +83,43 @@ public class PresenterWindowTests(ITestOutputHelper output)
         view.WaitFor(l => l.StartsWith("presenter: shows ended:", StringComparison.Ordinal), "the end on the host's screen", mark);
         view.Shot("view-end", On.Ready("Presenter/Buttons/Action1"));
     }
+
+    /// Waits until a window of this title is on the screen (true) or gone from it (false).
+    static string? AwaitWindow(GameWindow w, string title, bool shown)
+    {
+        var until = DateTime.UtcNow + GameWindow.DefaultWait;
+        while (DateTime.UtcNow < until)
+        {
+            var id = w.screen.FindWindow(title);
+            if ((id != null) == shown) return id;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"the window \"{title}\" did not {(shown ? "show" : "go")} within {GameWindow.DefaultWait.TotalSeconds:F0} s");
+    }
+
+    [Fact]
+    public void P_opens_the_hosts_screen_closing_it_leaves_the_game_and_the_game_ending_closes_it()
+    {
+        var layout = Layout.Game(1280, 720);
+        using var game = GameWindow.Start("presenter-open", 2560, 720, output, new StartOptions { passSize = false, windowSize = (1280, 720) }, "--size", "1280x720", "--scene", "2");
+        game.MoveWindow(0, 0);
+        Play.WaitForSelection(game, layout, 0);
+        game.Key("p");
+        game.WaitForLine("presenter: the host's screen joined", 0);
+        var view = AwaitWindow(game, "主持人畫面", shown: true)!;
+
+        // The host closes the view: the game goes on and takes its own presses.
+        int mark = game.mark;
+        game.screen.XDoTool("windowkill", view);
+        game.WaitForLine("presenter: the host's screen left", mark);
+        game.Click(layout.PathOf(layout.selection.SelectPlayerButtons[0]), "colour 0 after the view closed");
+
+        // Opened again, it joins again; then the game ends without a word, and the view goes with it.
+        mark = game.mark;
+        game.Key("p");
+        game.WaitForLine("presenter: the host's screen joined", mark);
+        AwaitWindow(game, "主持人畫面", shown: true);
+        game.KillAlone();
+        AwaitWindow(game, "主持人畫面", shown: false);
+    }
 }

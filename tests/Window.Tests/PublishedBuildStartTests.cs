@@ -5,7 +5,8 @@ namespace Mirel.Window.Tests;
 /// The published Linux build started as a teacher might start it, whole or with a part of the
 /// download missing: each way ends with its exit code and, when it fails, one line that says
 /// why in Chinese and English (never a crash with a trace).
-public sealed class PublishedBuildStartTests(PublishedBuild build) : IClassFixture<PublishedBuild>
+[Collection(PublishedBuilds.Name)]
+public sealed class PublishedBuildStartTests(PublishedBuild build)
 {
     public static TheoryData<string, int, string> Starts => new()
     {

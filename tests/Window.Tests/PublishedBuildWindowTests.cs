@@ -5,9 +5,10 @@ using Xunit.Abstractions;
 
 namespace Mirel.Window.Tests;
 
-/// The Linux release build (self-contained, trimmed, single file), made by tools/publish.sh, or
-/// taken from MIREL_PUBLISHED_DIR (the folder tools/publish.sh wrote into) when CI has just made it.
-public class PublishedBuild : IDisposable
+/// The four release builds and their zips (self-contained, trimmed, single file), made once for
+/// the tests of the published builds by tools/publish.sh, or taken from MIREL_PUBLISHED_DIR (the
+/// folder tools/publish.sh wrote into) when CI has just made them.
+public sealed class PublishedBuild : IDisposable
 {
     public readonly string program;
     /// The folder that holds the published folders and zips.
@@ -23,10 +24,7 @@ public class PublishedBuild : IDisposable
         throw new InvalidOperationException("no Mirel.slnx above " + AppContext.BaseDirectory);
     }
 
-    public PublishedBuild() : this("linux-x64") { }
-
-    /// The builds of the given systems: CI's when it made them, else made here.
-    protected PublishedBuild(params string[] systems)
+    public PublishedBuild()
     {
         var dir = Environment.GetEnvironmentVariable("MIREL_PUBLISHED_DIR");
         if (!string.IsNullOrEmpty(dir)) outDir = dir;
@@ -34,7 +32,7 @@ public class PublishedBuild : IDisposable
         {
             outDir = made = Directory.CreateTempSubdirectory("mirel-published-").FullName;
             var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(RepoRoot(), "tools", "publish.sh"), "-o", outDir }.Concat(systems)) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { Path.Combine(RepoRoot(), "tools", "publish.sh"), "-o", outDir }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -54,7 +52,15 @@ public class PublishedBuild : IDisposable
     }
 }
 
-public sealed class PublishedBuildWindowTests(ITestOutputHelper output, PublishedBuild build) : IClassFixture<PublishedBuild>
+/// The tests that share the published builds, made once.
+[CollectionDefinition(Name)]
+public sealed class PublishedBuilds : ICollectionFixture<PublishedBuild>
+{
+    public const string Name = "published builds";
+}
+
+[Collection(PublishedBuilds.Name)]
+public sealed class PublishedBuildWindowTests(ITestOutputHelper output, PublishedBuild build)
 {
     [Fact]
     public void The_published_program_started_from_the_root_folder_plays_through_every_scene()

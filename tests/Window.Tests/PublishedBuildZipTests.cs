@@ -8,18 +8,12 @@ using Xunit;
 
 namespace Mirel.Window.Tests;
 
-/// All four release builds and their zips, made by tools/publish.sh (or taken from
-/// MIREL_PUBLISHED_DIR when CI has just made them).
-public sealed class PublishedZips : PublishedBuild
-{
-    public PublishedZips() : base("win-x64", "linux-x64", "osx-x64", "osx-arm64") { }
-}
-
 /// The zips a teacher downloads, read as they are: what each must hold and must not, the run
 /// bits the unzipper restores, the Windows program's kind, icon and version details, the Mac
 /// programs' architectures, lowest macOS and signatures, every hash of which is checked against
 /// the files it covers.
-public sealed class PublishedBuildZipTests(PublishedZips build) : IClassFixture<PublishedZips>
+[Collection(PublishedBuilds.Name)]
+public sealed class PublishedBuildZipTests(PublishedBuild build)
 {
     const string Game = "福音問答棋";
     static readonly string[] ForTheTeacher = ["讀我.txt", "README.txt", "LICENSE.txt", "THIRD-PARTY-NOTICES.txt"];
@@ -74,7 +68,7 @@ public sealed class PublishedBuildZipTests(PublishedZips build) : IClassFixture<
         Assert.Contains(arch != "" ? "Mirel.app" : Path.GetFileName(program), readme);
         Assert.Contains("MIT License", Text(entries[top + "/LICENSE.txt"]));
         var notices = Text(entries[top + "/THIRD-PARTY-NOTICES.txt"]);
-        foreach (var part in new[] { "raylib", "Raylib-cs", "Jitter2", "SIL OPEN FONT LICENSE", "The .NET runtime", ".NET Foundation" })
+        foreach (var part in new[] { "raylib", "Raylib-cs", "Jitter2", "ExcelDataReader", "SIL OPEN FONT LICENSE", "The .NET runtime", ".NET Foundation" })
             Assert.Contains(part, notices);
         foreach (var licence in AssetLicences)
             Assert.Contains(File.ReadAllText(licence).Trim(), notices);

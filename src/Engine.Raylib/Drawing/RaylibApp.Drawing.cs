@@ -41,7 +41,7 @@ public sealed partial class RaylibApp
                     if (l.text.Length > 0 && (l.minFontSize > 0 || runtime.ui.textScale > 1))
                     {
                         var r = screen.WindowRect(go);
-                        px = fonts.FittedSize(l, l.text, l.version, px, (l.minFontSize > 0 ? l.minFontSize : l.fontSize) * k, r.w, r.h);
+                        px = fonts.FittedSize(l, l.text, l.version, px, (l.minFontSize > 0 ? l.minFontSize : l.fontSize) * k, r.w, r.h, l.balanced);
                     }
                     fonts.Prepare(l, l.text, px, seen && l.enabled);
                 }

@@ -293,9 +293,9 @@ public sealed class UiRenderer
         float k = screen.uiScale;
         float px = l.fontSize * k * ui.textScale;
         // A fitted label goes down to its floor; with large text, any other grows only as far as its box allows.
-        if (l.minFontSize > 0) px = fonts.FittedSize(l, l.text, l.version, px, l.minFontSize * k, r.Width, r.Height);
-        else if (ui.textScale > 1) px = fonts.FittedSize(l, l.text, l.version, px, l.fontSize * k, r.Width, r.Height);
-        return fonts.LayoutOf(l, l.text, l.version, px, r.Width);
+        if (l.minFontSize > 0) px = fonts.FittedSize(l, l.text, l.version, px, l.minFontSize * k, r.Width, r.Height, l.balanced);
+        else if (ui.textScale > 1) px = fonts.FittedSize(l, l.text, l.version, px, l.fontSize * k, r.Width, r.Height, l.balanced);
+        return fonts.LayoutOf(l, l.text, l.version, px, r.Width, l.balanced);
     }
 
     void DrawLabel(Label l, Rectangle r, float a, bool dim)

@@ -106,12 +106,12 @@ public sealed unsafe class FontCache : IDisposable
     /// The size (window pixels) at which a label fitted to its box is drawn: the largest from
     /// maxPixels down to minPixels that fits, in whole pixels; a little room is kept for the
     /// atlas's rounded advances.
-    public float FittedSize(object owner, string text, int version, float maxPixels, float minPixels, float boxWidth, float boxHeight)
+    public float FittedSize(object owner, string text, int version, float maxPixels, float minPixels, float boxWidth, float boxHeight, bool balanced = false)
     {
         if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
         if (l.fitVersion == version && l.fitMax == maxPixels && l.fitMin == minPixels
             && MathF.Abs(l.fitW - boxWidth) < 0.5f && MathF.Abs(l.fitH - boxHeight) < 0.5f) return l.fitSize;
-        var r = TextFit.Largest(text, emAdvance, boxWidth * 0.98f, boxHeight, MathF.Floor(maxPixels), minPixels, 1f, wrapped);
+        var r = TextFit.Largest(text, emAdvance, boxWidth * 0.98f, boxHeight, MathF.Floor(maxPixels), minPixels, 1f, wrapped, balanced);
         l.fitVersion = version; l.fitMax = maxPixels; l.fitMin = minPixels; l.fitW = boxWidth; l.fitH = boxHeight;
         l.fitSize = r.size;
         return r.size;
@@ -452,19 +452,19 @@ public sealed unsafe class FontCache : IDisposable
     }
 
     /// Lays a text out for a box width (in window pixels), cached until the text, size or box changes.
-    public Layout LayoutOf(object owner, string text, int version, float pixels, float maxWidth)
+    public Layout LayoutOf(object owner, string text, int version, float pixels, float maxWidth, bool balanced = false)
     {
         if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
         if (l.version == version && l.size == pixels && l.atlas != null && l.generation == l.atlas.generation
             && MathF.Abs(l.width - maxWidth) < 0.5f) return l;
-        Relayout(owner, l, text, version, pixels, maxWidth);
+        Relayout(l, text, version, pixels, maxWidth, balanced);
         return l;
     }
 
     /// Lays a label out again for its new text, size or box. Once its atlas has its characters,
     /// this allocates nothing: a label whose drawn size changes every frame (an animated panel)
     /// stays free of garbage.
-    void Relayout(object owner, Layout l, string text, int version, float pixels, float maxWidth)
+    void Relayout(Layout l, string text, int version, float pixels, float maxWidth, bool balanced)
     {
         var a = AtlasFor(pixels);
         bool added = Want(a, text);
@@ -476,7 +476,7 @@ public sealed unsafe class FontCache : IDisposable
         measureFont = a.font;
         measurePixels = pixels;
         wrapped.Clear();
-        TextWrap.Wrap(text, measureAdvance, Math.Max(1, maxWidth), wrapped);
+        TextWrap.Wrap(text, measureAdvance, Math.Max(1, maxWidth), wrapped, balanced);
         // A text has no more codepoints than UTF-16 units.
         if (l.codes.Length < text.Length) l.codes = new int[Math.Max(text.Length, l.codes.Length * 2)];
         int at = 0;

@@ -176,16 +176,17 @@ public static class OwnFile
     }
 
     /// A writer killed between writing its new file and the rename leaves that file behind; old ones go.
-    static void SweepLeftovers(string full)
+    public static void SweepLeftovers(string path)
     {
         try
         {
+            var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (dir == null || !Directory.Exists(dir)) return;
             foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(full) + ".*.tmp"))
                 if (File.GetLastWriteTimeUtc(f) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(f);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
     }
 
     static bool IsSystemPath(string full) =>

@@ -32,6 +32,10 @@ public sealed class Runtime
     readonly Dictionary<int, SceneBuilder> builders = new();
     Scene? current;
     int? pendingImmediate;
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+
+    /// Work handed in from another thread (a file watcher's news), run at the start of the next frame on the frame's thread.
+    public void Post(Action work) => posted.Enqueue(work);
     LoadOperation? pendingLoad;
     float physicsAccumulator;
     /// Called at the drawing moment of the frame; the backend draws here.
@@ -58,6 +62,15 @@ public sealed class Runtime
     public bool hasScene => current != null;
 
     public void Register(int index, SceneBuilder builder) => builders[index] = builder;
+
+    readonly Dictionary<Type, object> services = new();
+
+    /// Keeps a service that outlives the scenes under the type T (what a game keeps between its
+    /// scenes); the scene builders take it from here and hand it to what they build.
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// The service kept under the type T, or null.
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// The backend (or a test) hands over files that were dropped onto the window.
     public void DropFiles(IReadOnlyList<string> paths)
@@ -129,6 +142,7 @@ public sealed class Runtime
     /// time of the frame when the driver clamps dt (negative: the same as dt).
     public void Frame(float dt, double realDt = -1)
     {
+        while (!posted.IsEmpty && posted.TryDequeue(out var work)) work();
         time.deltaTime = dt;
         time.now += dt;
         time.realNow += realDt >= 0 ? realDt : dt;

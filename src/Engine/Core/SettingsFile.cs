@@ -30,25 +30,12 @@ public sealed class SettingsFile : ISettingsStore
 
     public static SettingsFile OpenDefault(Action<string> log, UserFolders? folders = null) => new((folders ?? UserFolders.ForThisUser()).settingsPath, log);
 
-    /// A writer killed between writing its new file and the rename leaves that file behind; drop old ones.
-    void SweepLeftovers()
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (dir == null || !Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp"))
-                if (File.GetLastWriteTimeUtc(f) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
     /// Larger than any settings file the game writes: anything bigger is not ours.
     public const int MaxBytes = 64 * 1024;
 
     void Load()
     {
-        SweepLeftovers();
+        OwnFile.SweepLeftovers(path);
         var text = ReadSmallRegularFile(path, MaxBytes, out string? problem);
         if (problem != null)
         {

@@ -34,6 +34,9 @@ public sealed class Label : Component
     /// Above 0, the text is fitted to its box: drawn at the largest size from fontSize down to
     /// this floor at which it fits, wrapped; never smaller than the floor.
     public float minFontSize;
+    /// Whether its lines come out about equally long (a text that stands on its own, such as a
+    /// question) rather than full lines and a short last one (body text).
+    public bool balanced;
     /// Bumped whenever the text changes, so that the backend lays it out again only then.
     public int version { get; private set; }
 

@@ -26,8 +26,8 @@ public readonly struct TextLine(int start, int length, float width)
 /// <item>A scripture reference in the Chinese manner, a book's one-character name, the chapter
 /// in Chinese numerals, a full-width comma and the verse in digits (瑪四，2), stays together
 /// like a word.</item>
-/// <item>The lines of a paragraph are balanced: as few lines as the box needs, about equally
-/// long, rather than full lines and a short last one.</item>
+/// <item>As few lines as the box needs. Balanced (for a text that stands on its own, such as a
+/// question), they come out about equally long rather than full lines and a short last one.</item>
 /// <item>Spaces (ASCII space and tab) at a break are dropped: they end no line and start
 /// no line. The ideographic space U+3000 counts as a character, so an indent made of it stays.</item>
 /// <item>No line starts with a closing mark (，。、；：？！」 … and , . ; : ? ! ) ...) and no
@@ -65,9 +65,9 @@ public static class TextWrap
     // What a line costs, and what a break costs by where it falls. A line more outweighs any
     // ordinary break, so balancing never adds a line; a word or a reference is cut only where
     // keeping it whole would cost several lines; a forbidden break only where nothing else fits.
-    const double LineCost = 1000, SlackCost = 100;
-    const double CharBreak = 30, ParticleBreak = 12, LeaningBreak = 60, MixedBreak = 10;
-    const double WordBreak = 5000, ForbiddenBreak = 1e7;
+    const double LineCost = 1e5, SlackCost = 100;
+    const double CharBreak = 30, ParticleBreak = 12, LeaningBreak = 60, MixedBreak = 10, ListBreak = 90;
+    const double WordBreak = 3e5, ForbiddenBreak = 1e9;
 
     [ThreadStatic] static List<Unit>? scratch;
     [ThreadStatic] static List<float>? scratchPos;
@@ -80,14 +80,14 @@ public static class TextWrap
     /// <paramref name="lines"/> is cleared first and then filled, so a caller can keep one
     /// list per label. <paramref name="advance"/> gives the width of a codepoint.
     /// </summary>
-    public static void Wrap(string text, Func<int, float> advance, float maxWidth, List<TextLine> lines) =>
-        Wrap(text, advance, 1f, maxWidth, lines);
+    public static void Wrap(string text, Func<int, float> advance, float maxWidth, List<TextLine> lines, bool balanced = false) =>
+        Wrap(text, advance, 1f, maxWidth, lines, balanced);
 
     /// <summary>
     /// Wraps with every advance multiplied by <paramref name="scale"/> (advances in ems and a
     /// size in pixels), so that a caller needs no closure for it.
     /// </summary>
-    public static void Wrap(string text, Func<int, float> advance, float scale, float maxWidth, List<TextLine> lines)
+    public static void Wrap(string text, Func<int, float> advance, float scale, float maxWidth, List<TextLine> lines, bool balanced = false)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(advance);
@@ -102,14 +102,14 @@ public static class TextWrap
             int end = i;
             while (end < text.Length && text[end] != '\n' && text[end] != '\r')
                 end++;
-            WrapParagraph(text, i, end, advance, scale, maxWidth, lines, units, pos);
+            WrapParagraph(text, i, end, advance, scale, maxWidth, balanced, lines, units, pos);
             if (end >= text.Length)
                 break;
             i = end + (text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? 2 : 1);
         }
     }
 
-    static void WrapParagraph(string text, int from, int to, Func<int, float> advance, float scale, float maxWidth,
+    static void WrapParagraph(string text, int from, int to, Func<int, float> advance, float scale, float maxWidth, bool balanced,
         List<TextLine> lines, List<Unit> units, List<float> pos)
     {
         Split(text, from, to, advance, scale, units);
@@ -166,7 +166,8 @@ public static class TextWrap
                     break; // a line that starts earlier is wider still
                 if (double.IsInfinity(cost[s]))
                     continue;
-                double slack = box > 0 ? Math.Max(0, (box - w) / box) : 0;
+                // The last line may be short, unless the lines are balanced.
+                double slack = box > 0 && (balanced || j < n) ? Math.Max(0, (box - w) / box) : 0;
                 double c = cost[s] + LineCost + SlackCost * slack * slack + extra;
                 if (c < cost[j])
                 {
@@ -213,6 +214,9 @@ public static class TextWrap
         Unit last = units[p];
         if (last.kind == Kind.Ascii && next.kind == Kind.Ascii)
             return WordBreak;
+        // A list of numbers (10、15、20) reads best kept on one line.
+        if (last.first == '、' && next.kind == Kind.Ascii && p > 0 && units[p - 1].kind == Kind.Ascii)
+            return ListBreak;
         if (last.closing || next.opening)
             return 0;
         if (last.kind != next.kind)

@@ -76,10 +76,24 @@ public static class PackReader
         FileRefusal.Outside => $"這個捷徑（連結）指到題庫資料夾以外的檔案，沒有讀取：{fileName}",
         FileRefusal.NotRegular => $"這不是一般的檔案（是空的，或是裝置、管道），沒有讀取：{fileName}",
         FileRefusal.TooLarge => TooLarge(file.length, MaxSheetBytes),
-        _ => $"讀不到這個檔案（{file.error}）：{fileName}",
+        _ => $"無法讀取這個檔案（可能正被其他程式開著，或沒有權限）：{fileName}",
     };
 
     static string TooLarge(long bytes, long limit) => $"檔案太大（{bytes / 1024.0 / 1024.0:0.0} MB）：{(limit == MaxBytes ? "文字的題庫檔" : "題庫檔")}最多 {limit / 1024 / 1024} MB。";
+
+    /// A cell's text around its first character the font lacks, each such character shown as □.
+    static string Marked(string value, HashSet<int> missing)
+    {
+        var runes = new List<int>();
+        foreach (var r in value.EnumerateRunes()) runes.Add(r.Value);
+        int first = runes.FindIndex(missing.Contains);
+        int from = Math.Max(0, first - 6), to = Math.Min(runes.Count, first + 7);
+        var sb = new StringBuilder();
+        if (from > 0) sb.Append('…');
+        for (int i = from; i < to; i++) sb.Append(missing.Contains(runes[i]) ? "□" : char.ConvertFromUtf32(runes[i]));
+        if (to < runes.Count) sb.Append('…');
+        return sb.ToString();
+    }
 
     static PackReadResult Failed(string message)
     {
@@ -118,7 +132,7 @@ public static class PackReader
             string text = decoded.text;
             rows = PackCsv.Parse(text, PackCsv.DetectSeparator(text), out var unclosed);
             if (unclosed is PackCell u)
-                r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號 \" 開了沒有關上，後面的內容都被當成這一格。"));
+                r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號只有開頭、沒有結尾，後面的內容全被算進這一格了。"));
         }
         Check(r, rows, defaultName, filePath, font);
         // Mistakes in sheet order, those of the whole file after them.
@@ -233,14 +247,16 @@ public static class PackReader
         }
         if (missing.Count > 0 && firstMissing is PackCell fm)
         {
+            // The font cannot draw these characters, so the warning cannot show them either: it
+            // names them by their code, and shows where the first stands in its cell (as □).
             var sb = new StringBuilder();
             for (int i = 0; i < missing.Count && i < MaxListedMissing; i++)
             {
                 if (i > 0) sb.Append('、');
-                sb.Append(char.ConvertFromUtf32(missing[i]));
+                sb.Append("U+").Append(missing[i].ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
             }
-            if (missing.Count > MaxListedMissing) sb.Append($" 等 {missing.Count} 個字");
-            r.warnings.Add(At(fm, $"遊戲的字型沒有這些字，畫面上會缺字：{sb}"));
+            if (missing.Count > MaxListedMissing) sb.Append($"等{missing.Count}個字");
+            r.warnings.Add(At(fm, $"遊戲的字型沒有這些字，畫面上會缺字：{sb}（在「{Marked(fm.value, missingSeen)}」裏）"));
         }
 
         if (r.errors.Count == 0) r.pack = new QuestionPack(name, levelNames, tasks, filePath);

@@ -68,7 +68,7 @@ public static class PackSheet
                 sheet.kind = "Excel 活頁簿";
                 ReadWithLibrary(data, sheet, zip);
             }
-            else Fail(sheet, "這個壓縮檔裏沒有試算表：請把題庫檔（.xlsx、.ods 或 .csv）和圖片一起壓縮。");
+            else Fail(sheet, "這個壓縮檔裏沒有遊戲讀得懂的試算表：請直接用 .xlsx、.ods 或 CSV 檔。");
         }
         catch (InvalidPasswordException)
         {

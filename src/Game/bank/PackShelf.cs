@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Mirel.Engine;
 
@@ -25,9 +24,14 @@ public sealed record PackReport(string title, IReadOnlyList<string> lines, bool 
 /// </summary>
 public sealed class PackShelf
 {
-    static readonly ConditionalWeakTable<Runtime, PackShelf> shelves = new();
-
-    public static PackShelf Of(Runtime runtime) => shelves.GetValue(runtime, r => new PackShelf(r));
+    /// The shelf of this runtime, made and kept with it the first time it is asked for.
+    public static PackShelf Of(Runtime runtime)
+    {
+        if (runtime.GetService<PackShelf>() is { } shelf) return shelf;
+        shelf = new PackShelf(runtime);
+        runtime.SetService(shelf);
+        return shelf;
+    }
 
     readonly Runtime runtime;
     readonly QuestionPack _builtin = QuestionPack.Builtin();
@@ -44,13 +48,23 @@ public sealed class PackShelf
             if (ReferenceEquals(value, _current)) return;
             _current = value;
             Chosen?.Invoke(value);
+            Follow(value);
         }
     }
     QuestionPack _current;
     /// Raised when another pack becomes the one played, so the window can have its characters ready.
     public event Action<QuestionPack>? Chosen;
-    /// Goes up by one whenever the chosen pack, the list or the report changes; views redraw when it moves.
+    /// Raised whenever the chosen pack, the list or the report changes, on the frame's thread; views redraw then.
+    public event Action? Changed;
+
+    /// Goes up by one with each change, for a view that looks only now and then (the notice on the board).
     public int version { get; private set; }
+
+    void Announce()
+    {
+        version++;
+        Changed?.Invoke();
+    }
     /// The last pack brought in and what was found in it, until the front page has shown it.
     public PackReport? report { get; private set; }
 
@@ -59,18 +73,25 @@ public sealed class PackShelf
         this.runtime = runtime;
         _current = _builtin;
         runtime.FilesDropped += OnDropped;
+        runtime.SceneChanged += OnSceneChanged;
     }
 
     public QuestionPack builtin => _builtin;
 
-    /// Sets the folders and the font check, then restores the remembered choice.
-    public void Configure(string? packsFolder, string? choiceFile, PackFont? font)
+    /// <summary>
+    /// Sets the folders and the font check, then restores the remembered choice. With
+    /// <paramref name="followFiles"/>, the chosen pack's file is watched: saved again, it is read
+    /// again on the front page (see <see cref="FileChanged"/>).
+    /// </summary>
+    public void Configure(string? packsFolder, string? choiceFile, PackFont? font, bool followFiles = false)
     {
         folder = packsFolder;
         this.choiceFile = choiceFile;
         this.font = font;
+        this.followFiles = followFiles;
         RestoreChoice();
-        version++;
+        Follow(current);
+        Announce();
     }
 
     /// The packs folder and the file keeping the chosen pack, in the game's folder for the user.
@@ -109,7 +130,7 @@ public sealed class PackShelf
         current = pack;
         Log($"pack chosen: {pack.name} ({pack.count} questions)");
         Remember(pack);
-        version++;
+        Announce();
     }
 
     /// <summary>
@@ -129,7 +150,7 @@ public sealed class PackShelf
             if (copied == null)
             {
                 // Played for this run even though it could not be kept.
-                result.warnings.Add(new PackProblem(0, 0, 0, "無法把檔案複製到題庫資料夾，這個題庫只用在這一次。"));
+                result.warnings.Add(new PackProblem(0, 0, 0, "無法把檔案複製到題庫資料夾，這個題庫只在這次遊戲中使用。"));
             }
             else
             {
@@ -144,7 +165,7 @@ public sealed class PackShelf
         Log($"pack chosen: {pack.name} ({pack.count} questions)");
         Remember(pack);
         SetReport(fileName, result);
-        version++;
+        Announce();
         return result;
     }
 
@@ -168,7 +189,7 @@ public sealed class PackShelf
         }
         if (!result.ok || result.warnings.Count > 0) SetReport(fileName, result);
         else report = null;
-        version++;
+        Announce();
         return result;
     }
 
@@ -176,7 +197,7 @@ public sealed class PackShelf
     {
         if (report == null) return;
         report = null;
-        version++;
+        Announce();
     }
 
     /// Each dropped file is brought in; with several, the front page lists what became of each.
@@ -202,7 +223,7 @@ public sealed class PackShelf
             : failed == reports.Count ? $"放進了 {reports.Count} 個檔案，都有問題，沒有採用；遊戲繼續使用「{current.name}」。"
             : $"放進了 {reports.Count} 個檔案，其中 {failed} 個有問題；遊戲使用「{current.name}」。";
         report = new PackReport(title, lines, failed > 0);
-        version++;
+        Announce();
     }
 
     void SetReport(string fileName, PackReadResult result)
@@ -210,10 +231,10 @@ public sealed class PackShelf
         var lines = new List<string>();
         if (result.pack is QuestionPack p)
         {
-            lines.Add($"共 {p.count} 題：{p.CountsText()}");
+            lines.Add($"共{p.count}題：{p.CountsText()}");
             lines.Add(p.filePath != null && InFolder(p.filePath)
-                ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；在「題庫」裏可以換回內建題庫。"
-                : "這個題庫只用在這一次。");
+                ? "檔案已放進題庫資料夾，下次開啟遊戲也會用這個題庫；按首頁的「題庫」按鈕，可以換回內建題庫。"
+                : "這個題庫只在這次遊戲中使用。");
         }
         foreach (var e in result.errors) lines.Add(e.ToString());
         foreach (var w in result.warnings) lines.Add("提醒：" + w);
@@ -221,7 +242,7 @@ public sealed class PackShelf
             ? $"已選用題庫「{result.pack!.name}」"
             : $"「{fileName}」有 {result.errors.Count} 處錯誤，沒有採用；遊戲繼續使用「{current.name}」。";
         report = new PackReport(title, lines, !result.ok);
-        version++;
+        Announce();
     }
 
     void LogResult(string fileName, PackReadResult result)
@@ -320,6 +341,85 @@ public sealed class PackShelf
         var lines = new List<string>();
         foreach (var e in r.errors) lines.Add(e.ToString());
         return lines;
+    }
+
+    // ---- a pack that follows its file ----
+
+    bool followFiles, stale;
+    FileSystemWatcher? watcher;
+    Timer? settle;
+    /// How long the file must be left alone before it is read again: a spreadsheet saves in several steps.
+    public TimeSpan settleTime { get; set; } = TimeSpan.FromMilliseconds(400);
+
+    /// Watches the chosen pack's file (and nothing for the built-in bank), from the watcher's thread.
+    void Follow(QuestionPack pack)
+    {
+        watcher?.Dispose();
+        watcher = null;
+        stale = false;
+        if (!followFiles || pack.filePath is not string path) return;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var w = new FileSystemWatcher(Path.GetDirectoryName(full)!, Path.GetFileName(full))
+            {
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
+            };
+            // Each news restarts the wait; only when the file has been left alone is it handed to the frame.
+            settle ??= new Timer(_ => runtime.Post(FileChanged));
+            var timer = settle;
+            FileSystemEventHandler news = (_, _) => timer.Change(settleTime, Timeout.InfiniteTimeSpan);
+            w.Changed += news;
+            w.Created += news;
+            w.Renamed += (o, e) => news(o, e);
+            w.EnableRaisingEvents = true;
+            watcher = w;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            Log("pack file not followed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The chosen pack's file was saved again. On the front page it is read again: its new
+    /// questions replace the old ones, or, when it has mistakes, the old ones stay and the
+    /// mistakes are listed. A game in progress keeps the questions it started with; the file is
+    /// read when the front page comes back.
+    /// </summary>
+    public void FileChanged()
+    {
+        if (current.filePath == null) return;
+        if (!runtime.hasScene || runtime.scene.index != FrontPageScene.Index)
+        {
+            if (!stale) Log("pack file changed during a game; it is read again on the front page: " + current.filePath);
+            stale = true;
+            return;
+        }
+        stale = false;
+        string path = current.filePath;
+        string fileName = Path.GetFileName(path);
+        var result = PackReader.ReadFile(path, font, InFolder(path) ? folder : null);
+        LogResult(fileName, result);
+        if (result.pack is QuestionPack pack)
+        {
+            current = pack;
+            Log($"pack read again: {pack.name} ({pack.count} questions)");
+            var lines = new List<string> { $"共 {pack.count} 題：{pack.CountsText()}" };
+            foreach (var w in result.warnings) lines.Add("提醒：" + w);
+            report = new PackReport($"「{fileName}」改過了，已重新讀入題庫「{pack.name}」。", lines, false);
+        }
+        else
+        {
+            Log("pack kept after its file changed: " + current.name);
+            report = new PackReport($"「{fileName}」改過了，但有 {result.errors.Count} 處錯誤，遊戲繼續使用原來的題目。", Lines(result), true);
+        }
+        Announce();
+    }
+
+    void OnSceneChanged(Scene s)
+    {
+        if (stale && s.index == FrontPageScene.Index) FileChanged();
     }
 
     void Log(string line) => runtime.log.Write(line);

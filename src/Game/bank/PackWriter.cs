@@ -1,4 +1,5 @@
 using System.Text;
+using Mirel.Engine;
 
 namespace Mirel.Game;
 
@@ -45,23 +46,5 @@ public static class PackWriter
     }
 
     /// Writes the file through a temporary one beside it, so a failed write leaves no half file. Returns null or what went wrong.
-    public static string? WriteFile(QuestionPack pack, string path, string? name = null)
-    {
-        string? tmp = null;
-        try
-        {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            tmp = full + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(tmp, ToBytes(pack, name));
-            File.Move(tmp, full, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            try { if (tmp != null && File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
-            return e.Message;
-        }
-    }
+    public static string? WriteFile(QuestionPack pack, string path, string? name = null) => OwnFile.Write(path, ToBytes(pack, name));
 }

@@ -106,36 +106,25 @@ public sealed class masterAI : Component
             if (p.X > t.X - delta && p.X < t.X + delta && p.Z > t.Z - delta && p.Z < t.Z + delta) i++;
             return;
         }
-        var state = appScript?.state;
-        state?.BeginAction(ChangeKind.Arrived);
+        // Every target reached: the controller settles the arrival (the question or the turn).
+        appScript!.PawnArrived(this);
+    }
+
+    /// The walk has ended: the pawn stands still.
+    internal void StopWalking()
+    {
         Log("moveTo>");
         Action_Controller.SetInteger("state", 0);
-        if (!isTaskAction) StartSequence(LateOpen());
-        Log("moveCenter");
-        isMoveing = false;
-        int s = currentIndexOfTarget + numOfMustForwardMove;
-        if (s <= 51)
-        {
-            currentIndexOfTarget = s;
-            if (isSpecialActionType_14)
-            {
-                currentIndexOfTarget = s - 3;
-                isSpecialActionType_14 = false;
-            }
-        }
-        else
-        {
-            currentIndexOfTarget = 50;
-        }
+    }
+
+    /// After an ordinary walk: half a second, the pawn's sound, the question.
+    internal void StartQuestionSequence() => StartSequence(LateOpen());
+
+    /// The walk's targets are done with.
+    internal void ClearWalk()
+    {
         i = 0;
         targets = new List<GameObject>();
-        Log("currentIndexOfTarget:" + currentIndexOfTarget);
-        if (isTaskAction)
-        {
-            isTaskAction = false;
-            appScript!.changeDataBeforeTurn();
-        }
-        state?.EndAction();
     }
 
     /// Performs the pawn's task-action list: back to the start, a number of spots forward
@@ -253,15 +242,13 @@ public sealed class masterAI : Component
 
     void showSpotTaskStep2() => isCloseTask = true;
 
-    /// A verdict: hides the answer panel and notes it; true when it ended the game (the last spot).
-    internal bool closeStep2TaskCanvas(bool isRightParameter)
+    /// A verdict: hides the answer panel and notes it (the controller ends the game when this
+    /// pawn stands on the last spot).
+    internal void closeStep2TaskCanvas(bool isRightParameter)
     {
         Step2TaskTipCanvas.SetActive(false);
         isRight = isRightParameter;
         isCloseTaskStep2 = true;
-        if (currentIndexOfTarget != 51) return false;
-        appScript!.endGame();
-        return true;
     }
 
     /// This pawn's walk and question flags at this moment, for a snapshot of the game.

@@ -12,6 +12,7 @@ public sealed class BlinkWhileDiceReady : Component
 
     /// The button's own label, and the hint that stands in its place while a throw is available.
     public WorldLabel? label, hint;
+    public const string ThrowText = "擲骰子", ThrownText = "已擲過骰子";
 
     protected override void OnCreate()
     {
@@ -27,6 +28,11 @@ public sealed class BlinkWhileDiceReady : Component
         bool hintShown = dice.pointerDiceBtnTip.activeInHierarchy;
         // One label at a time, and no hint peeking out beside a dialog that hides the board.
         if (hint != null) hint.enabled = !runtime.ui.boardCovered;
-        if (label != null) label.enabled = !hintShown;
+        if (label != null)
+        {
+            label.enabled = !hintShown;
+            // One throw a game: once it is thrown the button no longer offers one.
+            label.text = dice.isDollingOrTasking ? ThrowText : ThrownText;
+        }
     }
 }

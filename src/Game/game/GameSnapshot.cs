@@ -16,7 +16,7 @@ public sealed class GameSnapshot
     /// <summary>Version of the text form. Goes up by one whenever a field is added, removed or
     /// means something else; a text of an older version is migrated on reading, one of a newer
     /// version is refused.</summary>
-    public const int CurrentFormat = 3;
+    public const int CurrentFormat = 4;
 
     [JsonRequired] public int format = CurrentFormat;
 
@@ -40,6 +40,8 @@ public sealed class GameSnapshot
     public int[] pawnSpots = new int[6];
     public bool[] pawnSpecial = new bool[6];
     public bool diceThrown;
+    /// <summary>The house rule 「答錯後換下一題」 (off in texts before format 4).</summary>
+    public bool newQuestionAfterWrong;
     public bool descriptionNotYetClosed = true;
     public bool started;
     /// <summary>The step of the turn (<see cref="GamePhase"/>), with the seconds it had left when timed (-1 when not).</summary>
@@ -89,7 +91,8 @@ public sealed class GameSnapshot
         {
             // Format 1 knew neither the pack nor the phase: the pack chosen now plays on, and the
             // phase is read from the rest of the data. Formats 1 and 2 also kept the scene's flags,
-            // which are passed over: the views are rebuilt from the state.
+            // which are passed over: the views are rebuilt from the state. Before format 4 no game
+            // had the house rule, which stays off.
             s.phaseFromViews = s.format == 1;
             s.format = CurrentFormat;
         }

@@ -50,6 +50,9 @@ public sealed class GameState
     /// <summary>Each pawn by colour index: its spot index and its special-action flag.</summary>
     public readonly PawnState[] pawns = { new(), new(), new(), new(), new(), new() };
     public bool diceThrown;
+    /// <summary>The house rule 「答錯後換下一題」: a wrong answer, whose answer everyone has seen,
+    /// moves its level on to the next question instead of keeping it for the next player.</summary>
+    public bool newQuestionAfterWrong;
     /// <summary>The question the question panel holds (the last one asked), and the one whose answer the answer panel holds.</summary>
     public AskedQuestion questionOnPanel, answerOnPanel;
     /// <summary>The description panel has not been closed yet (its first close opens the selection).</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Mirel.Engine;
 
@@ -16,9 +15,14 @@ public sealed class SavedGame
     /// A saved game is a few kilobytes; anything much larger is not one.
     public const int MaxBytes = 1 << 20;
 
-    static readonly ConditionalWeakTable<Runtime, SavedGame> stores = new();
-
-    public static SavedGame Of(Runtime runtime) => stores.GetValue(runtime, r => new SavedGame(r));
+    /// The saved game of this runtime, made and kept with it the first time it is asked for.
+    public static SavedGame Of(Runtime runtime)
+    {
+        if (runtime.GetService<SavedGame>() is { } saved) return saved;
+        saved = new SavedGame(runtime);
+        runtime.SetService(saved);
+        return saved;
+    }
 
     readonly Runtime runtime;
     bool inMemory, writeFailedLogged;
@@ -69,7 +73,8 @@ public sealed class SavedGame
     public void Configure(string file)
     {
         path = file;
-        SweepLeftovers();
+        // A writer killed between writing its new file and the rename leaves that file behind.
+        OwnFile.SweepLeftovers(file);
     }
 
     /// Keeps the game in this process only (the random-input tester resumes games this way).
@@ -204,21 +209,6 @@ public sealed class SavedGame
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log("the saved game could not be removed: " + e.Message); }
     }
-
-    /// A writer killed between writing its new file and the rename leaves that file behind.
-    void SweepLeftovers()
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path!));
-            if (dir == null || !Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, FileNameOf(path!) + ".*.tmp"))
-                if (File.GetLastWriteTimeUtc(f) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    static string FileNameOf(string p) => Path.GetFileName(p);
 }
 
 /// In the game scene: saves the game once per verdict, per change of turn and per undo, takes up a
@@ -229,14 +219,14 @@ public sealed class GameKeeper : Component
 {
     public Zorva_app app = null!;
     public menuButton menu = null!;
-    SavedGame saved = null!;
+    /// The runtime's saved game, handed down by the scene.
+    public SavedGame saved = null!;
     bool restoring;
     /// The game was taken up from a saved one on this scene's first frame.
     public bool restored { get; private set; }
 
     protected override void OnFirstFrame()
     {
-        saved = SavedGame.Of(runtime);
         app.state.Changed += OnChanged;
         menu.yesButton.AddListener(saved.Remove);
         app.repeatButton.AddListener(saved.Remove);

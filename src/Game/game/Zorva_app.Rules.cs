@@ -3,14 +3,18 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-// What the game does at its three moments of rule, each in one fixed order:
+// A whole turn, each step in one fixed order, with the phase it moves the game to:
 //
-//   start      startGame: selection hidden, players set up, opening camera move, menu usable;
-//              the move's end shows the start tip, whose end opens the first mode panel.
-//   verdict    RightPressed / WrongPressed: the pawns take note, the rule of the mode runs,
-//              the verdict is announced.
+//   start      startGame: selection hidden, players set up, opening camera move, menu usable
+//              (Opening); the move's end shows the start tip (StartTip), whose end opens the
+//              first mode panel (ChoosingMode).
+//   question   ChooseMode / ChooseLevel (ChoosingLevel): the pawn walks to the level's spot
+//              (Walking); PawnArrived: its question sequence (QuestionComing); the question
+//              (Question), then the answer on continue (Answer).
+//   verdict    RightPressed / WrongPressed: the pawns take note (the last spot ends the game),
+//              the rule of the mode runs, the verdict is announced as one change.
 //   turn       changeDataBeforeTurn: pawn home, next player who is not paused, score bar,
-//              turn tip, mode panel.
+//              turn tip (TurnTip), mode panel (ChoosingMode).
 //
 // The buttons' click sounds are bound by the scene before any of this and play first; nothing
 // here depends on the order in which the panels were first shown.
@@ -220,9 +224,15 @@ public sealed partial class Zorva_app
         state.AnnounceVerdictGiving(right);
         state.BeginAction(ChangeKind.Verdict);
         state.NoteRight(right);
-        var before = state.phase;
         bool ended = false;
-        for (int i = 0; i < masterAIs.Count; i++) ended |= masterAIs[i].closeStep2TaskCanvas(right);
+        for (int i = 0; i < masterAIs.Count; i++)
+        {
+            var pawn = masterAIs[i];
+            pawn.closeStep2TaskCanvas(right);
+            if (pawn.getCurrentIndexOfTarget() != LastSpot) continue;
+            endGame();
+            ended = true;
+        }
         if (right) rightVerdict(); else mistakeAction();
         if (ended)
         {
@@ -294,6 +304,8 @@ public sealed partial class Zorva_app
 
     public void mistakeAction()
     {
+        // The house rule: the question whose answer everyone has now seen is not asked again.
+        if (state.newQuestionAfterWrong) which_question_index_perLevels[isSingle_forGameWay ? currentLevel : currentLevelForContinue]++;
         if (isSingle_forGameWay)
         {
             currentStage = 1;
@@ -306,6 +318,48 @@ public sealed partial class Zorva_app
             currentAddScoreForContinue = 0;
             changeDataBeforeTurn();
         }
+    }
+
+    // ---- a pawn's arrival ----
+
+    /// The spot index past the board's last spot: a verdict given there ends the game.
+    public const int LastSpot = 51;
+
+    /// <summary>
+    /// A pawn has reached the last target of its walk, in this order: it stops; after an ordinary
+    /// walk its question sequence starts (half a second, its sound, the question); its spot index
+    /// becomes where the walk ends (the walk's steps added, at most <see cref="LastSpot"/>; 50 when
+    /// that is passed; 3 less once after a special action); after a task action the turn passes.
+    /// </summary>
+    internal void PawnArrived(masterAI pawn)
+    {
+        state.BeginAction(ChangeKind.Arrived);
+        pawn.StopWalking();
+        if (!pawn.isTaskAction) pawn.StartQuestionSequence();
+        Log("moveCenter");
+        pawn.isMoveing = false;
+        int s = pawn.getCurrentIndexOfTarget() + pawn.numOfMustForwardMove;
+        if (s <= LastSpot)
+        {
+            pawn.updateCurrentIndexOfTarget(s);
+            if (pawn.isSpecialActionType_14)
+            {
+                pawn.updateCurrentIndexOfTarget(s - 3);
+                pawn.isSpecialActionType_14 = false;
+            }
+        }
+        else
+        {
+            pawn.updateCurrentIndexOfTarget(50);
+        }
+        pawn.ClearWalk();
+        Log("currentIndexOfTarget:" + pawn.getCurrentIndexOfTarget());
+        if (pawn.isTaskAction)
+        {
+            pawn.isTaskAction = false;
+            changeDataBeforeTurn();
+        }
+        state.EndAction();
     }
 
     // ---- change of turn ----

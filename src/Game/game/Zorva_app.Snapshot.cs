@@ -32,6 +32,7 @@ public sealed partial class Zorva_app
             scoreAtTurnStart = state.scoreAtTurnStart,
             cursors = state.which_question_index_perLevels.ToArray(),
             diceThrown = state.diceThrown,
+            newQuestionAfterWrong = state.newQuestionAfterWrong,
             descriptionNotYetClosed = state.isStart,
             started = state.gameStarted,
             phase = state.phase,
@@ -116,6 +117,7 @@ public sealed partial class Zorva_app
         state.scoreAtTurnStart = s.scoreAtTurnStart;
         if (s.cursors.Length > 0) CopyInto(state.which_question_index_perLevels, s.cursors);
         state.diceThrown = s.diceThrown;
+        state.newQuestionAfterWrong = s.newQuestionAfterWrong;
         state.isStart = s.descriptionNotYetClosed;
         state.gameStarted = s.started;
         var phase = s.phaseFromViews ? PhaseOfData(s) : s.phase;

@@ -73,6 +73,7 @@ public static class BoardBuilder
         // Written on the map's scroll, which is its plate.
         tl.color = new Color32(96, 50, 24);
         tl.background = Color32.Clear;
+        title.AddComponent<TitleClearOfDice>().title = tl;
 
         // Tiles in loop order; the spot array lists the level spots first.
         var byLoop = new GameObject[BoardLayout.SpotCount];

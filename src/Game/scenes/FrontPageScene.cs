@@ -36,7 +36,8 @@ public static class FrontPageScene
         var pack = shelf.current;
         var subtitle = Text(s, "Subtitle", page, new UiRect(0, 236, 1280, 50), pack.isBuiltin ? Subtitle : "", 30, Cream);
         // A game that did not end can be continued, beside a new one, with the pack it was played with.
-        var offer = SavedGame.Of(s.runtime).Offer(shelf);
+        ix.saved = SavedGame.Of(s.runtime);
+        var offer = ix.saved.Offer(shelf);
         var savedGame = offer?.game;
         ix.resumePack = offer?.pack;
         bool canContinue = ix.resumePack != null;
@@ -52,7 +53,7 @@ public static class FrontPageScene
             s.runtime.log.Write("the saved game's pack is gone or was changed: " + savedGame.packName);
             Text(s, "SavedPackGone", page, new UiRect(0, 646, 1280, 44), $"上次的遊戲用的題庫「{savedGame.packName}」已經不在或改過了，無法繼續；請開始新的遊戲。", 22, SoftGold);
         }
-        else Text(s, "Footer", page, new UiRect(0, 650, 1280, 40), "適合家庭、青年團契與主日學一起玩", 22, new Color32(220, 200, 170));
+        else Text(s, "Footer", page, new UiRect(0, 650, 1280, 40), "適合家庭、堂區青年和主日學（要理班）一起玩", 22, new Color32(220, 200, 170));
 
         var (desc, dw) = Panels.Dialog(s, "GameDescriptionPage", Panels.RulesWindow, PanelBrown, dim: 140);
         Text(s, "Title", dw, new UiRect(0, 14, 960, 56), "遊戲說明", 40, SoftGold);
@@ -67,7 +68,7 @@ public static class FrontPageScene
         ix.closeButton_velDescription = Btn(s, "Close", vw, new UiRect(360, 520, 240, 62), "關閉", 28);
         ix.VelDescription = vel;
 
-        BuildPackPages(s, page, packButton, subtitle, about, rules);
+        BuildPackPages(s, page, packButton, subtitle, about, rules, shelf);
         if (canContinue) BuildStartOver(s, ix);
 
         var cover = s.Create("Cover");
@@ -99,9 +100,10 @@ public static class FrontPageScene
     }
 
     /// The pack list and the page of a pack's problems, both over the front page.
-    static void BuildPackPages(Scene s, GameObject page, Button packButton, Label subtitle, Label about, Label rules)
+    static void BuildPackPages(Scene s, GameObject page, Button packButton, Label subtitle, Label about, Label rules, PackShelf shelf)
     {
         var chooser = page.AddComponent<PackChooser>();
+        chooser.shelf = shelf;
         chooser.openButton = packButton;
         chooser.subtitle = subtitle;
         chooser.coverage = about;
@@ -109,7 +111,7 @@ public static class FrontPageScene
 
         var (list, lw) = Panels.Dialog(s, "PackListPage", new UiRect(140, 40, 1000, 640), PanelBlue, dim: 140);
         Text(s, "Title", lw, new UiRect(0, 14, 1000, 52), "選擇題庫", 38, SoftGold);
-        Text(s, "Hint", lw, new UiRect(40, 66, 920, 32), "按一下要用的題庫；把題庫檔（.xlsx、.ods 或 CSV）拖進視窗，就會檢查後加入。", 20, Cream);
+        Text(s, "Hint", lw, new UiRect(40, 66, 920, 32), "按一下要用的題庫；也可以把題庫檔（.xlsx、.ods 或 CSV）拖進視窗，遊戲會先檢查再加入。", 20, Cream);
         for (int i = 0; i < PackChooser.RowsPerPage; i++)
         {
             var row = Btn(s, "PackRow" + i, lw, new UiRect(40, 106 + i * 78, 920, 70), "", 26, new Color32(64, 98, 170));
@@ -126,6 +128,18 @@ public static class FrontPageScene
         chooser.exportButton = Btn(s, "ExportBuiltin", lw, new UiRect(510, 578, 220, 50), "匯出內建題庫", 24, new Color32(150, 96, 50));
         chooser.closeList = Btn(s, "Close", lw, new UiRect(745, 578, 215, 50), "關閉", 24);
         chooser.listPage = list;
+
+        // A pack's questions, level by level, before it is played.
+        var (preview, pw) = Panels.Dialog(s, "PackPreviewPage", new UiRect(120, 40, 1040, 640), PanelBlue, dim: 150);
+        chooser.previewTitle = Text(s, "Title", pw, new UiRect(30, 14, 980, 52), "", 32, SoftGold);
+        chooser.previewLines = Text(s, "Lines", pw, new UiRect(40, 76, 960, 462), "", 24, Cream, TextAlign.Left, middle: false);
+        chooser.previewUp = Btn(s, "PreviewUp", pw, new UiRect(40, 560, 150, 60), "上一頁", 24);
+        chooser.previewPageText = Text(s, "PreviewPageText", pw, new UiRect(190, 560, 180, 60), "", 22, Cream);
+        chooser.previewDown = Btn(s, "PreviewDown", pw, new UiRect(370, 560, 150, 60), "下一頁", 24);
+        chooser.usePack = Btn(s, "UsePack", pw, new UiRect(560, 560, 260, 60), "使用這個題庫", 26, RightGreen);
+        chooser.closePreview = Btn(s, "Close", pw, new UiRect(840, 560, 160, 60), "返回", 26);
+        chooser.previewPage = preview;
+        preview.GetComponent<FocusScope>()!.first = chooser.usePack;
 
         var (report, rw) = Panels.Dialog(s, "PackReportPage", new UiRect(120, 50, 1040, 620), PanelBrown, dim: 150);
         chooser.reportTitle = Text(s, "Title", rw, new UiRect(30, 16, 980, 80), "", 28, SoftGold);
@@ -146,9 +160,9 @@ public static class FrontPageScene
     public static string CoverageFor(QuestionPack pack)
     {
         if (pack.isBuiltin) return Coverage;
-        var lines = new List<string> { $"題目來自題庫「{pack.name}」，共 {pack.count} 題，分成五個關卡：" };
+        var lines = new List<string> { $"題目來自題庫「{pack.name}」，共{pack.count}題，分成五個關卡：" };
         for (int k = 0; k < QuestionPack.LevelCount; k++)
-            lines.Add($"第{Ordinals[k]}關「{pack.levelNames[k]}」：{pack.CountOf(k)} 題。");
+            lines.Add($"第{Ordinals[k]}關「{pack.levelNames[k]}」：{pack.CountOf(k)}題。");
         lines.Add("每一關的題目依檔案裏的順序出題，出完了再從頭開始。");
         lines.Add("題目附有經文出處的，答完可以一起翻開聖經查考。");
         return string.Join("\n", lines);
@@ -158,10 +172,10 @@ public static class FrontPageScene
         "題目取材自四部福音：瑪竇、馬爾谷、路加、若望福音，共一百題，分成五個關卡，每關二十題：\n" +
         "第一關「猶太會堂」：問「誰」，福音中的人物。\n" +
         "第二關「猶太議會廳」：問「哪裏」，事情發生的地方。\n" +
-        "第三關「大司祭院」：問「何時」、「多久」、「幾」，時間、日子與數目。\n" +
+        "第三關「大司祭院」：問「何時」、「多久」、「幾天」、「幾歲」：時間、日數和年紀。\n" +
         "第四關「羅馬總督府」：問「什麼」，事物與數量。\n" +
         "第五關「聖殿」：問「做什麼」、「發生了什麼事」，耶穌的言行與福音的事件。\n" +
-        "每題後面都附有經文出處，例如「瑪三，3」就是瑪竇福音第三章第三節，答完可以一起翻開聖經查考。";
+        "題目後面大多附有經文出處，例如「瑪三，3」就是瑪竇福音第三章第三節，答完可以一起翻開聖經查考。";
 }
 
 /// The loading scene: a bar that fills while the game scene is built.

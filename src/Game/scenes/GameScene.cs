@@ -94,6 +94,7 @@ public static class GameScene
             var keeper = appObj.AddComponent<GameKeeper>();
             keeper.app = app;
             keeper.menu = menu;
+            keeper.saved = saved;
         }
         yield return 0.9f;
 

@@ -9,18 +9,19 @@ namespace Mirel.Game;
 public static class Panels
 {
     public const string Rules =
-        "一、兩到四位玩家依序點選棋子的顏色，點選的順序就是遊戲的順序。\n" +
-        "二、輪到你時，選擇「闖單關」或「連續闖關」，你的棋子會走到關卡，題目隨即出現。\n" +
-        "三、闖單關：每一關都可以自己挑選，最多闖五關；答對依序得 10、15、20、25、30 分，答錯就結束這一回合，已得的分數保留。\n" +
-        "四、連續闖關：從「猶太會堂」一路闖到「聖殿」；前四關答對得 10、15、20、25 分，五關全對再加 100 分和一張成功卡；中途答錯，這一輪得到的分數全部收回。\n" +
-        "五、題目出現後，請玩家大聲說出答案，再按「看答案」，由大家一起判斷答對或答錯。\n" +
-        "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。";
+        "一、兩到四位玩家依序點選棋子的顏色，點選的先後就是輪流的順序。\n" +
+        "二、輪到你時，選擇「闖單關」或「連續闖關」，你的棋子會走到那一關的地點，接著題目就會出現。\n" +
+        "三、闖單關：最多闖五關，每一關自己挑選要去哪個地點；答對依序得10、15、20、25、30分，答錯就結束這一回合，已得的分數保留。\n" +
+        "四、連續闖關：從「猶太會堂」一路闖到「聖殿」；前四關答對得10、15、20、25分，五關全對再加100分和一張成功卡；中途答錯，這一回合得到的分數全部收回。\n" +
+        "五、題目出現後，請玩家大聲說出答案，再按「看答案」，由大家一起判斷答對或答錯，意思對了就算答對。\n" +
+        "六、想結束時按「結束遊戲」，分數最高的玩家獲勝。\n" +
+        "七、骰子每局可擲一次，好玩而已，不影響分數；成功卡記在分數欄，是連續闖關成功的紀念。";
 
     /// The rules as they read with a pack: its first and last level named where the built-in ones stand.
     /// The keys, listed on the rules pages beside the rules.
     public const string Keys =
-        "鍵盤：方向鍵或 Tab 移動亮框，Enter 或空白鍵按下亮框的按鈕；數字鍵 1 到 6 選顏色、1 或 2 選闖關方式、1 到 5 選關卡；Esc 打開選單；Backspace 或 Ctrl+Z 收回剛才的判定。\n" +
-        "簡報器：「下一頁」按下亮框的按鈕，「上一頁」把亮框移到下一個按鈕。";
+        "鍵盤：方向鍵或 Tab 移動亮框，Enter 或空白鍵按下亮框裏的按鈕；數字鍵1到6選顏色、1或2選闖關方式、1到5選關卡；Esc 打開選單；Backspace 或 Ctrl+Z 收回剛才的判定。\n" +
+        "簡報器：按「下一頁」鍵＝按下亮框裏的按鈕；按「上一頁」鍵＝把亮框換到另一個按鈕。";
 
     public static string RulesFor(QuestionPack pack) =>
         pack.isBuiltin ? Rules : Rules.Replace("「猶太會堂」", "「" + pack.levelNames[0] + "」").Replace("「聖殿」", "「" + pack.levelNames[4] + "」");
@@ -63,6 +64,20 @@ public static class Panels
         BuildMenu(s, menu);
         BindSounds(s, app, menu);
         BuildFeedback(s, app, sparks);
+        BuildPackNotice(s, app);
+    }
+
+    /// The notice of a pack file dropped onto the window during the game, under the score bar.
+    static void BuildPackNotice(Scene s, Zorva_app app)
+    {
+        var root = Panel(s, "PackNotice", null, new UiRect(290, 120, 700, 104), PanelBrown);
+        root.uiAnchor = UiAnchor.Top;
+        root.GetComponent<Image>()!.raycastTarget = false;
+        var notice = root.AddComponent<PackNotice>();
+        notice.title = Text(s, "Title", root, new UiRect(20, 8, 660, 48), "", 28, SoftGold);
+        notice.title.minFontSize = 20;
+        notice.detail = Text(s, "Detail", root, new UiRect(20, 58, 660, 38), "", 24, Cream);
+        app.gameObject.AddComponent<PackNoticeWatcher>().notice = notice;
     }
 
     /// The cheer after a verdict, drawn over everything but its sparks and catching no pointer.
@@ -122,7 +137,7 @@ public static class Panels
         root.uiAnchor = UiAnchor.Top;
         var undo = app.gameObject.AddComponent<HostUndo>();
         undo.app = app;
-        undo.undoButton = Btn(s, "UndoButton", root, new UiRect(20, 116, 170, 52), "復原", 26, new Color32(92, 84, 120));
+        undo.undoButton = Btn(s, "UndoButton", root, new UiRect(20, 116, 170, 52), "收回判定", 26, new Color32(92, 84, 120));
         undo.undoButton.focusBesideDialogOnly = true;
     }
 
@@ -133,7 +148,7 @@ public static class Panels
         var panel = root.AddComponent<SelectPlayersCanvas>();
         panel.app = app;
         Text(s, "Title", w, new UiRect(0, 20, 840, 52), "選擇棋子", 40, SoftGold);
-        Text(s, "Hint", w, new UiRect(40, 78, 760, 60), "依序點選棋子的顏色，點選的順序就是遊戲的順序（兩到四位玩家）", 22);
+        Text(s, "Hint", w, new UiRect(40, 78, 760, 60), "依序點選棋子的顏色，點選的先後就是輪流的順序（兩到四位玩家）", 22);
         for (int k = 0; k < 6; k++)
         {
             var colour = scoreBar.PawnColours[k];
@@ -170,7 +185,7 @@ public static class Panels
         Text(s, "About", mp.singleButton.gameObject, new UiRect(16, 82, 246, 76), "每一關自己挑選，最多闖五關", 22);
         mp.multidirectionalButton = Btn(s, "MultidirectionalButton", mw, new UiRect(318, 64, 278, 176), "", 34, new Color32(150, 90, 50));
         Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 18, 278, 50), "連續闖關", 36, Color32.White);
-        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對得100分和成功卡", 22);
+        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對再加100分和成功卡", 22);
         mp.singleButton.hotkey = 1;
         mp.multidirectionalButton.hotkey = 2;
         // The board stays in sight around the turn's choices: the end-game button and the dice stay in reach.
@@ -191,8 +206,9 @@ public static class Panels
         for (int k = 0; k < 5; k++)
         {
             var b = Btn(s, "Level" + (k + 1), lw, new UiRect(18 + k % 3 * 188, 58 + k / 3 * 126, 176, 120), "", 28, ReadableFace(BoardBuilder.LevelColours[k]));
-            Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), "第" + (k + 1) + "關", 28, Color32.White);
-            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), app.pack.levelNames[k], 28, Color32.White);
+            // The place and its number (the stage, 第N關, is the panel's own line above).
+            Text(s, "Number", b.gameObject, new UiRect(0, 6, 176, 36), (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Color32.White);
+            Text(s, "Name", b.gameObject, new UiRect(6, 40, 164, 76), app.pack.levelNames[k], 30, Color32.White);
             b.hotkey = k + 1;
             lp.LevelButtons[k] = b;
         }
@@ -226,15 +242,16 @@ public static class Panels
         var question = q.AddComponent<TaskTipCanvas>();
         var badge = Panel(s, "ModeBadge", qw, new UiRect(30, 20, 200, 46), Gold, goldEdge: false);
         badge.GetComponent<Image>()!.raycastTarget = false;
-        question.levelText = Text(s, "LevelText", badge, new UiRect(0, 0, 200, 46), "", 26, new Color32(60, 30, 10));
+        question.levelText = Text(s, "LevelText", badge, new UiRect(0, 0, 200, 46), "", 30, new Color32(60, 30, 10));
         // The whole question line is kept as the controller writes it; players see it in two parts.
         question.titleText = Text(s, "TitleText", qw, QuestionBox, "", 40, Color32.White, TextAlign.Left, middle: false);
         question.titleText.enabled = false;
-        question.headerText = Text(s, "HeaderText", qw, new UiRect(250, 20, 790, 46), "", 30, SoftGold, TextAlign.Left);
+        question.headerText = Text(s, "HeaderText", qw, new UiRect(250, 20, 790, 46), "", 34, SoftGold, TextAlign.Left);
         question.questionText = Text(s, "QuestionText", qw, QuestionBox, "", QuestionMaxSize, Color32.White, TextAlign.Left);
         question.questionText.minFontSize = TextFit.ReadableFloor;
-        question.rightText = Text(s, "RightText", qw, new UiRect(40, 392, 620, 44), "", 28, SoftGold, TextAlign.Left);
-        question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 620, 44), "", 28, new Color32(255, 170, 150), TextAlign.Left);
+        question.questionText.balanced = true;
+        question.rightText = Text(s, "RightText", qw, new UiRect(40, 390, 640, 48), "", 34, SoftGold, TextAlign.Left);
+        question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 640, 48), "", 34, new Color32(255, 170, 150), TextAlign.Left);
         question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(56, 100, 180));
         q.SetActive(false);
 
@@ -242,10 +259,12 @@ public static class Panels
         var answer = a.AddComponent<Step2TaskTipCanvasScript>();
         answer.questionAgain = Text(s, "QuestionAgain", aw, QuestionAgainBox, "", 30, new Color32(208, 214, 232));
         answer.questionAgain.minFontSize = QuestionAgainFloor;
+        answer.questionAgain.balanced = true;
         answer.questionSource = question.questionText;
         Text(s, "Caption", aw, new UiRect(0, 112, 1080, 40), "答案", 30, SoftGold);
         answer.solutionText = Text(s, "SolutionText", aw, AnswerBox, "", AnswerMaxSize, Color32.White);
         answer.solutionText.minFontSize = AnswerFloor;
+        answer.solutionText.balanced = true;
         answer.noteText = Text(s, "NoteText", aw, NoteBox, "", NoteSize, new Color32(236, 222, 170));
         answer.noteText.minFontSize = NoteFloor;
         Text(s, "Ask", aw, new UiRect(0, 358, 1080, 34), "剛才說出的答案對嗎？", 24, new Color32(220, 214, 200));
@@ -300,23 +319,25 @@ public static class Panels
     {
         var (root, w) = Dialog(s, "EndGameCanvas", new UiRect(220, 100, 840, 540), PanelBrown, dim: 120);
         Text(s, "Title", w, new UiRect(0, 20, 840, 56), "遊戲結束", 44, SoftGold);
-        Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "優勝：", 36);
+        var caption = Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "冠軍：", 36);
         app.whoWinText = Text(s, "WhoWin", w, new UiRect(400, 84, 200, 80), "", 64, SoftGold, TextAlign.Left);
-        // Beside the winner: every player's score, and a note when the lead is shared.
+        // Beside the winner: every player's score and cards; a shared first place stands in the winner's stead.
         var scores = root.AddComponent<EndScores>();
         scores.app = app;
-        scores.shared = Text(s, "SharedLead", w, new UiRect(40, 160, 760, 34), "", 24, Cream);
+        scores.caption = caption;
+        scores.shared = Text(s, "SharedLead", w, new UiRect(40, 86, 760, 80), "", 44, SoftGold);
         for (int i = 0; i < 4; i++)
         {
             // The slot pictures are laid out wide and drawn through their scale.
             var img = Picture(s, "PlayerInEnd" + (i + 1), w, new UiRect(105 + i * 190 - 270 + 60, 200, 540, 200), GameAssets.PawnPicture(-1), Color32.White, ImageShape.Rectangle);
             img.gameObject.transform.localScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
             app.playersInEndCanvas[i] = img.gameObject;
-            Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 360, 120, 36), "P" + (i + 1), 26);
-            scores.scores[i] = Text(s, "Score" + (i + 1), w, new UiRect(85 + i * 190, 390, 160, 34), "", 26, SoftGold);
+            Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 346, 120, 32), "P" + (i + 1), 26);
+            scores.scores[i] = Text(s, "Score" + (i + 1), w, new UiRect(75 + i * 190, 374, 180, 34), "", 30, SoftGold);
+            scores.cards[i] = Text(s, "Cards" + (i + 1), w, new UiRect(75 + i * 190, 406, 180, 30), "", 24, Cream);
         }
-        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 440, 280, 76), "再玩一次", 32, RightGreen);
-        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 440, 280, 76), "回到棋盤", 32, new Color32(70, 110, 180));
+        app.repeatButton = Btn(s, "RepeatButton", w, new UiRect(120, 448, 280, 72), "再玩一次", 32, RightGreen);
+        app.closeEndGameButton = Btn(s, "CloseEndGameButton", w, new UiRect(440, 448, 280, 72), "回到棋盤", 32, new Color32(70, 110, 180));
         app.endGameCanvas = root;
         // The safe choice first: back to the board, not away from the game.
         root.GetComponent<FocusScope>()!.first = app.closeEndGameButton;
@@ -339,10 +360,10 @@ public static class Panels
         (app.SelectReturnStartCanvas, app.returnStartBtn, app.handOverFavorCardBtn_forReturnStart) =
             Choice("SelectReturnStartCanvas", "回到起點，或交出一張成功卡", "ReturnStart");
         (app.SelectTenStepsStartCanvas, app.returnTenStepsBtn, app.handOverFavorCardBtn_forTenSteps) =
-            Choice("SelectTenStepsStartCanvas", "後退十步：回到起點，或交出一張成功卡", "ReturnTenSteps");
+            Choice("SelectTenStepsStartCanvas", "回到起點，或交出一張成功卡", "ReturnTenSteps");
 
         var (sing, sw) = Dialog(s, "SingingCanvas", new UiRect(390, 240, 500, 240), PanelBrown);
-        Text(s, "Title", sw, new UiRect(0, 30, 500, 80), "請大家一起唱一首詩歌", 30, SoftGold);
+        Text(s, "Title", sw, new UiRect(0, 30, 500, 80), "請大家一起唱一首聖歌", 30, SoftGold);
         app.continueButton = Btn(s, "Continue", sw, new UiRect(130, 140, 240, 70), "繼續", 30, RightGreen);
         app.singingCanvas = sing;
 
@@ -387,7 +408,7 @@ public static class Panels
         var (root, w) = Dialog(s, "MenuCanvas", new UiRect(440, 110, 400, 510), PanelBlue, dim: 90);
         Text(s, "Title", w, new UiRect(0, 18, 400, 50), "選單", 38, SoftGold);
         menu.menu_continueButton = Btn(s, "Continue", w, new UiRect(40, 86, 320, 70), "繼續遊戲", 30, RightGreen);
-        menu.menu_voiceButton = Btn(s, "Voice", w, new UiRect(40, 170, 320, 70), "音樂", 30, new Color32(70, 110, 180));
+        menu.menu_voiceButton = Btn(s, "Voice", w, new UiRect(40, 170, 320, 70), "聲音：開", 30, new Color32(70, 110, 180));
         var icon = menu.menu_voiceButton.gameObject.AddComponent<Image>();
         icon.sprite = GameAssets.SoundOn;
         icon.raycastTarget = false;

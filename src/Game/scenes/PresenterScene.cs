@@ -94,7 +94,11 @@ public static class PresenterScene
         var r = w.ui;
         w.ui = new UiRect(r.x, r.y - 74, r.w, r.h + 148);
         var level = app.gameObject.AddComponent<SoundLevel>();
-        level.button = Btn(s, "Volume", w, new UiRect(40, r.h + 64, 320, 60), "音量：100%", 22, new Color32(86, 96, 130));
+        level.button = Btn(s, "Volume", w, new UiRect(40, r.h + 64, 110, 60), "音量：100%", 20, new Color32(86, 96, 130));
+        var rule = app.gameObject.AddComponent<HouseRule>();
+        rule.app = app;
+        rule.button = Btn(s, "HouseRule", w, new UiRect(160, r.h + 64, 200, 60), "答錯後換下一題：關", 20, new Color32(86, 96, 130));
+        rule.rulesLine = Text(s, "HouseRule", app.descriptionMenu.transform.children[0].gameObject, new UiRect(44, 440, 872, 40), "", 22, SoftGold, TextAlign.Left);
         link.openButton = Btn(s, "Presenter", w, new UiRect(40, r.h - 10, 154, 60), "主持人畫面", 22, new Color32(86, 96, 130));
         var timerButton = Btn(s, "AnswerTimerSetting", w, new UiRect(206, r.h - 10, 154, 60), "計時：關", 22, new Color32(86, 96, 130));
         link.timer = BuildAnswerTimer(s, app, menu, timerButton);

@@ -19,6 +19,8 @@ public sealed class index : Component
     public GameObject frontPage = null!;
     /// The pack of the saved game that the continue button takes up.
     public QuestionPack? resumePack;
+    /// The runtime's saved game, handed down by the scene.
+    public SavedGame saved = null!;
     /// With a saved game: the question asked before a new game replaces it, and its two answers.
     public GameObject? startOverPage;
     public Button? startOverYes, startOverNo;
@@ -68,7 +70,7 @@ public sealed class index : Component
 
     void ContinueLastGame()
     {
-        if (resumePack != null) SavedGame.Of(runtime).Continue(resumePack);
+        if (resumePack != null) saved.Continue(resumePack);
         runtime.LoadScene(LoadingScene.Index);
     }
 

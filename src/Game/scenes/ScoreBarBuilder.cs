@@ -39,13 +39,13 @@ public static class ScoreBarBuilder
             glow.cornerRadius = 12;
             glow.gameObject.SetActive(false);
             bar.scoreGlows[i] = glow;
-            Text(s, "ScoreCaption", slot, new UiRect(92, 6, 84, 24), "分數", 20, SoftGold);
+            Text(s, "ScoreCaption", slot, new UiRect(92, 4, 84, 26), "分數", 22, SoftGold);
             score[i] = Text(s, "Score", slot, new UiRect(92, 30, 84, 42), "0", 36);
-            Text(s, "FavourCaption", slot, new UiRect(178, 6, 64, 24), "成功卡", 20, SoftGold);
+            Text(s, "FavourCaption", slot, new UiRect(176, 4, 70, 26), "成功卡", 22, SoftGold);
             favour[i] = Text(s, "Favour", slot, new UiRect(178, 30, 64, 42), "0", 32);
-            Text(s, "PlaceCaption", slot, new UiRect(246, 6, 48, 24), "位置", 20, SoftGold);
+            Text(s, "PlaceCaption", slot, new UiRect(246, 4, 50, 26), "位置", 22, SoftGold);
             bar.currentPosText[i] = Text(s, "Place", slot, new UiRect(246, 30, 48, 42), "0", 30);
-            pause[i] = Text(s, "Pause", slot, new UiRect(92, 72, 200, 26), "暫停0次", 20, new Color32(255, 150, 130));
+            pause[i] = Text(s, "Pause", slot, new UiRect(92, 70, 200, 28), "暫停0次", 24, new Color32(255, 150, 130));
             // Dims every slot but the one whose turn it is.
             // Dims the numbers of every slot but the one whose turn it is; the head keeps its colour.
             var marker = Picture(s, "NotYourTurn", slot, new UiRect(86, 0, 214, 100), null, new Color32(8, 10, 24, 120));

@@ -2,14 +2,17 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-/// The end panel's additions beside the winner: each player's score under their picture, and,
-/// when more than one player holds the highest score, a note that the lead is shared (the
-/// winner the game names stays as its rule has it).
+/// The end panel's additions beside the winner: each player's score and favour cards under
+/// their picture, and, when more than one player holds the highest score, the shared first
+/// place in the winner's stead (the winner the game's rule names stays in its label, unshown).
 public sealed class EndScores : Component
 {
     public Zorva_app app = null!;
     public readonly Label[] scores = new Label[4];
+    public readonly Label[] cards = new Label[4];
     public Label shared = null!;
+    /// The winner's caption and name, hidden while the first place is shared.
+    public Label caption = null!;
 
     protected override void OnShown()
     {
@@ -21,9 +24,14 @@ public sealed class EndScores : Component
         {
             bool here = i < n;
             scores[i].text = here ? app.currentScoreOfPlayers[i] + "分" : "";
+            int c = here ? app.numOfFavorCard[i] : 0;
+            cards[i].text = c > 0 ? "成功卡" + c + "張" : "";
             if (here && app.currentScoreOfPlayers[i] == best) leaders.Add("P" + (i + 1));
         }
-        shared.text = leaders.Count > 1 ? string.Join("、", leaders) + " 同分領先，共享第一" : "";
+        bool tie = leaders.Count > 1;
+        shared.text = tie ? string.Join("、", leaders) + "同分，並列第一" : "";
+        caption.enabled = !tie;
+        app.whoWinText.enabled = !tie;
     }
 }
 

@@ -23,6 +23,10 @@ public sealed class PackChooser : Component
     public Button folderButton = null!, templateButton = null!, exportButton = null!, closeList = null!;
     public Label folderText = null!;
     public GameObject reportPage = null!;
+    /// The page showing a pack's questions before it is chosen.
+    public GameObject previewPage = null!;
+    public Label previewTitle = null!, previewLines = null!, previewPageText = null!;
+    public Button previewUp = null!, previewDown = null!, usePack = null!, closePreview = null!;
     public Label reportTitle = null!, reportLines = null!;
     public Button closeReport = null!;
     /// Texts of the front page that speak of the bank.
@@ -31,16 +35,18 @@ public sealed class PackChooser : Component
     /// How a folder is shown to the teacher; tests put a recorder here.
     public static Action<string> folderOpener = OpenFolder;
     public const int MaxReportLines = 12;
+    /// Lines of the preview a page, and characters of a line before it is cut.
+    public const int PreviewLinesPerPage = 14, PreviewLineChars = 42, PreviewAnswerChars = 14;
 
-    PackShelf shelf = null!;
+    /// The runtime's pack shelf, handed down by the scene.
+    public PackShelf shelf = null!;
     List<PackEntry> _entries = new();
-    int page, shownVersion = -1;
+    int page;
 
     public IReadOnlyList<PackEntry> entries => _entries;
 
     protected override void OnFirstFrame()
     {
-        shelf = PackShelf.Of(runtime);
         openButton.AddListener(ShowList);
         closeList.AddListener(() => { MusicControl.ins?.playSound(0); listPage.SetActive(false); });
         closeReport.AddListener(() => { MusicControl.ins?.playSound(0); reportPage.SetActive(false); shelf.ClearReport(); });
@@ -54,14 +60,20 @@ public sealed class PackChooser : Component
             int slot = i;
             rows[i].AddListener(() => Pick(slot));
         }
+        usePack.AddListener(UsePreviewed);
+        closePreview.AddListener(() => { MusicControl.ins?.playSound(0); previewPage.SetActive(false); });
+        previewUp.AddListener(() => { previewAt--; ShowPreviewPage(); });
+        previewDown.AddListener(() => { previewAt++; ShowPreviewPage(); });
         listPage.SetActive(false);
         reportPage.SetActive(false);
+        previewPage.SetActive(false);
+        shelf.Changed += Refresh;
         Refresh();
     }
 
-    protected override void OnFrame()
+    protected override void OnDropped()
     {
-        if (shelf.version != shownVersion) Refresh();
+        if (shelf != null) shelf.Changed -= Refresh;
     }
 
     /// Closes the pack page on top (the report over the list), as its close button would;
@@ -69,16 +81,16 @@ public sealed class PackChooser : Component
     public bool CloseTopPage()
     {
         if (reportPage.activeSelf) { closeReport.Click(); return true; }
+        if (previewPage.activeSelf) { closePreview.Click(); return true; }
         if (listPage.activeSelf) { closeList.Click(); return true; }
         return false;
     }
 
     void Refresh()
     {
-        shownVersion = shelf.version;
         var pack = shelf.current;
         openButton.caption!.text = "題庫：" + pack.name;
-        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"題庫「{pack.name}」 ‧ {pack.count} 道問答 ‧ 兩到四人同樂";
+        subtitle.text = pack.isBuiltin ? FrontPageScene.Subtitle : $"題庫「{pack.name}」 ‧ {pack.count}道問答 ‧ 兩到四人同樂";
         coverage.text = FrontPageScene.CoverageFor(pack);
         rules.text = Panels.RulesFor(pack);
         if (listPage.activeSelf) { _entries = shelf.List(); ShowRows(); }
@@ -110,13 +122,13 @@ public sealed class PackChooser : Component
             {
                 bool chosen = ReferenceEquals(p, shelf.current) || (!p.isBuiltin && p.filePath != null && p.filePath == shelf.current.filePath);
                 rowNames[i].text = (chosen ? "✓ " : "") + p.name + (e.isBuiltin ? "" : "（" + e.fileName + "）");
-                rowCounts[i].text = e.result.warnings.Count == 0 ? p.CountsText() : p.CountsText() + $"（{e.result.warnings.Count} 個提醒）";
+                rowCounts[i].text = e.result.warnings.Count == 0 ? p.CountsText() : p.CountsText() + $"（{e.result.warnings.Count}個提醒）";
                 Colour(row, chosen ? SceneKit.RightGreen : new Color32(64, 98, 170));
             }
             else
             {
                 rowNames[i].text = e.fileName;
-                rowCounts[i].text = $"有 {e.result.errors.Count} 處錯誤，不能使用：按一下看是哪些";
+                rowCounts[i].text = $"有{e.result.errors.Count}處錯誤，不能使用：按一下看是哪些";
                 Colour(row, new Color32(150, 70, 56));
             }
         }
@@ -140,22 +152,12 @@ public sealed class PackChooser : Component
         if (at >= _entries.Count) return;
         var e = _entries[at];
         MusicControl.ins?.playSound(0);
-        if (e.pack is QuestionPack p)
-        {
-            shelf.Choose(p);
-            listPage.SetActive(false);
-            if (e.result.warnings.Count > 0)
-            {
-                var notes = new List<string>();
-                foreach (var w in e.result.warnings) notes.Add("提醒：" + w);
-                ShowReport(new PackReport($"已選用題庫「{p.name}」", notes, false));
-            }
-        }
+        if (e.pack != null) ShowPreview(e);
         else
         {
             var lines = new List<string>();
             foreach (var problem in e.result.errors) lines.Add(problem.ToString());
-            ShowReport(new PackReport($"「{e.fileName}」有 {e.result.errors.Count} 處錯誤，沒有採用。", lines, true));
+            ShowReport(new PackReport($"「{e.fileName}」有{e.result.errors.Count}處錯誤，沒有採用。", lines, true));
         }
     }
 
@@ -164,9 +166,76 @@ public sealed class PackChooser : Component
         reportTitle.text = r.title;
         var shown = new List<string>();
         for (int i = 0; i < r.lines.Count && i < MaxReportLines; i++) shown.Add(r.lines[i]);
-        if (r.lines.Count > MaxReportLines) shown.Add($"……還有 {r.lines.Count - MaxReportLines} 個：先改好上面這些，再把檔案拖進來檢查一次。");
+        if (r.lines.Count > MaxReportLines) shown.Add($"……還有{r.lines.Count - MaxReportLines}個：先改好上面這些，再把檔案拖進來檢查一次。");
         reportLines.text = string.Join("\n", shown);
         reportPage.SetActive(true);
+    }
+
+    PackEntry? previewed;
+    List<string> previewText = new();
+    int previewAt;
+
+    /// The lines of the preview of the pack being looked at, all pages.
+    public IReadOnlyList<string> previewAllLines => previewText;
+
+    void ShowPreview(PackEntry e)
+    {
+        previewed = e;
+        var p = e.pack!;
+        previewTitle.text = $"「{p.name}」共 {p.count} 題" + (e.isBuiltin ? "" : "（" + e.fileName + "）");
+        previewText = PreviewLines(p);
+        previewAt = 0;
+        previewPage.SetActive(true);
+        ShowPreviewPage();
+    }
+
+    /// Each level's name and count, then its questions one a line with their answers, cut to one line.
+    public static List<string> PreviewLines(QuestionPack p)
+    {
+        var lines = new List<string>();
+        var tasks = p.GetTasks();
+        for (int k = 0; k < QuestionPack.LevelCount; k++)
+        {
+            lines.Add($"■ 第 {k + 1} 關「{p.levelNames[k]}」：{p.CountOf(k)} 題");
+            int n = 0;
+            foreach (var t in tasks)
+            {
+                if (t.level != k + 1) continue;
+                // The answer is what a teacher checks: the question gives way first.
+                string answer = "  ｜  答：" + Cut(t.answer.Replace('\n', ' '), PreviewAnswerChars);
+                string question = $"{++n}. {t.title.Replace('\n', ' ')}";
+                lines.Add(Cut(question, PreviewLineChars - answer.Length) + answer);
+            }
+        }
+        return lines;
+    }
+
+    static string Cut(string s, int chars) => s.Length <= chars ? s : s[..(chars - 1)] + "…";
+
+    void ShowPreviewPage()
+    {
+        int pages = Math.Max(1, (previewText.Count + PreviewLinesPerPage - 1) / PreviewLinesPerPage);
+        previewAt = Math.Clamp(previewAt, 0, pages - 1);
+        int from = previewAt * PreviewLinesPerPage;
+        previewLines.text = string.Join("\n", previewText.Skip(from).Take(PreviewLinesPerPage));
+        previewPageText.text = $"{previewAt + 1} / {pages}";
+        previewUp.interactable = previewAt > 0;
+        previewDown.interactable = previewAt < pages - 1;
+    }
+
+    void UsePreviewed()
+    {
+        if (previewed?.pack is not QuestionPack p) return;
+        MusicControl.ins?.playSound(0);
+        shelf.Choose(p);
+        previewPage.SetActive(false);
+        listPage.SetActive(false);
+        if (previewed.result.warnings.Count > 0)
+        {
+            var notes = new List<string>();
+            foreach (var w in previewed.result.warnings) notes.Add("提醒：" + w);
+            ShowReport(new PackReport($"已選用題庫「{p.name}」", notes, false));
+        }
     }
 
     void OpenPacksFolder()

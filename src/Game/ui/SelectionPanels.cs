@@ -47,11 +47,14 @@ public sealed class SelectPlayersCanvas : Component
 
     /// The focus goes where the next press is likely: the next free colour, or, once four
     /// have chosen, the start button (the free colours, which do nothing then, leave the keys' way).
+    /// Players who choose by the colours' digit keys press another digit for another colour:
+    /// for them, once two have chosen, Enter starts.
     void FocusNext(int after)
     {
-        bool full = app.SelectedPlayersIndex.Count >= 4;
+        int n = app.SelectedPlayersIndex.Count;
+        bool full = n >= 4;
         for (int k = 0; k < 6; k++) SelectPlayerButtons[k].focusable = !full;
-        if (full) { runtime.ui.Focus(StartButton); return; }
+        if (full || n >= 2 && input.DigitPressed() > 0) { runtime.ui.Focus(StartButton); return; }
         for (int step = 1; step <= 6; step++)
         {
             var b = SelectPlayerButtons[(after + step) % 6];

@@ -23,7 +23,9 @@ public sealed class VerdictFeedback : Component
     public WorldLabel cheer = null!;
 
     int slot;
-    Vector3 pawnAt;
+    Vector3 pawnAt, inward;
+    /// How far the cheer stands from the pawn towards the middle of the board, and above it.
+    public const float CheerInward = 2.6f, CheerHeight = 1.3f, CheerRise = 0.6f;
     float playing = -1, length;
     bool right, card;
     /// The points' colours and their plates', for a right answer and for points going back.
@@ -60,6 +62,10 @@ public sealed class VerdictFeedback : Component
     {
         slot = app.whoseTurnIndex;
         pawnAt = slot < app.masterAIsView.Count ? app.masterAIsView[slot].transform.position : Vector3.Zero;
+        // The cheer leans in towards the middle of the board: away from the level's building and
+        // its name (out by the rim) and, on the far side, from under the score bar.
+        var toMiddle = new Vector3(-pawnAt.X, 0, -pawnAt.Z);
+        inward = toMiddle.LengthSquared() > 1e-4f ? Vector3.Normalize(toMiddle) : Vector3.Zero;
     }
 
     void After(GameChange c)
@@ -110,7 +116,7 @@ public sealed class VerdictFeedback : Component
         plate.ui = r;
         // The light swells at once and then ebbs with the rest.
         if (slot < scoreGlows.Length) scoreGlows[slot].gameObject.opacity = fade * MathF.Min(1, t / 0.2f);
-        cheer.offset = new Vector3(0, 2.6f + 0.8f * MathF.Min(1, t / 0.8f), 0);
+        cheer.offset = inward * CheerInward + new Vector3(0, CheerHeight + CheerRise * MathF.Min(1, t / 0.8f), 0);
         cheer.gameObject.transform.position = pawnAt;
         byte a = (byte)(220 * fade);
         cheer.background = cheer.background.WithAlpha(a);

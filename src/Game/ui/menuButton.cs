@@ -93,7 +93,11 @@ public sealed class menuButton : Component
             if (bgAudio.isPaused) bgAudio.UnPause(); else bgAudio.Play();
             image.sprite = menu_openVoiceTexture;
         }
+        // The entry says what the sound is now, beside its picture.
+        if (menu_voiceButton.caption != null) menu_voiceButton.caption.text = isOpenMusic ? SoundOnText : SoundOffText;
     }
+
+    public const string SoundOnText = "聲音：開", SoundOffText = "聲音：關";
 
     public void gameRuleTheGame()
     {

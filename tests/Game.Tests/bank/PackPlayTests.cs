@@ -161,7 +161,7 @@ public class PackPlayTests
         Assert.Equal("猶太會堂 20題、猶太議會廳 20題、大司祭院 20題、羅馬總督府 20題、聖殿 20題", c.rowCounts[0].text);
         Assert.Equal("小小題庫（a-small.csv）", c.rowNames[1].text);
         Assert.Equal("甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.rowCounts[1].text);
-        Assert.Contains("5 處錯誤", c.rowCounts[2].text);
+        Assert.Contains("5處錯誤", c.rowCounts[2].text);
         Assert.False(c.rows[3].gameObject.activeSelf);
 
         // A broken pack shows its problems and is not chosen.
@@ -171,13 +171,20 @@ public class PackPlayTests
         f.host.Press(c.closeReport);
         Assert.True(f.shelf.current.isBuiltin);
 
+        // A pack is looked at before it is chosen: its questions level by level, and nothing chosen yet.
         f.host.Press(c.rows[1]);
+        Assert.True(c.previewPage.activeSelf);
+        Assert.True(f.shelf.current.isBuiltin);
+        Assert.Equal("「小小題庫」共 5 題（a-small.csv）", c.previewTitle.text);
+        Assert.StartsWith("■ 第 1 關「甲關」：1 題\n1. 第一關的題目？  路一，1  ｜  答：答一\n■ 第 2 關「乙關」：1 題", c.previewLines.text);
+        f.host.Press(c.usePack);
         f.host.Frame();
+        Assert.False(c.previewPage.activeSelf);
         Assert.False(c.listPage.activeSelf);
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.Equal("題庫：小小題庫", c.openButton.caption!.text);
-        Assert.StartsWith("題目來自題庫「小小題庫」，共 5 題", c.coverage.text);
-        Assert.Contains("第三關「丙關」：1 題。", c.coverage.text);
+        Assert.StartsWith("題目來自題庫「小小題庫」，共5題", c.coverage.text);
+        Assert.Contains("第三關「丙關」：1題。", c.coverage.text);
         Assert.Contains("從「甲關」一路闖到「戊關」", c.rules.text);
         Assert.Equal("a-small.csv", System.IO.File.ReadAllText(f.choice).Trim());
 
@@ -189,6 +196,7 @@ public class PackPlayTests
         // Back to the built-in bank: remembered as such.
         f.host.Press(c.openButton);
         f.host.Press(c.rows[0]);
+        f.host.Press(c.usePack);
         f.host.Frame();
         Assert.True(f.shelf.current.isBuiltin);
         Assert.Equal("", System.IO.File.ReadAllText(f.choice).Trim());
@@ -199,15 +207,18 @@ public class PackPlayTests
     public void A_pack_with_characters_the_font_lacks_is_listed_with_its_warning_and_shows_it_when_chosen()
     {
         var font = PackFont.From(Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont));
-        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "𠀀")), font);
+        using var f = new Front(f => System.IO.File.WriteAllText(Path.Combine(f.folder, "rare.csv"), SmallPack.Replace("答一", "答𠀀一")), font);
         var c = f.chooser;
         f.host.Press(c.openButton);
-        Assert.EndsWith("（1 個提醒）", c.rowCounts[1].text);
+        Assert.EndsWith("（1個提醒）", c.rowCounts[1].text);
 
         f.host.Press(c.rows[1]);
+        f.host.Press(c.usePack);
         Assert.Equal("小小題庫", f.shelf.current.name);
         Assert.True(c.reportPage.activeSelf);
-        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：𠀀", c.reportLines.text);
+        // Named by its code and shown in its place as □: the warning itself draws with the game's font.
+        Assert.Equal("提醒：第 7 列 C 欄：遊戲的字型沒有這些字，畫面上會缺字：U+20000（在「答□一」裏）", c.reportLines.text);
+        Assert.All(c.reportLines.text.EnumerateRunes(), r => Assert.True(font.canDraw(r.Value), $"U+{r.Value:X4} cannot be drawn"));
     }
 
     [Fact]
@@ -228,7 +239,69 @@ public class PackPlayTests
         Assert.False(c.nextPage.interactable);
 
         f.host.Press(c.rows[1]);
+        f.host.Press(c.usePack);
         Assert.Equal("題庫6", f.shelf.current.name);
+    }
+
+    [Fact]
+    public void The_preview_of_the_builtin_bank_goes_page_by_page_through_its_hundred_questions_and_back_leaves_the_choice()
+    {
+        using var f = new Front();
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        f.host.Press(c.rows[0]);
+
+        // Five level lines and a hundred questions, fourteen lines a page.
+        Assert.Equal(105, c.previewAllLines.Count);
+        Assert.Equal("1 / 8", c.previewPageText.text);
+        Assert.False(c.previewUp.interactable);
+        Assert.All(c.previewAllLines, l => Assert.True(l.Length <= PackChooser.PreviewLineChars, l));
+        Assert.Equal("■ 第 5 關「聖殿」：20 題", c.previewAllLines[84]);
+        for (int i = 1; i < 8; i++) f.host.Press(c.previewDown);
+        Assert.Equal("8 / 8", c.previewPageText.text);
+        Assert.False(c.previewDown.interactable);
+        Assert.Equal(string.Join("\n", c.previewAllLines.Skip(98)), c.previewLines.text);
+
+        f.host.Press(c.closePreview);
+        Assert.False(c.previewPage.activeSelf);
+        Assert.True(c.listPage.activeSelf);
+    }
+
+    [Fact]
+    public void A_pack_dropped_during_a_game_is_told_at_once_and_the_game_keeps_its_questions()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-packs-");
+        try
+        {
+            var g = new GameFixture(beforeLoad: r => PackShelf.Of(r).Configure(Path.Combine(dir.FullName, "packs"), Path.Combine(dir.FullName, "pack.txt"), null));
+            g.StartAndWaitForFirstTurn(0, 3);
+            var notice = g.Comp<PackNotice>("PackNotice");
+            Assert.False(notice.gameObject.activeSelf);
+            var broken = Path.Combine(dir.FullName, "broken.csv");
+            System.IO.File.WriteAllText(broken, "1,問？,答\n");
+            g.host.runtime.DropFiles(new[] { broken });
+            g.host.Frame();
+            Assert.True(notice.gameObject.activeSelf);
+            Assert.StartsWith("「broken.csv」有", notice.title.text);
+            g.host.Step(notice.seconds + 0.5f);
+            Assert.False(notice.gameObject.activeSelf);
+
+            var good = Path.Combine(dir.FullName, "week3.csv");
+            System.IO.File.WriteAllText(good, SmallPack);
+            g.host.runtime.DropFiles(new[] { good });
+            g.host.Frame();
+            Assert.Equal("已選用題庫「小小題庫」", notice.title.text);
+            Assert.Contains("下一局", notice.detail.text);
+            // The game in play asks its own questions still.
+            g.ChooseSingle();
+            g.ChooseLevel(0);
+            g.WaitFor(() => g.question.gameObject.activeSelf, "the question");
+            Assert.Contains("猶太會堂", g.question.titleText.text);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 
     [Fact]
@@ -261,7 +334,7 @@ public class PackPlayTests
         Assert.Equal(SmallPack, System.IO.File.ReadAllText(Path.Combine(f.folder, "week3.csv")));
         Assert.Equal("week3.csv", System.IO.File.ReadAllText(f.choice).Trim());
         Assert.Equal("已選用題庫「小小題庫」", c.reportTitle.text);
-        Assert.Equal("共 5 題：甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.reportLines.text.Split('\n')[0]);
+        Assert.Equal("共5題：甲關 1題、乙關 1題、丙關 1題、丁關 1題、戊關 1題", c.reportLines.text.Split('\n')[0]);
         Assert.StartsWith("檔案已放進題庫資料夾", c.reportLines.text.Split('\n')[1]);
         Assert.Equal("題庫：小小題庫", c.openButton.caption!.text);
     }

@@ -163,7 +163,7 @@ public class PackReaderTests
         { Five + "3,問？," + new string('答', 100) + ",,,一句說明\n", 6, 3, "有說明（F 欄）時" },
         { Five + "3,問？,答,,," + new string('說', 200) + "\n", 6, 6, "說明太長" },
         { Five.Replace("3,耶穌禁食多久？,四十天\r\n", ""), 0, 0, "第 3 關「大司祭院」沒有任何題目" },
-        { Five + "3,\"沒有關上的引號？,答\n", 6, 2, "引號 \" 開了沒有關上" },
+        { Five + "3,\"沒有關上的引號？,答\n", 6, 2, "引號只有開頭、沒有結尾" },
         { "#第2關,一個非常非常長的關卡名稱\n" + Five, 1, 2, "關卡名稱太長" },
         { "#題庫名稱," + new string('名', 40) + "\n" + Five, 1, 2, "題庫名稱太長" },
         { Five + Rows(PackReader.MaxQuestions, 1), PackReader.MaxQuestions + 1, 0, "題目太多" },
@@ -252,7 +252,7 @@ public class PackReaderTests
         AssertOk(r);
         var w = Assert.Single(r.warnings);
         Assert.Equal((6, 2), (w.row, w.column));
-        Assert.Contains("𠀀、😀", w.message);
+        Assert.Contains("U+20000、U+1F600（在「□是什麼字？」裏）", w.message);
         Assert.Empty(Read(Five, font).warnings);
     }
 

@@ -72,7 +72,7 @@ public class PackSheetTests
         // what the file is, words of the one line that refuses it
         { "password", "設了密碼" },
         { "zip bomb", "解壓縮後太大" },
-        { "zip without a sheet", "沒有試算表" },
+        { "zip without a sheet", "沒有遊戲讀得懂的試算表" },
         { "cut short", "損壞了" },
         { "workbook that is not xml", "損壞了" },
         { "five thousand rows", "題目太多" },

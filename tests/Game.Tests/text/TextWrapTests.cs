@@ -15,17 +15,17 @@ public class TextWrapTests
         _ => 2f,
     };
 
-    private static string[] WrapToStrings(string text, float maxWidth, List<TextLine>? into = null)
+    private static string[] WrapToStrings(string text, float maxWidth, List<TextLine>? into = null, bool balanced = false)
     {
         var lines = into ?? [];
-        TextWrap.Wrap(text, Advance, maxWidth, lines);
+        TextWrap.Wrap(text, Advance, maxWidth, lines, balanced);
         return [.. lines.Select(l => l.Slice(text))];
     }
 
     public static TheoryData<string, string, float, string[]> Cases => new()
     {
         { "fits exactly", "遊戲開始", 8, ["遊戲開始"] },
-        { "CJK breaks anywhere, in balanced lines", "遊戲開始", 6, ["遊戲", "開始"] },
+        { "CJK breaks anywhere", "遊戲開始", 6, ["遊戲開", "始"] },
         { "narrow box", "猶太議會廳", 4, ["猶太", "議會", "廳"] },
         { "comma takes the character before along", "天開了，天主", 6, ["天", "開了，", "天主"] },
         { "full stop", "天開了。天主", 6, ["天", "開了。", "天主"] },
@@ -60,9 +60,7 @@ public class TextWrapTests
         { "surrogate pairs are one character", "𠀀𠀀𠀀", 4, ["𠀀𠀀", "𠀀"] },
         { "combining mark stays on its letter", "e\u0301e\u0301", 1, ["e\u0301", "e\u0301"] },
         { "a break after punctuation rather than a full first line", "天開了，天主聖神降下", 14, ["天開了，", "天主聖神降下"] },
-        { "a break after a particle rather than inside a word", "誰的漁夫朋友", 8, ["誰的", "漁夫朋友"] },
         { "nothing breaks before a leaning particle", "漁夫們來了", 6, ["漁夫們", "來了"] },
-        { "balanced rather than a short last line", "一二三四五六七", 12, ["一二三四", "五六七"] },
         { "a reference moves down whole", "是指誰的呼聲瑪三，3", 14, ["是指誰的", "呼聲瑪三，3"] },
         { "a reference with a longer chapter", "請讀若二十一，15", 12, ["請讀", "若二十一，15"] },
         { "a reference wider than the box breaks at last", "瑪二十一，15", 6, ["瑪二十", "一，15"] },
@@ -77,6 +75,30 @@ public class TextWrapTests
         string[] actual = WrapToStrings(text, maxWidth);
         Assert.True(expected.SequenceEqual(actual),
             $"{why}: expected [{string.Join(" | ", expected)}] got [{string.Join(" | ", actual)}]");
+    }
+
+    public static TheoryData<string, string, float, string[]> BalancedCases => new()
+    {
+        { "about equal lines rather than a short last one", "一二三四五六七", 12, ["一二三四", "五六七"] },
+        { "CJK", "遊戲開始", 6, ["遊戲", "開始"] },
+        { "a break after a particle rather than inside a word", "誰的漁夫朋友", 8, ["誰的", "漁夫朋友"] },
+        { "a question with its reference", "曠野的呼聲是指誰的呼聲？瑪三，3", 18, ["曠野的呼聲是指誰的", "呼聲？瑪三，3"] },
+        { "still as few lines as the box needs", "一二三四五六七八九", 8, ["一二三", "四五六", "七八九"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BalancedCases))]
+    public void Balanced_lines_come_out_about_equally_long(string why, string text, float maxWidth, string[] expected)
+    {
+        string[] actual = WrapToStrings(text, maxWidth, balanced: true);
+        Assert.True(expected.SequenceEqual(actual),
+            $"{why}: expected [{string.Join(" | ", expected)}] got [{string.Join(" | ", actual)}]");
+    }
+
+    [Fact]
+    public void A_list_of_numbers_stays_on_one_line_where_it_can()
+    {
+        Assert.Equal(["答對依序得", "10、15、20、25、30分"], WrapToStrings("答對依序得10、15、20、25、30分", 26));
     }
 
     [Theory]

@@ -46,6 +46,42 @@ public class FeedbackAndEndPanelTests
         Assert.False(Fx(g).banner.activeSelf);
     }
 
+    /// Where a board label is drawn on screen, as the window draws it: one line centred on its
+    /// point, about one font size a character wide, with its padding.
+    static UiRect BoxOf(GameFixture g, WorldLabel l)
+    {
+        var screen = g.host.runtime.screen;
+        var at = Camera.Main(g.scene)!.WorldToScreenPoint(l.gameObject.transform.position + l.offset, screen)!.Value;
+        float k = screen.uiScale, w = l.text.Length * l.fontSize * k + 24 * k, h = l.fontSize * 1.32f * k + 4 * k;
+        return new UiRect(at.X - w / 2, at.Y - h / 2, w, h);
+    }
+
+    static bool Overlap(UiRect a, UiRect b) => a.x < b.x + b.w && b.x < a.x + a.w && a.y < b.y + b.h && b.y < a.y + a.h;
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void The_cheer_over_a_pawn_leaves_the_level_names_and_the_score_bar_clear(int level, bool right)
+    {
+        var g = new GameFixture();
+        g.StartAndWaitForFirstTurn(0, 3);
+        g.ChooseSingle();
+        g.SingleStage(level, right);
+        g.host.Step(0.9f);
+        var cheer = BoxOf(g, Fx(g).cheer);
+        var names = g.scene.objects.Where(o => o.activeInHierarchy && o.name.StartsWith("LevelSpot", StringComparison.Ordinal))
+            .Select(o => o.GetComponent<WorldLabel>()).OfType<WorldLabel>().ToArray();
+        Assert.Equal(5, names.Length);
+        foreach (var n in names)
+            Assert.False(Overlap(cheer, BoxOf(g, n)), $"「{Fx(g).cheer.text}」 at {cheer} covers 「{n.text}」 at {BoxOf(g, n)}");
+        var bar = g.host.runtime.screen.WindowRect(g.bar.scoreOfP1.gameObject.transform.parent!.gameObject);
+        Assert.True(cheer.y >= bar.y + bar.h && cheer.x >= 0 && cheer.x + cheer.w <= g.host.runtime.screen.width,
+            $"「{Fx(g).cheer.text}」 at {cheer}, the bar ends at {bar.y + bar.h}");
+    }
+
     /// Plays the cue that is on to its end, failing at the first frame in which a spark or the
     /// points' plate lies over a number of the score bar.
     static void CueKeepsOffTheNumbers(GameFixture g, string which)
@@ -127,26 +163,34 @@ public class FeedbackAndEndPanelTests
             Assert.True(Contrast.Ratio(score.color, lit) >= Contrast.Readable, $"{score.color} on {lit}: {Contrast.Ratio(score.color, lit):0.00}");
     }
 
-    public static TheoryData<int[], string, string> EndCases => new()
+    public static TheoryData<int[], int[], string, string> EndCases => new()
     {
-        // scores of P1..P3, winner as the game's rule names it, note on a shared lead
-        { new[] { 30, 10, 20 }, "P1", "" },
-        { new[] { 30, 10, 30 }, "P3", "P1、P3 同分領先，共享第一" },
-        { new[] { 0, 0, 0 }, "P3", "P1、P2、P3 同分領先，共享第一" },
+        // scores and favour cards of P1..P3, winner as the game's rule names it, the shared first place
+        { new[] { 30, 10, 20 }, new[] { 0, 0, 0 }, "P1", "" },
+        { new[] { 270, 10, 270 }, new[] { 1, 0, 2 }, "P3", "P1、P3同分，並列第一" },
+        { new[] { 0, 0, 0 }, new[] { 0, 0, 0 }, "P3", "P1、P2、P3同分，並列第一" },
     };
 
     [Theory]
     [MemberData(nameof(EndCases))]
-    public void The_end_panel_shows_every_score_and_says_when_the_lead_is_shared(int[] scores, string winner, string note)
+    public void The_end_panel_shows_every_score_and_card_and_a_shared_first_place_instead_of_one_winner(int[] scores, int[] cards, string winner, string shared)
     {
         var g = new GameFixture();
         g.StartAndWaitForFirstTurn(0, 3, 5);
-        for (int i = 0; i < scores.Length; i++) g.app.currentScoreOfPlayers[i] = scores[i];
+        for (int i = 0; i < scores.Length; i++)
+        {
+            g.app.currentScoreOfPlayers[i] = scores[i];
+            g.app.numOfFavorCard[i] = cards[i];
+        }
         g.host.Press(g.app.EndGameButton);
         var end = g.app.endGameCanvas.GetComponent<EndScores>()!;
         Assert.Equal(winner, g.app.whoWinText.text);
         Assert.Equal(scores.Select(s => s + "分").Append(""), end.scores.Select(l => l.text));
-        Assert.Equal(note, end.shared.text);
+        Assert.Equal(cards.Select(c => c > 0 ? "成功卡" + c + "張" : "").Append(""), end.cards.Select(l => l.text));
+        Assert.Equal(shared, end.shared.text);
+        // The winner's name is drawn only where nobody shares the first place.
+        Assert.Equal(shared.Length == 0, g.app.whoWinText.enabled);
+        Assert.Equal(shared.Length == 0, end.caption.enabled);
     }
 
     [Fact]

@@ -135,6 +135,23 @@ public class NextPressFocusTests
     }
 
     [Fact]
+    public void After_colours_chosen_by_their_digits_Enter_starts_the_game()
+    {
+        var g = new GameFixture();
+        g.host.Step(0.4f);
+        g.host.PressKey(Mirel.Engine.Key.Digit3);
+        g.host.Step(0.4f);
+        g.host.PressKey(Mirel.Engine.Key.Digit6);
+        g.host.Frame();
+        Assert.Same(g.selection.StartButton, g.host.runtime.ui.focused);
+        g.host.Step(0.4f);
+        g.host.PressKey(Mirel.Engine.Key.Enter);
+        g.host.Frame();
+        Assert.Equal(new[] { 2, 5 }, g.app.SelectedPlayersIndex);
+        Assert.True(g.app.state.gameStarted);
+    }
+
+    [Fact]
     public void Enter_on_the_end_questions_keeps_the_game()
     {
         var g = new GameFixture();

@@ -553,6 +553,15 @@ sealed class GameWindow : IDisposable
         x.XDoTool("windowsize", windowId!, newWidth.ToString(CultureInfo.InvariantCulture), newHeight.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// Ends the game's process alone, as a crash or a killed program ends, leaving whatever it
+    /// started to find out for itself.
+    public void KillAlone()
+    {
+        Note("kill the game's process alone");
+        game.Kill(entireProcessTree: false);
+        game.WaitForExit(30_000);
+    }
+
     /// Waits for the game to end by itself and gives its exit code.
     public int WaitForExit(TimeSpan timeout)
     {
