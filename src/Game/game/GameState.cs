@@ -4,19 +4,21 @@ namespace Mirel.Game;
 /// The state of one game as plain data, owned by the game controller (<see cref="Zorva_app.state"/>):
 /// the players and their pawn colours, scores, favour cards, pauses, whose turn it is, the mode,
 /// level and stage of the challenge, the score at the turn's start, the question cursors, each
-/// pawn's spot, whether the die was thrown, and the timed waits of the turn that are still pending.
+/// pawn's spot, whether the die was thrown, the questions on the panels, the turn's
+/// <see cref="phase"/> with when it began and is due, and the timed waits still pending.
 /// </summary>
 /// <remarks>
 /// The controller's and the pawns' fields that the game names (<c>whoseTurnIndex</c>,
 /// <c>currentScoreOfPlayers</c>, a pawn's spot index, ...) read and write these fields.
 /// The per-player lists are shared by reference with the score bar and are never replaced,
 /// only written, so a restore keeps every view attached.
-/// <para>Changes are announced: <see cref="Changed"/> fires after the game changed something
-/// (and <see cref="version"/> goes up); <see cref="VerdictGiving"/>, <see cref="VerdictGiven"/>
-/// and <see cref="TurnChanged"/> mark the two moments that a host may want to save or undo.</para>
-/// <para>A copy of everything needed to go on from a moment, the scene's side included, is taken
-/// with <see cref="Zorva_app.Snapshot"/> and put back with <see cref="Zorva_app.Restore"/>;
-/// <see cref="GameSnapshot.ToText"/> and <see cref="GameSnapshot.FromText"/> turn it into text.</para>
+/// <para>Each action of the game is announced once, after all its effects, by <see cref="Changed"/>
+/// with its facts (<see cref="GameChange"/>), and <see cref="version"/> goes up;
+/// <see cref="VerdictGiving"/> comes just before a verdict does anything (a host's undo keeps the
+/// moment there). Panels, pawns, the presenter view and the save keeper follow these.</para>
+/// <para>A copy of the state is taken with <see cref="Zorva_app.Snapshot"/> and put back, with the
+/// views rebuilt from it, by <see cref="Zorva_app.Restore"/>; <see cref="GameSnapshot.ToText"/> and
+/// <see cref="GameSnapshot.FromText"/> turn it into text.</para>
 /// </remarks>
 public sealed class GameState
 {

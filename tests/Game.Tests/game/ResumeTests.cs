@@ -100,6 +100,8 @@ public class ResumeTests
                 Assert.Equal(onDisk.whoseTurn, app.whoseTurnIndex);
                 Assert.Equal(onDisk.cursors, app.questionCursors);
                 Assert.Equal(onDisk.colours, app.SelectedPlayersIndex);
+                // The chosen pawns stand on the board, the others not.
+                Assert.Equal(onDisk.colours.Order(), p.host.scene.objects.Where(o => o.tag == "Pawn" && o.activeInHierarchy).Select(o => o.GetComponent<masterAI>()!.colourIndex).Order());
                 Assert.Equal(0, p.Lines("error: "));
                 // And it plays on: the game reaches a panel a player can answer.
                 Assert.True(p.host.RunUntil(() => app.SelectSingleOrMultidirectionalCanvas.activeSelf || app.SelectWhichLevelCanvas.activeSelf
