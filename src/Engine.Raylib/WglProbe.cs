@@ -78,7 +78,7 @@ public static class WglProbe
                 wglMakeCurrent(IntPtr.Zero, IntPtr.Zero);
                 wglDeleteContext(legacy);
             }
-            if (dc != IntPtr.Zero) ReleaseDC(window, dc);
+            if (dc != IntPtr.Zero) _ = ReleaseDC(window, dc);
             if (window != IntPtr.Zero) DestroyWindow(window);
         }
     }

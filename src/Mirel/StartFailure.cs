@@ -20,8 +20,9 @@ public sealed record StartFailure(int exitCode, string chinese, string english)
     public static StartFailure BadOption(string error) =>
         new(BadCommandLine, "福音問答棋的命令列有誤（--help 列出可用的選項）。", "Mirel: " + error + ".");
 
+    /// The problem ends with the command to start the game under Xvfb: no full stop after it.
     public static StartFailure WithoutDisplay(string problem) =>
-        new(NoDisplay, "福音問答棋找不到可以開啟視窗的螢幕。", problem + ".");
+        new(NoDisplay, "福音問答棋找不到可以開啟視窗的螢幕。", problem);
 
     /// What an exception thrown while the game opened means to the player, or null for one that
     /// is not about the start (a fault of the program, left to crash with its trace).
@@ -132,7 +133,7 @@ static class SystemConsole
         {
             if (OperatingSystem.IsWindows())
             {
-                MessageBoxW(IntPtr.Zero, text, title, MbIconError | MbSetForeground);
+                _ = MessageBoxW(IntPtr.Zero, text, title, MbIconError | MbSetForeground);
             }
             else if (OperatingSystem.IsMacOS())
             {

@@ -583,7 +583,7 @@ public sealed class TestChannel
         return sb.ToString();
     }
 
-    string Views(Request r)
+    static string Views(Request r)
     {
         var sb = new StringBuilder();
         foreach (var c in r.conditions)

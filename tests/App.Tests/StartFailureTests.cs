@@ -76,7 +76,7 @@ public class StartFailureTests
         Assert.Equal((2, "福音問答棋的命令列有誤（--help 列出可用的選項）。", "Mirel: unknown option '--what'; see --help for the options."), (bad.exitCode, bad.chinese, bad.english));
         var none = StartFailure.WithoutDisplay("Mirel needs a display to open its window (no DISPLAY is set)");
         Assert.Equal(3, none.exitCode);
-        Assert.EndsWith("(no DISPLAY is set).", none.line);
+        Assert.EndsWith("福音問答棋找不到可以開啟視窗的螢幕。 Mirel needs a display to open its window (no DISPLAY is set)", none.line);
     }
 
     [Theory]

@@ -22,7 +22,7 @@ public static unsafe class FrameSamples
     /// picture is made in, and of the parts round what moves over it: kept apart, so that none
     /// grows to another's shape.
     static readonly PartSamples whole = new(exact: true);
-    public static readonly PartSamples bands = new(exact: false), movers = new(exact: false);
+    internal static readonly PartSamples bands = new(exact: false), movers = new(exact: false);
     /// A part being drawn in its samples.
     static PartSamples? inPart;
     static bool wholeBound;

@@ -19,6 +19,8 @@ static unsafe class GlDirect
     public const uint DepthStencil = 0x84F9, UnsignedInt248 = 0x84FA, DepthComponent = 0x1902, UnsignedInt = 0x1405;
     public const uint Always = 0x0207, Lequal = 0x0203, One = 1;
 
+    // The entry points keep the names OpenGL gives them.
+#pragma warning disable IDE1006
     public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
     public static delegate* unmanaged<uint, uint, void> BindFramebuffer;
@@ -40,6 +42,7 @@ static unsafe class GlDirect
     public static delegate* unmanaged<uint, uint, int*, void> TexParameteriv;
     public static delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2D;
     public static delegate* unmanaged<uint, void> DepthFunc;
+#pragma warning restore IDE1006
 
     static bool loaded;
     public static string missing { get; private set; } = "";

@@ -11,7 +11,9 @@ namespace Mirel.Backend;
 /// per draw, then unbinds both.
 public static unsafe class GlStats
 {
-    public static long draws, binds, programs;
+    public static long draws { get; private set; }
+    public static long binds { get; private set; }
+    public static long programs { get; internal set; }
     static RenderBatch* batch;
 
     /// A 2D batch of our own, counted, with room for 4096 quads: the busiest frame (the game's

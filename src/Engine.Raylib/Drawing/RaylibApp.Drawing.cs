@@ -55,6 +55,7 @@ public sealed partial class RaylibApp
     MouseCursor shownCursor = MouseCursor.Default;
     string? samplesOffTold;
 
+    /// The engine's drawing moment: the picture drawn when it changed, else left as it was.
     void DrawFrame()
     {
         if (giveBackAt > 0 && runtime.time.frameCount >= giveBackAt)
@@ -63,7 +64,6 @@ public sealed partial class RaylibApp
             GiveBack.Now();
         }
         GiveBackWhenSettled();
-        var scene = runtime.scene;
         // The window library sends the cursor to the window system each time it is set (and makes
         // a new one for the hand): it is set when it changes.
         var cursor = runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
@@ -97,6 +97,17 @@ public sealed partial class RaylibApp
         lastPicture = picture;
         lastPresent = now;
         presentedFrames++;
+        DrawPicture(runtime.scene);
+        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
+        if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
+        else BuildLaterGlyphs();
+    }
+
+    /// Draws the whole picture: the board (from its kept picture where it can), the widgets over
+    /// it (from theirs), and a screenshot if one was asked for.
+    void DrawPicture(Scene scene)
+    {
         GlStats.Reset();
         // Under an opaque cover over the whole window neither the board nor the widgets under it show.
         int cover = -1;
@@ -156,10 +167,6 @@ public sealed partial class RaylibApp
             GlStats.CountBatch();
             EndDrawing();
         }
-        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
-        if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
-        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
-        else BuildLaterGlyphs();
     }
 
     /// How long a frame may spend on the glyphs of hidden texts.

@@ -44,7 +44,7 @@ public sealed class UiRenderer
             var r = screen.WindowRect(go);
             h.Add(r.x); h.Add(r.y); h.Add(r.w); h.Add(r.h);
             h.Add(Opacity(go));
-            h.Add(PictureState.OfObject(go));
+            h.Add(LookOf(go));
             var comps = go.components;
             for (int ci = 0; ci < comps.Count; ci++)
                 if (comps[ci] is Button b) h.Add(Ref(b.keyHint));
@@ -69,6 +69,49 @@ public sealed class UiRenderer
     }
 
     static int Ref(object? o) => o == null ? 0 : RuntimeHelpers.GetHashCode(o);
+
+    /// How one widget object looks: its place, opacity and its components' looks. Read only in
+    /// frames that are drawn, to know whether the kept picture of the widgets still holds.
+    static int LookOf(GameObject go)
+    {
+        var h = new HashCode();
+        h.Add(go.activeSelf);
+        if (go.activeSelf)
+        {
+            var t = go.transform;
+            Add(ref h, t.localPosition);
+            Add(ref h, t.localRotation);
+            Add(ref h, t.localScale);
+            h.Add(go.opacity);
+            h.Add(go.ui.x); h.Add(go.ui.y); h.Add(go.ui.w); h.Add(go.ui.h); h.Add((int)go.uiAnchor);
+            var comps = go.components;
+            for (int ci = 0; ci < comps.Count; ci++) AddLook(ref h, comps[ci]);
+        }
+        return h.ToHashCode();
+    }
+
+    static void Add(ref HashCode h, Vector3 v) { h.Add(v.X); h.Add(v.Y); h.Add(v.Z); }
+    static void Add(ref HashCode h, Quaternion q) { h.Add(q.X); h.Add(q.Y); h.Add(q.Z); h.Add(q.W); }
+    static void Add(ref HashCode h, Color32 c) => h.Add(c.r | c.g << 8 | c.b << 16 | c.a << 24);
+
+    static void AddLook(ref HashCode h, Component c)
+    {
+        h.Add(c.enabled);
+        switch (c)
+        {
+            case Label l: h.Add(l.version); h.Add(Ref(l.text)); h.Add(l.fontSize); Add(ref h, l.color); h.Add((int)l.align); h.Add(l.middle); break;
+            case Mirel.Engine.Image im:
+                h.Add(Ref(im.sprite)); Add(ref h, im.color); h.Add(im.fillAmount); h.Add((int)im.shape);
+                h.Add(im.cornerRadius); Add(ref h, im.border); h.Add(im.borderWidth);
+                if (im.sprite != null) Add(ref h, im.sprite.tint);
+                break;
+            case Button b:
+                h.Add(b.interactable); h.Add(Ref(b.caption)); h.Add(Ref(b.icon));
+                Add(ref h, b.normalColor); Add(ref h, b.hoverColor); Add(ref h, b.pressedColor); Add(ref h, b.disabledColor);
+                break;
+            case Slider sl: h.Add(sl.value); break;
+        }
+    }
 
     static Color C(Color32 c, float opacity = 1) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * opacity, 0, 255));
 
@@ -280,7 +323,7 @@ public sealed class UiRenderer
         fonts.Draw(layout, new Vector2(tag.X, tag.Y), tag.Width, tag.Height, TextAlign.Center, true, new Color(40, 28, 16, (int)(255 * a)));
     }
 
-    void DrawSlider(Slider s, Rectangle r, float a)
+    static void DrawSlider(Slider s, Rectangle r, float a)
     {
         float f = s.maxValue > s.minValue ? (s.value - s.minValue) / (s.maxValue - s.minValue) : 0;
         DrawRectangleRounded(r, 1, 8, new Color(20, 14, 10, (int)(200 * a)));

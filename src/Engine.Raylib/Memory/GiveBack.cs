@@ -9,7 +9,7 @@ static class GiveBack
 {
     static bool noTrim = !OperatingSystem.IsLinux();
     /// MIREL_GIVE_BACK=0 leaves it out (for measuring what it gives).
-    public static readonly bool enabled = Environment.GetEnvironmentVariable("MIREL_GIVE_BACK") != "0";
+    internal static readonly bool enabled = Environment.GetEnvironmentVariable("MIREL_GIVE_BACK") != "0";
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
@@ -28,7 +28,7 @@ static class GiveBack
     public static void Install()
     {
         if (!enabled || noTrim) return;
-        try { MallOpt(MmapThreshold, OwnMapping); }
+        try { _ = MallOpt(MmapThreshold, OwnMapping); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { noTrim = true; }
     }
 
@@ -37,7 +37,7 @@ static class GiveBack
         if (!enabled) return;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (noTrim) return;
-        try { MallocTrim(0); }
+        try { _ = MallocTrim(0); }
         // A C library without it (not glibc): the collection alone.
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { noTrim = true; }
     }

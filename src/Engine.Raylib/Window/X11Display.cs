@@ -49,7 +49,7 @@ public static class X11Display
         width = XDisplayWidth(d, screen);
         height = XDisplayHeight(d, screen);
         probedWithoutGlx = XQueryExtension(d, "GLX", out _, out _, out _) == 0;
-        if (held != IntPtr.Zero) XCloseDisplay(held);
+        if (held != IntPtr.Zero) _ = XCloseDisplay(held);
         held = d;
         return null;
     }
@@ -59,8 +59,8 @@ public static class X11Display
     public static bool MovePointer(int x, int y)
     {
         if (held == IntPtr.Zero) return false;
-        XWarpPointer(held, IntPtr.Zero, XDefaultRootWindow(held), 0, 0, 0, 0, x, y);
-        XFlush(held);
+        _ = XWarpPointer(held, IntPtr.Zero, XDefaultRootWindow(held), 0, 0, 0, 0, x, y);
+        _ = XFlush(held);
         return true;
     }
 }

@@ -27,11 +27,11 @@ public sealed class NullAudioDevice : IAudioDevice
 {
     public readonly List<string> calls = new();
     public bool record;
-    public void Play(AudioSource s, AudioClip c, bool loop) { if (record) calls.Add($"play {s.name} {c.name}"); }
-    public void PlayOneShot(AudioSource s, AudioClip c, float v) { if (record) calls.Add($"oneshot {s.name} {c.name}"); }
-    public void Stop(AudioSource s) { if (record) calls.Add($"stop {s.name}"); }
-    public void Pause(AudioSource s) { if (record) calls.Add($"pause {s.name}"); }
-    public void Resume(AudioSource s) { if (record) calls.Add($"resume {s.name}"); }
+    public void Play(AudioSource source, AudioClip clip, bool loop) { if (record) calls.Add($"play {source.name} {clip.name}"); }
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { if (record) calls.Add($"oneshot {source.name} {clip.name}"); }
+    public void Stop(AudioSource source) { if (record) calls.Add($"stop {source.name}"); }
+    public void Pause(AudioSource source) { if (record) calls.Add($"pause {source.name}"); }
+    public void Resume(AudioSource source) { if (record) calls.Add($"resume {source.name}"); }
     public void Update() { }
 }
 

@@ -23,6 +23,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            LookChanged();
             if (created && gameObject.activeInHierarchy)
             {
                 if (value) gameObject.scene.Shown(this); else gameObject.scene.Hidden(this);
@@ -48,6 +49,17 @@ public abstract class Component
     protected InputState input => runtime.input;
     protected IRandomSource random => runtime.random;
     protected void Log(string line) => runtime.log.Write(line);
+
+    /// Sets a value that shows in the picture; the scene's picture is marked changed when it changed.
+    protected void SetLook<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        LookChanged();
+    }
+
+    /// What this component shows has changed: the window draws its picture again.
+    protected void LookChanged() => gameObject?.PictureChanged();
 
     /// Starts a timed sequence; its first step runs at once, up to its first wait.
     public Sequence StartSequence(IEnumerator steps) => scene._sequences.Start(steps, this);

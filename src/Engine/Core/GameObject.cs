@@ -9,12 +9,15 @@ public sealed class GameObject
     public string name;
     public string tag = "";
     public readonly Transform transform;
+    UiRect _ui;
+    UiAnchor _uiAnchor = UiAnchor.Center;
+    float _opacity = 1;
     /// Layout box of a widget object, in 1280x720 reference pixels, relative to the parent's box.
-    public UiRect ui;
+    public UiRect ui { get => _ui; set { if (!_ui.Equals(value)) { _ui = value; PictureChanged(); } } }
     /// Which edge of the window a top-level widget keeps to (read from the topmost object).
-    public UiAnchor uiAnchor = UiAnchor.Center;
+    public UiAnchor uiAnchor { get => _uiAnchor; set { if (_uiAnchor != value) { _uiAnchor = value; PictureChanged(); } } }
     /// Opacity of a widget object and everything under it (0 to 1).
-    public float opacity = 1;
+    public float opacity { get => _opacity; set { if (_opacity != value) { _opacity = value; PictureChanged(); } } }
     internal readonly List<Component> _components = new();
     internal bool _activeSelf = true;
     internal Scene? _scene;
@@ -52,8 +55,16 @@ public sealed class GameObject
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
         Hierarchy.Changed();
+        _scene?.PictureChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive && _scene != null) _scene.OnActiveChanged(this, nowActive);
+    }
+
+    /// Something of this object that shows has changed: while it is shown, its scene's picture
+    /// is marked changed (a hidden object changes nothing on screen until it is shown, which marks it).
+    internal void PictureChanged()
+    {
+        if (_scene != null && activeInHierarchy) _scene.PictureChanged();
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -124,11 +135,16 @@ public static class Hierarchy
 public enum UiAnchor { Center, Top, Bottom }
 
 /// A widget box in reference pixels (1280x720), origin at the top left.
-public struct UiRect
+public struct UiRect : IEquatable<UiRect>
 {
     public float x, y, w, h;
     public UiRect(float x, float y, float w, float h) { this.x = x; this.y = y; this.w = w; this.h = h; }
     public readonly bool Contains(Vector2 p) => p.X >= x && p.X < x + w && p.Y >= y && p.Y < y + h;
     public readonly Vector2 center => new(x + w / 2, y + h / 2);
     public override readonly string ToString() => $"({x},{y} {w}x{h})";
+    public readonly bool Equals(UiRect o) => x == o.x && y == o.y && w == o.w && h == o.h;
+    public override readonly bool Equals(object? obj) => obj is UiRect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, w, h);
+    public static bool operator ==(UiRect a, UiRect b) => a.Equals(b);
+    public static bool operator !=(UiRect a, UiRect b) => !a.Equals(b);
 }

@@ -10,8 +10,9 @@ public sealed class Mesh
     public Vector3[] normals = Array.Empty<Vector3>();
     public Vector2[] uv = Array.Empty<Vector2>();
     public readonly List<int[]> subMeshes = new();
-    /// Bumped on change so the backend uploads again.
-    public int version;
+    int _version;
+    /// Bumped on change so the backend uploads again (and draws the picture again).
+    public int version { get => _version; set { _version = value; AssetChanges.Mark(); } }
 
     public int subMeshCount => subMeshes.Count;
     public int[] GetTriangles(int sub) => subMeshes[sub];
@@ -50,10 +51,13 @@ public readonly record struct CombineInstance(Mesh mesh, Matrix4x4 transform);
 public sealed class Material
 {
     public string name;
-    public Color32 color = Color32.White;
-    public Sprite? mainTexture;
+    Color32 _color = Color32.White;
+    Sprite? _mainTexture;
+    float _gloss = 0.2f;
+    public Color32 color { get => _color; set { if (_color != value) { _color = value; AssetChanges.Mark(); } } }
+    public Sprite? mainTexture { get => _mainTexture; set { if (_mainTexture != value) { _mainTexture = value; AssetChanges.Mark(); } } }
     /// 0 matte to 1 glossy.
-    public float gloss = 0.2f;
+    public float gloss { get => _gloss; set { if (_gloss != value) { _gloss = value; AssetChanges.Mark(); } } }
     public Material(string name) { this.name = name; }
     public Material Clone() => new(name) { color = color, mainTexture = mainTexture, gloss = gloss };
     public override string ToString() => name;
@@ -61,17 +65,23 @@ public sealed class Material
 
 public sealed class MeshFilter : Component
 {
-    public Mesh? sharedMesh;
+    Mesh? _sharedMesh;
+    public Mesh? sharedMesh { get => _sharedMesh; set => SetLook(ref _sharedMesh, value); }
 }
 
 /// Draws the mesh of the object's mesh filter, sub-mesh i with material i.
 public sealed class MeshRenderer : Component
 {
-    public Material[] sharedMaterials = Array.Empty<Material>();
+    Material[] _sharedMaterials = Array.Empty<Material>();
+    float _shadowRadius;
+    bool _receivesShadows = true;
+    /// The materials of the sub-meshes. Put a new array here to change one: a change made
+    /// inside the array is not seen.
+    public Material[] sharedMaterials { get => _sharedMaterials; set => SetLook(ref _sharedMaterials, value); }
     /// Above 0: the object casts a soft round shadow of this radius on the surfaces below it.
-    public float shadowRadius;
+    public float shadowRadius { get => _shadowRadius; set => SetLook(ref _shadowRadius, value); }
     /// Whether the soft shadows of other objects darken this one.
-    public bool receivesShadows = true;
+    public bool receivesShadows { get => _receivesShadows; set => SetLook(ref _receivesShadows, value); }
     bool ownsMaterial;
 
     /// The renderer's own copy of its first material, so that changes touch no other object.
@@ -82,8 +92,9 @@ public sealed class MeshRenderer : Component
             if (!ownsMaterial)
             {
                 if (sharedMaterials.Length == 0) sharedMaterials = new[] { new Material("default") };
-                sharedMaterials = (Material[])sharedMaterials.Clone();
-                sharedMaterials[0] = sharedMaterials[0].Clone();
+                var own = (Material[])sharedMaterials.Clone();
+                own[0] = own[0].Clone();
+                sharedMaterials = own;
                 ownsMaterial = true;
             }
             return sharedMaterials[0];

@@ -9,22 +9,52 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 
 public readonly record struct RaycastHit(GameObject gameObject, float distance, Vector3 point);
 
-/// A box that touches and rays can hit, in the object's own space.
+/// A box that touches and rays can hit, in the object's own space. The engine tells it what the
+/// pointer does over it (where no widget catches the pointer first): a press that began on it,
+/// that press's release, a touch (press and release on it, guarded as a button's press is), and
+/// the pointer coming over it and leaving it.
 public sealed class BoxCollider : Component
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+    /// The pointer went down on this box.
+    public event Action? PointerDown;
+    /// The press that began on this box came up, over it or not.
+    public event Action? PointerUp;
+    /// A press and its release both on this box, at least a press delay after it was shown.
+    public event Action? Clicked;
+    /// The pointer came over this box (true) or left it (false).
+    public event Action<bool>? HoverChanged;
+    /// The pointer is over this box, with no widget in front of it.
+    public bool hovered { get; private set; }
+    /// When the box was last shown (runtime seconds): a touch counts only a moment later.
+    public double shownAt { get; private set; } = double.NegativeInfinity;
+
+    protected internal override void OnShown() => shownAt = gameObject.scene.runtime.time.now;
+
+    internal void TellDown() => PointerDown?.Invoke();
+    internal void TellUp() => PointerUp?.Invoke();
+    internal void TellClicked() => Clicked?.Invoke();
+
+    internal void TellHover(bool over)
+    {
+        hovered = over;
+        HoverChanged?.Invoke(over);
+    }
 }
 
 /// A camera: where it stands comes from its transform; it looks along its forward axis.
 public sealed class Camera : Component
 {
-    public float fieldOfView = 45;
-    public float nearClip = 0.1f, farClip = 500;
+    float _fieldOfView = 45, _nearClip = 0.1f, _farClip = 500, _aspect;
+    Color32 _background = new(40, 32, 28);
+    public float fieldOfView { get => _fieldOfView; set => SetLook(ref _fieldOfView, value); }
+    public float nearClip { get => _nearClip; set => SetLook(ref _nearClip, value); }
+    public float farClip { get => _farClip; set => SetLook(ref _farClip, value); }
     /// Width over height set for the camera by the game (kept as set; drawing fits the
     /// 16:9 design frame into the window instead of stretching the picture to this value).
-    public float aspect;
-    public Color32 background = new(40, 32, 28);
+    public float aspect { get => _aspect; set => SetLook(ref _aspect, value); }
+    public Color32 background { get => _background; set => SetLook(ref _background, value); }
 
     /// The widest view the game is framed for: 16:9. A narrower window widens the vertical
     /// view so that nothing of the board's frame is cut off.
@@ -91,9 +121,15 @@ public sealed class Camera : Component
 public static class Physics
 {
     /// The nearest enabled collider on a shown object hit by the ray within the distance.
-    public static RaycastHit? Raycast(Scene s, Ray ray, float maxDistance)
+    public static RaycastHit? Raycast(Scene s, Ray ray, float maxDistance) =>
+        RaycastBox(s, ray, maxDistance, out float distance, out var point) is { } box ? new RaycastHit(box.gameObject, distance, point) : null;
+
+    /// The nearest touch box the ray meets within the distance, with where it meets it.
+    public static BoxCollider? RaycastBox(Scene s, Ray ray, float maxDistance, out float distance, out Vector3 point)
     {
-        RaycastHit? best = null;
+        BoxCollider? best = null;
+        distance = 0;
+        point = default;
         foreach (var c in s.components)
         {
             if (c is not BoxCollider box || !box.isActiveAndEnabled) continue;
@@ -107,7 +143,7 @@ public static class Physics
             var worldPoint = Vector3.Transform(o + d * tLocal, m);
             float dist = Vector3.Distance(ray.origin, worldPoint);
             if (dist > maxDistance) continue;
-            if (best == null || dist < best.Value.distance) best = new RaycastHit(box.gameObject, dist, worldPoint);
+            if (best == null || dist < distance) { best = box; distance = dist; point = worldPoint; }
         }
         return best;
     }

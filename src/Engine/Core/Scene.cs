@@ -27,6 +27,13 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> objects => _objects;
 
+    /// Counts the changes to what this scene shows: the setters of places, looks, texts,
+    /// colours and shown flags mark it, and so does a step that moves a stepped service's bodies
+    /// (the dice). A window whose picture was drawn at this version may leave it on screen.
+    public long pictureVersion { get; private set; }
+
+    internal void PictureChanged() => pictureVersion++;
+
     /// Plugs a service into this scene under the type T (a physics world, for one). A service
     /// that also takes fixed steps is stepped after the components' physics steps, and one that
     /// is disposable is disposed when the scene is dropped. A second service of the same type
@@ -172,6 +179,7 @@ public sealed class Scene
             // A service with nothing to move (no die on the board) is not stepped.
             if (steppedServices[i].resting) continue;
             steppedServices[i].Step(dt);
+            PictureChanged();
         }
     }
 

@@ -8,9 +8,11 @@ public sealed class Transform
     public readonly GameObject gameObject;
     internal Transform? parentT;
     internal readonly List<Transform> _children = new();
-    public Vector3 localPosition;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+    Vector3 _localPosition, _localScale = Vector3.One;
+    Quaternion _localRotation = Quaternion.Identity;
+    public Vector3 localPosition { get => _localPosition; set { if (_localPosition != value) { _localPosition = value; gameObject.PictureChanged(); } } }
+    public Quaternion localRotation { get => _localRotation; set { if (_localRotation != value) { _localRotation = value; gameObject.PictureChanged(); } } }
+    public Vector3 localScale { get => _localScale; set { if (_localScale != value) { _localScale = value; gameObject.PictureChanged(); } } }
 
     internal Transform(GameObject go) { gameObject = go; }
 
@@ -24,6 +26,7 @@ public sealed class Transform
         parentT = newParent;
         newParent?._children.Add(this);
         Hierarchy.Changed();
+        gameObject._scene?.PictureChanged();
         if (keepWorld) position = world.Translation;
     }
 

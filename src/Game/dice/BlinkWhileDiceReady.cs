@@ -17,20 +17,21 @@ public sealed class BlinkWhileDiceReady : Component
     protected override void OnCreate()
     {
         dice.ReadyChanged += Follow;
+        runtime.ui.BoardCoveredChanged += Follow;
         Follow();
     }
 
-    void Follow() => blinker.isBlinking = dice.isDollingOrTasking && !runtime.ui.boardCovered;
+    protected override void OnDropped() => runtime.ui.BoardCoveredChanged -= Follow;
 
-    protected override void OnFrame()
+    void Follow()
     {
-        Follow();
-        bool hintShown = dice.pointerDiceBtnTip.activeInHierarchy;
-        // One label at a time, and no hint peeking out beside a dialog that hides the board.
+        blinker.isBlinking = dice.isDollingOrTasking && !runtime.ui.boardCovered;
+        // One label at a time (the hint stands while a throw is there to give), and no hint
+        // peeking out beside a dialog that hides the board.
         if (hint != null) hint.enabled = !runtime.ui.boardCovered;
         if (label != null)
         {
-            label.enabled = !hintShown;
+            label.enabled = !dice.isDollingOrTasking;
             // One throw a game: once it is thrown the button no longer offers one.
             label.text = dice.isDollingOrTasking ? ThrowText : ThrownText;
         }

@@ -38,18 +38,23 @@ public sealed class dollButton : Component
         spawnPoint = scene.Find("spawnPointForDice")!;
         menuButtonScript = menuBtn.GetComponent<menuButton>()!;
         dollAudio = gameObject.GetComponent<AudioSource>()!;
+        runtime.ui.BoardPointerDown += Touched;
     }
 
+    protected override void OnDropped() => runtime.ui.BoardPointerDown -= Touched;
+
+    /// The hint stands every frame while the button has its throw to give.
     protected override void OnFrame()
     {
         if (isDollingOrTasking) pointerDiceBtnTip.SetActive(true);
-        // A touch on a panel or a button is for the widget, not for the board behind it; and
-        // behind a dialog that hides the board no die is thrown where nobody would see it roll.
-        if (!input.pointerDown || runtime.ui.pointerOverWidget || runtime.ui.boardCovered) return;
-        var cam = Camera.Main(scene);
-        if (cam == null) return;
-        var hit = Physics.Raycast(scene, cam.ScreenPointToRay(input.pointer, runtime.screen), 1000);
-        if (hit is not { } h || h.gameObject.name != gameObject.name) return;
+    }
+
+    /// The pointer went down on the board (the engine leaves out touches meant for a widget over
+    /// it): a touch of whatever bears this button's name counts, by name, not by identity. Behind
+    /// a dialog that hides the board no die is thrown where nobody would see it roll.
+    void Touched(RaycastHit hit)
+    {
+        if (runtime.ui.boardCovered || hit.gameObject.name != gameObject.name) return;
         Action_Controller.SetBool("isOpenMenu", true);
         if (!isDollingOrTasking) return;
         pointerDiceBtnTip.SetActive(false);

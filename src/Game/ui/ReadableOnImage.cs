@@ -8,15 +8,12 @@ public sealed class ReadableOnImage : Component
 {
     public Label label = null!;
     public Image image = null!;
-    Color32 seen;
-    bool any;
 
-    protected override void OnFrame()
+    protected override void OnCreate()
     {
-        var c = image.color;
-        if (any && c.r == seen.r && c.g == seen.g && c.b == seen.b) return;
-        any = true;
-        seen = c;
-        label.color = SceneKit.TextOn(c);
+        image.ColorChanged += Follow;
+        Follow();
     }
+
+    void Follow() => label.color = SceneKit.TextOn(image.color);
 }

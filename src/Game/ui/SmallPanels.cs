@@ -60,7 +60,7 @@ public sealed class UIDropdownItem : Component
         tempNames.Add("4");
         UpdateDropdownView(tempNames);
         Apply();
-        dropdownItem.valueChanged += Follow;
+        dropdownItem.ValueChanged += Follow;
         if (app != null) app.state.Changed += _ => Follow();
     }
 

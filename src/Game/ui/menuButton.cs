@@ -38,6 +38,16 @@ public sealed class menuButton : Component
         closeDescriptionCanvasButton.AddListener(closeDescriptionCanvas);
         yesButton.AddListener(endingTheGame);
         noButton.AddListener(closeEndGameCanvas);
+        runtime.ui.BoardPointerDown += Touched;
+    }
+
+    protected override void OnDropped() => runtime.ui.BoardPointerDown -= Touched;
+
+    /// The pointer went down on the board (the engine leaves out touches meant for a widget over
+    /// it): a touch of whatever bears this button's name opens the menu. By name, not by identity.
+    void Touched(RaycastHit hit)
+    {
+        if (hit.gameObject.name == gameObject.name && canOpenMenu) OpenMenu();
     }
 
     BoxCollider collider => gameObject.GetComponent<BoxCollider>()!;
@@ -45,12 +55,6 @@ public sealed class menuButton : Component
     protected override void OnFrame()
     {
         if (input.KeyPressed(Key.Escape)) EscapeShortcut();
-        // A touch on a panel or a button is for the widget, not for the board behind it.
-        if (!input.pointerDown || runtime.ui.pointerOverWidget) return;
-        var cam = Camera.Main(scene);
-        if (cam == null) return;
-        var hit = Physics.Raycast(scene, cam.ScreenPointToRay(input.pointer, runtime.screen), 1000);
-        if (hit is { } h && h.gameObject.name == gameObject.name && canOpenMenu) OpenMenu();
     }
 
     void OpenMenu()

@@ -110,7 +110,7 @@ public class TaskActionTests
         t.app.SelectTenStepsStartCanvas.SetActive(true);
         // Both panels are up; the one not pressed is moved off screen so that it does not cover the other.
         var other = which == "return" ? t.app.SelectTenStepsStartCanvas : t.app.SelectReturnStartCanvas;
-        other.ui.x += 4000;
+        other.ui = other.ui with { x = other.ui.x + 4000 };
         t.g.host.Frame();
 
         t.g.host.Press(which == "return" ? t.app.handOverFavorCardBtn_forReturnStart : t.app.handOverFavorCardBtn_forTenSteps);

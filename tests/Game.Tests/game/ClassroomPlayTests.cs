@@ -63,16 +63,15 @@ public class ClassroomPlayTests
                 $"{how}: pressing {b.name} clicked {string.Join(", ", clicks.Skip(before).Select(c => c.name))}");
         }
 
-        /// The focus ring that a key just moved shows in the picture the window keeps: the same
-        /// frame with the focus one button back is another picture, so a still screen is drawn again.
+        /// The focus ring that a key moves shows in the picture the window keeps: moving the
+        /// focus marks the picture changed, so a still screen is drawn again.
         void FocusMoveShows()
         {
             var rt = g.host.runtime;
-            long shown = PictureState.Of(rt);
-            ui.MoveFocus(-1);
             long before = PictureState.Of(rt);
+            ui.MoveFocus(-1);
             ui.MoveFocus(1);
-            Assert.True(shown != before || ui.focusables.Count < 2, $"moving the focus to {ui.focused?.name} left the picture as it was");
+            Assert.True(PictureState.Of(rt) != before || ui.focusables.Count < 2, $"moving the focus to {ui.focused?.name} and back left the picture as it was");
         }
 
         public Button Colour(int k) => g.selection.SelectPlayerButtons[k];

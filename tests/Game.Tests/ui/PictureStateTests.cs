@@ -5,8 +5,9 @@ using Xunit;
 
 namespace Mirel.Game.Tests;
 
-/// The picture's fingerprint, by which the window leaves a still frame on screen: equal while
-/// nothing that shows changes, different after any change a player could see.
+/// The picture's version, by which the window leaves a still frame on screen: the setters of what
+/// shows mark it, so it stays while nothing that shows changes and moves on with any change a
+/// player could see.
 public class PictureStateTests
 {
     static HeadlessHost StillFrontPage()
@@ -19,7 +20,7 @@ public class PictureStateTests
     }
 
     [Fact]
-    public void A_front_page_left_alone_keeps_its_fingerprint()
+    public void A_front_page_left_alone_keeps_its_version()
     {
         var host = StillFrontPage();
         long before = PictureState.Of(host.runtime);
@@ -27,14 +28,35 @@ public class PictureStateTests
         Assert.Equal(before, PictureState.Of(host.runtime));
     }
 
+    [Fact]
+    public void Setting_what_is_already_there_or_changing_a_hidden_object_leaves_the_version()
+    {
+        var host = StillFrontPage();
+        var rt = host.runtime;
+        var start = rt.scene.FindComponent<index>()!.btn_StartGame;
+        var hidden = rt.scene.Create("Hidden");
+        var hiddenLabel = hidden.AddComponent<Label>();
+        hidden.SetActive(false);
+        host.Frame();
+        long before = PictureState.Of(rt);
+        start.transform.localPosition = start.transform.localPosition;
+        start.gameObject.opacity = start.gameObject.opacity;
+        start.caption!.text = start.caption.text;
+        start.normalColor = start.normalColor;
+        hidden.transform.localPosition += Vector3.One;
+        hiddenLabel.text = "看不見";
+        Assert.Equal(before, PictureState.Of(rt));
+    }
+
     public static TheoryData<string> Changes => new()
     {
-        "move", "hide", "fade", "text", "colour", "fill", "material", "window", "hover",
+        "move", "turn", "grow", "hide", "disable", "fade", "place", "text", "font size", "colour", "fill",
+        "material", "texture", "mesh", "mesh edited", "tint", "board label", "camera", "window", "hover", "focus", "key hints",
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Every_visible_change_changes_the_fingerprint(string change)
+    public void Every_visible_change_moves_the_version_on(string change)
     {
         var host = StillFrontPage();
         var rt = host.runtime;
@@ -43,23 +65,46 @@ public class PictureStateTests
         var image = rt.scene.FindComponent<Mirel.Engine.Image>()!;
         var piece = rt.scene.Create("Piece").AddComponent<MeshRenderer>();
         piece.sharedMaterials = new[] { new Material("wood") };
+        var shape = piece.gameObject.AddComponent<MeshFilter>();
+        shape.sharedMesh = MeshFactory.Box(Vector3.One);
+        var sign = piece.gameObject.AddComponent<WorldLabel>();
+        sign.text = "聖殿";
+        var eye = rt.scene.Create("Eye").AddComponent<Camera>();
+        var tinted = new Sprite("icon:check");
+        image.sprite = tinted;
         host.Frame();
         long before = PictureState.Of(rt);
         switch (change)
         {
             case "move": start.transform.localPosition += new Vector3(0.01f, 0, 0); break;
+            case "turn": piece.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.1f, 0, 0); break;
+            case "grow": piece.transform.localScale = new Vector3(2, 2, 2); break;
             case "hide": start.gameObject.SetActive(false); break;
+            case "disable": image.enabled = false; break;
             case "fade": start.gameObject.opacity = 0.5f; break;
+            case "place": start.gameObject.ui = new UiRect(10, 10, 200, 60); break;
             case "text": label.text += "。"; break;
+            case "font size": label.fontSize += 2; break;
             case "colour": image.color = new Color32(1, 2, 3); break;
             case "fill": image.fillAmount = 0.5f; break;
             case "material": piece.sharedMaterials[0].color = new Color32(9, 9, 9); break;
+            case "texture": piece.sharedMaterials[0].mainTexture = tinted; break;
+            case "mesh": shape.sharedMesh = MeshFactory.Box(Vector3.One); break;
+            case "mesh edited": shape.sharedMesh!.version++; break;
+            case "tint": tinted.tint = new Color32(200, 10, 10); break;
+            case "board label": sign.text = "羅馬總督府"; break;
+            case "camera": eye.fieldOfView += 5; break;
             case "window": rt.screen.width += 10; break;
             case "hover":
                 rt.input.pointer = rt.screen.WindowRect(start.gameObject).center;
                 host.Frame();
                 Assert.Same(start, rt.ui.hovered);
                 break;
+            case "focus":
+                Assert.True(rt.ui.focusables.Count > 1, "the front page has buttons to move the focus through");
+                host.PressKey(Key.Tab);
+                break;
+            case "key hints": rt.ui.showKeyHints = !rt.ui.showKeyHints; break;
         }
         Assert.NotEqual(before, PictureState.Of(rt));
     }

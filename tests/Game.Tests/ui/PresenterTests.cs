@@ -251,6 +251,19 @@ public class PresenterTests
     }
 
     [Fact]
+    public void Leaving_the_game_for_the_front_page_clears_the_hosts_screen()
+    {
+        var p = new PresenterFixture();
+        p.game.StartAndWaitForFirstTurn(0, 1);
+        p.WaitFor(() => p.facts.phase == "mode", "the mode panel on the host's screen");
+        p.game.host.runtime.LoadScene(FrontPageScene.Index);
+        p.WaitFor(() => p.facts.phase == "front", "the front page on the host's screen");
+        Assert.Equal("等待遊戲開始", p.view.status.text);
+        Assert.Empty(p.facts.players);
+        Assert.DoesNotContain(p.view.buttons, b => b.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void The_facts_go_over_the_line_and_come_back_the_same()
     {
         var f = new PresenterFacts { seq = 7, phase = "answer", whoseTurn = 1, single = false, stage = 3, revealed = true, timerSeconds = 30, timerLeft = 12.5, timerPaused = true };

@@ -135,6 +135,22 @@ public class NextPressFocusTests
     }
 
     [Fact]
+    public void Keys_pressed_while_the_first_frames_crawl_are_taken_once_the_panel_has_been_up_a_moment()
+    {
+        // Frames of almost a second each on the wall clock, as a large window's first ones can
+        // be: the game's clock, which takes at most a twentieth of a second a frame, lags behind.
+        var g = new GameFixture();
+        for (int k = 0; k < 4; k++) g.host.runtime.Frame(0.05f, 0.8);
+        Assert.True(g.host.runtime.time.now - g.selection.SelectPlayerButtons[0].shownAt < Mirel.Engine.UiSystem.PressDelay);
+        g.host.PressKey(Mirel.Engine.Key.Enter);
+        g.host.Frame();
+        Assert.Equal(new[] { 0 }, g.app.SelectedPlayersIndex);
+        g.host.runtime.Frame(0.05f, 0.8);
+        g.host.PressKey(Mirel.Engine.Key.Digit4);
+        Assert.Equal(new[] { 0, 3 }, g.app.SelectedPlayersIndex);
+    }
+
+    [Fact]
     public void After_colours_chosen_by_their_digits_Enter_starts_the_game()
     {
         var g = new GameFixture();
