@@ -15,13 +15,16 @@ public sealed class masterAI : Component
     menuButton menuButtonScript = null!;
     public GameObject zeroPointPosition = null!;
     public GameObject app = null!;
-    Zorva_app? appScript;
+    Zorva_app? ownApp;
+    Zorva_app? appScript => ownApp ??= app?.GetComponent<Zorva_app>();
     /// Pawn colour index of this pawn, set by the scene: its part of the game state.
     public int colourIndex;
-    PawnState spot = new();
+    PawnState? ownState;
+    /// This pawn's part of the game state (the controller's, found on first use: a pawn nobody
+    /// chose is never created, and its state still says where it stands).
+    PawnState spot => ownState ??= appScript?.state.pawns[colourIndex] ?? new PawnState();
     float delta = 0.2f;
     float speed = 4;
-    int i;
     int currentIndexOfTarget
     {
         get => spot.spot;
@@ -31,12 +34,33 @@ public sealed class masterAI : Component
             appScript?.state.Announce();
         }
     }
-    public bool isPerform;
-    public bool isMoveing;
-    public int numOfMustForwardMove = 1;
-    public List<GameObject> targets = new();
-    public bool isTaskAction;
-    public List<int> taskActions = new();
+    // The walk and the question's flags are the pawn's part of the game state: these read and
+    // write it there.
+    public bool isPerform { get => spot.perform; set => spot.perform = value; }
+    public bool isMoveing { get => spot.moving; set => spot.moving = value; }
+    public int numOfMustForwardMove { get => spot.steps; set => spot.steps = value; }
+    /// <summary>The walk's targets as the board's objects, over the spot numbers the state keeps.</summary>
+    public IList<GameObject> targets
+    {
+        get => walkTargets;
+        set
+        {
+            var given = value.ToArray();
+            spot.targets.Clear();
+            foreach (var t in given) spot.targets.Add(SpotOf(t));
+        }
+    }
+    public bool isTaskAction { get => spot.taskAction; set => spot.taskAction = value; }
+    public List<int> taskActions
+    {
+        get => spot.taskActions;
+        set
+        {
+            var given = value.ToArray();
+            spot.taskActions.Clear();
+            spot.taskActions.AddRange(given);
+        }
+    }
     public bool isSpecialActionType_14 { get => spot.isSpecialActionType_14; set => spot.isSpecialActionType_14 = value; }
     public GameObject? spotTaskPosition, Spot, TaskTipCanvas, TaskContent;
     public Label? actionText, mistakesText, solutionText;
@@ -44,26 +68,38 @@ public sealed class masterAI : Component
     public GameObject Step2TaskTipCanvas = null!;
     public Button RightButton = null!;
     public Button MistakeButton = null!;
-    bool isCloseTask;
-    bool isCloseTaskStep2;
-    bool isRight;
+    bool isCloseTask { get => spot.closeTask; set => spot.closeTask = value; }
+    bool isCloseTaskStep2 { get => spot.verdictGiven; set => spot.verdictGiven = value; }
+    bool isRight { get => spot.right; set => spot.right = value; }
     AudioSource? sound;
+    WalkTargets? ownTargets;
+    WalkTargets walkTargets => ownTargets ??= new WalkTargets(this, spot.targets);
 
     public bool lastVerdictWasRight => isRight;
     public bool verdictGiven => isCloseTaskStep2;
     public int walkTargetIndex => i;
 
+    int i { get => spot.walkIndex; set => spot.walkIndex = value; }
+
+    /// The board object a target of the state stands for.
+    internal GameObject TargetObject(int target) => target == PawnState.StartPoint ? zeroPointPosition : spots[target];
+
+    /// The target of the state a board object is: its place in the spot array, or the start point.
+    internal int SpotOf(GameObject target)
+    {
+        if (target == zeroPointPosition) return PawnState.StartPoint;
+        int k = Array.IndexOf(spots, target);
+        if (k < 0) throw new ArgumentException("a walk target that is no spot of the board", nameof(target));
+        return k;
+    }
+
     protected override void OnCreate()
     {
         delta = 0.2f;
         speed = 4;
-        numOfMustForwardMove = 1;
-        appScript = app.GetComponent<Zorva_app>();
-        if (appScript != null) spot = appScript.state.pawns[colourIndex];
+        // The walk and the question's flags are the state's: a pawn first shown by a restore
+        // keeps what the restore put there.
         Action_Controller = gameObject.GetComponent<Animator>()!;
-        isMoveing = false;
-        isCloseTask = false;
-        isCloseTaskStep2 = false;
         menuButtonScript = menuBtn.GetComponent<menuButton>()!;
         sound = gameObject.GetComponent<AudioSource>();
     }
@@ -79,23 +115,41 @@ public sealed class masterAI : Component
 
     protected override void OnFrame()
     {
-        if (!isMoveing) return;
+        if (!isMoveing)
+        {
+            NotePose();
+            return;
+        }
         if (isPerform)
         {
             int c = currentIndexOfTarget;
             for (int k = 0; k < numOfMustForwardMove; k++)
-                if (c + k <= 49 && c + k < spots.Length) targets.Add(spots[c + k]);
+                if (c + k <= 49 && c + k < spots.Length) spot.targets.Add(c + k);
             isPerform = false;
         }
         Action_Controller.SetInteger("state", 1);
         WalkingStep();
     }
 
+    /// The state learns where the pawn stands (it is moved there by the walk, the turn, a test).
+    internal void NotePose()
+    {
+        spot.position = transform.position;
+        spot.rotation = transform.rotation;
+    }
+
+    /// Puts the pawn at a place, in the scene and in the state.
+    internal void StandAt(Vector3 place)
+    {
+        transform.position = place;
+        NotePose();
+    }
+
     void WalkingStep()
     {
-        if (i < targets.Count)
+        if (i < spot.targets.Count)
         {
-            var t = targets[i].transform.position;
+            var t = TargetObject(spot.targets[i]).transform.position;
             transform.LookAt(t, Vector3.UnitY);
             // A long frame would carry the pawn past its target, and back again the next frame,
             // so that it never arrives: a step that reaches the target stops on it.
@@ -104,8 +158,10 @@ public sealed class masterAI : Component
             else transform.MoveForward(step);
             var p = transform.position;
             if (p.X > t.X - delta && p.X < t.X + delta && p.Z > t.Z - delta && p.Z < t.Z + delta) i++;
+            NotePose();
             return;
         }
+        NotePose();
         // Every target reached: the controller settles the arrival (the question or the turn).
         appScript!.PawnArrived(this);
     }
@@ -124,7 +180,7 @@ public sealed class masterAI : Component
     internal void ClearWalk()
     {
         i = 0;
-        targets = new List<GameObject>();
+        spot.targets.Clear();
     }
 
     /// Performs the pawn's task-action list: back to the start, a number of spots forward
@@ -145,7 +201,7 @@ public sealed class masterAI : Component
         else if (actions[4] == 1)
         {
             for (int k = c - 1; k >= 0; k--) AddSpot(k);
-            targets.Add(zeroPointPosition);
+            spot.targets.Add(PawnState.StartPoint);
             currentIndexOfTarget = 0;
             isMoveing = true;
             numOfMustForwardMove = 0;
@@ -154,7 +210,7 @@ public sealed class masterAI : Component
         {
             currentIndexOfTarget = 6;
             numOfMustForwardMove = 0;
-            if (spots.Length > 5) transform.position = spots[5].transform.position;
+            if (spots.Length > 5) StandAt(spots[5].transform.position);
             isTaskAction = false;
             appScript!.changeDataBeforeTurn();
         }
@@ -174,7 +230,7 @@ public sealed class masterAI : Component
 
     void AddSpot(int index)
     {
-        if (index >= 0 && index < spots.Length) targets.Add(spots[index]);
+        if (index >= 0 && index < spots.Length) spot.targets.Add(index);
     }
 
     IEnumerator LateOpen()
@@ -251,47 +307,11 @@ public sealed class masterAI : Component
         isCloseTaskStep2 = true;
     }
 
-    /// This pawn's walk and question flags at this moment, for a snapshot of the game.
-    internal PawnMoment Capture(GameObject[] spots)
+    /// <summary>Shows the pawn as its part of the state says, after a restore.</summary>
+    internal void ShowState()
     {
-        var p = transform.position;
-        var r = transform.rotation;
-        var m = new PawnMoment
-        {
-            position = new[] { p.X, p.Y, p.Z },
-            rotation = new[] { r.X, r.Y, r.Z, r.W },
-            moving = isMoveing,
-            perform = isPerform,
-            taskAction = isTaskAction,
-            closeTask = isCloseTask,
-            verdictGiven = isCloseTaskStep2,
-            right = isRight,
-            steps = numOfMustForwardMove,
-            walkIndex = i,
-            targets = new int[targets.Count],
-            taskActions = taskActions.ToArray(),
-        };
-        for (int k = 0; k < targets.Count; k++)
-            m.targets[k] = targets[k] == zeroPointPosition ? -1 : Array.IndexOf(spots, targets[k]);
-        return m;
-    }
-
-    /// Puts this pawn back at a captured moment (its spot index comes back with the game state).
-    internal void Apply(PawnMoment m, GameObject[] spots)
-    {
-        transform.position = new Vector3(m.position[0], m.position[1], m.position[2]);
-        transform.rotation = new Quaternion(m.rotation[0], m.rotation[1], m.rotation[2], m.rotation[3]);
-        isMoveing = m.moving; isPerform = m.perform; isTaskAction = m.taskAction;
-        isCloseTask = m.closeTask; isCloseTaskStep2 = m.verdictGiven; isRight = m.right;
-        numOfMustForwardMove = m.steps; i = m.walkIndex;
-        targets = new List<GameObject>(m.targets.Length);
-        foreach (int k in m.targets)
-        {
-            if (k == -1) targets.Add(zeroPointPosition);
-            else if (k >= 0 && k < spots.Length) targets.Add(spots[k]);
-            else throw new ArgumentException($"a walk target {k} that the board does not have");
-        }
-        taskActions = new List<int>(m.taskActions);
+        transform.position = spot.position;
+        transform.rotation = spot.rotation;
         // A pawn nobody chose was never shown, and has no animation looked up yet.
         Action_Controller?.SetInteger("state", isMoveing ? 1 : 0);
     }
@@ -301,4 +321,52 @@ public sealed class masterAI : Component
         Log("closeTaskTipButton");
         isCloseTask = true;
     }
+}
+
+/// <summary>A pawn's walk targets as the board's objects, read from and written to the spot
+/// numbers of its state.</summary>
+sealed class WalkTargets : IList<GameObject>
+{
+    readonly masterAI pawn;
+    readonly List<int> spots;
+
+    public WalkTargets(masterAI pawn, List<int> spots)
+    {
+        this.pawn = pawn;
+        this.spots = spots;
+    }
+
+    public GameObject this[int index]
+    {
+        get => pawn.TargetObject(spots[index]);
+        set => spots[index] = pawn.SpotOf(value);
+    }
+
+    public int Count => spots.Count;
+    public bool IsReadOnly => false;
+    public void Add(GameObject item) => spots.Add(pawn.SpotOf(item));
+    public void Clear() => spots.Clear();
+    public bool Contains(GameObject item) => IndexOf(item) >= 0;
+    public void CopyTo(GameObject[] array, int arrayIndex)
+    {
+        for (int k = 0; k < spots.Count; k++) array[arrayIndex + k] = this[k];
+    }
+    public IEnumerator<GameObject> GetEnumerator()
+    {
+        for (int k = 0; k < spots.Count; k++) yield return this[k];
+    }
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    public int IndexOf(GameObject item)
+    {
+        for (int k = 0; k < spots.Count; k++) if (this[k] == item) return k;
+        return -1;
+    }
+    public void Insert(int index, GameObject item) => spots.Insert(index, pawn.SpotOf(item));
+    public bool Remove(GameObject item)
+    {
+        int k = IndexOf(item);
+        if (k >= 0) spots.RemoveAt(k);
+        return k >= 0;
+    }
+    public void RemoveAt(int index) => spots.RemoveAt(index);
 }

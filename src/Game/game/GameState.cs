@@ -1,10 +1,12 @@
+using System.Numerics;
+
 namespace Mirel.Game;
 
 /// <summary>
 /// The state of one game as plain data, owned by the game controller (<see cref="Zorva_app.state"/>):
 /// the players and their pawn colours, scores, favour cards, pauses, whose turn it is, the mode,
 /// level and stage of the challenge, the score at the turn's start, the question cursors, each
-/// pawn's spot, whether the die was thrown, the questions on the panels, the turn's
+/// pawn's spot and walk, whether the die was thrown, the questions on the panels, the turn's
 /// <see cref="phase"/> with when it began and is due, and the timed waits still pending.
 /// </summary>
 /// <remarks>
@@ -163,13 +165,35 @@ public struct AskedQuestion
     public int stage, level, index;
 }
 
-/// <summary>One pawn's part of the game state.</summary>
+/// <summary>One pawn's part of the game state: its spot, and its walk (where it goes, how far
+/// it got, where it stands) with the flags of its question.</summary>
 public sealed class PawnState
 {
     /// <summary>The spot index: 0 on the start point, k on spot number k.</summary>
     public int spot;
     /// <summary>The next arrival lowers the spot index by 3 (a special task action).</summary>
     public bool isSpecialActionType_14;
+    /// <summary>The walk's targets, in order: places in the board's spot array, or
+    /// <see cref="StartPoint"/> for the pawn's own start point.</summary>
+    public readonly List<int> targets = new();
+    /// <summary>How many of the targets the pawn has reached.</summary>
+    public int walkIndex;
+    /// <summary>The pawn walks; its targets are still to be laid out from its spot (a walk to a level's building).</summary>
+    public bool moving, perform;
+    /// <summary>The walk is a task action's (the turn passes at its end, no question comes).</summary>
+    public bool taskAction;
+    /// <summary>Spots the walk adds to the spot index when it ends (negative: back).</summary>
+    public int steps = 1;
+    /// <summary>The task action list the pawn performs.</summary>
+    public readonly List<int> taskActions = new();
+    /// <summary>The question's continue was pressed; a verdict was given, and whether it was 答對.</summary>
+    public bool closeTask, verdictGiven, right;
+    /// <summary>Where the pawn stands and which way it faces.</summary>
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+
+    /// <summary>The target that stands for the pawn's own start point.</summary>
+    public const int StartPoint = -1;
 }
 
 /// <summary>The timed waits of a turn.</summary>

@@ -380,7 +380,7 @@ public sealed partial class Zorva_app
         int t = whoseTurnIndex;
         var pawn = masterAIs[t];
         pawn.updateCurrentIndexOfTarget(0);
-        pawn.transform.position = pawn.zeroPointPosition.transform.position;
+        pawn.StandAt(pawn.zeroPointPosition.transform.position);
         state.barPositions[t] = pawn.getCurrentIndexOfTarget();
         Advance();
         while (pauseNumOfPlayers[whoseTurnIndex] != 0)

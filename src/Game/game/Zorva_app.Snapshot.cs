@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirel.Engine;
 
 namespace Mirel.Game;
@@ -51,7 +52,7 @@ public sealed partial class Zorva_app
             s.pawnSpecial[c] = state.pawns[c].isSpecialActionType_14;
         }
         s.pawns = new PawnMoment[GameState.ColourCount];
-        for (int c = 0; c < GameState.ColourCount; c++) s.pawns[c] = PawnOfColour(c).Capture(tasks);
+        for (int c = 0; c < GameState.ColourCount; c++) s.pawns[c] = PawnMomentOf(state.pawns[c]);
         var waits = new WaitMoment[state.pendingWaits.Count];
         for (int k = 0; k < waits.Length; k++)
         {
@@ -140,8 +141,10 @@ public sealed partial class Zorva_app
         else players.AddRange(pawnsByColour);
         if (s.started) foreach (var p in players) masterAIs.Add(p.GetComponent<masterAI>()!);
 
+        for (int c = 0; c < GameState.ColourCount; c++) SetPawn(state.pawns[c], s.pawns[c]);
+
         ShowViews(elapsed);
-        for (int c = 0; c < GameState.ColourCount; c++) PawnOfColour(c).Apply(s.pawns[c], tasks);
+        for (int c = 0; c < GameState.ColourCount; c++) PawnOfColour(c).ShowState();
 
         // The waits, in the order they began.
         foreach (var w in s.waits)
@@ -275,6 +278,34 @@ public sealed partial class Zorva_app
         foreach (var w in s.waits)
             if (w.kind == WaitKind.PawnAnswerWait && w.pawn == turn) return pawn.closeTask ? GamePhase.Answer : GamePhase.Question;
         return s.single && s.stage > 1 ? GamePhase.ChoosingLevel : GamePhase.ChoosingMode;
+    }
+
+    /// A pawn's walk and question flags, as a snapshot writes them.
+    static PawnMoment PawnMomentOf(PawnState p) => new()
+    {
+        position = new[] { p.position.X, p.position.Y, p.position.Z },
+        rotation = new[] { p.rotation.X, p.rotation.Y, p.rotation.Z, p.rotation.W },
+        moving = p.moving,
+        perform = p.perform,
+        taskAction = p.taskAction,
+        closeTask = p.closeTask,
+        verdictGiven = p.verdictGiven,
+        right = p.right,
+        steps = p.steps,
+        walkIndex = p.walkIndex,
+        targets = p.targets.ToArray(),
+        taskActions = p.taskActions.ToArray(),
+    };
+
+    static void SetPawn(PawnState p, PawnMoment m)
+    {
+        p.position = new Vector3(m.position[0], m.position[1], m.position[2]);
+        p.rotation = new Quaternion(m.rotation[0], m.rotation[1], m.rotation[2], m.rotation[3]);
+        p.moving = m.moving; p.perform = m.perform; p.taskAction = m.taskAction;
+        p.closeTask = m.closeTask; p.verdictGiven = m.verdictGiven; p.right = m.right;
+        p.steps = m.steps; p.walkIndex = m.walkIndex;
+        CopyInto(p.targets, m.targets);
+        CopyInto(p.taskActions, m.taskActions);
     }
 
     masterAI PawnOfColour(int colour) => pawnsByColour[colour].GetComponent<masterAI>()!;

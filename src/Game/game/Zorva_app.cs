@@ -138,6 +138,8 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         LevelNames.AddRange(pack.levelNames);
         pawnsByColour.Clear();
         pawnsByColour.AddRange(players);
+        // The state knows where every pawn stands from the start, the hidden ones too.
+        foreach (var p in pawnsByColour) p.GetComponent<masterAI>()?.NotePose();
         CameraScript = startGameCamera.gameObject.GetComponent<cameraScript>()!;
         menuButtonScript = menuButton.GetComponent<menuButton>()!;
         scoreBarScript = scoreBar.GetComponent<scoreBar>()!;
