@@ -259,14 +259,9 @@ public sealed class GameKeeper : Component
     void OnChanged(GameChange c)
     {
         if (restoring) return;
-        switch (c.kind)
-        {
-            // A new game instead of the saved one: the saved one is given up.
-            case ChangeKind.Started: saved.Remove(); break;
-            case ChangeKind.Verdict when c.ended: saved.Remove(); break;
-            case ChangeKind.Verdict or ChangeKind.TurnPassed or ChangeKind.Undone:
-                if (app.state.gameStarted) saved.Save(app.Snapshot());
-                break;
-        }
+        // A new game instead of the saved one: the saved one is given up; so is a finished one.
+        if (c.kind == ChangeKind.Started || c.kind == ChangeKind.Verdict && c.ended) saved.Remove();
+        // A verdict, an undo, or any action that passed the turn (a task action's walk, a card handed over).
+        else if ((c.kind is ChangeKind.Verdict or ChangeKind.Undone || c.turnPassed) && app.state.gameStarted) saved.Save(app.Snapshot());
     }
 }

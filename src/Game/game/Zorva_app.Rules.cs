@@ -426,7 +426,8 @@ public sealed partial class Zorva_app
         scoreBarScript.numOfFavorCard = numOfFavorCard;
         scoreBarScript.pauseNumOfPlayers = pauseNumOfPlayers;
         scoreBarScript.currentScoreOfPlayers = currentScoreOfPlayers;
-        scoreBarScript.updateNumOfFavorCard();
+        // The bar draws itself again when the action that scored is announced, once.
+        if (!state.inAction) scoreBarScript.updateNumOfFavorCard();
         state.Announce();
     }
 }

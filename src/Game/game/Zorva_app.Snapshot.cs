@@ -193,7 +193,6 @@ public sealed partial class Zorva_app
         if (state.gameStarted) scoreBarScript.changeHeadColor(SelectedPlayersIndex);
         scoreBarScript.currentIndex = whoseTurnIndex;
         scoreBarScript.currentScoreOfPlayers = currentScoreOfPlayers;
-        scoreBarScript.updateNumOfFavorCard();
 
         // The panels hold the last question asked and the last answer shown, even when hidden.
         ShowQuestionText(state.questionOnPanel);

@@ -146,6 +146,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         scoreBarScript.currentPosPlayers = state.barPositions;
         for (int i = 0; i < GameState.SlotCount && i < scoreBarScript.HeadBgImages.Count; i++) headColours[i] = scoreBarScript.HeadBgImages[i].color;
         scoreBarScript.updateNumOfFavorCard();
+        scoreBarScript.Follow(state);
         returnStartBtn.AddListener(action_returnStart);
         handOverFavorCardBtn_forReturnStart.AddListener(action_subtractFavorCard);
         returnTenStepsBtn.AddListener(action_returnTenSteps);

@@ -37,6 +37,9 @@ public sealed class scoreBar : Component
         colors.AddRange(PawnColours);
     }
 
+    /// The bar follows the game: it is drawn again once for each change the game announces.
+    public void Follow(GameState state) => state.Changed += _ => updateNumOfFavorCard();
+
     public void updateNumOfFavorCard()
     {
         var favour = new[] { FavorCardNumOfP1, FavorCardNumOfP2, FavorCardNumOfP3, FavorCardNumOfP4 };

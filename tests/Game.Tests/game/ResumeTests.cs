@@ -405,4 +405,27 @@ public class ResumeTests
             dir.Delete(true);
         }
     }
+
+    public static TheoryData<string> TurnsWithoutVerdict => new() { "a task action's walk", "a favour card handed over" };
+
+    [Theory]
+    [MemberData(nameof(TurnsWithoutVerdict))]
+    public void A_turn_passed_without_a_verdict_is_saved_once(string how)
+    {
+        var g = new GameFixture(beforeLoad: r => SavedGame.Of(r).KeepInMemory());
+        var saved = SavedGame.Of(g.host.runtime);
+        g.StartAndWaitForFirstTurn(3, 0);
+        Assert.Equal(0, saved.saves);
+        if (how == "a task action's walk") g.app.action_returnStart();
+        else
+        {
+            g.app.numOfFavorCard[0] = 1;
+            g.app.currentScoreOfPlayers[0] = 100;
+            g.app.action_subtractFavorCard();
+        }
+        g.WaitFor(() => g.app.whoseTurnIndex == 1, "the next turn");
+        g.host.Step(2);
+        Assert.Equal(1, saved.saves);
+        Assert.Equal(1, GameSnapshot.FromText(saved.memoryText!).whoseTurn);
+    }
 }
