@@ -30,6 +30,8 @@ public sealed class PackReadResult
     public readonly List<PackProblem> errors = new();
     public readonly List<PackProblem> warnings = new();
     public string encoding = "";
+    /// The pictures the questions name, as written in column E, each once, in the order first named.
+    public readonly List<string> pictureFiles = new();
     public bool ok => pack != null;
 }
 
@@ -205,6 +207,7 @@ public static class PackReader
             {
                 var (got, mistake) = pictures.Get(pictureName);
                 if (mistake != null) r.errors.Add(At(Cell(row, PictureColumn), mistake));
+                else if (!r.pictureFiles.Contains(pictureName)) r.pictureFiles.Add(pictureName);
                 picture = got;
             }
             var noteCell = Cell(row, NoteColumn);

@@ -126,4 +126,36 @@ public class PackPictureTests
         Assert.False(picture.gameObject.activeSelf);
         Assert.Equal(Panels.QuestionBox, g.question.questionText.gameObject.ui);
     }
+    [Fact]
+    public void A_dropped_pack_brings_its_pictures_into_the_packs_folder_but_never_replaces_another_packs_picture()
+    {
+        using var d = new TempFolder();
+        string packs = d["packs"], downloads = d["downloads"], other = d["other"];
+        foreach (var f in new[] { packs, downloads, other }) Directory.CreateDirectory(f);
+        File.WriteAllBytes(Path.Combine(downloads, "城.png"), Png(8, 4));
+        File.WriteAllText(Path.Combine(downloads, "第一週.csv"), PackText("城.png"));
+        File.WriteAllBytes(Path.Combine(other, "城.png"), Png(4, 8));
+        File.WriteAllText(Path.Combine(other, "第二週.csv"), PackText("城.png"));
+
+        var shelf = PackShelf.Of(new HeadlessHost().runtime);
+        shelf.Configure(packs, d["pack.txt"], null);
+        var first = shelf.Import(Path.Combine(downloads, "第一週.csv"));
+        Assert.True(first.ok && first.warnings.Count == 0, string.Join("\n", first.errors.Concat(first.warnings)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(downloads, "城.png")), File.ReadAllBytes(Path.Combine(packs, "城.png")));
+
+        // The other pack's picture of the same name plays this run but is not kept.
+        var second = shelf.Import(Path.Combine(other, "第二週.csv"));
+        Assert.True(second.ok);
+        Assert.Contains("同名但不一樣的圖片", Assert.Single(second.warnings).message);
+        Assert.Equal(4, shelf.current.GetTasks()[0].picture!.width);
+        Assert.False(File.Exists(Path.Combine(packs, "第二週.csv")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(downloads, "城.png")), File.ReadAllBytes(Path.Combine(packs, "城.png")));
+
+        // The next start finds the first pack whole in the packs folder.
+        var next = PackShelf.Of(new HeadlessHost().runtime);
+        next.Configure(packs, d["pack.txt"], null);
+        var entry = Assert.Single(next.List(), e => e.fileName == "第一週.csv");
+        Assert.True(entry.result.ok, string.Join("\n", entry.result.errors));
+        Assert.Equal(8, entry.pack!.GetTasks()[0].picture!.width);
+    }
 }
