@@ -242,10 +242,8 @@ public sealed class masterAI : Component
 
     IEnumerator OpeningAfter(double seconds)
     {
-        var wait = appScript?.state.BeginWait(WaitKind.PawnOpening, colourIndex, time.now + seconds);
-        appScript?.state.MoveTo(GamePhase.QuestionComing, time.now, time.now + seconds);
+        appScript?.state.MoveTo(GamePhase.Arrived, time.now, time.now + seconds);
         yield return Wait.Seconds(seconds);
-        if (wait != null) appScript!.state.EndWait(wait);
         showTaskToSpotPositions();
     }
 
@@ -269,19 +267,17 @@ public sealed class masterAI : Component
 
     IEnumerator AnswerWait()
     {
-        var wait = appScript?.state.BeginWait(WaitKind.PawnAnswerWait, colourIndex, 0);
+        var wait = appScript?.state.BeginWait(WaitKind.PawnAnswerWait, colourIndex);
         yield return Wait.Until(() => isCloseTask);
         if (wait != null) appScript!.state.EndWait(wait);
         showStep2TaskToSpotPositions();
     }
 
-    /// Starts again a wait of this pawn that a restored moment of the game had pending.
-    internal void ResumeWait(WaitKind kind, double seconds)
-    {
-        if (kind == WaitKind.PawnOpening) StartSequence(OpeningAfter(seconds));
-        else if (kind == WaitKind.PawnAnswerWait) StartSequence(AnswerWait());
-        else throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a wait of a pawn");
-    }
+    /// Starts again the wait for the continue press that a restored moment of the game had pending.
+    internal void ResumeAnswerWait() => StartSequence(AnswerWait());
+
+    /// Starts again the half second after the arrival that a restored moment was in, with the seconds it had left.
+    internal void ResumeOpening(double seconds) => StartSequence(OpeningAfter(seconds));
 
     void showStep2TaskToSpotPositions()
     {

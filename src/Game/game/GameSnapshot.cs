@@ -16,7 +16,7 @@ public sealed class GameSnapshot
     /// <summary>Version of the text form. Goes up by one whenever a field is added, removed or
     /// means something else; a text of an older version is migrated on reading, one of a newer
     /// version is refused.</summary>
-    public const int CurrentFormat = 4;
+    public const int CurrentFormat = 5;
 
     [JsonRequired] public int format = CurrentFormat;
 
@@ -51,8 +51,6 @@ public sealed class GameSnapshot
     [JsonConverter(typeof(JsonStringEnumConverter<GamePhase>))]
     public GamePhase phaseBehindEnd;
     public bool endPanelShown;
-    /// <summary>Read from a text of format 1: the phase is taken from the rest of the data.</summary>
-    [JsonIgnore] public bool phaseFromViews;
 
     /// <summary>The question the question panel holds and the one whose answer the answer panel holds.</summary>
     public QuestionMoment questionOnPanel = new(), answerOnPanel = new();
@@ -66,7 +64,7 @@ public sealed class GameSnapshot
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public bool? openingNotYetPlayed;
 
-    // The walks and the waits.
+    // The walks, and the pawns' waits for the continue press (a timed wait is its phase's).
     public PawnMoment[] pawns = Array.Empty<PawnMoment>();
     public WaitMoment[] waits = Array.Empty<WaitMoment>();
 
@@ -92,12 +90,59 @@ public sealed class GameSnapshot
             // Format 1 knew neither the pack nor the phase: the pack chosen now plays on, and the
             // phase is read from the rest of the data. Formats 1 and 2 also kept the scene's flags,
             // which are passed over: the views are rebuilt from the state. Before format 4 no game
-            // had the house rule, which stays off.
-            s.phaseFromViews = s.format == 1;
+            // had the house rule, which stays off. Before format 5 the timed waits were written
+            // beside the phase: they become the phase's time.
+            if (s.format == 1 && s.waits != null && s.pawns != null && s.colours != null) s.phase = PhaseOfData(s);
+            if (s.waits != null) s.waits = TimedWaitsIntoPhase(s, s.waits);
             s.format = CurrentFormat;
         }
         s.Check();
         return s;
+    }
+
+    /// The phase of a save of the first format, which did not write it down, read from its data.
+    /// Where it cannot be told (the mode or the level panel at stage 1), the mode panel: the
+    /// player chooses again, and no rule of the game is bent.
+    static GamePhase PhaseOfData(GameSnapshot s)
+    {
+        if (!s.started) return GamePhase.ChoosingPlayers;
+        if (s.openingNotYetPlayed == true) return GamePhase.Opening;
+        foreach (var w in s.waits)
+            if (w?.kind == WaitKind.TurnTip) return GamePhase.TurnTip;
+        foreach (var w in s.waits)
+            if (w?.kind == WaitKind.PawnOpening) return GamePhase.Arrived;
+        foreach (var w in s.waits)
+            if (w?.kind == WaitKind.Question) return GamePhase.QuestionComing;
+        // A save that names no such player or pawn is refused by the check that follows.
+        if (s.whoseTurn < 0 || s.whoseTurn >= s.colours.Length) return GamePhase.ChoosingMode;
+        int turn = s.colours[s.whoseTurn];
+        if (turn < 0 || turn >= s.pawns.Length || s.pawns[turn] is not { } pawn) return GamePhase.ChoosingMode;
+        if (pawn.moving) return GamePhase.Walking;
+        foreach (var w in s.waits)
+            if (w?.kind == WaitKind.PawnAnswerWait && w.pawn == turn) return pawn.closeTask ? GamePhase.Answer : GamePhase.Question;
+        return s.single && s.stage > 1 ? GamePhase.ChoosingLevel : GamePhase.ChoosingMode;
+    }
+
+    /// The waits of a text before format 5 without its timed ones, whose seconds left become the
+    /// phase's: the pawn's half second after its arrival is a phase of its own now.
+    static WaitMoment[] TimedWaitsIntoPhase(GameSnapshot s, WaitMoment[] waits)
+    {
+        var kept = new List<WaitMoment>();
+        foreach (var w in waits)
+        {
+            if (w == null || w.kind == WaitKind.PawnAnswerWait) { kept.Add(w!); continue; }
+            var phase = s.phase == GamePhase.Ended ? s.phaseBehindEnd : s.phase;
+            if (w.kind == WaitKind.PawnOpening && phase is GamePhase.QuestionComing or GamePhase.Arrived)
+            {
+                if (s.phase == GamePhase.Ended) s.phaseBehindEnd = GamePhase.Arrived;
+                else s.phase = GamePhase.Arrived;
+                s.phaseRemaining = w.remaining;
+            }
+            else if ((w.kind, phase) is (WaitKind.TurnTip, GamePhase.TurnTip) or (WaitKind.Question, GamePhase.QuestionComing)
+                     && (s.phaseRemaining < 0 || s.phase == GamePhase.Ended))
+                s.phaseRemaining = w.remaining;
+        }
+        return kept.ToArray();
     }
 
     /// <summary>Like <see cref="FromText"/>, but says false instead of throwing on a damaged text.</summary>
@@ -192,10 +237,11 @@ public sealed class GameSnapshot
             Require(p.steps is >= -LastSpotIndex and <= LastSpotIndex && p.taskActions!.Length <= 10, "a pawn's steps");
         }
 
-        // The waits.
+        // The waits: a pawn's for the continue press; a timed phase with its time left.
         foreach (var w in waits!)
-            Require(w != null && Enum.IsDefined(w.kind) && (w.kind is WaitKind.TurnTip or WaitKind.Question ? w.pawn == -1 : w.pawn is >= 0 and < GameState.ColourCount)
-                && double.IsFinite(w.remaining) && w.remaining is >= 0 and <= MaxWait, "a wait");
+            Require(w != null && w.kind == WaitKind.PawnAnswerWait && w.pawn is >= 0 and < GameState.ColourCount && w.remaining == 0, "a wait that is no pawn's wait for the continue press");
+        bool timed = (phase == GamePhase.Ended ? phaseBehindEnd : phase) is GamePhase.TurnTip or GamePhase.Arrived or GamePhase.QuestionComing;
+        Require(timed == phaseRemaining >= 0, $"a wait of {phaseRemaining} s for the phase {phase}");
     }
 
     /// <summary>Throws <see cref="FormatException"/> unless the question cursors are within the levels of this pack.</summary>
@@ -257,7 +303,8 @@ public sealed class WaitMoment
     public WaitKind kind;
     /// <summary>Colour index of the pawn that waits, or -1 for the controller.</summary>
     public int pawn = -1;
-    /// <summary>Seconds left, for the waits that are timed.</summary>
+    /// <summary>Before format 5: seconds left, for the waits that were timed (their phase's now).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public double remaining;
 }
 

@@ -7,7 +7,8 @@ namespace Mirel.Game;
 /// the players and their pawn colours, scores, favour cards, pauses, whose turn it is, the mode,
 /// level and stage of the challenge, the score at the turn's start, the question cursors, each
 /// pawn's spot and walk, whether the die was thrown, the questions on the panels, the turn's
-/// <see cref="phase"/> with when it began and is due, and the timed waits still pending.
+/// <see cref="phase"/> with when it began and is due (the phase's end is the turn's only timed
+/// wait), and the pawns' waits for the continue press.
 /// </summary>
 /// <remarks>
 /// The controller's and the pawns' fields that the game names (<c>whoseTurnIndex</c>,
@@ -63,14 +64,18 @@ public sealed class GameState
     public bool isStart = true;
     /// <summary>The chosen players have been set up; a game starts once per scene.</summary>
     public bool gameStarted;
-    /// <summary>Timed waits of the turn that have not ended yet, in the order they began.</summary>
+    /// <summary>The waits that are no phase of the turn and have not ended yet, in the order they
+    /// began: a pawn's wait for the continue press, to play its sound for the answer. It begins
+    /// as the question comes and outlives the phases it spans (a challenge past its fifth stage
+    /// passes the turn with it still pending), so it is kept beside the phase.</summary>
     public readonly List<PendingWait> pendingWaits = new();
 
     /// <summary>The step of the turn the game is in; moved forward by the controller alone.</summary>
     public GamePhase phase { get; internal set; } = GamePhase.ChoosingPlayers;
     /// <summary>Game time at which the phase began.</summary>
     public double phaseStartedAt { get; internal set; }
-    /// <summary>Game time at which a timed phase (the turn tip, the question's half seconds) is due to end; infinity otherwise.</summary>
+    /// <summary>Game time at which a timed phase (the turn tip, the question's half seconds) is
+    /// due to end, and the sequence running it moves the game on; infinity otherwise.</summary>
     public double phaseDueAt { get; internal set; } = double.PositiveInfinity;
 
     /// <summary>The phase a game-ending verdict left behind the end panel; closing the panel goes back to it.</summary>
@@ -148,9 +153,9 @@ public sealed class GameState
     /// <summary>When each colour was chosen, in the order of choice (the start button shows at the second).</summary>
     public readonly List<double> coloursChosenAt = new();
 
-    internal PendingWait BeginWait(WaitKind kind, int pawn, double dueAt)
+    internal PendingWait BeginWait(WaitKind kind, int pawn)
     {
-        var w = new PendingWait { kind = kind, pawn = pawn, dueAt = dueAt };
+        var w = new PendingWait { kind = kind, pawn = pawn };
         pendingWaits.Add(w);
         return w;
     }
@@ -196,27 +201,27 @@ public sealed class PawnState
     public const int StartPoint = -1;
 }
 
-/// <summary>The timed waits of a turn.</summary>
+/// <summary>The waits of a turn. Saves before format 5 wrote the timed ones too; now the phase
+/// and its due time are their only record (<see cref="GamePhase.TurnTip"/>,
+/// <see cref="GamePhase.Arrived"/>, <see cref="GamePhase.QuestionComing"/>).</summary>
 public enum WaitKind
 {
-    /// <summary>The turn tip, then the mode panel for the next player.</summary>
+    /// <summary>Before format 5: the turn tip, then the mode panel for the next player.</summary>
     TurnTip,
-    /// <summary>Half a second, then the question panel (or, after stage 5, the turn passes).</summary>
+    /// <summary>Before format 5: half a second, then the question panel (or, after stage 5, the turn passes).</summary>
     Question,
-    /// <summary>A pawn that stopped: half a second, then its sound and the question request.</summary>
+    /// <summary>Before format 5: a pawn that stopped: half a second, then its sound and the question request.</summary>
     PawnOpening,
     /// <summary>A pawn waits for the continue press to play its sound for the answer.</summary>
     PawnAnswerWait,
 }
 
-/// <summary>A timed wait that has begun and not ended.</summary>
+/// <summary>A wait that has begun and not ended.</summary>
 public sealed class PendingWait
 {
     public WaitKind kind;
-    /// <summary>Colour index of the pawn that waits, or -1 for the controller's waits.</summary>
+    /// <summary>Colour index of the pawn that waits.</summary>
     public int pawn = -1;
-    /// <summary>Game time at which the wait ends; unused for a wait on the continue press.</summary>
-    public double dueAt;
 }
 
 /// <summary>The steps of a game, in the order a turn goes through them.</summary>
@@ -234,7 +239,9 @@ public enum GamePhase
     ChoosingLevel,
     /// <summary>The pawn walks to the level's spot.</summary>
     Walking,
-    /// <summary>The pawn has arrived: a second (its sound at half) before the question shows.</summary>
+    /// <summary>The pawn has arrived: half a second before its sound.</summary>
+    Arrived,
+    /// <summary>The pawn's sound has played: half a second before the question shows.</summary>
     QuestionComing,
     /// <summary>The question panel is shown; the players answer aloud.</summary>
     Question,

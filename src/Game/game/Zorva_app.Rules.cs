@@ -9,7 +9,8 @@ namespace Mirel.Game;
 //              (Opening); the move's end shows the start tip (StartTip), whose end opens the
 //              first mode panel (ChoosingMode).
 //   question   ChooseMode / ChooseLevel (ChoosingLevel): the pawn walks to the level's spot
-//              (Walking); PawnArrived: its question sequence (QuestionComing); the question
+//              (Walking); PawnArrived: its question sequence, half a second to its sound
+//              (Arrived) and half a second to the question (QuestionComing); the question
 //              (Question), then the answer on continue (Answer).
 //   verdict    RightPressed / WrongPressed: the pawns take note (the last spot ends the game),
 //              the rule of the mode runs, the verdict is announced as one change.
@@ -111,10 +112,8 @@ public sealed partial class Zorva_app
 
     IEnumerator QuestionAfter(double seconds)
     {
-        var wait = state.BeginWait(WaitKind.Question, -1, time.now + seconds);
         state.MoveTo(GamePhase.QuestionComing, time.now, time.now + seconds);
         yield return Wait.Seconds(seconds);
-        state.EndWait(wait);
         state.BeginAction(ChangeKind.QuestionShown);
         ShowQuestionOrPass();
         state.EndAction();
@@ -238,9 +237,10 @@ public sealed partial class Zorva_app
         if (right) rightVerdict(); else mistakeAction();
         if (ended)
         {
-            // The board goes on behind the end panel: closing it comes back to the step the rules reached.
+            // The board goes on behind the end panel: closing it comes back to the step the rules
+            // reached, whose time (the turn tip's, after a wrong answer) still runs.
             state.phaseBehindEnd = state.phase;
-            state.MoveTo(GamePhase.Ended, time.now);
+            state.MoveTo(GamePhase.Ended, time.now, state.phaseDueAt);
             state.NoteEnded();
         }
         state.EndAction();
@@ -414,10 +414,8 @@ public sealed partial class Zorva_app
 
     IEnumerator TurnTipFor(double seconds)
     {
-        var wait = state.BeginWait(WaitKind.TurnTip, -1, time.now + seconds);
         state.MoveTo(GamePhase.TurnTip, time.now, time.now + seconds);
         yield return Wait.Seconds(seconds);
-        state.EndWait(wait);
         tipCanvas.SetActive(false);
         openSelectSingleOrMultidirectionalCanvas();
     }

@@ -8,7 +8,7 @@ public sealed partial class Zorva_app
 {
     /// <summary>
     /// A copy of this moment of the game: the whole <see cref="state"/> (the phase of the turn
-    /// with its time, the pawns on their walks, the timed waits still pending) and the pack in
+    /// with its time, the pawns on their walks, their waits for the continue press) and the pack in
     /// play. Nothing of the scene is copied: <see cref="Restore"/> shows the panels, pawns and
     /// cameras that the phase calls for. Take it between frames or from a handler of one of the
     /// state's events.
@@ -57,7 +57,7 @@ public sealed partial class Zorva_app
         for (int k = 0; k < waits.Length; k++)
         {
             var w = state.pendingWaits[k];
-            waits[k] = new WaitMoment { kind = w.kind, pawn = w.pawn, remaining = Math.Max(0, w.dueAt - time.now) };
+            waits[k] = new WaitMoment { kind = w.kind, pawn = w.pawn };
         }
         s.waits = waits;
         return s;
@@ -95,7 +95,7 @@ public sealed partial class Zorva_app
                 if (k >= tasks.Length) throw new ArgumentException("the snapshot's walk goes to a spot this board does not have", nameof(s));
 
         state.BeginAction(kind);
-        // What the scene had pending is dropped; the snapshot's own waits start again below.
+        // What the scene had pending is dropped; the snapshot's phase and waits start again below.
         scene.sequences.StopAll(this);
         for (int c = 0; c < GameState.ColourCount; c++) scene.sequences.StopAll(PawnOfColour(c));
         state.pendingWaits.Clear();
@@ -121,7 +121,7 @@ public sealed partial class Zorva_app
         state.newQuestionAfterWrong = s.newQuestionAfterWrong;
         state.isStart = s.descriptionNotYetClosed;
         state.gameStarted = s.started;
-        var phase = s.phaseFromViews ? PhaseOfData(s) : s.phase;
+        var phase = s.phase;
         double elapsed = Math.Max(0, s.phaseElapsed);
         state.MoveTo(phase, time.now - elapsed, s.phaseRemaining < 0 ? double.PositiveInfinity : time.now + s.phaseRemaining);
         state.phaseBehindEnd = s.phaseBehindEnd;
@@ -146,19 +146,27 @@ public sealed partial class Zorva_app
         ShowViews(elapsed);
         for (int c = 0; c < GameState.ColourCount; c++) PawnOfColour(c).ShowState();
 
-        // The waits, in the order they began.
-        foreach (var w in s.waits)
-        {
-            switch (w.kind)
-            {
-                case WaitKind.TurnTip: StartSequence(TurnTipFor(w.remaining)); break;
-                case WaitKind.Question: StartSequence(QuestionAfter(w.remaining)); break;
-                default: PawnOfColour(w.pawn).ResumeWait(w.kind, w.remaining); break;
-            }
-        }
-        // The waits started again take their phase from the snapshot, not from their own start.
+        // The timed phase's sequence and the pawns' waits, in the order they began: the question's
+        // half second begins just before the pawn's wait for the continue press, every other
+        // timed phase after any wait still pending.
+        bool questionFirst = (phase == GamePhase.Ended ? s.phaseBehindEnd : phase) == GamePhase.QuestionComing;
+        if (questionFirst) ResumePhase(phase, s.phaseRemaining);
+        foreach (var w in s.waits) PawnOfColour(w.pawn).ResumeAnswerWait();
+        if (!questionFirst) ResumePhase(phase, s.phaseRemaining);
+        // The sequences started again take their phase from the snapshot, not from their own start.
         state.MoveTo(phase, time.now - elapsed, s.phaseRemaining < 0 ? double.PositiveInfinity : time.now + s.phaseRemaining);
         state.EndAction();
+    }
+
+    /// Starts again the sequence that ends a timed phase, with the seconds it had left.
+    void ResumePhase(GamePhase phase, double remaining)
+    {
+        switch (phase == GamePhase.Ended ? state.phaseBehindEnd : phase)
+        {
+            case GamePhase.TurnTip: StartSequence(TurnTipFor(remaining)); break;
+            case GamePhase.Arrived: masterAIs[whoseTurnIndex].ResumeOpening(remaining); break;
+            case GamePhase.QuestionComing: StartSequence(QuestionAfter(remaining)); break;
+        }
     }
 
     /// <summary>
@@ -260,25 +268,6 @@ public sealed partial class Zorva_app
     readonly List<Button> buttonsBuffer = new();
     /// The score bar's head colours before any player chose: put back when a moment before the start is restored.
     readonly Color32[] headColours = new Color32[GameState.SlotCount];
-
-    /// The phase of a save of the first format, which did not write it down, read from its data.
-    /// Where it cannot be told (the mode or the level panel at stage 1), the mode panel: the
-    /// player chooses again, and no rule of the game is bent.
-    static GamePhase PhaseOfData(GameSnapshot s)
-    {
-        if (!s.started) return GamePhase.ChoosingPlayers;
-        if (s.openingNotYetPlayed == true) return GamePhase.Opening;
-        foreach (var w in s.waits)
-            if (w.kind == WaitKind.TurnTip) return GamePhase.TurnTip;
-        foreach (var w in s.waits)
-            if (w.kind is WaitKind.Question or WaitKind.PawnOpening) return GamePhase.QuestionComing;
-        var turn = s.colours[s.whoseTurn];
-        var pawn = s.pawns[turn];
-        if (pawn.moving) return GamePhase.Walking;
-        foreach (var w in s.waits)
-            if (w.kind == WaitKind.PawnAnswerWait && w.pawn == turn) return pawn.closeTask ? GamePhase.Answer : GamePhase.Question;
-        return s.single && s.stage > 1 ? GamePhase.ChoosingLevel : GamePhase.ChoosingMode;
-    }
 
     /// A pawn's walk and question flags, as a snapshot writes them.
     static PawnMoment PawnMomentOf(PawnState p) => new()

@@ -285,7 +285,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         state.BeginAction(ChangeKind.EndPanel);
         state.endPanelShown = false;
         endGameCanvas.SetActive(false);
-        if (state.phase == GamePhase.Ended) state.MoveTo(state.phaseBehindEnd, time.now);
+        if (state.phase == GamePhase.Ended) state.MoveTo(state.phaseBehindEnd, time.now, state.phaseDueAt);
         state.EndAction();
     }
 

@@ -150,7 +150,7 @@ public sealed class PresenterLink : Component
             GamePhase.Opening => 1,
             GamePhase.ChoosingMode => 2,
             GamePhase.ChoosingLevel => 3,
-            GamePhase.Walking or GamePhase.QuestionComing => 4,
+            GamePhase.Walking or GamePhase.Arrived or GamePhase.QuestionComing => 4,
             GamePhase.Question => 5,
             GamePhase.Answer => 6,
             GamePhase.TurnTip => 7,

@@ -264,11 +264,54 @@ public class SnapshotTests
         AssertSameGame("resumed in a scene built otherwise", expected, PlayOn(other, again, Rest));
     }
 
-    /// A text as the first release wrote it: no pack, no phase.
+    /// A text as the first release wrote it: no pack, no phase, the timed waits in the waits.
     static string AsFormat1(string text)
     {
-        var t = System.Text.RegularExpressions.Regex.Replace(text, "\"(packName|packHash|phase|phaseBehindEnd)\":\"[^\"]*\",|\"(phaseRemaining|endPanelShown)\":[^,]*,", "");
-        return t.Replace("\"format\":" + GameSnapshot.CurrentFormat, "\"format\":1");
+        var t = System.Text.RegularExpressions.Regex.Replace(AsFormat4(text), "\"(packName|packHash|phase|phaseBehindEnd)\":\"[^\"]*\",|\"(phaseRemaining|endPanelShown)\":[^,]*,", "");
+        return t.Replace("\"format\":4", "\"format\":1");
+    }
+
+    /// A text as format 4 wrote it: the phase's timed end written a second time among the waits
+    /// (the pawn's half second after its arrival under the question's phase), the end panel's
+    /// phase with no time of its own.
+    static string AsFormat4(string text)
+    {
+        var s = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        s["format"] = 4;
+        bool ended = (string)s["phase"]! == "Ended";
+        string key = ended ? "phaseBehindEnd" : "phase";
+        double remaining = (double)s["phaseRemaining"]!;
+        var waits = s["waits"]!.AsArray();
+        foreach (var w in waits) w!["remaining"] = 0;
+        System.Text.Json.Nodes.JsonObject Wait(string kind, int pawn) => new() { ["kind"] = kind, ["pawn"] = pawn, ["remaining"] = remaining };
+        switch ((string)s[key]!)
+        {
+            case "TurnTip": waits.Add(Wait("TurnTip", -1)); break;
+            case "QuestionComing": waits.Insert(0, Wait("Question", -1)); break;
+            case "Arrived":
+                s[key] = "QuestionComing";
+                waits.Add(Wait("PawnOpening", (int)s["colours"]![(int)s["whoseTurn"]!]!));
+                break;
+        }
+        if (ended) s["phaseRemaining"] = -1;
+        return s.ToJsonString();
+    }
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void A_save_of_the_previous_format_goes_on_as_the_game_went_on(string modes, int seed, int moment)
+    {
+        var original = new GameFixture();
+        var player = new Player(original, seed, modes);
+        while (original.host.runtime.time.frameCount < moment) player.Step();
+        var text = AsFormat4(player.controller.Snapshot().ToText());
+        int used = player.used, waited = player.waited;
+        var expected = PlayOn(original, player, Rest);
+
+        var resumed = new GameFixture();
+        var again = new Player(resumed, seed, modes) { used = used, waited = waited };
+        again.controller.Restore(GameSnapshot.FromText(text));
+        AssertSameGame("resumed from a save of format 4", expected, PlayOn(resumed, again, Rest));
     }
 
     [Fact]
