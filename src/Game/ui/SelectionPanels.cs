@@ -86,6 +86,7 @@ public sealed class SelectPlayersCanvas : Component
         var name = nameFields[colour].text;
         app.state.teamNames[colour] = name;
         TeamNames.Of(runtime).Remember(colour, name);
+        Log("team name of colour " + colour + ": " + (name.Length > 0 ? name : "none"));
         app.state.Announce();
     }
 
