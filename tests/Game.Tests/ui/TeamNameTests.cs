@@ -79,7 +79,7 @@ public class TeamNameTests
         g.host.PressKey(Key.Escape);
         Assert.False(field.typing);
         Assert.Equal("ptm2 b", field.text);
-        Assert.Empty(g.host.LogSince(mark));
+        Assert.Equal(new[] { "team name of colour 0: ptm2 b" }, g.host.LogSince(mark));
         KeyAndChar(g, Key.M, "m");
         Assert.Contains("sound: muted", g.host.LogSince(mark));
         KeyAndChar(g, Key.Digit2, "2");
