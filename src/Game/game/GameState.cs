@@ -29,6 +29,8 @@ public sealed class GameState
 
     /// <summary>Pawn colour index of each player, in slot order (the order of choice).</summary>
     public List<int> SelectedPlayersIndex = new();
+    /// <summary>The team name given to each pawn colour ("" for none: the player is called P1 to P4).</summary>
+    public readonly string[] teamNames = { "", "", "", "", "", "" };
     /// <summary>Number of players, 2 to 4 once the game has started.</summary>
     public int playerNum;
     public readonly List<int> currentScoreOfPlayers = new() { 0, 0, 0, 0 };
@@ -201,16 +203,16 @@ public sealed class PawnState
     public const int StartPoint = -1;
 }
 
-/// <summary>The waits of a turn. Saves before format 5 wrote the timed ones too; now the phase
+/// <summary>The waits of a turn. Saves before format 6 wrote the timed ones too; now the phase
 /// and its due time are their only record (<see cref="GamePhase.TurnTip"/>,
 /// <see cref="GamePhase.Arrived"/>, <see cref="GamePhase.QuestionComing"/>).</summary>
 public enum WaitKind
 {
-    /// <summary>Before format 5: the turn tip, then the mode panel for the next player.</summary>
+    /// <summary>Before format 6: the turn tip, then the mode panel for the next player.</summary>
     TurnTip,
-    /// <summary>Before format 5: half a second, then the question panel (or, after stage 5, the turn passes).</summary>
+    /// <summary>Before format 6: half a second, then the question panel (or, after stage 5, the turn passes).</summary>
     Question,
-    /// <summary>Before format 5: a pawn that stopped: half a second, then its sound and the question request.</summary>
+    /// <summary>Before format 6: a pawn that stopped: half a second, then its sound and the question request.</summary>
     PawnOpening,
     /// <summary>A pawn waits for the continue press to play its sound for the answer.</summary>
     PawnAnswerWait,

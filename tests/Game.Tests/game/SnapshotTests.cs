@@ -267,17 +267,17 @@ public class SnapshotTests
     /// A text as the first release wrote it: no pack, no phase, the timed waits in the waits.
     static string AsFormat1(string text)
     {
-        var t = System.Text.RegularExpressions.Regex.Replace(AsFormat4(text), "\"(packName|packHash|phase|phaseBehindEnd)\":\"[^\"]*\",|\"(phaseRemaining|endPanelShown)\":[^,]*,", "");
-        return t.Replace("\"format\":4", "\"format\":1");
+        var t = System.Text.RegularExpressions.Regex.Replace(AsFormat5(text), "\"(packName|packHash|phase|phaseBehindEnd)\":\"[^\"]*\",|\"(phaseRemaining|endPanelShown)\":[^,]*,", "");
+        return t.Replace("\"format\":5", "\"format\":1");
     }
 
-    /// A text as format 4 wrote it: the phase's timed end written a second time among the waits
+    /// A text as format 5 wrote it: the phase's timed end written a second time among the waits
     /// (the pawn's half second after its arrival under the question's phase), the end panel's
     /// phase with no time of its own.
-    static string AsFormat4(string text)
+    static string AsFormat5(string text)
     {
         var s = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
-        s["format"] = 4;
+        s["format"] = 5;
         bool ended = (string)s["phase"]! == "Ended";
         string key = ended ? "phaseBehindEnd" : "phase";
         double remaining = (double)s["phaseRemaining"]!;
@@ -304,14 +304,14 @@ public class SnapshotTests
         var original = new GameFixture();
         var player = new Player(original, seed, modes);
         while (original.host.runtime.time.frameCount < moment) player.Step();
-        var text = AsFormat4(player.controller.Snapshot().ToText());
+        var text = AsFormat5(player.controller.Snapshot().ToText());
         int used = player.used, waited = player.waited;
         var expected = PlayOn(original, player, Rest);
 
         var resumed = new GameFixture();
         var again = new Player(resumed, seed, modes) { used = used, waited = waited };
         again.controller.Restore(GameSnapshot.FromText(text));
-        AssertSameGame("resumed from a save of format 4", expected, PlayOn(resumed, again, Rest));
+        AssertSameGame("resumed from a save of format 5", expected, PlayOn(resumed, again, Rest));
     }
 
     [Fact]
