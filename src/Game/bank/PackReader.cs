@@ -30,6 +30,8 @@ public sealed class PackReadResult
     public readonly List<PackProblem> errors = new();
     public readonly List<PackProblem> warnings = new();
     public string encoding = "";
+    /// The pictures the questions name, as written in column E, each once, in the order first named.
+    public readonly List<string> pictureFiles = new();
     public bool ok => pack != null;
 }
 
@@ -149,7 +151,8 @@ public static class PackReader
         string name = defaultName;
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
         var tasks = new List<MirelTask>();
-        bool seenQuestion = false, extraWarned = false, pictureWarned = false, tooMany = false, anyRow = false;
+        bool seenQuestion = false, extraWarned = false, tooMany = false, anyRow = false;
+        var pictures = new PackPictures(filePath == null ? null : Path.GetDirectoryName(Path.GetFullPath(filePath)));
         var levelSeen = new bool[QuestionPack.LevelCount];
         var missing = new List<int>();
         var missingSeen = new HashSet<int>();
@@ -198,6 +201,15 @@ public static class PackReader
             string answer = row.Cell(3).Trim();
             string citation = row.Cell(4).Trim();
             string note = row.Cell(NoteColumn).Trim();
+            string pictureName = row.Cell(PictureColumn).Trim();
+            Sprite? picture = null;
+            if (pictureName.Length > 0)
+            {
+                var (got, mistake) = pictures.Get(pictureName);
+                if (mistake != null) r.errors.Add(At(Cell(row, PictureColumn), mistake));
+                else if (!r.pictureFiles.Contains(pictureName)) r.pictureFiles.Add(pictureName);
+                picture = got;
+            }
             var noteCell = Cell(row, NoteColumn);
             var qCell = Cell(row, 2);
             var aCell = Cell(row, 3);
@@ -206,6 +218,8 @@ public static class PackReader
             if (question.Length == 0) r.errors.Add(At(qCell, "題目是空的。"));
             else if (!PackFit.Fits(title, PackFit.Question, em) || !PackFit.Fits(title, PackFit.QuestionAgain, em))
                 r.errors.Add(At(qCell, $"題目太長，題目框放不下（連同出處約 {PackFit.Chars(PackFit.QuestionAgain)} 個中文字以內）。"));
+            else if (pictureName.Length > 0 && !PackFit.Fits(title, PackFit.QuestionBesidePicture, em))
+                r.errors.Add(At(qCell, $"題目太長：有圖片（E 欄）時，圖片旁邊的題目框放得下約 {PackFit.Chars(PackFit.QuestionBesidePicture)} 個中文字。"));
             if (answer.Length == 0) r.errors.Add(At(aCell, "答案是空的。"));
             else if (!PackFit.Fits(answer, note.Length > 0 ? PackFit.AnswerAboveNote : PackFit.Answer, em))
                 r.errors.Add(At(aCell, note.Length > 0
@@ -219,11 +233,6 @@ public static class PackReader
             CheckGlyphs(Cell(row, 4), citation);
             CheckGlyphs(noteCell, note);
 
-            if (!pictureWarned && row.Cell(PictureColumn).Trim().Length > 0)
-            {
-                r.warnings.Add(At(Cell(row, PictureColumn), "E 欄（圖片）：這個版本還不會顯示圖片，這一欄先不用。"));
-                pictureWarned = true;
-            }
             if (!extraWarned)
             {
                 for (int c = UsedColumns + 1; c <= row.cells.Count; c++)
@@ -234,7 +243,7 @@ public static class PackReader
                     break;
                 }
             }
-            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level, note = note });
+            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level, note = note, picture = picture });
         }
 
         if (!anyRow)
