@@ -15,10 +15,14 @@ public sealed class PackPictures
     public static readonly int KeptWidth = (int)(Panels.PictureBox.w * 1.5f), KeptHeight = (int)(Panels.PictureBox.h * 1.5f);
 
     readonly string? folder;
+    readonly Func<string, (byte[]? data, string? mistake)>? fetch;
     readonly Dictionary<string, (Sprite? picture, string? mistake)> read = new(StringComparer.Ordinal);
 
     /// folder: where the pack file lies; null for a pack that has no folder (read from memory).
     public PackPictures(string? folder) { this.folder = folder; }
+
+    /// Pictures that come from elsewhere than a folder (a zip pack): fetch gives a name's bytes, at most MaxBytes, or the mistake.
+    public PackPictures(Func<string, (byte[]? data, string? mistake)> fetch) { this.fetch = fetch; }
 
     /// The picture a cell names, or the mistake that keeps it from being shown.
     public (Sprite? picture, string? mistake) Get(string name)
@@ -31,13 +35,18 @@ public sealed class PackPictures
 
     (Sprite?, string?) Load(string name)
     {
-        if (folder == null) return (null, $"找不到圖片「{name}」：圖片要放在題庫檔旁邊。");
+        if (folder == null && fetch == null) return (null, $"找不到圖片「{name}」：圖片要放在題庫檔旁邊。");
         if (Path.IsPathRooted(name) || name.Replace('\\', '/').Split('/').Contains(".."))
             return (null, $"圖片「{name}」不在題庫檔的資料夾裏：請把圖片放在題庫檔旁邊，只寫檔名。");
         string ext = Path.GetExtension(name).ToLowerInvariant();
         if (ext is not (".png" or ".jpg" or ".jpeg"))
             return (null, $"圖片「{name}」要是 PNG 或 JPEG（.png、.jpg）檔。");
-        var file = OwnFile.Read(Path.Combine(folder, name), MaxBytes, folder);
+        if (fetch != null)
+        {
+            var (data, mistake) = fetch(name);
+            return data == null ? (null, mistake) : Decode(name, data);
+        }
+        var file = OwnFile.Read(Path.Combine(folder!, name), MaxBytes, folder);
         if (!file.ok)
         {
             return (null, file.refusal switch

@@ -30,7 +30,7 @@ public sealed class PackReadResult
     public readonly List<PackProblem> errors = new();
     public readonly List<PackProblem> warnings = new();
     public string encoding = "";
-    /// The pictures the questions name, as written in column E, each once, in the order first named.
+    /// The pictures beside the pack file that its questions name, as written in column E, each once (none for a zip pack, which holds its own).
     public readonly List<string> pictureFiles = new();
     public bool ok => pack != null;
 }
@@ -64,10 +64,13 @@ public static class PackReader
     public static PackReadResult ReadFile(string path, PackFont? font = null, string? within = null)
     {
         string fileName = Path.GetFileName(path);
-        var file = OwnFile.Read(path, MaxSheetBytes, within);
+        var file = OwnFile.Read(path, LimitFor(path), within);
         if (!file.ok) return Failed(Refusal(file, fileName));
         return Read(file.data, Path.GetFileNameWithoutExtension(path), path, font);
     }
+
+    /// How many bytes a pack file of this name may hold: a zip pack holds its pictures too.
+    public static int LimitFor(string path) => Path.GetExtension(path).Equals(".zip", StringComparison.OrdinalIgnoreCase) ? PackZip.MaxBytes : MaxSheetBytes;
 
     /// One line saying why a file was not read.
     public static string Refusal(FileBytes file, string fileName) => file.refusal switch
@@ -77,7 +80,7 @@ public static class PackReader
         FileRefusal.BrokenLink => $"這個捷徑（連結）指向的檔案不在了：{fileName}",
         FileRefusal.Outside => $"這個捷徑（連結）指到題庫資料夾以外的檔案，沒有讀取：{fileName}",
         FileRefusal.NotRegular => $"這不是一般的檔案（是空的，或是裝置、管道），沒有讀取：{fileName}",
-        FileRefusal.TooLarge => TooLarge(file.length, MaxSheetBytes),
+        FileRefusal.TooLarge => TooLarge(file.length, Path.GetExtension(fileName).Equals(".zip", StringComparison.OrdinalIgnoreCase) ? PackZip.MaxBytes : MaxSheetBytes),
         _ => $"無法讀取這個檔案（可能正被其他程式開著，或沒有權限）：{fileName}",
     };
 
@@ -109,6 +112,17 @@ public static class PackReader
     /// <param name="font">the game's font, to name characters it cannot draw and to measure texts; null skips the first and estimates widths</param>
     public static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font)
     {
+        if (PackSheet.KindOf(data) == PackSheet.Kind.Zip && PackZip.HoldsAPack(data))
+        {
+            if (data.Length > PackZip.MaxBytes) return Failed(TooLarge(data.Length, PackZip.MaxBytes));
+            return PackZip.Read(data.ToArray(), defaultName, filePath, font);
+        }
+        return Read(data, defaultName, filePath, font, null);
+    }
+
+    /// A pack's sheet; pictures gives its questions' pictures (null: from beside the file).
+    internal static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font, PackPictures? pictures)
+    {
         var r = new PackReadResult();
         List<PackCsv.Row> rows;
         if (PackSheet.KindOf(data) != PackSheet.Kind.NotASheet)
@@ -136,7 +150,7 @@ public static class PackReader
             if (unclosed is PackCell u)
                 r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號只有開頭、沒有結尾，後面的內容全被算進這一格了。"));
         }
-        Check(r, rows, defaultName, filePath, font);
+        Check(r, rows, defaultName, filePath, font, pictures ?? new PackPictures(filePath == null ? null : Path.GetDirectoryName(Path.GetFullPath(filePath))));
         // Mistakes in sheet order, those of the whole file after them.
         var sorted = r.errors.OrderBy(e => e.row > 0 ? 0 : 1).ThenBy(e => e.row).ThenBy(e => e.column).ToList();
         r.errors.Clear();
@@ -144,7 +158,7 @@ public static class PackReader
         return r;
     }
 
-    static void Check(PackReadResult r, List<PackCsv.Row> rows, string defaultName, string? filePath, PackFont? font)
+    static void Check(PackReadResult r, List<PackCsv.Row> rows, string defaultName, string? filePath, PackFont? font, PackPictures pictures)
     {
         var canDraw = font?.canDraw;
         var em = font?.emAdvance;
@@ -152,7 +166,6 @@ public static class PackReader
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
         var tasks = new List<MirelTask>();
         bool seenQuestion = false, extraWarned = false, tooMany = false, anyRow = false;
-        var pictures = new PackPictures(filePath == null ? null : Path.GetDirectoryName(Path.GetFullPath(filePath)));
         var levelSeen = new bool[QuestionPack.LevelCount];
         var missing = new List<int>();
         var missingSeen = new HashSet<int>();

@@ -100,7 +100,7 @@ public sealed class PackShelf
     public static bool IsPackFileName(string name)
     {
         var ext = Path.GetExtension(name).ToLowerInvariant();
-        return ext is ".csv" or ".tsv" or ".txt" or ".xlsx" or ".xls" or ".ods";
+        return ext is ".csv" or ".tsv" or ".txt" or ".xlsx" or ".xls" or ".ods" or ".zip";
     }
 
     /// The built-in bank first, then every pack file of the folder by name, each read and checked.
@@ -140,7 +140,7 @@ public sealed class PackShelf
     public PackReadResult Import(string path)
     {
         string fileName = Path.GetFileName(path);
-        var file = OwnFile.Read(path, PackReader.MaxSheetBytes);
+        var file = OwnFile.Read(path, PackReader.LimitFor(path));
         var result = file.ok ? PackReader.Read(file.data, Path.GetFileNameWithoutExtension(path), path, font) : Failed(PackReader.Refusal(file, fileName));
         LogResult(fileName, result);
         if (result.pack is not QuestionPack pack) { SetReport(fileName, result); return result; }
@@ -315,7 +315,7 @@ public sealed class PackShelf
                 var old = new FileInfo(target);
                 if (old.Exists || old.LinkTarget != null || Directory.Exists(target))
                 {
-                    var same = OwnFile.Read(target, PackReader.MaxSheetBytes, folder);
+                    var same = OwnFile.Read(target, PackReader.LimitFor(target), folder);
                     if (same.ok && same.data.AsSpan().SequenceEqual(bytes)) return target;
                     continue;
                 }

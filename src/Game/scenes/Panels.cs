@@ -182,10 +182,11 @@ public static class Panels
         modeTurn.after = "，請選擇闖關方式";
         mp.singleButton = Btn(s, "SingleButton", mw, new UiRect(24, 64, 278, 176), "", 34, new Color32(64, 110, 180));
         Text(s, "Caption", mp.singleButton.gameObject, new UiRect(0, 18, 278, 50), "闖單關", 36, Color32.White);
-        Text(s, "About", mp.singleButton.gameObject, new UiRect(16, 82, 246, 76), "每一關自己挑選，最多闖五關", 22);
+        // The two short notes read best in even lines, broken at their commas.
+        Text(s, "About", mp.singleButton.gameObject, new UiRect(16, 82, 246, 76), "每一關自己挑選，最多闖五關", 22).balanced = true;
         mp.multidirectionalButton = Btn(s, "MultidirectionalButton", mw, new UiRect(318, 64, 278, 176), "", 34, new Color32(150, 90, 50));
         Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 18, 278, 50), "連續闖關", 36, Color32.White);
-        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對再加100分和成功卡", 22);
+        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對再加100分和成功卡", 22).balanced = true;
         mp.singleButton.hotkey = 1;
         mp.multidirectionalButton.hotkey = 2;
         // The board stays in sight around the turn's choices: the end-game button and the dice stay in reach.

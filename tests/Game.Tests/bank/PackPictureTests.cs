@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Text;
 using Mirel.Engine.Testing;
 using Xunit;
 
@@ -157,5 +159,56 @@ public class PackPictureTests
         var entry = Assert.Single(next.List(), e => e.fileName == "第一週.csv");
         Assert.True(entry.result.ok, string.Join("\n", entry.result.errors));
         Assert.Equal(8, entry.pack!.GetTasks()[0].picture!.width);
+    }
+}
+
+/// A pack that travels as one zip, its sheet and its pictures together.
+public class PackZipTests
+{
+    static byte[] Zip(params (string name, byte[] data)[] entries)
+    {
+        var m = new MemoryStream();
+        using (var zip = new ZipArchive(m, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(data);
+            }
+        return m.ToArray();
+    }
+
+    static byte[] Sheet(string picture) => Encoding.UTF8.GetBytes(
+        "關卡,題目,答案,出處,圖片\n" +
+        $"1,圖中是哪一座城？,耶路撒冷,,{picture}\n2,第二關？,答二\n3,第三關？,答三\n4,第四關？,答四\n5,第五關？,答五\n");
+
+    [Fact]
+    public void A_zip_pack_reads_its_sheet_and_the_pictures_beside_it_inside_the_zip()
+    {
+        var r = PackReader.Read(Zip(("週報/題庫.csv", Sheet("圖/城.png")), ("週報/圖/城.png", TestPictures.Halves(6, 3))), "pack", null, null);
+        Assert.True(r.ok, string.Join("\n", r.errors));
+        Assert.Equal(6, r.pack!.GetTasks()[0].picture!.width);
+        Assert.Empty(r.pictureFiles);
+    }
+
+    public static TheoryData<byte[], string> BadZips => new()
+    {
+        // the zip, words its one mistake holds
+        { Zip(("題庫.csv", Sheet("城.png"))), "第 2 列 E 欄：找不到圖片「城.png」" },
+        { Zip(("題庫.csv", Sheet("城.png")), ("城.png", Encoding.UTF8.GetBytes("不是圖片"))), "第 2 列 E 欄：圖片「城.png」打不開" },
+        { Zip(("題庫.csv", Sheet("../城.png")), ("城.png", TestPictures.Halves(4, 4))), "第 2 列 E 欄：圖片「../城.png」不在題庫檔的資料夾裏" },
+        { Zip(("a.csv", Sheet("")), ("b.csv", Sheet(""))), "有 2 個題庫檔" },
+        { Zip(("城.png", TestPictures.Halves(4, 4))), "沒有遊戲讀得懂的題庫檔" },
+        { Zip(("題庫.csv", Sheet("城.png")), ("城.png", new byte[PackPictures.MaxBytes + 1])), "一張圖片最多 8 MB" },
+        // Zeros pack small: what the entries say they unpack to is refused before any is unpacked.
+        { Zip(("題庫.csv", Sheet("")), ("零.bin", new byte[PackZip.MaxUnpackedBytes + 1])), "解開後太大" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadZips))]
+    public void A_zip_pack_with_a_fault_is_refused_with_one_mistake(byte[] zip, string words)
+    {
+        var r = PackReader.Read(zip, "pack", null, null);
+        Assert.False(r.ok);
+        Assert.Contains(words, Assert.Single(r.errors).ToString());
     }
 }

@@ -202,6 +202,22 @@ public class PackPlayTests
     }
 
     [Fact]
+    public void Esc_closes_the_pack_page_on_top_one_at_a_time()
+    {
+        using var f = new Front();
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        f.host.Press(c.exportButton);
+        Assert.True(c.reportPage.activeSelf && c.listPage.activeSelf);
+        f.host.PressKey(Mirel.Engine.Key.Escape);
+        Assert.False(c.reportPage.activeSelf);
+        Assert.True(c.listPage.activeSelf);
+        f.host.PressKey(Mirel.Engine.Key.Escape);
+        Assert.False(c.listPage.activeSelf);
+        Assert.Equal(FrontPageScene.Index, f.host.scene.index);
+    }
+
+    [Fact]
     public void A_pack_with_characters_the_font_lacks_is_listed_with_its_warning_and_shows_it_when_chosen()
     {
         var font = PackFont.From(Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont));
