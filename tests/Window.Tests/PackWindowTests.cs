@@ -69,6 +69,32 @@ public sealed class PackWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_question_with_a_picture_shows_it_beside_the_question()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-picture-pack-");
+        try
+        {
+            // As wide for its height as the picture's box, so that it fills the box.
+            var box = Panels.PictureBox;
+            File.WriteAllBytes(Path.Combine(dir.FullName, "城.png"), Mirel.Engine.Testing.TestPictures.Halves((int)box.w * 2, (int)box.h * 2));
+            var pack = Path.Combine(dir.FullName, "圖片題庫.csv");
+            File.WriteAllText(pack, "#題庫名稱,圖片題庫\n關卡,題目,答案,出處,圖片\n1,圖中畫的是哪一座城？,耶路撒冷,路二，22,城.png\n" +
+                "2,第二關的題目？,答二\n3,第三關的題目？,答三\n4,第四關的題目？,答四\n5,第五關的題目？,答五\n", new UTF8Encoding(true));
+            var front = Layout.FrontPage(Width, Height);
+            using var w = GameWindow.Start("pack-picture", Width, Height, output, "--seed", "3", "--pack", pack);
+            w.WaitUntil("the front page", On.Hidden(front.PathOf("Cover")), On.Ready(front.PathOf("PackButton")));
+            Assert.Equal($"question: 第1關 {QuestionPack.BuiltinLevelNames[0]} 圖中畫的是哪一座城？  路二，22", FirstQuestion(w, front, 5));
+            var game = Layout.Game(Width, Height);
+            var shot = w.Shot("question-with-picture", On.Ready(game.WindowOf("TaskTipCanvas")), On.Ready(game.PathOf(game.question.continueButton)));
+            var area = game.Area(game.question.pictureImage!.gameObject);
+            var (lr, _, lb) = shot.MeanColour(new PixelRect(area.x + area.w / 8, area.y + area.h / 4, area.w / 4, area.h / 2));
+            var (rr, _, rb) = shot.MeanColour(new PixelRect(area.x + area.w * 5 / 8, area.y + area.h / 4, area.w / 4, area.h / 2));
+            Assert.True(lr > 150 && lb < 80 && rb > 150 && rr < 80, $"the picture's left half is ({lr:F0}, {lb:F0}) red and blue, its right half ({rr:F0}, {rb:F0})");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void A_broken_pack_shows_its_problems_and_the_game_plays_on_with_the_builtin_questions()
     {
         var front = Layout.FrontPage(Width, Height);

@@ -16,6 +16,7 @@ public static class Sprites
     /// the colour of the sprite's own tint.
     public static void Draw(Sprite sprite, Rectangle r, Color tint, float opacity)
     {
+        if (sprite.pixels != null) { PixelPictures.Draw(sprite, r, tint); return; }
         string name = sprite.name;
         if (name.StartsWith("pawn", StringComparison.Ordinal))
         {

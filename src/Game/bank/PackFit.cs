@@ -47,6 +47,8 @@ public static class PackFit
 
     /// The question on the question panel.
     public static readonly Box Question = new(Panels.QuestionBox.w, Panels.QuestionBox.h, TextFit.ReadableFloor);
+    /// The question beside its picture.
+    public static readonly Box QuestionBesidePicture = new(Panels.QuestionBesidePictureBox.w, Panels.QuestionBesidePictureBox.h, TextFit.ReadableFloor);
     /// The question again, small, above the answer.
     public static readonly Box QuestionAgain = new(Panels.QuestionAgainBox.w, Panels.QuestionAgainBox.h, Panels.QuestionAgainFloor);
     /// The answer panel.

@@ -30,6 +30,8 @@ public sealed class PackReadResult
     public readonly List<PackProblem> errors = new();
     public readonly List<PackProblem> warnings = new();
     public string encoding = "";
+    /// The pictures beside the pack file that its questions name, as written in column E, each once (none for a zip pack, which holds its own).
+    public readonly List<string> pictureFiles = new();
     public bool ok => pack != null;
 }
 
@@ -62,10 +64,13 @@ public static class PackReader
     public static PackReadResult ReadFile(string path, PackFont? font = null, string? within = null)
     {
         string fileName = Path.GetFileName(path);
-        var file = OwnFile.Read(path, MaxSheetBytes, within);
+        var file = OwnFile.Read(path, LimitFor(path), within);
         if (!file.ok) return Failed(Refusal(file, fileName));
         return Read(file.data, Path.GetFileNameWithoutExtension(path), path, font);
     }
+
+    /// How many bytes a pack file of this name may hold: a zip pack holds its pictures too.
+    public static int LimitFor(string path) => Path.GetExtension(path).Equals(".zip", StringComparison.OrdinalIgnoreCase) ? PackZip.MaxBytes : MaxSheetBytes;
 
     /// One line saying why a file was not read.
     public static string Refusal(FileBytes file, string fileName) => file.refusal switch
@@ -75,7 +80,7 @@ public static class PackReader
         FileRefusal.BrokenLink => $"這個捷徑（連結）指向的檔案不在了：{fileName}",
         FileRefusal.Outside => $"這個捷徑（連結）指到題庫資料夾以外的檔案，沒有讀取：{fileName}",
         FileRefusal.NotRegular => $"這不是一般的檔案（是空的，或是裝置、管道），沒有讀取：{fileName}",
-        FileRefusal.TooLarge => TooLarge(file.length, MaxSheetBytes),
+        FileRefusal.TooLarge => TooLarge(file.length, Path.GetExtension(fileName).Equals(".zip", StringComparison.OrdinalIgnoreCase) ? PackZip.MaxBytes : MaxSheetBytes),
         _ => $"無法讀取這個檔案（可能正被其他程式開著，或沒有權限）：{fileName}",
     };
 
@@ -107,6 +112,17 @@ public static class PackReader
     /// <param name="font">the game's font, to name characters it cannot draw and to measure texts; null skips the first and estimates widths</param>
     public static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font)
     {
+        if (PackSheet.KindOf(data) == PackSheet.Kind.Zip && PackZip.HoldsAPack(data))
+        {
+            if (data.Length > PackZip.MaxBytes) return Failed(TooLarge(data.Length, PackZip.MaxBytes));
+            return PackZip.Read(data.ToArray(), defaultName, filePath, font);
+        }
+        return Read(data, defaultName, filePath, font, null);
+    }
+
+    /// A pack's sheet; pictures gives its questions' pictures (null: from beside the file).
+    internal static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font, PackPictures? pictures)
+    {
         var r = new PackReadResult();
         List<PackCsv.Row> rows;
         if (PackSheet.KindOf(data) != PackSheet.Kind.NotASheet)
@@ -134,7 +150,7 @@ public static class PackReader
             if (unclosed is PackCell u)
                 r.errors.Add(new PackProblem(u.row, u.column, u.line, "這一格的引號只有開頭、沒有結尾，後面的內容全被算進這一格了。"));
         }
-        Check(r, rows, defaultName, filePath, font);
+        Check(r, rows, defaultName, filePath, font, pictures ?? new PackPictures(filePath == null ? null : Path.GetDirectoryName(Path.GetFullPath(filePath))));
         // Mistakes in sheet order, those of the whole file after them.
         var sorted = r.errors.OrderBy(e => e.row > 0 ? 0 : 1).ThenBy(e => e.row).ThenBy(e => e.column).ToList();
         r.errors.Clear();
@@ -142,14 +158,14 @@ public static class PackReader
         return r;
     }
 
-    static void Check(PackReadResult r, List<PackCsv.Row> rows, string defaultName, string? filePath, PackFont? font)
+    static void Check(PackReadResult r, List<PackCsv.Row> rows, string defaultName, string? filePath, PackFont? font, PackPictures pictures)
     {
         var canDraw = font?.canDraw;
         var em = font?.emAdvance;
         string name = defaultName;
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
         var tasks = new List<MirelTask>();
-        bool seenQuestion = false, extraWarned = false, pictureWarned = false, tooMany = false, anyRow = false;
+        bool seenQuestion = false, extraWarned = false, tooMany = false, anyRow = false;
         var levelSeen = new bool[QuestionPack.LevelCount];
         var missing = new List<int>();
         var missingSeen = new HashSet<int>();
@@ -198,6 +214,15 @@ public static class PackReader
             string answer = row.Cell(3).Trim();
             string citation = row.Cell(4).Trim();
             string note = row.Cell(NoteColumn).Trim();
+            string pictureName = row.Cell(PictureColumn).Trim();
+            Sprite? picture = null;
+            if (pictureName.Length > 0)
+            {
+                var (got, mistake) = pictures.Get(pictureName);
+                if (mistake != null) r.errors.Add(At(Cell(row, PictureColumn), mistake));
+                else if (!r.pictureFiles.Contains(pictureName)) r.pictureFiles.Add(pictureName);
+                picture = got;
+            }
             var noteCell = Cell(row, NoteColumn);
             var qCell = Cell(row, 2);
             var aCell = Cell(row, 3);
@@ -206,6 +231,8 @@ public static class PackReader
             if (question.Length == 0) r.errors.Add(At(qCell, "題目是空的。"));
             else if (!PackFit.Fits(title, PackFit.Question, em) || !PackFit.Fits(title, PackFit.QuestionAgain, em))
                 r.errors.Add(At(qCell, $"題目太長，題目框放不下（連同出處約 {PackFit.Chars(PackFit.QuestionAgain)} 個中文字以內）。"));
+            else if (pictureName.Length > 0 && !PackFit.Fits(title, PackFit.QuestionBesidePicture, em))
+                r.errors.Add(At(qCell, $"題目太長：有圖片（E 欄）時，圖片旁邊的題目框放得下約 {PackFit.Chars(PackFit.QuestionBesidePicture)} 個中文字。"));
             if (answer.Length == 0) r.errors.Add(At(aCell, "答案是空的。"));
             else if (!PackFit.Fits(answer, note.Length > 0 ? PackFit.AnswerAboveNote : PackFit.Answer, em))
                 r.errors.Add(At(aCell, note.Length > 0
@@ -219,11 +246,6 @@ public static class PackReader
             CheckGlyphs(Cell(row, 4), citation);
             CheckGlyphs(noteCell, note);
 
-            if (!pictureWarned && row.Cell(PictureColumn).Trim().Length > 0)
-            {
-                r.warnings.Add(At(Cell(row, PictureColumn), "E 欄（圖片）：這個版本還不會顯示圖片，這一欄先不用。"));
-                pictureWarned = true;
-            }
             if (!extraWarned)
             {
                 for (int c = UsedColumns + 1; c <= row.cells.Count; c++)
@@ -234,7 +256,7 @@ public static class PackReader
                     break;
                 }
             }
-            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level, note = note });
+            if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level, note = note, picture = picture });
         }
 
         if (!anyRow)

@@ -100,7 +100,7 @@ public sealed class PackShelf
     public static bool IsPackFileName(string name)
     {
         var ext = Path.GetExtension(name).ToLowerInvariant();
-        return ext is ".csv" or ".tsv" or ".txt" or ".xlsx" or ".xls" or ".ods";
+        return ext is ".csv" or ".tsv" or ".txt" or ".xlsx" or ".xls" or ".ods" or ".zip";
     }
 
     /// The built-in bank first, then every pack file of the folder by name, each read and checked.
@@ -140,14 +140,21 @@ public sealed class PackShelf
     public PackReadResult Import(string path)
     {
         string fileName = Path.GetFileName(path);
-        var file = OwnFile.Read(path, PackReader.MaxSheetBytes);
+        var file = OwnFile.Read(path, PackReader.LimitFor(path));
         var result = file.ok ? PackReader.Read(file.data, Path.GetFileNameWithoutExtension(path), path, font) : Failed(PackReader.Refusal(file, fileName));
         LogResult(fileName, result);
         if (result.pack is not QuestionPack pack) { SetReport(fileName, result); return result; }
         if (folder != null)
         {
-            var copied = CopyIn(path, file.data!);
-            if (copied == null)
+            // The pictures are looked at before the sheet is copied, so that a pack whose pictures cannot come along leaves nothing behind.
+            bool picturesCome = CopyPicturesIn(path, folder, result.pictureFiles, write: false);
+            var copied = picturesCome ? CopyIn(path, file.data!) : null;
+            if (copied != null && !CopyPicturesIn(path, folder, result.pictureFiles, write: true)) { copied = null; picturesCome = false; }
+            if (!picturesCome)
+            {
+                result.warnings.Add(new PackProblem(0, 0, 0, "題庫資料夾裏已經有同名但不一樣的圖片，或圖片無法複製：這個題庫只在這次遊戲中使用。"));
+            }
+            else if (copied == null)
             {
                 // Played for this run even though it could not be kept.
                 result.warnings.Add(new PackProblem(0, 0, 0, "無法把檔案複製到題庫資料夾，這個題庫只在這次遊戲中使用。"));
@@ -259,6 +266,41 @@ public sealed class PackShelf
     /// Puts the dropped file's bytes into the folder under its own name. A different file of that
     /// name already there is kept: this one takes the next free name ("例子 (2).csv").
     /// </summary>
+    /// <summary>
+    /// The pictures of a pack copied in beside its copy, so that the copy reads whole on the next
+    /// start. A picture already there with the same bytes is kept; one of the same name but other
+    /// bytes belongs to another pack and is never replaced: then false, and nothing is copied.
+    /// Without write, only whether they could all come.
+    /// </summary>
+    bool CopyPicturesIn(string source, string folder, List<string> pictures, bool write)
+    {
+        string from = Path.GetDirectoryName(Path.GetFullPath(source))!, to = Path.GetFullPath(folder);
+        if (pictures.Count == 0 || string.Equals(from, to, StringComparison.Ordinal)) return true;
+        var copies = new List<(string target, byte[] data)>();
+        foreach (var name in pictures)
+        {
+            var picture = OwnFile.Read(Path.Combine(from, name), PackPictures.MaxBytes, from);
+            var target = Path.Combine(to, name);
+            if (!picture.ok || !OwnFile.IsInside(to, target)) return false;
+            var there = new FileInfo(target);
+            if (there.Exists || there.LinkTarget != null || Directory.Exists(target))
+            {
+                var same = OwnFile.Read(target, PackPictures.MaxBytes, to);
+                if (same.ok && same.data.AsSpan().SequenceEqual(picture.data)) continue;
+                return false;
+            }
+            copies.Add((target, picture.data));
+        }
+        if (!write) return true;
+        foreach (var (target, data) in copies)
+        {
+            var error = OwnFile.Write(target, data);
+            if (error != null) { Log("picture copy failed: " + error); return false; }
+            Log("picture copied to " + target);
+        }
+        return true;
+    }
+
     string? CopyIn(string path, byte[] bytes)
     {
         try
@@ -273,7 +315,7 @@ public sealed class PackShelf
                 var old = new FileInfo(target);
                 if (old.Exists || old.LinkTarget != null || Directory.Exists(target))
                 {
-                    var same = OwnFile.Read(target, PackReader.MaxSheetBytes, folder);
+                    var same = OwnFile.Read(target, PackReader.LimitFor(target), folder);
                     if (same.ok && same.data.AsSpan().SequenceEqual(bytes)) return target;
                     continue;
                 }

@@ -30,7 +30,7 @@ public static class PackTemplate
         };
         for (int k = 0; k < QuestionPack.LevelCount; k++) rows.Add(new[] { $"#第{k + 1}關", QuestionPack.BuiltinLevelNames[k] });
         rows.Add(new[] { "#說明", "以 # 開頭的列是設定和說明：「#題庫名稱」是題庫的名字，「#第1關」到「#第5關」是五關的名稱（8 個字以內），其他 # 列只是備註。" });
-        rows.Add(new[] { "#說明", "每一列一題：A 欄關卡填 1 到 5；B 欄題目；C 欄答案；D 欄出處（可以空著）；E 欄圖片留給以後的版本；F 欄說明（可以空著），看答案時顯示在答案下面。五關都至少要有一題。" });
+        rows.Add(new[] { "#說明", "每一列一題：A 欄關卡填 1 到 5；B 欄題目；C 欄答案；D 欄出處（可以空著）；E 欄圖片（可以空著）填題庫檔旁邊一張 PNG 或 JPEG 圖片的檔名，題目旁邊會顯示它；F 欄說明（可以空著），看答案時顯示在答案下面。五關都至少要有一題。" });
         rows.Add(new[] { "#說明", "存檔時直接存成 .xlsx 就好，再把檔案拖進遊戲視窗。下面五題是例子，可以改掉或刪掉。" });
         rows.Add(new[] { "關卡", "題目", "答案", "出處", "圖片", "說明" });
         var bank = default(taskData).GetTasks();

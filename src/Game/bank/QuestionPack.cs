@@ -29,7 +29,7 @@ public sealed class QuestionPack
         {
             var t = tasks[i];
             if (t.level < 1 || t.level > LevelCount) throw new ArgumentException($"question {i + 1} has level {t.level}", nameof(tasks));
-            this.tasks[i] = new MirelTask { title = t.title, answer = t.answer, level = t.level, note = t.note };
+            this.tasks[i] = new MirelTask { title = t.title, answer = t.answer, level = t.level, note = t.note, picture = t.picture };
             counts[t.level - 1]++;
         }
         this.filePath = filePath;
@@ -50,7 +50,7 @@ public sealed class QuestionPack
     public List<MirelTask> GetTasks()
     {
         var list = new List<MirelTask>(tasks.Length);
-        foreach (var t in tasks) list.Add(new MirelTask { title = t.title, answer = t.answer, level = t.level, note = t.note });
+        foreach (var t in tasks) list.Add(new MirelTask { title = t.title, answer = t.answer, level = t.level, note = t.note, picture = t.picture });
         return list;
     }
 

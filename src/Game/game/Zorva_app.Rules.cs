@@ -165,10 +165,12 @@ public sealed partial class Zorva_app
     {
         if (!q.asked)
         {
+            taskTipCanvasScript.ShowPicture(null);
             taskTipCanvasScript.updateCanvas("", taskTipCanvasScript.rightText.text, taskTipCanvasScript.mistakeActionText.text, taskTipCanvasScript.levelText.text);
             return;
         }
         var task = Levels[q.level][q.index];
+        taskTipCanvasScript.ShowPicture(task.picture);
         if (q.single)
             taskTipCanvasScript.updateCanvas(
                 " 第" + q.stage + "關 " + LevelNames[q.level] + "\n" + task.title,

@@ -182,10 +182,11 @@ public static class Panels
         modeTurn.after = "，請選擇闖關方式";
         mp.singleButton = Btn(s, "SingleButton", mw, new UiRect(24, 64, 278, 176), "", 34, new Color32(64, 110, 180));
         Text(s, "Caption", mp.singleButton.gameObject, new UiRect(0, 18, 278, 50), "闖單關", 36, Color32.White);
-        Text(s, "About", mp.singleButton.gameObject, new UiRect(16, 82, 246, 76), "每一關自己挑選，最多闖五關", 22);
+        // The two short notes read best in even lines, broken at their commas.
+        Text(s, "About", mp.singleButton.gameObject, new UiRect(16, 82, 246, 76), "每一關自己挑選，最多闖五關", 22).balanced = true;
         mp.multidirectionalButton = Btn(s, "MultidirectionalButton", mw, new UiRect(318, 64, 278, 176), "", 34, new Color32(150, 90, 50));
         Text(s, "Caption", mp.multidirectionalButton.gameObject, new UiRect(0, 18, 278, 50), "連續闖關", 36, Color32.White);
-        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對再加100分和成功卡", 22);
+        Text(s, "About", mp.multidirectionalButton.gameObject, new UiRect(16, 82, 246, 76), "依序闖五關，全對再加100分和成功卡", 22).balanced = true;
         mp.singleButton.hotkey = 1;
         mp.multidirectionalButton.hotkey = 2;
         // The board stays in sight around the turn's choices: the end-game button and the dice stay in reach.
@@ -226,6 +227,8 @@ public static class Panels
     public static readonly UiRect QuestionWindow = new(100, 176, 1080, 528), AnswerWindow = new(100, 176, 1080, 528);
     /// The boxes, within their windows, that the question and the answer are fitted to.
     public static readonly UiRect QuestionBox = new(40, 80, 1000, 300), AnswerBox = new(50, 156, 980, 196);
+    /// A question's picture, at most this box on the right, and the question's box beside it.
+    public static readonly UiRect PictureBox = new(600, 76, 440, 308), QuestionBesidePictureBox = new(40, 80, 536, 300);
     /// A question's teaching line under its answer, and the answer's box above it when there is one.
     public static readonly UiRect NoteBox = new(50, 288, 980, 66), AnswerAboveNoteBox = new(50, 156, 980, 128);
     public const float NoteSize = 28, NoteFloor = 20;
@@ -250,6 +253,9 @@ public static class Panels
         question.questionText = Text(s, "QuestionText", qw, QuestionBox, "", QuestionMaxSize, Color32.White, TextAlign.Left);
         question.questionText.minFontSize = TextFit.ReadableFloor;
         question.questionText.balanced = true;
+        question.pictureImage = Picture(s, "QuestionPicture", qw, PictureBox, null, Color32.White, ImageShape.Rectangle);
+        question.pictureImage.raycastTarget = false;
+        question.pictureImage.gameObject.SetActive(false);
         question.rightText = Text(s, "RightText", qw, new UiRect(40, 390, 640, 48), "", 34, SoftGold, TextAlign.Left);
         question.mistakeActionText = Text(s, "MistakeText", qw, new UiRect(40, 444, 640, 48), "", 34, new Color32(255, 170, 150), TextAlign.Left);
         question.continueButton = Btn(s, "ContinueButton", qw, new UiRect(720, 404, 320, 88), "看答案", 34, new Color32(56, 100, 180));

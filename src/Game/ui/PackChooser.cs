@@ -33,7 +33,7 @@ public sealed class PackChooser : Component
     public Label subtitle = null!, coverage = null!, rules = null!;
 
     /// How a folder is shown to the teacher; tests put a recorder here.
-    public static Action<string> folderOpener = OpenFolder;
+    public Action<string> folderOpener = OpenFolder;
     public const int MaxReportLines = 12;
     /// Lines of the preview a page, and characters of a line before it is cut.
     public const int PreviewLinesPerPage = 14, PreviewLineChars = 42, PreviewAnswerChars = 14;

@@ -13,6 +13,8 @@ public sealed class TaskTipCanvas : Component
     /// The two lines of the question as players see them: the stage and level, small, and the
     /// question itself, fitted large to its box. Both are cut from the question line.
     public Label? headerText, questionText;
+    /// The question's picture, beside the question; hidden for a question without one.
+    public Image? pictureImage;
 
     // The continue button is handled by the controller, which also lets the pawns know.
 
@@ -27,6 +29,20 @@ public sealed class TaskTipCanvas : Component
         mistakeActionText.text = para_mistakeText;
         levelText.text = para_levelText;
         ShowTitle();
+    }
+
+    /// The question's picture beside it, as large as its box lets it stand whole; null gives the question the whole panel.
+    public void ShowPicture(Sprite? picture)
+    {
+        if (pictureImage == null || questionText == null) return;
+        pictureImage.gameObject.SetActive(picture != null);
+        questionText.gameObject.ui = picture != null ? Panels.QuestionBesidePictureBox : Panels.QuestionBox;
+        if (picture == null) return;
+        pictureImage.sprite = picture;
+        var box = Panels.PictureBox;
+        float k = Math.Min(box.w / picture.width, box.h / picture.height);
+        float w = picture.width * k, h = picture.height * k;
+        pictureImage.gameObject.ui = new UiRect(box.x + (box.w - w) / 2, box.y + (box.h - h) / 2, w, h);
     }
 
     void ShowTitle()

@@ -108,7 +108,6 @@ public class PackPlayTests
         public readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("mirel-packs-");
         public readonly HeadlessHost host = new();
         public readonly List<string> opened = new();
-        readonly Action<string> oldOpener = PackChooser.folderOpener;
         public string folder => Path.Combine(dir.FullName, "packs");
         public string choice => Path.Combine(dir.FullName, "config", "pack.txt");
 
@@ -116,11 +115,11 @@ public class PackPlayTests
         {
             Directory.CreateDirectory(folder);
             before?.Invoke(this);
-            PackChooser.folderOpener = opened.Add;
             GameScenes.RegisterAll(host.runtime);
             shelf.Configure(folder, choice, font);
             host.runtime.LoadNow(FrontPageScene.Index);
             host.Frame();
+            chooser.folderOpener = opened.Add;
             host.Step(3.1f);
         }
 
@@ -137,7 +136,6 @@ public class PackPlayTests
 
         public void Dispose()
         {
-            PackChooser.folderOpener = oldOpener;
             dir.Delete(true);
         }
     }
@@ -201,6 +199,22 @@ public class PackPlayTests
         Assert.True(f.shelf.current.isBuiltin);
         Assert.Equal("", System.IO.File.ReadAllText(f.choice).Trim());
         Assert.Equal(FrontPageScene.Coverage, c.coverage.text);
+    }
+
+    [Fact]
+    public void Esc_closes_the_pack_page_on_top_one_at_a_time()
+    {
+        using var f = new Front();
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        f.host.Press(c.exportButton);
+        Assert.True(c.reportPage.activeSelf && c.listPage.activeSelf);
+        f.host.PressKey(Mirel.Engine.Key.Escape);
+        Assert.False(c.reportPage.activeSelf);
+        Assert.True(c.listPage.activeSelf);
+        f.host.PressKey(Mirel.Engine.Key.Escape);
+        Assert.False(c.listPage.activeSelf);
+        Assert.Equal(FrontPageScene.Index, f.host.scene.index);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class PackSheetTests
         // what the file is, words of the one line that refuses it
         { "password", "設了密碼" },
         { "zip bomb", "解壓縮後太大" },
-        { "zip without a sheet", "沒有遊戲讀得懂的試算表" },
+        { "zip without a sheet", "沒有遊戲讀得懂的題庫檔" },
         { "cut short", "損壞了" },
         { "workbook that is not xml", "損壞了" },
         { "five thousand rows", "題目太多" },
@@ -83,7 +83,7 @@ public class PackSheetTests
         "password" => File.ReadAllBytes(Sheet("password.xlsx")),
         // Sixty-five megabytes of spaces pack into some sixty kilobytes.
         "zip bomb" => Zip(("mimetype", Encoding.ASCII.GetBytes("application/vnd.oasis.opendocument.spreadsheet")), ("content.xml", new byte[65 * 1024 * 1024])),
-        "zip without a sheet" => Zip(("notes.txt", Encoding.UTF8.GetBytes("只是筆記"))),
+        "zip without a sheet" => Zip(("notes.md", Encoding.UTF8.GetBytes("只是筆記"))),
         "cut short" => File.ReadAllBytes(Sheet("good.xlsx"))[..3000],
         "workbook that is not xml" => Zip(("[Content_Types].xml", Encoding.UTF8.GetBytes("<x")), ("xl/workbook.xml", Encoding.UTF8.GetBytes("not xml at all"))),
         "five thousand rows" => File.ReadAllBytes(Sheet("rows5000.xlsx")),

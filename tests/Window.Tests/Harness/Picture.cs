@@ -46,6 +46,22 @@ sealed class Picture
 
     public PixelRect whole => new(0, 0, width, height);
 
+    /// The mean red, green and blue over a rectangle.
+    public (double r, double g, double b) MeanColour(PixelRect area)
+    {
+        var a = area.Clip(width, height);
+        if (a.w == 0 || a.h == 0) throw new InvalidOperationException($"the area {area} lies outside the {width}x{height} picture");
+        long r = 0, g = 0, b = 0;
+        for (int y = a.y; y < a.y + a.h; y++)
+            for (int x = a.x; x < a.x + a.w; x++)
+            {
+                int i = (y * width + x) * 4;
+                r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2];
+            }
+        double n = (double)a.w * a.h;
+        return (r / n, g / n, b / n);
+    }
+
     /// The mean difference of the colour channels over a rectangle, 0 (same) to 255.
     public double MeanDifference(Picture other, PixelRect? area = null)
     {
