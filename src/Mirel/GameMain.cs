@@ -314,6 +314,8 @@ public static class GameMain
         // The game in progress is kept in the data folder, so that it goes on after a close or a crash;
         // the benchmark's games are not the player's.
         if (!o.bench) SavedGame.Of(runtime).Configure(folders.DataFile(SavedGame.FileName));
+        // The teams' names are remembered for the next game, beside the settings.
+        if (!o.bench) TeamNames.Of(runtime).Configure(folders.DataFile(TeamNames.FileName));
         SetUpPacks(runtime, o, folders, Path.Combine(AssetRoot, window.fontFile));
         // The list ends a few seconds in, when the front page has shown: what a game needs later
         // is compiled when it comes, not ahead at every start.

@@ -36,6 +36,9 @@ sealed class InputReader
         // The queue of keys that went down holds quick taps too (a presenter clicker's press
         // and release often fall in one frame, a quick Ctrl+Z); a held key's repeats are not in it.
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) KeyReader.Take(i, (KeyboardKey)k);
+        // The characters typed, as the keyboard layout and the system's input method composed
+        // them (a Chinese phrase comes as its characters once it is chosen).
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) i.AddTyped(c);
     }
 
     /// Files dropped onto the window (or named by a window test) since the last frame, handed

@@ -149,6 +149,7 @@ public sealed class Runtime
         time.frameCount++;
         var s = scene;
         ui.SnapshotPointer(s);
+        ui.TakeTyping(s);
 
         s.RunFirstFrames();
 

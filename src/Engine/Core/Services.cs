@@ -83,7 +83,22 @@ public sealed class InputState
     /// The key went down this frame (a held key's repeats do not count).
     public bool KeyPressed(Key k) => pressed[(int)k];
     public void SetKeyPressed(Key k, bool v) => pressed[(int)k] = v;
-    public void ClearKeys() { Array.Clear(pressed); ctrl = false; shift = false; }
+    public void ClearKeys() { Array.Clear(pressed); ctrl = false; shift = false; typedCount = 0; }
+
+    // The characters typed this frame, as the system's keyboard and input method composed them.
+    readonly int[] typed = new int[64];
+
+    /// How many characters were typed this frame.
+    public int typedCount { get; private set; }
+
+    /// The typed character at this place of the frame's list, as a Unicode code point.
+    public int TypedAt(int index) => typed[index];
+
+    /// One character typed (a Unicode code point); more than a frame holds are dropped.
+    public void AddTyped(int codePoint)
+    {
+        if (typedCount < typed.Length) typed[typedCount++] = codePoint;
+    }
 
     /// The digit 1 to 9 whose key went down this frame, or 0.
     public int DigitPressed()

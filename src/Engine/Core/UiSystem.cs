@@ -58,8 +58,48 @@ public sealed class UiSystem
         if (runtime.hasScene) runtime.scene.PictureChanged();
     }
 
+    /// The field that the typing goes into now (null: the keys go to the buttons and the game).
+    public TextField? typingInto { get; private set; }
+
+    /// The typing goes into this field from the next frame on, until Enter, Tab, Escape or a press elsewhere.
+    public void BeginTyping(TextField field)
+    {
+        if (typingInto == field) return;
+        EndTyping();
+        typingInto = field;
+        field.Show();
+        PictureChanged();
+    }
+
+    /// The typing ends (the field keeps its text).
+    public void EndTyping()
+    {
+        var f = typingInto;
+        if (f == null) return;
+        typingInto = null;
+        f.Finish();
+        PictureChanged();
+    }
+
+    /// While a field is typed into, the frame's characters and keys are its alone: they are
+    /// taken out of the input before anything else reads it, so no key of the game fires.
+    internal void TakeTyping(Scene s)
+    {
+        var f = typingInto;
+        if (f == null) return;
+        var input = runtime.input;
+        if (!f.isActiveAndEnabled || f.gameObject.scene != s) { EndTyping(); return; }
+        bool pressedElsewhere = input.pointerDown && HitTest(s, input.pointer) != f.button;
+        for (int i = 0; i < input.typedCount; i++) f.Type(input.TypedAt(i));
+        if (input.KeyPressed(Key.Backspace)) f.Erase();
+        bool done = pressedElsewhere || input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Tab) || input.KeyPressed(Key.Escape);
+        input.ClearKeys();
+        if (done) EndTyping();
+    }
+
     internal void Reset()
     {
+        typingInto = null;
         hovered = null; pressed = null; pointerOverWidget = false; boardCovered = false;
         boardHovered = null; boardPressed = null; boardLookedAt = -1;
         focused = null; focusScope = null; _focusables.Clear(); focusIndex = 0; wanted = null;

@@ -109,6 +109,13 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// Text typed in one frame, as the window hands on what the keyboard or an input method composed.
+    public void Type(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) runtime.input.AddTyped(r.Value);
+        Frame();
+    }
+
     public int logMark => runtime.log.lines.Count;
     public IEnumerable<string> LogSince(int mark) => runtime.log.lines.Skip(mark);
 }

@@ -16,7 +16,7 @@ public sealed class GameSnapshot
     /// <summary>Version of the text form. Goes up by one whenever a field is added, removed or
     /// means something else; a text of an older version is migrated on reading, one of a newer
     /// version is refused.</summary>
-    public const int CurrentFormat = 4;
+    public const int CurrentFormat = 5;
 
     [JsonRequired] public int format = CurrentFormat;
 
@@ -42,6 +42,8 @@ public sealed class GameSnapshot
     public bool diceThrown;
     /// <summary>The house rule 「答錯後換下一題」 (off in texts before format 4).</summary>
     public bool newQuestionAfterWrong;
+    /// <summary>The team name of each pawn colour ("" for none: P1 to P4); missing in texts before format 5, whose players had none.</summary>
+    public string[]? teamNames;
     public bool descriptionNotYetClosed = true;
     public bool started;
     /// <summary>The step of the turn (<see cref="GamePhase"/>), with the seconds it had left when timed (-1 when not).</summary>
@@ -92,7 +94,7 @@ public sealed class GameSnapshot
             // Format 1 knew neither the pack nor the phase: the pack chosen now plays on, and the
             // phase is read from the rest of the data. Formats 1 and 2 also kept the scene's flags,
             // which are passed over: the views are rebuilt from the state. Before format 4 no game
-            // had the house rule, which stays off.
+            // had the house rule, which stays off; before format 5 no team had a name.
             s.phaseFromViews = s.format == 1;
             s.format = CurrentFormat;
         }
@@ -135,6 +137,7 @@ public sealed class GameSnapshot
         foreach (var q in new[] { questionOnPanel!, answerOnPanel! })
             Require(!q.asked || q.stage is >= 1 and <= 5 && q.level is >= 0 and < GameState.LevelCount && q.index is >= 0 and < MaxQuestions, "a question on a panel");
         Require(barPositions is { Length: 4 }, "the score bar");
+        Require(teamNames == null || teamNames.Length == GameState.ColourCount && Array.TrueForAll(teamNames, n => n != null && TeamNames.Tidy(n) == n), "the team names");
         Require(packName != null && packName.Length <= 200 && packHash != null && (packHash.Length == 0 || IsHash(packHash)), "the pack's name or hash");
 
         // The players.

@@ -26,6 +26,8 @@ public sealed class GameState
 
     /// <summary>Pawn colour index of each player, in slot order (the order of choice).</summary>
     public List<int> SelectedPlayersIndex = new();
+    /// <summary>The team name given to each pawn colour ("" for none: the player is called P1 to P4).</summary>
+    public readonly string[] teamNames = { "", "", "", "", "", "" };
     /// <summary>Number of players, 2 to 4 once the game has started.</summary>
     public int playerNum;
     public readonly List<int> currentScoreOfPlayers = new() { 0, 0, 0, 0 };

@@ -33,6 +33,7 @@ public sealed partial class Zorva_app
             cursors = state.which_question_index_perLevels.ToArray(),
             diceThrown = state.diceThrown,
             newQuestionAfterWrong = state.newQuestionAfterWrong,
+            teamNames = (string[])state.teamNames.Clone(),
             descriptionNotYetClosed = state.isStart,
             started = state.gameStarted,
             phase = state.phase,
@@ -118,6 +119,7 @@ public sealed partial class Zorva_app
         if (s.cursors.Length > 0) CopyInto(state.which_question_index_perLevels, s.cursors);
         state.diceThrown = s.diceThrown;
         state.newQuestionAfterWrong = s.newQuestionAfterWrong;
+        for (int c = 0; c < GameState.ColourCount; c++) state.teamNames[c] = s.teamNames?[c] ?? "";
         state.isStart = s.descriptionNotYetClosed;
         state.gameStarted = s.started;
         var phase = s.phaseFromViews ? PhaseOfData(s) : s.phase;

@@ -269,7 +269,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
         int winner = 0;
         for (int i = 1; i < playerNum; i++)
             if (!(currentScoreOfPlayers[winner] > currentScoreOfPlayers[i])) winner = i;
-        whoWinText.text = "P" + (winner + 1);
+        whoWinText.text = TeamNames.Of(state, winner);
         playersInEndCanvas[winner].transform.localScale = largedScale;
         for (int i = 0; i < playerNum; i++)
             playersInEndCanvas[i].GetComponent<Image>()!.sprite = ColorPlayers[SelectedPlayersIndex[i]];

@@ -148,7 +148,8 @@ public static class Panels
         var panel = root.AddComponent<SelectPlayersCanvas>();
         panel.app = app;
         Text(s, "Title", w, new UiRect(0, 20, 840, 52), "選擇棋子", 40, SoftGold);
-        Text(s, "Hint", w, new UiRect(40, 78, 760, 60), "依序點選棋子的顏色，點選的先後就是輪流的順序（兩到四位玩家）", 22);
+        Text(s, "Hint", w, new UiRect(40, 72, 760, 40), "依序點選棋子的顏色，點選的先後就是輪流的順序（兩到四位玩家）", 22);
+        Text(s, "NameHint", w, new UiRect(40, 108, 760, 32), "選好顏色後，可以點下面的名牌輸入隊名（最多八個字，按 Enter 完成）", 20, SoftGold);
         for (int k = 0; k < 6; k++)
         {
             var colour = scoreBar.PawnColours[k];
@@ -161,10 +162,21 @@ public static class Panels
             marker.GetComponent<Image>()!.raycastTarget = false;
             Text(s, "Label", marker, new UiRect(0, 0, 60, 38), "P", 26, new Color32(60, 30, 10));
             panel.PxPrefabs[k] = marker;
+            // The team's name under the chosen colour: a press on it starts the typing.
+            var tag = Btn(s, "TeamName" + k, w, new UiRect(38 + k * 128, 344, 124, 44), "P", 24, new Color32(250, 238, 210));
+            tag.caption!.color = new Color32(60, 30, 10);
+            tag.caption.minFontSize = 14;
+            tag.focusable = false;
+            var field = tag.gameObject.AddComponent<TextField>();
+            field.button = tag;
+            field.label = tag.caption;
+            field.maxLength = TeamNames.MaxLength;
+            tag.gameObject.SetActive(false);
+            panel.nameFields[k] = field;
         }
-        panel.RenewButton = Btn(s, "RenewButton", w, new UiRect(80, 380, 260, 70), "重新選擇", 30, new Color32(120, 96, 70));
+        panel.RenewButton = Btn(s, "RenewButton", w, new UiRect(80, 398, 260, 66), "重新選擇", 30, new Color32(120, 96, 70));
         panel.RenewButton.gameObject.SetActive(false);
-        panel.StartButton = Btn(s, "StartButton", w, new UiRect(500, 380, 260, 70), "開始遊戲", 32, RightGreen);
+        panel.StartButton = Btn(s, "StartButton", w, new UiRect(500, 398, 260, 66), "開始遊戲", 32, RightGreen);
         app.SelectPlayersCanvas = root;
         app.startButton = panel.StartButton;
     }
@@ -203,6 +215,7 @@ public static class Panels
         lp.app = app;
         var extras = level.AddComponent<LevelChoiceTexts>();
         extras.title = Text(s, "Title", lw, new UiRect(18, 10, 300, 40), "請選擇關卡", 28, SoftGold, TextAlign.Left);
+        extras.title.minFontSize = 18;
         extras.worth = Text(s, "Worth", lw, new UiRect(300, 10, 270, 40), "", 24, Cream, TextAlign.Right);
         for (int k = 0; k < 5; k++)
         {
@@ -287,6 +300,8 @@ public static class Panels
         var turn = Panel(s, "TurnTip", null, new UiRect(390, 300, 500, 120), PanelBrown, shown: false);
         turn.AddComponent<tipCanvas>();
         var turnText = Text(s, "Text", turn, new UiRect(0, 0, 500, 120), "換下一位玩家", 44, SoftGold);
+        // A team's long name still fits the tip on one line or two.
+        turnText.minFontSize = 28;
         var turnWho = turn.AddComponent<WhoseTurnText>();
         turnWho.label = turnText;
         turnWho.app = app;
@@ -326,19 +341,23 @@ public static class Panels
         var (root, w) = Dialog(s, "EndGameCanvas", new UiRect(220, 100, 840, 540), PanelBrown, dim: 120);
         Text(s, "Title", w, new UiRect(0, 20, 840, 56), "遊戲結束", 44, SoftGold);
         var caption = Text(s, "WinnerCaption", w, new UiRect(220, 90, 200, 70), "冠軍：", 36);
-        app.whoWinText = Text(s, "WhoWin", w, new UiRect(400, 84, 200, 80), "", 64, SoftGold, TextAlign.Left);
+        app.whoWinText = Text(s, "WhoWin", w, new UiRect(400, 84, 420, 80), "", 64, SoftGold, TextAlign.Left);
+        // A team's name of eight characters still fits beside the caption.
+        app.whoWinText.minFontSize = 40;
         // Beside the winner: every player's score and cards; a shared first place stands in the winner's stead.
         var scores = root.AddComponent<EndScores>();
         scores.app = app;
         scores.caption = caption;
         scores.shared = Text(s, "SharedLead", w, new UiRect(40, 86, 760, 80), "", 44, SoftGold);
+        scores.shared.minFontSize = 24;
         for (int i = 0; i < 4; i++)
         {
             // The slot pictures are laid out wide and drawn through their scale.
             var img = Picture(s, "PlayerInEnd" + (i + 1), w, new UiRect(105 + i * 190 - 270 + 60, 200, 540, 200), GameAssets.PawnPicture(-1), Color32.White, ImageShape.Rectangle);
             img.gameObject.transform.localScale = new Vector3(0.1777248f, 0.4773954f, 0.4773954f);
             app.playersInEndCanvas[i] = img.gameObject;
-            Text(s, "Slot" + (i + 1), w, new UiRect(105 + i * 190, 346, 120, 32), "P" + (i + 1), 26);
+            scores.names[i] = Text(s, "Slot" + (i + 1), w, new UiRect(85 + i * 190, 346, 160, 32), "P" + (i + 1), 26);
+            scores.names[i].minFontSize = 18;
             scores.scores[i] = Text(s, "Score" + (i + 1), w, new UiRect(75 + i * 190, 374, 180, 34), "", 30, SoftGold);
             scores.cards[i] = Text(s, "Cards" + (i + 1), w, new UiRect(75 + i * 190, 406, 180, 30), "", 24, Cream);
         }

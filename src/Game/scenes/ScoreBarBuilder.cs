@@ -22,7 +22,11 @@ public static class ScoreBarBuilder
             bar.players.Add(slot);
             var head = Picture(s, "Head", slot, new UiRect(10, 14, 72, 72), null, new Color32(90, 90, 96), ImageShape.Circle);
             bar.HeadBgImages.Add(head);
-            var name = Text(s, "Name", head.gameObject, new UiRect(0, 0, 72, 72), "P" + (i + 1), 28, Color32.White);
+            // Above the badge on the head's lower right: a team's name of up to eight characters
+            // fits there in two lines of four.
+            var name = Text(s, "Name", head.gameObject, new UiRect(2, 4, 68, 54), "P" + (i + 1), 28, Color32.White);
+            name.minFontSize = 14;
+            bar.headNames[i] = name;
             // The player's number stays readable on whichever pawn colour tints the head.
             var readable = head.gameObject.AddComponent<ReadableOnImage>();
             readable.label = name;

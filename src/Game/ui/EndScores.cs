@@ -10,6 +10,8 @@ public sealed class EndScores : Component
     public Zorva_app app = null!;
     public readonly Label[] scores = new Label[4];
     public readonly Label[] cards = new Label[4];
+    /// The name under each player's pawn: the team's name, or P1 to P4.
+    public readonly Label[] names = new Label[4];
     public Label shared = null!;
     /// The winner's caption and name, hidden while the first place is shared.
     public Label caption = null!;
@@ -26,7 +28,8 @@ public sealed class EndScores : Component
             scores[i].text = here ? app.currentScoreOfPlayers[i] + "分" : "";
             int c = here ? app.numOfFavorCard[i] : 0;
             cards[i].text = c > 0 ? "成功卡" + c + "張" : "";
-            if (here && app.currentScoreOfPlayers[i] == best) leaders.Add("P" + (i + 1));
+            names[i].text = TeamNames.Of(app.state, i);
+            if (here && app.currentScoreOfPlayers[i] == best) leaders.Add(TeamNames.Of(app.state, i));
         }
         bool tie = leaders.Count > 1;
         shared.text = tie ? string.Join("、", leaders) + "同分，並列第一" : "";

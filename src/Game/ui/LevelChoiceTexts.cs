@@ -15,7 +15,7 @@ public sealed class LevelChoiceTexts : Component
     {
         if (!Zorva_app.hasInstance) return;
         var app = Zorva_app.ins;
-        title.text = "P" + (app.whoseTurnIndex + 1) + "，請選擇關卡";
+        title.text = TeamNames.Of(app.state, app.whoseTurnIndex) + "，請選擇關卡";
         worth.text = "第" + app.currentStage + "關，答對得" + Scoring.PointsOfStage(app.currentStage) + "分";
         // Once a stage is won the challenge is under way: no going back to change the mode.
         back.gameObject.SetActive(app.currentStage == 1);

@@ -208,7 +208,7 @@ public sealed class PresenterLink : Component
         };
         int count = s.gameStarted ? s.playerNum : s.SelectedPlayersIndex.Count;
         for (int i = 0; i < count && i < s.SelectedPlayersIndex.Count; i++)
-            f.players.Add(new PresenterPlayer(s.SelectedPlayersIndex[i], "P" + (i + 1), s.currentScoreOfPlayers[i], s.numOfFavorCard[i]));
+            f.players.Add(new PresenterPlayer(s.SelectedPlayersIndex[i], TeamNames.Of(s, i), s.currentScoreOfPlayers[i], s.numOfFavorCard[i]));
         if (app.questionCursors.Count == GameState.LevelCount)
         {
             for (int k = 0; k < GameState.LevelCount; k++) f.next.Add(Question(k));

@@ -32,7 +32,7 @@ public sealed class WhoseTurnText : Component
     /// The game controller, set by the scene.
     public Zorva_app app = null!;
 
-    protected override void OnShown() => label.text = before + "P" + (app.whoseTurnIndex + 1) + after;
+    protected override void OnShown() => label.text = before + TeamNames.Of(app.state, app.whoseTurnIndex) + after;
 }
 
 /// The game scene's click sounds and cues, bound to its buttons as a scene author binds them:

@@ -9,6 +9,8 @@ public sealed class SelectPlayersCanvas : Component
     public Button StartButton = null!;
     public Button RenewButton = null!;
     public GameObject[] PxPrefabs = new GameObject[6];
+    /// The team's name under each colour, shown once the colour is chosen.
+    public TextField[] nameFields = new TextField[6];
     /// The game controller, set by the scene.
     public Zorva_app app = null!;
     int PxIndex;
@@ -23,6 +25,11 @@ public sealed class SelectPlayersCanvas : Component
         StartButton.gameObject.SetActive(false);
         StartButton.AddListener(() => app.startGame());
         RenewButton.AddListener(RenewGame);
+        for (int k = 0; k < 6; k++)
+        {
+            int colour = k;
+            nameFields[k].Ended += () => NameTyped(colour);
+        }
         app.state.Changed += _ => ShowStartGame();
         ShowStartGame();
     }
@@ -41,6 +48,8 @@ public sealed class SelectPlayersCanvas : Component
         PxIndex++;
         PxPrefabs[index].GetComponentInChildren<Label>(true)!.text = "P" + PxIndex;
         PxPrefabs[index].SetActive(true);
+        app.state.teamNames[index] = TeamNames.Of(runtime).RememberedFor(index);
+        ShowNameField(index, PxIndex - 1);
         app.state.ChooseColour(index, time.now);
         FocusNext(index);
     }
@@ -62,6 +71,25 @@ public sealed class SelectPlayersCanvas : Component
         }
     }
 
+    /// The name field under a chosen colour, holding the team's name, or P1 to P4 while there is none.
+    void ShowNameField(int colour, int slot)
+    {
+        var f = nameFields[colour];
+        f.placeholder = "P" + (slot + 1);
+        f.text = app.state.teamNames[colour];
+        f.gameObject.SetActive(true);
+    }
+
+    /// A name was typed for a colour: the game calls that player by it, and remembers it for the next game.
+    void NameTyped(int colour)
+    {
+        var name = nameFields[colour].text;
+        app.state.teamNames[colour] = name;
+        TeamNames.Of(runtime).Remember(colour, name);
+        Log("team name of colour " + colour + ": " + (name.Length > 0 ? name : "none"));
+        app.state.Announce();
+    }
+
     /// Start shows once two players have chosen, renew once one has; both stay until renew.
     void ShowStartGame()
     {
@@ -81,6 +109,8 @@ public sealed class SelectPlayersCanvas : Component
             SelectPlayerButtons[c].interactable = slot < 0;
             PxPrefabs[c].SetActive(slot >= 0);
             if (slot >= 0) PxPrefabs[c].GetComponentInChildren<Label>(true)!.text = "P" + (slot + 1);
+            if (slot >= 0) ShowNameField(c, slot);
+            else nameFields[c].gameObject.SetActive(false);
         }
         StartButton.gameObject.SetActive(chosen.Count >= 2);
         RenewButton.gameObject.SetActive(chosen.Count >= 1);
@@ -91,6 +121,7 @@ public sealed class SelectPlayersCanvas : Component
     {
         app.SelectedPlayersIndex = new List<int>();
         foreach (var marker in scene.FindShownWithTag("PxPrefabs")) marker.SetActive(false);
+        foreach (var f in nameFields) f.gameObject.SetActive(false);
         foreach (var b in SelectPlayerButtons) { b.interactable = true; b.focusable = true; }
         PxIndex = 0;
         StartButton.gameObject.SetActive(false);

@@ -21,6 +21,9 @@ public sealed class scoreBar : Component
     /// The badge on each slot's head that shows the head of its player's pawn.
     public Image[] headBadges = new Image[4];
     public Image[] headMarks = new Image[4];
+    /// The label on each slot's head: the team's name, or P1 to P4.
+    public Label[] headNames = new Label[4];
+    GameState? followed;
     public int currentIndex;
     readonly List<Color32> colors = new();
 
@@ -38,7 +41,11 @@ public sealed class scoreBar : Component
     }
 
     /// The bar follows the game: it is drawn again once for each change the game announces.
-    public void Follow(GameState state) => state.Changed += _ => updateNumOfFavorCard();
+    public void Follow(GameState state)
+    {
+        followed = state;
+        state.Changed += _ => updateNumOfFavorCard();
+    }
 
     public void updateNumOfFavorCard()
     {
@@ -52,6 +59,8 @@ public sealed class scoreBar : Component
         for (int i = 0; i < currentPosPlayers.Count && i < currentPosText.Length; i++)
             currentPosText[i].text = currentPosPlayers[i].ToString();
         for (int i = 0; i < 4; i++) roundTipImages[i].gameObject.SetActive(i != currentIndex);
+        if (followed != null)
+            for (int i = 0; i < 4; i++) if (headNames[i] != null) headNames[i].text = TeamNames.Of(followed, i);
         ShowHeadMarks();
     }
 

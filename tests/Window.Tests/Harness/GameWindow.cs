@@ -466,6 +466,13 @@ sealed class GameWindow : IDisposable
         WaitUntil($"the game to see the key {name} up", $"@key.{name}:up");
     }
 
+    /// Types text as a keyboard would, one key after another (xdotool sends Latin text only).
+    public void TypeText(string text)
+    {
+        Note("type " + text);
+        x.XDoTool("type", "--delay", "80", text);
+    }
+
     // ---- screenshots ----
 
     /// Has the game save a screenshot of the first frame in which every condition holds, names

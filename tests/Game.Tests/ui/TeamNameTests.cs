@@ -1,0 +1,176 @@
+using Mirel.Engine;
+using Mirel.Engine.Testing;
+using Xunit;
+
+namespace Mirel.Game.Tests;
+
+/// The teams' names: typed on the selection panel, shown wherever a player is named,
+/// remembered for the next game and carried in a saved game.
+public class TeamNameTests
+{
+    /// Presses a colour, then its name tag, and types the name as the window hands it on.
+    static void Name(GameFixture g, int colour, string name)
+    {
+        g.host.Press(g.selection.SelectPlayerButtons[colour]);
+        g.host.Press(g.selection.nameFields[colour].button);
+        Assert.True(g.selection.nameFields[colour].typing);
+        g.host.Type(name);
+        g.host.PressKey(Key.Enter);
+    }
+
+    [Fact]
+    public void A_typed_name_is_shown_on_the_score_bar_the_turn_panels_and_the_end_panel()
+    {
+        var g = new GameFixture();
+        Name(g, 3, "小羊隊");
+        g.host.Press(g.selection.SelectPlayerButtons[0]);
+        Assert.Equal("P2", g.selection.nameFields[0].label.text);
+        g.host.Frame();
+        g.host.Press(g.selection.StartButton);
+        Assert.True(g.host.RunUntil(() => g.modePanel.activeSelf, 10));
+
+        Assert.Equal(new[] { "小羊隊", "P2" }, g.bar.headNames.Take(2).Select(l => l.text));
+        Assert.Equal("小羊隊，請選擇闖關方式", g.modePanel.GetComponent<WhoseTurnText>()!.label.text);
+        g.ChooseSingle();
+        g.WaitFor(() => g.levelPanel.activeSelf, "the level panel");
+        Assert.StartsWith("小羊隊，", g.levelPanel.GetComponent<LevelChoiceTexts>()!.title.text);
+        g.ChooseLevel(0);
+        g.WaitFor(() => g.question.gameObject.activeSelf, "the question");
+        g.ShowAnswer();
+        g.Verdict(false);
+        g.WaitFor(() => g.app.tipCanvas.activeSelf, "the turn tip", 5);
+        Assert.Equal("輪到 P2 闖關", g.app.tipCanvas.GetComponent<WhoseTurnText>()!.label.text);
+
+        g.host.Press(g.app.EndGameButton);
+        g.WaitFor(() => g.app.endGameCanvas.activeSelf, "the end panel", 5);
+        var end = g.app.endGameCanvas.GetComponent<EndScores>()!;
+        Assert.Equal(new[] { "小羊隊", "P2" }, end.names.Take(2).Select(l => l.text));
+    }
+
+    /// A key that goes down with the character it types, in one frame, as the window reads them.
+    static void KeyAndChar(GameFixture g, Key k, string typed)
+    {
+        g.host.runtime.input.SetKeyPressed(k, true);
+        g.host.Type(typed);
+    }
+
+    [Fact]
+    public void While_a_name_is_typed_the_keys_go_to_it_and_none_of_the_game_hotkeys_fires()
+    {
+        var g = new GameFixture();
+        g.host.Press(g.selection.SelectPlayerButtons[0]);
+        var field = g.selection.nameFields[0];
+        g.host.Press(field.button);
+        int mark = g.host.logMark;
+        KeyAndChar(g, Key.P, "p");
+        KeyAndChar(g, Key.T, "t");
+        KeyAndChar(g, Key.M, "m");
+        KeyAndChar(g, Key.Digit2, "2");
+        KeyAndChar(g, Key.Space, " ");
+        KeyAndChar(g, Key.B, "b");
+        g.host.PressKey(Key.PageDown);
+        g.host.PressKey(Key.PageUp);
+        Assert.Equal("ptm2 b_", field.label.text);
+        Assert.Single(g.app.SelectedPlayersIndex);
+        Assert.False(g.selection.StartButton.gameObject.activeSelf);
+        Assert.Empty(g.host.LogSince(mark));
+
+        // Escape ends the typing and opens no menu; the keys work again after it.
+        g.host.PressKey(Key.Escape);
+        Assert.False(field.typing);
+        Assert.Equal("ptm2 b", field.text);
+        Assert.Equal(new[] { "team name of colour 0: ptm2 b" }, g.host.LogSince(mark));
+        KeyAndChar(g, Key.M, "m");
+        Assert.Contains("sound: muted", g.host.LogSince(mark));
+        KeyAndChar(g, Key.Digit2, "2");
+        Assert.Equal(2, g.app.SelectedPlayersIndex.Count);
+    }
+
+    // typed, after Backspaces, what the field keeps
+    public static TheoryData<string, int, string> Typed => new()
+    {
+        { "一二三四五六七八九十", 0, "一二三四五六七八" },
+        { "Cafe\u0301 藍隊隊", 0, "Cafe\u0301 藍隊隊" },
+        { "  小羊  ", 0, "小羊" },
+        { "a\tb\u0007c\nd", 0, "abcd" },
+        { "👍🏽👍🏽", 1, "👍🏽" },
+        { "Cafe\u0301", 1, "Caf" },
+        { "一二", 5, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typed))]
+    public void A_name_is_trimmed_holds_no_control_characters_and_at_most_eight_characters(string typed, int backspaces, string kept)
+    {
+        typed = System.Text.RegularExpressions.Regex.Unescape(typed);
+        kept = System.Text.RegularExpressions.Regex.Unescape(kept);
+        var g = new GameFixture();
+        g.host.Press(g.selection.SelectPlayerButtons[2]);
+        var field = g.selection.nameFields[2];
+        g.host.Press(field.button);
+        foreach (var r in typed.EnumerateRunes()) g.host.Type(r.ToString());
+        for (int k = 0; k < backspaces; k++) g.host.PressKey(Key.Backspace);
+        g.host.PressKey(Key.Tab);
+        Assert.Equal(kept, field.text);
+        Assert.Equal(kept, g.app.state.teamNames[2]);
+        Assert.Equal(kept.Length > 0 ? kept : "P1", field.label.text);
+        Assert.Equal(kept, TeamNames.Tidy(typed.Length > 0 && backspaces == 0 ? typed : kept));
+    }
+
+    [Fact]
+    public void Names_are_remembered_by_colour_for_the_next_game_in_the_game_s_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-names-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, TeamNames.FileName);
+            var first = new GameFixture(beforeLoad: rt => TeamNames.Of(rt).Configure(file));
+            Name(first, 4, "葡萄園");
+            Name(first, 1, "漁夫隊");
+            Assert.Equal("\n漁夫隊\n\n\n葡萄園\n\n", File.ReadAllText(file));
+
+            // The next program run: the colours keep their names, in whatever order they are chosen.
+            var next = new GameFixture(beforeLoad: rt => TeamNames.Of(rt).Configure(file));
+            next.StartAndWaitForFirstTurn(1, 0, 4);
+            Assert.Equal(new[] { "漁夫隊", "P2", "葡萄園" }, next.bar.headNames.Take(3).Select(l => l.text));
+
+            // A file written by hand is read tidy; the game does not fail on it.
+            File.WriteAllText(file, "  一二三四五六七八九  \r\nA\u0001B\n");
+            var hand = new GameFixture(beforeLoad: rt => TeamNames.Of(rt).Configure(file));
+            Assert.Equal(new[] { "一二三四五六七八", "AB" }, new[] { TeamNames.Of(hand.host.runtime).RememberedFor(0), TeamNames.Of(hand.host.runtime).RememberedFor(1) });
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_saved_game_carries_the_names_and_an_older_save_without_them_still_reads()
+    {
+        var g = new GameFixture();
+        Name(g, 5, "馬槽");
+        g.host.Press(g.selection.SelectPlayerButtons[2]);
+        g.host.Frame();
+        g.host.Press(g.selection.StartButton);
+        Assert.True(g.host.RunUntil(() => g.modePanel.activeSelf, 10));
+        var text = g.app.Snapshot().ToText();
+
+        var resumed = new GameFixture();
+        resumed.app.Restore(GameSnapshot.FromText(text));
+        resumed.host.Frame();
+        Assert.Equal(new[] { "馬槽", "P2" }, resumed.bar.headNames.Take(2).Select(l => l.text));
+
+        // A save from before the names: the players are P1 and P2.
+        var older = System.Text.RegularExpressions.Regex.Replace(text, "\"teamNames\":\\[[^\\]]*\\],?", "")
+            .Replace("\"format\":" + GameSnapshot.CurrentFormat, "\"format\":4");
+        Assert.DoesNotContain("teamNames", older);
+        var old = new GameFixture();
+        old.app.Restore(GameSnapshot.FromText(older));
+        old.host.Frame();
+        Assert.Equal(new[] { "P1", "P2" }, old.bar.headNames.Take(2).Select(l => l.text));
+
+        // A name the game could not have typed is a damaged save.
+        string WithNames(string names) => System.Text.RegularExpressions.Regex.Replace(text, "\"teamNames\":\\[[^\\]]*\\]", "\"teamNames\":" + names);
+        Assert.NotNull(GameSnapshot.FromText(WithNames("[\"\",\"\",\"\",\"\",\"\",\"一二三四五六七八\"]")));
+        foreach (var bad in new[] { "[\"\",\"\",\"\",\"\",\"\",\"一二三四五六七八九\"]", "[\"\",\"\",\"\",\"\",\"\",\"馬\\u0007槽\"]", "[\"\",\"\"]", "[null,\"\",\"\",\"\",\"\",\"\"]" })
+            Assert.Throws<FormatException>(() => GameSnapshot.FromText(WithNames(bad)));
+    }
+}
