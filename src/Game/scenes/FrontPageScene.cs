@@ -133,6 +133,12 @@ public static class FrontPageScene
         var (preview, pw) = Panels.Dialog(s, "PackPreviewPage", new UiRect(120, 40, 1040, 640), PanelBlue, dim: 150);
         chooser.previewTitle = Text(s, "Title", pw, new UiRect(30, 14, 980, 52), "", 32, SoftGold);
         chooser.previewLines = Text(s, "Lines", pw, new UiRect(40, 76, 960, 462), "", 24, Cream, TextAlign.Left, middle: false);
+        for (int i = 0; i < chooser.previewThumbs.Length; i++)
+        {
+            chooser.previewThumbs[i] = Picture(s, "Thumb" + i, pw, PackChooser.FirstThumb, null, Color32.White, ImageShape.Rectangle);
+            chooser.previewThumbs[i].raycastTarget = false;
+            chooser.previewThumbs[i].gameObject.SetActive(false);
+        }
         chooser.previewUp = Btn(s, "PreviewUp", pw, new UiRect(40, 560, 150, 60), "上一頁", 24);
         chooser.previewPageText = Text(s, "PreviewPageText", pw, new UiRect(190, 560, 180, 60), "", 22, Cream);
         chooser.previewDown = Btn(s, "PreviewDown", pw, new UiRect(370, 560, 150, 60), "下一頁", 24);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Mirel.Engine;
+using Mirel.Engine.Text;
 
 namespace Mirel.Game;
 
@@ -27,6 +28,10 @@ public sealed class PackChooser : Component
     public GameObject previewPage = null!;
     public Label previewTitle = null!, previewLines = null!, previewPageText = null!;
     public Button previewUp = null!, previewDown = null!, usePack = null!, closePreview = null!;
+    /// One small picture a line of the preview, shown at the end of a question's line that has a picture.
+    public Image[] previewThumbs = new Image[PreviewLinesPerPage];
+    /// Where the thumbnails stand: the first line's place and size; each next line one line lower.
+    public static readonly UiRect FirstThumb = new(958, 78, 42, 28);
     public Label reportTitle = null!, reportLines = null!;
     public Button closeReport = null!;
     /// Texts of the front page that speak of the bank.
@@ -173,6 +178,7 @@ public sealed class PackChooser : Component
 
     PackEntry? previewed;
     List<string> previewText = new();
+    readonly List<Sprite?> previewPictures = new();
     int previewAt;
 
     /// The lines of the preview of the pack being looked at, all pages.
@@ -183,20 +189,23 @@ public sealed class PackChooser : Component
         previewed = e;
         var p = e.pack!;
         previewTitle.text = $"「{p.name}」共 {p.count} 題" + (e.isBuiltin ? "" : "（" + e.fileName + "）");
-        previewText = PreviewLines(p);
+        previewText = PreviewLines(p, previewPictures);
         previewAt = 0;
         previewPage.SetActive(true);
         ShowPreviewPage();
     }
 
     /// Each level's name and count, then its questions one a line with their answers, cut to one line.
-    public static List<string> PreviewLines(QuestionPack p)
+    /// pictures, when given, gets each line's picture (null for a line without one); such a line is cut shorter, to leave its picture room.
+    public static List<string> PreviewLines(QuestionPack p, List<Sprite?>? pictures = null)
     {
         var lines = new List<string>();
+        pictures?.Clear();
         var tasks = p.GetTasks();
         for (int k = 0; k < QuestionPack.LevelCount; k++)
         {
             lines.Add($"■ 第 {k + 1} 關「{p.levelNames[k]}」：{p.CountOf(k)} 題");
+            pictures?.Add(null);
             int n = 0;
             foreach (var t in tasks)
             {
@@ -204,11 +213,15 @@ public sealed class PackChooser : Component
                 // The answer is what a teacher checks: the question gives way first.
                 string answer = "  ｜  答：" + Cut(t.answer.Replace('\n', ' '), PreviewAnswerChars);
                 string question = $"{++n}. {t.title.Replace('\n', ' ')}";
-                lines.Add(Cut(question, PreviewLineChars - answer.Length) + answer);
+                lines.Add(Cut(question, PreviewLineChars - (t.picture != null ? ThumbChars : 0) - answer.Length) + answer);
+                pictures?.Add(t.picture);
             }
         }
         return lines;
     }
+
+    /// Characters a line with a picture gives up at its end, where its thumbnail stands.
+    public const int ThumbChars = 4;
 
     static string Cut(string s, int chars) => s.Length <= chars ? s : s[..(chars - 1)] + "…";
 
@@ -218,6 +231,18 @@ public sealed class PackChooser : Component
         previewAt = Math.Clamp(previewAt, 0, pages - 1);
         int from = previewAt * PreviewLinesPerPage;
         previewLines.text = string.Join("\n", previewText.Skip(from).Take(PreviewLinesPerPage));
+        for (int i = 0; i < previewThumbs.Length; i++)
+        {
+            var thumb = previewThumbs[i];
+            if (thumb == null) continue;
+            var picture = from + i < previewPictures.Count ? previewPictures[from + i] : null;
+            thumb.gameObject.SetActive(picture != null);
+            if (picture == null) continue;
+            thumb.sprite = picture;
+            float k = Math.Min(FirstThumb.w / picture.width, FirstThumb.h / picture.height), w = picture.width * k, h = picture.height * k;
+            float lineY = FirstThumb.y + i * previewLines.fontSize * TextFit.LineSpacing;
+            thumb.gameObject.ui = new UiRect(FirstThumb.x + (FirstThumb.w - w) / 2, lineY + (FirstThumb.h - h) / 2, w, h);
+        }
         previewPageText.text = $"{previewAt + 1} / {pages}";
         previewUp.interactable = previewAt > 0;
         previewDown.interactable = previewAt < pages - 1;

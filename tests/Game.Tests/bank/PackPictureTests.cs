@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Mirel.Engine;
 using Mirel.Engine.Testing;
 using Xunit;
 
@@ -128,6 +129,33 @@ public class PackPictureTests
         Assert.False(picture.gameObject.activeSelf);
         Assert.Equal(Panels.QuestionBox, g.question.questionText.gameObject.ui);
     }
+    [Fact]
+    public void The_preview_shows_a_thumbnail_at_the_end_of_each_question_line_that_has_a_picture()
+    {
+        using var f = new PackPlayTests.Front(f =>
+        {
+            File.WriteAllBytes(Path.Combine(f.folder, "城.png"), Png(60, 30));
+            File.WriteAllText(Path.Combine(f.folder, "題庫.csv"), PackText("城.png").Replace("圖中是哪一座城？", new string('城', 50)));
+        });
+        var c = f.chooser;
+        f.host.Press(c.openButton);
+        f.host.Press(c.rows[1]);
+        Assert.True(c.previewPage.activeSelf);
+        var lines = c.previewLines.text.Split('\n');
+        // A long line with a picture is cut shorter, so that it ends before the picture.
+        Assert.Equal(PackChooser.PreviewLineChars - PackChooser.ThumbChars, lines[1].Length);
+        Assert.True(40 + lines[1].Length * c.previewLines.fontSize <= PackChooser.FirstThumb.x, lines[1]);
+        Assert.StartsWith("1. 第二關？", lines[3]);
+        Assert.Equal(new[] { false, true, false, false }, c.previewThumbs.Take(4).Select(t => t.gameObject.activeSelf));
+        var thumb = c.previewThumbs[1];
+        Assert.Same(c.entries[1].pack!.GetTasks()[0].picture, thumb.sprite);
+        // Twice as wide as high, in the line's place.
+        var at = thumb.gameObject.ui;
+        Assert.Equal(PackChooser.FirstThumb.w, at.w, 3);
+        Assert.Equal(PackChooser.FirstThumb.w / 2, at.h, 3);
+        Assert.InRange(at.y, PackChooser.FirstThumb.y + c.previewLines.fontSize, PackChooser.FirstThumb.y + 2 * c.previewLines.fontSize);
+    }
+
     [Fact]
     public void A_dropped_pack_brings_its_pictures_into_the_packs_folder_but_never_replaces_another_packs_picture()
     {

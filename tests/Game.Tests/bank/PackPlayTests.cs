@@ -103,7 +103,7 @@ public class PackPlayTests
     }
 
     /// A front page over a temporary packs folder and choice file.
-    sealed class Front : IDisposable
+    internal sealed class Front : IDisposable
     {
         public readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("mirel-packs-");
         public readonly HeadlessHost host = new();

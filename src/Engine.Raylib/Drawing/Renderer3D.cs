@@ -1,0 +1,468 @@
+using System.Numerics;
+using Mirel.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EMesh = Mirel.Engine.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Mirel.Backend;
+
+/// Draws every shown mesh through the enabled camera with a warm key light, a cool fill
+/// and soft blob shadows under the objects that cast one.
+public sealed unsafe partial class Renderer3D : IDisposable
+{
+    const string VertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 fragPosition;
+out vec3 fragNormal;
+void main()
+{
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string FragmentShader = @"#version 330
+in vec3 fragPosition;
+in vec3 fragNormal;
+uniform vec4 colDiffuse;
+uniform vec3 viewPos;
+uniform float gloss;
+uniform float receiveShadow;
+uniform vec4 shadows[8];
+uniform int shadowCount;
+out vec4 finalColor;
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    vec3 key = normalize(vec3(-0.45, 0.85, 0.40));
+    vec3 keyCol = vec3(1.0, 0.90, 0.74);
+    vec3 fill = normalize(vec3(0.65, 0.45, -0.55));
+    vec3 fillCol = vec3(0.45, 0.55, 0.75);
+    vec3 amb = vec3(0.34, 0.30, 0.29);
+    float dk = max(dot(n, key), 0.0);
+    float df = max(dot(n, fill), 0.0);
+    vec3 base = colDiffuse.rgb;
+    vec3 col = base * (amb + keyCol * dk * 0.82 + fillCol * df * 0.38);
+    vec3 v = normalize(viewPos - fragPosition);
+    vec3 h = normalize(key + v);
+    float shine = pow(max(dot(n, h), 0.0), mix(8.0, 72.0, gloss)) * gloss * 0.55;
+    col += keyCol * shine;
+    float sh = 1.0;
+    for (int i = 0; i < shadowCount; i++)
+    {
+        vec2 d = fragPosition.xz - shadows[i].xz;
+        float hgt = fragPosition.y - shadows[i].y;
+        if (hgt < 0.4 && hgt > -0.8)
+        {
+            float k = 1.0 - smoothstep(shadows[i].w * 0.25, shadows[i].w, length(d));
+            sh = min(sh, 1.0 - 0.42 * k);
+        }
+    }
+    col *= mix(1.0, sh, receiveShadow);
+    finalColor = vec4(col, colDiffuse.a);
+}";
+
+    readonly Shader shader;
+    RMaterial material;
+    readonly int locViewPos, locGloss, locShadows, locShadowCount, locReceive;
+    sealed class Uploaded
+    {
+        public int version;
+        public Mirel.Engine.Material[]? materials;
+        public RMesh[] parts = Array.Empty<RMesh>();
+        public Mirel.Engine.Material?[] partMaterials = Array.Empty<Mirel.Engine.Material?>();
+    }
+    // Keyed by the mesh and the renderer's material list: a mesh shared by several pawns is uploaded once per list.
+    readonly Dictionary<(EMesh, Mirel.Engine.Material[]), Uploaded> uploaded = new();
+    readonly Vector4[] shadowData = new Vector4[8];
+    readonly List<MeshRenderer> renderers = new();
+    public int drawCalls { get; private set; }
+
+    public Renderer3D()
+    {
+        shader = LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(shader, "matNormal");
+        locViewPos = GetShaderLocation(shader, "viewPos");
+        locGloss = GetShaderLocation(shader, "gloss");
+        locShadows = GetShaderLocation(shader, "shadows");
+        locShadowCount = GetShaderLocation(shader, "shadowCount");
+        locReceive = GetShaderLocation(shader, "receiveShadow");
+        material = LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    // Setting a uniform binds the program first.
+    static void Uniform(Shader sh, int loc, void* value, ShaderUniformDataType type) { SetShaderValue(sh, loc, value, type); GlStats.programs++; }
+    static void UniformV(Shader sh, int loc, void* value, ShaderUniformDataType type, int count) { SetShaderValueV(sh, loc, value, type, count); GlStats.programs++; }
+
+    public static Camera3D ToRaylib(Mirel.Engine.Camera cam, ScreenInfo screen)
+    {
+        var t = cam.transform;
+        var pos = t.position;
+        return new Camera3D
+        {
+            Position = pos,
+            Target = pos + t.forward,
+            Up = cam.up,
+            FovY = cam.EffectiveFieldOfView(screen),
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    const string DecalVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+out vec2 local;
+void main()
+{
+    local = vertexPosition.xz;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    // The same soft falloff as the lit shader's shadow term, laid over the still board.
+    const string DecalFragment = @"#version 330
+in vec2 local;
+out vec4 finalColor;
+void main()
+{
+    float k = 1.0 - smoothstep(0.25, 1.0, length(local));
+    finalColor = vec4(0.0, 0.0, 0.0, 0.42 * k);
+}";
+
+    readonly BoardCache cache = new();
+    readonly List<MeshRenderer> stillRenderers = new(), movingRenderers = new();
+    Shader decalShader;
+    RMaterial decalMaterial;
+    RMesh disc;
+    bool decalReady;
+    public bool boardCacheEnabled { get => cache.enabled; set => cache.enabled = value; }
+    public int boardCacheRebuilds => cache.rebuilds;
+    public bool boardCacheUsable => cache.usable;
+    public string? boardCacheOff => cache.offReason;
+    public int boardCacheStill => stillRenderers.Count;
+    /// Drawn over the still board inside its kept picture, in window coordinates (a light
+    /// overlay of the whole window that then costs nothing per frame).
+    public Action? overStillBoard;
+    /// Whether the last frame's board came from the kept picture with its overlay in it.
+    public bool fromPicture { get; private set; }
+    bool overlayKept;
+
+    /// Draws the scene; the caller has begun drawing. Returns the number of draw calls.
+    public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice)
+    {
+        drawCalls = 0;
+        fromPicture = false;
+        var rc = ToRaylib(cam, screen);
+        int n = CollectRenderers(scene, dice, out int diceShadows, out int diceKey);
+        if (cache.usable && DrawWithPicture(rc, cam, screen, dice, n, diceShadows, diceKey)) return drawCalls;
+        FrameSamples.Begin(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
+        DrawRenderers(rc, renderers, n, dice);
+        return drawCalls;
+    }
+
+    /// The shown renderers of the scene, and the soft shadows under the dice and under the
+    /// objects whose renderers cast one (how many, the dice's first, and where the dice lie).
+    int CollectRenderers(Scene scene, IDiceRoller? dice, out int diceShadows, out int diceKey)
+    {
+        var objects = scene.objects;
+        renderers.Clear();
+        for (int oi = 0; oi < objects.Count; oi++)
+        {
+            var c = objects[oi];
+            if (!c.activeInHierarchy) continue;
+            var r = c.GetComponent<MeshRenderer>();
+            if (r != null && r.enabled) renderers.Add(r);
+        }
+
+        // Soft shadows under the dice, and under the objects whose renderers cast one.
+        int n = 0;
+        var key = new HashCode();
+        if (dice != null)
+            for (int di = 0; di < dice.dice.Count; di++)
+                if (n < shadowData.Length && dice.dice[di] is var d)
+                {
+                    shadowData[n++] = new Vector4(d.position.X, 0, d.position.Z, d.size * 0.9f);
+                    key.Add(d.position);
+                }
+        diceShadows = n;
+        for (int ri = 0; ri < renderers.Count && n < shadowData.Length; ri++)
+        {
+            var r = renderers[ri];
+            if (r.shadowRadius <= 0) continue;
+            var p = r.transform.position;
+            shadowData[n++] = new Vector4(p.X, p.Y, p.Z, r.shadowRadius);
+        }
+        diceKey = key.ToHashCode();
+        return n;
+    }
+
+    /// Draws the frame from the kept picture of the still board, made again when the view or
+    /// what stands still changed, with what moves drawn over it; false when the driver refused
+    /// the picture (the window cleared), to be drawn whole.
+    bool DrawWithPicture(Camera3D rc, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice, int n, int diceShadows, int diceKey)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        // The dice's shadows fall on the board at any height: they are part of the picture,
+        // which is drawn again while a die moves. The pawns' are laid on each frame.
+        var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY, diceKey);
+        // The picture is taken from the window: in the frame that makes it, the window
+        // already holds the still board.
+        bool built = false;
+        var bg = cam.background;
+        var background = new Color(bg.r, bg.g, bg.b, (byte)255);
+        bool rebuild = cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h);
+        // Edges are drawn in samples: the picture in those of a band of the window at a time,
+        // what moves over it in those of the part round it when that is small, else in those
+        // of the whole window. The picture covers the window, and the depth is cleared where
+        // it is tested: the samples need no clearing.
+        bool moving = movingRenderers.Count > 0 || (dice != null && dice.dice.Count > 0);
+        // The picture made in bands: the window holds it, without its depth.
+        bool laid = false;
+        if (rebuild)
+        {
+            // The overlay goes into the picture only when what is drawn over it is small
+            // (the pawns, the die): while most of the board still moves it is laid on each frame.
+            overlayKept = movingRenderers.Count * 4 <= stillRenderers.Count;
+            if (!FrameSamples.wholeActive && BuildInBands(rc, cam, screen, background, diceShadows)) laid = true;
+            else
+            {
+                FrameSamples.Begin(null);
+                if (cache.BeginBuild(w, h, background))
+                {
+                    // The picture has no shadows: they move with the pawns and are laid on each frame.
+                    DrawRenderers(rc, stillRenderers, diceShadows, null);
+                    if (overlayKept) overStillBoard?.Invoke();
+                    cache.EndBuild();
+                    built = true;
+                }
+            }
+        }
+        // In the frame that takes it in the window's samples, those hold the still board's
+        // depth already; else that depth is drawn again only round what moves, the one place
+        // it is tested.
+        if (built || laid) FindStillAreas(cam, screen);
+        if (!built && cache.usable)
+        {
+            bool areas = DepthAreas(cam, screen, dice, diceShadows, n);
+            if (moving && !FrameSamples.wholeActive && areas && DrawMovingInArea(rc, screen, dice, diceShadows, n, laid))
+                return true;
+            if (moving) FrameSamples.Begin(null);
+            if (!laid || FrameSamples.wholeActive) cache.Present();
+            if (cache.usable) DrawStillDepth(rc, areas ? depthAreas : null, screen);
+        }
+        if (built || cache.usable)
+        {
+            DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
+            fromPicture = overlayKept;
+            return true;
+        }
+        // The driver refused the copy: this frame and the next are drawn whole.
+        ClearBackground(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
+        return false;
+    }
+
+    /// The renderers in 3D mode with the lit shader; the first shadowCount shadows go into the
+    /// shader, and those from firstDecal to decalEnd are laid over what is already drawn.
+    void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, IDiceRoller? dice, int firstDecal = 0, int decalEnd = 0)
+    {
+        GlStats.CountBatch();
+        Begin3D(rc);
+        var view = rc.Position;
+        Uniform(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
+        fixed (Vector4* sp = shadowData) UniformV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
+        Uniform(shader, locShadowCount, &shadowCount, ShaderUniformDataType.Int);
+        foreach (var r in list)
+        {
+            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null) continue;
+            if (refused.Count > 0 && refused.TryGetValue(mesh, out int bad) && bad == mesh.version) continue;
+            Uploaded up;
+            try { up = Upload(mesh, r.sharedMaterials); }
+            catch (Exception e)
+            {
+                // A mesh that cannot go up is left out, and tried again once it has changed.
+                refused[mesh] = mesh.version;
+                fault?.Invoke("drawing the mesh of " + r.gameObject.name, e);
+                continue;
+            }
+            float receive = r.receivesShadows ? 1 : 0;
+            Uniform(shader, locReceive, &receive, ShaderUniformDataType.Float);
+            var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+            for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
+        }
+        if (decalEnd > firstDecal) DrawShadowDecals(firstDecal, decalEnd);
+        if (dice != null) DrawDice(dice);
+        GlStats.CountBatch();
+        EndMode3D();
+    }
+
+    void DrawShadowDecals(int first, int end)
+    {
+        if (!decalReady)
+        {
+            decalShader = LoadShaderFromMemory(DecalVertex, DecalFragment);
+            decalMaterial = LoadMaterialDefault();
+            decalMaterial.Shader = decalShader;
+            disc = GenMeshPoly(40, 1);
+            decalReady = true;
+        }
+        Rlgl.DisableDepthMask();
+        for (int i = first; i < end; i++)
+        {
+            var s = shadowData[i];
+            var m = Matrix4x4.CreateScale(s.W, 1, s.W) * Matrix4x4.CreateTranslation(s.X, s.Y + 0.02f, s.Z);
+            GlStats.Mesh(disc, decalMaterial, Matrix4x4.Transpose(m));
+            drawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawPart(RMesh part, Mirel.Engine.Material? mat, Matrix4x4 world)
+    {
+        var c = mat?.color ?? Color32.White;
+        if (mat?.mainTexture is { } tex) c = Tinted(c, tex);
+        float g = mat?.gloss ?? 0.2f;
+        Uniform(shader, locGloss, &g, ShaderUniformDataType.Float);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.r, c.g, c.b, c.a);
+        GlStats.Mesh(part, material, world);
+        drawCalls++;
+    }
+
+    /// A material's picture is drawn as a colour wash: its tint multiplies the material's colour.
+    static Color32 Tinted(Color32 c, Sprite picture)
+    {
+        var t = picture.tint;
+        return new Color32((byte)(c.r * t.r / 255), (byte)(c.g * t.g / 255), (byte)(c.b * t.b / 255), c.a);
+    }
+
+    EMesh? dieMesh, pipMesh;
+
+    /// The mesh on the GPU: the sub-meshes drawn with the same material go up as one part,
+    /// so a merged object costs one draw call per material.
+    Uploaded Upload(EMesh mesh, Mirel.Engine.Material[] materials)
+    {
+        if (uploaded.TryGetValue((mesh, materials), out var e) && e.version == mesh.version) return e;
+        if (e != null) foreach (var p in e.parts) UnloadMesh(p);
+        var groups = new List<(Mirel.Engine.Material? mat, List<int> subs)>();
+        for (int sub = 0; sub < mesh.subMeshCount; sub++)
+        {
+            var mat = MaterialOf(materials, sub);
+            int g = groups.FindIndex(x => ReferenceEquals(x.mat, mat));
+            if (g < 0) { groups.Add((mat, new List<int>())); g = groups.Count - 1; }
+            groups[g].subs.Add(sub);
+        }
+        int vertexCount = mesh.vertices.Length;
+        for (int sub = 0; sub < mesh.subMeshCount; sub++)
+            foreach (var k in mesh.subMeshes[sub])
+                if ((uint)k >= (uint)vertexCount)
+                    throw new InvalidDataException($"mesh {mesh.name}: sub-mesh {sub} uses vertex {k} of {vertexCount}");
+        var parts = new RMesh[groups.Count];
+        var mats = new Mirel.Engine.Material?[groups.Count];
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            int count = 0;
+            foreach (var sub in groups[gi].subs) count += mesh.subMeshes[sub].Length;
+            var m = new RMesh { VertexCount = count, TriangleCount = count / 3 };
+            m.Vertices = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
+            m.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
+            m.TexCoords = (float*)MemAlloc((uint)(count * 2 * sizeof(float)));
+            int i = 0;
+            foreach (var sub in groups[gi].subs)
+                foreach (var k in mesh.subMeshes[sub])
+                {
+                    var v = mesh.vertices[k];
+                    var nn = k < mesh.normals.Length ? mesh.normals[k] : Vector3.UnitY;
+                    var uv = k < mesh.uv.Length ? mesh.uv[k] : Vector2.Zero;
+                    m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
+                    m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+                    m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+                    i++;
+                }
+            UploadMesh(ref m, false);
+            // The driver holds its own copy of what went up: ours is not read again.
+            MemFree(m.Vertices); MemFree(m.Normals); MemFree(m.TexCoords);
+            m.Vertices = null; m.Normals = null; m.TexCoords = null;
+            parts[gi] = m;
+            mats[gi] = groups[gi].mat;
+        }
+        e ??= new Uploaded();
+        e.version = mesh.version; e.materials = materials; e.parts = parts; e.partMaterials = mats;
+        uploaded[(mesh, materials)] = e;
+        return e;
+    }
+
+    /// What the scene draws this frame, as plain draw commands into `list` (emptied first): for
+    /// comparing against a bare loop, which keeps one list so that it allocates nothing itself.
+    public void Snapshot(Scene scene, List<(RMesh mesh, Matrix4x4 world, Color colour)> list)
+    {
+        list.Clear();
+        var objects = scene.objects;
+        for (int oi = 0; oi < objects.Count; oi++)
+        {
+            var go = objects[oi];
+            if (!go.activeInHierarchy) continue;
+            var r = go.GetComponent<MeshRenderer>();
+            var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
+            if (r == null || !r.enabled || mesh == null) continue;
+            var up = Upload(mesh, r.sharedMaterials);
+            var world = Matrix4x4.Transpose(go.transform.localToWorldMatrix);
+            for (int i = 0; i < up.parts.Length; i++)
+            {
+                var c = up.partMaterials[i]?.color ?? Color32.White;
+                list.Add((up.parts[i], world, new Color(c.r, c.g, c.b, c.a)));
+            }
+        }
+    }
+
+    /// Draws plain commands with the same shader: a bare loop with no engine in between.
+    public void DrawBare(List<(RMesh mesh, Matrix4x4 world, Color colour)> commands, Camera3D camera)
+    {
+        GlStats.CountBatch();
+        BeginMode3D(camera);
+        foreach (var (mesh, world, colour) in commands)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+            GlStats.Mesh(mesh, material, world);
+        }
+        GlStats.CountBatch();
+        EndMode3D();
+    }
+
+    /// Meshes that could not go up, with the version that failed.
+    readonly Dictionary<EMesh, int> refused = new(ReferenceEqualityComparer.Instance);
+    /// Told of a mesh that could not be drawn (the window logs it once and draws on without it).
+    public Action<string, Exception>? fault;
+
+    /// A throw ended this frame's drawing part way: the still picture may be half drawn.
+    public void AfterFault() => cache.Invalidate();
+
+    /// A new scene brings its own meshes: what the old one uploaded is given back.
+    public void ForgetUploads()
+    {
+        refused.Clear();
+        cache.Forget();
+        Rlgl.DrawRenderBatchActive();
+        foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
+        uploaded.Clear();
+        renderers.Clear();
+        stillAreas.Clear();
+    }
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        if (decalReady) { UnloadShader(decalShader); UnloadMesh(disc); }
+        if (depthShader.Id != 0) UnloadShader(depthShader);
+        foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
+        uploaded.Clear();
+        UnloadShader(shader);
+    }
+}
