@@ -182,6 +182,7 @@ public sealed partial class RaylibApp : IDisposable
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
         window.Place();
+        runtime.screen.moveToOtherMonitor = window.MoveToOtherMonitor;
         openWindowMs = parts.Elapsed.TotalMilliseconds;
     }
 
@@ -246,6 +247,7 @@ public sealed partial class RaylibApp : IDisposable
             giveBackSettled = true;
         }
         runtime.screen.width = w; runtime.screen.height = h;
+        runtime.screen.monitorCount = Math.Max(1, GetMonitorCount());
     }
 
     double lastFrameTime = -1;

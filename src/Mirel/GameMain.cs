@@ -264,6 +264,7 @@ public static class GameMain
             width = o.width,
             height = o.height,
             sizeGiven = o.sizeGiven && !o.presenterView,
+            chooseMonitor = !o.presenterView && !o.bench,
             screenWidth = o.screenWidth,
             screenHeight = o.screenHeight,
             msaa = o.msaa,

@@ -103,4 +103,41 @@ public class WindowPlacementTests
         Assert.Equal("Mirel-2026-03-07_09-05-02-shot-012.png", name);
         Assert.Equal(-1, name.IndexOfAny(new[] { ':', '\\', '/', ' ', '*', '?' }));
     }
+    static readonly (int, int, int, int) Laptop = (0, 0, 1920, 1080), Projector = (1920, 0, 1280, 720);
+
+    public static TheoryData<string, (int, int, int, int)[], (int, int, int, int), int, int, bool> Monitors => new()
+    {
+        // name, monitors, the window as it opened, the monitor remembered (-1: none), chosen, full screen
+        { "one monitor: a window where it opened", new[] { Laptop }, (100, 100, 1280, 720), -1, -1, false },
+        { "one monitor, another remembered: still a window", new[] { Laptop }, (100, 100, 1280, 720), 1, -1, false },
+        { "no monitor reported", Array.Empty<(int, int, int, int)>(), (0, 0, 1280, 720), -1, -1, false },
+        { "opened on the laptop: the projector", new[] { Laptop, Projector }, (100, 100, 1280, 720), -1, 1, true },
+        { "opened on the second monitor, the laptop's: the first", new[] { Projector with { Item1 = -1280 }, Laptop }, (300, 200, 1280, 720), -1, 0, true },
+        { "the window's middle decides, not its corner", new[] { Laptop, Projector }, (1800, 0, 1280, 720), -1, 0, true },
+        { "the window off every monitor: the first is the laptop's", new[] { Laptop, Projector }, (9000, 9000, 1280, 720), -1, 1, true },
+        { "the monitor remembered wins, the laptop's too", new[] { Laptop, Projector }, (1950, 10, 1280, 720), 0, 0, true },
+        { "a remembered monitor now gone: the one not the laptop's", new[] { Laptop, Projector }, (100, 100, 1280, 720), 2, 1, true },
+        { "a monitor of no size is not one", new[] { Laptop, (1920, 0, 0, 0) }, (100, 100, 1280, 720), 1, -1, false },
+        { "three monitors: the first that is not the laptop's", new[] { Projector, Laptop, (3200, 0, 1920, 1080) }, (300, 200, 1280, 720), -1, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Monitors))]
+    public void With_two_monitors_the_game_fills_the_one_that_is_not_the_laptops(string name, (int, int, int, int)[] monitors, (int, int, int, int) window, int remembered, int monitor, bool fullscreen)
+    {
+        var (x, y, w, h) = window;
+        Assert.True((monitor, fullscreen) == WindowPlacement.ChooseMonitor(monitors, x, y, w, h, remembered), name + ": " + WindowPlacement.ChooseMonitor(monitors, x, y, w, h, remembered));
+    }
+
+    [Theory]
+    // on, monitors, the menu's entry moves to (-1: nowhere)
+    [InlineData(0, 2, 1)]
+    [InlineData(1, 2, 0)]
+    [InlineData(2, 3, 0)]
+    [InlineData(0, 1, -1)]
+    [InlineData(5, 2, 0)]
+    public void The_menus_entry_moves_to_the_next_monitor(int current, int count, int next)
+    {
+        Assert.Equal(next, WindowPlacement.OtherMonitor(current, count));
+    }
 }

@@ -50,7 +50,48 @@ sealed class WindowKeeper
         if (state.hasPosition && StoredPlaceIsVisible()) SetWindowPosition(state.x, state.y);
         var pos = GetWindowPosition();
         windowed.x = (int)pos.X; windowed.y = (int)pos.Y; windowed.hasPosition = true;
-        if (state.fullscreen) EnterFullscreen();
+        if (options.chooseMonitor && !options.sizeGiven && ChosenMonitor() is int m and >= 0) FullscreenOn(m);
+        else if (state.fullscreen) EnterFullscreen();
+    }
+
+    /// The monitor to open full screen on, when there are two or more (-1: stay as remembered).
+    int ChosenMonitor()
+    {
+        int n = Math.Clamp(GetMonitorCount(), 0, 16);
+        if (n < 2) return -1;
+        Span<(int, int, int, int)> screens = stackalloc (int, int, int, int)[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = GetMonitorPosition(i);
+            screens[i] = ((int)p.X, (int)p.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+        int remembered = options.settings?.GetInt(WindowPlacement.MonitorKey, -1) ?? -1;
+        var (monitor, fullscreen) = WindowPlacement.ChooseMonitor(screens, windowed.x, windowed.y, windowed.width, windowed.height, remembered);
+        return fullscreen ? monitor : -1;
+    }
+
+    /// Full screen on that monitor: the window is taken there first, and its own size and
+    /// place there are what it comes back to from full screen.
+    void FullscreenOn(int monitor)
+    {
+        if (IsWindowFullscreen()) ToggleFullscreen();
+        var p = GetMonitorPosition(monitor);
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        var (w, h, _) = WindowPlacement.Fit(windowed.width, windowed.height, mw, mh, options.minWidth, options.minHeight);
+        windowed.width = w; windowed.height = h;
+        windowed.x = (int)p.X + (mw - w) / 2; windowed.y = (int)p.Y + (mh - h) / 2;
+        SetWindowSize(w, h);
+        SetWindowPosition(windowed.x, windowed.y);
+        log($"window on monitor {monitor} of {GetMonitorCount()}");
+        EnterFullscreen();
+    }
+
+    /// The menu's entry: the game goes full screen on the next monitor.
+    public void MoveToOtherMonitor()
+    {
+        int target = WindowPlacement.OtherMonitor(GetCurrentMonitor(), Math.Clamp(GetMonitorCount(), 0, 16));
+        if (target < 0) { log("window: no other monitor"); return; }
+        FullscreenOn(target);
     }
 
     public void ToggleFullscreenKeepSize()
@@ -172,5 +213,11 @@ sealed class WindowKeeper
         var keep = windowed;
         keep.fullscreen = IsWindowFullscreen();
         WindowPlacement.Save(options.settings, keep);
+        // The monitor the game fills is the one it opens on next time, while there are two.
+        if (options.chooseMonitor && keep.fullscreen && GetMonitorCount() > 1)
+        {
+            int m = GetCurrentMonitor();
+            if (options.settings.GetInt(WindowPlacement.MonitorKey, -1) != m) options.settings.SetInt(WindowPlacement.MonitorKey, m);
+        }
     }
 }

@@ -21,6 +21,9 @@ public sealed class WindowOptions
     public int minWidth = 320, minHeight = 200;
     /// Where the window's size, place and full-screen state are kept between runs (none: not kept).
     public ISettingsStore? settings;
+    /// With two monitors, open full screen on the one that is not the laptop's (or the one
+    /// remembered): the game's own window, not the host's screen nor the benchmark's.
+    public bool chooseMonitor;
     /// Lines for the person who started the program (standard error).
     public Action<string> tell = Console.Error.WriteLine;
     /// The window icon, under the asset folder.

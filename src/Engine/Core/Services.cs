@@ -113,6 +113,10 @@ public sealed class ScreenInfo
 {
     public const float ReferenceWidth = 1280, ReferenceHeight = 720;
     public int width = 1280, height = 720;
+    /// The monitors the window system shows (the window's backend keeps it up to date).
+    public int monitorCount = 1;
+    /// Moves the window to another monitor, full screen there (none: the backend cannot).
+    public Action? moveToOtherMonitor;
 
     /// Uniform widget scale; the reference area is centred in the window.
     public float uiScale => Math.Max(1e-4f, Math.Min(width / ReferenceWidth, height / ReferenceHeight));

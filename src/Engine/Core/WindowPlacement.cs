@@ -16,7 +16,8 @@ public struct WindowState
 public static class WindowPlacement
 {
     public const string WidthKey = "Mirel_WindowWidth", HeightKey = "Mirel_WindowHeight",
-        XKey = "Mirel_WindowX", YKey = "Mirel_WindowY", FullscreenKey = "Mirel_WindowFullscreen";
+        XKey = "Mirel_WindowX", YKey = "Mirel_WindowY", FullscreenKey = "Mirel_WindowFullscreen",
+        MonitorKey = "Mirel_WindowMonitor";
     /// Larger than any screen the game is shown on; a remembered size beyond it is not believed.
     public const int MaxSide = 16384;
     /// A side any system's window and graphics driver can hold, for opening before the screen is known.
@@ -87,6 +88,36 @@ public static class WindowPlacement
         }
         return false;
     }
+
+    /// The monitor the game opens on. With two monitors or more it fills one full screen: the one
+    /// remembered from the last run while it is still there, else one that is not the laptop's
+    /// own (the monitor holding the window as it opened, so the host keeps the laptop's screen).
+    /// With one monitor the game stays a window where it opened. monitor is -1 for no choice.
+    public static (int monitor, bool fullscreen) ChooseMonitor(ReadOnlySpan<(int x, int y, int width, int height)> monitors, int windowX, int windowY, int windowWidth, int windowHeight, int remembered)
+    {
+        int usable = 0;
+        foreach (var m in monitors) if (m.width > 0 && m.height > 0) usable++;
+        if (usable < 2) return (-1, false);
+        if (remembered >= 0 && remembered < monitors.Length && monitors[remembered].width > 0 && monitors[remembered].height > 0) return (remembered, true);
+        int laptop = LaptopMonitor(monitors, windowX + windowWidth / 2, windowY + windowHeight / 2);
+        for (int i = 0; i < monitors.Length; i++)
+            if (i != laptop && monitors[i].width > 0 && monitors[i].height > 0) return (i, true);
+        return (-1, false);
+    }
+
+    /// The monitor that holds the point (the middle of the window as it opened), else the first one.
+    static int LaptopMonitor(ReadOnlySpan<(int x, int y, int width, int height)> monitors, int px, int py)
+    {
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var m = monitors[i];
+            if (px >= m.x && px < m.x + m.width && py >= m.y && py < m.y + m.height) return i;
+        }
+        return 0;
+    }
+
+    /// The monitor the menu's entry moves the game to: the next one, round to the first.
+    public static int OtherMonitor(int current, int count) => count < 2 ? -1 : (Math.Clamp(current, 0, count - 1) + 1) % count;
 
     /// A screenshot's file name: the local date and time, then the number of the press in this run.
     public static string ShotFileName(DateTime local, int number) =>

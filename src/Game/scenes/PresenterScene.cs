@@ -102,6 +102,14 @@ public static class PresenterScene
         link.openButton = Btn(s, "Presenter", w, new UiRect(40, r.h - 10, 154, 60), "主持人畫面", 22, new Color32(86, 96, 130));
         var timerButton = Btn(s, "AnswerTimerSetting", w, new UiRect(206, r.h - 10, 154, 60), "計時：關", 22, new Color32(86, 96, 130));
         link.timer = BuildAnswerTimer(s, app, menu, timerButton);
+        // With two monitors a last row takes the game to the other one; the menu then reaches near the window's edges.
+        var place = app.gameObject.AddComponent<MonitorSwitch>();
+        place.menu = menu;
+        place.window = w;
+        place.oneMonitor = w.ui;
+        place.twoMonitors = new UiRect(r.x, r.y - 106, r.w, r.h + 202);
+        place.button = Btn(s, "OtherMonitor", w, new UiRect(40, r.h + 138, 320, 54), MonitorSwitch.Caption, 22, new Color32(86, 96, 130));
+        place.button.gameObject.SetActive(false);
         link.openButton.AddListener(() =>
         {
             link.OpenView();

@@ -120,4 +120,38 @@ public class MenuTests
         Assert.NotSame(g.menu.menu_openVoiceTexture, g.menu.menu_closeVoiceTexture);
         Assert.Equal(States["open"], State(g));
     }
+    /// The entry that takes the game to another monitor: only while there are two, inside the
+    /// screen with every other entry, and a press asks the window once and closes the menu.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_other_monitor_entry_shows_only_with_two_monitors_and_moves_the_game_once(int monitors)
+    {
+        int moves = 0;
+        var g = new GameFixture(beforeLoad: r =>
+        {
+            r.screen.monitorCount = monitors;
+            r.screen.moveToOtherMonitor = () => moves++;
+        });
+        g.StartAndWaitForFirstTurn(3, 0);
+        Do(g, "tap");
+        g.host.Frame();
+        var entry = g.app.gameObject.GetComponent<MonitorSwitch>()!;
+        Assert.Equal(monitors > 1, entry.button.gameObject.activeInHierarchy);
+        var screen = g.host.runtime.screen;
+        var window = screen.WindowRect(entry.window);
+        Assert.True(window.y >= 0 && window.y + window.h <= screen.height, "the menu leaves the screen: " + window);
+        var buttons = new List<Button>();
+        entry.window.GetComponentsInChildren(buttons);
+        foreach (var b in buttons.Where(b => b.gameObject.activeInHierarchy))
+        {
+            var box = screen.WindowRect(b.gameObject);
+            Assert.True(box.y >= window.y && box.y + box.h <= window.y + window.h, b.gameObject.name + " leaves the menu: " + box + " in " + window);
+        }
+        if (monitors == 1) return;
+        g.host.Press(entry.button);
+        g.host.Frame();
+        Assert.Equal(1, moves);
+        Assert.Equal(States["closed"], State(g));
+    }
 }
