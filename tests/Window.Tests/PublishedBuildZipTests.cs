@@ -68,7 +68,7 @@ public sealed class PublishedBuildZipTests(PublishedBuild build)
         Assert.Contains(arch != "" ? "Mirel.app" : Path.GetFileName(program), readme);
         Assert.Contains("MIT License", Text(entries[top + "/LICENSE.txt"]));
         var notices = Text(entries[top + "/THIRD-PARTY-NOTICES.txt"]);
-        foreach (var part in new[] { "raylib", "Raylib-cs", "Jitter2", "ExcelDataReader", "SIL OPEN FONT LICENSE", "The .NET runtime", ".NET Foundation" })
+        foreach (var part in new[] { "raylib", "Raylib-cs", "Jitter2", "ExcelDataReader", "StbImageSharp", "SIL OPEN FONT LICENSE", "The .NET runtime", ".NET Foundation" })
             Assert.Contains(part, notices);
         foreach (var licence in AssetLicences)
             Assert.Contains(File.ReadAllText(licence).Trim(), notices);

@@ -40,6 +40,8 @@ public sealed class PackShelf
     /// Where the chosen pack's file name is kept between runs; null keeps it for this run only.
     public string? choiceFile { get; private set; }
     PackFont? font;
+    /// The check of which characters the bundled font draws (null where none was set), which the teams' names share.
+    public PackFont? fontCheck => font;
     public QuestionPack current
     {
         get => _current;

@@ -87,6 +87,8 @@ public sealed class SelectPlayersCanvas : Component
         app.state.teamNames[colour] = name;
         TeamNames.Of(runtime).Remember(colour, name);
         Log("team name of colour " + colour + ": " + (name.Length > 0 ? name : "none"));
+        if (TeamNames.Lacking(name, PackShelf.Of(runtime).fontCheck) is { Length: > 0 } lacking)
+            Log("the font lacks characters of that name: " + lacking);
         app.state.Announce();
     }
 

@@ -61,6 +61,16 @@ public sealed class TeamNames
     /// A name as the game holds it: without control characters, trimmed, at most eight characters.
     public static string Tidy(string? name) => TextField.Tidy(name, MaxLength);
 
+    /// The characters of a name that the font cannot draw, as code points (U+1F44D ...), or "".
+    public static string Lacking(string name, PackFont? font)
+    {
+        if (font == null) return "";
+        var sb = new StringBuilder();
+        foreach (var r in name.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(r) && !font.canDraw(r.Value)) sb.Append(sb.Length > 0 ? " " : "").Append("U+").Append(r.Value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
     /// What the player in this slot is called: the team's name, or P1 to P4.
     public static string Of(GameState s, int slot)
     {

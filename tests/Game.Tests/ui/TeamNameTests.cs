@@ -173,4 +173,21 @@ public class TeamNameTests
         foreach (var bad in new[] { "[\"\",\"\",\"\",\"\",\"\",\"一二三四五六七八九\"]", "[\"\",\"\",\"\",\"\",\"\",\"馬\\u0007槽\"]", "[\"\",\"\"]", "[null,\"\",\"\",\"\",\"\",\"\"]" })
             Assert.Throws<FormatException>(() => GameSnapshot.FromText(WithNames(bad)));
     }
+
+    // typed, the characters the bundled font lacks ("" for none)
+    [Theory]
+    [InlineData("小羊隊", "")]
+    [InlineData("ㄅㄆ Café", "")]
+    [InlineData("👍羊", "U+1F44D")]
+    public void A_name_with_characters_the_bundled_font_lacks_is_kept_and_the_log_names_them(string typed, string lacking)
+    {
+        var font = PackFont.From(Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont));
+        var g = new GameFixture(beforeLoad: rt => PackShelf.Of(rt).Configure(null, null, font));
+        int mark = g.host.logMark;
+        Name(g, 1, typed);
+        Assert.Equal(typed, g.app.state.teamNames[1]);
+        var said = g.host.LogSince(mark).Where(l => l.StartsWith("the font lacks", StringComparison.Ordinal)).ToList();
+        if (lacking.Length == 0) Assert.Empty(said);
+        else Assert.Equal("the font lacks characters of that name: " + lacking, Assert.Single(said));
+    }
 }
