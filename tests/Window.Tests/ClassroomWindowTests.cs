@@ -16,8 +16,9 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         string pressKey => clicker ? "Page_Down" : "Return";
 
         /// Brings the focus to the button by the move key, waits until a press would count,
-        /// presses, and waits until the game counted the click.
-        public void Press(Button b, string what)
+        /// presses, and waits until the game counted the click (or, for a button that leaves the
+        /// scene and is gone before its click can be told, until what it leads to).
+        public void Press(Button b, string what, string? leadsTo = null)
         {
             string path = layout.PathOf(b);
             int clicks = w.WaitUntil(what + " shown", On.Shown(path))[path].clicks;
@@ -36,7 +37,8 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
             }
             if (key.Length == 1) w.WaitReady(path, what);
             w.Key(key);
-            w.WaitUntil("the click of " + what, On.Clicks(path, clicks + 1));
+            if (leadsTo != null) w.WaitUntil("what " + what + " leads to", leadsTo);
+            else w.WaitUntil("the click of " + what, On.Clicks(path, clicks + 1));
         }
     }
 
@@ -75,10 +77,9 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         w.Shot("cheer", On.Shown(layout.PathOf("Spark0")));
         hands.Press(layout.Levels.LevelButtons[4], "level 5");
         Question(false, "p1-stage2");
-        // P2: a run, right once, then wrong.
+        // P2: a whole run, all five levels right: the full run's points and a favour card.
         hands.Press(layout.mode.multidirectionalButton, "連續闖關");
-        Question(true, "p2-run1");
-        Question(false, "p2-run2");
+        for (int level = 1; level <= 5; level++) Question(true, "p2-run" + level);
         // P3: single, level 1 right, then wrong.
         hands.Press(layout.mode.singleButton, "闖單關");
         hands.Press(layout.Levels.LevelButtons[0], "level 1");
@@ -87,8 +88,17 @@ public sealed class ClassroomWindowTests(ITestOutputHelper output)
         Question(false, "p3-stage2");
         // P1 again: the game ends from the mode panel.
         w.WaitUntil("P1's next turn", On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")));
-        hands.Press(layout.Comp<Button>("EndGameButton"), "結束遊戲");
-        w.Shot("end-panel", On.Ready(layout.WindowOf("EndGameCanvas")), On.Ready(layout.PathOf(layout.Comp<Button>("RepeatButton"))));
+        var endGame = layout.Comp<Button>("EndGameButton");
+        var repeat = layout.Comp<Button>("RepeatButton");
+        hands.Press(endGame, "結束遊戲");
+        w.Shot("end-panel", On.Ready(layout.WindowOf("EndGameCanvas")), On.Ready(layout.PathOf(repeat)));
+        // Back to the board to look, the game goes on; ended again, then played again from the front page.
+        hands.Press(layout.Comp<Button>("CloseEndGameButton"), "回到棋盤");
+        w.Shot("board-after-the-end-panel", On.Hidden(layout.WindowOf("EndGameCanvas")), On.Ready(layout.PathOf(layout.mode.singleButton)));
+        hands.Press(endGame, "結束遊戲 again");
+        w.Shot("end-panel-again", On.Ready(layout.WindowOf("EndGameCanvas")), On.Ready(layout.PathOf(repeat)));
+        hands.Press(repeat, "再玩一次", leadsTo: On.Scene(0));
+        w.Shot("front-page", On.Scene(0));
     }
 
     /// A game of two, started by clicks, at the first player's mode panel.

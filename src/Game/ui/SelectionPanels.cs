@@ -88,7 +88,7 @@ public sealed class SelectPlayersCanvas : Component
         TeamNames.Of(runtime).Remember(colour, name);
         Log("team name of colour " + colour + ": " + (name.Length > 0 ? name : "none"));
         if (TeamNames.Lacking(name, PackShelf.Of(runtime).fontCheck) is { Length: > 0 } lacking)
-            Log("the font lacks characters of that name, drawn as empty boxes: " + lacking);
+            Log("the font lacks characters of that name: " + lacking);
         app.state.Announce();
     }
 

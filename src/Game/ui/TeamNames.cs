@@ -75,6 +75,9 @@ public sealed class TeamNames
     public static string Of(GameState s, int slot)
     {
         if (slot >= 0 && slot < s.SelectedPlayersIndex.Count && s.teamNames[s.SelectedPlayersIndex[slot]] is { Length: > 0 } name) return name;
-        return "P" + (slot + 1);
+        return slot is >= 0 and < GameState.SlotCount ? SlotNames[slot] : "P" + (slot + 1);
     }
+
+    // The names without a team's, made once: the score bar asks at every change of the game.
+    static readonly string[] SlotNames = { "P1", "P2", "P3", "P4" };
 }

@@ -220,9 +220,9 @@ public class JitterDiceRollerTests
 
         static long AllocatedOver(JitterDiceRoller roller, int steps)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            using var count = new QuietCount();
             for (int i = 0; i < steps; i++) roller.Step(Dt);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            return count.bytes;
         }
     }
 

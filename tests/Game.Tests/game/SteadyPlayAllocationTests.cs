@@ -25,21 +25,33 @@ public class SteadyPlayAllocationTests
         var bytes = new long[Frames];
         var compiled = new long[Frames];
         var collections = new int[Frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
+        // Counted with no collection inside: when one still fell in (the tests beside allocated
+        // more than the room), the count is taken again over the next frames, up to three times.
+        for (int attempt = 1; ; attempt++)
         {
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            long c = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
-            int gc = GC.CollectionCount(0);
-            g.host.Frame();
-            compiled[i] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - c;
-            collections[i] = GC.CollectionCount(0) - gc;
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+            long allocated;
+            bool disturbed;
+            using (var count = new QuietCount())
+            {
+                for (int i = 0; i < Frames; i++)
+                {
+                    long b = GC.GetAllocatedBytesForCurrentThread();
+                    long c = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                    int gc = GC.CollectionCount(0);
+                    g.host.Frame();
+                    compiled[i] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - c;
+                    collections[i] = GC.CollectionCount(0) - gc;
+                    bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+                }
+                allocated = count.bytes;
+                disturbed = count.disturbed;
+            }
+            if (allocated == 0) break;
+            if (disturbed && attempt < 3) continue;
+            Assert.Fail($"{allocated} bytes in {Frames} frames{(disturbed ? " (a collection fell inside the count)" : "")}: " + string.Join("; ",
+                Enumerable.Range(0, Frames).Where(i => bytes[i] != 0)
+                    .Select(i => $"frame {i} at {g.host.runtime.time.now - (Frames - i) * g.host.frameSeconds:F2} s: {bytes[i]} bytes, {compiled[i]} methods compiled, {collections[i]} collections")));
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} bytes in {Frames} frames: " + string.Join("; ",
-            Enumerable.Range(0, Frames).Where(i => bytes[i] != 0)
-                .Select(i => $"frame {i} at {g.host.runtime.time.now - (Frames - i) * g.host.frameSeconds:F2} s: {bytes[i]} bytes, {compiled[i]} methods compiled, {collections[i]} collections")));
         Assert.True(g.Pawn(0).walkTargetIndex >= 2, "the pawns really walked");
     }
 }

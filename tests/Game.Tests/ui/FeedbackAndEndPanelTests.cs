@@ -142,9 +142,12 @@ public class FeedbackAndEndPanelTests
         g.SingleStage(0, true);
         g.host.Frame();
         int frames = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (; frames < 60 && Fx(g).isPlaying; frames++) g.host.Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated;
+        using (var count = new QuietCount())
+        {
+            for (; frames < 60 && Fx(g).isPlaying; frames++) g.host.Frame();
+            allocated = count.bytes;
+        }
         Assert.True(frames == 60, $"the cue ended after {frames} frames");
         Assert.Equal(0, allocated);
     }

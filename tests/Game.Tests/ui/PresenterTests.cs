@@ -293,9 +293,14 @@ public class PresenterTests
         }
         p.Frames(60);
         int sent = p.gameEnd.sent.Count;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) p.game.host.Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = 0;
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            using var count = new QuietCount();
+            for (int i = 0; i < 600; i++) p.game.host.Frame();
+            allocated = count.bytes;
+            if (allocated == 0 || !count.disturbed) break;
+        }
         Assert.Equal(0, allocated);
         Assert.Equal(sent, p.gameEnd.sent.Count);
     }

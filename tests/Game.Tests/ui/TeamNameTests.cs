@@ -188,6 +188,6 @@ public class TeamNameTests
         Assert.Equal(typed, g.app.state.teamNames[1]);
         var said = g.host.LogSince(mark).Where(l => l.StartsWith("the font lacks", StringComparison.Ordinal)).ToList();
         if (lacking.Length == 0) Assert.Empty(said);
-        else Assert.Equal("the font lacks characters of that name, drawn as empty boxes: " + lacking, Assert.Single(said));
+        else Assert.Equal("the font lacks characters of that name: " + lacking, Assert.Single(said));
     }
 }
