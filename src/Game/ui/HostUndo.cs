@@ -2,7 +2,7 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-/// The host's undo: after each verdict, until the next one, a small 復原 button (and Backspace
+/// The host's undo: after each verdict, until the next one, a small 收回判定 button (and Backspace
 /// or Ctrl+Z) takes that verdict back entirely and shows the question's answer panel again. One
 /// step: the verdict before it cannot be taken back. The button shows only while a press would
 /// act: not while the menu or another of the game's questions is up.

@@ -52,7 +52,7 @@ public sealed class PresenterLink : Component
         table.Add(("continue", "看答案", app.taskTipCanvasScript.continueButton));
         table.Add(("right", "答對", app.Step2TaskTipCanvasScript.rightButton));
         table.Add(("wrong", "答錯", app.Step2TaskTipCanvasScript.mistakeButton));
-        table.Add(("undo", "復原", undo.undoButton));
+        table.Add(("undo", "收回判定", undo.undoButton));
         if (timer != null) table.Add(("timer", "暫停計時", timer.ring));
         table.Add(("closeEnd", "回到棋盤", app.closeEndGameButton));
         table.Add(("again", "再玩一次", app.repeatButton));

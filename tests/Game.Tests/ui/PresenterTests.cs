@@ -151,7 +151,7 @@ public class PresenterTests
         p.Press("看答案");
         p.Press("答對");
         Assert.Equal(10, p.game.app.currentScoreOfPlayers[0]);
-        p.Press("復原");
+        p.Press("收回判定");
         Assert.Equal(0, p.game.app.currentScoreOfPlayers[0]);
         Assert.Equal("answer", p.facts.phase);
     }
