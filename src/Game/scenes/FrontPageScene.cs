@@ -68,7 +68,7 @@ public static class FrontPageScene
         ix.closeButton_velDescription = Btn(s, "Close", vw, new UiRect(360, 520, 240, 62), "關閉", 28);
         ix.VelDescription = vel;
 
-        BuildPackPages(s, page, packButton, subtitle, about, rules, shelf);
+        BuildPackPages(s, page, packButton, subtitle, about, rules, shelf, mc);
         if (canContinue) BuildStartOver(s, ix);
 
         var cover = s.Create("Cover");
@@ -100,10 +100,11 @@ public static class FrontPageScene
     }
 
     /// The pack list and the page of a pack's problems, both over the front page.
-    static void BuildPackPages(Scene s, GameObject page, Button packButton, Label subtitle, Label about, Label rules, PackShelf shelf)
+    static void BuildPackPages(Scene s, GameObject page, Button packButton, Label subtitle, Label about, Label rules, PackShelf shelf, MusicControl sound)
     {
         var chooser = page.AddComponent<PackChooser>();
         chooser.shelf = shelf;
+        chooser.sound = sound;
         chooser.openButton = packButton;
         chooser.subtitle = subtitle;
         chooser.coverage = about;

@@ -82,7 +82,7 @@ public static class GameScene
         app.EndGameButton.focusBesideDialogOnly = true;
         yield return 0.7f;
 
-        Panels.Build(s, app, menu, pawns);
+        Panels.Build(s, app, menu, pawns, sound);
         var endMusic = menuObj.AddComponent<EndPanelMusic>();
         endMusic.music = music;
         endMusic.panel = app.endGameCanvas;

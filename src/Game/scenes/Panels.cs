@@ -36,7 +36,7 @@ public static class Panels
         return (root, w);
     }
 
-    public static void Build(Scene s, Zorva_app app, menuButton menu, GameObject[] pawns)
+    public static void Build(Scene s, Zorva_app app, menuButton menu, GameObject[] pawns, MusicControl sound)
     {
         // The cheer's sparks fly round the pawn, on the board: made before the dialogs so that a
         // dialog opening after the verdict covers them instead of being sprinkled over.
@@ -62,7 +62,7 @@ public static class Panels
         BuildTaskActions(s, app);
         BuildDescription(s, app, menu);
         BuildMenu(s, menu);
-        BindSounds(s, app, menu);
+        BindSounds(s, app, menu, sound);
         BuildFeedback(s, app, sparks);
         BuildPackNotice(s, app);
     }
@@ -107,11 +107,12 @@ public static class Panels
     }
 
     /// Click sounds on the buttons, a chime for a right answer and a low tone for a wrong one.
-    static void BindSounds(Scene s, Zorva_app app, menuButton menu)
+    static void BindSounds(Scene s, Zorva_app app, menuButton menu, MusicControl sound)
     {
         var cues = app.gameObject.AddComponent<SoundCues>();
         cues.menu = menu;
         cues.app = app;
+        cues.sound = sound;
         var selection = app.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
         foreach (var b in selection.SelectPlayerButtons) cues.Bind(b, m => m.selectedPlayerButton());
         cues.Bind(selection.StartButton, m => m.startGame());

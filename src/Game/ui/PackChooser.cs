@@ -45,6 +45,8 @@ public sealed class PackChooser : Component
 
     /// The runtime's pack shelf, handed down by the scene.
     public PackShelf shelf = null!;
+    /// The front page's sound player, set by the scene.
+    public MusicControl sound = null!;
     List<PackEntry> _entries = new();
     int page;
 
@@ -53,8 +55,8 @@ public sealed class PackChooser : Component
     protected override void OnFirstFrame()
     {
         openButton.AddListener(ShowList);
-        closeList.AddListener(() => { MusicControl.ins?.playSound(0); listPage.SetActive(false); });
-        closeReport.AddListener(() => { MusicControl.ins?.playSound(0); reportPage.SetActive(false); shelf.ClearReport(); });
+        closeList.AddListener(() => { sound.playSound(0); listPage.SetActive(false); });
+        closeReport.AddListener(() => { sound.playSound(0); reportPage.SetActive(false); shelf.ClearReport(); });
         previousPage.AddListener(() => { page--; ShowRows(); });
         nextPage.AddListener(() => { page++; ShowRows(); });
         folderButton.AddListener(OpenPacksFolder);
@@ -66,7 +68,7 @@ public sealed class PackChooser : Component
             rows[i].AddListener(() => Pick(slot));
         }
         usePack.AddListener(UsePreviewed);
-        closePreview.AddListener(() => { MusicControl.ins?.playSound(0); previewPage.SetActive(false); });
+        closePreview.AddListener(() => { sound.playSound(0); previewPage.SetActive(false); });
         previewUp.AddListener(() => { previewAt--; ShowPreviewPage(); });
         previewDown.AddListener(() => { previewAt++; ShowPreviewPage(); });
         listPage.SetActive(false);
@@ -104,7 +106,7 @@ public sealed class PackChooser : Component
 
     void ShowList()
     {
-        MusicControl.ins?.playSound(1);
+        sound.playSound(1);
         _entries = shelf.List();
         page = 0;
         folderText.text = shelf.folder != null ? "題庫資料夾：" + shelf.folder : "";
@@ -156,7 +158,7 @@ public sealed class PackChooser : Component
         int at = page * RowsPerPage + slot;
         if (at >= _entries.Count) return;
         var e = _entries[at];
-        MusicControl.ins?.playSound(0);
+        sound.playSound(0);
         if (e.pack != null) ShowPreview(e);
         else
         {
@@ -251,7 +253,7 @@ public sealed class PackChooser : Component
     void UsePreviewed()
     {
         if (previewed?.pack is not QuestionPack p) return;
-        MusicControl.ins?.playSound(0);
+        sound.playSound(0);
         shelf.Choose(p);
         previewPage.SetActive(false);
         listPage.SetActive(false);
@@ -265,7 +267,7 @@ public sealed class PackChooser : Component
 
     void OpenPacksFolder()
     {
-        MusicControl.ins?.playSound(1);
+        sound.playSound(1);
         if (shelf.folder == null) return;
         try
         {
@@ -282,7 +284,7 @@ public sealed class PackChooser : Component
 
     void ExportBuiltin()
     {
-        MusicControl.ins?.playSound(1);
+        sound.playSound(1);
         if (shelf.folder == null) return;
         var path = Path.Combine(shelf.folder, PackWriter.ExportName + ".csv");
         var error = PackWriter.WriteFile(shelf.builtin, path, PackWriter.ExportName);
@@ -296,7 +298,7 @@ public sealed class PackChooser : Component
     /// The template, as an .xlsx in the packs folder, to fill in with the teacher's own questions.
     void ExportTemplate()
     {
-        MusicControl.ins?.playSound(1);
+        sound.playSound(1);
         if (shelf.folder == null) return;
         var path = Path.Combine(shelf.folder, PackTemplate.FileName);
         var error = PackTemplate.WriteFile(path);

@@ -42,11 +42,13 @@ public sealed class SoundCues : Component
     public menuButton menu = null!;
     /// The game controller, set by the scene.
     public Zorva_app app = null!;
+    /// The scene's sound player, set by the scene.
+    public MusicControl sound = null!;
 
-    bool on => menu.isOpenMusic && MusicControl.ins != null;
+    bool on => menu.isOpenMusic;
 
-    public void Bind(Button b, Action<MusicControl> request) => b.AddListener(() => { if (on) request(MusicControl.ins!); });
+    public void Bind(Button b, Action<MusicControl> request) => b.AddListener(() => { if (on) request(sound); });
 
     /// A small fanfare when a player wins a favour card with a full run.
-    protected override void OnCreate() => app.state.Changed += c => { if (c.cardWon && on) MusicControl.ins!.Debut(); };
+    protected override void OnCreate() => app.state.Changed += c => { if (c.cardWon && on) sound.Debut(); };
 }
