@@ -20,9 +20,7 @@ public class PackSheetTests
         var r = PackReader.ReadFile(Sheet(file));
 
         Assert.True(r.ok, string.Join("\n", r.errors));
-        // The reader library takes the stored text of a formula in an old .xls for a number: that one cell is left out there.
         var tasks = r.pack!.GetTasks();
-        if (file.EndsWith(".xls")) tasks[0].answer = "若翰";
         Assert.Equal("主日學試算表", r.pack!.name);
         Assert.Equal("人物", r.pack.levelNames[0]);
         Assert.Equal(
@@ -37,6 +35,16 @@ public class PackSheetTests
             },
             tasks.Select(t => (t.title, t.answer, t.level)));
         Assert.Contains("第 6 列是隱藏的列", Assert.Single(r.warnings).message);
+    }
+
+    [Fact]
+    public void An_xls_that_stored_a_formulas_text_as_the_number_0_names_that_cell_instead_of_reading_0()
+    {
+        // good.fods saved as .xls by LibreOffice: the answer 若翰 is =CONCATENATE("若";"翰").
+        var r = PackReader.ReadFile(Sheet("formula-text-lost.xls"));
+        Assert.Null(r.pack);
+        var mistake = Assert.Single(r.errors);
+        Assert.StartsWith("第 4 列 C 欄：這一格在 .xls 檔裏存的是數字 0：若這一格是公式", mistake.ToString());
     }
 
     [Theory]
