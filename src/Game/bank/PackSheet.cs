@@ -215,8 +215,15 @@ public static class PackSheet
         var entry = zip.GetEntry(target.StartsWith('/') ? target[1..] : "xl/" + target);
         if (entry == null) return rows;
         using (var x = System.Xml.XmlReader.Create(entry.Open(), XmlSettings()))
+        {
+            // A row without its number (the format lets a writer leave it out) follows the one before.
+            int r = 0;
             while (x.ReadToFollowing("row", Main))
-                if (x.GetAttribute("hidden") is "1" or "true" && int.TryParse(x.GetAttribute("r"), out int r)) rows.Add(r);
+            {
+                r = int.TryParse(x.GetAttribute("r"), NumberStyles.None, CultureInfo.InvariantCulture, out int given) ? given : r + 1;
+                if (x.GetAttribute("hidden") is "1" or "true") rows.Add(r);
+            }
+        }
         return rows;
     }
 
