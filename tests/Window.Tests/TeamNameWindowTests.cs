@@ -64,4 +64,26 @@ public sealed class TeamNameWindowTests(ITestOutputHelper output)
         w.Key("Return");
         w.Shot("score-bar", On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")));
     }
+    /// Four teams with names of the longest kind, remembered from an earlier game, one of them
+    /// with a character the font lacks: on the score bar each stays as large as the captions,
+    /// and the lacking character shows as a box.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Four_long_names_stay_readable_on_the_score_bar(int width, int height)
+    {
+        var layout = Layout.Game(width, height);
+        var home = Directory.CreateTempSubdirectory("mirel-window-names-").FullName;
+        try
+        {
+            var config = Directory.CreateDirectory(Path.Combine(home, "config", "mirel")).FullName;
+            File.WriteAllText(Path.Combine(config, "team-names.txt"), "加里肋亞漁夫之隊\n葡萄園裏的工人\nWWWWWWWW\n撒瑪黎雅👍婦人隊\n\n\n");
+            using var w = GameWindow.Start($"team-names-long-{width}", width, height, output, new StartOptions { home = home }, "--scene", "2");
+            var sel = layout.selection;
+            Play.WaitForSelection(w, layout, 0);
+            Play.ChooseAndStart(w, layout, null, 0, 1, 2, 3);
+            w.Shot("score-bar", On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")));
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
 }

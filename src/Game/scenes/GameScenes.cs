@@ -12,8 +12,8 @@ public static class GameScenes
         runtime.Register(GameScene.Index, s => WithDice(s, diceRoller));
     }
 
-    /// The physics dice roller the window uses.
-    public static IDiceRoller? DefaultDiceRoller(int seed) => new JitterDiceRoller(seed);
+    /// The physics dice roller the window uses, with the level buildings standing on its board.
+    public static IDiceRoller? DefaultDiceRoller(int seed) => new JitterDiceRoller(seed, obstacles: BuildingColliders.OnBoard());
 
     static IEnumerable<float> WithDice(Scene s, Func<int, IDiceRoller?>? diceRoller)
     {

@@ -29,7 +29,7 @@ public class TeamNameTests
         g.host.Press(g.selection.StartButton);
         Assert.True(g.host.RunUntil(() => g.modePanel.activeSelf, 10));
 
-        Assert.Equal(new[] { "小羊隊", "P2" }, g.bar.headNames.Take(2).Select(l => l.text));
+        Assert.Equal(new[] { "小羊隊", "" }, g.bar.nameLines.Take(2).Select(l => l.text));
         Assert.Equal("小羊隊，請選擇闖關方式", g.modePanel.GetComponent<WhoseTurnText>()!.label.text);
         g.ChooseSingle();
         g.WaitFor(() => g.levelPanel.activeSelf, "the level panel");
@@ -148,7 +148,7 @@ public class TeamNameTests
         KeyAfterAMoment(g, Key.Enter);
         Assert.True(g.app.state.gameStarted);
         Assert.True(g.host.RunUntil(() => g.modePanel.activeSelf, 10));
-        Assert.Equal(new[] { "漁夫隊", "葡萄園" }, g.bar.headNames.Take(2).Select(l => l.text));
+        Assert.Equal(new[] { "漁夫隊", "葡萄園" }, g.bar.nameLines.Take(2).Select(l => l.text));
     }
 
     [Theory]
@@ -233,7 +233,7 @@ public class TeamNameTests
             // The next program run: the colours keep their names, in whatever order they are chosen.
             var next = new GameFixture(beforeLoad: rt => TeamNames.Of(rt).Configure(file));
             next.StartAndWaitForFirstTurn(1, 0, 4);
-            Assert.Equal(new[] { "漁夫隊", "P2", "葡萄園" }, next.bar.headNames.Take(3).Select(l => l.text));
+            Assert.Equal(new[] { "漁夫隊", "", "葡萄園" }, next.bar.nameLines.Take(3).Select(l => l.text));
 
             // A file written by hand is read tidy; the game does not fail on it.
             File.WriteAllText(file, "  一二三四五六七八九  \r\nA\u0001B\n");
@@ -257,7 +257,7 @@ public class TeamNameTests
         var resumed = new GameFixture();
         resumed.app.Restore(GameSnapshot.FromText(text));
         resumed.host.Frame();
-        Assert.Equal(new[] { "馬槽", "P2" }, resumed.bar.headNames.Take(2).Select(l => l.text));
+        Assert.Equal(new[] { "馬槽", "" }, resumed.bar.nameLines.Take(2).Select(l => l.text));
 
         // A save from before the names: the players are P1 and P2.
         var older = System.Text.RegularExpressions.Regex.Replace(text, "\"teamNames\":\\[[^\\]]*\\],?", "")
@@ -266,7 +266,7 @@ public class TeamNameTests
         var old = new GameFixture();
         old.app.Restore(GameSnapshot.FromText(older));
         old.host.Frame();
-        Assert.Equal(new[] { "P1", "P2" }, old.bar.headNames.Take(2).Select(l => l.text));
+        Assert.Equal(new[] { "", "" }, old.bar.nameLines.Take(2).Select(l => l.text));
 
         // A name the game could not have typed is a damaged save.
         string WithNames(string names) => System.Text.RegularExpressions.Regex.Replace(text, "\"teamNames\":\\[[^\\]]*\\]", "\"teamNames\":" + names);
