@@ -70,8 +70,10 @@ public partial class EngineKnowsNoGameTests
                     foreach (Match word in Word().Matches(name.Value))
                         if (GameWords.Contains(word.Value)) found.Add(at + "the game's word " + word.Value.ToLowerInvariant() + " in " + name.Value);
                 }
-                foreach (var t in game.texts)
-                    if (lines[i].Contains(t, StringComparison.Ordinal)) found.Add(at + "the game's text " + t);
+                // A text is told once, by the longest of the game's texts that holds it.
+                var texts = game.texts.Where(t => lines[i].Contains(t, StringComparison.Ordinal)).ToList();
+                foreach (var t in texts)
+                    if (!texts.Any(u => u.Length > t.Length && u.Contains(t, StringComparison.Ordinal))) found.Add(at + "the game's text " + t);
             }
         }
         return found;
