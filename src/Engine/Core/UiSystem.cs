@@ -27,6 +27,9 @@ public sealed class UiSystem
     /// How much larger texts are drawn (a setting; 1 is the designed size). Texts grow only as
     /// far as their boxes allow, and never shrink below their designed size for it.
     public float textScale { get => _textScale; set { if (_textScale != value) { _textScale = value; PictureChanged(); } } }
+    /// The words that the game's texts break lines between, not inside (null: none known), set
+    /// by the game before its first scene.
+    public Text.WordList? words { get; set; }
     /// Whether the pointer is over a widget that catches it (a button or a panel), as of the
     /// start of this frame: a touch there is meant for the widget, not for the board behind it.
     public bool pointerOverWidget { get; private set; }
@@ -92,9 +95,16 @@ public sealed class UiSystem
         bool pressedElsewhere = input.pointerDown && HitTest(s, input.pointer) != f.button;
         for (int i = 0; i < input.typedCount; i++) f.Type(input.TypedAt(i));
         if (input.KeyPressed(Key.Backspace)) f.Erase();
-        bool done = pressedElsewhere || input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Tab) || input.KeyPressed(Key.Escape);
+        bool enter = input.KeyPressed(Key.Enter), tab = input.KeyPressed(Key.Tab), back = tab && input.shift;
+        // A clicker cannot type: its two keys end the typing that a press of it began, so
+        // that its Page Up goes on to the next button as it does everywhere else.
+        bool onward = tab || input.KeyPressed(Key.PageUp);
+        bool done = pressedElsewhere || enter || onward || input.KeyPressed(Key.Escape) || input.KeyPressed(Key.PageDown);
         input.ClearKeys();
-        if (done) EndTyping();
+        if (!done) return;
+        EndTyping();
+        if (onward && focused == f.button) MoveFocus(back ? -1 : 1);
+        else if (enter && f.next != null) Focus(f.next);
     }
 
     internal void Reset()
