@@ -337,6 +337,8 @@ public static class GameMain
         if (o.presenterView)
         {
             if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("presenter-log.txt"));
+            // The host's screen reads the game's pack for its pictures with the game's own checks, and so with its font.
+            runtime.SetService(PackFont.Lazy(Path.Combine(AssetRoot, window.fontFile), runtime.log.Write));
             PresenterScene.Register(runtime);
             return;
         }

@@ -141,7 +141,7 @@ public sealed partial class RaylibApp
             lastDrawCalls = 0;
             if (cam != null && draw3D)
             {
-                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen); }
                 catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
             }
             // The widgets go over the board onto the window itself: drawn straight there (while

@@ -55,9 +55,10 @@ public sealed unsafe partial class FontCache
             float w = 0;
             foreach (var r in text.AsSpan(line.start, line.length).EnumerateRunes())
             {
-                if (r.Value == '\n') continue;
-                l.codes[at++] = r.Value;
-                w += Advance(measureFont, r.Value, pixels);
+                int d = cmap.DrawnAs(r.Value);
+                if (r.Value == '\n' || d < 0) continue;
+                l.codes[at++] = d;
+                w += Advance(measureFont, d, pixels);
             }
             l.lineEnds.Add(at);
             l.widths.Add(w);

@@ -89,8 +89,9 @@ public sealed unsafe partial class FontCache : IDisposable
     {
         metrics = FontMetrics.Load(fontPath);
         cmap = metrics.cmap;
-        emAdvance = metrics.Advance;
-        measureAdvance = cp => Advance(measureFont, cp, measurePixels);
+        // A character the font lacks is measured as the square drawn in its place.
+        emAdvance = cp => cmap.DrawnAs(cp) is int d and >= 0 ? metrics.Advance(d) : 0;
+        measureAdvance = cp => cmap.DrawnAs(cp) is int d and >= 0 ? Advance(measureFont, d, measurePixels) : 0;
         long length = new FileInfo(fontPath).Length;
         if (length > int.MaxValue) throw new InvalidDataException($"{fontPath}: too large for a font");
         fontLength = (int)length;
@@ -146,7 +147,7 @@ public sealed unsafe partial class FontCache : IDisposable
             return;
         }
         foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && !a.wanted.Contains(r.Value) && cmap.Has(r.Value)) a.later.Add(r.Value);
+            if (cmap.DrawnAs(r.Value) is int d && d >= 32 && !a.wanted.Contains(d) && cmap.Has(d)) a.later.Add(d);
     }
 
     /// Builds each atlas that the labels on screen need once, before they are drawn.
@@ -222,7 +223,7 @@ public sealed unsafe partial class FontCache : IDisposable
     {
         bool added = false;
         foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && !a.wanted.Contains(r.Value) && cmap.Has(r.Value)) { a.wanted.Add(r.Value); added = true; }
+            if (cmap.DrawnAs(r.Value) is int d && d >= 32 && !a.wanted.Contains(d) && cmap.Has(d)) { a.wanted.Add(d); added = true; }
         return added;
     }
 

@@ -92,9 +92,16 @@ public sealed class UiSystem
         bool pressedElsewhere = input.pointerDown && HitTest(s, input.pointer) != f.button;
         for (int i = 0; i < input.typedCount; i++) f.Type(input.TypedAt(i));
         if (input.KeyPressed(Key.Backspace)) f.Erase();
-        bool done = pressedElsewhere || input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Tab) || input.KeyPressed(Key.Escape);
+        bool enter = input.KeyPressed(Key.Enter), tab = input.KeyPressed(Key.Tab), back = tab && input.shift;
+        // A clicker cannot type: its two keys end the typing that a press of it began, so
+        // that its Page Up goes on to the next button as it does everywhere else.
+        bool onward = tab || input.KeyPressed(Key.PageUp);
+        bool done = pressedElsewhere || enter || onward || input.KeyPressed(Key.Escape) || input.KeyPressed(Key.PageDown);
         input.ClearKeys();
-        if (done) EndTyping();
+        if (!done) return;
+        EndTyping();
+        if (onward && focused == f.button) MoveFocus(back ? -1 : 1);
+        else if (enter && f.next != null) Focus(f.next);
     }
 
     internal void Reset()

@@ -215,7 +215,7 @@ public static class PackReader
             string citation = row.Cell(4).Trim();
             string note = row.Cell(NoteColumn).Trim();
             string pictureName = row.Cell(PictureColumn).Trim();
-            Sprite? picture = null;
+            PackPicture? picture = null;
             if (pictureName.Length > 0)
             {
                 var (got, mistake) = pictures.Get(pictureName);

@@ -12,14 +12,14 @@ public static class GameScenes
         runtime.Register(GameScene.Index, s => WithDice(s, diceRoller));
     }
 
-    /// The physics dice roller the window uses.
-    public static IDiceRoller? DefaultDiceRoller(int seed) => new JitterDiceRoller(seed);
+    /// The physics dice roller the window uses, with the level buildings standing on its board.
+    public static IDiceRoller? DefaultDiceRoller(int seed) => new JitterDiceRoller(seed, obstacles: BuildingColliders.OnBoard());
 
     static IEnumerable<float> WithDice(Scene s, Func<int, IDiceRoller?>? diceRoller)
     {
         foreach (var p in GameScene.Build(s)) yield return p;
         // Seeded from the game's own random source, so a run started with a seed throws the same die.
         var roller = diceRoller?.Invoke((int)(s.runtime.random.value * int.MaxValue));
-        if (roller != null) s.SetService(roller);
+        if (roller != null) s.SetService<IDiceRoller>(new DiceOnBoard(s, roller));
     }
 }
