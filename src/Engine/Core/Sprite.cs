@@ -12,8 +12,18 @@ public sealed class Sprite
     /// picture the game read itself; null for a picture the backend draws by its name.
     public readonly byte[]? pixels;
     public readonly int width, height;
-    /// Optional procedural picture: drawn by the backend (e.g. "pawn" in the colour of its tint, "icon:sound-on").
+    /// The shapes the picture is drawn from, in the colour of its tint; null for a picture of
+    /// pixels or one the backend draws by its name.
+    public readonly Shape[]? shapes;
+    /// A picture the backend draws by its name ("icon:sound-on").
     public Sprite(string name) { this.name = name; }
+
+    /// A picture drawn from these shapes, one over the other.
+    public Sprite(string name, Shape[] shapes)
+    {
+        this.name = name;
+        this.shapes = shapes;
+    }
 
     /// A picture of its own pixels, width times height of them, four bytes each.
     public Sprite(string name, int width, int height, byte[] pixels)
