@@ -120,7 +120,7 @@ public sealed partial class RaylibApp
         // ends: every part is guarded on its own, and the drawing state is put back after a throw.
         try
         {
-            if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
+            if (fonts.Update(runtime.screen.uiScale, runtime.ui.words) || prepareTexts)
             {
                 prepareTexts = false;
                 PrepareSceneTexts(scene, cover);

@@ -44,7 +44,7 @@ public sealed unsafe partial class FontCache
         measureFont = a.font;
         measurePixels = pixels;
         wrapped.Clear();
-        TextWrap.Wrap(text, measureAdvance, Math.Max(1, maxWidth), wrapped, balanced);
+        TextWrap.Wrap(text, measureAdvance, Math.Max(1, maxWidth), wrapped, balanced, words);
         // A text has no more codepoints than UTF-16 units.
         if (l.codes.Length < text.Length) l.codes = new int[Math.Max(text.Length, l.codes.Length * 2)];
         int at = 0;

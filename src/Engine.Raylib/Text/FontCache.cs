@@ -112,16 +112,25 @@ public sealed unsafe partial class FontCache : IDisposable
         if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
         if (l.fitVersion == version && l.fitMax == maxPixels && l.fitMin == minPixels
             && MathF.Abs(l.fitW - boxWidth) < 0.5f && MathF.Abs(l.fitH - boxHeight) < 0.5f) return l.fitSize;
-        var r = TextFit.Largest(text, emAdvance, boxWidth * 0.98f, boxHeight, MathF.Floor(maxPixels), minPixels, 1f, wrapped, balanced);
+        var r = TextFit.Largest(text, emAdvance, boxWidth * 0.98f, boxHeight, MathF.Floor(maxPixels), minPixels, 1f, wrapped, balanced, words);
         l.fitVersion = version; l.fitMax = maxPixels; l.fitMin = minPixels; l.fitW = boxWidth; l.fitH = boxHeight;
         l.fitSize = r.size;
         return r.size;
     }
 
+    /// The words that lines break between (see WordList); a new list lays every label out again.
+    WordList? words;
+
     /// Drops every atlas when the window's scale has changed, so sizes are built for the new
-    /// scale; true then, so that the scene's labels are prepared again.
-    public bool Update(float uiScale)
+    /// scale; true then, so that the scene's labels are prepared again. Lays every label out
+    /// again when the list of words that lines break between is another.
+    public bool Update(float uiScale, WordList? wordList = null)
     {
+        if (!ReferenceEquals(wordList, words))
+        {
+            words = wordList;
+            foreach (var l in layouts.Values) { l.version = -1; l.fitVersion = -1; }
+        }
         if (MathF.Abs(uiScale - scale) < 0.005f) return false;
         scale = uiScale;
         DropAll();

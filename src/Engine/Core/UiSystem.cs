@@ -27,6 +27,9 @@ public sealed class UiSystem
     /// How much larger texts are drawn (a setting; 1 is the designed size). Texts grow only as
     /// far as their boxes allow, and never shrink below their designed size for it.
     public float textScale { get => _textScale; set { if (_textScale != value) { _textScale = value; PictureChanged(); } } }
+    /// The words that the game's texts break lines between, not inside (null: none known), set
+    /// by the game before its first scene.
+    public Text.WordList? words { get; set; }
     /// Whether the pointer is over a widget that catches it (a button or a panel), as of the
     /// start of this frame: a touch there is meant for the widget, not for the board behind it.
     public bool pointerOverWidget { get; private set; }

@@ -13,7 +13,11 @@ public static class PresenterScene
     public static readonly UiRect QuestionAlone = new(20, 46, 820, 160), AnswerAlone = new(20, 212, 820, 80);
     public static readonly UiRect QuestionBesidePicture = new(20, 46, 560, 160), AnswerBesidePicture = new(20, 212, 560, 80), PictureBox = new(596, 48, 248, 236);
 
-    public static void Register(Runtime runtime) => runtime.Register(Index, Build);
+    public static void Register(Runtime runtime)
+    {
+        runtime.ui.words = TextWords.List;
+        runtime.Register(Index, Build);
+    }
 
     public static IEnumerable<float> Build(Scene s)
     {
