@@ -155,9 +155,21 @@ public class PackPictureTests
             g.ChooseLevel(0);
             g.WaitFor(() => g.question.gameObject.activeSelf, "the question panel");
             var picture = g.question.pictureImage!;
-            // Meanwhile the question has the whole panel.
+            // Meanwhile the question has the whole panel, and waiting for the picture costs the frames nothing.
             Assert.False(picture.gameObject.activeSelf);
             Assert.Equal(Panels.QuestionBox, g.question.questionText!.gameObject.ui);
+            g.host.audio.record = false;
+            g.host.Step(2);
+            long allocated = 0;
+            for (int attempt = 1; attempt <= 3; attempt++)
+            {
+                using var count = new QuietCount();
+                for (int i = 0; i < 300; i++) g.host.Frame();
+                allocated = count.bytes;
+                if (allocated == 0 || !count.disturbed) break;
+            }
+            Assert.Equal(0, allocated);
+            Assert.False(picture.gameObject.activeSelf);
             gate.Set();
             Ready(slow);
             g.host.Frame();
