@@ -35,6 +35,8 @@ public sealed class AppOptions
     /// that runs (the game starts its program so), at this place of the desktop.
     public bool presenter, presenterView;
     public int? atX, atY;
+    /// The window's options once they are made: the benchmark lifts the frame cap while it times frames.
+    public WindowOptions? window;
 
     public const string Usage = """
         Usage: Mirel [options]
@@ -265,8 +267,9 @@ public static class GameMain
         var waited = new Stopwatch();
         try
         {
-            // The benchmark's window neither uses nor keeps the remembered one: it need not wait.
-            if (!o.bench) kept.Wait();
+            // The benchmark's window neither uses nor keeps the remembered one, but its start waits
+            // for the settings as a player's does.
+            kept.Wait();
             if (failed == null) app.OpenWindow();
             waited.Start();
             setUp.Join();
@@ -304,6 +307,7 @@ public static class GameMain
             maxFrames = o.frames,
             tell = Console.Error.WriteLine,
         };
+        o.window = window;
         return (runtime, new RaylibApp(runtime, window), window);
     }
 
