@@ -33,7 +33,7 @@ sealed class InputReader
         }
         KeyReader.Begin(i, IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl),
             IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
-        // The queue of keys that went down holds quick taps too (a presenter clicker's press
+        // The queue of keys that went down holds quick taps too (a remote's press
         // and release often fall in one frame, a quick Ctrl+Z); a held key's repeats are not in it.
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) KeyReader.Take(i, (KeyboardKey)k);
         // The characters typed, as the keyboard layout and the system's input method composed

@@ -10,8 +10,8 @@ namespace Mirel.Backend;
 /// The bundled Chinese font, rasterised for each pixel size that is drawn with the characters
 /// that the texts drawn at that size use; and laid-out lines cached per label. The font file
 /// (the whole face, 16 MB) is mapped, not read: only the pages of the glyphs rasterised so
-/// far and of the character map are ever loaded. A text filled in during play (a question, an
-/// answer) gets its own characters when it is first laid out, a few milliseconds' work: the
+/// far and of the character map are ever loaded. A text filled in during play (one read from a
+/// file) gets its own characters when it is first laid out, a few milliseconds' work: the
 /// characters of every text the game might show, at each size such a label is drawn at, cost
 /// far more than that the first time and filled the sheet. The glyphs of every size share
 /// one texture, which also holds a white square for the widgets' shapes: text and shapes go

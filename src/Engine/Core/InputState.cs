@@ -43,6 +43,19 @@ public sealed class InputState
         if (typedCount < typed.Length) typed[typedCount++] = codePoint;
     }
 
+    /// Whether one of these keys went down this frame; those that type a character are left
+    /// out when typing is false.
+    public bool AnyPressed(Key[] keys, bool typing = true)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (pressed[(int)keys[i]] && (typing || !Types(keys[i]))) return true;
+        return false;
+    }
+
+    /// Whether the key types a character into a text (a letter, a digit, the space, the full stop).
+    public static bool Types(Key k) => k is Key.Space or Key.B or Key.Period or Key.Z or Key.P or Key.T or Key.M
+        or >= Key.Digit1 and <= Key.Digit9;
+
     /// The digit 1 to 9 whose key went down this frame, or 0.
     public int DigitPressed()
     {

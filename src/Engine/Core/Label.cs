@@ -20,7 +20,7 @@ public sealed class Label : Component
     /// this floor at which it fits, wrapped; never smaller than the floor.
     public float minFontSize { get => _minFontSize; set => SetLook(ref _minFontSize, value); }
     /// Whether its lines come out about equally long (a text that stands on its own, such as a
-    /// question) rather than full lines and a short last one (body text).
+    /// heading or a prompt) rather than full lines and a short last one (body text).
     public bool balanced { get => _balanced; set => SetLook(ref _balanced, value); }
     /// Bumped whenever the text changes, so that the backend lays it out again only then.
     public int version { get; private set; }

@@ -6,7 +6,7 @@ namespace Mirel.Engine;
 /// A short line the players type into, on a button: a press on it starts the typing; the
 /// characters typed (from the keyboard or the system's input method) go into it, and no key
 /// reaches anything else meanwhile; Backspace takes the last character back; Enter, Tab,
-/// Escape, a clicker's Page Up or Page Down, or a press elsewhere ends it. The field's button
+/// Escape, a key of a device that cannot type (UiSystem.nextKeys, pressKeys), or a press elsewhere ends it. The field's button
 /// takes the focus like any other, so that keys alone can reach it: Enter on it starts the typing.
 public sealed class TextField : Component
 {

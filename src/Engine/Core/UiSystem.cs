@@ -61,6 +61,12 @@ public sealed class UiSystem
         if (runtime.hasScene) runtime.scene.PictureChanged();
     }
 
+    /// Keys that move the focus on to the next button as Tab does, and keys that press the
+    /// focused button as Enter does, besides the keyboard's own: set by a game for the other
+    /// devices its players hold. Those of them that type nothing also end a typing, the next
+    /// keys going on to the next button.
+    public Key[] nextKeys = Array.Empty<Key>(), pressKeys = Array.Empty<Key>();
+
     /// The field that the typing goes into now (null: the keys go to the buttons and the game).
     public TextField? typingInto { get; private set; }
 
@@ -96,10 +102,10 @@ public sealed class UiSystem
         for (int i = 0; i < input.typedCount; i++) f.Type(input.TypedAt(i));
         if (input.KeyPressed(Key.Backspace)) f.Erase();
         bool enter = input.KeyPressed(Key.Enter), tab = input.KeyPressed(Key.Tab), back = tab && input.shift;
-        // A clicker cannot type: its two keys end the typing that a press of it began, so
-        // that its Page Up goes on to the next button as it does everywhere else.
-        bool onward = tab || input.KeyPressed(Key.PageUp);
-        bool done = pressedElsewhere || enter || onward || input.KeyPressed(Key.Escape) || input.KeyPressed(Key.PageDown);
+        // A device that cannot type ends the typing that a press of it began with its keys, so
+        // that its next key goes on to the next button as it does everywhere else.
+        bool onward = tab || input.AnyPressed(nextKeys, typing: false);
+        bool done = pressedElsewhere || enter || onward || input.KeyPressed(Key.Escape) || input.AnyPressed(pressKeys, typing: false);
         input.ClearKeys();
         if (!done) return;
         EndTyping();
@@ -264,7 +270,7 @@ public sealed class UiSystem
     {
         UpdateFocus(s);
         if (_focusables.Count == 0) return;
-        bool next = input.KeyPressed(Key.Tab) && !input.shift || input.KeyPressed(Key.Right) || input.KeyPressed(Key.PageUp);
+        bool next = input.KeyPressed(Key.Tab) && !input.shift || input.KeyPressed(Key.Right) || input.AnyPressed(nextKeys);
         bool back = input.KeyPressed(Key.Tab) && input.shift || input.KeyPressed(Key.Left);
         if (next) MoveFocus(1);
         else if (back) MoveFocus(-1);
@@ -282,8 +288,7 @@ public sealed class UiSystem
                 return;
             }
         }
-        bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.KeyPressed(Key.PageDown)
-            || input.KeyPressed(Key.B) || input.KeyPressed(Key.Period);
+        bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.AnyPressed(pressKeys);
         if (press && focused != null && TakesKeyPress(focused)) Press(focused);
     }
 

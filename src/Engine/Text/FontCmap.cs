@@ -30,7 +30,7 @@ public sealed class FontCmap
     /// <summary>
     /// The codepoint drawn for this one: itself when the font has it (or it is a control
     /// character, which the layout handles); when the font lacks it, the stand-in square, so
-    /// that a missing character shows as a box rather than as nothing or a question mark; and
+    /// that a missing character shows as a box rather than as nothing or as "?"; and
     /// -1 (nothing drawn, no width) for a lacking character that only shapes the one before it
     /// (a joiner, a variation selector, a skin tone, a combining mark).
     /// </summary>

@@ -12,7 +12,7 @@ public readonly record struct TextFitResult(float size, int lines, float width, 
 /// </summary>
 public static class TextFit
 {
-    /// <summary>The smallest size, in 1280x720 reference pixels, that long texts (questions, answers) are drawn at.</summary>
+    /// <summary>The smallest size, in 1280x720 reference pixels, that long texts (a prompt, a paragraph) are drawn at.</summary>
     public const float ReadableFloor = 30f;
 
     /// <summary>Line pitch as a multiple of the size, as the game draws its texts.</summary>

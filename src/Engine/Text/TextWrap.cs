@@ -23,13 +23,12 @@ public readonly struct TextLine(int start, int length, float width)
 /// phrase (的、了、和 ...) is preferred to one between two other characters.</item>
 /// <item>A run of ASCII without spaces (a word, a verse number like 16 or 3:16) stays
 /// together when it fits on a line, else it breaks between characters.</item>
-/// <item>Where a list of words is given, a break inside a listed word (漁夫, 伯多祿) is taken
+/// <item>Where a list of words is given, a break inside a listed word (蘋果, 電腦) is taken
 /// only as a last resort, like a break inside a run of ASCII: lines break between words.</item>
-/// <item>A scripture reference in the Chinese manner, a book's one-character name, the chapter
-/// in Chinese numerals, a full-width comma and the verse in digits (瑪四，2), stays together
-/// like a word.</item>
+/// <item>A reference in the Chinese manner, a book's one-character name, the chapter in Chinese
+/// numerals, a full-width comma and the verse in digits (書四，2), stays together like a word.</item>
 /// <item>As few lines as the box needs. Balanced (for a text that stands on its own, such as a
-/// question), they come out about equally long rather than full lines and a short last one.</item>
+/// heading or a prompt), they come out about equally long rather than full lines and a short last one.</item>
 /// <item>Spaces (ASCII space and tab) at a break are dropped: they end no line and start
 /// no line. The ideographic space U+3000 counts as a character, so an indent made of it stays.</item>
 /// <item>No line starts with a closing mark (，。、；：？！」 … and , . ; : ? ! ) ...) and no
@@ -232,7 +231,7 @@ public static class TextWrap
         return CharBreak;
     }
 
-    // Marks the units of each reference in the Chinese manner (瑪四，2, 若二十一，15) as glued:
+    // Marks the units of each reference in the Chinese manner (書四，2, 書二十一，15) as glued:
     // no break inside it but as a last resort.
     static void GlueReferences(List<Unit> units)
     {

@@ -46,6 +46,11 @@ public static class GameAssets
     /// The map laid on the board's middle, with the scroll its title is written on.
     public static GlbModel BoardMap => Map.Value;
 
+    static readonly Lazy<GlbModel> Numbers = new(() => ReadModel("models/spot-numbers.glb"));
+
+    /// The path's spot numbers, inlaid on the tiles where they stand.
+    public static GlbModel SpotNumbers => Numbers.Value;
+
     static GlbModel ReadModel(string name)
     {
         using var stream = typeof(GameAssets).Assembly.GetManifestResourceStream(name)

@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void RegisterAll(Runtime runtime, Func<int, IDiceRoller?>? diceRoller = null)
     {
+        Clicker.Bind(runtime.ui);
         runtime.ui.words = TextWords.List;
         runtime.Register(FrontPageScene.Index, FrontPageScene.Build);
         runtime.Register(LoadingScene.Index, LoadingScene.Build);

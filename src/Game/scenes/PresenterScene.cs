@@ -15,6 +15,7 @@ public static class PresenterScene
 
     public static void Register(Runtime runtime)
     {
+        Clicker.Bind(runtime.ui);
         runtime.ui.words = TextWords.List;
         runtime.Register(Index, Build);
     }
