@@ -46,6 +46,10 @@ public sealed partial class RaylibApp : IDisposable
     public bool alwaysPresent;
     long lastPicture = long.MinValue;
     double lastPresent = double.NegativeInfinity;
+    /// The window's size when it last changed, and when: the picture is drawn again for a moment after.
+    int drawnWidth, drawnHeight;
+    double resizedAt = double.NegativeInfinity;
+    const double ResizeSettleSeconds = 0.5;
     /// Since when the window has had nothing to do (the picture as it was, no glyphs left to
     /// make), and whether this turn of the loop left the picture as it was.
     double quietSince;

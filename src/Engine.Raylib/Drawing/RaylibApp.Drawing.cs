@@ -83,7 +83,18 @@ public sealed partial class RaylibApp
         bool told = MouseButtonHook.installed;
         bool lost = told && MouseButtonHook.TakeLost();
         double refresh = told ? options.stillRefreshTold : options.stillRefresh;
-        if (!alwaysPresent && !shots.requested && !lost && picture == lastPicture && now - lastPresent < refresh)
+        // A window manager hands a resized window its new size in steps, and the driver may
+        // still present the first frame at the new size into the drawable of the old one (the
+        // picture shifted, or stretched to the old aspect): the picture goes on being drawn
+        // for a moment after each change of size, so the one left standing fits the window.
+        if (runtime.screen.width != drawnWidth || runtime.screen.height != drawnHeight)
+        {
+            if (drawnWidth > 0) resizedAt = now;
+            drawnWidth = runtime.screen.width;
+            drawnHeight = runtime.screen.height;
+        }
+        bool settling = now - resizedAt < ResizeSettleSeconds;
+        if (!alwaysPresent && !shots.requested && !lost && !settling && picture == lastPicture && now - lastPresent < refresh)
         {
             stillFrames++;
             stillNow = true;
