@@ -40,4 +40,24 @@ public class KeyReaderTests
         KeyReader.Take(input, KeyboardKey.Tab);
         Assert.True(input.shift && input.KeyPressed(Key.Tab));
     }
+
+    // keys that went down in order, how many of them type a character on their own
+    public static TheoryData<KeyboardKey[], int> Typing => new()
+    {
+        { new[] { KeyboardKey.V, KeyboardKey.U, KeyboardKey.L, KeyboardKey.Three }, 4 },
+        { new[] { KeyboardKey.Space, KeyboardKey.Semicolon, KeyboardKey.Grave, KeyboardKey.Kp0, KeyboardKey.KpAdd }, 5 },
+        { new[] { KeyboardKey.LeftShift, KeyboardKey.A }, 1 },
+        { new[] { KeyboardKey.Enter, KeyboardKey.Backspace, KeyboardKey.Escape, KeyboardKey.Tab, KeyboardKey.PageDown, KeyboardKey.F11, KeyboardKey.Left }, 0 },
+        { new[] { KeyboardKey.LeftControl, KeyboardKey.Z }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typing))]
+    public void Keys_that_type_are_counted_so_that_an_input_method_s_held_syllable_shows(KeyboardKey[] keys, int typing)
+    {
+        var input = new InputState();
+        KeyReader.Begin(input, ctrlHeld: false, shiftHeld: false);
+        foreach (var k in keys) KeyReader.Take(input, k);
+        Assert.Equal(typing, input.typingKeys);
+    }
 }

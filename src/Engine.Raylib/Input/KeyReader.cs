@@ -25,9 +25,15 @@ public static class KeyReader
             case KeyboardKey.LeftShift or KeyboardKey.RightShift: input.shift = true; break;
             default:
                 if (KeyOf(k) is Key key) input.SetKeyPressed(key, true);
+                if (TypesAlone(k) && !input.ctrl) input.typingKeys++;
                 break;
         }
     }
+
+    /// Keys that type a character with no modifier: the space, marks, digits and letters of the
+    /// main block (by where they sit, whatever the layout) and the number pad's.
+    static bool TypesAlone(KeyboardKey k) =>
+        k is >= KeyboardKey.Space and <= KeyboardKey.Grave or >= KeyboardKey.Kp0 and <= KeyboardKey.KpAdd or KeyboardKey.KpEqual;
 
     static Key? KeyOf(KeyboardKey k) => k switch
     {

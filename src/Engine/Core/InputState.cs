@@ -26,7 +26,12 @@ public sealed class InputState
     /// The key went down this frame (a held key's repeats do not count).
     public bool KeyPressed(Key k) => pressed[(int)k];
     public void SetKeyPressed(Key k, bool v) => pressed[(int)k] = v;
-    public void ClearKeys() { Array.Clear(pressed); ctrl = false; shift = false; typedCount = 0; }
+    public void ClearKeys() { Array.Clear(pressed); ctrl = false; shift = false; typedCount = 0; typingKeys = 0; }
+
+    /// How many keys that type a character on their own (a letter, a digit, a mark, the space,
+    /// without Ctrl) went down this frame, whether or not their characters came with them: the
+    /// system's input method holds those of a syllable until the player chooses its character.
+    public int typingKeys;
 
     // The characters typed this frame, as the system's keyboard and input method composed them.
     readonly int[] typed = new int[64];

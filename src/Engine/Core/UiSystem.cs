@@ -70,12 +70,16 @@ public sealed class UiSystem
     /// The field that the typing goes into now (null: the keys go to the buttons and the game).
     public TextField? typingInto { get; private set; }
 
+    /// Keys that type, pressed into the field, whose characters the input method still holds.
+    int composingKeys;
+
     /// The typing goes into this field from the next frame on, until Enter, Tab, Escape or a press elsewhere.
     public void BeginTyping(TextField field)
     {
         if (typingInto == field) return;
         EndTyping();
         typingInto = field;
+        composingKeys = 0;
         field.Show();
         PictureChanged();
     }
@@ -100,12 +104,27 @@ public sealed class UiSystem
         if (!f.isActiveAndEnabled || f.gameObject.scene != s) { EndTyping(); return; }
         bool pressedElsewhere = input.pointerDown && HitTest(s, input.pointer) != f.button;
         for (int i = 0; i < input.typedCount; i++) f.Type(input.TypedAt(i));
-        if (input.KeyPressed(Key.Backspace)) f.Erase();
+        // A Chinese input method takes the keys of a syllable and hands its character on only
+        // once the player chooses it, often with Enter or the space; the window reports those keys
+        // all the same. While keys that type have brought no character, Enter, Tab, Escape, the
+        // page keys and Backspace are the input method's: they end nothing and erase nothing here.
+        bool composing = composingKeys > 0;
+        composingKeys = input.typedCount > 0 ? Math.Max(0, input.typingKeys - input.typedCount) : composingKeys + input.typingKeys;
         bool enter = input.KeyPressed(Key.Enter), tab = input.KeyPressed(Key.Tab), back = tab && input.shift;
         // A device that cannot type ends the typing that a press of it began with its keys, so
         // that its next key goes on to the next button as it does everywhere else.
         bool onward = tab || input.AnyPressed(nextKeys, typing: false);
-        bool done = pressedElsewhere || enter || onward || input.KeyPressed(Key.Escape) || input.AnyPressed(pressKeys, typing: false);
+        bool ends = enter || onward || input.KeyPressed(Key.Escape) || input.AnyPressed(pressKeys, typing: false);
+        if (composing)
+        {
+            // One such key is taken as the end of the syllable (chosen or dropped), so that a
+            // key whose character never came keeps the field from ending one press at most.
+            if (ends) composingKeys = 0;
+            else if (input.KeyPressed(Key.Backspace)) composingKeys = Math.Max(0, composingKeys - 1);
+            ends = false;
+        }
+        else if (input.KeyPressed(Key.Backspace)) f.Erase();
+        bool done = pressedElsewhere || ends;
         input.ClearKeys();
         if (!done) return;
         EndTyping();

@@ -187,6 +187,45 @@ public class TeamNameTests
         Assert.All(colours, c => Assert.Equal("", g.app.state.teamNames[c]));
     }
 
+    // frames as the window reads them, one a word: k a key that typed and brought no character
+    // (the input method holds it), ⏎ Enter, ⌫ Backspace, ⎋ Escape, any other text the characters
+    // that came, each with its key; then the name kept. Only the last frame ends the typing.
+    public static TheoryData<string, string, string> Composed => new()
+    {
+        { "a syllable chosen with Enter, its character a frame later", "kkkk ⏎ 小 ⏎", "小" },
+        { "its character in the frame of that Enter", "kkkk ⏎小 ⏎", "小" },
+        { "two syllables, two choices", "kkkk ⏎ 小 kkk ⏎ 楊 ⏎", "小楊" },
+        { "Backspace erases in the input method, not in the name", "甲 kk ⌫ ⌫ ⏎", "甲" },
+        { "Escape drops the syllable and keeps the typing", "甲 kk ⎋ 乙 ⏎", "甲乙" },
+        { "a key whose character never came holds one Enter only", "k ⏎ ⏎", "" },
+        { "letters that come with their keys end at the first Enter", "Amp ⌫ ⏎", "Am" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Composed))]
+    public void A_syllable_the_input_method_still_holds_takes_its_own_keys_and_the_name_gets_its_characters(string what, string frames, string kept)
+    {
+        var g = new GameFixture();
+        g.host.Press(g.selection.SelectPlayerButtons[0]);
+        var field = g.selection.nameFields[0];
+        g.host.Press(field.button);
+        var input = g.host.runtime.input;
+        var steps = frames.Split(' ');
+        for (int n = 0; n < steps.Length; n++)
+        {
+            Assert.True(field.typing, $"{what}: the typing ended before frame {n + 1}");
+            var chars = steps[n];
+            foreach (var (mark, key) in new[] { ('⏎', Key.Enter), ('⌫', Key.Backspace), ('⎋', Key.Escape) })
+                if (chars.Contains(mark)) { input.SetKeyPressed(key, true); chars = chars.Replace(mark.ToString(), ""); }
+            if (chars.Trim('k').Length == 0) { input.typingKeys = chars.Length; chars = ""; }
+            else input.typingKeys = new System.Globalization.StringInfo(chars).LengthInTextElements;
+            g.host.Type(chars);
+        }
+        Assert.False(field.typing, what + ": the last Enter ends the typing");
+        Assert.Equal(kept, field.text);
+        Assert.Equal(kept, g.app.state.teamNames[0]);
+    }
+
     // typed, after Backspaces, what the field keeps
     public static TheoryData<string, int, string> Typed => new()
     {
