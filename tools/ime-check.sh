@@ -4,9 +4,10 @@
 # engine, the game on the selection panel. Red is chosen, its name tag clicked, and two
 # syllables typed, ㄒㄧㄠˇ and ㄧㄤˊ, each chosen with Enter (Chewing picks its characters,
 # 小 and 楊 as it stands), then Enter ends the name. Then the same game again with no input
-# method and the plain C locale: "Fishers", Backspace, Enter. It passes when the game's log
-# names red with the two characters the input method reported handing on, then Fisher;
-# screenshots and logs are kept.
+# method: "Fishers", Backspace, Enter. Both run in the plain C locale (no LANG), where the X
+# input method hands on Latin letters only unless the game asks for UTF-8. It passes when the
+# game's log names red with the two characters the input method reported handing on, then
+# Fisher; screenshots and logs are kept.
 #
 # Needs: xvfb, xdotool, x11-apps (xwd), dbus-x11, ibus, ibus-chewing (none of them in CI).
 # Usage: tools/ime-check.sh [--program PATH] [--out DIR]
@@ -19,7 +20,7 @@ while [ $# -gt 0 ]; do
     case "$1" in
         --program) prog="$2"; shift 2 ;;
         --out) out="$2"; shift 2 ;;
-        -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "ime-check: unknown option $1 (see --help)" >&2; exit 2 ;;
     esac
 done
@@ -76,7 +77,7 @@ rm -rf "$out/home"; mkdir -p "$out/home"
 XMODIFIERS=@im=ibus ibus-daemon --xim --panel=disable --verbose >"$out/ibus.log" 2>&1 & pids+=($!)
 for _ in $(seq 150); do ibus engine >/dev/null 2>&1 && break; sleep 0.2; done
 ibus engine chewing
-start_game ime LANG=C.UTF-8 XMODIFIERS=@im=ibus
+start_game ime -u LANG -u LC_ALL -u LC_CTYPE XMODIFIERS=@im=ibus
 keys v u l 3; shot ime-composing
 keys Return u semicolon 6 Return; sleep 1; shot ime-chosen
 keys Return
@@ -89,7 +90,7 @@ ime=$(grep -F "team name of colour 0: " "$out/ime-game.log" | tail -1)
 
 # With no input method, in the plain C locale.
 rm -rf "$out/home"; mkdir -p "$out/home"
-start_game latin -u LANG -u LC_ALL -u XMODIFIERS
+start_game latin -u LANG -u LC_ALL -u LC_CTYPE -u XMODIFIERS
 xdotool type --delay 120 "Fishers"; keys BackSpace; shot latin-typing
 keys Return
 wait_line "$out/latin-game.log" "team name of colour 0: "

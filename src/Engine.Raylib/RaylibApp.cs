@@ -173,6 +173,7 @@ public sealed partial class RaylibApp : IDisposable
         // server without GLX, or a Windows graphics driver without OpenGL 3.3, is seen before.
         if (X11Display.probedWithoutGlx) throw new NoOpenGlException("the X server offers no GLX");
         if (WglProbe.Problem() is { } noGl) throw new NoOpenGlException(noGl);
+        if (TypingLocale.Use() is { } typing) windowLines.Add(typing);
         InitWindow(w, h, options.title);
         if (!IsWindowReady()) throw new NoOpenGlException("the window library could not open a window with OpenGL 3.3");
         windowMade = true;
