@@ -177,6 +177,8 @@ public sealed partial class RaylibApp : IDisposable
             FrameSamples.Use(4);
             windowLines.Add(FrameSamples.count > 0 ? $"multisampling: {FrameSamples.count} samples, kept by the game for what it draws in 3D" : "window without multisampling: " + FrameSamples.offReason);
         }
+        WindowPresent.Probe();
+        windowLines.Add("frames on the window: " + WindowPresent.why);
         pacer.events = X11Events.OfCurrentWindow();
         windowLines.Add(pacer.events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
         SetWindowMinSize(480, 300);

@@ -75,7 +75,8 @@ public sealed partial class RaylibApp
         // A still picture is left on screen: only the events are read, as the end of a drawn frame
         // does (in the window's loop, after its wait).
         bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
-        long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
+        long whole = HashCode.Combine(PictureState.Whole(runtime), focused, pointerIn, iconified);
+        long picture = HashCode.Combine(whole, runtime.hasScene ? runtime.scene.inPlaceVersion : 0);
         double now = GetTime();
         FrameSamples.ReleaseIfUnused(now);
         if (picture != lastPicture) quietSince = now;
@@ -94,10 +95,19 @@ public sealed partial class RaylibApp
             if (!inLoop) PollInputEvents();
             return;
         }
+        bool inPlace = whole == lastWhole && picture != lastPicture && !alwaysPresent && !shots.requested && !lost && now - lastPresent < refresh;
         lastPicture = picture;
-        lastPresent = now;
         presentedFrames++;
+        if (inPlace && inLoop && DrawPlaces(runtime.scene))
+        {
+            placeFrames++;
+            runtime.scene.ForgetChangedInPlace();
+            return;
+        }
+        lastWhole = whole;
+        lastPresent = now;
         DrawPicture(runtime.scene);
+        if (runtime.hasScene) runtime.scene.ForgetChangedInPlace();
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
         // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
@@ -133,7 +143,7 @@ public sealed partial class RaylibApp
             var cam = Mirel.Engine.Camera.Main(scene);
             var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
             if (cover >= 0) cam = null;
-            if (draw2D) BuildOverlay(scene, cam, cover);
+            if (draw2D) BuildOverlay(scene, cam, cover, mayBuild: true);
             // The kept picture of the board is copied over the whole window, and a cover hides it all:
             // clearing first would only be drawn over.
             bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
@@ -165,8 +175,100 @@ public sealed partial class RaylibApp
         {
             FrameSamples.Resolve();
             GlStats.CountBatch();
-            EndDrawing();
+            WindowPresent.End(null);
         }
+    }
+
+    /// The picture's state when it was last drawn whole (without what changed in place since).
+    long lastWhole = long.MinValue;
+    /// Frames that drew only the places where something changed in place.
+    public long placeFrames { get; private set; }
+
+    /// Draws again only where objects changed in place (a blink, a timer's ring), over the last
+    /// picture, which the back buffer holds where frames are put on the window a part at a
+    /// time. False, with nothing drawn, when the whole picture must be drawn instead: the
+    /// window swaps whole, a cover hides the board, the places take much of the window, or the
+    /// board's kept picture must be made again.
+    bool DrawPlaces(Scene scene)
+    {
+        if (!WindowPresent.parts || !draw2D || !draw3D || prepareTexts) return false;
+        var changed = scene.changedInPlace;
+        if (changed.Count == 0) return false;
+        var screen = runtime.screen;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (w != screen.width || h != screen.height) return false;
+        int cover;
+        try { cover = ui.CoverIndex(scene, runtime); }
+        catch (Exception) { return false; }
+        if (cover >= 0) return false;
+        var cam = Mirel.Engine.Camera.Main(scene);
+        // The widgets' kept picture, once they have held still, is made in a whole frame: the
+        // rest of the window then shows them as that picture lays them on.
+        if (OverlayDue(scene, cam)) return false;
+        int x0 = w, y0 = h, x1 = 0, y1 = 0;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var go = changed[i];
+            if (!go.activeInHierarchy || !go.inScene) continue;
+            (int x0, int y0, int x1, int y1) a;
+            if (cam != null && renderer.WindowArea(go, cam, screen, out a)) { }
+            else if (go.ui.w > 0 && go.ui.h > 0)
+            {
+                // A widget draws a little past its box (a panel's shadow), as its kept picture marks it.
+                var r = screen.WindowRect(go);
+                float m = 14 * screen.uiScale + 2;
+                a = (Math.Max(0, (int)MathF.Floor(r.x - m)), Math.Max(0, h - (int)MathF.Ceiling(r.y + r.h + m)),
+                    Math.Min(w, (int)MathF.Ceiling(r.x + r.w + m)), Math.Min(h, h - (int)MathF.Floor(r.y - m)));
+            }
+            else return false;
+            if (a.x1 <= a.x0 || a.y1 <= a.y0) continue;
+            x0 = Math.Min(x0, a.x0); y0 = Math.Min(y0, a.y0); x1 = Math.Max(x1, a.x1); y1 = Math.Max(y1, a.y1);
+        }
+        // Nothing of it on the window: the picture is as it was.
+        if (x1 <= x0 || y1 <= y0) return true;
+        if ((long)(x1 - x0) * (y1 - y0) * 2 > (long)w * h) return false;
+        return DrawPlace(scene, cam, (x0, y0, x1, y1));
+    }
+
+    /// The whole frame drawn as usual but cut to the place, and only the place put on the window.
+    bool DrawPlace(Scene scene, Mirel.Engine.Camera? cam, (int x0, int y0, int x1, int y1) place)
+    {
+        GlStats.Reset();
+        BeginDrawing();
+        WindowClip.Begin(place);
+        bool drawn = false;
+        try
+        {
+            var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
+            BuildOverlay(scene, cam, -1, mayBuild: false);
+            if (cam == null || !renderer.boardCacheUsable) ClearBackground(background);
+            lastDrawCalls = 0;
+            if (cam != null)
+            {
+                renderer.partOnly = true;
+                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
+                finally { renderer.partOnly = false; }
+                if (renderer.partRefused) return false;
+            }
+            FrameSamples.Resolve();
+            if (cam != null && !renderer.fromPicture)
+            {
+                try { DrawVignette(); }
+                catch (Exception e) { DrawingFault("the labels on the board", e); }
+            }
+            DrawOverlay(scene, cam, -1);
+            drawn = true;
+        }
+        finally
+        {
+            FrameSamples.Resolve();
+            GlStats.CountBatch();
+            WindowClip.End();
+            if (drawn) WindowPresent.End(place);
+        }
+        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
+        return true;
     }
 
     /// How long a frame may spend on the glyphs of hidden texts.
@@ -216,7 +318,7 @@ public sealed partial class RaylibApp
     /// The kept picture of the board's labels and the widgets, made again before the board is
     /// drawn when they have changed and held still for a frame (so a fade or a slide is drawn
     /// straight): it may be drawn in the window itself, which the board then covers.
-    void BuildOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    void BuildOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover, bool mayBuild)
     {
         overlayKeyNow = null;
         overlayFailed = false;
@@ -229,7 +331,7 @@ public sealed partial class RaylibApp
         bool steady = key == lastOverlayKey;
         lastOverlayKey = key;
         overlayKeyNow = key;
-        if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
+        if (mayBuild && !overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
         {
             ui.marks = overlay;
             try { DrawWidgets(scene, cam, cover); }
@@ -238,6 +340,16 @@ public sealed partial class RaylibApp
             // A throw while building left the picture unfinished: this frame goes without it.
             overlayFailed = !overlay.Holds(key, w, h);
         }
+    }
+
+    /// Whether the next frame would make the widgets' kept picture.
+    bool OverlayDue(Scene scene, Mirel.Engine.Camera? cam)
+    {
+        if (!overlay.usable) return false;
+        long key;
+        try { key = ui.Key(scene, cam, runtime, -1); }
+        catch (Exception) { return false; }
+        return key == lastOverlayKey && !overlay.Holds(key, GetScreenWidth(), GetScreenHeight());
     }
 
     /// The board's labels and the widgets: from their kept picture when they look as they did.
@@ -275,6 +387,9 @@ public sealed partial class RaylibApp
     void DrawingFault(string part, Exception e)
     {
         RestoreDrawState();
+        // The cut to a place drawn again, if any, stays; the next frame is drawn whole.
+        WindowClip.Apply();
+        lastWhole = long.MinValue;
         // The rest of the frame goes where it was going.
         FrameSamples.Rebind();
         _renderer?.AfterFault();
