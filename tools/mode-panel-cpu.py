@@ -105,7 +105,7 @@ def main():
             time.sleep(0.8)
             xdo("key", "Return")
             try:
-                at = wait_for(r"SelectedPlayersIndex", timeout=8, since=at)
+                at = wait_for(r"SelectedPlayersIndex", timeout=20, since=at)
                 break
             except SystemExit:
                 if attempt == 3:

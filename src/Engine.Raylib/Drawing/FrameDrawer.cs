@@ -6,10 +6,115 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
-// The frame drawer: the board, the widgets and their kept pictures, the texts' glyphs, and the
-// still frames that leave the picture as it was.
-public sealed partial class RaylibApp
+/// What the window's loop asks of the frame drawer: a whole picture, or only the places that
+/// changed in place, and the work that waits for frames that leave the picture as it was.
+public interface IFrameDrawer : IDisposable
 {
+    /// Draws the whole picture and puts it on the window.
+    void DrawWhole(Scene scene);
+    /// Draws again only where objects changed in place, over the last picture, and puts only
+    /// that on the window; false, with nothing drawn, when the whole picture must be drawn.
+    bool DrawPlaces(Scene scene);
+    /// The glyphs of hidden texts, a few, and in a frame that leaves the picture as it was
+    /// (still) the first making of the widgets' picture; true when glyphs were made.
+    bool DoLaterWork(bool still);
+    /// A new scene: what was kept for the old one goes.
+    void SceneChanged();
+}
+
+/// The frame drawer: the board, the widgets and their kept pictures, the texts' glyphs, and the
+/// places drawn again alone where something changed in place.
+public sealed class FrameDrawer : IFrameDrawer
+{
+    readonly Runtime runtime;
+    readonly WindowOptions options;
+    readonly ShotSaver shots;
+    FontCache fonts = null!;
+    UiRenderer ui = null!;
+    Texture2D vignette;
+    Renderer3D? _renderer;
+    /// The 3D renderer, made when the first board is drawn (a front page under its cover draws none).
+    public Renderer3D renderer => _renderer ??= NewRenderer();
+    public Renderer3D? rendererMade => _renderer;
+    readonly OverlayCache overlay = new();
+    long lastOverlayKey;
+    /// The benchmark turns parts off to time them apart; the game draws both.
+    public bool draw3D = true, draw2D = true;
+    public int lastDrawCalls { get; private set; }
+    /// What the last drawn frame handed to OpenGL.
+    public long lastGlDraws { get; private set; }
+    public long lastGlBinds { get; private set; }
+    public long lastGlPrograms { get; private set; }
+    /// Whole pictures drawn.
+    long wholeFrames;
+    /// Glyphs were made since the window last asked (TakeGlyphsBuilt).
+    bool glyphsBuilt;
+    string? samplesOffTold;
+
+    internal FrameDrawer(Runtime runtime, WindowOptions options, ShotSaver shots)
+    {
+        this.runtime = runtime;
+        this.options = options;
+        this.shots = shots;
+    }
+
+    /// Keep the widgets as a picture between the frames in which they change.
+    public bool overlayCacheEnabled { get => overlay.enabled; set => overlay.enabled = value; }
+    public int overlayRebuilds => overlay.rebuilds;
+    public int overlayAreas => overlay.areaCount;
+    public double overlayShare => overlay.share;
+    public long overlayKeptPixels => overlay.keptPixels;
+    public string? overlayOff => overlay.offReason;
+
+    /// Whether glyphs were made since the last call.
+    public bool TakeGlyphsBuilt()
+    {
+        bool was = glyphsBuilt;
+        glyphsBuilt = false;
+        return was;
+    }
+
+    /// The window is open: the glyphs and the pictures the widgets need.
+    internal void Open(FontCache fonts)
+    {
+        this.fonts = fonts;
+        ui = new UiRenderer(fonts);
+        var img = GenImageGradientRadial(256, 144, 0.35f, new Color(0, 0, 0, 0), new Color(20, 8, 0, 150));
+        vignette = LoadTextureFromImage(img);
+        SetTextureFilter(vignette, TextureFilter.Bilinear);
+        UnloadImage(img);
+        if (runtime.hasScene) prepareTexts = true;
+    }
+
+    public void SceneChanged()
+    {
+        _renderer?.ForgetUploads();
+        fonts.ForgetLabels();
+        prepareTexts = true;
+    }
+
+    Renderer3D NewRenderer()
+    {
+        var r = new Renderer3D();
+        if (!options.boardCache) r.boardCacheEnabled = false;
+        r.fault = runtime.Fault;
+        r.overStillBoard = DrawVignette;
+        return r;
+    }
+
+    public bool DoLaterWork(bool still)
+    {
+        bool any = BuildLaterGlyphs();
+        if (still && !overlayRehearsed) RehearseOverlay();
+        return any;
+    }
+
+    public void Dispose()
+    {
+        overlay.Dispose();
+        _renderer?.Dispose();
+    }
+
     /// The scene's texts are prepared at the start of its first frame, once the window's scale is known.
     bool prepareTexts;
 
@@ -52,72 +157,12 @@ public sealed partial class RaylibApp
         fonts.BuildPrepared();
     }
 
-    MouseCursor shownCursor = MouseCursor.Default;
-    string? samplesOffTold;
-
-    /// The engine's drawing moment: the picture drawn when it changed, else left as it was.
-    void DrawFrame()
-    {
-        if (giveBackAt > 0 && runtime.time.frameCount >= giveBackAt)
-        {
-            giveBackAt = 0;
-            GiveBack.Now();
-        }
-        GiveBackWhenSettled();
-        // The window library sends the cursor to the window system each time it is set (and makes
-        // a new one for the hand): it is set when it changes.
-        var cursor = runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
-        if (cursor != shownCursor)
-        {
-            SetMouseCursor(cursor);
-            shownCursor = cursor;
-        }
-        // A still picture is left on screen: only the events are read, as the end of a drawn frame
-        // does (in the window's loop, after its wait).
-        bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
-        long whole = HashCode.Combine(PictureState.Whole(runtime), focused, pointerIn, iconified);
-        long picture = HashCode.Combine(whole, runtime.hasScene ? runtime.scene.inPlaceVersion : 0);
-        double now = GetTime();
-        FrameSamples.ReleaseIfUnused(now);
-        if (picture != lastPicture) quietSince = now;
-        // Where the window system tells when the picture was lost, it is drawn again then.
-        bool told = MouseButtonHook.installed;
-        bool lost = told && MouseButtonHook.TakeLost();
-        double refresh = told ? options.stillRefreshTold : options.stillRefresh;
-        if (!alwaysPresent && !shots.requested && !lost && picture == lastPicture && now - lastPresent < refresh)
-        {
-            stillFrames++;
-            stillNow = true;
-            // The glyphs of hidden texts go on being made while the picture stays (under the
-            // cover), at the quick ticks.
-            if (BuildLaterGlyphs()) quietSince = now;
-            if (!overlayRehearsed) RehearseOverlay();
-            if (!inLoop) PollInputEvents();
-            return;
-        }
-        bool inPlace = whole == lastWhole && picture != lastPicture && !alwaysPresent && !shots.requested && !lost && now - lastPresent < refresh;
-        lastPicture = picture;
-        presentedFrames++;
-        if (inPlace && inLoop && DrawPlaces(runtime.scene))
-        {
-            placeFrames++;
-            runtime.scene.ForgetChangedInPlace();
-            return;
-        }
-        lastWhole = whole;
-        lastPresent = now;
-        DrawPicture(runtime.scene);
-        if (runtime.hasScene) runtime.scene.ForgetChangedInPlace();
-        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
-        if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
-        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
-        else BuildLaterGlyphs();
-    }
-
     /// Draws the whole picture: the board (from its kept picture where it can), the widgets over
     /// it (from theirs), and a screenshot if one was asked for.
-    void DrawPicture(Scene scene)
+    public void DrawWhole(Scene scene)
     {
+        wholeFrames++;
+        faulted = false;
         GlStats.Reset();
         // Under an opaque cover over the whole window neither the board nor the widgets under it show.
         int cover = -1;
@@ -177,21 +222,20 @@ public sealed partial class RaylibApp
             GlStats.CountBatch();
             WindowPresent.End(null);
         }
+        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
     }
 
-    /// The picture's state when it was last drawn whole (without what changed in place since).
-    long lastWhole = long.MinValue;
-    /// Frames that drew only the places where something changed in place.
-    public long placeFrames { get; private set; }
+    /// A throw while drawing since the last whole picture: the back buffer may hold half a frame.
+    bool faulted;
 
     /// Draws again only where objects changed in place (a blink, a timer's ring), over the last
     /// picture, which the back buffer holds where frames are put on the window a part at a
     /// time. False, with nothing drawn, when the whole picture must be drawn instead: the
     /// window swaps whole, a cover hides the board, the places take much of the window, or the
     /// board's kept picture must be made again.
-    bool DrawPlaces(Scene scene)
+    public bool DrawPlaces(Scene scene)
     {
-        if (!WindowPresent.parts || !draw2D || !draw3D || prepareTexts) return false;
+        if (!WindowPresent.parts || !draw2D || !draw3D || prepareTexts || faulted) return false;
         var changed = scene.changedInPlace;
         if (changed.Count == 0) return false;
         var screen = runtime.screen;
@@ -367,7 +411,7 @@ public sealed partial class RaylibApp
     void DrawWidgets(Scene scene, Mirel.Engine.Camera? cam, int cover)
     {
         // The first frame shows as soon as it can; the texts under a cover are laid out after it.
-        ui.prepareSeconds = presentedFrames > 1 ? 0.004 : 0;
+        ui.prepareSeconds = wholeFrames > 1 ? 0.004 : 0;
         if (cam != null)
         {
             try { ui.DrawWorldLabels(scene, cam, runtime); }
@@ -389,7 +433,7 @@ public sealed partial class RaylibApp
         RestoreDrawState();
         // The cut to a place drawn again, if any, stays; the next frame is drawn whole.
         WindowClip.Apply();
-        lastWhole = long.MinValue;
+        faulted = true;
         // The rest of the frame goes where it was going.
         FrameSamples.Rebind();
         _renderer?.AfterFault();
