@@ -60,6 +60,7 @@ PALETTE = {
     "map-wall": ("b89c70", 0.9),
     "map-ink": ("6a4a30", 0.9),
     "map-scroll": ("f4e6c4", 0.95),
+    "spot-number": ("5a3c26", 0.9),
 }
 materials = {}
 
@@ -435,6 +436,43 @@ def board_map():
         o.rotation_euler = (math.pi / 2, 0, 0)
 
 
+# The tops of the path's tiles, as the game builds them (y = 0.12 + 0.18 / 2).
+TILE_TOP = 0.21
+# The top of a level spot's pad (y = 0.27 + 0.06 / 2).
+PAD_TOP = 0.3
+LEVEL_LOOP = (0, 10, 20, 30, 40)
+
+
+def spot_numbers():
+    # The path's spot numbers, as the score bar's 位置 counts them, inlaid in dark ink and
+    # upright to the players: the five level spots are spots 1 to 5 (on their pads), the
+    # tiles between them 6 to 50 in walking order. The digits are the game's own font, a
+    # little emboldened so that they read at a tile's size from the main camera.
+    font = bpy.data.fonts.load(os.path.join(ROOT, "assets", "fonts", "NotoSansCJKtc-Regular.otf"))
+
+    def number_at(k, number, top, size):
+        x, gz = loop_position(k)
+        bpy.ops.object.text_add(location=(x, -gz, top + 0.008))
+        t = bpy.context.object
+        t.data.body = str(number)
+        t.data.font = font
+        t.data.size = size
+        t.data.offset = 0.0
+        t.data.align_x = "CENTER"
+        t.data.align_y = "CENTER"
+        t.data.resolution_u = 3
+        bpy.ops.object.convert(target="MESH")
+        add(t, "spot-number")
+
+    number = 6
+    for k in range(50):
+        if k in LEVEL_LOOP:
+            number_at(k, LEVEL_LOOP.index(k) + 1, PAD_TOP, 2.6)
+        else:
+            number_at(k, number, TILE_TOP, 2.0)
+            number += 1
+
+
 BUILDINGS = [
     ("synagogue", synagogue),
     ("council-hall", council_hall),
@@ -754,6 +792,11 @@ def main():
     export(o, os.path.join(OUT, "board-map.glb"))
     tidy(os.path.join(OUT, "board-map.glb"))
     print("wrote board-map")
+    clear()
+    o = build("spot-numbers", spot_numbers)
+    export(o, os.path.join(OUT, "spot-numbers.glb"))
+    tidy(os.path.join(OUT, "spot-numbers.glb"))
+    print("wrote spot-numbers")
     if len(args) >= 2 and args[0] == "--render":
         render(args[1])
         cover(args[1])

@@ -12,6 +12,21 @@ for f in good broken; do
     soffice -env:UserInstallation="file://$profile" --headless --convert-to "$x" "$f.fods" >/dev/null
   done
 done
+# Saved as .xls without working its formulas out again (as it saves by default), LibreOffice
+# stores a formula's text result as the number 0, with no STRING record after the FORMULA
+# record: that file shows the game's message for such a cell. Told to work formulas out when it
+# opens a file, it stores the text as Excel does (FORMULA, then STRING), and good.xls is that.
+mv good.xls formula-text-lost.xls
+recalc=$(mktemp -d)
+trap 'rm -rf "$profile" "$recalc"' EXIT
+mkdir -p "$recalc/user"
+cat > "$recalc/user/registrymodifications.xcu" <<'XCU'
+<?xml version="1.0" encoding="UTF-8"?>
+<oor:items xmlns:oor="http://openoffice.org/2001/registry" xmlns:xs="http://www.w3.org/2001/XMLSchema" xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance">
+<item oor:path="/org.openoffice.Office.Calc/Formula/Load"><prop oor:name="OOXMLRecalcMode" oor:op="fuse"><value>0</value></prop></item>
+</oor:items>
+XCU
+soffice -env:UserInstallation="file://$recalc" --headless --convert-to xls good.xlsx >/dev/null
 # Five thousand questions in one sheet, as a teacher might paste a whole book.
 python3 - <<'PY'
 rows = ["#題庫名稱,五千題"] + [f"{i % 5 + 1},第 {i + 1} 題是什麼？,答案 {i + 1}" for i in range(5000)]

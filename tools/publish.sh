@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Release builds: self-contained, trimmed, single-file programs for Windows, Linux and macOS.
 #
-#   tools/publish.sh [-o OUTDIR] [RID ...]      # default: all of win-x64 linux-x64 osx-x64 osx-arm64
+#   tools/publish.sh [-o OUTDIR] [--test-host] [RID ...]   # default: all of win-x64 linux-x64 osx-x64 osx-arm64
 #
 # For each system OUTDIR (default artifacts/publish, which git ignores) gets a folder named for
 # people and a zip of it:
@@ -14,10 +14,17 @@
 # system, where settings and packs live, how to remove it), LICENSE.txt and
 # THIRD-PARTY-NOTICES.txt. The macOS apps get an ad-hoc signature that covers the whole bundle,
 # made here by tools/ReleaseTool (as are the zips, whose names are marked as UTF-8).
+#
+# --test-host also builds, in OUTDIR/test-host/福音問答棋-VERSION-Linux, the window tests' host
+# (tests/TestHost: the game with the test channel that the player's program has none of) for
+# Linux, made just as the player's program, for the window tests that play a published build
+# through. It is never zipped and never given to players.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=artifacts/publish
+test_host=false
 if [ "${1:-}" = "-o" ]; then out=$2; shift 2; fi
+if [ "${1:-}" = "--test-host" ]; then test_host=true; shift; fi
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(win-x64 linux-x64 osx-x64 osx-arm64)
 for rid in "${rids[@]}"; do
@@ -78,6 +85,13 @@ notices() {
   cat "$rt/THIRD-PARTY-NOTICES.TXT"
 }
 
+# A program of the game, self-contained, trimmed, single file and precompiled: publish PROJECT RID DIR.
+publish() {
+  dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishReadyToRun=true \
+    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:DebugType=none -p:DebugSymbols=false \
+    -p:GenerateDocumentationFile=false -o "$3" -v quiet -nologo
+}
+
 for rid in "${rids[@]}"; do
   case "$rid" in
     win-x64) system=Windows system_zh=Windows system_en=Windows data_zh='%APPDATA%\Mirel' data_en='%APPDATA%\Mirel' ;;
@@ -93,9 +107,7 @@ for rid in "${rids[@]}"; do
   remove_zh='' remove_en=''
   [[ $rid == osx-* ]] && remove_zh='（或您拖到「應用程式」裡的 Mirel.app）' remove_en=' (or Mirel.app where you put it)'
   echo "== $rid -> $dir"
-  dotnet publish src/Mirel -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
-    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:DebugType=none -p:DebugSymbols=false \
-    -p:GenerateDocumentationFile=false -o "$stage" -v quiet -nologo
+  publish src/Mirel "$rid" "$stage"
   if [[ $rid == win-* ]]; then release name-exe "$dir/Mirel.exe" Mirel.exe; fi
   if [[ $rid == osx-* ]]; then
     contents=$dir/Mirel.app/Contents
@@ -134,3 +146,10 @@ PLIST
   release zip "$dir" "$dir.zip"
   echo "   $(du -sh "$dir" | cut -f1) folder, $(du -sh "$dir.zip" | cut -f1) zip"
 done
+if $test_host; then
+  dir=$out/test-host/$game-$version-Linux
+  rm -rf "$dir"
+  echo "== the window tests' host, linux-x64 -> $dir"
+  publish tests/TestHost linux-x64 "$dir"
+  echo "   $(du -sh "$dir" | cut -f1) folder"
+fi

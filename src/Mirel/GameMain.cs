@@ -35,6 +35,8 @@ public sealed class AppOptions
     /// that runs (the game starts its program so), at this place of the desktop.
     public bool presenter, presenterView;
     public int? atX, atY;
+    /// The window's options once they are made: the benchmark lifts the frame cap while it times frames.
+    public WindowOptions? window;
 
     public const string Usage = """
         Usage: Mirel [options]
@@ -157,6 +159,36 @@ public sealed class AppOptions
 /// Starts the game in its window.
 public static class GameMain
 {
+    /// The program: reads the command line and does what it asks. A window that opens is handed
+    /// to watch, when one is given, before its first scene is built; the player's program gives
+    /// none (the window tests' host gives its test channel).
+    public static int Start(string[] args, Action<Runtime, RaylibApp>? watch = null)
+    {
+        SystemConsole.Attach();
+        var options = AppOptions.Parse(args);
+        if (options.error != null) return StartReport.ForThisProcess().Tell(StartFailure.BadOption(options.error));
+        if (options.help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        if (options.version)
+        {
+            Console.WriteLine(AppOptions.VersionText);
+            return 0;
+        }
+        if (options.exportPack != null) return ExportPack(options.exportPack);
+        if (options.exportTemplate != null) return ExportTemplate(options.exportTemplate);
+        if (options.benchPacks) return PackBenchmark.Run(Path.Combine(AssetRoot, "fonts", "NotoSansCJKtc-Regular.otf"));
+        int screenWidth = 0, screenHeight = 0;
+        var noDisplay = DisplayCheck.Problem(OsInfo.Current, Environment.GetEnvironmentVariable,
+            display => X11Display.TryOpen(display, out screenWidth, out screenHeight), StartCommand);
+        if (noDisplay != null) return StartReport.ForThisProcess().Tell(StartFailure.WithoutDisplay(noDisplay));
+        options.screenWidth = screenWidth;
+        options.screenHeight = screenHeight;
+        return options.bench ? Benchmark.Run(options) : Run(options, watch);
+    }
+
     public static string AssetRoot { get; } = AssetFolder.Find(AppContext.BaseDirectory, Directory.Exists);
 
     /// How this program was started, for messages: the source command under dotnet, else the program.
@@ -235,8 +267,9 @@ public static class GameMain
         var waited = new Stopwatch();
         try
         {
-            // The benchmark's window neither uses nor keeps the remembered one: it need not wait.
-            if (!o.bench) kept.Wait();
+            // The benchmark's window neither uses nor keeps the remembered one, but its start waits
+            // for the settings as a player's does.
+            kept.Wait();
             if (failed == null) app.OpenWindow();
             waited.Start();
             setUp.Join();
@@ -274,6 +307,7 @@ public static class GameMain
             maxFrames = o.frames,
             tell = Console.Error.WriteLine,
         };
+        o.window = window;
         return (runtime, new RaylibApp(runtime, window), window);
     }
 
@@ -307,6 +341,8 @@ public static class GameMain
         if (o.presenterView)
         {
             if (o.echoLog) LogFile.Attach(runtime.log, folders.DataFile("presenter-log.txt"));
+            // The host's screen reads the game's pack for its pictures with the game's own checks, and so with its font.
+            runtime.SetService(PackFont.Lazy(Path.Combine(AssetRoot, window.fontFile), runtime.log.Write));
             PresenterScene.Register(runtime);
             return;
         }
@@ -385,16 +421,16 @@ public static class GameMain
         return 0;
     }
 
-    public static int Run(AppOptions o)
+    public static int Run(AppOptions o, Action<Runtime, RaylibApp>? watch = null)
     {
-        if (o.presenterView) return PresenterStart.RunView(o);
+        if (o.presenterView) return PresenterStart.RunView(o, watch);
         try
         {
             var (runtime, app) = Open(o);
             using (app)
             using (PresenterStart.Listen(o, runtime))
             {
-                TestChannel.AttachIfAsked(runtime, app);
+                watch?.Invoke(runtime, app);
                 runtime.LoadNow(o.scene);
                 if (o.presenter) PresenterChannel.Of(runtime).openView?.Invoke();
                 app.Run();

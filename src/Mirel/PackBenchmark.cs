@@ -41,7 +41,57 @@ static class PackBenchmark
         Console.WriteLine($"  .xlsx ({xlsx.Length / 1024} KB)  {x,8:0.0} ms");
         Console.WriteLine($"  .csv  ({csv.Length / 1024} KB)  {c,8:0.0} ms");
         Console.WriteLine($"  ratio .xlsx / .csv  {x / c:0.00}");
+        Pictures();
         return 0;
+    }
+
+    /// <summary>
+    /// A zip pack of forty questions with a photo-sized picture each: how long its reading holds
+    /// the thread that reads it (the frame's, on the front page), how long until every picture
+    /// is decoded on the workers, and what decoding them all on the reading thread would cost,
+    /// as the pack's reading did before.
+    /// </summary>
+    static void Pictures(int count = 40, int width = 2000, int height = 1500)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int x = i / 4 % width, y = i / 4 / width;
+            // Gradients and stripes: a picture of a photo's size that packs into a zip pack's limit.
+            rgba[i] = (byte)(x * 255 / width);
+            rgba[i + 1] = (byte)(y * 255 / height);
+            rgba[i + 2] = (byte)((x / 16 + y / 16) * 37);
+            rgba[i + 3] = 255;
+        }
+        var png = Mirel.Engine.Testing.TestPictures.Png(width, height, rgba);
+        var sheet = new System.Text.StringBuilder("關卡,題目,答案,出處,圖片\n");
+        var zip = new MemoryStream();
+        using (var z = new System.IO.Compression.ZipArchive(zip, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            for (int i = 0; i < count; i++)
+            {
+                sheet.Append(CultureInfo.InvariantCulture, $"{i % 5 + 1},第 {i + 1} 張圖裏是什麼？,答 {i + 1},,圖{i + 1}.png\n");
+                using var e = z.CreateEntry($"圖{i + 1}.png", System.IO.Compression.CompressionLevel.NoCompression).Open();
+                e.Write(png);
+            }
+            using var s = z.CreateEntry("題庫.csv").Open();
+            s.Write(System.Text.Encoding.UTF8.GetBytes(sheet.ToString()));
+        }
+        var bytes = zip.ToArray();
+        var sw = Stopwatch.StartNew();
+        var r = PackReader.Read(bytes, "x", null, null);
+        double read = sw.Elapsed.TotalMilliseconds;
+        if (!r.ok) throw new InvalidOperationException("the benchmark's picture pack did not read: " + string.Join("; ", r.errors));
+        foreach (var t in r.pack!.GetTasks())
+            if (t.picture is { } p && (!p.Wait(TimeSpan.FromMinutes(5)) || p.sprite == null)) throw new InvalidOperationException("a picture of the benchmark's pack was not decoded: " + p.failure);
+        double ready = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        for (int i = 0; i < count; i++) PackPictures.Decode("圖.png", png);
+        double before = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"zip pack of {count} questions, each with a {width}x{height} picture ({png.Length / 1024} KB), one read:");
+        Console.WriteLine($"  reading and checking it holds the reading thread  {read,8:0} ms");
+        Console.WriteLine($"  every picture decoded on the workers after        {ready,8:0} ms");
+        Console.WriteLine($"  decoding them all on the reading thread instead   {before,8:0} ms");
     }
 
     static void Check(PackReadResult r)

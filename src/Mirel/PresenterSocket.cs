@@ -226,7 +226,6 @@ sealed class PresenterServer : IDisposable
         // Run from source, the program is the dotnet host with the game's assembly after it.
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(PresenterServer).Assembly.GetName().Name + ".dll"));
         foreach (var a in viewArguments()) psi.ArgumentList.Add(a);
-        psi.Environment.Remove(TestChannel.EnvironmentVariable);
         try
         {
             view = Process.Start(psi);

@@ -1,3 +1,4 @@
+using Mirel.Backend;
 using Mirel.Engine;
 using Mirel.Game;
 using static Raylib_cs.Raylib;
@@ -39,7 +40,7 @@ static class PresenterStart
 
     /// The host's screen: joins the game that runs in this user's folder and shows it until
     /// either its window or the game closes.
-    public static int RunView(AppOptions o)
+    public static int RunView(AppOptions o, Action<Runtime, RaylibApp>? watch = null)
     {
         var folders = UserFolders.ForThisUser();
         using var line = PresenterClient.Join(folders.dataDir, out var problem);
@@ -55,7 +56,7 @@ static class PresenterStart
             using (app)
             {
                 PresenterChannel.Of(runtime).channel = line;
-                TestChannel.AttachIfAsked(runtime, app);
+                watch?.Invoke(runtime, app);
                 runtime.LoadNow(PresenterScene.Index);
                 while (app.RunOne() && !line.ended) { }
             }

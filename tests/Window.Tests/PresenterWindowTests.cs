@@ -84,6 +84,44 @@ public class PresenterWindowTests(ITestOutputHelper output)
         view.Shot("view-end", On.Ready("Presenter/Buttons/Action1"));
     }
 
+    [Fact]
+    public void The_hosts_screen_shows_the_questions_picture_read_from_the_pack_file_itself()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-presenter-picture-");
+        try
+        {
+            // As wide for its height as the picture's box on the host's screen: red on the left, blue on the right.
+            var box = Mirel.Game.PresenterScene.PictureBox;
+            File.WriteAllBytes(Path.Combine(dir.FullName, "城.png"), Mirel.Engine.Testing.TestPictures.Halves((int)box.w * 2, (int)box.h * 2));
+            var pack = Path.Combine(dir.FullName, "圖片題庫.csv");
+            File.WriteAllText(pack, "關卡,題目,答案,出處,圖片\n1,圖中畫的是哪一座城？,耶路撒冷,路二，22,城.png\n" +
+                "2,第二關的題目？,答二\n3,第三關的題目？,答三\n4,第四關的題目？,答四\n5,第五關的題目？,答五\n", new System.Text.UTF8Encoding(true));
+            var layout = Layout.Game(1280, 720);
+            using var game = GameWindow.Start("presenter-picture-game", 2560, 720, output, new StartOptions { passSize = false, windowSize = (1280, 720) },
+                "--size", "1280x720", "--scene", "2", "--seed", "3", "--pack", pack);
+            game.MoveWindow(0, 0);
+            Play.WaitForSelection(game, layout, 0, 5);
+            using var view = GameWindow.Start("presenter-picture-view", 2560, 720, output,
+                new StartOptions { screen = game.screen, home = game.home, passSize = false, windowSize = (1280, 720), windowName = "主持人畫面" },
+                "--presenter-view", "--size", "1280x720", "--at", "1280,0");
+            game.WaitForLine("presenter: the host's screen joined", 0);
+            int started = Play.ChooseAndStart(game, layout, null, 0, 2);
+            Play.ThroughOpening(game, layout, started, shotOpening: false);
+            int mark = view.mark;
+            game.Click(layout.PathOf(layout.mode.singleButton), "闖單關");
+            game.Click(layout.PathOf(layout.Levels.LevelButtons[0]), "level 1");
+            view.WaitForLine("presenter: shows the picture 城.png", mark);
+            string picture = "Presenter/QuestionBox/Picture";
+            var at = view.WaitReady(picture, "the picture on the host's screen").rect!.Value;
+            var shot = view.Shot("view-question-with-picture", On.Ready(picture), On.Ready("Presenter/Buttons/Action1"));
+            var (lr, _, lb) = shot.MeanColour(new PixelRect((int)(at.x + at.width / 8), (int)(at.y + at.height / 4), (int)(at.width / 4), (int)(at.height / 2)));
+            var (rr, _, rb) = shot.MeanColour(new PixelRect((int)(at.x + at.width * 5 / 8), (int)(at.y + at.height / 4), (int)(at.width / 4), (int)(at.height / 2)));
+            Assert.True(lr > 150 && lb < 80 && rb > 150 && rr < 80, $"the picture's left half is ({lr:F0}, {lb:F0}) red and blue, its right half ({rr:F0}, {rb:F0})");
+            Assert.True(at.width > box.w * 0.9f, $"the picture stands {at.width} wide in its box of {box.w}");
+        }
+        finally { dir.Delete(true); }
+    }
+
     /// Waits until a window of this title is on the screen (true) or gone from it (false).
     static string? AwaitWindow(GameWindow w, string title, bool shown)
     {

@@ -5,12 +5,16 @@ using Xunit.Abstractions;
 
 namespace Mirel.Window.Tests;
 
-/// The four release builds and their zips (self-contained, trimmed, single file), made once for
-/// the tests of the published builds by tools/publish.sh, or taken from MIREL_PUBLISHED_DIR (the
-/// folder tools/publish.sh wrote into) when CI has just made them.
+/// The four release builds and their zips (self-contained, trimmed, single file), and the tests'
+/// host built the same way for Linux, made once for the tests of the published builds by
+/// tools/publish.sh --test-host, or taken from MIREL_PUBLISHED_DIR (the folder tools/publish.sh
+/// wrote into) when CI has just made them.
 public sealed class PublishedBuild : IDisposable
 {
+    /// The player's program for Linux.
     public readonly string program;
+    /// The tests' host for Linux: the same game, trimmed the same way, with the test channel.
+    public readonly string testHost;
     /// The folder that holds the published folders and zips.
     public readonly string outDir;
     /// The folder this fixture published into, removed at the end (null: CI's build was used).
@@ -32,7 +36,7 @@ public sealed class PublishedBuild : IDisposable
         {
             outDir = made = Directory.CreateTempSubdirectory("mirel-published-").FullName;
             var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(RepoRoot(), "tools", "publish.sh"), "-o", outDir }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { Path.Combine(RepoRoot(), "tools", "publish.sh"), "-o", outDir, "--test-host" }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -44,6 +48,8 @@ public sealed class PublishedBuild : IDisposable
         if (linux.Length != 1) throw new InvalidOperationException("no one Linux build in " + outDir);
         program = Path.Combine(linux[0], "Mirel");
         if (!File.Exists(program)) throw new InvalidOperationException("no published program at " + program);
+        testHost = Path.Combine(outDir, "test-host", Path.GetFileName(linux[0]), "Mirel.TestHost");
+        if (!File.Exists(testHost)) throw new InvalidOperationException("no published tests' host at " + testHost + " (tools/publish.sh --test-host makes it)");
     }
 
     public void Dispose()
@@ -59,22 +65,26 @@ public sealed class PublishedBuilds : ICollectionFixture<PublishedBuild>
     public const string Name = "published builds";
 }
 
+/// The game published as players get it, played through: the player's program has no test
+/// channel, so the tests' host published the same way (self-contained, trimmed, single file,
+/// precompiled) plays it, and what trimming could break breaks there too.
 [Collection(PublishedBuilds.Name)]
 public sealed class PublishedBuildWindowTests(ITestOutputHelper output, PublishedBuild build)
 {
     [Fact]
     public void The_published_program_started_from_the_root_folder_plays_through_every_scene()
     {
-        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(build.program)!, "Mirel.dll")), "the build is not a single file");
+        foreach (var program in new[] { build.program, build.testHost })
+            Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(program)!, "Mirel.dll")), program + " is not a single file");
         const int width = 1280, height = 720;
         var front = Layout.FrontPage(width, height);
         var home = Directory.CreateTempSubdirectory("mirel-published-home-").FullName;
         try
         {
-            PlayOneQuestion(front, new StartOptions { program = build.program, workingDirectory = "/", home = home });
+            PlayOneQuestion(front, new StartOptions { program = build.testHost, workingDirectory = "/", home = home });
             // The saved game (JSON, which trimming must not break) brings the game back on the next start.
             var game = Layout.Game(width, height);
-            using var again = GameWindow.Start("published-again", width, height, output, new StartOptions { program = build.program, workingDirectory = "/", home = home });
+            using var again = GameWindow.Start("published-again", width, height, output, new StartOptions { program = build.testHost, workingDirectory = "/", home = home });
             // The page built headless has no saved game: the continue button sits beside the start button.
             string startPath = front.PathOf(front.front.btn_StartGame);
             again.Click(startPath[..(startPath.LastIndexOf('/') + 1)] + "ContinueGame", "繼續上次的遊戲");

@@ -9,7 +9,8 @@ namespace Mirel.Backend;
 /// a pixel, that is laid onto the window each frame; what moves is drawn over it. Its depth is
 /// not kept: the renderer draws the depth of the still meshes again round what moves, which
 /// costs less than a depth picture as large as the window.
-/// A renderer counts as still once it has not changed for a second; the picture is drawn
+/// A renderer counts as still once it has not changed for a second (one that moves on its own
+/// never does); the picture is drawn
 /// again when one of its renderers changes, when another one comes to rest, or when the view
 /// or the window changes.
 sealed unsafe class BoardCache : IDisposable
@@ -55,7 +56,7 @@ sealed unsafe class BoardCache : IDisposable
             int fp = Fingerprint(r);
             if (fp != st.hash) { st.hash = fp; st.still = 0; }
             else if (st.still < StillFrames) st.still++;
-            bool wantStill = st.still >= StillFrames;
+            bool wantStill = st.still >= StillFrames && !r.moves;
             if (wantStill != st.cached) rebuild = true;
             if (st.cached) cachedShown++;
         }
@@ -66,7 +67,7 @@ sealed unsafe class BoardCache : IDisposable
         {
             var r = renderers[i];
             var st = states[r];
-            if (rebuild) st.cached = st.still >= StillFrames;
+            if (rebuild) st.cached = st.still >= StillFrames && !r.moves;
             if (st.cached) { still.Add(r); cachedCount++; } else moving.Add(r);
         }
         if (states.Count > renderers.Count * 2 + 64) Sweep();

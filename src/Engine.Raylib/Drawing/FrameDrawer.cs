@@ -175,7 +175,7 @@ public sealed class FrameDrawer : IFrameDrawer
         // ends: every part is guarded on its own, and the drawing state is put back after a throw.
         try
         {
-            if (fonts.Update(runtime.screen.uiScale) || prepareTexts)
+            if (fonts.Update(runtime.screen.uiScale, runtime.ui.words) || prepareTexts)
             {
                 prepareTexts = false;
                 PrepareSceneTexts(scene, cover);
@@ -196,7 +196,7 @@ public sealed class FrameDrawer : IFrameDrawer
             lastDrawCalls = 0;
             if (cam != null && draw3D)
             {
-                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen); }
                 catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
             }
             // The widgets go over the board onto the window itself: drawn straight there (while

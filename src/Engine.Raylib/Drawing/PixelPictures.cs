@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Mirel.Backend;
 
 /// <summary>
-/// Pictures that come with their own pixels (a question's picture from a teacher's pack): each
+/// Pictures that come with their own pixels (a picture the game read from a file): each
 /// is put on the graphics card the first time it is drawn and kept there, so a frame only draws
 /// it. The few drawn last are kept; an older one is let go when a new one comes.
 /// </summary>

@@ -16,7 +16,7 @@ public sealed unsafe partial class Renderer3D
     /// something moves (the picture's part there under it) and resolves them onto the window.
     /// False, with nothing drawn, when what moves covers too much of the window or the driver
     /// refused the samples.
-    bool DrawMovingInArea(Camera3D rc, ScreenInfo screen, IDiceRoller? dice, int firstDecal, int decalEnd, bool laid)
+    bool DrawMovingInArea(Camera3D rc, ScreenInfo screen, int firstDecal, int decalEnd, bool laid)
     {
         if (depthAreas.Count == 0) return false;
         int w = screen.width, h = screen.height;
@@ -52,7 +52,7 @@ public sealed unsafe partial class Renderer3D
                 if (i == 0) return false;
                 // Samples refused after the first part: the rest is drawn without them.
                 DrawStillDepth(rc, depthAreas, screen);
-                DrawRenderers(rc, movingRenderers, 0, dice, firstDecal, decalEnd);
+                DrawRenderers(rc, movingRenderers, 0, firstDecal, decalEnd);
                 break;
             }
             // The still board there, from its picture, then what moves over it as in the whole
@@ -64,7 +64,7 @@ public sealed unsafe partial class Renderer3D
             try
             {
                 DrawStillDepth(rc, oneArea, screen);
-                DrawRenderers(rc, movingRenderers, 0, dice, firstDecal, decalEnd);
+                DrawRenderers(rc, movingRenderers, 0, firstDecal, decalEnd);
             }
             finally
             {
@@ -94,7 +94,7 @@ public sealed unsafe partial class Renderer3D
     /// in samples of its own (those of the whole window would hold four colours and four depths
     /// a pixel while the view moves), with the meshes that reach into it. False, the window
     /// perhaps cleared, when there are no samples for it.
-    bool BuildInBands(Camera3D rc, Mirel.Engine.Camera cam, ScreenInfo screen, Color background, int diceShadows)
+    bool BuildInBands(Camera3D rc, Mirel.Engine.Camera cam, ScreenInfo screen, Color background, int groundShadows)
     {
         if (FrameSamples.count == 0 || FrameSamples.bands.refused) return false;
         int w = screen.width, h = screen.height;
@@ -116,7 +116,7 @@ public sealed unsafe partial class Renderer3D
             area = (0, y0, w, y1);
             try
             {
-                if (bandRenderers.Count > 0) DrawRenderers(rc, bandRenderers, diceShadows, null);
+                if (bandRenderers.Count > 0) DrawRenderers(rc, bandRenderers, groundShadows);
                 if (overlayKept) overStillBoard?.Invoke();
             }
             finally
@@ -153,7 +153,7 @@ public sealed unsafe partial class Renderer3D
     /// Where on the window what moves is drawn, so that the still board's depth is drawn only
     /// there (in the framebuffer's rows, bottom up), joined where they overlap; false when it
     /// must be drawn whole.
-    bool DepthAreas(Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice, int firstDecal, int decalEnd)
+    bool DepthAreas(Mirel.Engine.Camera cam, ScreenInfo screen, int firstDecal, int decalEnd)
     {
         depthAreas.Clear();
         for (int i = 0; i < movingRenderers.Count; i++)
@@ -162,13 +162,6 @@ public sealed unsafe partial class Renderer3D
             if (behind) return false;
             if (a.x1 > a.x0 && a.y1 > a.y0) depthAreas.Add(a);
         }
-        if (dice != null)
-            for (int di = 0; di < dice.dice.Count; di++)
-            {
-                var d = dice.dice[di];
-                var half = new Vector3(d.size * 0.9f);
-                if (!AddArea(cam, screen, Matrix4x4.Identity, d.position - half, d.position + half)) return false;
-            }
         for (int i = firstDecal; i < decalEnd; i++)
         {
             var sd = shadowData[i];
@@ -176,7 +169,7 @@ public sealed unsafe partial class Renderer3D
             if (!AddArea(cam, screen, Matrix4x4.Identity, c - new Vector3(sd.W, 0.05f, sd.W), c + new Vector3(sd.W, 0.1f, sd.W))) return false;
         }
         if (depthAreas.Count > 64) return false;
-        // A pawn's area and its shadow's overlap: one pass over both instead of two.
+        // An object's area and its shadow's overlap: one pass over both instead of two.
         for (int i = 0; i < depthAreas.Count; i++)
             for (int j = i + 1; j < depthAreas.Count; j++)
             {

@@ -79,7 +79,7 @@ void main()
         public RMesh[] parts = Array.Empty<RMesh>();
         public Mirel.Engine.Material?[] partMaterials = Array.Empty<Mirel.Engine.Material?>();
     }
-    // Keyed by the mesh and the renderer's material list: a mesh shared by several pawns is uploaded once per list.
+    // Keyed by the mesh and the renderer's material list: a mesh shared by several objects is uploaded once per list.
     readonly Dictionary<(EMesh, Mirel.Engine.Material[]), Uploaded> uploaded = new();
     readonly Vector4[] shadowData = new Vector4[8];
     readonly List<MeshRenderer> renderers = new();
@@ -170,22 +170,23 @@ void main()
     }
 
     /// Draws the scene; the caller has begun drawing. Returns the number of draw calls.
-    public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice)
+    public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen)
     {
         drawCalls = 0;
         fromPicture = false;
         partRefused = false;
         var rc = ToRaylib(cam, screen);
-        int n = CollectRenderers(scene, dice, out int diceShadows, out int diceKey);
-        if (cache.usable && DrawWithPicture(rc, cam, screen, dice, n, diceShadows, diceKey)) return drawCalls;
+        int n = CollectRenderers(scene, out int groundShadows, out int groundKey);
+        if (cache.usable && DrawWithPicture(rc, cam, screen, n, groundShadows, groundKey)) return drawCalls;
         FrameSamples.Begin(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
-        DrawRenderers(rc, renderers, n, dice);
+        DrawRenderers(rc, renderers, n);
         return drawCalls;
     }
 
-    /// The shown renderers of the scene, and the soft shadows under the dice and under the
-    /// objects whose renderers cast one (how many, the dice's first, and where the dice lie).
-    int CollectRenderers(Scene scene, IDiceRoller? dice, out int diceShadows, out int diceKey)
+    /// The shown renderers of the scene, and the soft shadows of those that cast one: first the
+    /// shadows on the ground, then those at the objects' feet (how many in all, how many on the
+    /// ground, and where the ground's lie).
+    int CollectRenderers(Scene scene, out int groundShadows, out int groundKey)
     {
         var objects = scene.objects;
         renderers.Clear();
@@ -197,37 +198,37 @@ void main()
             if (r != null && r.enabled) renderers.Add(r);
         }
 
-        // Soft shadows under the dice, and under the objects whose renderers cast one.
         int n = 0;
         var key = new HashCode();
-        if (dice != null)
-            for (int di = 0; di < dice.dice.Count; di++)
-                if (n < shadowData.Length && dice.dice[di] is var d)
-                {
-                    shadowData[n++] = new Vector4(d.position.X, 0, d.position.Z, d.size * 0.9f);
-                    key.Add(d.position);
-                }
-        diceShadows = n;
         for (int ri = 0; ri < renderers.Count && n < shadowData.Length; ri++)
         {
             var r = renderers[ri];
-            if (r.shadowRadius <= 0) continue;
+            if (r.shadowRadius <= 0 || !r.shadowOnGround) continue;
+            var p = r.transform.position;
+            shadowData[n++] = new Vector4(p.X, 0, p.Z, r.shadowRadius);
+            key.Add(p);
+        }
+        groundShadows = n;
+        for (int ri = 0; ri < renderers.Count && n < shadowData.Length; ri++)
+        {
+            var r = renderers[ri];
+            if (r.shadowRadius <= 0 || r.shadowOnGround) continue;
             var p = r.transform.position;
             shadowData[n++] = new Vector4(p.X, p.Y, p.Z, r.shadowRadius);
         }
-        diceKey = key.ToHashCode();
+        groundKey = key.ToHashCode();
         return n;
     }
 
     /// Draws the frame from the kept picture of the still board, made again when the view or
     /// what stands still changed, with what moves drawn over it; false when the driver refused
     /// the picture (the window cleared), to be drawn whole.
-    bool DrawWithPicture(Camera3D rc, Mirel.Engine.Camera cam, ScreenInfo screen, IDiceRoller? dice, int n, int diceShadows, int diceKey)
+    bool DrawWithPicture(Camera3D rc, Mirel.Engine.Camera cam, ScreenInfo screen, int n, int groundShadows, int groundKey)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
-        // The dice's shadows fall on the board at any height: they are part of the picture,
-        // which is drawn again while a die moves. The pawns' are laid on each frame.
-        var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY, diceKey);
+        // The shadows on the ground darken the board wherever their objects fly: they are part
+        // of the picture, which is drawn again while one moves. Those at the feet are laid on each frame.
+        var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY, groundKey);
         // The picture is taken from the window: in the frame that makes it, the window
         // already holds the still board.
         bool built = false;
@@ -244,22 +245,23 @@ void main()
         // what moves over it in those of the part round it when that is small, else in those
         // of the whole window. The picture covers the window, and the depth is cleared where
         // it is tested: the samples need no clearing.
-        bool moving = movingRenderers.Count > 0 || (dice != null && dice.dice.Count > 0);
+        bool moving = movingRenderers.Count > 0;
         // The picture made in bands: the window holds it, without its depth.
         bool laid = false;
         if (rebuild)
         {
             // The overlay goes into the picture only when what is drawn over it is small
-            // (the pawns, the die): while most of the board still moves it is laid on each frame.
+            // (a few figures): while most of the board still moves it is laid on each frame.
             overlayKept = movingRenderers.Count * 4 <= stillRenderers.Count;
-            if (!FrameSamples.wholeActive && BuildInBands(rc, cam, screen, background, diceShadows)) laid = true;
+            if (!FrameSamples.wholeActive && BuildInBands(rc, cam, screen, background, groundShadows)) laid = true;
             else
             {
                 FrameSamples.Begin(null);
                 if (cache.BeginBuild(w, h, background))
                 {
-                    // The picture has no shadows: they move with the pawns and are laid on each frame.
-                    DrawRenderers(rc, stillRenderers, diceShadows, null);
+                    // The picture has the shadows on the ground only: those at the feet move with
+                    // their objects and are laid on each frame.
+                    DrawRenderers(rc, stillRenderers, groundShadows);
                     if (overlayKept) overStillBoard?.Invoke();
                     cache.EndBuild();
                     built = true;
@@ -272,8 +274,8 @@ void main()
         if (built || laid) FindStillAreas(cam, screen);
         if (!built && cache.usable)
         {
-            bool areas = DepthAreas(cam, screen, dice, diceShadows, n);
-            if (moving && !FrameSamples.wholeActive && areas && DrawMovingInArea(rc, screen, dice, diceShadows, n, laid))
+            bool areas = DepthAreas(cam, screen, groundShadows, n);
+            if (moving && !FrameSamples.wholeActive && areas && DrawMovingInArea(rc, screen, groundShadows, n, laid))
                 return true;
             if (moving) FrameSamples.Begin(null);
             if (!laid || FrameSamples.wholeActive) cache.Present();
@@ -281,7 +283,7 @@ void main()
         }
         if (built || cache.usable)
         {
-            DrawRenderers(rc, movingRenderers, 0, dice, diceShadows, n);
+            DrawRenderers(rc, movingRenderers, 0, groundShadows, n);
             fromPicture = overlayKept;
             return true;
         }
@@ -292,7 +294,7 @@ void main()
 
     /// The renderers in 3D mode with the lit shader; the first shadowCount shadows go into the
     /// shader, and those from firstDecal to decalEnd are laid over what is already drawn.
-    void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, IDiceRoller? dice, int firstDecal = 0, int decalEnd = 0)
+    void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, int firstDecal = 0, int decalEnd = 0)
     {
         GlStats.CountBatch();
         Begin3D(rc);
@@ -320,7 +322,6 @@ void main()
             for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
         }
         if (decalEnd > firstDecal) DrawShadowDecals(firstDecal, decalEnd);
-        if (dice != null) DrawDice(dice);
         GlStats.CountBatch();
         EndMode3D();
     }
@@ -363,8 +364,6 @@ void main()
         var t = picture.tint;
         return new Color32((byte)(c.r * t.r / 255), (byte)(c.g * t.g / 255), (byte)(c.b * t.b / 255), c.a);
     }
-
-    EMesh? dieMesh, pipMesh;
 
     /// The mesh on the GPU: the sub-meshes drawn with the same material go up as one part,
     /// so a merged object costs one draw call per material.
@@ -456,6 +455,9 @@ void main()
         GlStats.CountBatch();
         EndMode3D();
     }
+
+    static Mirel.Engine.Material? MaterialOf(Mirel.Engine.Material[] materials, int i) =>
+        i < materials.Length ? materials[i] : materials.Length > 0 ? materials[^1] : null;
 
     /// Meshes that could not go up, with the version that failed.
     readonly Dictionary<EMesh, int> refused = new(ReferenceEqualityComparer.Instance);

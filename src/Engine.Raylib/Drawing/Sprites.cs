@@ -5,83 +5,23 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
-/// The game's pictures, drawn from shapes: pawn figures, the sound icon and the backgrounds
+/// The pictures drawn by name: the sound icons, the check and the cross, and the backgrounds
 /// of the front page, the cover and the loading screen.
 public static class Sprites
 {
-    static Color Shade(Color c, float f, float a = 1) =>
-        new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), (byte)(c.A * a));
-
-    /// Draws a picture by its name; a figure ("pawn", or "pawn:" and the name of its head) takes
-    /// the colour of the sprite's own tint.
+    /// Draws a picture: its pixels, its shapes (in the colour of the sprite's own tint), or the
+    /// one of its name.
     public static void Draw(Sprite sprite, Rectangle r, Color tint, float opacity)
     {
         if (sprite.pixels != null) { PixelPictures.Draw(sprite, r, tint); return; }
+        if (sprite.shapes is { } shapes) { ShapePictures.Draw(sprite, shapes, r, tint, opacity); return; }
         string name = sprite.name;
-        if (name.StartsWith("pawn", StringComparison.Ordinal))
-        {
-            var own = sprite.tint;
-            Pawn(r, Multiply(new Color(own.r, own.g, own.b, own.a), tint), opacity, name.Length > 5 ? name.AsSpan(5) : "ball");
-        }
-        else if (name == "icon:sound-on") Speaker(r, tint, true);
+        if (name == "icon:sound-on") Speaker(r, tint, true);
         else if (name == "icon:sound-off") Speaker(r, tint, false);
         else if (name == "icon:check") Check(r, tint);
         else if (name == "icon:cross") Cross(r, tint);
         else if (name.StartsWith("scene:", StringComparison.Ordinal)) Background(name, r, tint);
         else DrawRectangleRec(r, tint);
-    }
-
-    static Color Multiply(Color a, Color b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
-
-    /// A turned game figure: a base, a body, a collar and its head (ball, hat, cone, diamond,
-    /// crown or cross), with a light from the upper left.
-    static void Pawn(Rectangle r, Color c, float a, ReadOnlySpan<char> head)
-    {
-        float s = Math.Min(r.Width, r.Height);
-        float cx = r.X + r.Width / 2, top = r.Y + (r.Height - s) / 2;
-        var dark = Shade(c, 0.55f, a);
-        var body = Shade(c, 1, a);
-        var light = Shade(c, 1.35f, a);
-        DrawEllipse((int)cx, (int)(top + s * 0.9f), s * 0.34f, s * 0.08f, new Color(0, 0, 0, (int)(70 * a)));
-        DrawRectangleRounded(new Rectangle(cx - s * 0.3f, top + s * 0.76f, s * 0.6f, s * 0.14f), 0.6f, 6, dark);
-        DrawTriangle(new Vector2(cx, top + s * 0.3f), new Vector2(cx - s * 0.24f, top + s * 0.8f), new Vector2(cx + s * 0.24f, top + s * 0.8f), body);
-        DrawTriangle(new Vector2(cx, top + s * 0.3f), new Vector2(cx - s * 0.24f, top + s * 0.8f), new Vector2(cx - s * 0.06f, top + s * 0.8f), light);
-        DrawRectangleRounded(new Rectangle(cx - s * 0.15f, top + s * 0.36f, s * 0.3f, s * 0.06f), 0.6f, 6, dark);
-        float hy = top + s * 0.36f; // the collar's top, where the head stands
-        switch (head)
-        {
-            case "hat":
-                DrawRectangleRounded(new Rectangle(cx - s * 0.2f, hy - s * 0.06f, s * 0.4f, s * 0.06f), 0.5f, 6, dark);
-                DrawRectangleRounded(new Rectangle(cx - s * 0.13f, hy - s * 0.27f, s * 0.26f, s * 0.22f), 0.25f, 6, body);
-                DrawRectangleRec(new Rectangle(cx - s * 0.1f, hy - s * 0.25f, s * 0.05f, s * 0.17f), light);
-                break;
-            case "cone":
-                DrawTriangle(new Vector2(cx, hy - s * 0.34f), new Vector2(cx - s * 0.16f, hy), new Vector2(cx + s * 0.16f, hy), body);
-                DrawTriangle(new Vector2(cx, hy - s * 0.34f), new Vector2(cx - s * 0.16f, hy), new Vector2(cx - s * 0.05f, hy), light);
-                break;
-            case "diamond":
-                DrawTriangle(new Vector2(cx, hy - s * 0.36f), new Vector2(cx - s * 0.16f, hy - s * 0.17f), new Vector2(cx + s * 0.16f, hy - s * 0.17f), body);
-                DrawTriangle(new Vector2(cx - s * 0.16f, hy - s * 0.17f), new Vector2(cx, hy), new Vector2(cx + s * 0.16f, hy - s * 0.17f), dark);
-                DrawTriangle(new Vector2(cx, hy - s * 0.36f), new Vector2(cx - s * 0.16f, hy - s * 0.17f), new Vector2(cx - s * 0.04f, hy - s * 0.17f), light);
-                break;
-            case "crown":
-                DrawRectangleRec(new Rectangle(cx - s * 0.16f, hy - s * 0.1f, s * 0.32f, s * 0.1f), body);
-                for (int k = 0; k < 3; k++)
-                {
-                    float x = cx - s * 0.16f + k * s * 0.12f;
-                    DrawTriangle(new Vector2(x + s * 0.04f, hy - s * 0.26f), new Vector2(x - s * 0.02f, hy - s * 0.1f), new Vector2(x + s * 0.1f, hy - s * 0.1f), k == 0 ? light : body);
-                }
-                break;
-            case "cross":
-                DrawRectangleRec(new Rectangle(cx - s * 0.04f, hy - s * 0.36f, s * 0.08f, s * 0.36f), body);
-                DrawRectangleRec(new Rectangle(cx - s * 0.13f, hy - s * 0.28f, s * 0.26f, s * 0.08f), body);
-                DrawRectangleRec(new Rectangle(cx - s * 0.04f, hy - s * 0.36f, s * 0.03f, s * 0.36f), light);
-                break;
-            default:
-                DrawCircleV(new Vector2(cx, top + s * 0.24f), s * 0.15f, body);
-                DrawCircleV(new Vector2(cx - s * 0.05f, top + s * 0.2f), s * 0.05f, light);
-                break;
-        }
     }
 
     static void Check(Rectangle r, Color c)

@@ -282,7 +282,7 @@ public sealed class UiRenderer
         DrawRectangleRoundedLinesEx(face, round, 8, (ui.hovered == b ? 3 : 2) * k, edge);
         if (b.icon != null && b.caption != null)
         {
-            // An icon beside the caption, e.g. the check mark and the cross of the verdict buttons.
+            // An icon beside the caption, e.g. a check mark or a cross.
             float s = face.Height * 0.56f;
             Sprites.Draw(b.icon, new Rectangle(face.X + face.Width * 0.16f, face.Y + (face.Height - s) / 2, s, s), new Color(255, 255, 255, (int)(255 * a)), a);
         }

@@ -33,7 +33,7 @@ sealed class InputReader
         }
         KeyReader.Begin(i, IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl),
             IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
-        // The queue of keys that went down holds quick taps too (a presenter clicker's press
+        // The queue of keys that went down holds quick taps too (a remote's press
         // and release often fall in one frame, a quick Ctrl+Z); a held key's repeats are not in it.
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) KeyReader.Take(i, (KeyboardKey)k);
         // The characters typed, as the keyboard layout and the system's input method composed
@@ -41,12 +41,10 @@ sealed class InputReader
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) i.AddTyped(c);
     }
 
-    /// Files dropped onto the window (or named by a window test) since the last frame, handed
-    /// to the engine as one drop.
+    /// Files dropped onto the window since the last frame, handed to the engine as one drop.
     public void TakeDrops()
     {
         if (IsFileDropped()) TakeDroppedFiles();
-        else if (testDropFile != null && runtime.time.frameCount % 10 == 0) TakeTestDrop();
     }
 
     unsafe void TakeDroppedFiles()
@@ -60,24 +58,5 @@ sealed class InputReader
         }
         UnloadDroppedFiles(list);
         runtime.DropFiles(paths);
-    }
-
-    /// Window tests cannot drag a file onto an X window without a drag source, so a test may
-    /// name a file (MIREL_TEST_DROP_FILE) into which it moves a list of paths, one a line; the
-    /// window reads and removes it and hands the paths on as a drop.
-    readonly string? testDropFile = Environment.GetEnvironmentVariable("MIREL_TEST_DROP_FILE") is { Length: > 0 } f ? f : null;
-
-    void TakeTestDrop()
-    {
-        if (!File.Exists(testDropFile)) return;
-        try
-        {
-            var lines = File.ReadAllLines(testDropFile!);
-            File.Delete(testDropFile!);
-            var paths = new List<string>();
-            foreach (var l in lines) if (l.Trim().Length > 0) paths.Add(l.Trim());
-            runtime.DropFiles(paths);
-        }
-        catch (IOException e) { runtime.log.Write("test drop: " + e.Message); }
     }
 }

@@ -12,6 +12,8 @@ sealed class HeldAudio : IAudioDevice
     public void Stop(AudioSource source) => calls.Add((source, d => d.Stop(source)));
     public void Pause(AudioSource source) => calls.Add((source, d => d.Pause(source)));
     public void Resume(AudioSource source) => calls.Add((source, d => d.Resume(source)));
+    // The held play of a piece reads the source's volume when it is handed over.
+    public void SetVolume(AudioSource source, float volume) { }
     public void Update() { }
 
     /// A new scene: what the sources of the scenes before it asked for is not played.

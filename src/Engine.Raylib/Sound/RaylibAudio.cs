@@ -36,12 +36,15 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     readonly Dictionary<AudioSource, List<Sound>> voices = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, bool> paused = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> badMusic = new();
+    readonly PartingStreams<Music> parting;
+    double lastUpdate = -1;
     const int VoicesPerClip = 4;
 
     public RaylibAudio(string assetRoot, Action<string> log)
     {
         this.assetRoot = assetRoot;
         this.log = log;
+        parting = new(m => UpdateMusicStream(m), (m, v) => SetMusicVolume(m, v), m => { StopMusicStream(m); UnloadMusicStream(m); });
         QuietAlsa.Install();
         SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
@@ -158,23 +161,36 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         if (voices.TryGetValue(source, out var list)) foreach (var v in list) ResumeSound(v);
     }
 
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (ready && music.TryGetValue(source, out var m)) SetMusicVolume(m, volume);
+    }
+
     /// Feeds the music streams; called once a frame.
     public void Update()
     {
         if (!ready) return;
         foreach (var m in music.Values) UpdateMusicStream(m);
+        double now = GetTime();
+        // A long frame (a scene being built) counts as a short one, so the fade is still heard.
+        if (lastUpdate >= 0) parting.Step((float)Math.Min(now - lastUpdate, 0.05));
+        lastUpdate = now;
     }
 
-    /// Streams of sources that belonged to a scene that is gone are closed.
+    /// Streams of sources that belonged to a scene that is gone fade out and are closed; with
+    /// no scene left (the device closes), at once.
     public void DropStreams(Scene? current)
     {
         foreach (var source in music.Keys.ToList())
         {
             if (current != null && source.gameObject.inScene && source.gameObject.scene == current) continue;
-            StopMusicStream(music[source]);
-            UnloadMusicStream(music[source]);
+            var m = music[source];
             music.Remove(source);
+            if (current != null && IsMusicStreamPlaying(m) && !(paused.TryGetValue(source, out bool p) && p))
+                parting.Add(m, source.volume);
+            else { StopMusicStream(m); UnloadMusicStream(m); }
         }
+        if (current == null) parting.CloseAll();
         foreach (var source in voices.Keys.ToList())
             if (current == null || source.gameObject.scene != current) voices.Remove(source);
         paused.Clear();

@@ -44,7 +44,7 @@ public sealed unsafe partial class FontCache
         measureFont = a.font;
         measurePixels = pixels;
         wrapped.Clear();
-        TextWrap.Wrap(text, measureAdvance, Math.Max(1, maxWidth), wrapped, balanced);
+        TextWrap.Wrap(text, measureAdvance, Math.Max(1, maxWidth), wrapped, balanced, words);
         // A text has no more codepoints than UTF-16 units.
         if (l.codes.Length < text.Length) l.codes = new int[Math.Max(text.Length, l.codes.Length * 2)];
         int at = 0;
@@ -55,9 +55,10 @@ public sealed unsafe partial class FontCache
             float w = 0;
             foreach (var r in text.AsSpan(line.start, line.length).EnumerateRunes())
             {
-                if (r.Value == '\n') continue;
-                l.codes[at++] = r.Value;
-                w += Advance(measureFont, r.Value, pixels);
+                int d = cmap.DrawnAs(r.Value);
+                if (r.Value == '\n' || d < 0) continue;
+                l.codes[at++] = d;
+                w += Advance(measureFont, d, pixels);
             }
             l.lineEnds.Add(at);
             l.widths.Add(w);

@@ -10,8 +10,8 @@ namespace Mirel.Backend;
 /// The bundled Chinese font, rasterised for each pixel size that is drawn with the characters
 /// that the texts drawn at that size use; and laid-out lines cached per label. The font file
 /// (the whole face, 16 MB) is mapped, not read: only the pages of the glyphs rasterised so
-/// far and of the character map are ever loaded. A text filled in during play (a question, an
-/// answer) gets its own characters when it is first laid out, a few milliseconds' work: the
+/// far and of the character map are ever loaded. A text filled in during play (one read from a
+/// file) gets its own characters when it is first laid out, a few milliseconds' work: the
 /// characters of every text the game might show, at each size such a label is drawn at, cost
 /// far more than that the first time and filled the sheet. The glyphs of every size share
 /// one texture, which also holds a white square for the widgets' shapes: text and shapes go
@@ -89,8 +89,9 @@ public sealed unsafe partial class FontCache : IDisposable
     {
         metrics = FontMetrics.Load(fontPath);
         cmap = metrics.cmap;
-        emAdvance = metrics.Advance;
-        measureAdvance = cp => Advance(measureFont, cp, measurePixels);
+        // A character the font lacks is measured as the square drawn in its place.
+        emAdvance = cp => cmap.DrawnAs(cp) is int d and >= 0 ? metrics.Advance(d) : 0;
+        measureAdvance = cp => cmap.DrawnAs(cp) is int d and >= 0 ? Advance(measureFont, d, measurePixels) : 0;
         long length = new FileInfo(fontPath).Length;
         if (length > int.MaxValue) throw new InvalidDataException($"{fontPath}: too large for a font");
         fontLength = (int)length;
@@ -111,16 +112,25 @@ public sealed unsafe partial class FontCache : IDisposable
         if (!layouts.TryGetValue(owner, out var l)) layouts[owner] = l = new Layout();
         if (l.fitVersion == version && l.fitMax == maxPixels && l.fitMin == minPixels
             && MathF.Abs(l.fitW - boxWidth) < 0.5f && MathF.Abs(l.fitH - boxHeight) < 0.5f) return l.fitSize;
-        var r = TextFit.Largest(text, emAdvance, boxWidth * 0.98f, boxHeight, MathF.Floor(maxPixels), minPixels, 1f, wrapped, balanced);
+        var r = TextFit.Largest(text, emAdvance, boxWidth * 0.98f, boxHeight, MathF.Floor(maxPixels), minPixels, 1f, wrapped, balanced, words);
         l.fitVersion = version; l.fitMax = maxPixels; l.fitMin = minPixels; l.fitW = boxWidth; l.fitH = boxHeight;
         l.fitSize = r.size;
         return r.size;
     }
 
+    /// The words that lines break between (see WordList); a new list lays every label out again.
+    WordList? words;
+
     /// Drops every atlas when the window's scale has changed, so sizes are built for the new
-    /// scale; true then, so that the scene's labels are prepared again.
-    public bool Update(float uiScale)
+    /// scale; true then, so that the scene's labels are prepared again. Lays every label out
+    /// again when the list of words that lines break between is another.
+    public bool Update(float uiScale, WordList? wordList = null)
     {
+        if (!ReferenceEquals(wordList, words))
+        {
+            words = wordList;
+            foreach (var l in layouts.Values) { l.version = -1; l.fitVersion = -1; }
+        }
         if (MathF.Abs(uiScale - scale) < 0.005f) return false;
         scale = uiScale;
         DropAll();
@@ -146,7 +156,7 @@ public sealed unsafe partial class FontCache : IDisposable
             return;
         }
         foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && !a.wanted.Contains(r.Value) && cmap.Has(r.Value)) a.later.Add(r.Value);
+            if (cmap.DrawnAs(r.Value) is int d && d >= 32 && !a.wanted.Contains(d) && cmap.Has(d)) a.later.Add(d);
     }
 
     /// Builds each atlas that the labels on screen need once, before they are drawn.
@@ -222,7 +232,7 @@ public sealed unsafe partial class FontCache : IDisposable
     {
         bool added = false;
         foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && !a.wanted.Contains(r.Value) && cmap.Has(r.Value)) { a.wanted.Add(r.Value); added = true; }
+            if (cmap.DrawnAs(r.Value) is int d && d >= 32 && !a.wanted.Contains(d) && cmap.Has(d)) { a.wanted.Add(d); added = true; }
         return added;
     }
 

@@ -18,6 +18,8 @@ public interface IAudioDevice
     void Stop(AudioSource source);
     void Pause(AudioSource source);
     void Resume(AudioSource source);
+    /// The source's volume changed while its music plays or waits paused (a fade).
+    void SetVolume(AudioSource source, float volume);
     /// Called once a frame by the backend to keep streams fed.
     void Update();
 }
@@ -32,6 +34,10 @@ public sealed class NullAudioDevice : IAudioDevice
     public void Stop(AudioSource source) { if (record) calls.Add($"stop {source.name}"); }
     public void Pause(AudioSource source) { if (record) calls.Add($"pause {source.name}"); }
     public void Resume(AudioSource source) { if (record) calls.Add($"resume {source.name}"); }
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (record) calls.Add($"volume {source.name} {volume.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}");
+    }
     public void Update() { }
 }
 
@@ -41,7 +47,19 @@ public sealed class AudioSource : Component
     public AudioClip? clip;
     public bool loop;
     public bool playOnCreate;
-    public float volume = 1;
+    float _volume = 1;
+    /// The source's loudness, 0 to 1; a change reaches music that is already playing, so a
+    /// piece can be faded frame by frame.
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            if (value == _volume) return;
+            _volume = value;
+            if (isPlaying || isPaused) device.SetVolume(this, value);
+        }
+    }
     public bool isPlaying { get; private set; }
     public bool isPaused { get; private set; }
     /// How many times the source was started, and one-shots played on it: for tests and logs.

@@ -84,7 +84,7 @@ public sealed class MeshRenderer : Component
 {
     Material[] _sharedMaterials = Array.Empty<Material>();
     float _shadowRadius;
-    bool _receivesShadows = true;
+    bool _receivesShadows = true, _shadowOnGround, _moves;
     /// The materials of the sub-meshes. Put a new array here to change one: a change made
     /// inside the array is not seen.
     public Material[] sharedMaterials
@@ -101,6 +101,13 @@ public sealed class MeshRenderer : Component
     public float shadowRadius { get => _shadowRadius; set => SetLook(ref _shadowRadius, value); }
     /// Whether the soft shadows of other objects darken this one.
     public bool receivesShadows { get => _receivesShadows; set => SetLook(ref _receivesShadows, value); }
+    /// The shadow falls straight down onto the ground (height 0) wherever the object is, even
+    /// high in the air, and darkens the surfaces there that take shadows; otherwise it lies at
+    /// the object's own height, under its foot.
+    public bool shadowOnGround { get => _shadowOnGround; set => SetLook(ref _shadowOnGround, value); }
+    /// The object may move at any step, also after it has lain still for a while (a body of a
+    /// physics world): the window draws it over its kept picture of what stands still, never into it.
+    public bool moves { get => _moves; set => SetLook(ref _moves, value); }
     bool ownsMaterial;
 
     /// The renderer's own copy of its first material, so that changes touch no other object.

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Mirel.Engine;
 
-/// Simple shapes for the board, the pawns and the buildings.
+/// Simple shapes: boxes, rounded cubes, cylinders, spheres and more.
 public static class MeshFactory
 {
     sealed class Builder
@@ -46,7 +46,7 @@ public static class MeshFactory
     }
 
     /// A cube of edge 1 centred on the origin with its edges and corners rounded to this radius
-    /// (at most 0.5), smooth-shaded: a die.
+    /// (at most 0.5), smooth-shaded.
     public static Mesh RoundedCube(float radius, int bandSteps = 3)
     {
         radius = Math.Clamp(radius, 0, 0.5f);

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Mirel.Engine;
 
@@ -47,14 +48,45 @@ public static class OwnFile
             if (length == 0 || IsSystemPath(entry.FullName)) return new(null, FileRefusal.NotRegular, length, null);
             if (within != null && !IsInside(within, entry.FullName)) return new(null, FileRefusal.Outside, 0, null);
             if (length > maxBytes) return new(null, FileRefusal.TooLarge, length, null);
-            using var f = new FileStream(entry.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-            var buffer = new byte[Math.Min(length, maxBytes) + 1];
+            return ReadOpened(entry.FullName, maxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new(null, FileRefusal.Missing, 0, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
+        {
+            return new(null, FileRefusal.Unreadable, 0, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The second half of <see cref="Read"/>, after its checks of the path: opens the file and
+    /// checks what was opened, so that a file swapped between those checks and the open (for a
+    /// pipe, a device or a link) is refused too. The open never waits (a pipe with no writer
+    /// opens at once) and follows no link in the file's own place; only a file that can be
+    /// read at any place and holds bytes (a plain file: not a pipe, a terminal or a device such
+    /// as /dev/zero, which hold none) is read, never more than maxBytes plus one.
+    /// </summary>
+    public static FileBytes ReadOpened(string path, int maxBytes)
+    {
+        try
+        {
+            var handle = OpenForReading(path, out var refusal, out var error);
+            if (handle == null) return new(null, refusal, 0, error);
+            using var f = new FileStream(handle, FileAccess.Read, 1);
+            if (!f.CanSeek) return new(null, FileRefusal.NotRegular, 0, null);
+            long length = f.Length;
+            if (length <= 0) return new(null, FileRefusal.NotRegular, 0, null);
+            if (length > maxBytes) return new(null, FileRefusal.TooLarge, length, null);
+            // One byte more than the limit, so that a file that grew after its length was read says so.
+            var buffer = new byte[(int)length + 1];
             int total = 0, n;
             while (total < buffer.Length && (n = f.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            // A file that grew while it was read: one byte over the limit is enough to say so.
             if (total > maxBytes) return new(null, FileRefusal.TooLarge, total, null);
             if (total == buffer.Length)
             {
+                // It grew while it was read: the rest up to the limit, and one byte past it.
                 var more = new byte[maxBytes + 1 - total];
                 int extra = 0;
                 while (extra < more.Length && (n = f.Read(more, extra, more.Length - extra)) > 0) extra += n;
@@ -74,6 +106,33 @@ public static class OwnFile
         {
             return new(null, FileRefusal.Unreadable, 0, e.Message);
         }
+    }
+
+    /// The file opened for reading as it stands now, or why it could not be.
+    static SafeFileHandle? OpenForReading(string path, out FileRefusal refusal, out string? error)
+    {
+        refusal = FileRefusal.None;
+        error = null;
+        if (OperatingSystem.IsWindows())
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        // Unix: without waiting for a pipe's writer, and refusing a link in the file's place.
+        bool mac = OperatingSystem.IsMacOS();
+        bool arm = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture is System.Runtime.InteropServices.Architecture.Arm64 or System.Runtime.InteropServices.Architecture.Arm;
+        int flags = mac ? 0x4 | 0x100 | 0x1000000 : 0x800 | (arm ? 0x8000 : 0x20000) | 0x80000; // O_NONBLOCK | O_NOFOLLOW | O_CLOEXEC
+        int fd = Native.Open(path, flags);
+        if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
+        int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+        // ENOENT and ENOTDIR: gone; ELOOP: a link now stands in the file's place.
+        int loop = mac ? 62 : 40;
+        refusal = errno is 2 or 20 ? FileRefusal.Missing : errno == loop ? FileRefusal.NotRegular : FileRefusal.Unreadable;
+        if (refusal == FileRefusal.Unreadable) error = System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno);
+        return null;
+    }
+
+    static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
     }
 
     /// Whether path, with every link resolved, is folder itself or lies below it.

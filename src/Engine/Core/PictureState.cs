@@ -6,7 +6,7 @@ namespace Mirel.Engine;
 /// (marked by the setters of whatever shows: places, looks, texts, colours, shown flags, the
 /// pointer's hover and press, the focus), the shared looks' version and the window's size. Two
 /// equal values mean the same picture, so a window can skip drawing a frame while nothing moves
-/// (a question waiting for its answer costs next to nothing). Nothing in the scene is looked at.
+/// (a page that waits for a press costs next to nothing). Nothing in the scene is looked at.
 public static class PictureState
 {
     /// Every change that shows, the changes in place (Scene.changedInPlace) too.

@@ -28,8 +28,9 @@ public sealed class Scene
     public IReadOnlyList<GameObject> objects => _objects;
 
     /// Counts the changes to what this scene shows: the setters of places, looks, texts,
-    /// colours and shown flags mark it, and so does a step that moves a stepped service's bodies
-    /// (the dice). A window whose picture was drawn at this version may leave it on screen.
+    /// colours and shown flags mark it (a stepped service shows what it moves through objects
+    /// of the scene, whose places it sets). A window whose picture was drawn at this version
+    /// may leave it on screen.
     public long pictureVersion { get; private set; }
 
     internal void PictureChanged() => pictureVersion++;
@@ -196,10 +197,9 @@ public sealed class Scene
         }
         for (int i = 0; i < steppedServices.Count; i++)
         {
-            // A service with nothing to move (no die on the board) is not stepped.
+            // A service with nothing to move is not stepped.
             if (steppedServices[i].resting) continue;
             steppedServices[i].Step(dt);
-            PictureChanged();
         }
     }
 

@@ -6,7 +6,8 @@ namespace Mirel.Engine;
 /// A short line the players type into, on a button: a press on it starts the typing; the
 /// characters typed (from the keyboard or the system's input method) go into it, and no key
 /// reaches anything else meanwhile; Backspace takes the last character back; Enter, Tab,
-/// Escape or a press elsewhere ends it.
+/// Escape, a key of a device that cannot type (UiSystem.nextKeys, pressKeys), or a press elsewhere ends it. The field's button
+/// takes the focus like any other, so that keys alone can reach it: Enter on it starts the typing.
 public sealed class TextField : Component
 {
     /// The button whose press starts the typing, set by the scene.
@@ -15,6 +16,8 @@ public sealed class TextField : Component
     public Label label = null!;
     /// What the label shows while the text is empty.
     public string placeholder = "";
+    /// Where the focus goes when Enter ends the typing (null: it stays on the field), set by the scene.
+    public Button? next;
     /// The most characters (as readers count them: text elements) the text holds.
     public int maxLength = 8;
     string _text = "";

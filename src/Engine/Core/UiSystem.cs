@@ -27,6 +27,9 @@ public sealed class UiSystem
     /// How much larger texts are drawn (a setting; 1 is the designed size). Texts grow only as
     /// far as their boxes allow, and never shrink below their designed size for it.
     public float textScale { get => _textScale; set { if (_textScale != value) { _textScale = value; PictureChanged(); } } }
+    /// The words that the game's texts break lines between, not inside (null: none known), set
+    /// by the game before its first scene.
+    public Text.WordList? words { get; set; }
     /// Whether the pointer is over a widget that catches it (a button or a panel), as of the
     /// start of this frame: a touch there is meant for the widget, not for the board behind it.
     public bool pointerOverWidget { get; private set; }
@@ -57,6 +60,12 @@ public sealed class UiSystem
     {
         if (runtime.hasScene) runtime.scene.PictureChanged();
     }
+
+    /// Keys that move the focus on to the next button as Tab does, and keys that press the
+    /// focused button as Enter does, besides the keyboard's own: set by a game for the other
+    /// devices its players hold. Those of them that type nothing also end a typing, the next
+    /// keys going on to the next button.
+    public Key[] nextKeys = Array.Empty<Key>(), pressKeys = Array.Empty<Key>();
 
     /// The field that the typing goes into now (null: the keys go to the buttons and the game).
     public TextField? typingInto { get; private set; }
@@ -92,9 +101,16 @@ public sealed class UiSystem
         bool pressedElsewhere = input.pointerDown && HitTest(s, input.pointer) != f.button;
         for (int i = 0; i < input.typedCount; i++) f.Type(input.TypedAt(i));
         if (input.KeyPressed(Key.Backspace)) f.Erase();
-        bool done = pressedElsewhere || input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Tab) || input.KeyPressed(Key.Escape);
+        bool enter = input.KeyPressed(Key.Enter), tab = input.KeyPressed(Key.Tab), back = tab && input.shift;
+        // A device that cannot type ends the typing that a press of it began with its keys, so
+        // that its next key goes on to the next button as it does everywhere else.
+        bool onward = tab || input.AnyPressed(nextKeys, typing: false);
+        bool done = pressedElsewhere || enter || onward || input.KeyPressed(Key.Escape) || input.AnyPressed(pressKeys, typing: false);
         input.ClearKeys();
-        if (done) EndTyping();
+        if (!done) return;
+        EndTyping();
+        if (onward && focused == f.button) MoveFocus(back ? -1 : 1);
+        else if (enter && f.next != null) Focus(f.next);
     }
 
     internal void Reset()
@@ -254,7 +270,7 @@ public sealed class UiSystem
     {
         UpdateFocus(s);
         if (_focusables.Count == 0) return;
-        bool next = input.KeyPressed(Key.Tab) && !input.shift || input.KeyPressed(Key.Right) || input.KeyPressed(Key.PageUp);
+        bool next = input.KeyPressed(Key.Tab) && !input.shift || input.KeyPressed(Key.Right) || input.AnyPressed(nextKeys);
         bool back = input.KeyPressed(Key.Tab) && input.shift || input.KeyPressed(Key.Left);
         if (next) MoveFocus(1);
         else if (back) MoveFocus(-1);
@@ -272,8 +288,7 @@ public sealed class UiSystem
                 return;
             }
         }
-        bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.KeyPressed(Key.PageDown)
-            || input.KeyPressed(Key.B) || input.KeyPressed(Key.Period);
+        bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.AnyPressed(pressKeys);
         if (press && focused != null && TakesKeyPress(focused)) Press(focused);
     }
 

@@ -24,6 +24,32 @@ public sealed class FontCmap
 
     public bool Has(int codepoint) => Array.BinarySearch(codes, codepoint) >= 0;
 
+    /// <summary>The character drawn as a stand-in for one the font lacks: a white square.</summary>
+    public const int StandIn = 0x25A1;
+
+    /// <summary>
+    /// The codepoint drawn for this one: itself when the font has it (or it is a control
+    /// character, which the layout handles); when the font lacks it, the stand-in square, so
+    /// that a missing character shows as a box rather than as nothing or as "?"; and
+    /// -1 (nothing drawn, no width) for a lacking character that only shapes the one before it
+    /// (a joiner, a variation selector, a skin tone, a combining mark).
+    /// </summary>
+    public int DrawnAs(int codepoint)
+    {
+        if (codepoint < 32 || Has(codepoint))
+            return codepoint;
+        if (codepoint is 0x200B or 0x200C or 0x200D or 0x2060 or (>= 0xFE00 and <= 0xFE0F) or (>= 0x1F3FB and <= 0x1F3FF)
+            or (>= 0xE0000 and <= 0xE01EF))
+            return -1;
+        if (codepoint is >= 0xD800 and <= 0xDFFF || codepoint > 0x10FFFF)
+            return Has(StandIn) ? StandIn : codepoint;
+        var cat = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(codepoint);
+        if (cat is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark
+            or System.Globalization.UnicodeCategory.Format)
+            return -1;
+        return Has(StandIn) ? StandIn : codepoint;
+    }
+
     /// <summary>The glyph index a codepoint maps to, or 0 (.notdef) when the font lacks it.</summary>
     public int GlyphOf(int codepoint)
     {

@@ -3,7 +3,7 @@ namespace Mirel.Engine.Text;
 /// <summary>
 /// How wide each character of a font is drawn, read from its <c>head</c>, <c>hhea</c> and
 /// <c>hmtx</c> tables: enough to wrap and fit text without a window (tests, checks of
-/// question packs). Widths are in ems, so a character of a 40 px text is 40 × its width.
+/// texts a player brings). Widths are in ems, so a character of a 40 px text is 40 × its width.
 /// </summary>
 public sealed class FontMetrics
 {

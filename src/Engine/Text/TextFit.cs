@@ -12,7 +12,7 @@ public readonly record struct TextFitResult(float size, int lines, float width, 
 /// </summary>
 public static class TextFit
 {
-    /// <summary>The smallest size, in 1280x720 reference pixels, that long texts (questions, answers) are drawn at.</summary>
+    /// <summary>The smallest size, in 1280x720 reference pixels, that long texts (a prompt, a paragraph) are drawn at.</summary>
     public const float ReadableFloor = 30f;
 
     /// <summary>Line pitch as a multiple of the size, as the game draws its texts.</summary>
@@ -21,14 +21,14 @@ public static class TextFit
     [ThreadStatic] static List<TextLine>? scratch;
 
     /// <summary>Measures the text wrapped at one size: its line count, widest line and height.</summary>
-    public static TextFitResult Measure(string text, Func<int, float> emAdvance, float boxWidth, float boxHeight, float size, List<TextLine>? lines = null, bool balanced = false)
+    public static TextFitResult Measure(string text, Func<int, float> emAdvance, float boxWidth, float boxHeight, float size, List<TextLine>? lines = null, bool balanced = false, WordList? words = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(emAdvance);
         if (!(size > 0))
             throw new ArgumentOutOfRangeException(nameof(size), size, "a text size must be above 0");
         lines ??= scratch ??= [];
-        TextWrap.Wrap(text, emAdvance, size, boxWidth, lines, balanced);
+        TextWrap.Wrap(text, emAdvance, size, boxWidth, lines, balanced, words);
         float widest = 0;
         foreach (var l in lines)
             widest = Math.Max(widest, l.width);
@@ -49,7 +49,7 @@ public static class TextFit
     /// <paramref name="lines"/>, when given, holds the wrapped lines at the chosen size.
     /// </summary>
     public static TextFitResult Largest(string text, Func<int, float> emAdvance, float boxWidth, float boxHeight,
-        float maxSize, float minSize = ReadableFloor, float step = 1f, List<TextLine>? lines = null, bool balanced = false)
+        float maxSize, float minSize = ReadableFloor, float step = 1f, List<TextLine>? lines = null, bool balanced = false, WordList? words = null)
     {
         if (!(minSize > 0))
             throw new ArgumentOutOfRangeException(nameof(minSize), minSize, "the floor must be above 0");
@@ -59,10 +59,10 @@ public static class TextFit
             maxSize = minSize;
         for (float s = maxSize; s > minSize; s -= step)
         {
-            var r = Measure(text, emAdvance, boxWidth, boxHeight, s, lines, balanced);
+            var r = Measure(text, emAdvance, boxWidth, boxHeight, s, lines, balanced, words);
             if (r.fits)
                 return r;
         }
-        return Measure(text, emAdvance, boxWidth, boxHeight, minSize, lines, balanced);
+        return Measure(text, emAdvance, boxWidth, boxHeight, minSize, lines, balanced, words);
     }
 }

@@ -23,11 +23,12 @@ public readonly struct TextLine(int start, int length, float width)
 /// phrase (的、了、和 ...) is preferred to one between two other characters.</item>
 /// <item>A run of ASCII without spaces (a word, a verse number like 16 or 3:16) stays
 /// together when it fits on a line, else it breaks between characters.</item>
-/// <item>A scripture reference in the Chinese manner, a book's one-character name, the chapter
-/// in Chinese numerals, a full-width comma and the verse in digits (瑪四，2), stays together
-/// like a word.</item>
+/// <item>Where a list of words is given, a break inside a listed word (蘋果, 電腦) is taken
+/// only as a last resort, like a break inside a run of ASCII: lines break between words.</item>
+/// <item>A reference in the Chinese manner, a book's one-character name, the chapter in Chinese
+/// numerals, a full-width comma and the verse in digits (書四，2), stays together like a word.</item>
 /// <item>As few lines as the box needs. Balanced (for a text that stands on its own, such as a
-/// question), they come out about equally long rather than full lines and a short last one.</item>
+/// heading or a prompt), they come out about equally long rather than full lines and a short last one.</item>
 /// <item>Spaces (ASCII space and tab) at a break are dropped: they end no line and start
 /// no line. The ideographic space U+3000 counts as a character, so an indent made of it stays.</item>
 /// <item>No line starts with a closing mark (，。、；：？！」 … and , . ; : ? ! ) ...) and no
@@ -58,7 +59,7 @@ public static class TextWrap
         public bool closing;
         public bool opening;
         public char first;
-        // No break before this unit (inside a reference).
+        // No break before this unit (inside a reference, or inside a listed word).
         public bool glued;
     }
 
@@ -80,14 +81,14 @@ public static class TextWrap
     /// <paramref name="lines"/> is cleared first and then filled, so a caller can keep one
     /// list per label. <paramref name="advance"/> gives the width of a codepoint.
     /// </summary>
-    public static void Wrap(string text, Func<int, float> advance, float maxWidth, List<TextLine> lines, bool balanced = false) =>
-        Wrap(text, advance, 1f, maxWidth, lines, balanced);
+    public static void Wrap(string text, Func<int, float> advance, float maxWidth, List<TextLine> lines, bool balanced = false, WordList? words = null) =>
+        Wrap(text, advance, 1f, maxWidth, lines, balanced, words);
 
     /// <summary>
     /// Wraps with every advance multiplied by <paramref name="scale"/> (advances in ems and a
     /// size in pixels), so that a caller needs no closure for it.
     /// </summary>
-    public static void Wrap(string text, Func<int, float> advance, float scale, float maxWidth, List<TextLine> lines, bool balanced = false)
+    public static void Wrap(string text, Func<int, float> advance, float scale, float maxWidth, List<TextLine> lines, bool balanced = false, WordList? words = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(advance);
@@ -102,7 +103,7 @@ public static class TextWrap
             int end = i;
             while (end < text.Length && text[end] != '\n' && text[end] != '\r')
                 end++;
-            WrapParagraph(text, i, end, advance, scale, maxWidth, balanced, lines, units, pos);
+            WrapParagraph(text, i, end, advance, scale, maxWidth, balanced, words, lines, units, pos);
             if (end >= text.Length)
                 break;
             i = end + (text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? 2 : 1);
@@ -110,7 +111,7 @@ public static class TextWrap
     }
 
     static void WrapParagraph(string text, int from, int to, Func<int, float> advance, float scale, float maxWidth, bool balanced,
-        List<TextLine> lines, List<Unit> units, List<float> pos)
+        WordList? words, List<TextLine> lines, List<Unit> units, List<float> pos)
     {
         Split(text, from, to, advance, scale, units);
         int n = units.Count;
@@ -120,6 +121,8 @@ public static class TextWrap
             return;
         }
         GlueReferences(units);
+        if (words != null)
+            GlueWords(text, units, words);
 
         // pos[k] = width of units [0, k)
         pos.Clear();
@@ -228,7 +231,7 @@ public static class TextWrap
         return CharBreak;
     }
 
-    // Marks the units of each reference in the Chinese manner (瑪四，2, 若二十一，15) as glued:
+    // Marks the units of each reference in the Chinese manner (書四，2, 書二十一，15) as glued:
     // no break inside it but as a last resort.
     static void GlueReferences(List<Unit> units)
     {
@@ -254,6 +257,34 @@ public static class TextWrap
             k = end;
         }
     }
+
+    // Marks the units inside each listed word as glued: every place where a listed word stands,
+    // so that no break falls inside one where another break will do. A word is looked up only
+    // over plain characters (one UTF-16 unit each, nothing riding on them).
+    static void GlueWords(string text, List<Unit> units, WordList words)
+    {
+        int n = units.Count;
+        for (int k = 0; k + 1 < n; k++)
+        {
+            int plain = 0;
+            while (k + plain < n && plain < words.longest && IsPlain(units[k + plain]))
+                plain++;
+            for (int len = plain; len >= 2; len--)
+            {
+                if (!words.Contains(text.AsSpan(units[k].start, len)))
+                    continue;
+                for (int g = k + 1; g < k + len; g++)
+                {
+                    Unit u = units[g];
+                    u.glued = true;
+                    units[g] = u;
+                }
+                break;
+            }
+        }
+    }
+
+    static bool IsPlain(Unit u) => u.kind == Kind.Other && u.length == 1 && !u.closing && !u.opening;
 
     static bool IsNumeral(Unit u) => u.kind == Kind.Other && u.length == 1 && ChineseNumerals.Contains(u.first);
 

@@ -8,6 +8,6 @@ public class MirelTask
     public int level;
     /// A line shown under the answer once it is shown (a verse, a reminder); empty for none.
     public string note = "";
-    /// The picture shown beside the question; null for none.
-    public Mirel.Engine.Sprite? picture;
+    /// The picture shown beside the question (once it is decoded); null for none.
+    public PackPicture? picture;
 }

@@ -1,12 +1,74 @@
+using System.Security.Cryptography;
 using Mirel.Engine;
 using StbImageSharp;
 
 namespace Mirel.Game;
 
 /// <summary>
+/// One picture a pack's questions name. Its file was checked when the pack was read (there, a
+/// PNG or JPEG of a size the game takes); its pixels are decoded and scaled on a worker
+/// thread, so that reading a pack of many pictures never holds the frame. The frame looks at
+/// <see cref="sprite"/>, which stays null until the picture is ready.
+/// </summary>
+public sealed class PackPicture
+{
+    /// Pictures decoded at once: the rest wait their turn, and the frame's thread keeps its core.
+    static readonly SemaphoreSlim Lanes = new(2);
+
+    /// The name its cell gives (column E).
+    public string name { get; }
+    readonly Task work;
+    byte[]? data;
+    volatile string? _digest;
+    volatile Sprite? _sprite;
+    volatile string? _failure;
+
+    /// A picture whose file's bytes are decoded on a worker thread, by decode when given (else as a PNG or JPEG for the question panel).
+    public PackPicture(string name, byte[] data, Func<string, byte[], (Sprite?, string?)>? decode = null)
+    {
+        this.name = name;
+        this.data = data;
+        decode ??= PackPictures.Decode;
+        work = Task.Run(async () =>
+        {
+            await Lanes.WaitAsync().ConfigureAwait(false);
+            try { Decode(decode); }
+            finally
+            {
+                if (_sprite == null) _failure ??= PackPictures.NotAPicture(name);
+                Lanes.Release();
+            }
+        });
+    }
+
+    /// SHA-256 of the file's bytes in lower-case hex, which tells this picture from any other of its name; null until worked out.
+    public string? digest => _digest;
+    /// The picture scaled for the question panel; null while it is being decoded, or when it could not be.
+    public Sprite? sprite => _sprite;
+    /// Why the picture cannot be shown, found while decoding it; null while it is being decoded or when it was.
+    public string? failure => _failure;
+    public bool isDone => work.IsCompleted;
+
+    /// Waits for the decoding (for the tools and tests that read a pack and look at once); false if it did not end in time.
+    public bool Wait(TimeSpan timeout) => ((IAsyncResult)work).AsyncWaitHandle.WaitOne(timeout);
+
+    void Decode(Func<string, byte[], (Sprite?, string?)> decode)
+    {
+        var bytes = data!;
+        data = null;
+        _digest = Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant();
+        var (picture, mistake) = decode(name, bytes);
+        if (picture == null) _failure = mistake;
+        else _sprite = picture;
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>
 /// The pictures a pack's questions name (column E): files beside the pack, PNG or JPEG, each
-/// checked when the pack is read, decoded once and scaled once to the most the question panel
-/// shows of it. A picture named by several questions is read once and shared.
+/// checked when the pack is read, decoded once (off the frame's thread) and scaled once to the
+/// most the question panel shows of it. A picture named by several questions is read once and shared.
 /// </summary>
 public sealed class PackPictures
 {
@@ -16,7 +78,7 @@ public sealed class PackPictures
 
     readonly string? folder;
     readonly Func<string, (byte[]? data, string? mistake)>? fetch;
-    readonly Dictionary<string, (Sprite? picture, string? mistake)> read = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (PackPicture? picture, string? mistake)> read = new(StringComparer.Ordinal);
 
     /// folder: where the pack file lies; null for a pack that has no folder (read from memory).
     public PackPictures(string? folder) { this.folder = folder; }
@@ -25,7 +87,7 @@ public sealed class PackPictures
     public PackPictures(Func<string, (byte[]? data, string? mistake)> fetch) { this.fetch = fetch; }
 
     /// The picture a cell names, or the mistake that keeps it from being shown.
-    public (Sprite? picture, string? mistake) Get(string name)
+    public (PackPicture? picture, string? mistake) Get(string name)
     {
         if (read.TryGetValue(name, out var known)) return known;
         var got = Load(name);
@@ -33,7 +95,7 @@ public sealed class PackPictures
         return got;
     }
 
-    (Sprite?, string?) Load(string name)
+    (PackPicture?, string?) Load(string name)
     {
         if (folder == null && fetch == null) return (null, $"找不到圖片「{name}」：圖片要放在題庫檔旁邊。");
         if (Path.IsPathRooted(name) || name.Replace('\\', '/').Split('/').Contains(".."))
@@ -44,7 +106,7 @@ public sealed class PackPictures
         if (fetch != null)
         {
             var (data, mistake) = fetch(name);
-            return data == null ? (null, mistake) : Decode(name, data);
+            return data == null ? (null, mistake) : Checked(name, data);
         }
         var file = OwnFile.Read(Path.Combine(folder!, name), MaxBytes, folder);
         if (!file.ok)
@@ -58,24 +120,45 @@ public sealed class PackPictures
                 _ => $"無法讀取圖片「{name}」（可能正被其他程式開著，或沒有權限）。",
             });
         }
-        return Decode(name, file.data);
+        return Checked(name, file.data);
     }
+
+    /// A picture whose header shows a PNG or JPEG of a size the game takes, handed on to be decoded; else the mistake.
+    static (PackPicture?, string?) Checked(string name, byte[] data)
+    {
+        var mistake = HeaderMistake(name, data);
+        return mistake != null ? (null, mistake) : (new PackPicture(name, data), null);
+    }
+
+    /// What is wrong with a picture as its first bytes tell, before any pixel is decoded; null when nothing.
+    static string? HeaderMistake(string name, byte[] data)
+    {
+        string notAPicture = NotAPicture(name);
+        if (!IsPng(data) && !IsJpeg(data)) return notAPicture;
+        try
+        {
+            using var header = new MemoryStream(data, writable: false);
+            var info = ImageInfo.FromStream(header);
+            if (info is not ImageInfo i || i.Width <= 0 || i.Height <= 0) return notAPicture;
+            if (i.Width > MaxSide || i.Height > MaxSide) return $"圖片「{name}」太大（{i.Width}x{i.Height}）：最多 {MaxSide}x{MaxSide} 像素。";
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or IOException or OverflowException)
+        {
+            return notAPicture;
+        }
+    }
+
+    internal static string NotAPicture(string name) => $"圖片「{name}」打不開：它不是 PNG 或 JPEG 圖片，或者檔案壞了。";
 
     /// Checks and decodes a picture's bytes; the size is read from its header before any pixel is decoded.
     public static (Sprite?, string?) Decode(string name, byte[] data)
     {
-        string notAPicture = $"圖片「{name}」打不開：它不是 PNG 或 JPEG 圖片，或者檔案壞了。";
-        if (!IsPng(data) && !IsJpeg(data)) return (null, notAPicture);
+        if (HeaderMistake(name, data) is string wrong) return (null, wrong);
+        string notAPicture = NotAPicture(name);
         ImageResult image;
         try
         {
-            using (var header = new MemoryStream(data, writable: false))
-            {
-                var info = ImageInfo.FromStream(header);
-                if (info is not ImageInfo i || i.Width <= 0 || i.Height <= 0) return (null, notAPicture);
-                if (i.Width > MaxSide || i.Height > MaxSide)
-                    return (null, $"圖片「{name}」太大（{i.Width}x{i.Height}）：最多 {MaxSide}x{MaxSide} 像素。");
-            }
             image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or IOException or OverflowException)

@@ -110,25 +110,25 @@ public static class PackReader
     /// <param name="defaultName">the name the pack gets when the file names none (its file name)</param>
     /// <param name="filePath">where the pack came from, kept with the pack</param>
     /// <param name="font">the game's font, to name characters it cannot draw and to measure texts; null skips the first and estimates widths</param>
-    public static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font)
+    public static PackReadResult Read(byte[] data, string defaultName, string? filePath, PackFont? font)
     {
         if (PackSheet.KindOf(data) == PackSheet.Kind.Zip && PackZip.HoldsAPack(data))
         {
             if (data.Length > PackZip.MaxBytes) return Failed(TooLarge(data.Length, PackZip.MaxBytes));
-            return PackZip.Read(data.ToArray(), defaultName, filePath, font);
+            return PackZip.Read(data, defaultName, filePath, font);
         }
         return Read(data, defaultName, filePath, font, null);
     }
 
     /// A pack's sheet; pictures gives its questions' pictures (null: from beside the file).
-    internal static PackReadResult Read(ReadOnlySpan<byte> data, string defaultName, string? filePath, PackFont? font, PackPictures? pictures)
+    internal static PackReadResult Read(byte[] data, string defaultName, string? filePath, PackFont? font, PackPictures? pictures)
     {
         var r = new PackReadResult();
         List<PackCsv.Row> rows;
         if (PackSheet.KindOf(data) != PackSheet.Kind.NotASheet)
         {
             if (data.Length > MaxSheetBytes) { r.errors.Add(new PackProblem(0, 0, 0, TooLarge(data.Length, MaxSheetBytes))); return r; }
-            var sheet = PackSheet.Read(data.ToArray());
+            var sheet = PackSheet.Read(data);
             r.encoding = sheet.kind;
             r.errors.AddRange(sheet.errors);
             r.warnings.AddRange(sheet.warnings);
@@ -215,7 +215,7 @@ public static class PackReader
             string citation = row.Cell(4).Trim();
             string note = row.Cell(NoteColumn).Trim();
             string pictureName = row.Cell(PictureColumn).Trim();
-            Sprite? picture = null;
+            PackPicture? picture = null;
             if (pictureName.Length > 0)
             {
                 var (got, mistake) = pictures.Get(pictureName);

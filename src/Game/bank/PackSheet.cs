@@ -145,6 +145,10 @@ public static class PackSheet
                 string text = Text(value, out bool isDate);
                 if (isDate && c < PackReader.UsedColumns)
                     sheet.errors.Add(new PackProblem(rowNumber, c + 1, 0, $"這一格被試算表當成了日期（{text}）：請把這一格的格式設成「文字」，再輸入一次。"));
+                // An old .xls keeps a formula's text result in a record of its own; LibreOffice,
+                // saving a sheet as .xls, may store the number 0 instead, and the text is lost.
+                if (xlsx == null && value is 0.0 && c + 1 is 2 or 3 or 4 or PackReader.NoteColumn)
+                    sheet.errors.Add(new PackProblem(rowNumber, c + 1, 0, "這一格在 .xls 檔裏存的是數字 0：若這一格是公式，檔案沒有存下它算出的文字。請把檔案存成 .xlsx 或 .ods，或在這一格直接輸入文字。"));
                 row.cells.Add(new PackCell(text, rowNumber, c + 1, 0));
                 if (text.Length > 0) any = true;
             }
@@ -211,8 +215,15 @@ public static class PackSheet
         var entry = zip.GetEntry(target.StartsWith('/') ? target[1..] : "xl/" + target);
         if (entry == null) return rows;
         using (var x = System.Xml.XmlReader.Create(entry.Open(), XmlSettings()))
+        {
+            // A row without its number (the format lets a writer leave it out) follows the one before.
+            int r = 0;
             while (x.ReadToFollowing("row", Main))
-                if (x.GetAttribute("hidden") is "1" or "true" && int.TryParse(x.GetAttribute("r"), out int r)) rows.Add(r);
+            {
+                r = int.TryParse(x.GetAttribute("r"), NumberStyles.None, CultureInfo.InvariantCulture, out int given) ? given : r + 1;
+                if (x.GetAttribute("hidden") is "1" or "true") rows.Add(r);
+            }
+        }
         return rows;
     }
 

@@ -17,11 +17,11 @@ public static class PackZip
     static readonly string[] SheetExtensions = { ".xlsx", ".ods", ".csv", ".tsv", ".txt", ".xls" };
 
     /// Whether a zip is a pack's zip rather than a spreadsheet's own file (which is a zip too).
-    public static bool HoldsAPack(ReadOnlySpan<byte> data)
+    public static bool HoldsAPack(byte[] data)
     {
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(data.ToArray(), false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(new MemoryStream(data, false), ZipArchiveMode.Read);
             return zip.GetEntry("xl/workbook.xml") == null && zip.GetEntry("content.xml") == null && zip.GetEntry("mimetype") == null;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)

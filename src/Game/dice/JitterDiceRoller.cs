@@ -22,6 +22,10 @@ public sealed record DiceBoardBounds(
     public static DiceBoardBounds Default { get; } = new();
 }
 
+/// A box standing on the board that the dice bounce off (a building), from its lowest corner to
+/// its highest.
+public readonly record struct DiceObstacle(Vector3 min, Vector3 max);
+
 /// Throws six-sided dice onto the board and lets them tumble with rigid body physics.
 ///
 /// Face numbering of a die, by the outward normal of the face in the die's own axes
@@ -29,8 +33,8 @@ public sealed record DiceBoardBounds(
 ///   +X = 1, +Y = 2, +Z = 3, -Z = 4, -Y = 5, -X = 6.
 ///
 /// The world is stepped on one thread, so the same seed and the same throws always give the same
-/// rolls. The floor and the four walls around the play area are static bodies; each die is a cube
-/// with continuous collision detection.
+/// rolls. The floor, the four walls around the play area and the obstacles on it are static
+/// bodies; each die is a cube with continuous collision detection.
 public sealed class JitterDiceRoller : IDiceRoller, IDisposable
 {
     /// Edge length of a die.
@@ -68,6 +72,8 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     // A die at rest with its up face tilted more than about 8 degrees is cocked and gets nudged.
     const float FlatCosine = 0.99f;
     const float NudgeImpulse = 1.2f;
+    // How far above the floor a die's centre may sit and still lie on it.
+    const float FloorSlack = 0.05f;
 
     sealed class Die
     {
@@ -83,12 +89,12 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     readonly ReadOnlyCollection<DieView> viewsReadOnly;
     bool disposed;
 
-    public JitterDiceRoller(int seed, DiceBoardBounds? board = null)
-        : this(new Random(seed), board)
+    public JitterDiceRoller(int seed, DiceBoardBounds? board = null, IReadOnlyList<DiceObstacle>? obstacles = null)
+        : this(new Random(seed), board, obstacles)
     {
     }
 
-    public JitterDiceRoller(Random random, DiceBoardBounds? board = null)
+    public JitterDiceRoller(Random random, DiceBoardBounds? board = null, IReadOnlyList<DiceObstacle>? obstacles = null)
     {
         ArgumentNullException.ThrowIfNull(random);
         this.random = random;
@@ -101,6 +107,13 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
         viewsReadOnly = views.AsReadOnly();
         world = new World { SubstepCount = WorldSubsteps };
         BuildBoard();
+        if (obstacles != null)
+            foreach (var o in obstacles)
+            {
+                if (!IsFinite(o.min) || !IsFinite(o.max) || !(o.max.X > o.min.X) || !(o.max.Y > o.min.Y) || !(o.max.Z > o.min.Z))
+                    throw new ArgumentException($"The obstacle from {o.min} to {o.max} is not a box.", nameof(obstacles));
+                AddStaticBox(ToJitter(o.max - o.min), ToJitter((o.min + o.max) * 0.5f));
+            }
     }
 
     public DiceBoardBounds board { get; }
@@ -164,9 +177,10 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
             die.calmTime = calm ? die.calmTime + dt : 0f;
             UpdateView(die);
 
-            // A die that came to rest leaning on a wall (or on another die) shows no face: tip it
-            // over with a small push of its top towards the middle of the board.
-            if (AtRest(die) && !LiesFlat(die.view.rotation))
+            // A die that came to rest leaning on a wall or a building, or up on a building or on
+            // another die, shows no face on the board: tip it over with a small push of its top
+            // towards the middle of the board.
+            if (AtRest(die) && !(LiesFlat(die.view.rotation) && OnFloor(die)))
             {
                 Nudge(die);
                 die.view.settled = false;
@@ -289,6 +303,9 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
         die.calmTime = 0f;
     }
 
+    /// Whether a die lies on the board's floor, not up on a building or another die.
+    bool OnFloor(Die die) => die.body.Position.Y < board.floorY + DieSize * 0.5f + FloorSlack;
+
     static bool AtRest(Die die) => !die.body.IsActive || die.calmTime >= SettleTime;
 
     /// Whether one face of a die with this rotation points (nearly) straight up.
@@ -298,7 +315,7 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
         return MathF.Max(MathF.Abs(up.X), MathF.Max(MathF.Abs(up.Y), MathF.Abs(up.Z))) >= FlatCosine;
     }
 
-    static void UpdateView(Die die)
+    void UpdateView(Die die)
     {
         RigidBody body = die.body;
         JVector p = body.Position;
@@ -306,7 +323,7 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
         DieView view = die.view;
         view.position = new Vector3(p.X, p.Y, p.Z);
         view.rotation = new Quaternion(q.X, q.Y, q.Z, q.W);
-        view.settled = AtRest(die) && LiesFlat(view.rotation);
+        view.settled = AtRest(die) && LiesFlat(view.rotation) && OnFloor(die);
         view.faceUp = FaceUpOf(view.rotation);
     }
 

@@ -94,6 +94,10 @@ public static class BoardBuilder
             }
             byLoop[k] = spot;
         }
+        // The spot numbers, as the score bar counts them: 1 to 5 on the level pads, 6 to 50 on the tiles.
+        var numbers = s.Create("SpotNumbers", root);
+        numbers.AddComponent<MeshFilter>().sharedMesh = GameAssets.SpotNumbers.mesh;
+        numbers.AddComponent<MeshRenderer>().sharedMaterials = GameAssets.SpotNumbers.materials;
         var order = BoardLayout.SpotLoopOrder();
         b.spots = new GameObject[order.Length];
         for (int i = 0; i < order.Length; i++) b.spots[i] = byLoop[order[i]];

@@ -112,7 +112,8 @@ public static class FrontPageScene
 
         var (list, lw) = Panels.Dialog(s, "PackListPage", new UiRect(140, 40, 1000, 640), PanelBlue, dim: 140);
         Text(s, "Title", lw, new UiRect(0, 14, 1000, 52), "選擇題庫", 38, SoftGold);
-        Text(s, "Hint", lw, new UiRect(40, 66, 920, 32), "按一下要用的題庫；也可以把題庫檔（.xlsx、.ods 或 CSV）拖進視窗，遊戲會先檢查再加入。", 20, Cream);
+        var hint = Text(s, "Hint", lw, new UiRect(40, 66, 920, 32), "按一下要用的題庫；也可以把題庫檔（.xlsx、.ods、.csv、.txt，或連同圖片的 .zip）拖進視窗，遊戲會先檢查再加入。", 20, Cream);
+        hint.minFontSize = 16;
         for (int i = 0; i < PackChooser.RowsPerPage; i++)
         {
             var row = Btn(s, "PackRow" + i, lw, new UiRect(40, 106 + i * 78, 920, 70), "", 26, new Color32(64, 98, 170));

@@ -46,6 +46,11 @@ public static class GameAssets
     /// The map laid on the board's middle, with the scroll its title is written on.
     public static GlbModel BoardMap => Map.Value;
 
+    static readonly Lazy<GlbModel> Numbers = new(() => ReadModel("models/spot-numbers.glb"));
+
+    /// The path's spot numbers, inlaid on the tiles where they stand.
+    public static GlbModel SpotNumbers => Numbers.Value;
+
     static GlbModel ReadModel(string name)
     {
         using var stream = typeof(GameAssets).Assembly.GetManifestResourceStream(name)
@@ -55,18 +60,18 @@ public static class GameAssets
         return GlbModel.Read(bytes, name);
     }
 
-    /// The head of each pawn colour's figure, by pawn colour index: the backend draws the
-    /// picture "pawn:" and the head's name with that head.
+    /// The head of each pawn colour's figure, by pawn colour index: its picture is named
+    /// "pawn:" and the head's name, and drawn with that head.
     public static readonly string[] PawnHeads = { "ball", "hat", "cone", "diamond", "crown", "cross" };
 
     /// A pawn figure in the pawn colour of this index, with its head; any other index gives a
     /// grey figure with a ball.
     public static Sprite PawnPicture(int colour) => colour >= 0 && colour < scoreBar.PawnColours.Length
-        ? new("pawn:" + PawnHeads[colour]) { tint = scoreBar.PawnColours[colour] }
-        : new("pawn:ball") { tint = new Color32(150, 150, 150, 255) };
+        ? new("pawn:" + PawnHeads[colour], PawnFigure.With(PawnHeads[colour])) { tint = scoreBar.PawnColours[colour] }
+        : new("pawn:ball", PawnFigure.With("ball")) { tint = new Color32(150, 150, 150, 255) };
 
     /// The light figure of a pawn colour that the score bar lays on its player's head.
-    public static readonly Sprite[] PawnMarks = PawnHeads.Select(h => new Sprite("pawn:" + h) { tint = new Color32(255, 250, 240) }).ToArray();
+    public static readonly Sprite[] PawnMarks = PawnHeads.Select(h => new Sprite("pawn:" + h, PawnFigure.With(h)) { tint = new Color32(255, 250, 240) }).ToArray();
     public static readonly Sprite SoundOn = new("icon:sound-on");
     public static readonly Sprite SoundOff = new("icon:sound-off");
     public static readonly Sprite Check = new("icon:check");

@@ -163,21 +163,26 @@ public static class Panels
             marker.GetComponent<Image>()!.raycastTarget = false;
             Text(s, "Label", marker, new UiRect(0, 0, 60, 38), "P", 26, new Color32(60, 30, 10));
             panel.PxPrefabs[k] = marker;
-            // The team's name under the chosen colour: a press on it starts the typing.
-            var tag = Btn(s, "TeamName" + k, w, new UiRect(38 + k * 128, 344, 124, 44), "P", 24, new Color32(250, 238, 210));
-            tag.caption!.color = new Color32(60, 30, 10);
-            tag.caption.minFontSize = 14;
-            tag.focusable = false;
-            var field = tag.gameObject.AddComponent<TextField>();
-            field.button = tag;
-            field.label = tag.caption;
-            field.maxLength = TeamNames.MaxLength;
-            tag.gameObject.SetActive(false);
-            panel.nameFields[k] = field;
         }
         panel.RenewButton = Btn(s, "RenewButton", w, new UiRect(80, 398, 260, 66), "重新選擇", 30, new Color32(120, 96, 70));
         panel.RenewButton.gameObject.SetActive(false);
         panel.StartButton = Btn(s, "StartButton", w, new UiRect(500, 398, 260, 66), "開始遊戲", 32, RightGreen);
+        for (int k = 0; k < 6; k++)
+        {
+            // The team's name under the chosen colour: a press on it starts the typing, and Enter
+            // ends it on 開始遊戲. The tags come after 開始遊戲 in the focus order, so that a
+            // clicker, which cannot type, goes from the colours to the start without them.
+            var tag = Btn(s, "TeamName" + k, w, new UiRect(38 + k * 128, 344, 124, 44), "P", 24, new Color32(250, 238, 210));
+            tag.caption!.color = new Color32(60, 30, 10);
+            tag.caption.minFontSize = 14;
+            var field = tag.gameObject.AddComponent<TextField>();
+            field.button = tag;
+            field.label = tag.caption;
+            field.maxLength = TeamNames.MaxLength;
+            field.next = panel.StartButton;
+            tag.gameObject.SetActive(false);
+            panel.nameFields[k] = field;
+        }
         app.SelectPlayersCanvas = root;
         app.startButton = panel.StartButton;
     }

@@ -9,6 +9,9 @@ namespace Mirel.Game;
 /// only way to tell them apart; the score bar and the pictures of the pawns show the same heads.
 public static class PawnBuilder
 {
+    /// How much larger than its meshes a pawn's figure stands on the board.
+    public const float FigureScale = 1.3f;
+
     public static GameObject[] BuildAll(Scene s, BoardBuilder.Board board, GameObject app, GameObject menu)
     {
         var pawns = new GameObject[6];
@@ -34,7 +37,7 @@ public static class PawnBuilder
             pawn.transform.position = board.startPoints[c].transform.position;
             pawn.transform.LookAt(pawn.transform.position + new Vector3(0, 0, 1));
             var figure = s.Create("Figure", pawn);
-            figure.transform.localScale = new Vector3(1.3f);
+            figure.transform.localScale = new Vector3(FigureScale);
             figure.AddComponent<MeshFilter>().sharedMesh = figureMesh;
             var figureLook = figure.AddComponent<MeshRenderer>();
             figureLook.sharedMaterials = new[] { mat, mat, trim, mat };
@@ -100,7 +103,8 @@ public static class PawnBuilder
         return head;
     }
 
-    /// A little hop and lean, four steps a second.
+    /// A little hop and lean, four steps a second: the figure stretches a little in the air and
+    /// squashes a little as it lands, its base staying on the board.
     static AnimClip WalkCycle(Transform figure)
     {
         var clip = new AnimClip("walk", 0.5f, loop: true);
@@ -115,15 +119,34 @@ public static class PawnBuilder
         t.rotations.Add((0, lean * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f)));
         t.rotations.Add((0.25f, lean * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.08f)));
         t.rotations.Add((0.5f, lean * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f)));
+        for (int hop = 0; hop < 2; hop++)
+        {
+            float at = hop * 0.25f;
+            t.scales.Add((at, Landed));
+            t.scales.Add((at + 0.06f, Upright));
+            t.scales.Add((at + 0.125f, InTheAir));
+            t.scales.Add((at + 0.19f, Upright));
+        }
+        t.scales.Add((0.5f, Landed));
         return clip;
     }
 
+    /// At the end of a walk the figure comes down on its spot with a soft squash and stands up
+    /// straight again.
     static AnimClip Rest(Transform figure)
     {
         var clip = new AnimClip("rest", 0.2f);
         var t = clip.Track(figure);
         t.positions.Add((0.2f, Vector3.Zero));
         t.rotations.Add((0.2f, Quaternion.Identity));
+        t.scales.Add((0, Arrived));
+        t.scales.Add((0.1f, InTheAir));
+        t.scales.Add((0.2f, Upright));
         return clip;
     }
+
+    static readonly Vector3 Upright = new(FigureScale);
+    static readonly Vector3 Landed = FigureScale * new Vector3(1.06f, 0.91f, 1.06f);
+    static readonly Vector3 InTheAir = FigureScale * new Vector3(0.98f, 1.04f, 0.98f);
+    static readonly Vector3 Arrived = FigureScale * new Vector3(1.1f, 0.86f, 1.1f);
 }

@@ -9,8 +9,16 @@ public static class PresenterScene
     /// Registered only in the program that shows the host's screen.
     public const int Index = 3;
     public const int ButtonCount = 12;
+    /// In the question's box: the question and its answer across it, or narrower beside the question's picture.
+    public static readonly UiRect QuestionAlone = new(20, 46, 820, 160), AnswerAlone = new(20, 212, 820, 80);
+    public static readonly UiRect QuestionBesidePicture = new(20, 46, 560, 160), AnswerBesidePicture = new(20, 212, 560, 80), PictureBox = new(596, 48, 248, 236);
 
-    public static void Register(Runtime runtime) => runtime.Register(Index, Build);
+    public static void Register(Runtime runtime)
+    {
+        Clicker.Bind(runtime.ui);
+        runtime.ui.words = TextWords.List;
+        runtime.Register(Index, Build);
+    }
 
     public static IEnumerable<float> Build(Scene s)
     {
@@ -32,10 +40,13 @@ public static class PresenterScene
         q.GetComponent<Image>()!.raycastTarget = false;
         view.header = Text(s, "Level", q, new UiRect(20, 8, 540, 36), "", 24, SoftGold, TextAlign.Left);
         view.revealed = Text(s, "Revealed", q, new UiRect(560, 8, 280, 36), "", 22, new Color32(220, 214, 200), TextAlign.Right);
-        view.question = Text(s, "Question", q, new UiRect(20, 46, 820, 160), "", 40, Color32.White, TextAlign.Left);
+        view.question = Text(s, "Question", q, QuestionAlone, "", 40, Color32.White, TextAlign.Left);
         view.question.minFontSize = 20;
-        view.answer = Text(s, "Answer", q, new UiRect(20, 212, 820, 80), "", 44, SoftGold, TextAlign.Left);
+        view.answer = Text(s, "Answer", q, AnswerAlone, "", 44, SoftGold, TextAlign.Left);
         view.answer.minFontSize = 22;
+        view.picture = Picture(s, "Picture", q, PictureBox, null, Color32.White, ImageShape.Rectangle);
+        view.picture.raycastTarget = false;
+        view.picture.gameObject.SetActive(false);
 
         var n = Panel(s, "NextBox", root, new UiRect(20, 372, 860, 168), PanelBrown);
         n.GetComponent<Image>()!.raycastTarget = false;

@@ -22,10 +22,8 @@ public static class ScoreBarBuilder
             bar.players.Add(slot);
             var head = Picture(s, "Head", slot, new UiRect(10, 14, 72, 72), null, new Color32(90, 90, 96), ImageShape.Circle);
             bar.HeadBgImages.Add(head);
-            // Above the badge on the head's lower right: a team's name of up to eight characters
-            // fits there in two lines of four.
+            // The player's place in the order, above the badge on the head's lower right.
             var name = Text(s, "Name", head.gameObject, new UiRect(2, 4, 68, 54), "P" + (i + 1), 28, Color32.White);
-            name.minFontSize = 14;
             bar.headNames[i] = name;
             // The player's number stays readable on whichever pawn colour tints the head.
             var readable = head.gameObject.AddComponent<ReadableOnImage>();
@@ -43,13 +41,18 @@ public static class ScoreBarBuilder
             glow.cornerRadius = 12;
             glow.gameObject.SetActive(false);
             bar.scoreGlows[i] = glow;
-            Text(s, "ScoreCaption", slot, new UiRect(92, 4, 84, 26), "分數", 22, SoftGold);
-            score[i] = Text(s, "Score", slot, new UiRect(92, 30, 84, 42), "0", 36);
-            Text(s, "FavourCaption", slot, new UiRect(176, 4, 70, 26), "成功卡", 22, SoftGold);
-            favour[i] = Text(s, "Favour", slot, new UiRect(178, 30, 64, 42), "0", 32);
-            Text(s, "PlaceCaption", slot, new UiRect(246, 4, 50, 26), "位置", 22, SoftGold);
-            bar.currentPosText[i] = Text(s, "Place", slot, new UiRect(246, 30, 48, 42), "0", 30);
-            pause[i] = Text(s, "Pause", slot, new UiRect(92, 70, 200, 28), "暫停0次", 24, new Color32(255, 150, 130));
+            Text(s, "ScoreCaption", slot, new UiRect(92, 2, 84, 26), "分數", 22, SoftGold);
+            score[i] = Text(s, "Score", slot, new UiRect(92, 26, 84, 40), "0", 36);
+            Text(s, "FavourCaption", slot, new UiRect(176, 2, 70, 26), "成功卡", 22, SoftGold);
+            favour[i] = Text(s, "Favour", slot, new UiRect(178, 26, 64, 40), "0", 32);
+            Text(s, "PlaceCaption", slot, new UiRect(246, 2, 50, 26), "位置", 22, SoftGold);
+            bar.currentPosText[i] = Text(s, "Place", slot, new UiRect(246, 26, 48, 40), "0", 30);
+            // The team's name has the line under the numbers: eight characters in one line, no
+            // smaller than the captions. A pause, which a team sits out, takes the line meanwhile.
+            var line = Text(s, "TeamName", slot, new UiRect(90, 66, 206, 32), "", 24, Cream);
+            line.minFontSize = 22;
+            bar.nameLines[i] = line;
+            pause[i] = Text(s, "Pause", slot, new UiRect(92, 66, 200, 32), "暫停0次", 24, new Color32(255, 150, 130));
             // Dims every slot but the one whose turn it is.
             // Dims the numbers of every slot but the one whose turn it is; the head keeps its colour.
             var marker = Picture(s, "NotYourTurn", slot, new UiRect(86, 0, 214, 100), null, new Color32(8, 10, 24, 120));

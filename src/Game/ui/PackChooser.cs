@@ -78,6 +78,18 @@ public sealed class PackChooser : Component
         Refresh();
     }
 
+    protected override void OnFrame()
+    {
+        if (!thumbsWaiting || !previewPage.activeSelf) return;
+        // A thumbnail whose picture has been decoded since the page was shown takes its place.
+        int from = previewAt * PreviewLinesPerPage;
+        for (int i = 0; i < PreviewLinesPerPage && from + i < previewPictures.Count; i++)
+        {
+            if (previewPictures[from + i] is not { isDone: true } p || previewThumbs[i] is not Image thumb) continue;
+            if (thumb.gameObject.activeSelf != (p.sprite != null)) { ShowPreviewPage(); return; }
+        }
+    }
+
     protected override void OnDropped()
     {
         if (shelf != null) shelf.Changed -= Refresh;
@@ -180,7 +192,9 @@ public sealed class PackChooser : Component
 
     PackEntry? previewed;
     List<string> previewText = new();
-    readonly List<Sprite?> previewPictures = new();
+    readonly List<PackPicture?> previewPictures = new();
+    /// Thumbnails of the page shown whose pictures are still being decoded: the frame looks for them until they are ready.
+    bool thumbsWaiting;
     int previewAt;
 
     /// The lines of the preview of the pack being looked at, all pages.
@@ -199,7 +213,7 @@ public sealed class PackChooser : Component
 
     /// Each level's name and count, then its questions one a line with their answers, cut to one line.
     /// pictures, when given, gets each line's picture (null for a line without one); such a line is cut shorter, to leave its picture room.
-    public static List<string> PreviewLines(QuestionPack p, List<Sprite?>? pictures = null)
+    public static List<string> PreviewLines(QuestionPack p, List<PackPicture?>? pictures = null)
     {
         var lines = new List<string>();
         pictures?.Clear();
@@ -232,12 +246,14 @@ public sealed class PackChooser : Component
         int pages = Math.Max(1, (previewText.Count + PreviewLinesPerPage - 1) / PreviewLinesPerPage);
         previewAt = Math.Clamp(previewAt, 0, pages - 1);
         int from = previewAt * PreviewLinesPerPage;
+        thumbsWaiting = false;
         previewLines.text = string.Join("\n", previewText.Skip(from).Take(PreviewLinesPerPage));
         for (int i = 0; i < previewThumbs.Length; i++)
         {
             var thumb = previewThumbs[i];
             if (thumb == null) continue;
-            var picture = from + i < previewPictures.Count ? previewPictures[from + i] : null;
+            var picture = from + i < previewPictures.Count ? previewPictures[from + i]?.sprite : null;
+            if (picture == null && from + i < previewPictures.Count && previewPictures[from + i] is { isDone: false }) thumbsWaiting = true;
             thumb.gameObject.SetActive(picture != null);
             if (picture == null) continue;
             thumb.sprite = picture;

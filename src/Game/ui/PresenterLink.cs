@@ -185,6 +185,9 @@ public sealed class PresenterLink : Component
             h.Add((int)Math.Ceiling(timer.left));
             h.Add(timer.paused);
         }
+        // A picture's digest is worked out as it is decoded: the facts go again once it is known.
+        if (app.questionCursors.Count == GameState.LevelCount && TaskOf(s.isSingle_forGameWay ? s.currentLevel : s.currentLevelForContinue) is { picture: { } picture })
+            h.Add(picture.digest != null);
         ulong ready = 0;
         for (int i = 0; i < table.Count; i++)
             if (runtime.ui.TakesPressFromAfar(table[i].button)) ready |= 1UL << i;
@@ -205,6 +208,7 @@ public sealed class PresenterLink : Component
             single = s.isSingle_forGameWay,
             stage = s.isSingle_forGameWay ? s.currentStage : s.currentLevelForContinue + 1,
             revealed = phase == 6,
+            pack = app.pack.filePath == null ? null : new PresenterPack(Path.GetFullPath(app.pack.filePath), PackIdentity.Hash(app.pack)),
         };
         int count = s.gameStarted ? s.playerNum : s.SelectedPlayersIndex.Count;
         for (int i = 0; i < count && i < s.SelectedPlayersIndex.Count; i++)
@@ -213,7 +217,11 @@ public sealed class PresenterLink : Component
         {
             for (int k = 0; k < GameState.LevelCount; k++) f.next.Add(Question(k));
             if (phase is 4 or 5 or 6)
-                f.current = Question(s.isSingle_forGameWay ? s.currentLevel : s.currentLevelForContinue);
+            {
+                int level = s.isSingle_forGameWay ? s.currentLevel : s.currentLevelForContinue;
+                f.current = Question(level);
+                if (TaskOf(level)?.picture is { digest: string digest } picture) f.current = f.current with { picture = new PresenterPicture(picture.name, digest) };
+            }
         }
         foreach (var (id, caption, button) in table)
             if (runtime.ui.TakesPressFromAfar(button))
@@ -230,9 +238,15 @@ public sealed class PresenterLink : Component
     /// The question a level asks next, as the controller draws it (the cursor starts again after the last).
     PresenterQuestion Question(int levelIndex)
     {
+        var t = TaskOf(levelIndex);
+        return new PresenterQuestion(app.levelNamesView[levelIndex], t?.title ?? "", t?.answer ?? "");
+    }
+
+    MirelTask? TaskOf(int levelIndex)
+    {
+        if (levelIndex < 0 || levelIndex >= byLevel.Count) return null;
         var list = byLevel[levelIndex];
         int at = app.questionCursors[levelIndex];
-        var t = list.Count == 0 ? null : list[at < list.Count ? at : 0];
-        return new PresenterQuestion(app.levelNamesView[levelIndex], t?.title ?? "", t?.answer ?? "");
+        return list.Count == 0 ? null : list[at < list.Count ? at : 0];
     }
 }

@@ -39,7 +39,18 @@ public sealed class PresenterChannel
 public sealed record PresenterPlayer(int colour, string name, int score, int cards);
 
 /// A question as the host's screen shows it: the level's name, the question with its citation, and its answer.
-public sealed record PresenterQuestion(string level, string title, string answer);
+public sealed record PresenterQuestion(string level, string title, string answer)
+{
+    /// The picture the question names (column E), and the SHA-256 of its file: the host's screen
+    /// reads it from the pack itself, never from the line. Null for a question without one.
+    public PresenterPicture? picture { get; init; }
+}
+
+/// A question's picture by its name in the pack and the digest of its file's bytes.
+public sealed record PresenterPicture(string name, string digest);
+
+/// Which pack the game plays: its file (a full path) and <see cref="PackIdentity.Hash"/> of its questions.
+public sealed record PresenterPack(string path, string hash);
 
 /// A button of the game's screen that the host's screen can press now.
 public sealed record PresenterAction(string id, string caption);
@@ -69,6 +80,8 @@ public sealed class PresenterFacts
     /// The question of this turn (null: none chosen yet), and whether the game's screen shows its answer.
     public PresenterQuestion? current;
     public bool revealed;
+    /// The pack file the game plays with, for the host's screen to find a question's picture in; null for the built-in bank.
+    public PresenterPack? pack;
     /// The question each level asks next, level 1 first.
     public readonly List<PresenterQuestion> next = new();
     public readonly List<PresenterAction> actions = new();
@@ -103,6 +116,13 @@ public sealed class PresenterFacts
             w.WriteNumber("stage", stage);
             if (current != null) { w.WritePropertyName("current"); Write(w, current); }
             w.WriteBoolean("revealed", revealed);
+            if (pack != null)
+            {
+                w.WriteStartObject("pack");
+                w.WriteString("path", pack.path);
+                w.WriteString("hash", pack.hash);
+                w.WriteEndObject();
+            }
             w.WriteStartArray("next");
             foreach (var q in next) Write(w, q);
             w.WriteEndArray();
@@ -129,6 +149,13 @@ public sealed class PresenterFacts
         w.WriteString("level", q.level);
         w.WriteString("title", q.title);
         w.WriteString("answer", q.answer);
+        if (q.picture != null)
+        {
+            w.WriteStartObject("picture");
+            w.WriteString("name", q.picture.name);
+            w.WriteString("digest", q.picture.digest);
+            w.WriteEndObject();
+        }
         w.WriteEndObject();
     }
 
@@ -156,6 +183,8 @@ public sealed class PresenterFacts
                 f.players.Add(new PresenterPlayer(p.GetProperty("colour").GetInt32(), p.GetProperty("name").GetString() ?? "",
                     p.GetProperty("score").GetInt32(), p.GetProperty("cards").GetInt32()));
             if (r.TryGetProperty("current", out var c)) f.current = Question(c);
+            if (r.TryGetProperty("pack", out var pk))
+                f.pack = new PresenterPack(pk.GetProperty("path").GetString() ?? "", pk.GetProperty("hash").GetString() ?? "");
             foreach (var q in r.GetProperty("next").EnumerateArray()) f.next.Add(Question(q));
             foreach (var a in r.GetProperty("actions").EnumerateArray())
                 f.actions.Add(new PresenterAction(a.GetProperty("id").GetString() ?? "", a.GetProperty("caption").GetString() ?? ""));
@@ -171,7 +200,12 @@ public sealed class PresenterFacts
     }
 
     static PresenterQuestion Question(JsonElement e) =>
-        new(e.GetProperty("level").GetString() ?? "", e.GetProperty("title").GetString() ?? "", e.GetProperty("answer").GetString() ?? "");
+        new(e.GetProperty("level").GetString() ?? "", e.GetProperty("title").GetString() ?? "", e.GetProperty("answer").GetString() ?? "")
+        {
+            picture = e.TryGetProperty("picture", out var p)
+                ? new PresenterPicture(p.GetProperty("name").GetString() ?? "", p.GetProperty("digest").GetString() ?? "")
+                : null,
+        };
 
     internal static JsonDocument Open(string line, string type)
     {

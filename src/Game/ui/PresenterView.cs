@@ -19,6 +19,10 @@ public sealed class PresenterView : Component
     public GameObject[] rows = Array.Empty<GameObject>();
     public Button[] buttons = Array.Empty<Button>();
     public GameObject buttonRow = null!;
+    /// The question's picture, beside the question and its answer; hidden for a question without one.
+    public Image? picture;
+    /// Finds that picture in the pack file (the scene sets it where the game's font is known; else the view makes its own).
+    public PresenterPictures? pictures;
 
     /// The facts shown, and whether a press on them is on its way to the game.
     public PresenterFacts? facts { get; private set; }
@@ -35,6 +39,7 @@ public sealed class PresenterView : Component
 
     protected override void OnCreate()
     {
+        pictures ??= new PresenterPictures(runtime.GetService<PackFont>(), Log);
         ids = new string[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -46,6 +51,7 @@ public sealed class PresenterView : Component
 
     protected override void OnFrame()
     {
+        if (pictures!.Poll() is Sprite ready) ShowPicture(ready);
         var ch = channel;
         if (ch == null) return;
         if (ch.joined != wasJoined)
@@ -91,6 +97,7 @@ public sealed class PresenterView : Component
     {
         facts = f;
         pressSent = false;
+        if (pictures!.Ask(f?.pack, f?.current?.picture)) ShowPicture(null);
         if (f == null)
         {
             status.text = channel is { joined: true } ? "等待遊戲開始" : "正在連線到遊戲…";
@@ -144,6 +151,20 @@ public sealed class PresenterView : Component
         var said = new System.Text.StringBuilder("presenter: shows ").Append(f.phase).Append(':');
         foreach (var a in f.actions) said.Append(' ').Append(a.id);
         Log(said.ToString());
+    }
+
+    /// The question's picture at the right of its box, as large as the box lets it stand whole; null gives the texts the whole width.
+    void ShowPicture(Sprite? sprite)
+    {
+        if (picture == null) return;
+        picture.gameObject.SetActive(sprite != null);
+        question.gameObject.ui = sprite != null ? PresenterScene.QuestionBesidePicture : PresenterScene.QuestionAlone;
+        answer.gameObject.ui = sprite != null ? PresenterScene.AnswerBesidePicture : PresenterScene.AnswerAlone;
+        if (sprite == null) return;
+        picture.sprite = sprite;
+        var box = PresenterScene.PictureBox;
+        float k = Math.Min(box.w / sprite.width, box.h / sprite.height), w = sprite.width * k, h = sprite.height * k;
+        picture.gameObject.ui = new UiRect(box.x + (box.w - w) / 2, box.y + (box.h - h) / 2, w, h);
     }
 
     /// The buttons of the panel shown, in rows of up to five across the bottom.

@@ -31,8 +31,27 @@ public sealed class TaskTipCanvas : Component
         ShowTitle();
     }
 
-    /// The question's picture beside it, as large as its box lets it stand whole; null gives the question the whole panel.
-    public void ShowPicture(Sprite? picture)
+    /// The question's picture beside it, as large as its box lets it stand whole; null gives the
+    /// question the whole panel. A picture still being decoded is shown when it is ready.
+    public void ShowPicture(PackPicture? picture)
+    {
+        waiting = picture;
+        Place(picture?.sprite);
+    }
+
+    /// The picture of the question shown while it is still being decoded, looked at each frame until it is.
+    PackPicture? waiting;
+
+    protected override void OnFrame()
+    {
+        if (waiting == null || !waiting.isDone) return;
+        var p = waiting;
+        waiting = null;
+        if (p.sprite != null) Place(p.sprite);
+        else Log("picture " + p.name + " not shown: " + p.failure);
+    }
+
+    void Place(Sprite? picture)
     {
         if (pictureImage == null || questionText == null) return;
         pictureImage.gameObject.SetActive(picture != null);

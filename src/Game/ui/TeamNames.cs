@@ -74,9 +74,13 @@ public sealed class TeamNames
     /// What the player in this slot is called: the team's name, or P1 to P4.
     public static string Of(GameState s, int slot)
     {
-        if (slot >= 0 && slot < s.SelectedPlayersIndex.Count && s.teamNames[s.SelectedPlayersIndex[slot]] is { Length: > 0 } name) return name;
+        if (NameOf(s, slot) is { Length: > 0 } name) return name;
         return slot is >= 0 and < GameState.SlotCount ? SlotNames[slot] : "P" + (slot + 1);
     }
+
+    /// The name of the team in this slot, "" for a team without one.
+    public static string NameOf(GameState s, int slot) =>
+        slot >= 0 && slot < s.SelectedPlayersIndex.Count ? s.teamNames[s.SelectedPlayersIndex[slot]] : "";
 
     // The names without a team's, made once: the score bar asks at every change of the game.
     static readonly string[] SlotNames = { "P1", "P2", "P3", "P4" };

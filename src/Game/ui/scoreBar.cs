@@ -21,8 +21,10 @@ public sealed class scoreBar : Component
     /// The badge on each slot's head that shows the head of its player's pawn.
     public Image[] headBadges = new Image[4];
     public Image[] headMarks = new Image[4];
-    /// The label on each slot's head: the team's name, or P1 to P4.
+    /// The label on each slot's head: P1 to P4.
     public Label[] headNames = new Label[4];
+    /// The line under each slot's numbers: the team's name ("" for a team without one).
+    public Label[] nameLines = new Label[4];
     GameState? followed;
     public int currentIndex;
     readonly List<Color32> colors = new();
@@ -60,7 +62,12 @@ public sealed class scoreBar : Component
             currentPosText[i].text = currentPosPlayers[i].ToString();
         for (int i = 0; i < 4; i++) roundTipImages[i].gameObject.SetActive(i != currentIndex);
         if (followed != null)
-            for (int i = 0; i < 4; i++) if (headNames[i] != null) headNames[i].text = TeamNames.Of(followed, i);
+            for (int i = 0; i < 4; i++)
+                if (nameLines[i] != null)
+                {
+                    nameLines[i].text = TeamNames.NameOf(followed, i);
+                    nameLines[i].enabled = pauseNumOfPlayers[i] == 0;
+                }
         ShowHeadMarks();
     }
 

@@ -178,6 +178,43 @@ public class PackFileSafetyTests
 /// The files the game keeps for itself are written as plain files in its own folder, never through what stands in their place.
 public class OwnFileTests
 {
+    public static TheoryData<string, FileRefusal> Opened => new()
+    {
+        // what stands at the path when it is opened (after the checks of the path passed), the refusal
+        { "pipe with no writer", FileRefusal.NotRegular },
+        { "link to a plain file", FileRefusal.NotRegular },
+        { "link to /dev/zero", FileRefusal.NotRegular },
+        { "/dev/zero", FileRefusal.NotRegular },
+        { "gone", FileRefusal.Missing },
+        { "plain file", FileRefusal.None },
+    };
+
+    /// A file swapped after the checks of its path is judged by what was opened: a pipe opens
+    /// without waiting for a writer and is refused, a link now in its place is not followed.
+    [Theory]
+    [MemberData(nameof(Opened))]
+    public async Task What_is_opened_is_checked_and_opening_a_pipe_never_waits(string kind, FileRefusal refusal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var plain = dir.File("plain.csv");
+        File.WriteAllText(plain, "1,題目？,答\n");
+        var path = kind == "/dev/zero" ? "/dev/zero" : dir.File("pack.csv");
+        switch (kind)
+        {
+            case "pipe with no writer": using (var p = Process.Start("mkfifo", new[] { path })) p.WaitForExit(); break;
+            case "link to a plain file": File.CreateSymbolicLink(path, plain); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "plain file": File.Copy(plain, path); break;
+        }
+        var read = Task.Run(() => OwnFile.ReadOpened(path, 1024));
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, kind + ": the open waited");
+        var got = await read;
+        Assert.Equal(refusal, got.refusal);
+        if (refusal == FileRefusal.None) Assert.Equal(File.ReadAllBytes(plain), got.data);
+        else Assert.Null(got.data);
+    }
+
     public static TheoryData<string> InPlace => new() { "link to another file", "pipe", "plain file" };
 
     [Theory]

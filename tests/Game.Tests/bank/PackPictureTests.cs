@@ -23,6 +23,15 @@ public class PackPictureTests
 
     static byte[] Png(int w, int h) => TestPictures.Halves(w, h);
 
+    /// A picture's pixels once its decoding, on a worker thread, is done.
+    public static Sprite Ready(PackPicture? p)
+    {
+        Assert.NotNull(p);
+        Assert.True(p.Wait(TimeSpan.FromSeconds(60)), "the picture " + p.name + " is still being decoded");
+        Assert.True(p.sprite != null, p.failure);
+        return p.sprite;
+    }
+
     public static TheoryData<string, Action<TempFolder>, string> BadPictures => new()
     {
         // the name in column E, how the folder is set up, words the one mistake holds
@@ -69,9 +78,9 @@ public class PackPictureTests
         var r = PackReader.ReadFile(d["題庫.csv"]);
         Assert.True(r.ok, string.Join("\n", r.errors));
         var tasks = r.pack!.GetTasks();
-        var picture = tasks[0].picture!;
-        Assert.Same(picture, tasks[^1].picture);
+        Assert.Same(tasks[0].picture, tasks[^1].picture);
         Assert.Null(tasks[1].picture);
+        var picture = Ready(tasks[0].picture);
         Assert.True(picture.width <= PackPictures.KeptWidth && picture.height <= PackPictures.KeptHeight, $"kept {picture.width}x{picture.height}");
         Assert.Equal(PackPictures.KeptWidth, picture.width);
         Assert.Equal(picture.width / 2, picture.height);
@@ -102,6 +111,7 @@ public class PackPictureTests
         File.WriteAllText(d["題庫.csv"], PackText("城.png"));
         var r = PackReader.ReadFile(d["題庫.csv"]);
         Assert.True(r.ok, string.Join("\n", r.errors));
+        Ready(r.pack!.GetTasks()[0].picture);
         var g = new GameFixture(beforeLoad: rt => PackShelf.Of(rt).Choose(r.pack!));
         g.StartAndWaitForFirstTurn(0, 1);
         var picture = g.question.pictureImage!;
@@ -110,7 +120,7 @@ public class PackPictureTests
         g.ChooseLevel(0);
         g.WaitFor(() => g.question.gameObject.activeSelf, "the question panel");
         Assert.True(picture.gameObject.activeSelf);
-        Assert.Same(g.app.tasksData.First(t => t.level == 1).picture, picture.sprite);
+        Assert.Same(g.app.tasksData.First(t => t.level == 1).picture!.sprite, picture.sprite);
         Assert.Equal(Panels.QuestionBesidePictureBox, g.question.questionText!.gameObject.ui);
         // Half as wide as high: the whole height of its box, centred in its width.
         var box = Panels.PictureBox;
@@ -130,6 +140,50 @@ public class PackPictureTests
         Assert.Equal(Panels.QuestionBox, g.question.questionText.gameObject.ui);
     }
     [Fact]
+    public void A_picture_still_being_decoded_when_its_question_comes_shows_as_soon_as_it_is_ready()
+    {
+        using var gate = new ManualResetEventSlim();
+        var slow = new PackPicture("城.png", Png(300, 600), (name, data) => { gate.Wait(TimeSpan.FromSeconds(60)); return PackPictures.Decode(name, data); });
+        try
+        {
+            var tasks = new List<MirelTask> { new() { title = "圖中是哪一座城？", answer = "耶路撒冷", level = 1, picture = slow } };
+            for (int k = 2; k <= 5; k++) tasks.Add(new MirelTask { title = $"第{k}關？", answer = "答", level = k });
+            var pack = new QuestionPack("慢慢來", QuestionPack.BuiltinLevelNames, tasks, null);
+            var g = new GameFixture(beforeLoad: rt => PackShelf.Of(rt).Choose(pack));
+            g.StartAndWaitForFirstTurn(0, 1);
+            g.ChooseSingle();
+            g.ChooseLevel(0);
+            g.WaitFor(() => g.question.gameObject.activeSelf, "the question panel");
+            var picture = g.question.pictureImage!;
+            // Meanwhile the question has the whole panel, and waiting for the picture costs the frames nothing.
+            Assert.False(picture.gameObject.activeSelf);
+            Assert.Equal(Panels.QuestionBox, g.question.questionText!.gameObject.ui);
+            g.host.audio.record = false;
+            g.host.Step(2);
+            long allocated = 0;
+            for (int attempt = 1; attempt <= 3; attempt++)
+            {
+                using var count = new QuietCount();
+                for (int i = 0; i < 300; i++) g.host.Frame();
+                allocated = count.bytes;
+                if (allocated == 0 || !count.disturbed) break;
+            }
+            Assert.Equal(0, allocated);
+            Assert.False(picture.gameObject.activeSelf);
+            gate.Set();
+            Ready(slow);
+            g.host.Frame();
+            Assert.True(picture.gameObject.activeSelf);
+            Assert.Same(slow.sprite, picture.sprite);
+            Assert.Equal(Panels.QuestionBesidePictureBox, g.question.questionText.gameObject.ui);
+        }
+        finally
+        {
+            gate.Set();
+        }
+    }
+
+    [Fact]
     public void The_preview_shows_a_thumbnail_at_the_end_of_each_question_line_that_has_a_picture()
     {
         using var f = new PackPlayTests.Front(f =>
@@ -140,6 +194,8 @@ public class PackPictureTests
         var c = f.chooser;
         f.host.Press(c.openButton);
         f.host.Press(c.rows[1]);
+        Ready(c.entries[1].pack!.GetTasks()[0].picture);
+        f.host.Frame();
         Assert.True(c.previewPage.activeSelf);
         var lines = c.previewLines.text.Split('\n');
         // A long line with a picture is cut shorter, so that it ends before the picture.
@@ -148,7 +204,7 @@ public class PackPictureTests
         Assert.StartsWith("1. 第二關？", lines[3]);
         Assert.Equal(new[] { false, true, false, false }, c.previewThumbs.Take(4).Select(t => t.gameObject.activeSelf));
         var thumb = c.previewThumbs[1];
-        Assert.Same(c.entries[1].pack!.GetTasks()[0].picture, thumb.sprite);
+        Assert.Same(Ready(c.entries[1].pack!.GetTasks()[0].picture), thumb.sprite);
         // Twice as wide as high, in the line's place.
         var at = thumb.gameObject.ui;
         Assert.Equal(PackChooser.FirstThumb.w, at.w, 3);
@@ -177,7 +233,7 @@ public class PackPictureTests
         var second = shelf.Import(Path.Combine(other, "第二週.csv"));
         Assert.True(second.ok);
         Assert.Contains("同名但不一樣的圖片", Assert.Single(second.warnings).message);
-        Assert.Equal(4, shelf.current.GetTasks()[0].picture!.width);
+        Assert.Equal(4, Ready(shelf.current.GetTasks()[0].picture).width);
         Assert.False(File.Exists(Path.Combine(packs, "第二週.csv")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(downloads, "城.png")), File.ReadAllBytes(Path.Combine(packs, "城.png")));
 
@@ -186,7 +242,7 @@ public class PackPictureTests
         next.Configure(packs, d["pack.txt"], null);
         var entry = Assert.Single(next.List(), e => e.fileName == "第一週.csv");
         Assert.True(entry.result.ok, string.Join("\n", entry.result.errors));
-        Assert.Equal(8, entry.pack!.GetTasks()[0].picture!.width);
+        Assert.Equal(8, Ready(entry.pack!.GetTasks()[0].picture).width);
     }
 }
 
@@ -214,7 +270,7 @@ public class PackZipTests
     {
         var r = PackReader.Read(Zip(("週報/題庫.csv", Sheet("圖/城.png")), ("週報/圖/城.png", TestPictures.Halves(6, 3))), "pack", null, null);
         Assert.True(r.ok, string.Join("\n", r.errors));
-        Assert.Equal(6, r.pack!.GetTasks()[0].picture!.width);
+        Assert.Equal(6, PackPictureTests.Ready(r.pack!.GetTasks()[0].picture).width);
         Assert.Empty(r.pictureFiles);
     }
 

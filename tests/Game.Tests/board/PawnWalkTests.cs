@@ -142,4 +142,40 @@ public class PawnWalkTests
         Assert.Equal(4 * (float)(g.now - t0), walked, 3);
         Assert.Equal(Vector3.Distance(start, target) - walked, Vector3.Distance(p.transform.position, target), 3);
     }
+
+    /// A walk hops: the figure leaves the board and comes down on it with a squash, its base
+    /// never below the board; the arrival lands it with a squash too, and at rest it stands at
+    /// its own size and height.
+    [Fact]
+    public void The_walk_hops_and_lands_and_the_pawn_stands_straight_at_rest()
+    {
+        var g = Started();
+        var p = g.Pawn(0);
+        var figure = p.transform.children[0].gameObject.transform;
+        OrderWalk(p, 0, 1);
+        float highest = 0, flattest = PawnBuilder.FigureScale, lowest = 0;
+        int landings = 0;
+        bool wasUp = false;
+        for (int frame = 0; frame < 600 && p.isMoveing; frame++)
+        {
+            g.host.Frame();
+            var at = figure.localPosition;
+            highest = MathF.Max(highest, at.Y);
+            lowest = MathF.Min(lowest, at.Y);
+            if (at.Y < 0.02f) flattest = MathF.Min(flattest, figure.localScale.Y);
+            bool up = at.Y > 0.08f;
+            if (wasUp && !up) landings++;
+            wasUp = up;
+        }
+        Assert.False(p.isMoveing);
+        Assert.True(highest > 0.12f, $"the pawn hops only {highest:0.00} high");
+        Assert.True(landings >= 2, $"{landings} landings in the walk");
+        Assert.True(flattest < PawnBuilder.FigureScale * 0.95f, $"the landings do not squash: at least {flattest / PawnBuilder.FigureScale:0.00} of the height");
+        Assert.Equal(0, lowest);
+
+        g.host.Frame();
+        Assert.True(figure.localScale.Y < PawnBuilder.FigureScale * 0.95f, "the arrival lands without a squash");
+        g.host.Step(0.3f);
+        Assert.Equal((Vector3.Zero, new Vector3(PawnBuilder.FigureScale), Quaternion.Identity), (figure.localPosition, figure.localScale, figure.localRotation));
+    }
 }

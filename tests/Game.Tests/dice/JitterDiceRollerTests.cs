@@ -8,8 +8,9 @@ public class JitterDiceRollerTests
 {
     const float Dt = 0.02f;
     const float MaxSettleSeconds = 5f;
-    static readonly Vector3 SpawnPoint = new(8f, 4f, -8f);
+    static readonly Vector3 SpawnPoint = BoardLayout.DiceSpawn;
     static readonly DiceBoardBounds Board = DiceBoardBounds.Default;
+    static readonly DiceObstacle[] Buildings = BuildingColliders.OnBoard();
 
     /// The force the dice button throws with: r1..r4 uniform in [0, 1],
     /// v = (3 r1 + 2, 3 r2 + 0.5, -2 - 3 r3), force = v / |v| * (-35 - r4).
@@ -40,8 +41,9 @@ public class JitterDiceRollerTests
         return true;
     }
 
-    /// Why a settled die is not lying flat on the floor inside the walls, or null when it is.
-    static string? NotRestingOnBoard(DieView die)
+    /// Why a settled die is not lying flat on the floor inside the walls and clear of the
+    /// obstacles (if its board has any), or null when it is.
+    static string? NotRestingOnBoard(DieView die, DiceObstacle[]? obstacles = null)
     {
         float half = die.size * 0.5f;
         Vector3 p = die.position;
@@ -54,7 +56,42 @@ public class JitterDiceRollerTests
         float flat = MathF.Max(MathF.Abs(localUp.X), MathF.Max(MathF.Abs(localUp.Y), MathF.Abs(localUp.Z)));
         if (flat < 0.99f)
             return $"tilted, no face points up (best {flat})";
+        foreach (var b in obstacles ?? [])
+            if (Overlaps(die, b))
+                return $"at {p}, in the building's box from {b.min} to {b.max}";
         return null;
+    }
+
+    /// Whether a die lying flat covers part of a box's plan on the floor (by more than a hair),
+    /// by the separating axes of the die's square and the box's rectangle.
+    static bool Overlaps(DieView die, DiceObstacle box)
+    {
+        Span<Vector2> corners = stackalloc Vector2[8];
+        float half = die.size * 0.5f;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -half : half, (i & 2) == 0 ? -half : half, (i & 4) == 0 ? -half : half);
+            var w = die.position + Vector3.Transform(local, die.rotation);
+            corners[i] = new Vector2(w.X, w.Z);
+        }
+        Span<Vector2> axes = stackalloc Vector2[4];
+        int count = 0;
+        axes[count++] = Vector2.UnitX;
+        axes[count++] = Vector2.UnitY;
+        foreach (var a in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        {
+            var w = Vector3.Transform(a, die.rotation);
+            if (w.X * w.X + w.Z * w.Z > 0.5f && count < 4) axes[count++] = Vector2.Normalize(new Vector2(w.X, w.Z));
+        }
+        Span<Vector2> rect = [new(box.min.X, box.min.Z), new(box.max.X, box.min.Z), new(box.min.X, box.max.Z), new(box.max.X, box.max.Z)];
+        for (int k = 0; k < count; k++)
+        {
+            float d0 = float.MaxValue, d1 = float.MinValue, r0 = float.MaxValue, r1 = float.MinValue;
+            foreach (var c in corners) { float t = Vector2.Dot(c, axes[k]); d0 = MathF.Min(d0, t); d1 = MathF.Max(d1, t); }
+            foreach (var c in rect) { float t = Vector2.Dot(c, axes[k]); r0 = MathF.Min(r0, t); r1 = MathF.Max(r1, t); }
+            if (d1 < r0 + 0.02f || r1 < d0 + 0.02f) return false;
+        }
+        return true;
     }
 
     [Fact]
@@ -65,7 +102,7 @@ public class JitterDiceRollerTests
         var faces = new int[throws];
         Parallel.For(0, throws, seed =>
         {
-            using var roller = new JitterDiceRoller(seed);
+            using var roller = new JitterDiceRoller(seed, obstacles: Buildings);
             roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(10_000 + seed)));
             float? settledAfter = StepUntilSettled(roller);
             DieView die = roller.dice[0];
@@ -74,7 +111,7 @@ public class JitterDiceRollerTests
                 failures[seed] = $"seed {seed}: not settled after {MaxSettleSeconds} s, at {die.position}";
                 return;
             }
-            if (NotRestingOnBoard(die) is { } why)
+            if (NotRestingOnBoard(die, Buildings) is { } why)
             {
                 failures[seed] = $"seed {seed}: settled {why}";
                 return;
@@ -200,10 +237,49 @@ public class JitterDiceRollerTests
         }
     }
 
+    /// Hard throws from the middle of the board at each building, low and high, straight and
+    /// glancing: the die bounces off the building instead of passing through it, and comes to
+    /// rest flat on the board beside it, never inside it or up on it.
+    [Fact]
+    public void Hard_throws_at_the_buildings_settle_beside_them()
+    {
+        const int throwsPerBuilding = 60;
+        int levels = BuildingColliders.ModelBoxes.Length;
+        var failures = new string?[levels * throwsPerBuilding];
+        Parallel.For(0, failures.Length, n =>
+        {
+            int level = n / throwsPerBuilding, seed = n % throwsPerBuilding;
+            var r = new Random(700 + n);
+            float Between(float a, float b) => a + (b - a) * (float)r.NextDouble();
+            var target = BuildingColliders.BuildingPosition(level) + new Vector3(Between(-1.5f, 1.5f), Between(0.2f, 3.5f), Between(-1.5f, 1.5f));
+            var from = new Vector3(Between(-5f, 5f), Between(1f, 4.5f), Between(-5f, 5f));
+            var force = Vector3.Normalize(target - from) * Between(25f, 45f);
+            using var roller = new JitterDiceRoller(seed, obstacles: Buildings);
+            roller.Roll("1d6", "d6-red", from, force);
+            if (StepUntilSettled(roller, 10f) is null)
+                failures[n] = $"building {level + 1}, throw {seed} from {from} at {target}: not settled, at {roller.dice[0].position}";
+            else if (NotRestingOnBoard(roller.dice[0], Buildings) is { } why)
+                failures[n] = $"building {level + 1}, throw {seed} from {from} at {target}: settled {why}";
+        });
+        Assert.Equal(Array.Empty<string>(), failures.OfType<string>().ToArray());
+    }
+
+    [Fact]
+    public void Obstacles_must_be_boxes()
+    {
+        foreach (var bad in new DiceObstacle[]
+        {
+            new(new Vector3(1, 0, 0), new Vector3(0, 1, 1)),
+            new(Vector3.Zero, new Vector3(1, 0, 1)),
+            new(Vector3.Zero, new Vector3(1, float.NaN, 1)),
+        })
+            Assert.Throws<ArgumentException>(() => new JitterDiceRoller(1, obstacles: [bad]));
+    }
+
     [Fact]
     public void Steady_stepping_allocates_nothing()
     {
-        using var roller = new JitterDiceRoller(11);
+        using var roller = new JitterDiceRoller(11, obstacles: Buildings);
         // A first throw lets the physics world grow its pools.
         roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(1)));
         Assert.NotNull(StepUntilSettled(roller));
@@ -215,8 +291,7 @@ public class JitterDiceRollerTests
         Assert.NotNull(StepUntilSettled(roller));
         long resting = AllocatedOver(roller, 100);
 
-        Assert.Equal(0, flight);
-        Assert.Equal(0, resting);
+        Assert.Equal((0, 0), (flight, resting));
 
         static long AllocatedOver(JitterDiceRoller roller, int steps)
         {

@@ -3,8 +3,8 @@ using Xunit;
 
 namespace Mirel.Game.Tests;
 
-/// The end panel's music: the game's piece gives way to the short close while the panel is up
-/// and comes back when it closes, and music switched off by either switch stays off.
+/// The end panel's music: the game's piece fades out and gives way to the short close while the
+/// panel is up and comes back when it closes, and music switched off by either switch stays off.
 public class EndPanelMusicTests
 {
     const string GamePiece = "audio/music-game.ogg", EndPiece = "audio/music-end.ogg";
@@ -17,6 +17,8 @@ public class EndPanelMusicTests
         public Game() => g.StartAndWaitForFirstTurn(3, 0);
         public int Plays(string clip) => g.host.audio.calls.Count(c => c == "play MenuButton " + clip);
         public void ShowEnd() { g.host.Press(g.app.EndGameButton); g.host.Frame(); }
+        /// The panel shown and the game's piece faded out.
+        public void ShowEndAndFade() { ShowEnd(); g.host.Step(EndPanelMusic.FadeSeconds + 0.05f); }
         public void CloseEnd() { g.host.Press(g.app.closeEndGameButton); g.host.Frame(); }
 
         public void Switch(string how, bool on)
@@ -35,7 +37,7 @@ public class EndPanelMusicTests
         Assert.Equal((GamePiece, true, true), (s.music.clip!.name, s.music.loop, s.music.isPlaying));
         Assert.True(s.music.clip.streamed);
 
-        s.ShowEnd();
+        s.ShowEndAndFade();
         Assert.Equal((EndPiece, false, true), (s.music.clip!.name, s.music.loop, s.music.isPlaying));
         Assert.True(s.music.clip.streamed);
         Assert.Equal(1, s.Plays(EndPiece));
@@ -55,7 +57,7 @@ public class EndPanelMusicTests
     {
         var s = new Game();
         s.Switch(how, on: false);
-        s.ShowEnd();
+        s.ShowEndAndFade();
         Assert.Equal(0, s.Plays(EndPiece));
         Assert.True(s.music.isPaused);
         s.CloseEnd();
@@ -72,7 +74,7 @@ public class EndPanelMusicTests
     public void Music_switched_off_during_the_close_waits_paused_on_the_game_piece(string how)
     {
         var s = new Game();
-        s.ShowEnd();
+        s.ShowEndAndFade();
         s.Switch(how, on: false);
         s.CloseEnd();
         Assert.Equal((GamePiece, true, true), (s.music.clip!.name, s.music.loop, s.music.isPaused));
@@ -82,7 +84,46 @@ public class EndPanelMusicTests
         Assert.True(s.music.isPlaying);
         Assert.Equal(GamePiece, s.music.clip!.name);
         // Showing the panel again plays the close again.
-        s.ShowEnd();
+        s.ShowEndAndFade();
         Assert.Equal(2, s.Plays(EndPiece));
+    }
+
+    [Fact]
+    public void The_game_piece_fades_out_over_a_second_before_the_close_begins()
+    {
+        var s = new Game();
+        float full = s.music.volume;
+        s.ShowEnd();
+        var heard = new List<float>();
+        for (float t = 0; t < EndPanelMusic.FadeSeconds - 0.05f; t += 0.1f)
+        {
+            heard.Add(s.music.volume);
+            Assert.Equal((GamePiece, true), (s.music.clip!.name, s.music.isPlaying));
+            s.g.host.Step(0.1f);
+        }
+        // Down step by step, from near full to near silence, and the device is told each step.
+        for (int i = 1; i < heard.Count; i++) Assert.True(heard[i] < heard[i - 1], $"the volume rose: {string.Join(", ", heard)}");
+        Assert.InRange(heard[0], full * 0.9f, full);
+        Assert.InRange(heard[^1], 0, full * 0.2f);
+        Assert.Contains(s.g.host.audio.calls, c => c.StartsWith("volume MenuButton 0.2", StringComparison.Ordinal));
+        Assert.Equal(0, s.Plays(EndPiece));
+
+        s.g.host.Step(0.2f);
+        Assert.Equal((EndPiece, true, full), (s.music.clip!.name, s.music.isPlaying, s.music.volume));
+        Assert.Equal(1, s.Plays(EndPiece));
+    }
+
+    [Fact]
+    public void Closing_the_panel_during_the_fade_brings_the_game_piece_back_at_full_volume()
+    {
+        var s = new Game();
+        float full = s.music.volume;
+        s.ShowEnd();
+        s.g.host.Step(EndPanelMusic.FadeSeconds / 2);
+        Assert.True(s.music.volume < full * 0.7f);
+        s.CloseEnd();
+        Assert.Equal((GamePiece, true, full), (s.music.clip!.name, s.music.isPlaying, s.music.volume));
+        s.g.host.Step(EndPanelMusic.FadeSeconds);
+        Assert.Equal((0, full), (s.Plays(EndPiece), s.music.volume));
     }
 }

@@ -21,6 +21,24 @@ public class BundledFontTests
         Assert.Empty(missing);
     }
 
+    // a name as typed, what is drawn for it (□ for each character the font lacks)
+    [Theory]
+    [InlineData("小羊隊", "小羊隊")]
+    [InlineData("👍羊", "□羊")]
+    [InlineData("👍🏽隊", "□隊")]
+    [InlineData("👨‍👩‍👧", "□□□")]
+    [InlineData("❤️羊", "□羊")]
+    [InlineData("𠀋\U0002A6D6隊", "𠀋□隊")]
+    [InlineData("Café", "Café")]
+    [InlineData("a​b", "ab")]
+    public void A_character_the_font_lacks_is_drawn_as_a_square_and_one_that_only_shapes_another_as_nothing(string typed, string drawn)
+    {
+        var sb = new StringBuilder();
+        foreach (var r in typed.EnumerateRunes())
+            if (Font.Value.DrawnAs(r.Value) is int d and >= 0) sb.Append(char.ConvertFromUtf32(d));
+        Assert.Equal(drawn, sb.ToString());
+    }
+
     [Theory]
     [InlineData(0x0020, 0x007E)] // ASCII
     [InlineData(0x3000, 0x303F)] // CJK symbols and punctuation

@@ -18,6 +18,7 @@ public class FocusAndPressTests
 
         public Fixture()
         {
+            Clicker.Bind(host.runtime.ui);
             host.runtime.Register(0, Build);
             host.runtime.LoadNow(0);
             host.Frame();

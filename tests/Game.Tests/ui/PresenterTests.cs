@@ -41,11 +41,15 @@ sealed class PresenterFixture
     public readonly HeadlessHost viewHost = new();
     public readonly FakeChannel gameEnd, viewEnd;
 
-    public PresenterFixture(ISettingsStore? settings = null)
+    public PresenterFixture(ISettingsStore? settings = null, QuestionPack? pack = null)
     {
         (gameEnd, viewEnd) = FakeChannel.Pair();
         var (g, v) = (gameEnd, viewEnd);
-        game = new GameFixture(settings: settings, beforeLoad: r => PresenterChannel.Of(r).channel = g);
+        game = new GameFixture(settings: settings, beforeLoad: r =>
+        {
+            PresenterChannel.Of(r).channel = g;
+            if (pack != null) PackShelf.Of(r).Choose(pack);
+        });
         PresenterChannel.Of(viewHost.runtime).channel = v;
         PresenterScene.Register(viewHost.runtime);
         viewHost.runtime.LoadNow(PresenterScene.Index);
@@ -271,11 +275,61 @@ public class PresenterTests
         f.players.Add(new PresenterPlayer(0, "P2", 0, 0));
         f.current = new PresenterQuestion("大司祭院", "誰說「你是默西亞」？\n瑪十六，16", "伯多祿");
         f.next.Add(f.current);
+        f.current = f.current with { picture = new PresenterPicture("圖/城.png", new string('c', 64)) };
+        f.pack = new PresenterPack("/home/老師/週日 \"二\".csv", new string('a', 64));
         f.actions.Add(new PresenterAction("right", "答對"));
         var back = PresenterFacts.Parse(f.ToLine(), out var problem);
         Assert.Null(problem);
         Assert.Equal(f.ToLine(), back!.ToLine());
         Assert.DoesNotContain('\n', f.ToLine());
+    }
+
+    public static TheoryData<string, Action<string>, string?> PictureFiles => new()
+    {
+        // what happens to the pack's folder after the game read it, before the host's screen does, the words of the host's screen's refusal (null: shown)
+        { "nothing", _ => { }, null },
+        { "the sheet saved again", d => File.AppendAllText(Path.Combine(d, "題庫.csv"), "5,又一題？,答\n"), "has changed since the game read it" },
+        { "another picture of the name", d => File.WriteAllBytes(Path.Combine(d, "城.png"), TestPictures.Halves(80, 40)), "not the one the game shows" },
+        { "the sheet a link to a device", d => { File.Delete(Path.Combine(d, "題庫.csv")); File.CreateSymbolicLink(Path.Combine(d, "題庫.csv"), "/dev/zero"); }, "does not read as a pack" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureFiles))]
+    public void The_hosts_screen_shows_the_questions_picture_only_from_the_pack_file_the_game_plays(string what, Action<string> change, string? refusal)
+    {
+        var d = Directory.CreateTempSubdirectory("mirel-presenter-picture-");
+        try
+        {
+            File.WriteAllBytes(Path.Combine(d.FullName, "城.png"), TestPictures.Halves(40, 80));
+            File.WriteAllText(Path.Combine(d.FullName, "題庫.csv"), "1,圖中是哪一座城？,耶路撒冷,,城.png\n2,第二關？,答二\n3,第三關？,答三\n4,第四關？,答四\n5,第五關？,答五\n");
+            var read = PackReader.ReadFile(Path.Combine(d.FullName, "題庫.csv"));
+            Assert.True(read.ok, string.Join("\n", read.errors));
+            // Changed after the game read the pack and before the host's screen, which reads it when it joins.
+            change(d.FullName);
+            var p = new PresenterFixture(pack: read.pack);
+            p.game.StartAndWaitForFirstTurn(0, 1);
+            p.game.ChooseSingle();
+            p.game.ChooseLevel(0);
+            p.WaitFor(() => p.facts.current?.picture != null, "the picture named on the host's screen");
+            var picture = p.view.picture!;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            bool Settled() => p.viewHost.log.Any(l => l.StartsWith("presenter: shows the picture", StringComparison.Ordinal) || l.Contains("is not shown", StringComparison.Ordinal));
+            while (!Settled() && DateTime.UtcNow < until) p.Frames(1);
+            Assert.True(Settled(), what + ": the host's screen neither showed the picture nor refused it");
+            if (refusal == null)
+            {
+                Assert.True(picture.gameObject.activeSelf, what);
+                Assert.Equal(40, picture.sprite!.width);
+                Assert.Equal(PresenterScene.QuestionBesidePicture, p.view.question.gameObject.ui);
+            }
+            else
+            {
+                Assert.Contains(p.viewHost.log, l => l.StartsWith("presenter: the picture 城.png is not shown: ", StringComparison.Ordinal) && l.Contains(refusal, StringComparison.Ordinal));
+                Assert.False(picture.gameObject.activeSelf, what);
+                Assert.Equal(PresenterScene.QuestionAlone, p.view.question.gameObject.ui);
+            }
+        }
+        finally { d.Delete(true); }
     }
 
     [Fact]

@@ -45,6 +45,24 @@ public class ReadableTextTests
         }
     }
 
+    /// A team's name of eight characters, the longest there is, stays on one line of the score
+    /// bar at least as large as the bar's captions, with four players at every common window size.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_longest_team_names_are_drawn_on_the_score_bar_as_large_as_its_captions(int w, int h)
+    {
+        var g = new GameFixture();
+        var caption = g.Obj("Slot1").transform.children.Select(c => c.gameObject.GetComponent<Label>()).First(l => l?.text == "分數")!;
+        foreach (var name in new[] { "加里肋亞漁夫之隊", "WWWWWWWW", "MMMMMMMM", "撒瑪黎雅□婦人隊" })
+        {
+            var (fit, k, box) = FitIn(g, g.bar.nameLines[3], name, w, h);
+            Assert.True(fit.fits && fit.lines == 1, $"{name} at {w}x{h}: {fit.lines} lines of up to {fit.width:0} px in a box of {box.w:0}x{box.h:0}");
+            Assert.True(fit.size >= caption.fontSize * k - 0.01f, $"{name} at {w}x{h} drawn at {fit.size} px, below the captions' {caption.fontSize * k}");
+        }
+    }
+
     [Fact]
     public void A_short_question_is_drawn_at_least_twice_the_old_size()
     {

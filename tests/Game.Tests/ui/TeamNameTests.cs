@@ -29,7 +29,7 @@ public class TeamNameTests
         g.host.Press(g.selection.StartButton);
         Assert.True(g.host.RunUntil(() => g.modePanel.activeSelf, 10));
 
-        Assert.Equal(new[] { "小羊隊", "P2" }, g.bar.headNames.Take(2).Select(l => l.text));
+        Assert.Equal(new[] { "小羊隊", "" }, g.bar.nameLines.Take(2).Select(l => l.text));
         Assert.Equal("小羊隊，請選擇闖關方式", g.modePanel.GetComponent<WhoseTurnText>()!.label.text);
         g.ChooseSingle();
         g.WaitFor(() => g.levelPanel.activeSelf, "the level panel");
@@ -68,8 +68,6 @@ public class TeamNameTests
         KeyAndChar(g, Key.Digit2, "2");
         KeyAndChar(g, Key.Space, " ");
         KeyAndChar(g, Key.B, "b");
-        g.host.PressKey(Key.PageDown);
-        g.host.PressKey(Key.PageUp);
         Assert.Equal("ptm2 b_", field.label.text);
         Assert.Single(g.app.SelectedPlayersIndex);
         Assert.False(g.selection.StartButton.gameObject.activeSelf);
@@ -84,6 +82,109 @@ public class TeamNameTests
         Assert.Contains("sound: muted", g.host.LogSince(mark));
         KeyAndChar(g, Key.Digit2, "2");
         Assert.Equal(2, g.app.SelectedPlayersIndex.Count);
+    }
+
+    // the key that ends the typing (with Shift), the button the focus is on after it
+    public static TheoryData<Key, bool, string> Endings => new()
+    {
+        { Key.Enter, false, "StartButton" },
+        { Key.Tab, false, "TeamName3" },
+        { Key.Tab, true, "StartButton" },
+        { Key.PageUp, false, "TeamName3" },
+        { Key.PageDown, false, "TeamName1" },
+        { Key.Escape, false, "TeamName1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Each_key_that_ends_the_typing_leaves_the_focus_where_the_next_press_belongs(Key key, bool shift, string focusAfter)
+    {
+        var g = new GameFixture();
+        g.host.Press(g.selection.SelectPlayerButtons[1]);
+        g.host.Press(g.selection.SelectPlayerButtons[3]);
+        var field = g.selection.nameFields[1];
+        g.host.Press(field.button);
+        g.host.Type("羊");
+        g.host.PressKey(key, shift: shift);
+        g.host.Frame();
+        Assert.False(field.typing);
+        Assert.Equal("羊", g.app.state.teamNames[1]);
+        Assert.Equal(focusAfter, g.host.runtime.ui.focused?.gameObject.name);
+        Assert.Equal(2, g.app.SelectedPlayersIndex.Count);
+        Assert.False(g.app.state.gameStarted);
+    }
+
+    /// Waits out the moment after the focus moved by itself, then presses a key.
+    static void KeyAfterAMoment(GameFixture g, Key k, bool shift = false)
+    {
+        g.host.Step(0.4f);
+        g.host.PressKey(k, shift: shift);
+        g.host.Frame();
+    }
+
+    [Fact]
+    public void With_the_keyboard_alone_a_host_names_each_team_and_goes_on_to_start()
+    {
+        var g = new GameFixture();
+        var ui = g.host.runtime.ui;
+        KeyAfterAMoment(g, Key.Digit2);
+        KeyAfterAMoment(g, Key.Digit5);
+        Assert.Same(g.selection.StartButton, ui.focused);
+        foreach (var (colour, name) in new[] { (1, "漁夫隊"), (4, "葡萄園") })
+        {
+            var tag = g.selection.nameFields[colour];
+            for (int n = 0; ui.focused != tag.button; n++)
+            {
+                Assert.True(n < 8, "Tab never reached the name tag of colour " + colour);
+                KeyAfterAMoment(g, Key.Tab);
+            }
+            KeyAfterAMoment(g, Key.Enter);
+            Assert.True(tag.typing);
+            g.host.Type(name);
+            KeyAfterAMoment(g, Key.Enter);
+            Assert.False(tag.typing);
+            Assert.Same(g.selection.StartButton, ui.focused);
+        }
+        KeyAfterAMoment(g, Key.Enter);
+        Assert.True(g.app.state.gameStarted);
+        Assert.True(g.host.RunUntil(() => g.modePanel.activeSelf, 10));
+        Assert.Equal(new[] { "漁夫隊", "葡萄園" }, g.bar.nameLines.Take(2).Select(l => l.text));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3 })]
+    [InlineData(new[] { 4, 5 })]
+    [InlineData(new[] { 5, 0, 3 })]
+    public void A_clicker_goes_from_the_colours_to_start_without_passing_a_name_tag_and_a_tag_it_presses_lets_it_go(int[] colours)
+    {
+        var g = new GameFixture();
+        var ui = g.host.runtime.ui;
+        foreach (var c in colours) g.host.Press(g.selection.SelectPlayerButtons[c]);
+        g.host.Frame();
+        for (int n = 0; ui.focused != g.selection.StartButton; n++)
+        {
+            Assert.True(n < 6, "Page Up never reached 開始遊戲");
+            Assert.DoesNotContain("TeamName", ui.focused!.gameObject.name, StringComparison.Ordinal);
+            KeyAfterAMoment(g, Key.PageUp);
+        }
+        // Past the start the tags come; Page Down on one begins a typing that the next key of the
+        // clicker ends, and Page Up goes on round to the start again.
+        KeyAfterAMoment(g, Key.PageUp);
+        var tag = ui.focused!;
+        Assert.StartsWith("TeamName", tag.gameObject.name, StringComparison.Ordinal);
+        KeyAfterAMoment(g, Key.PageDown);
+        Assert.NotNull(ui.typingInto);
+        KeyAfterAMoment(g, Key.PageDown);
+        Assert.Null(ui.typingInto);
+        Assert.Same(tag, ui.focused);
+        for (int n = 0; ui.focused != g.selection.StartButton; n++)
+        {
+            Assert.True(n < 12, "Page Up never came back to 開始遊戲");
+            KeyAfterAMoment(g, Key.PageUp);
+        }
+        KeyAfterAMoment(g, Key.PageDown);
+        Assert.True(g.app.state.gameStarted);
+        Assert.All(colours, c => Assert.Equal("", g.app.state.teamNames[c]));
     }
 
     // typed, after Backspaces, what the field keeps
@@ -132,7 +233,7 @@ public class TeamNameTests
             // The next program run: the colours keep their names, in whatever order they are chosen.
             var next = new GameFixture(beforeLoad: rt => TeamNames.Of(rt).Configure(file));
             next.StartAndWaitForFirstTurn(1, 0, 4);
-            Assert.Equal(new[] { "漁夫隊", "P2", "葡萄園" }, next.bar.headNames.Take(3).Select(l => l.text));
+            Assert.Equal(new[] { "漁夫隊", "", "葡萄園" }, next.bar.nameLines.Take(3).Select(l => l.text));
 
             // A file written by hand is read tidy; the game does not fail on it.
             File.WriteAllText(file, "  一二三四五六七八九  \r\nA\u0001B\n");
@@ -156,7 +257,7 @@ public class TeamNameTests
         var resumed = new GameFixture();
         resumed.app.Restore(GameSnapshot.FromText(text));
         resumed.host.Frame();
-        Assert.Equal(new[] { "馬槽", "P2" }, resumed.bar.headNames.Take(2).Select(l => l.text));
+        Assert.Equal(new[] { "馬槽", "" }, resumed.bar.nameLines.Take(2).Select(l => l.text));
 
         // A save from before the names: the players are P1 and P2.
         var older = System.Text.RegularExpressions.Regex.Replace(text, "\"teamNames\":\\[[^\\]]*\\],?", "")
@@ -165,7 +266,7 @@ public class TeamNameTests
         var old = new GameFixture();
         old.app.Restore(GameSnapshot.FromText(older));
         old.host.Frame();
-        Assert.Equal(new[] { "P1", "P2" }, old.bar.headNames.Take(2).Select(l => l.text));
+        Assert.Equal(new[] { "", "" }, old.bar.nameLines.Take(2).Select(l => l.text));
 
         // A name the game could not have typed is a damaged save.
         string WithNames(string names) => System.Text.RegularExpressions.Regex.Replace(text, "\"teamNames\":\\[[^\\]]*\\]", "\"teamNames\":" + names);

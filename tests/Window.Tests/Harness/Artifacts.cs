@@ -23,15 +23,18 @@ static class Artifacts
         return dir;
     }
 
-    /// The game as built next to the tests (the project reference puts it and its assets here).
-    public static string GameDll
+    /// The player's program as built next to the tests (the project reference puts it and its
+    /// assets here).
+    public static string GameDll => Beside("Mirel.dll");
+
+    /// The same game run by the tests' host, which opens the test channel on its windows.
+    public static string TestHostDll => Beside("Mirel.TestHost.dll");
+
+    static string Beside(string name)
     {
-        get
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Mirel.dll");
-            if (!File.Exists(dll)) throw new InvalidOperationException("the game is not built next to the tests: no " + dll);
-            return dll;
-        }
+        var dll = Path.Combine(AppContext.BaseDirectory, name);
+        if (!File.Exists(dll)) throw new InvalidOperationException("the game is not built next to the tests: no " + dll);
+        return dll;
     }
 
     /// The dotnet host that runs the tests runs the game too.

@@ -1,6 +1,6 @@
 // The window test harness. Every step waits on what the game reports, never on wall time:
-// the game runs with its test channel open (MIREL_TEST_CHANNEL=1), takes requests on its
-// standard input and answers from the frame in which they came true.
+// the game runs in the tests' host (tests/TestHost) with its test channel open, takes requests
+// on its standard input and answers from the frame in which they came true.
 //
 //   var layout = Layout.Game(1280, 720);        // the same scene built headless: paths and areas
 //   using var w = GameWindow.Start("my-test", 1280, 720, output, "--scene", "2");
@@ -143,7 +143,7 @@ sealed class GameWindow : IDisposable
                 RedirectStandardInput = true,
                 WorkingDirectory = how.workingDirectory ?? home,
             };
-            if (how.program == null) psi.ArgumentList.Add(Artifacts.GameDll);
+            if (how.program == null) psi.ArgumentList.Add(Artifacts.TestHostDll);
             var standard = new List<string> { "--log", "--shots", shotDir };
             if (how.passSize) standard.AddRange(new[] { "--size", $"{width}x{height}" });
             foreach (var a in standard.Concat(gameArgs)) psi.ArgumentList.Add(a);
@@ -152,7 +152,6 @@ sealed class GameWindow : IDisposable
             psi.Environment.Remove("XAUTHORITY");
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-            psi.Environment["MIREL_TEST_CHANNEL"] = "1";
             psi.Environment["MIREL_TEST_DROP_FILE"] = Path.Combine(home, "dropped-files.txt");
             foreach (var (k, v) in how.environment) psi.Environment[k] = v;
             var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
@@ -581,7 +580,7 @@ sealed class GameWindow : IDisposable
 /// How GameWindow.Start runs the game, where it differs from the built program under dotnet.
 sealed class StartOptions
 {
-    /// A program to run instead of the built Mirel.dll (a published build).
+    /// A program to run instead of the built tests' host (its published build).
     public string? program;
     public string? workingDirectory;
     /// A home folder to use and keep (for a second run that reads what the first one stored).

@@ -8,9 +8,10 @@ using Mirel.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Mirel.App;
+namespace Mirel.TestHost;
 
-/// A line channel for the window tests, open only when the environment has MIREL_TEST_CHANNEL=1.
+/// A line channel for the window tests, opened by the tests' host on every window it opens
+/// (the player's program has none of it).
 /// The test writes requests on standard input, one a line, each with an id of its choice:
 ///
 ///   ID wait COND...        answered "@test ID ok frame=N | VIEW..." in the first frame in
@@ -50,9 +51,13 @@ namespace Mirel.App;
 /// A VIEW tells what the game shows of a path: shown, opacity, the window rectangle, the touch
 /// point of a touch box, a button's clicks, an animator's time. Requests are judged just before
 /// the frame is drawn, so a view is what that frame shows.
-public sealed class TestChannel
+///
+/// A test cannot drag a file onto an X window without a drag source, so it may also name a file
+/// (MIREL_TEST_DROP_FILE) into which it moves a list of paths, one a line: the channel reads and
+/// removes it and hands the paths to the game as a drop, as a drop onto the window comes.
+sealed class TestChannel
 {
-    public const string EnvironmentVariable = "MIREL_TEST_CHANNEL";
+    public const string DropFileVariable = "MIREL_TEST_DROP_FILE";
     const string Prefix = "@test ";
 
     readonly Runtime runtime;
@@ -81,10 +86,9 @@ public sealed class TestChannel
         this.app = app;
     }
 
-    /// Opens the channel on a window that is open, when the environment asks for it.
-    public static void AttachIfAsked(Runtime runtime, RaylibApp app)
+    /// Opens the channel on a window that is open.
+    public static void Attach(Runtime runtime, RaylibApp app)
     {
-        if (Environment.GetEnvironmentVariable(EnvironmentVariable) != "1") return;
         var channel = new TestChannel(runtime, app);
         var draw = runtime.draw;
         runtime.draw = () => { channel.BeforeDraw(); draw?.Invoke(); };
@@ -143,11 +147,29 @@ public sealed class TestChannel
         // A frame that ends early (a scene switch in its physics step) draws nothing: the
         // screenshot then comes with the next frame drawn.
         if (paceMs > 0) Thread.Sleep(paceMs);
+        if (dropFile != null && runtime.time.frameCount % 10 == 0) TakeDrop();
         if (countId != null) CountTurn();
         if (shotInFlight == null || shotSaved == null) return;
         var r = shotInFlight;
         shotInFlight = null;
         Say($"{r.id} shot {shotSaved} frame={r.doneFrame}{r.views}");
+    }
+
+    readonly string? dropFile = Environment.GetEnvironmentVariable(DropFileVariable) is { Length: > 0 } f ? f : null;
+
+    /// The paths the test moved into its drop file, handed on as one drop before the next frame.
+    void TakeDrop()
+    {
+        if (!File.Exists(dropFile)) return;
+        try
+        {
+            var lines = File.ReadAllLines(dropFile!);
+            File.Delete(dropFile!);
+            var paths = new List<string>();
+            foreach (var l in lines) if (l.Trim().Length > 0) paths.Add(l.Trim());
+            runtime.DropFiles(paths);
+        }
+        catch (IOException e) { runtime.log.Write("test drop: " + e.Message); }
     }
 
     /// One turn of the window's loop counted: from the end of one frame to the end of the next.

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Mirel.Engine;
 
-namespace Mirel.Engine;
+namespace Mirel.Game;
 
 /// A dice roller: throws dice and steps their physics in the engine's fixed physics step.
-/// Plugged into a scene as a service (Scene.SetService).
+/// Plugged into the game scene as a service (Scene.SetService).
 public interface IDiceRoller : IFixedStep
 {
     /// Every die thrown earlier is removed.
@@ -13,14 +14,14 @@ public interface IDiceRoller : IFixedStep
     /// material, from the position (plus a small random offset and a random orientation) with the force.
     void Roll(string dice, string materialName, Vector3 position, Vector3 force);
 
-    /// The dice on the board, for drawing and tests.
+    /// The dice on the board, for showing them and for tests.
     IReadOnlyList<DieView> dice { get; }
 
     /// With no die on the board there is nothing for the dice world to move.
     bool IFixedStep.resting => dice.Count == 0;
 }
 
-/// What the drawing code needs to know about one die; updated in place by every step.
+/// Where one die lies and what it looks like; updated in place by every step.
 public sealed class DieView
 {
     public string material = "";

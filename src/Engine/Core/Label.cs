@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Mirel.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+/// A text label.
+public sealed class Label : Component
+{
+    string _text = "";
+    float _fontSize = 28, _minFontSize;
+    Color32 _color = Color32.White;
+    TextAlign _align = TextAlign.Center;
+    bool _middle = true, _balanced;
+    public float fontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
+    public Color32 color { get => _color; set => SetLook(ref _color, value); }
+    public TextAlign align { get => _align; set => SetLook(ref _align, value); }
+    public bool middle { get => _middle; set => SetLook(ref _middle, value); }
+    /// Above 0, the text is fitted to its box: drawn at the largest size from fontSize down to
+    /// this floor at which it fits, wrapped; never smaller than the floor.
+    public float minFontSize { get => _minFontSize; set => SetLook(ref _minFontSize, value); }
+    /// Whether its lines come out about equally long (a text that stands on its own, such as a
+    /// heading or a prompt) rather than full lines and a short last one (body text).
+    public bool balanced { get => _balanced; set => SetLook(ref _balanced, value); }
+    /// Bumped whenever the text changes, so that the backend lays it out again only then.
+    public int version { get; private set; }
+
+    public string text
+    {
+        get => _text;
+        set { if (_text != value) { _text = value ?? ""; version++; LookChanged(); } }
+    }
+}
