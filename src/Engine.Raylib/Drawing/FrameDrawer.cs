@@ -290,7 +290,7 @@ public sealed class FrameDrawer : IFrameDrawer
             if (cam != null)
             {
                 renderer.partOnly = true;
-                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen, scene.GetService<IDiceRoller>()); }
+                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen); }
                 catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
                 finally { renderer.partOnly = false; }
                 if (renderer.partRefused) return false;
