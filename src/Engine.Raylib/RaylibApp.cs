@@ -53,6 +53,10 @@ public sealed class RaylibApp : IDisposable
     /// The picture's state when it was last drawn whole (without what changed in place since).
     long lastWhole = long.MinValue;
     double lastPresent = double.NegativeInfinity;
+    /// The window's size when it last changed, and when: the picture is drawn again for a moment after.
+    int drawnWidth, drawnHeight;
+    double resizedAt = double.NegativeInfinity;
+    const double ResizeSettleSeconds = 0.5;
     /// Since when the window has had nothing to do (the picture as it was, no glyphs left to
     /// make), and whether this turn of the loop left the picture as it was.
     double quietSince;
@@ -301,7 +305,18 @@ public sealed class RaylibApp : IDisposable
         bool told = MouseButtonHook.installed;
         bool lost = told && MouseButtonHook.TakeLost();
         double refresh = told ? options.stillRefreshTold : options.stillRefresh;
-        if (!alwaysPresent && !shots.requested && !lost && picture == lastPicture && now - lastPresent < refresh)
+        // A window manager hands a resized window its new size in steps, and the driver may
+        // still present the first frame at the new size into the drawable of the old one (the
+        // picture shifted, or stretched to the old aspect): the picture goes on being drawn
+        // for a moment after each change of size, so the one left standing fits the window.
+        if (runtime.screen.width != drawnWidth || runtime.screen.height != drawnHeight)
+        {
+            if (drawnWidth > 0) resizedAt = now;
+            drawnWidth = runtime.screen.width;
+            drawnHeight = runtime.screen.height;
+        }
+        bool settling = now - resizedAt < ResizeSettleSeconds;
+        if (!alwaysPresent && !shots.requested && !lost && !settling && picture == lastPicture && now - lastPresent < refresh)
         {
             stillFrames++;
             stillNow = true;
@@ -311,7 +326,7 @@ public sealed class RaylibApp : IDisposable
             if (!inLoop) PollInputEvents();
             return;
         }
-        bool inPlace = whole == lastWhole && picture != lastPicture && !alwaysPresent && !shots.requested && !lost && now - lastPresent < refresh;
+        bool inPlace = whole == lastWhole && picture != lastPicture && !alwaysPresent && !shots.requested && !lost && !settling && now - lastPresent < refresh;
         lastPicture = picture;
         presentedFrames++;
         if (inPlace && inLoop && frames.DrawPlaces(runtime.scene))

@@ -16,18 +16,19 @@ public static partial class Benchmark
     const int MoveRounds = 3;
     const int MaxMoveFrames = 2000;
 
-    /// One kind of moving frames: the game's whole frames and, for each, the camera and the
-    /// meshes it drew, which the bare loop then draws again in the same order.
+    /// One kind of moving frames: the game's whole frames and the bare loop's drawing of the same.
     sealed class Move
     {
         public readonly List<double> game = new(), bare = new();
         readonly List<(Camera3D camera, List<(Raylib_cs.Mesh mesh, Matrix4x4 world, Color colour)> meshes)> shown = new();
         public int meshes;
 
-        /// Whole turns of the window's loop while the view moves; the camera and meshes of each.
+        /// Whole turns of the window's loop while the view moves, and after every few of them
+        /// the bare loop drawing the same frames again, each with the camera and meshes that the
+        /// game's frame showed: in turns, as the steady frames are, so that the machine's load
+        /// falls on both alike.
         public void Record(RaylibApp app, Runtime runtime, Func<bool> moving)
         {
-            shown.Clear();
             for (int i = 0; i < MaxMoveFrames && moving(); i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -39,11 +40,13 @@ public static partial class Benchmark
                 app.renderer.Snapshot(runtime.scene, list);
                 meshes = list.Count;
                 shown.Add((Renderer3D.ToRaylib(cam, runtime.screen), list));
+                if (shown.Count == Block) Replay(app);
             }
+            Replay(app);
         }
 
-        /// The bare loop, the same frames from the same cameras.
-        public void Replay(RaylibApp app)
+        /// The bare loop, the frames shown since the last turn of it, from the same cameras.
+        void Replay(RaylibApp app)
         {
             foreach (var (camera, list) in shown)
             {
@@ -64,8 +67,7 @@ public static partial class Benchmark
         }
     }
 
-    /// A few games at this size, each through its opening and its first walk; each move of the
-    /// game is followed by the bare loop's, so that the machine's load falls on both alike.
+    /// A few games at this size, each through its opening and its first walk.
     static void MovingFrames(RaylibApp app, Runtime runtime, string size)
     {
         var opening = new Move();
@@ -81,12 +83,10 @@ public static partial class Benchmark
             var zorva = Zorva_app.ins;
             StartFourPlayers(runtime);
             opening.Record(app, runtime, () => zorva.startGameCamera.enabled);
-            opening.Replay(app);
             if (!ToLevelPanel(app, runtime)) break;
             zorva.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[0].Click();
             for (int i = 0; i < 120 && !AnyWalking(zorva); i++) app.RunOne();
             walk.Record(app, runtime, () => AnyWalking(zorva));
-            walk.Replay(app);
         }
         opening.Report(size, "opening camera move (whole frames)");
         walk.Report(size, "walk after a level is chosen (whole frames)");

@@ -10,9 +10,8 @@ namespace Mirel.Backend;
 /// not kept: the renderer draws the depth of the still meshes again round what moves, which
 /// costs less than a depth picture as large as the window.
 /// A renderer counts as still once it has not changed for a second (one that moves on its own
-/// never does); the picture is drawn
-/// again when one of its renderers changes, when another one comes to rest, or when the view
-/// or the window changes.
+/// never does); the picture is drawn again when one of its renderers changes, when another one
+/// comes to rest, or when the view or the window changes.
 sealed unsafe class BoardCache : IDisposable
 {
     const int StillFrames = 60;

@@ -17,6 +17,8 @@ public sealed class PackPicture
 
     /// The name its cell gives (column E).
     public string name { get; }
+    /// The row of the first question that names it, as the sheet numbers rows (0: none given).
+    public int row { get; init; }
     readonly Task work;
     byte[]? data;
     volatile string? _digest;
@@ -87,15 +89,15 @@ public sealed class PackPictures
     public PackPictures(Func<string, (byte[]? data, string? mistake)> fetch) { this.fetch = fetch; }
 
     /// The picture a cell names, or the mistake that keeps it from being shown.
-    public (PackPicture? picture, string? mistake) Get(string name)
+    public (PackPicture? picture, string? mistake) Get(string name, int row = 0)
     {
         if (read.TryGetValue(name, out var known)) return known;
-        var got = Load(name);
+        var got = Load(name, row);
         read[name] = got;
         return got;
     }
 
-    (PackPicture?, string?) Load(string name)
+    (PackPicture?, string?) Load(string name, int row)
     {
         if (folder == null && fetch == null) return (null, $"找不到圖片「{name}」：圖片要放在題庫檔旁邊。");
         if (Path.IsPathRooted(name) || name.Replace('\\', '/').Split('/').Contains(".."))
@@ -106,7 +108,7 @@ public sealed class PackPictures
         if (fetch != null)
         {
             var (data, mistake) = fetch(name);
-            return data == null ? (null, mistake) : Checked(name, data);
+            return data == null ? (null, mistake) : Checked(name, data, row);
         }
         var file = OwnFile.Read(Path.Combine(folder!, name), MaxBytes, folder);
         if (!file.ok)
@@ -120,14 +122,14 @@ public sealed class PackPictures
                 _ => $"無法讀取圖片「{name}」（可能正被其他程式開著，或沒有權限）。",
             });
         }
-        return Checked(name, file.data);
+        return Checked(name, file.data, row);
     }
 
     /// A picture whose header shows a PNG or JPEG of a size the game takes, handed on to be decoded; else the mistake.
-    static (PackPicture?, string?) Checked(string name, byte[] data)
+    static (PackPicture?, string?) Checked(string name, byte[] data, int row)
     {
         var mistake = HeaderMistake(name, data);
-        return mistake != null ? (null, mistake) : (new PackPicture(name, data), null);
+        return mistake != null ? (null, mistake) : (new PackPicture(name, data) { row = row }, null);
     }
 
     /// What is wrong with a picture as its first bytes tell, before any pixel is decoded; null when nothing.

@@ -218,7 +218,7 @@ public static class PackReader
             PackPicture? picture = null;
             if (pictureName.Length > 0)
             {
-                var (got, mistake) = pictures.Get(pictureName);
+                var (got, mistake) = pictures.Get(pictureName, row.row);
                 if (mistake != null) r.errors.Add(At(Cell(row, PictureColumn), mistake));
                 else if (!r.pictureFiles.Contains(pictureName)) r.pictureFiles.Add(pictureName);
                 picture = got;

@@ -67,6 +67,8 @@ public sealed class PackShelf
         version++;
         Changed?.Invoke();
     }
+    /// The pack whose pictures that could not be decoded the front page has told of, so that it tells once.
+    public QuestionPack? pictureFailuresTold;
     /// The last pack brought in and what was found in it, until the front page has shown it.
     public PackReport? report { get; private set; }
 

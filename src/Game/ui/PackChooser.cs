@@ -78,8 +78,40 @@ public sealed class PackChooser : Component
         Refresh();
     }
 
+    /// The chosen pack's pictures, looked at until every one is decoded: a picture whose file's
+    /// header was sound but whose pixels are not is found only then, and the teacher is told.
+    PackPicture[] watched = [];
+    int watchedAt;
+    QuestionPack? watchedPack;
+
+    void WatchPictures()
+    {
+        if (!ReferenceEquals(watchedPack, shelf.current))
+        {
+            watchedPack = shelf.current;
+            watchedAt = 0;
+            var distinct = new List<PackPicture>();
+            if (shelf.pictureFailuresTold != watchedPack)
+                foreach (var t in watchedPack.GetTasks())
+                    if (t.picture != null && !distinct.Contains(t.picture)) distinct.Add(t.picture);
+            watched = distinct.ToArray();
+        }
+        if (watchedAt >= watched.Length) return;
+        while (watchedAt < watched.Length && watched[watchedAt].isDone) watchedAt++;
+        if (watchedAt < watched.Length) return;
+        var lines = new List<string>();
+        foreach (var p in watched)
+            if (p.sprite == null) lines.Add(new PackProblem(p.row, PackReader.PictureColumn, 0, p.failure ?? PackPictures.NotAPicture(p.name)).ToString());
+        watched = [];
+        if (lines.Count == 0) return;
+        shelf.pictureFailuresTold = watchedPack;
+        Log($"pack pictures not shown: {watchedPack.name}, {lines.Count}");
+        ShowReport(new PackReport($"題庫「{watchedPack.name}」有 {lines.Count} 張圖片打不開，這些題目不會顯示圖片：", lines, true));
+    }
+
     protected override void OnFrame()
     {
+        WatchPictures();
         if (!thumbsWaiting || !previewPage.activeSelf) return;
         // A thumbnail whose picture has been decoded since the page was shown takes its place.
         int from = previewAt * PreviewLinesPerPage;

@@ -184,6 +184,35 @@ public class PackPictureTests
     }
 
     [Fact]
+    public void A_picture_whose_pixels_are_broken_behind_a_sound_header_is_told_on_the_front_page_once_it_is_found()
+    {
+        // A PNG whose header is whole and whose compressed pixels are not.
+        var broken = Png(40, 40);
+        for (int i = 45; i < 60; i++) broken[i] = 0xFF;
+        using var f = new PackPlayTests.Front(f =>
+        {
+            File.WriteAllBytes(Path.Combine(f.folder, "壞.png"), broken);
+            File.WriteAllText(Path.Combine(f.folder, "題庫.csv"), PackText("壞.png"));
+        });
+        var entry = f.shelf.List().Single(e => e.fileName == "題庫.csv");
+        Assert.True(entry.result.ok, string.Join("\n", entry.result.errors));
+        f.shelf.Choose(entry.pack!);
+        var picture = entry.pack!.GetTasks()[0].picture!;
+        Assert.True(picture.Wait(TimeSpan.FromSeconds(60)));
+        f.host.Frame();
+        var c = f.chooser;
+        Assert.True(c.reportPage.activeSelf);
+        Assert.Contains("有 1 張圖片打不開", c.reportTitle.text);
+        Assert.StartsWith("第 2 列 E 欄：圖片「壞.png」打不開", c.reportLines.text);
+
+        // Told once: the front page again says nothing more of it.
+        f.host.Press(c.closeReport);
+        f.host.runtime.LoadNow(FrontPageScene.Index);
+        f.host.Step(3.1f);
+        Assert.False(f.chooser.reportPage.activeSelf);
+    }
+
+    [Fact]
     public void The_preview_shows_a_thumbnail_at_the_end_of_each_question_line_that_has_a_picture()
     {
         using var f = new PackPlayTests.Front(f =>
