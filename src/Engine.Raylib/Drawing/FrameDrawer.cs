@@ -240,7 +240,7 @@ public sealed class FrameDrawer : IFrameDrawer
         if (changed.Count == 0) return false;
         var screen = runtime.screen;
         int w = GetScreenWidth(), h = GetScreenHeight();
-        if (w != screen.width || h != screen.height) return false;
+        if (w != screen.width || h != screen.height || !WindowPresent.Fits(w, h)) return false;
         int cover;
         try { cover = ui.CoverIndex(scene, runtime); }
         catch (Exception) { return false; }

@@ -6,25 +6,28 @@ namespace Mirel.Backend;
 
 /// Puts a drawn frame on the window. Where OpenGL is drawn in software on an X display (Mesa's
 /// renderer, as on a computer without a graphics driver), a swap copies the whole window from
-/// the back buffer anyway: there the frame is copied with the driver's sub-buffer copy instead,
-/// which leaves the back buffer holding the last picture, so that a frame in which only a small
-/// place changed may draw that place alone and copy only it. Elsewhere the window's own swap.
+/// the back buffer, which keeps the picture: there a frame in which only a small place changed
+/// draws that place alone over it and copies only that place onto the window, with the
+/// driver's sub-buffer copy. A whole frame is swapped as everywhere else (the swap follows the
+/// window's size as it changes).
 static unsafe class WindowPresent
 {
     const string Gl = "libGL.so.1";
     [DllImport(Gl)] static extern IntPtr glXGetCurrentDisplay();
     [DllImport(Gl)] static extern IntPtr glXGetCurrentDrawable();
     [DllImport(Gl)] static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+    [DllImport(Gl)] static extern void glXQueryDrawable(IntPtr display, IntPtr drawable, int attribute, uint* value);
     [DllImport(Gl)] static extern IntPtr glGetString(uint name);
     [DllImport(Gl, EntryPoint = "glXGetProcAddressARB")] static extern IntPtr GlxProc(byte* name);
     [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
 
     const uint GlRenderer = 0x1F01;
+    const int GlxWidth = 0x801D, GlxHeight = 0x801E;
     static delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copySubBuffer;
     static IntPtr display;
 
-    /// Whether a frame may put only a part of the window on screen (the back buffer then always
-    /// holds the last picture).
+    /// Whether a frame may put only a part of the window on screen, over the last picture that
+    /// the back buffer holds.
     public static bool parts { get; private set; }
     /// Why frames are swapped whole, for the log.
     public static string why { get; private set; } = "not looked at";
@@ -57,17 +60,28 @@ static unsafe class WindowPresent
         }
     }
 
+    /// Whether the window's drawable has the size the frame is drawn at: a place of it may be
+    /// copied (a copy outside the drawable is an error that ends the program).
+    public static bool Fits(int width, int height)
+    {
+        if (!parts) return false;
+        uint w = 0, h = 0;
+        var drawable = glXGetCurrentDrawable();
+        glXQueryDrawable(display, drawable, GlxWidth, &w);
+        glXQueryDrawable(display, drawable, GlxHeight, &h);
+        return w == width && h == height;
+    }
+
     /// Ends the frame: what is batched drawn, then the place (framebuffer rows from the bottom;
-    /// none: the whole window) put on the window, and the window system's events read.
+    /// none: the whole window, swapped) put on the window, and the window system's events read.
     public static void End((int x0, int y0, int x1, int y1)? place)
     {
-        if (!parts)
+        if (!parts || place is not var (x0, y0, x1, y1))
         {
             EndDrawing();
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        var (x0, y0, x1, y1) = place ?? (0, 0, GetScreenWidth(), GetScreenHeight());
         if (x1 > x0 && y1 > y0) copySubBuffer(display, glXGetCurrentDrawable(), x0, y0, x1 - x0, y1 - y0);
         PollInputEvents();
     }
