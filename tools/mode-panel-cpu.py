@@ -1,14 +1,18 @@
 #!/usr/bin/env python3
 """What the game's process costs while the first turn's mode panel waits (the dice button
-blinking behind it): CPU as a share of one core, read from /proc, and the frames drawn (told by the
-window tests' channel, where the build has one) over a stretch of seconds, in a fresh Xvfb screen of the given size.
+blinking behind it), or with --question the first question (its answer timer's ring counting
+with --timer 15): CPU as a share of one core, read from /proc over a stretch of seconds, in a
+fresh Xvfb screen of the given size, and the frames drawn where the game has the window tests'
+channel (the test host's build).
 
-    tools/mode-panel-cpu.py [--size 1920x1080] [--seconds 20] [--shots DIR] [-- GAME ARGS...]
+    tools/mode-panel-cpu.py [--size 1920x1080] [--seconds 20] [--shots DIR] [--question] [--timer S] [-- GAME ARGS...]
 
-GAME defaults to the debug build (dotnet src/Mirel/bin/Debug/net10.0/Mirel.dll). The game
-runs with a settings folder of its own, so a kept game or window place plays no part. Two
-players are chosen with the keys 1 and 4 and started with Enter, the pointer at the top of
-the window, and the measure begins once the log says the start tip has gone and a second has passed. Under
+GAME defaults to the debug build (dotnet src/Mirel/bin/Debug/net10.0/Mirel.dll); a player's
+figures come from a release build (dotnet build -c Release src/Mirel, then -- dotnet
+src/Mirel/bin/Release/net10.0/Mirel.dll). The game runs with a settings folder of its own, so
+a kept game or window place plays no part. Two players are chosen with the keys 1 and 4 and
+started with Enter, the pointer at the top of the window; the measure begins five seconds
+after the log says the start tip shows (the tip has gone and the panel rests by then). Under
 Xvfb the GL is Mesa's software renderer, so what a drawn frame costs shows in the CPU.
 Needs xvfb and xdotool (and x11-apps and imagemagick for --shots).
 """
@@ -38,11 +42,17 @@ def main():
     ap.add_argument("--size", default="1920x1080")
     ap.add_argument("--seconds", type=float, default=20)
     ap.add_argument("--shots", help="after the measure, save what the window shows (xwd) a few times, then the game's own screenshot (F12) of a whole frame, into this folder")
+    ap.add_argument("--question", action="store_true", help="measure the first question instead: level 1 of a single run, after the pawn's walk (with --timer, the answer timer's ring counting)")
+    ap.add_argument("--timer", type=int, default=0, help="the answer timer's seconds (15, 30, 45, 60; 0: off)")
     ap.add_argument("game", nargs="*")
     a = ap.parse_args()
     w, h = (int(v) for v in a.size.split("x"))
     game = a.game or ["dotnet", os.path.join(ROOT, "src/Mirel/bin/Debug/net10.0/Mirel.dll")]
     home = tempfile.mkdtemp(prefix="mirel-cpu-")
+    if a.timer:
+        os.makedirs(os.path.join(home, "mirel"))
+        with open(os.path.join(home, "mirel", "settings.txt"), "w") as f:
+            f.write(f"Mirel_AnswerTimer={a.timer}\n")
     disp = free_display()
     xvfb = subprocess.Popen(["Xvfb", disp, "-screen", "0", f"{w}x{h}x24", "-nolisten", "tcp"],
                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
@@ -113,6 +123,12 @@ def main():
         at = wait_for(r"ShowStartTip!!", since=at)
         # The start tip shows for a while, then the mode panel eases in.
         time.sleep(5)
+        if a.question:
+            # 闖單關, then level 1: the pawn walks, and the question comes.
+            xdo("key", "1")
+            time.sleep(2.5)
+            xdo("key", "1")
+            time.sleep(9)
         f0 = frames("f0", at)
         wall0, cpu0 = time.time(), cpu_ticks(p.pid)
         time.sleep(a.seconds)
