@@ -8,43 +8,50 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
-/// The window's loop: reads the input into the engine, runs the engine's frame, draws the
-/// picture when it changed (the frame drawer, in Drawing) and waits for the next tick. The
-/// window's size and place, the input, the pacing and the screenshots are parts of their own.
-public sealed partial class RaylibApp : IDisposable
+/// The window's loop: reads the input into the engine, runs the engine's frame, has the frame
+/// drawer draw the picture when it changed (whole, or only the places that changed in place)
+/// and waits for the next tick. The window's size and place, the input, the pacing, the
+/// screenshots and the drawing are parts of their own.
+public sealed class RaylibApp : IDisposable
 {
     readonly Runtime runtime;
     readonly WindowOptions options;
-    Renderer3D? _renderer;
+    /// The frame drawer, with the kept pictures of the board and the widgets.
+    readonly FrameDrawer drawer;
+    readonly IFrameDrawer frames;
     /// The 3D renderer, made when the first board is drawn (a front page under its cover draws none).
-    public Renderer3D renderer => _renderer ??= NewRenderer();
+    public Renderer3D renderer => drawer.renderer;
     /// The glyphs of the window's texts, for the tests and the benchmark.
     public FontCache glyphs => fonts;
     FontCache fonts = null!;
-    UiRenderer ui = null!;
+    bool opened;
     RaylibAudio? audio;
     /// What the scene asks of the sound before the device opens, which is after the first frame.
     readonly HeldAudio heldAudio = new();
-    Texture2D vignette;
     readonly WindowKeeper window;
     readonly InputReader input;
     readonly FramePacer pacer;
     readonly ShotSaver shots;
-    public int lastDrawCalls { get; private set; }
+    public int lastDrawCalls => drawer.lastDrawCalls;
     /// What the last drawn frame handed to OpenGL.
-    public long lastGlDraws { get; private set; }
-    public long lastGlBinds { get; private set; }
-    public long lastGlPrograms { get; private set; }
-    /// Frames drawn and presented, and frames run with the picture left as it was.
+    public long lastGlDraws => drawer.lastGlDraws;
+    public long lastGlBinds => drawer.lastGlBinds;
+    public long lastGlPrograms => drawer.lastGlPrograms;
+    /// Frames drawn and presented (of them, those that drew only places changed in place), and
+    /// frames run with the picture left as it was.
     public long presentedFrames { get; private set; }
+    public long placeFrames { get; private set; }
     public long stillFrames { get; private set; }
     /// Waits of a still window that an event from the window system ended before their time.
     public long wokenByEvents => pacer.wokenByEvents;
     /// The benchmark turns parts off to time them apart; the game draws both.
-    public bool draw3D = true, draw2D = true;
+    public bool draw3D { get => drawer.draw3D; set => drawer.draw3D = value; }
+    public bool draw2D { get => drawer.draw2D; set => drawer.draw2D = value; }
     /// Draw every frame even when nothing changed (the benchmark's timed frames).
     public bool alwaysPresent;
     long lastPicture = long.MinValue;
+    /// The picture's state when it was last drawn whole (without what changed in place since).
+    long lastWhole = long.MinValue;
     double lastPresent = double.NegativeInfinity;
     /// The window's size when it last changed, and when: the picture is drawn again for a moment after.
     int drawnWidth, drawnHeight;
@@ -56,16 +63,14 @@ public sealed partial class RaylibApp : IDisposable
     bool stillNow;
     public double firstFrameSeconds { get; private set; } = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly OverlayCache overlay = new();
-    long lastOverlayKey;
     /// Keep the widgets as a picture between the frames in which they change.
-    public bool overlayCacheEnabled { get => overlay.enabled; set => overlay.enabled = value; }
-    public int overlayRebuilds => overlay.rebuilds;
-    public int overlayAreas => overlay.areaCount;
-    public double overlayShare => overlay.share;
+    public bool overlayCacheEnabled { get => drawer.overlayCacheEnabled; set => drawer.overlayCacheEnabled = value; }
+    public int overlayRebuilds => drawer.overlayRebuilds;
+    public int overlayAreas => drawer.overlayAreas;
+    public double overlayShare => drawer.overlayShare;
     /// Pixels of the texture that keeps the widgets' places, packed.
-    public long overlayKeptPixels => overlay.keptPixels;
-    public string? overlayOff => overlay.offReason;
+    public long overlayKeptPixels => drawer.overlayKeptPixels;
+    public string? overlayOff => drawer.overlayOff;
     /// Called after each frame has been drawn (the benchmark measures here).
     public Action<RaylibApp>? afterFrame;
 
@@ -77,6 +82,7 @@ public sealed partial class RaylibApp : IDisposable
         input = new InputReader(runtime);
         pacer = new FramePacer(options);
         shots = new ShotSaver(runtime, options);
+        frames = drawer = new FrameDrawer(runtime, options, shots);
     }
 
     /// Frames that took a press and its release that both came since the frame before.
@@ -88,7 +94,7 @@ public sealed partial class RaylibApp : IDisposable
     /// A line for the game's log; while the window opens it waits for Open.
     void Log(string line)
     {
-        if (ui == null) windowLines.Add(line);
+        if (!opened) windowLines.Add(line);
         else runtime.log.Write(line);
     }
 
@@ -114,11 +120,8 @@ public sealed partial class RaylibApp : IDisposable
         else if (!fontsReady) ReadFonts();
         foreach (var line in windowLines) runtime.log.Write(line);
         windowLines.Clear();
-        ui = new UiRenderer(fonts);
-        var img = GenImageGradientRadial(256, 144, 0.35f, new Color(0, 0, 0, 0), new Color(20, 8, 0, 150));
-        vignette = LoadTextureFromImage(img);
-        SetTextureFilter(vignette, TextureFilter.Bilinear);
-        UnloadImage(img);
+        drawer.Open(fonts);
+        opened = true;
         openFontsMs = parts.Elapsed.TotalMilliseconds;
         // The sound device opens after the first frame (OpenAudio); until then the scene's
         // sounds wait for it.
@@ -129,13 +132,10 @@ public sealed partial class RaylibApp : IDisposable
         {
             if (audio != null) audio.DropStreams(s);
             else heldAudio.Drop(s);
-            _renderer?.ForgetUploads();
-            fonts.ForgetLabels();
-            prepareTexts = true;
+            frames.SceneChanged();
             giveBackAt = runtime.time.frameCount + GiveBackFrames;
             giveBackSettled = true;
         };
-        if (runtime.hasScene) prepareTexts = true;
         UpdateScreen();
     }
 
@@ -182,6 +182,8 @@ public sealed partial class RaylibApp : IDisposable
             FrameSamples.Use(4);
             windowLines.Add(FrameSamples.count > 0 ? $"multisampling: {FrameSamples.count} samples, kept by the game for what it draws in 3D" : "window without multisampling: " + FrameSamples.offReason);
         }
+        WindowPresent.Probe();
+        windowLines.Add("frames on the window: " + WindowPresent.why);
         pacer.events = X11Events.OfCurrentWindow();
         windowLines.Add(pacer.events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
         SetWindowMinSize(480, 300);
@@ -202,15 +204,6 @@ public sealed partial class RaylibApp : IDisposable
     }
 
     bool fontsReady;
-
-    Renderer3D NewRenderer()
-    {
-        var r = new Renderer3D();
-        if (!options.boardCache) r.boardCacheEnabled = false;
-        r.fault = runtime.Fault;
-        r.overStillBoard = DrawVignette;
-        return r;
-    }
 
     bool windowFinished;
 
@@ -267,21 +260,89 @@ public sealed partial class RaylibApp : IDisposable
     bool giveBackSettled;
     long settledSince;
     int seenOverlayBuilds, seenBoardBuilds, seenSheetBuilds;
-    bool glyphsBuilt;
 
     void GiveBackWhenSettled()
     {
         long frame = runtime.time.frameCount;
-        int board = _renderer?.boardCacheRebuilds ?? 0;
-        if (glyphsBuilt || overlay.rebuilds != seenOverlayBuilds || board != seenBoardBuilds || fonts.sheetBuilds != seenSheetBuilds)
+        int board = drawer.rendererMade?.boardCacheRebuilds ?? 0;
+        if (drawer.TakeGlyphsBuilt() || drawer.overlayRebuilds != seenOverlayBuilds || board != seenBoardBuilds || fonts.sheetBuilds != seenSheetBuilds)
         {
-            seenOverlayBuilds = overlay.rebuilds; seenBoardBuilds = board; seenSheetBuilds = fonts.sheetBuilds;
-            glyphsBuilt = false;
+            seenOverlayBuilds = drawer.overlayRebuilds; seenBoardBuilds = board; seenSheetBuilds = fonts.sheetBuilds;
             settledSince = frame;
         }
         if (!giveBackSettled || giveBackAt > 0 || frame - settledSince < SettledFrames) return;
         giveBackSettled = false;
         GiveBack.Now();
+    }
+
+    MouseCursor shownCursor = MouseCursor.Default;
+
+    /// The engine's drawing moment: the picture drawn when it changed, else left as it was.
+    void DrawFrame()
+    {
+        if (giveBackAt > 0 && runtime.time.frameCount >= giveBackAt)
+        {
+            giveBackAt = 0;
+            GiveBack.Now();
+        }
+        GiveBackWhenSettled();
+        // The window library sends the cursor to the window system each time it is set (and makes
+        // a new one for the hand): it is set when it changes.
+        var cursor = runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (cursor != shownCursor)
+        {
+            SetMouseCursor(cursor);
+            shownCursor = cursor;
+        }
+        // A still picture is left on screen: only the events are read, as the end of a drawn frame
+        // does (in the window's loop, after its wait).
+        bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
+        long whole = HashCode.Combine(PictureState.Whole(runtime), focused, pointerIn, iconified);
+        long picture = HashCode.Combine(whole, runtime.hasScene ? runtime.scene.inPlaceVersion : 0);
+        double now = GetTime();
+        FrameSamples.ReleaseIfUnused(now);
+        if (picture != lastPicture) quietSince = now;
+        // Where the window system tells when the picture was lost, it is drawn again then.
+        bool told = MouseButtonHook.installed;
+        bool lost = told && MouseButtonHook.TakeLost();
+        double refresh = told ? options.stillRefreshTold : options.stillRefresh;
+        // A window manager hands a resized window its new size in steps, and the driver may
+        // still present the first frame at the new size into the drawable of the old one (the
+        // picture shifted, or stretched to the old aspect): the picture goes on being drawn
+        // for a moment after each change of size, so the one left standing fits the window.
+        if (runtime.screen.width != drawnWidth || runtime.screen.height != drawnHeight)
+        {
+            if (drawnWidth > 0) resizedAt = now;
+            drawnWidth = runtime.screen.width;
+            drawnHeight = runtime.screen.height;
+        }
+        bool settling = now - resizedAt < ResizeSettleSeconds;
+        if (!alwaysPresent && !shots.requested && !lost && !settling && picture == lastPicture && now - lastPresent < refresh)
+        {
+            stillFrames++;
+            stillNow = true;
+            // The glyphs of hidden texts go on being made while the picture stays (under the
+            // cover), at the quick ticks.
+            if (frames.DoLaterWork(still: true)) quietSince = now;
+            if (!inLoop) PollInputEvents();
+            return;
+        }
+        bool inPlace = whole == lastWhole && picture != lastPicture && !alwaysPresent && !shots.requested && !lost && !settling && now - lastPresent < refresh;
+        lastPicture = picture;
+        presentedFrames++;
+        if (inPlace && inLoop && frames.DrawPlaces(runtime.scene))
+        {
+            placeFrames++;
+            runtime.scene.ForgetChangedInPlace();
+            return;
+        }
+        lastWhole = whole;
+        lastPresent = now;
+        frames.DrawWhole(runtime.scene);
+        if (runtime.hasScene) runtime.scene.ForgetChangedInPlace();
+        if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
+        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
+        else frames.DoLaterWork(still: false);
     }
 
     /// Runs frames until the window is closed (or the frame limit is reached).
@@ -355,8 +416,7 @@ public sealed partial class RaylibApp : IDisposable
         window.SaveOnClose();
         audio?.Dispose();
         fonts?.Dispose();
-        overlay.Dispose();
-        _renderer?.Dispose();
+        drawer.Dispose();
         if (IsWindowReady())
         {
             MouseButtonHook.Uninstall();

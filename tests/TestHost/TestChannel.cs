@@ -45,7 +45,8 @@ namespace Mirel.TestHost;
 /// release that came together; the answer says quick=COUNT), @key.NAME:down|up (a Raylib key name, Escape,
 /// F12, Enter ...), @dice:rolling|settled, @scene:INDEX, @window:presented>=N|still>=N (frames
 /// drawn, frames that left the picture as it was; the answer says presented=COUNT still=COUNT
-/// woken=COUNT, the last the waits of a still window that an event from the window system ended).
+/// woken=COUNT places=COUNT, the waits of a still window that an event from the window system ended
+/// and the frames drawn that drew only the places that changed in place).
 /// The answer to a wait on @mouse:up says whether the press became a click of the button
 /// under it: "press=clicked PATH", "press=missed PATH", or "press=none" when no button was pressed.
 /// A VIEW tells what the game shows of a path: shown, opacity, the window rectangle, the touch
@@ -561,7 +562,7 @@ sealed class TestChannel
         foreach (var c in r.conditions)
         {
             if (c.subject == "@mouse") return " quick=" + app.quickClicks.ToString(CultureInfo.InvariantCulture);
-            if (c.subject == "@window") return string.Create(CultureInfo.InvariantCulture, $" presented={app.presentedFrames} still={app.stillFrames} woken={app.wokenByEvents}");
+            if (c.subject == "@window") return string.Create(CultureInfo.InvariantCulture, $" presented={app.presentedFrames} still={app.stillFrames} woken={app.wokenByEvents} places={app.placeFrames}");
         }
         return "";
     }

@@ -24,4 +24,45 @@ public sealed class SteadyPlayWindowTests(ITestOutputHelper output)
         Assert.Equal(600, drawn);
         Assert.Equal(0, bytes);
     }
+
+    /// The die button's blink behind the mode panel draws only its own place again (the window
+    /// is drawn in software under Xvfb, where a frame may put a part of itself on the window),
+    /// and what the window shows is, but for the blinking cube, the very picture of a whole frame.
+    [Fact]
+    public void The_die_buttons_blink_draws_only_its_place_and_the_window_shows_the_whole_picture()
+    {
+        const int width = 1280, height = 720;
+        var layout = Layout.Game(width, height);
+        using var w = GameWindow.Start("blink-in-place", width, height, output, "--scene", "2");
+        Play.WaitForSelection(w, layout, 0);
+        int started = Play.ChooseAndStart(w, layout, null, 0, 3);
+        w.WaitForLine("frames on the window: drawn in software: a frame puts on the window only what it drew again", 0);
+        w.WaitForLine("ShowStartTip!!", started);
+        string panel = layout.WindowOf("SelectSingleOrMultidirectionalCanvas");
+        w.WaitUntil("the first mode panel", On.Hidden(layout.PathOf("StartTip")), On.Ready(panel));
+        var first = w.WaitUntil("the frames so far", "@window:presented>=0");
+        long presented = first.window!.Value.presented, places = long.Parse(first.Field("places"), System.Globalization.CultureInfo.InvariantCulture);
+        // About two seconds of blinks, six a second.
+        var later = w.WaitUntil("a dozen blinks", "@window:presented>=" + (presented + 12));
+        long drawn = later.window!.Value.presented - presented;
+        long inPlace = long.Parse(later.Field("places"), System.Globalization.CultureInfo.InvariantCulture) - places;
+        Assert.True(inPlace >= drawn - 2, $"of {drawn} frames drawn while the mode panel waited, {inPlace} drew only the blinking place");
+
+        var id = w.screen.FindWindow() ?? throw new InvalidOperationException("no window to read");
+        var shown = WindowGrab.Of(w.screen, id, width, height, "window");
+        var whole = w.Shot("mode-panel-whole", On.Ready(panel));
+        Assert.Equal((whole.width, whole.height), (shown.width, shown.height));
+        // The cube on the die button, and a margin: the only place where the two may differ.
+        var cube = layout.OnScreen(Mirel.Game.BoardLayout.DiceButton + new System.Numerics.Vector3(0, 0.65f, 0));
+        var blink = PixelRect.Around(cube.X, cube.Y, 40, 40);
+        int outside = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                if (x >= blink.x && x < blink.x + blink.w && y >= blink.y && y < blink.y + blink.h) continue;
+                int at = (y * width + x) * 4;
+                if (shown.rgba[at] != whole.rgba[at] || shown.rgba[at + 1] != whole.rgba[at + 1] || shown.rgba[at + 2] != whole.rgba[at + 2]) outside++;
+            }
+        Assert.True(outside == 0, $"{outside} pixels of the window differ from a whole frame ({whole.path}) outside the blinking cube ({blink})");
+    }
 }

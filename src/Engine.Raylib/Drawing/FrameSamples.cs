@@ -110,6 +110,7 @@ public static unsafe class FrameSamples
         if (count == 0 || wholeBound || inPart != null) return false;
         GlStats.Flush();
         if (!part.Bind(count, x1 - x0, y1 - y0)) return false;
+        WindowClip.SetAside();
         Rlgl.Viewport(0, 0, x1 - x0, y1 - y0);
         Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
         Rlgl.ClearScreenBuffers();
@@ -132,6 +133,8 @@ public static unsafe class FrameSamples
         if (inPart is not { } part) return;
         inPart = null;
         GlStats.Flush();
+        // The resolve onto the window is cut to what the frame draws again there.
+        WindowClip.Resume();
         part.Resolve();
         // The window's framebuffer, viewport and 2D matrices, as a frame begins.
         EndTextureMode();

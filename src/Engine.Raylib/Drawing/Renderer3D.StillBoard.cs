@@ -254,7 +254,8 @@ void main()
                 }
             }
         }
-        Rlgl.DisableScissorTest();
+        // Off again, or back to the place of the window that this frame draws again.
+        WindowClip.Apply();
         Rlgl.ColorMask(true, true, true, true);
         GlStats.CountBatch();
         EndMode3D();

@@ -154,12 +154,27 @@ void main()
     /// Whether the last frame's board came from the kept picture with its overlay in it.
     public bool fromPicture { get; private set; }
     bool overlayKept;
+    /// This frame draws only a place of the window again, over the last picture: the kept
+    /// picture of the board cannot be made in it. A frame that would have to make it draws
+    /// nothing and says so (partRefused), to be drawn whole.
+    public bool partOnly;
+    public bool partRefused { get; private set; }
+
+    /// Where an object's mesh shows on the window (framebuffer rows from the bottom; the whole
+    /// window when part of it lies behind the camera); false when it shows no mesh.
+    public bool WindowArea(GameObject go, Mirel.Engine.Camera cam, ScreenInfo screen, out (int x0, int y0, int x1, int y1) area)
+    {
+        area = default;
+        var r = go.GetComponent<MeshRenderer>();
+        return r != null && r.enabled && RendererArea(r, cam, screen, out _, out area, out _);
+    }
 
     /// Draws the scene; the caller has begun drawing. Returns the number of draw calls.
     public int Draw(Scene scene, Mirel.Engine.Camera cam, ScreenInfo screen)
     {
         drawCalls = 0;
         fromPicture = false;
+        partRefused = false;
         var rc = ToRaylib(cam, screen);
         int n = CollectRenderers(scene, out int groundShadows, out int groundKey);
         if (cache.usable && DrawWithPicture(rc, cam, screen, n, groundShadows, groundKey)) return drawCalls;
@@ -220,6 +235,12 @@ void main()
         var bg = cam.background;
         var background = new Color(bg.r, bg.g, bg.b, (byte)255);
         bool rebuild = cache.Classify(renderers, stillRenderers, movingRenderers, view, w, h);
+        if (rebuild && partOnly)
+        {
+            cache.Invalidate();
+            partRefused = true;
+            return true;
+        }
         // Edges are drawn in samples: the picture in those of a band of the window at a time,
         // what moves over it in those of the part round it when that is small, else in those
         // of the whole window. The picture covers the window, and the depth is cleared where

@@ -61,6 +61,10 @@ public abstract class Component
     /// What this component shows has changed: the window draws its picture again.
     protected void LookChanged() => gameObject?.PictureChanged();
 
+    /// What this component shows has changed inside the place its object already takes on the
+    /// window (its colour, its picture), nothing else: the window may draw that place alone again.
+    protected void LookChangedInPlace() => gameObject?.PictureChangedInPlace();
+
     /// Starts a timed sequence; its first step runs at once, up to its first wait.
     public Sequence StartSequence(IEnumerator steps) => scene._sequences.Start(steps, this);
 }

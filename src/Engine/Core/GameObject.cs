@@ -67,6 +67,13 @@ public sealed class GameObject
         if (_scene != null && activeInHierarchy) _scene.PictureChanged();
     }
 
+    /// Something of this object that shows has changed inside the place the object already
+    /// takes on the window, and nothing else with it (a blink's colour).
+    internal void PictureChangedInPlace()
+    {
+        if (_scene != null && activeInHierarchy) _scene.ChangedInPlace(this);
+    }
+
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     public T AddComponent<T>(T c) where T : Component

@@ -54,10 +54,20 @@ public sealed class Material
     Color32 _color = Color32.White;
     Sprite? _mainTexture;
     float _gloss = 0.2f;
-    public Color32 color { get => _color; set { if (_color != value) { _color = value; AssetChanges.Mark(); } } }
-    public Sprite? mainTexture { get => _mainTexture; set { if (_mainTexture != value) { _mainTexture = value; AssetChanges.Mark(); } } }
+    public Color32 color { get => _color; set { if (_color != value) { _color = value; Changed(); } } }
+    public Sprite? mainTexture { get => _mainTexture; set { if (_mainTexture != value) { _mainTexture = value; Changed(); } } }
     /// 0 matte to 1 glossy.
-    public float gloss { get => _gloss; set { if (_gloss != value) { _gloss = value; AssetChanges.Mark(); } } }
+    public float gloss { get => _gloss; set { if (_gloss != value) { _gloss = value; Changed(); } } }
+    /// The renderer whose own copy this is (MeshRenderer.material), the one object that shows
+    /// it: a change then shows only where that object is. Null for a material that may be shared.
+    internal MeshRenderer? owner;
+
+    void Changed()
+    {
+        if (owner != null) owner.OwnMaterialChanged();
+        else AssetChanges.Mark();
+    }
+
     public Material(string name) { this.name = name; }
     public Material Clone() => new(name) { color = color, mainTexture = mainTexture, gloss = gloss };
     public override string ToString() => name;
@@ -77,7 +87,16 @@ public sealed class MeshRenderer : Component
     bool _receivesShadows = true, _shadowOnGround, _moves;
     /// The materials of the sub-meshes. Put a new array here to change one: a change made
     /// inside the array is not seen.
-    public Material[] sharedMaterials { get => _sharedMaterials; set => SetLook(ref _sharedMaterials, value); }
+    public Material[] sharedMaterials
+    {
+        get => _sharedMaterials;
+        set
+        {
+            // Another renderer's own material put here is shared from now on.
+            foreach (var m in value) if (m.owner != null && m.owner != this) m.owner = null;
+            SetLook(ref _sharedMaterials, value);
+        }
+    }
     /// Above 0: the object casts a soft round shadow of this radius on the surfaces below it.
     public float shadowRadius { get => _shadowRadius; set => SetLook(ref _shadowRadius, value); }
     /// Whether the soft shadows of other objects darken this one.
@@ -102,9 +121,13 @@ public sealed class MeshRenderer : Component
                 var own = (Material[])sharedMaterials.Clone();
                 own[0] = own[0].Clone();
                 sharedMaterials = own;
+                own[0].owner = this;
                 ownsMaterial = true;
             }
             return sharedMaterials[0];
         }
     }
+
+    /// The renderer's own material changed: only this object looks different, where it stands.
+    internal void OwnMaterialChanged() => LookChangedInPlace();
 }

@@ -9,7 +9,13 @@ namespace Mirel.Engine;
 /// (a page that waits for a press costs next to nothing). Nothing in the scene is looked at.
 public static class PictureState
 {
-    public static long Of(Runtime runtime)
+    /// Every change that shows, the changes in place (Scene.changedInPlace) too.
+    public static long Of(Runtime runtime) =>
+        runtime.hasScene ? HashCode.Combine(Whole(runtime), runtime.scene.inPlaceVersion) : 0;
+
+    /// The changes that may reach anywhere on the window: while this stays, whatever changed
+    /// did so in place, and only those places need drawing again.
+    public static long Whole(Runtime runtime)
     {
         if (!runtime.hasScene) return 0;
         var s = runtime.scene;

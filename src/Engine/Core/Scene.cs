@@ -35,6 +35,26 @@ public sealed class Scene
 
     internal void PictureChanged() => pictureVersion++;
 
+    /// Counts the changes that stay inside the place the changed object already takes on the
+    /// window (a blink's colour, a ring's sweep); the objects since the window last drew are in
+    /// changedInPlace, so that a window that keeps its last picture may draw those places alone.
+    public long inPlaceVersion { get; private set; }
+    readonly List<GameObject> _changedInPlace = new();
+    public IReadOnlyList<GameObject> changedInPlace => _changedInPlace;
+    /// More objects than this changed in place: the whole picture counts as changed.
+    const int MostInPlace = 16;
+
+    internal void ChangedInPlace(GameObject go)
+    {
+        inPlaceVersion++;
+        for (int i = 0; i < _changedInPlace.Count; i++) if (ReferenceEquals(_changedInPlace[i], go)) return;
+        if (_changedInPlace.Count >= MostInPlace) { PictureChanged(); return; }
+        _changedInPlace.Add(go);
+    }
+
+    /// The window has drawn what changed in place (on its own or with the whole picture).
+    public void ForgetChangedInPlace() => _changedInPlace.Clear();
+
     /// Plugs a service into this scene under the type T (a physics world, for one). A service
     /// that also takes fixed steps is stepped after the components' physics steps, and one that
     /// is disposable is disposed when the scene is dropped. A second service of the same type

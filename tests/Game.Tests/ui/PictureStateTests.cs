@@ -108,4 +108,78 @@ public class PictureStateTests
         }
         Assert.NotEqual(before, PictureState.Of(rt));
     }
+
+    // change, whether only the piece's place on the window changed
+    public static TheoryData<string, bool> OwnLooks => new()
+    {
+        { "own colour", true },
+        { "own picture", true },
+        { "own gloss", true },
+        { "shared colour", false },
+        { "own material handed to another piece", false },
+    };
+
+    /// A piece's own material (a blink) changes only where that piece stands: the picture moves
+    /// on, the piece is listed as changed in place and the rest of the picture's state stays, so
+    /// that the window may draw that place alone. A material that other pieces may show changes
+    /// the whole picture.
+    [Theory]
+    [MemberData(nameof(OwnLooks))]
+    public void A_change_to_a_pieces_own_material_is_a_change_in_place(string change, bool inPlace)
+    {
+        var host = StillFrontPage();
+        var rt = host.runtime;
+        var shared = new Material("wood");
+        MeshRenderer Piece(string name)
+        {
+            var r = rt.scene.Create(name).AddComponent<MeshRenderer>();
+            r.sharedMaterials = new[] { shared };
+            r.gameObject.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Box(Vector3.One);
+            return r;
+        }
+        var piece = Piece("Piece");
+        var other = Piece("Other");
+        var own = piece.material;
+        if (change == "own material handed to another piece") other.sharedMaterials = new[] { own };
+        host.Frame();
+        rt.scene.ForgetChangedInPlace();
+        long before = PictureState.Of(rt), whole = PictureState.Whole(rt);
+        switch (change)
+        {
+            case "own colour": own.color = new Color32(255, 229, 154); break;
+            case "own picture": own.mainTexture = new Sprite("icon:check"); break;
+            case "own gloss": own.gloss = 0.9f; break;
+            case "shared colour": shared.color = new Color32(9, 9, 9); break;
+            case "own material handed to another piece": own.color = new Color32(9, 9, 9); break;
+        }
+        Assert.NotEqual(before, PictureState.Of(rt));
+        Assert.Equal(inPlace, PictureState.Whole(rt) == whole);
+        Assert.Equal(inPlace ? new[] { piece.gameObject } : Array.Empty<GameObject>(), rt.scene.changedInPlace);
+    }
+
+    [Fact]
+    public void A_hidden_piece_changes_nothing_in_place_and_many_at_once_change_the_whole_picture()
+    {
+        var host = StillFrontPage();
+        var rt = host.runtime;
+        var own = new List<Material>();
+        for (int i = 0; i < 40; i++)
+        {
+            var r = rt.scene.Create("Piece" + i).AddComponent<MeshRenderer>();
+            r.sharedMaterials = new[] { new Material("wood") };
+            own.Add(r.material);
+            if (i == 0) r.gameObject.SetActive(false);
+        }
+        host.Frame();
+        rt.scene.ForgetChangedInPlace();
+        long before = PictureState.Of(rt), whole = PictureState.Whole(rt);
+        own[0].color = new Color32(1, 2, 3);
+        Assert.Equal(before, PictureState.Of(rt));
+        Assert.Empty(rt.scene.changedInPlace);
+        own[1].color = new Color32(1, 2, 3);
+        Assert.Equal(whole, PictureState.Whole(rt));
+        // A blink of every piece at once is drawn whole, not place by place.
+        foreach (var m in own.Skip(2)) m.color = new Color32(1, 2, 3);
+        Assert.NotEqual(whole, PictureState.Whole(rt));
+    }
 }

@@ -28,6 +28,9 @@ sealed class Picture
 
     Picture(string path, int w, int h, byte[] px) { this.path = path; width = w; height = h; rgba = px; }
 
+    /// A picture made from pixels (RGBA, row after row), such as a window read from the server.
+    public static Picture Of(string name, int w, int h, byte[] rgba) => new(name, w, h, rgba);
+
     public static Picture Read(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -6,10 +6,115 @@ using static Raylib_cs.Raylib;
 
 namespace Mirel.Backend;
 
-// The frame drawer: the board, the widgets and their kept pictures, the texts' glyphs, and the
-// still frames that leave the picture as it was.
-public sealed partial class RaylibApp
+/// What the window's loop asks of the frame drawer: a whole picture, or only the places that
+/// changed in place, and the work that waits for frames that leave the picture as it was.
+public interface IFrameDrawer : IDisposable
 {
+    /// Draws the whole picture and puts it on the window.
+    void DrawWhole(Scene scene);
+    /// Draws again only where objects changed in place, over the last picture, and puts only
+    /// that on the window; false, with nothing drawn, when the whole picture must be drawn.
+    bool DrawPlaces(Scene scene);
+    /// The glyphs of hidden texts, a few, and in a frame that leaves the picture as it was
+    /// (still) the first making of the widgets' picture; true when glyphs were made.
+    bool DoLaterWork(bool still);
+    /// A new scene: what was kept for the old one goes.
+    void SceneChanged();
+}
+
+/// The frame drawer: the board, the widgets and their kept pictures, the texts' glyphs, and the
+/// places drawn again alone where something changed in place.
+public sealed class FrameDrawer : IFrameDrawer
+{
+    readonly Runtime runtime;
+    readonly WindowOptions options;
+    readonly ShotSaver shots;
+    FontCache fonts = null!;
+    UiRenderer ui = null!;
+    Texture2D vignette;
+    Renderer3D? _renderer;
+    /// The 3D renderer, made when the first board is drawn (a front page under its cover draws none).
+    public Renderer3D renderer => _renderer ??= NewRenderer();
+    public Renderer3D? rendererMade => _renderer;
+    readonly OverlayCache overlay = new();
+    long lastOverlayKey;
+    /// The benchmark turns parts off to time them apart; the game draws both.
+    public bool draw3D = true, draw2D = true;
+    public int lastDrawCalls { get; private set; }
+    /// What the last drawn frame handed to OpenGL.
+    public long lastGlDraws { get; private set; }
+    public long lastGlBinds { get; private set; }
+    public long lastGlPrograms { get; private set; }
+    /// Whole pictures drawn.
+    long wholeFrames;
+    /// Glyphs were made since the window last asked (TakeGlyphsBuilt).
+    bool glyphsBuilt;
+    string? samplesOffTold;
+
+    internal FrameDrawer(Runtime runtime, WindowOptions options, ShotSaver shots)
+    {
+        this.runtime = runtime;
+        this.options = options;
+        this.shots = shots;
+    }
+
+    /// Keep the widgets as a picture between the frames in which they change.
+    public bool overlayCacheEnabled { get => overlay.enabled; set => overlay.enabled = value; }
+    public int overlayRebuilds => overlay.rebuilds;
+    public int overlayAreas => overlay.areaCount;
+    public double overlayShare => overlay.share;
+    public long overlayKeptPixels => overlay.keptPixels;
+    public string? overlayOff => overlay.offReason;
+
+    /// Whether glyphs were made since the last call.
+    public bool TakeGlyphsBuilt()
+    {
+        bool was = glyphsBuilt;
+        glyphsBuilt = false;
+        return was;
+    }
+
+    /// The window is open: the glyphs and the pictures the widgets need.
+    internal void Open(FontCache fonts)
+    {
+        this.fonts = fonts;
+        ui = new UiRenderer(fonts);
+        var img = GenImageGradientRadial(256, 144, 0.35f, new Color(0, 0, 0, 0), new Color(20, 8, 0, 150));
+        vignette = LoadTextureFromImage(img);
+        SetTextureFilter(vignette, TextureFilter.Bilinear);
+        UnloadImage(img);
+        if (runtime.hasScene) prepareTexts = true;
+    }
+
+    public void SceneChanged()
+    {
+        _renderer?.ForgetUploads();
+        fonts.ForgetLabels();
+        prepareTexts = true;
+    }
+
+    Renderer3D NewRenderer()
+    {
+        var r = new Renderer3D();
+        if (!options.boardCache) r.boardCacheEnabled = false;
+        r.fault = runtime.Fault;
+        r.overStillBoard = DrawVignette;
+        return r;
+    }
+
+    public bool DoLaterWork(bool still)
+    {
+        bool any = BuildLaterGlyphs();
+        if (still && !overlayRehearsed) RehearseOverlay();
+        return any;
+    }
+
+    public void Dispose()
+    {
+        overlay.Dispose();
+        _renderer?.Dispose();
+    }
+
     /// The scene's texts are prepared at the start of its first frame, once the window's scale is known.
     bool prepareTexts;
 
@@ -52,73 +157,12 @@ public sealed partial class RaylibApp
         fonts.BuildPrepared();
     }
 
-    MouseCursor shownCursor = MouseCursor.Default;
-    string? samplesOffTold;
-
-    /// The engine's drawing moment: the picture drawn when it changed, else left as it was.
-    void DrawFrame()
-    {
-        if (giveBackAt > 0 && runtime.time.frameCount >= giveBackAt)
-        {
-            giveBackAt = 0;
-            GiveBack.Now();
-        }
-        GiveBackWhenSettled();
-        // The window library sends the cursor to the window system each time it is set (and makes
-        // a new one for the hand): it is set when it changes.
-        var cursor = runtime.ui.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
-        if (cursor != shownCursor)
-        {
-            SetMouseCursor(cursor);
-            shownCursor = cursor;
-        }
-        // A still picture is left on screen: only the events are read, as the end of a drawn frame
-        // does (in the window's loop, after its wait).
-        bool focused = IsWindowFocused(), pointerIn = IsCursorOnScreen(), iconified = IsWindowMinimized();
-        long picture = HashCode.Combine(PictureState.Of(runtime), focused, pointerIn, iconified);
-        double now = GetTime();
-        FrameSamples.ReleaseIfUnused(now);
-        if (picture != lastPicture) quietSince = now;
-        // Where the window system tells when the picture was lost, it is drawn again then.
-        bool told = MouseButtonHook.installed;
-        bool lost = told && MouseButtonHook.TakeLost();
-        double refresh = told ? options.stillRefreshTold : options.stillRefresh;
-        // A window manager hands a resized window its new size in steps, and the driver may
-        // still present the first frame at the new size into the drawable of the old one (the
-        // picture shifted, or stretched to the old aspect): the picture goes on being drawn
-        // for a moment after each change of size, so the one left standing fits the window.
-        if (runtime.screen.width != drawnWidth || runtime.screen.height != drawnHeight)
-        {
-            if (drawnWidth > 0) resizedAt = now;
-            drawnWidth = runtime.screen.width;
-            drawnHeight = runtime.screen.height;
-        }
-        bool settling = now - resizedAt < ResizeSettleSeconds;
-        if (!alwaysPresent && !shots.requested && !lost && !settling && picture == lastPicture && now - lastPresent < refresh)
-        {
-            stillFrames++;
-            stillNow = true;
-            // The glyphs of hidden texts go on being made while the picture stays (under the
-            // cover), at the quick ticks.
-            if (BuildLaterGlyphs()) quietSince = now;
-            if (!overlayRehearsed) RehearseOverlay();
-            if (!inLoop) PollInputEvents();
-            return;
-        }
-        lastPicture = picture;
-        lastPresent = now;
-        presentedFrames++;
-        DrawPicture(runtime.scene);
-        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
-        if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
-        // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
-        else BuildLaterGlyphs();
-    }
-
     /// Draws the whole picture: the board (from its kept picture where it can), the widgets over
     /// it (from theirs), and a screenshot if one was asked for.
-    void DrawPicture(Scene scene)
+    public void DrawWhole(Scene scene)
     {
+        wholeFrames++;
+        faulted = false;
         GlStats.Reset();
         // Under an opaque cover over the whole window neither the board nor the widgets under it show.
         int cover = -1;
@@ -144,7 +188,7 @@ public sealed partial class RaylibApp
             var cam = Mirel.Engine.Camera.Main(scene);
             var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
             if (cover >= 0) cam = null;
-            if (draw2D) BuildOverlay(scene, cam, cover);
+            if (draw2D) BuildOverlay(scene, cam, cover, mayBuild: true);
             // The kept picture of the board is copied over the whole window, and a cover hides it all:
             // clearing first would only be drawn over.
             bool whole = cover >= 0 || (cam != null && draw3D && renderer.boardCacheUsable);
@@ -176,8 +220,99 @@ public sealed partial class RaylibApp
         {
             FrameSamples.Resolve();
             GlStats.CountBatch();
-            EndDrawing();
+            WindowPresent.End(null);
         }
+        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
+    }
+
+    /// A throw while drawing since the last whole picture: the back buffer may hold half a frame.
+    bool faulted;
+
+    /// Draws again only where objects changed in place (a blink, a timer's ring), over the last
+    /// picture, which the back buffer holds where frames are put on the window a part at a
+    /// time. False, with nothing drawn, when the whole picture must be drawn instead: the
+    /// window swaps whole, a cover hides the board, the places take much of the window, or the
+    /// board's kept picture must be made again.
+    public bool DrawPlaces(Scene scene)
+    {
+        if (!WindowPresent.parts || !draw2D || !draw3D || prepareTexts || faulted) return false;
+        var changed = scene.changedInPlace;
+        if (changed.Count == 0) return false;
+        var screen = runtime.screen;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (w != screen.width || h != screen.height || !WindowPresent.Fits(w, h)) return false;
+        int cover;
+        try { cover = ui.CoverIndex(scene, runtime); }
+        catch (Exception) { return false; }
+        if (cover >= 0) return false;
+        var cam = Mirel.Engine.Camera.Main(scene);
+        // The widgets' kept picture, once they have held still, is made in a whole frame: the
+        // rest of the window then shows them as that picture lays them on.
+        if (OverlayDue(scene, cam)) return false;
+        int x0 = w, y0 = h, x1 = 0, y1 = 0;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var go = changed[i];
+            if (!go.activeInHierarchy || !go.inScene) continue;
+            (int x0, int y0, int x1, int y1) a;
+            if (cam != null && renderer.WindowArea(go, cam, screen, out a)) { }
+            else if (go.ui.w > 0 && go.ui.h > 0)
+            {
+                // A widget draws a little past its box (a panel's shadow), as its kept picture marks it.
+                var r = screen.WindowRect(go);
+                float m = 14 * screen.uiScale + 2;
+                a = (Math.Max(0, (int)MathF.Floor(r.x - m)), Math.Max(0, h - (int)MathF.Ceiling(r.y + r.h + m)),
+                    Math.Min(w, (int)MathF.Ceiling(r.x + r.w + m)), Math.Min(h, h - (int)MathF.Floor(r.y - m)));
+            }
+            else return false;
+            if (a.x1 <= a.x0 || a.y1 <= a.y0) continue;
+            x0 = Math.Min(x0, a.x0); y0 = Math.Min(y0, a.y0); x1 = Math.Max(x1, a.x1); y1 = Math.Max(y1, a.y1);
+        }
+        // Nothing of it on the window: the picture is as it was.
+        if (x1 <= x0 || y1 <= y0) return true;
+        if ((long)(x1 - x0) * (y1 - y0) * 2 > (long)w * h) return false;
+        return DrawPlace(scene, cam, (x0, y0, x1, y1));
+    }
+
+    /// The whole frame drawn as usual but cut to the place, and only the place put on the window.
+    bool DrawPlace(Scene scene, Mirel.Engine.Camera? cam, (int x0, int y0, int x1, int y1) place)
+    {
+        GlStats.Reset();
+        BeginDrawing();
+        WindowClip.Begin(place);
+        bool drawn = false;
+        try
+        {
+            var background = cam != null ? new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255) : new Color(30, 20, 16, 255);
+            BuildOverlay(scene, cam, -1, mayBuild: false);
+            if (cam == null || !renderer.boardCacheUsable) ClearBackground(background);
+            lastDrawCalls = 0;
+            if (cam != null)
+            {
+                renderer.partOnly = true;
+                try { lastDrawCalls = renderer.Draw(scene, cam, runtime.screen); }
+                catch (Exception e) { DrawingFault("the board", e); ClearBackground(background); }
+                finally { renderer.partOnly = false; }
+                if (renderer.partRefused) return false;
+            }
+            FrameSamples.Resolve();
+            if (cam != null && !renderer.fromPicture)
+            {
+                try { DrawVignette(); }
+                catch (Exception e) { DrawingFault("the labels on the board", e); }
+            }
+            DrawOverlay(scene, cam, -1);
+            drawn = true;
+        }
+        finally
+        {
+            FrameSamples.Resolve();
+            GlStats.CountBatch();
+            WindowClip.End();
+            if (drawn) WindowPresent.End(place);
+        }
+        lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
+        return true;
     }
 
     /// How long a frame may spend on the glyphs of hidden texts.
@@ -227,7 +362,7 @@ public sealed partial class RaylibApp
     /// The kept picture of the board's labels and the widgets, made again before the board is
     /// drawn when they have changed and held still for a frame (so a fade or a slide is drawn
     /// straight): it may be drawn in the window itself, which the board then covers.
-    void BuildOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover)
+    void BuildOverlay(Scene scene, Mirel.Engine.Camera? cam, int cover, bool mayBuild)
     {
         overlayKeyNow = null;
         overlayFailed = false;
@@ -240,7 +375,7 @@ public sealed partial class RaylibApp
         bool steady = key == lastOverlayKey;
         lastOverlayKey = key;
         overlayKeyNow = key;
-        if (!overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
+        if (mayBuild && !overlay.Holds(key, w, h) && steady && overlay.BeginBuild(key, w, h))
         {
             ui.marks = overlay;
             try { DrawWidgets(scene, cam, cover); }
@@ -249,6 +384,16 @@ public sealed partial class RaylibApp
             // A throw while building left the picture unfinished: this frame goes without it.
             overlayFailed = !overlay.Holds(key, w, h);
         }
+    }
+
+    /// Whether the next frame would make the widgets' kept picture.
+    bool OverlayDue(Scene scene, Mirel.Engine.Camera? cam)
+    {
+        if (!overlay.usable) return false;
+        long key;
+        try { key = ui.Key(scene, cam, runtime, -1); }
+        catch (Exception) { return false; }
+        return key == lastOverlayKey && !overlay.Holds(key, GetScreenWidth(), GetScreenHeight());
     }
 
     /// The board's labels and the widgets: from their kept picture when they look as they did.
@@ -266,7 +411,7 @@ public sealed partial class RaylibApp
     void DrawWidgets(Scene scene, Mirel.Engine.Camera? cam, int cover)
     {
         // The first frame shows as soon as it can; the texts under a cover are laid out after it.
-        ui.prepareSeconds = presentedFrames > 1 ? 0.004 : 0;
+        ui.prepareSeconds = wholeFrames > 1 ? 0.004 : 0;
         if (cam != null)
         {
             try { ui.DrawWorldLabels(scene, cam, runtime); }
@@ -286,6 +431,9 @@ public sealed partial class RaylibApp
     void DrawingFault(string part, Exception e)
     {
         RestoreDrawState();
+        // The cut to a place drawn again, if any, stays; the next frame is drawn whole.
+        WindowClip.Apply();
+        faulted = true;
         // The rest of the frame goes where it was going.
         FrameSamples.Rebind();
         _renderer?.AfterFault();
