@@ -20,7 +20,7 @@ while [ $# -gt 0 ]; do
     case "$1" in
         --program) prog="$2"; shift 2 ;;
         --out) out="$2"; shift 2 ;;
-        -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "ime-check: unknown option $1 (see --help)" >&2; exit 2 ;;
     esac
 done
