@@ -65,4 +65,26 @@ public sealed class SteadyPlayWindowTests(ITestOutputHelper output)
             }
         Assert.True(outside == 0, $"{outside} pixels of the window differ from a whole frame ({whole.path}) outside the blinking cube ({blink})");
     }
+
+    /// A copy of a place that the X server refuses (here each copy is made far larger than the
+    /// window, as a copy is after the window was resized under it) is caught: the game logs it
+    /// once, swaps whole frames from then on and goes on.
+    [Fact]
+    public void A_copy_of_a_place_the_X_server_refuses_turns_to_whole_frames_and_the_game_goes_on()
+    {
+        var layout = Layout.Game(1280, 720);
+        var how = new StartOptions { environment = { ["MIREL_PARTIAL_PRESENT"] = "oversize" } };
+        using var w = GameWindow.Start("refused-copy", 1280, 720, output, how, "--scene", "2");
+        Play.WaitForSelection(w, layout, 0);
+        int started = Play.ChooseAndStart(w, layout, null, 0, 3);
+        w.WaitForLine("ShowStartTip!!", started);
+        string panel = layout.WindowOf("SelectSingleOrMultidirectionalCanvas");
+        w.WaitUntil("the first mode panel", On.Hidden(layout.PathOf("StartTip")), On.Ready(panel));
+        w.WaitForLine("frames on the window: the X server refused a copy of a place of the window: frames are swapped whole", 0);
+        var first = w.WaitUntil("the frames so far", "@window:presented>=0");
+        long presented = first.window!.Value.presented, places = long.Parse(first.Field("places"), System.Globalization.CultureInfo.InvariantCulture);
+        var later = w.WaitUntil("a dozen blinks", "@window:presented>=" + (presented + 12));
+        Assert.Equal(places, long.Parse(later.Field("places"), System.Globalization.CultureInfo.InvariantCulture));
+        w.Shot("refused-copy-whole", On.Ready(panel));
+    }
 }

@@ -309,10 +309,15 @@ public sealed class FrameDrawer : IFrameDrawer
             FrameSamples.Resolve();
             GlStats.CountBatch();
             WindowClip.End();
-            if (drawn) WindowPresent.End(place);
+            if (drawn && !WindowPresent.End(place))
+            {
+                // The place never reached the window: this frame is drawn whole instead.
+                runtime.log.Write("frames on the window: " + WindowPresent.why);
+                drawn = false;
+            }
         }
         lastGlDraws = GlStats.draws; lastGlBinds = GlStats.binds; lastGlPrograms = GlStats.programs;
-        return true;
+        return drawn;
     }
 
     /// How long a frame may spend on the glyphs of hidden texts.

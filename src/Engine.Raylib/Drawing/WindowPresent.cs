@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -20,11 +21,18 @@ static unsafe class WindowPresent
     [DllImport(Gl)] static extern IntPtr glGetString(uint name);
     [DllImport(Gl, EntryPoint = "glXGetProcAddressARB")] static extern IntPtr GlxProc(byte* name);
     [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
+    [DllImport("libX11.so.6")] static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport("libX11.so.6")] static extern int XSync(IntPtr display, int discard);
 
     const uint GlRenderer = 0x1F01;
     const int GlxWidth = 0x801D, GlxHeight = 0x801E;
     static delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copySubBuffer;
     static IntPtr display;
+    /// Set by our own X error handler while a copy is checked.
+    static volatile bool xError;
+    /// Each copy made larger than its place by this much (MIREL_PARTIAL_PRESENT=oversize): lets a
+    /// window test see a copy the X server refuses.
+    static int oversize;
 
     /// Whether a frame may put only a part of the window on screen, over the last picture that
     /// the back buffer holds.
@@ -36,7 +44,9 @@ static unsafe class WindowPresent
     public static void Probe()
     {
         parts = false;
-        if (Environment.GetEnvironmentVariable("MIREL_PARTIAL_PRESENT") == "0") { why = "turned off"; return; }
+        var setting = Environment.GetEnvironmentVariable("MIREL_PARTIAL_PRESENT");
+        if (setting == "0") { why = "turned off"; return; }
+        oversize = setting == "oversize" ? 1 << 15 : 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { why = "not an X display"; return; }
         try
         {
@@ -74,15 +84,47 @@ static unsafe class WindowPresent
 
     /// Ends the frame: what is batched drawn, then the place (framebuffer rows from the bottom;
     /// none: the whole window, swapped) put on the window, and the window system's events read.
-    public static void End((int x0, int y0, int x1, int y1)? place)
+    /// False when the X server refused the copy of the place (the window's drawable changed
+    /// under it, as when the window is resized from outside between the size check and the
+    /// copy): frames are swapped whole from then on, and this one must be drawn whole again.
+    public static bool End((int x0, int y0, int x1, int y1)? place)
     {
         if (!parts || place is not var (x0, y0, x1, y1))
         {
             EndDrawing();
-            return;
+            return true;
         }
         Rlgl.DrawRenderBatchActive();
-        if (x1 > x0 && y1 > y0) copySubBuffer(display, glXGetCurrentDrawable(), x0, y0, x1 - x0, y1 - y0);
+        bool copied = x1 <= x0 || y1 <= y0 || Copy(x0, y0, x1 - x0 + oversize, y1 - y0 + oversize);
         PollInputEvents();
+        if (!copied)
+        {
+            parts = false;
+            why = "the X server refused a copy of a place of the window: frames are swapped whole";
+        }
+        return copied;
+    }
+
+    /// Copies a place of the back buffer onto the window under an X error handler of our own:
+    /// Xlib's own ends the program on an error. The copy is waited for (XSync), so its error,
+    /// if any, comes while our handler is in place; the previous handler is put back after.
+    static bool Copy(int x, int y, int width, int height)
+    {
+        xError = false;
+        var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+        try
+        {
+            copySubBuffer(display, glXGetCurrentDrawable(), x, y, width, height);
+            _ = XSync(display, 0);
+        }
+        finally { XSetErrorHandler(previous); }
+        return !xError;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int OnXError(IntPtr display, IntPtr error)
+    {
+        xError = true;
+        return 0;
     }
 }
