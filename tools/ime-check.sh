@@ -3,8 +3,8 @@
 # its own Xvfb screen, a session bus, ibus with its X input method and the Chewing (zhuyin)
 # engine, the game on the selection panel. Red is chosen, its name tag clicked, and two
 # syllables typed, ㄒㄧㄠˇ and ㄧㄤˊ, each chosen with Enter (Chewing picks its characters,
-# 小 and 楊 as it stands), then Enter ends the name. Then the same game again with no input
-# method: "Fishers", Backspace, Enter. Both run in the plain C locale (no LANG), where the X
+# 小 and 楊 as it stands), a third begun and taken back with Backspace, then Enter ends the
+# name. Then the same game again with no input method: "Fishers", Backspace, Enter. Both run in the plain C locale (no LANG), where the X
 # input method hands on Latin letters only unless the game asks for UTF-8. It passes when the
 # game's log names red with the two characters the input method reported handing on, then
 # Fisher; screenshots and logs are kept.
@@ -80,6 +80,8 @@ ibus engine chewing
 start_game ime -u LANG -u LC_ALL -u LC_CTYPE XMODIFIERS=@im=ibus
 keys v u l 3; shot ime-composing
 keys Return u semicolon 6 Return; sleep 1; shot ime-chosen
+# A syllable begun and taken back in the input method: its Backspaces leave the name alone.
+keys v u BackSpace BackSpace; sleep 0.5
 keys Return
 wait_line "$out/ime-game.log" "team name of colour 0: "
 sleep 0.5; shot ime-named

@@ -138,11 +138,7 @@ public static class BoardBuilder
         var label = spot.AddComponent<WorldLabel>();
         label.text = pack.levelNames[level];
         label.fontSize = 24;
-        // Over the building's roof on the near half of the board; on the far half, where a label
-        // over the roof would come under the score bar, in front of its door.
-        label.offset = house.transform.localPosition + (spot.transform.position.Z < 0
-            ? new Vector3((model.min.X + model.max.X) / 2, 0.2f, model.max.Z + 1.5f)
-            : new Vector3((model.min.X + model.max.X) / 2, model.max.Y + 1.5f, model.min.Z));
+        label.offset = house.transform.localPosition + LabelOffset(spot.transform.position, house.transform.localPosition, model.min, model.max);
         label.color = new Color32(255, 246, 224);
         label.background = Darken(colour, 50).WithAlpha(225);
     }
@@ -218,6 +214,20 @@ public static class BoardBuilder
         if (onX) return new Vector3(MathF.Sign(spot.X) * 2.75f, 0, 0);
         if (spot.Z < 0) return new Vector3(4.68f, 0, 1.9f);
         return new Vector3(0, 0, 1.95f);
+    }
+
+    /// Where a level's name stands from its building: over the roof on the near half of the
+    /// board; on the far half, where a label over the roof would come under the score bar, in
+    /// front of its door (a little to the left before a building that stands in front of its
+    /// pad, clear of the tiles on its right); and on the table to the left of a building that stands in front of
+    /// its pad on the near edge, since over its roof it would cover the pad's number and the
+    /// tiles beside it.
+    static Vector3 LabelOffset(Vector3 spot, Vector3 house, Vector3 min, Vector3 max)
+    {
+        float middle = (min.X + max.X) / 2;
+        if (spot.Z < 0) return new Vector3(middle - (house.Z > 0 ? 0.12f : 0), 0.2f, max.Z + 1.5f);
+        if (house.X == 0 && house.Z > 0) return new Vector3(min.X - 1.9f, 0.2f, (min.Z + max.Z) / 2);
+        return new Vector3(middle, max.Y + 1.5f, min.Z);
     }
 
     /// A soft shadow where a building meets the table: three faint discs over its footprint.

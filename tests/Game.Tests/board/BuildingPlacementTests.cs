@@ -54,15 +54,53 @@ public class BuildingPlacementTests
             Assert.True(box.x0 >= 0 && box.x1 <= width && box.y0 >= 0 && box.y1 <= height, $"building {k + 1} {box} leaves the {width}x{height} window");
             foreach (var (name, w) in widgets)
                 Assert.False(Overlap(box, w), $"building {k + 1} {box} is under {name} {w} on {width}x{height}");
-            // The label's box, with room for its text at the size it is drawn.
-            var label = spot.GetComponent<WorldLabel>()!;
-            var at = cam.WorldToScreenPoint(spot.transform.position + label.offset, screen)!.Value;
-            float px = label.fontSize * screen.uiScale, half = (label.text.Length * px + 24 * screen.uiScale) / 2;
-            var labelBox = (at.X - half, at.Y - px * 0.7f - 2 * screen.uiScale, at.X + half, at.Y + px * 0.7f + 2 * screen.uiScale);
+            var labelBox = LabelBox(spot, cam, screen);
             Assert.False(Overlap(box, labelBox), $"the label of building {k + 1} {labelBox} lies over it {box} on {width}x{height}");
             foreach (var (name, w) in widgets)
                 Assert.False(Overlap(labelBox, w), $"the label of building {k + 1} {labelBox} is under {name} {w} on {width}x{height}");
         }
+    }
+
+    /// The box of a level's label on the window, with room for its text at the size it is drawn:
+    /// the font's size in pixels spans its ascent and descent, so a Chinese character is about
+    /// 0.7 of it wide, and the label's plate adds 12 pixels (at 1280x720) on either side.
+    static (float x0, float y0, float x1, float y1) LabelBox(GameObject spot, Camera cam, ScreenInfo screen)
+    {
+        var label = spot.GetComponent<WorldLabel>()!;
+        var at = cam.WorldToScreenPoint(spot.transform.position + label.offset, screen)!.Value;
+        float px = label.fontSize * screen.uiScale, half = (label.text.Length * px * 0.72f + 24 * screen.uiScale) / 2;
+        return (at.X - half, at.Y - px * 0.7f - 2 * screen.uiScale, at.X + half, at.Y + px * 0.7f + 2 * screen.uiScale);
+    }
+
+    // A level's name on the board is read beside the spots, never over a number a player counts
+    // by (a tile's, or a level pad's) nor over another building.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1200)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    public void No_level_label_lies_over_a_spot_or_a_building(int width, int height)
+    {
+        var g = new GameFixture();
+        var screen = g.host.runtime.screen;
+        screen.width = width;
+        screen.height = height;
+        var cam = g.Obj("MainCamera").GetComponent<Camera>()!;
+        var spots = g.app.tasks;
+        var tops = spots.Select(spot => OnScreen(spot.transform.children.Select(c => c.gameObject).First(o => o.name is "Tile" or "PadTop"), cam, screen)).ToArray();
+        var buildings = Enumerable.Range(0, 5).Select(k => OnScreen(spots[k].transform.children.First(c => c.gameObject.name == "Building").gameObject, cam, screen)).ToArray();
+        var faults = new List<string>();
+        for (int k = 0; k < 5; k++)
+        {
+            var labelBox = LabelBox(spots[k], cam, screen);
+            for (int n = 0; n < spots.Length; n++)
+                if (Overlap(labelBox, tops[n])) faults.Add($"the label of level {k + 1} {labelBox} lies over spot {n + 1} {tops[n]}");
+            for (int b = 0; b < 5; b++)
+                if (Overlap(labelBox, buildings[b])) faults.Add($"the label of level {k + 1} {labelBox} lies over building {b + 1} {buildings[b]}");
+        }
+        Assert.True(faults.Count == 0, $"on {width}x{height}:\n" + string.Join("\n", faults));
     }
 
     /// A building's footprint on the board (min x, min z, max x, max z), from its pieces' meshes.
