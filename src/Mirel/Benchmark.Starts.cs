@@ -172,6 +172,7 @@ public static partial class Benchmark
             var alone = Stopwatch.StartNew();
             while (alone.Elapsed.TotalSeconds < 6) { BeginDrawing(); ClearBackground(clear); EndDrawing(); }
             Console.WriteLine($"in-game {ResidentKb()} {GetScreenWidth()}x{GetScreenHeight()}");
+            DumpMemory("bare");
         }
         CloseWindow();
         return 0;
@@ -223,5 +224,24 @@ public static partial class Benchmark
         var settle = Stopwatch.StartNew();
         while (settle.Elapsed.TotalSeconds < 2) app.RunOne();
         Console.WriteLine($"in-game {ResidentKb()} {GetScreenWidth()}x{GetScreenHeight()}");
+        DumpMemory("game");
+    }
+
+    /// MIREL_BENCH_MEMORY=DIR: where the memory went, for whoever works on it: the kernel's
+    /// map of the process (smaps and its sums), the managed heap and the multisampled buffers
+    /// the game holds, written into DIR by each process of the memory part, game and bare.
+    static void DumpMemory(string who)
+    {
+        var dir = Environment.GetEnvironmentVariable("MIREL_BENCH_MEMORY");
+        if (string.IsNullOrEmpty(dir) || !OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        string size = $"{GetScreenWidth()}x{GetScreenHeight()}";
+        File.Copy("/proc/self/smaps", Path.Combine(dir, $"{who}-{size}.smaps"), true);
+        File.Copy("/proc/self/smaps_rollup", Path.Combine(dir, $"{who}-{size}.rollup"), true);
+        var gc = GC.GetGCMemoryInfo();
+        string heap = string.Create(CultureInfo.InvariantCulture,
+            $"managed heap {gc.HeapSizeBytes / 1024} KB, committed {gc.TotalCommittedBytes / 1024} KB, fragmented {gc.FragmentedBytes / 1024} KB; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}\n");
+        string samples = who == "game" ? $"multisampled buffers: {FrameSamples.Held()}\n" : "";
+        File.WriteAllText(Path.Combine(dir, $"{who}-{size}.txt"), heap + samples);
     }
 }

@@ -141,6 +141,9 @@ public static unsafe class FrameSamples
         if (GlDirect.GetError() != 0) part.Refuse();
     }
 
+    /// The samples held now, in pixels of each kind, for a look at where memory goes.
+    public static string Held() => $"whole window {whole.size}, bands {bands.size}, round what moves {movers.size} ({count} a pixel)";
+
     public static void Release()
     {
         whole.Release();
@@ -164,6 +167,7 @@ public sealed unsafe class PartSamples(bool exact)
     /// The part of the window that the samples are resolved onto.
     public (int x0, int y0, int x1, int y1) now;
     public uint framebuffer => fbo;
+    public string size => fbo == 0 ? "none" : $"{width}x{height}";
 
     int Round(int side) => exact ? side : (side + Step - 1) / Step * Step;
 

@@ -1,6 +1,7 @@
 using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -106,6 +107,7 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
 
         viewsReadOnly = views.AsReadOnly();
         world = new World { SubstepCount = WorldSubsteps };
+        PresizeContactTables();
         BuildBoard();
         if (obstacles != null)
             foreach (var o in obstacles)
@@ -114,6 +116,7 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
                     throw new ArgumentException($"The obstacle from {o.min} to {o.max} is not a box.", nameof(obstacles));
                 AddStaticBox(ToJitter(o.max - o.min), ToJitter((o.min + o.max) * 0.5f));
             }
+        WarmUp();
     }
 
     public DiceBoardBounds board { get; }
@@ -254,9 +257,80 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
             new JVector(centreX, wallY, b.maxZ + WallThickness * 0.5f));
     }
 
+    /// The physics world builds some of what it needs only when a die first flies and first lands:
+    /// its queues for continuous collision, the pool of contacts, the lists it hands them over in.
+    /// A throw nobody sees, dropped straight onto the floor from a fixed place before the game
+    /// throws anything, lets it build them now, so the players' first throw allocates nothing
+    /// either. It draws nothing from the game's random numbers and leaves the board empty.
+    void WarmUp()
+    {
+        DiceBoardBounds b = board;
+        float x = (b.minX + b.maxX) * 0.5f, z = (b.minZ + b.maxZ) * 0.5f;
+        // As many dice as a throw may have, in a column that falls onto itself: the world learns
+        // dice touching dice as well as the floor.
+        var bodies = new RigidBody[MaxDiceCount];
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            RigidBody body = world.CreateRigidBody();
+            PresizeContacts(body);
+            body.AddShape(new BoxShape(DieSize), MassInertiaUpdateMode.Update);
+            body.SetMassInertia(DieMass);
+            body.Position = new JVector(x + 0.3f * (i % 2), b.floorY + DieSize * (1.5f + 1.1f * i), z + 0.2f * (i % 3));
+            body.EnableCcd = true;
+            body.Velocity = new JVector(0f, -12f, 0f);
+            body.AngularVelocity = new JVector(3f, 0f, 2f);
+            bodies[i] = body;
+        }
+        for (int i = 0; i < WarmUpSteps; i++) world.Step(WarmUpStep, false);
+        foreach (RigidBody body in bodies) world.Remove(body);
+    }
+
+    const int WarmUpSteps = 50;
+    const float WarmUpStep = 0.02f;
+
+    // The world keeps its contacts by pair of bodies in small tables (one per shard), its fast
+    // dice and their contacts in lists of their own, and each body its contacts and the bodies it
+    // touches. It starts them empty and grows them at a body's first touch: a few hundred bytes in
+    // every throw, at the die's first bounce, and more when several dice hit the walls at once.
+    // They are internal to the physics library (2.13), so they are reached by name and made large
+    // enough for a full throw when the roller is made; were they renamed, the dice's allocation
+    // test would show the bytes again.
+    const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
+    static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Internal);
+    static readonly FieldInfo? ArbiterShardsField = ArbitersField?.FieldType.GetField("dictionaries", Internal);
+    static readonly string[] WorldListNames = ["ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs", "brokenArbiters"];
+    static readonly string[] BodyListNames = ["InternalContacts", "InternalConnections"];
+
+    // Room for every contact a full throw can have at once: each die touching the floor, two
+    // walls, a building and the other dice.
+    const int ContactsPerShard = 16;
+    const int ContactsInWorld = 64;
+    const int ContactsPerBody = 16;
+
+    void PresizeContactTables()
+    {
+        if (ArbiterShardsField?.GetValue(ArbitersField!.GetValue(world)) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(ContactsPerShard);
+        foreach (string name in WorldListNames)
+            EnsureCapacity(typeof(World).GetField(name, Internal)?.GetValue(world), ContactsInWorld);
+    }
+
+    static void PresizeContacts(RigidBody body)
+    {
+        foreach (string name in BodyListNames)
+            EnsureCapacity(typeof(RigidBody).GetField(name, Internal)?.GetValue(body), ContactsPerBody);
+    }
+
+    /// Lists, sets, tables and the library's own bags all have an EnsureCapacity(int).
+    static void EnsureCapacity(object? collection, int capacity) =>
+        collection?.GetType()
+            .GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
+            ?.Invoke(collection, [capacity]);
+
     void AddStaticBox(JVector size, JVector centre)
     {
         RigidBody body = world.CreateRigidBody();
+        PresizeContacts(body);
         body.AddShape(new BoxShape(size));
         body.Position = centre;
         body.MotionType = MotionType.Static;
@@ -267,6 +341,7 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     void AddDie(string material, int faces, Vector3 start, Quaternion orientation, Vector3 force, Vector3 lever)
     {
         RigidBody body = world.CreateRigidBody();
+        PresizeContacts(body);
         body.AddShape(new BoxShape(DieSize), MassInertiaUpdateMode.Update);
         body.SetMassInertia(DieMass);
         body.Position = ToJitter(start);

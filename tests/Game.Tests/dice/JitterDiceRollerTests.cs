@@ -36,8 +36,9 @@ public class JitterDiceRollerTests
 
     static bool AllSettled(IDiceRoller roller)
     {
-        foreach (DieView d in roller.dice)
-            if (!d.settled) return false;
+        // By index: a foreach over the list's interface would allocate its enumerator every step.
+        for (int i = 0; i < roller.dice.Count; i++)
+            if (!roller.dice[i].settled) return false;
         return true;
     }
 
@@ -277,23 +278,42 @@ public class JitterDiceRollerTests
     }
 
     [Fact]
-    public void Steady_stepping_allocates_nothing()
+    public void Whole_throws_allocate_nothing_from_a_rollers_first_throw_on()
     {
+        // What the process does once (its first compiles) is paid by a roller of its own.
+        using (var first = new JitterDiceRoller(3, obstacles: Buildings))
+            for (int i = 0; i < 2; i++)
+            {
+                first.Roll("3d6", "d6-blue", SpawnPoint, GameForce(new Random(i)));
+                Assert.NotNull(StepUntilSettled(first));
+                first.Clear();
+            }
+
+        // A fresh roller, as the game makes one at load: its first throws, from the hand to the
+        // rest on the board with every bounce on the floor, the walls, the buildings and the
+        // other dice, one after another.
         using var roller = new JitterDiceRoller(11, obstacles: Buildings);
-        // A first throw lets the physics world grow its pools.
-        roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(1)));
-        Assert.NotNull(StepUntilSettled(roller));
-        roller.Clear();
+        var allocated = new List<string>();
+        string[] throws = ["1d6", "1d6", "3d6", "1d6", "2d6", "1d6", "6d6", "1d6"];
+        for (int t = 0; t < throws.Length; t++)
+        {
+            roller.Roll(throws[t], "d6-blue", SpawnPoint, GameForce(new Random(100 + t)));
+            long bytes;
+            float? settled;
+            using (var count = new QuietCount())
+            {
+                settled = StepUntilSettled(roller);
+                bytes = count.bytes;
+            }
+            Assert.NotNull(settled);
+            // Some rest and the first steps of the next throw's wait on the board.
+            long resting = StepsAllocate(roller, 50);
+            if (bytes != 0 || resting != 0) allocated.Add($"throw {t} ({throws[t]}): {bytes} bytes on the way, {resting} at rest");
+            roller.Clear();
+        }
+        Assert.Empty(allocated);
 
-        roller.Roll("1d6", "d6-blue", SpawnPoint, GameForce(new Random(2)));
-        long flight = AllocatedOver(roller, 10); // in the air, before it reaches the floor
-        Assert.True(roller.dice[0].position.Y > 1f);
-        Assert.NotNull(StepUntilSettled(roller));
-        long resting = AllocatedOver(roller, 100);
-
-        Assert.Equal((0, 0), (flight, resting));
-
-        static long AllocatedOver(JitterDiceRoller roller, int steps)
+        static long StepsAllocate(JitterDiceRoller roller, int steps)
         {
             using var count = new QuietCount();
             for (int i = 0; i < steps; i++) roller.Step(Dt);
