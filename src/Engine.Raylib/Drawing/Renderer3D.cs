@@ -177,11 +177,31 @@ void main()
         partRefused = false;
         var rc = ToRaylib(cam, screen);
         int n = CollectRenderers(scene, out int groundShadows, out int groundKey);
-        if (cache.usable && DrawWithPicture(rc, cam, screen, n, groundShadows, groundKey)) return drawCalls;
-        FrameSamples.Begin(new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255));
+        // While the view moves (the opening camera, a cut) every frame would make the kept
+        // picture again: the board is drawn straight, and its picture made once the view rests.
+        var view = HashCode.Combine(rc.Position, rc.Target, rc.Up, rc.FovY);
+        bool viewMoves = view != lastView;
+        lastView = view;
+        if (cache.usable)
+        {
+            if (!viewMoves && DrawWithPicture(rc, cam, screen, n, groundShadows, groundKey)) return drawCalls;
+            if (viewMoves)
+            {
+                if (partOnly) { partRefused = true; return drawCalls; }
+                // What stands still goes on being counted, so that the picture is ready to be made.
+                cache.Classify(renderers, stillRenderers, movingRenderers, view, GetScreenWidth(), GetScreenHeight());
+                cache.Invalidate();
+            }
+        }
+        var background = new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255);
+        // The window is not cleared before a frame drawn from the picture: here it is.
+        if (!FrameSamples.Begin(background)) ClearBackground(background);
         DrawRenderers(rc, renderers, n);
         return drawCalls;
     }
+
+    /// The camera's view in the last frame drawn.
+    int lastView;
 
     /// The shown renderers of the scene, and the soft shadows of those that cast one: first the
     /// shadows on the ground, then those at the objects' feet (how many in all, how many on the
