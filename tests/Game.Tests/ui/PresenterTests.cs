@@ -310,9 +310,14 @@ public class PresenterTests
             p.game.StartAndWaitForFirstTurn(0, 1);
             p.game.ChooseSingle();
             p.game.ChooseLevel(0);
-            p.WaitFor(() => p.facts.current?.picture != null, "the picture named on the host's screen");
-            var picture = p.view.picture!;
+            // The game names the picture once its worker has decoded it (that gives the digest), and
+            // the workers are shared with every test running beside this one: the wait is on the
+            // wall clock, not a count of frames that a busy machine can run through first.
             var until = DateTime.UtcNow.AddSeconds(60);
+            while (p.facts.current?.picture == null && DateTime.UtcNow < until) p.Frames(1);
+            Assert.True(p.facts.current?.picture != null, what + ": the host's screen was never told the question's picture");
+            var picture = p.view.picture!;
+            until = DateTime.UtcNow.AddSeconds(60);
             bool Settled() => p.viewHost.log.Any(l => l.StartsWith("presenter: shows the picture", StringComparison.Ordinal) || l.Contains("is not shown", StringComparison.Ordinal));
             while (!Settled() && DateTime.UtcNow < until) p.Frames(1);
             Assert.True(Settled(), what + ": the host's screen neither showed the picture nor refused it");
