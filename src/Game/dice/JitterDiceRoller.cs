@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -296,8 +297,15 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     // enough for a full throw when the roller is made; were they renamed, the dice's allocation
     // test would show the bytes again.
     const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
+    // The trimmed build keeps the physics library whole (GameProgram.targets), so its fields are
+    // there to be found; a collection whose EnsureCapacity the trimmer took away is simply left to
+    // grow as it would without this.
+    const string TrimNote = "The physics library is kept whole in the trimmed build; a member not found is skipped.";
     static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Internal);
-    static readonly FieldInfo? ArbiterShardsField = ArbitersField?.FieldType.GetField("dictionaries", Internal);
+    static readonly FieldInfo? ArbiterShardsField = ShardsOf(ArbitersField);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimNote)]
+    static FieldInfo? ShardsOf(FieldInfo? arbiters) => arbiters?.FieldType.GetField("dictionaries", Internal);
     static readonly string[] WorldListNames = ["ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs", "brokenArbiters"];
     static readonly string[] BodyListNames = ["InternalContacts", "InternalConnections"];
 
@@ -322,6 +330,7 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     }
 
     /// Lists, sets, tables and the library's own bags all have an EnsureCapacity(int).
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimNote)]
     static void EnsureCapacity(object? collection, int capacity) =>
         collection?.GetType()
             .GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
