@@ -461,6 +461,7 @@ public sealed class FrameDrawer : IFrameDrawer
         EndScissorMode();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
+        Renderer3D.RestoreDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.DisableWireMode();

@@ -116,7 +116,7 @@ public sealed unsafe partial class Renderer3D
             area = (0, y0, w, y1);
             try
             {
-                if (bandRenderers.Count > 0) DrawRenderers(rc, bandRenderers, groundShadows);
+                if (bandRenderers.Count > 0) DrawRenderers(rc, bandRenderers, groundShadows, freshDepth: true);
                 if (overlayKept) overStillBoard?.Invoke();
             }
             finally

@@ -76,8 +76,21 @@ void main()
     {
         public int version;
         public Mirel.Engine.Material[]? materials;
+        /// One part a material, its triangles last to first, as they are drawn onto a cleared depth.
         public RMesh[] parts = Array.Empty<RMesh>();
+        /// The same parts in the mesh's own order, made when first drawn over a depth already
+        /// drawn or see-through (the sub-meshes of each part in subs).
+        public RMesh[]? inOrder;
+        public int[][] subs = Array.Empty<int[]>();
         public Mirel.Engine.Material?[] partMaterials = Array.Empty<Mirel.Engine.Material?>();
+
+        public void Unload()
+        {
+            foreach (var p in parts) UnloadMesh(p);
+            if (inOrder != null) foreach (var p in inOrder) UnloadMesh(p);
+            parts = Array.Empty<RMesh>();
+            inOrder = null;
+        }
     }
     // Keyed by the mesh and the renderer's material list: a mesh shared by several objects is uploaded once per list.
     readonly Dictionary<(EMesh, Mirel.Engine.Material[]), Uploaded> uploaded = new();
@@ -196,7 +209,7 @@ void main()
         var background = new Color(cam.background.r, cam.background.g, cam.background.b, (byte)255);
         // The window is not cleared before a frame drawn from the picture: here it is.
         if (!FrameSamples.Begin(background)) ClearBackground(background);
-        DrawRenderers(rc, renderers, n);
+        DrawRenderers(rc, renderers, n, freshDepth: true);
         return drawCalls;
     }
 
@@ -281,7 +294,7 @@ void main()
                 {
                     // The picture has the shadows on the ground only: those at the feet move with
                     // their objects and are laid on each frame.
-                    DrawRenderers(rc, stillRenderers, groundShadows);
+                    DrawRenderers(rc, stillRenderers, groundShadows, freshDepth: true);
                     if (overlayKept) overStillBoard?.Invoke();
                     cache.EndBuild();
                     built = true;
@@ -312,178 +325,6 @@ void main()
         return false;
     }
 
-    /// The renderers in 3D mode with the lit shader; the first shadowCount shadows go into the
-    /// shader, and those from firstDecal to decalEnd are laid over what is already drawn.
-    void DrawRenderers(Camera3D rc, List<MeshRenderer> list, int shadowCount, int firstDecal = 0, int decalEnd = 0)
-    {
-        GlStats.CountBatch();
-        Begin3D(rc);
-        var view = rc.Position;
-        Uniform(shader, locViewPos, &view, ShaderUniformDataType.Vec3);
-        fixed (Vector4* sp = shadowData) UniformV(shader, locShadows, sp, ShaderUniformDataType.Vec4, shadowData.Length);
-        Uniform(shader, locShadowCount, &shadowCount, ShaderUniformDataType.Int);
-        foreach (var r in list)
-        {
-            var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh == null) continue;
-            if (refused.Count > 0 && refused.TryGetValue(mesh, out int bad) && bad == mesh.version) continue;
-            Uploaded up;
-            try { up = Upload(mesh, r.sharedMaterials); }
-            catch (Exception e)
-            {
-                // A mesh that cannot go up is left out, and tried again once it has changed.
-                refused[mesh] = mesh.version;
-                fault?.Invoke("drawing the mesh of " + r.gameObject.name, e);
-                continue;
-            }
-            float receive = r.receivesShadows ? 1 : 0;
-            Uniform(shader, locReceive, &receive, ShaderUniformDataType.Float);
-            var world = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
-            for (int i = 0; i < up.parts.Length; i++) DrawPart(up.parts[i], up.partMaterials[i], world);
-        }
-        if (decalEnd > firstDecal) DrawShadowDecals(firstDecal, decalEnd);
-        GlStats.CountBatch();
-        EndMode3D();
-    }
-
-    void DrawShadowDecals(int first, int end)
-    {
-        if (!decalReady)
-        {
-            decalShader = LoadShaderFromMemory(DecalVertex, DecalFragment);
-            decalMaterial = LoadMaterialDefault();
-            decalMaterial.Shader = decalShader;
-            disc = GenMeshPoly(40, 1);
-            decalReady = true;
-        }
-        Rlgl.DisableDepthMask();
-        for (int i = first; i < end; i++)
-        {
-            var s = shadowData[i];
-            var m = Matrix4x4.CreateScale(s.W, 1, s.W) * Matrix4x4.CreateTranslation(s.X, s.Y + 0.02f, s.Z);
-            GlStats.Mesh(disc, decalMaterial, Matrix4x4.Transpose(m));
-            drawCalls++;
-        }
-        Rlgl.EnableDepthMask();
-    }
-
-    void DrawPart(RMesh part, Mirel.Engine.Material? mat, Matrix4x4 world)
-    {
-        var c = mat?.color ?? Color32.White;
-        if (mat?.mainTexture is { } tex) c = Tinted(c, tex);
-        float g = mat?.gloss ?? 0.2f;
-        Uniform(shader, locGloss, &g, ShaderUniformDataType.Float);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.r, c.g, c.b, c.a);
-        GlStats.Mesh(part, material, world);
-        drawCalls++;
-    }
-
-    /// A material's picture is drawn as a colour wash: its tint multiplies the material's colour.
-    static Color32 Tinted(Color32 c, Sprite picture)
-    {
-        var t = picture.tint;
-        return new Color32((byte)(c.r * t.r / 255), (byte)(c.g * t.g / 255), (byte)(c.b * t.b / 255), c.a);
-    }
-
-    /// The mesh on the GPU: the sub-meshes drawn with the same material go up as one part,
-    /// so a merged object costs one draw call per material.
-    Uploaded Upload(EMesh mesh, Mirel.Engine.Material[] materials)
-    {
-        if (uploaded.TryGetValue((mesh, materials), out var e) && e.version == mesh.version) return e;
-        if (e != null) foreach (var p in e.parts) UnloadMesh(p);
-        var groups = new List<(Mirel.Engine.Material? mat, List<int> subs)>();
-        for (int sub = 0; sub < mesh.subMeshCount; sub++)
-        {
-            var mat = MaterialOf(materials, sub);
-            int g = groups.FindIndex(x => ReferenceEquals(x.mat, mat));
-            if (g < 0) { groups.Add((mat, new List<int>())); g = groups.Count - 1; }
-            groups[g].subs.Add(sub);
-        }
-        int vertexCount = mesh.vertices.Length;
-        for (int sub = 0; sub < mesh.subMeshCount; sub++)
-            foreach (var k in mesh.subMeshes[sub])
-                if ((uint)k >= (uint)vertexCount)
-                    throw new InvalidDataException($"mesh {mesh.name}: sub-mesh {sub} uses vertex {k} of {vertexCount}");
-        var parts = new RMesh[groups.Count];
-        var mats = new Mirel.Engine.Material?[groups.Count];
-        for (int gi = 0; gi < groups.Count; gi++)
-        {
-            int count = 0;
-            foreach (var sub in groups[gi].subs) count += mesh.subMeshes[sub].Length;
-            var m = new RMesh { VertexCount = count, TriangleCount = count / 3 };
-            m.Vertices = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
-            m.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
-            m.TexCoords = (float*)MemAlloc((uint)(count * 2 * sizeof(float)));
-            int i = 0;
-            foreach (var sub in groups[gi].subs)
-                foreach (var k in mesh.subMeshes[sub])
-                {
-                    var v = mesh.vertices[k];
-                    var nn = k < mesh.normals.Length ? mesh.normals[k] : Vector3.UnitY;
-                    var uv = k < mesh.uv.Length ? mesh.uv[k] : Vector2.Zero;
-                    m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
-                    m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
-                    m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
-                    i++;
-                }
-            UploadMesh(ref m, false);
-            // The driver holds its own copy of what went up: ours is not read again.
-            MemFree(m.Vertices); MemFree(m.Normals); MemFree(m.TexCoords);
-            m.Vertices = null; m.Normals = null; m.TexCoords = null;
-            parts[gi] = m;
-            mats[gi] = groups[gi].mat;
-        }
-        e ??= new Uploaded();
-        e.version = mesh.version; e.materials = materials; e.parts = parts; e.partMaterials = mats;
-        uploaded[(mesh, materials)] = e;
-        return e;
-    }
-
-    /// What the scene draws this frame, as plain draw commands into `list` (emptied first): for
-    /// comparing against a bare loop, which keeps one list so that it allocates nothing itself.
-    public void Snapshot(Scene scene, List<(RMesh mesh, Matrix4x4 world, Color colour)> list)
-    {
-        list.Clear();
-        var objects = scene.objects;
-        for (int oi = 0; oi < objects.Count; oi++)
-        {
-            var go = objects[oi];
-            if (!go.activeInHierarchy) continue;
-            var r = go.GetComponent<MeshRenderer>();
-            var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
-            if (r == null || !r.enabled || mesh == null) continue;
-            var up = Upload(mesh, r.sharedMaterials);
-            var world = Matrix4x4.Transpose(go.transform.localToWorldMatrix);
-            for (int i = 0; i < up.parts.Length; i++)
-            {
-                var c = up.partMaterials[i]?.color ?? Color32.White;
-                list.Add((up.parts[i], world, new Color(c.r, c.g, c.b, c.a)));
-            }
-        }
-    }
-
-    /// Draws plain commands with the same shader: a bare loop with no engine in between.
-    public void DrawBare(List<(RMesh mesh, Matrix4x4 world, Color colour)> commands, Camera3D camera)
-    {
-        GlStats.CountBatch();
-        BeginMode3D(camera);
-        foreach (var (mesh, world, colour) in commands)
-        {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-            GlStats.Mesh(mesh, material, world);
-        }
-        GlStats.CountBatch();
-        EndMode3D();
-    }
-
-    static Mirel.Engine.Material? MaterialOf(Mirel.Engine.Material[] materials, int i) =>
-        i < materials.Length ? materials[i] : materials.Length > 0 ? materials[^1] : null;
-
-    /// Meshes that could not go up, with the version that failed.
-    readonly Dictionary<EMesh, int> refused = new(ReferenceEqualityComparer.Instance);
-    /// Told of a mesh that could not be drawn (the window logs it once and draws on without it).
-    public Action<string, Exception>? fault;
-
     /// A throw ended this frame's drawing part way: the still picture may be half drawn.
     public void AfterFault() => cache.Invalidate();
 
@@ -493,7 +334,7 @@ void main()
         refused.Clear();
         cache.Forget();
         Rlgl.DrawRenderBatchActive();
-        foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
+        foreach (var e in uploaded.Values) e.Unload();
         uploaded.Clear();
         renderers.Clear();
         stillAreas.Clear();
@@ -504,7 +345,7 @@ void main()
         cache.Dispose();
         if (decalReady) { UnloadShader(decalShader); UnloadMesh(disc); }
         if (depthShader.Id != 0) UnloadShader(depthShader);
-        foreach (var e in uploaded.Values) foreach (var p in e.parts) UnloadMesh(p);
+        foreach (var e in uploaded.Values) e.Unload();
         uploaded.Clear();
         UnloadShader(shader);
     }

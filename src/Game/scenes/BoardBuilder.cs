@@ -259,9 +259,8 @@ public static class BoardBuilder
         var wall = Mat("room-wall", new Color32(104, 76, 56), 0.02f);
         var window = Mat("room-window", new Color32(255, 232, 186), 0.0f);
         var frame = Mat("room-window-frame", new Color32(70, 46, 30), 0.1f);
-        Piece(s, "RoomTable", decor, MeshFactory.Box(new Vector3(50, 0.6f, 38)), table, new Vector3(0, -1.32f, 0));
-        Piece(s, "ClothHem", decor, MeshFactory.Box(new Vector3(39.2f, 0.02f, 32.2f)), hem, new Vector3(0, -1.015f, 0));
-        Piece(s, "Cloth", decor, MeshFactory.Box(new Vector3(38, 0.02f, 31)), cloth, new Vector3(0, -1.0f, 0));
+        // The floor and the walls first: the backend draws the board's opaque pieces last to first,
+        // so that the table and the cloth come before the floor they hide.
         Piece(s, "Floor", decor, MeshFactory.Box(new Vector3(120, 0.2f, 120)), floor, new Vector3(0, -9.1f, 0));
         for (int side = 0; side < 4; side++)
         {
@@ -278,6 +277,9 @@ public static class BoardBuilder
             Piece(s, "WindowBar", decor, MeshFactory.Box(new Vector3(0.6f, 18, 0.5f)), frame, new Vector3(-55.2f, 8, z));
             Piece(s, "WindowBar", decor, MeshFactory.Box(new Vector3(0.6f, 0.5f, 10)), frame, new Vector3(-55.2f, 10, z));
         }
+        Piece(s, "RoomTable", decor, MeshFactory.Box(new Vector3(50, 0.6f, 38)), table, new Vector3(0, -1.32f, 0));
+        Piece(s, "ClothHem", decor, MeshFactory.Box(new Vector3(39.2f, 0.02f, 32.2f)), hem, new Vector3(0, -1.015f, 0));
+        Piece(s, "Cloth", decor, MeshFactory.Box(new Vector3(38, 0.02f, 31)), cloth, new Vector3(0, -1.0f, 0));
     }
 
     static Color32 Mix(Color32 a, Color32 b, float t) =>
