@@ -133,8 +133,8 @@ public sealed class SteadyPlayWindowTests(ITestOutputHelper output)
     public void A_copy_of_a_place_the_X_server_refuses_turns_to_whole_frames_and_the_game_goes_on()
     {
         var layout = Layout.Game(1280, 720);
-        var how = new StartOptions { environment = { ["MIREL_PARTIAL_PRESENT"] = "oversize" } };
-        using var w = GameWindow.Start("refused-copy", 1280, 720, output, how, "--scene", "2");
+        using var w = GameWindow.Start("refused-copy", 1280, 720, output, "--scene", "2");
+        w.Break("copies");
         Play.WaitForSelection(w, layout, 0);
         int started = Play.ChooseAndStart(w, layout, null, 0, 3);
         w.WaitForLine("ShowStartTip!!", started);
