@@ -49,6 +49,10 @@ public sealed class RaylibApp : IDisposable
     public bool draw2D { get => drawer.draw2D; set => drawer.draw2D = value; }
     /// Draw every frame even when nothing changed (the benchmark's timed frames).
     public bool alwaysPresent;
+    /// Pixels added to the width and height of each place copied onto the window (0 in play):
+    /// the window tests' host makes every copy one that the X server refuses, as a copy after
+    /// the window was resized under it, to see the game turn to whole frames and go on.
+    public int placeCopyOversize { get => WindowPresent.oversize; set => WindowPresent.oversize = Math.Max(0, value); }
     long lastPicture = long.MinValue;
     /// The picture's state when it was last drawn whole (without what changed in place since).
     long lastWhole = long.MinValue;

@@ -77,7 +77,6 @@ public static class Panels
         notice.title = Text(s, "Title", root, new UiRect(20, 8, 660, 48), "", 28, SoftGold);
         notice.title.minFontSize = 20;
         notice.detail = Text(s, "Detail", root, new UiRect(20, 58, 660, 38), "", 24, Cream);
-        app.gameObject.AddComponent<PackNoticeWatcher>().notice = notice;
     }
 
     /// The cheer after a verdict, drawn over everything but its sparks and catching no pointer.

@@ -12,7 +12,12 @@ public partial class EngineKnowsNoGameTests
     {
         "die", "dice", "pip", "pips", "pawn", "pawns", "clicker", "clickers", "question", "questions",
         "quiz", "gospel", "gospels", "scripture", "scriptures", "bible", "verdict", "verdicts",
+        "zorva",
     };
+
+    // The same in Chinese, found inside any longer text: a die (骰子), a pawn or the board game
+    // (棋子, 問答棋), the Gospels and the Bible, a question.
+    static readonly string[] GameChinese = ["骰", "棋", "福音", "聖經", "問答", "題目"];
 
     // The game's classes whose names are also plain words that any code may use.
     static readonly HashSet<string> PlainWords = new() { "index", "Panels" };
@@ -74,6 +79,9 @@ public partial class EngineKnowsNoGameTests
                 var texts = game.texts.Where(t => lines[i].Contains(t, StringComparison.Ordinal)).ToList();
                 foreach (var t in texts)
                     if (!texts.Any(u => u.Length > t.Length && u.Contains(t, StringComparison.Ordinal))) found.Add(at + "the game's text " + t);
+                if (texts.Count == 0)
+                    foreach (var w in GameChinese)
+                        if (lines[i].Contains(w, StringComparison.Ordinal)) found.Add(at + "the game's word " + w);
             }
         }
         return found;
@@ -100,6 +108,9 @@ public partial class EngineKnowsNoGameTests
         { "        if (go.GetComponent<masterAI>() != null) return;", "the game's class masterAI" },
         { "        if (hit.name == nameof(menuButton)) Open();", "the game's class menuButton" },
         { "        label.text = \"猶太會堂\";", "the game's text 猶太會堂" },
+        { "    // Each ZorvaScreen keeps its own camera.", "the game's word zorva in ZorvaScreen" },
+        { "    // 把骰擲出", "the game's word 骰" },
+        { "    // 走一步好棋", "the game's word 棋" },
         { "        SetTraceLogLevel(TraceLogLevel.Warning);", null },
         { "        for (int index = 0; index < count; index++) Draw(index);", null },
         { "    // A diet of pixels, one sundial at a time.", null },
