@@ -5,6 +5,9 @@ namespace Mirel.Backend;
 public sealed class WindowOptions
 {
     public string title = "Mirel";
+    /// The colour of the first screen's own background: the window shows it as soon as it is
+    /// open, while the first picture is still being made (none: the first picture is the first).
+    public Color32? openingColour;
     public int width = 1280, height = 720;
     public bool msaa = true;
     /// Keep the still part of the board as a picture and draw only what moves over it.

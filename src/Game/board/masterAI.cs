@@ -125,11 +125,9 @@ public sealed class masterAI : Component
 
     protected override void OnFrame()
     {
-        if (!isMoveing)
-        {
-            NotePose();
-            return;
-        }
+        // At rest the pawn stays where its walk, StandAt or a restore put it, and each of those
+        // told the state already.
+        if (!isMoveing) return;
         if (isPerform)
         {
             int c = currentIndexOfTarget;
