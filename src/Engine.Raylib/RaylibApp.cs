@@ -66,6 +66,9 @@ public sealed class RaylibApp : IDisposable
     double quietSince;
     bool stillNow;
     public double firstFrameSeconds { get; private set; } = -1;
+    /// When the window first showed something (a Stopwatch timestamp; 0: not yet): the opening
+    /// colour, or else the first picture.
+    public long firstPresentedAt { get; private set; }
     readonly Stopwatch clock = Stopwatch.StartNew();
     /// Keep the widgets as a picture between the frames in which they change.
     public bool overlayCacheEnabled { get => drawer.overlayCacheEnabled; set => drawer.overlayCacheEnabled = value; }
@@ -107,9 +110,10 @@ public sealed class RaylibApp : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// How long the parts of opening took (ms), for the benchmark: the window, the fonts and
-    /// widgets, and the sound device (opened after the first frame).
-    public double openWindowMs, openFontsMs, openAudioMs;
+    /// How long the parts of opening took (ms), for the benchmark: the window, the first
+    /// screen's colour on it, the rest of the window (its samples, how frames are put on it, its
+    /// place), the fonts and widgets, and the sound device (opened after the first frame).
+    public double openWindowMs, openColourMs, openRestMs, openFontsMs, openAudioMs;
 
     /// Opens the window and makes it the game's: the fonts, the widgets, the scene's hooks.
     /// A window already opened with OpenWindow, and fonts already read with ReadFonts, are kept.
@@ -150,9 +154,9 @@ public sealed class RaylibApp : IDisposable
     /// What the window had to say as it opened, written to the game's log by Open.
     readonly List<string> windowLines = new();
 
-    /// Opens the window alone, at its remembered size and place. It uses nothing of the game
-    /// but the window's options (and keeps its log lines for Open), so the game may be set up on
-    /// another thread meanwhile.
+    /// Opens the window alone, at its remembered size and place, and shows the first screen's
+    /// colour on it. It uses nothing of the game but the window's options (and keeps its log
+    /// lines for Open), so the game may be set up on another thread meanwhile.
     public void OpenWindow()
     {
         if (windowOpen) return;
@@ -171,6 +175,7 @@ public sealed class RaylibApp : IDisposable
         if (multisampled && !ownSamples) flags |= ConfigFlags.Msaa4xHint;
         else if (options.msaa && !multisampled) windowLines.Add($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        if (!options.takesFocus) flags |= ConfigFlags.UnfocusedWindow;
         SetConfigFlags(flags);
         var (w, h) = window.SizeToOpen();
         // The library crashes inside InitWindow where the window gets no OpenGL context: an X
@@ -181,6 +186,9 @@ public sealed class RaylibApp : IDisposable
         InitWindow(w, h, options.title);
         if (!IsWindowReady()) throw new NoOpenGlException("the window library could not open a window with OpenGL 3.3");
         windowMade = true;
+        openWindowMs = parts.Elapsed.TotalMilliseconds;
+        ShowOpeningColour();
+        openColourMs = parts.Elapsed.TotalMilliseconds - openWindowMs;
         if (ownSamples)
         {
             FrameSamples.Use(4);
@@ -194,7 +202,19 @@ public sealed class RaylibApp : IDisposable
         SetExitKey(KeyboardKey.Null);
         window.Place();
         runtime.screen.moveToOtherMonitor = window.MoveToOtherMonitor;
-        openWindowMs = parts.Elapsed.TotalMilliseconds;
+        openRestMs = parts.Elapsed.TotalMilliseconds - openWindowMs - openColourMs;
+    }
+
+    /// The first screen's own colour, on the window as soon as it opens: the first picture takes
+    /// its fonts, pictures and scene a few frames' time more, and until a frame is drawn the
+    /// window system shows whatever it had there (black, or what was under the window).
+    void ShowOpeningColour()
+    {
+        if (options.openingColour is not Color32 c) return;
+        BeginDrawing();
+        ClearBackground(new Color(c.r, c.g, c.b, (byte)255));
+        EndDrawing();
+        firstPresentedAt = Stopwatch.GetTimestamp();
     }
 
     /// Reads the font's tables and maps the face. It needs no window, so it
@@ -206,6 +226,13 @@ public sealed class RaylibApp : IDisposable
         fonts = f;
         fontsReady = true;
     }
+
+    /// Reads the painted picture under the first screen into memory, for its first frame. It
+    /// needs no window either: another thread, while the window opens.
+    public void ReadPicturesAhead() => CoverPicture.ReadAhead(options.assetRoot);
+
+    /// Bytes of the painted picture that the graphics driver holds (0 when no screen shows it).
+    public static long coverPictureBytes => CoverPicture.heldBytes;
 
     bool fontsReady;
 
@@ -361,6 +388,7 @@ public sealed class RaylibApp : IDisposable
         lastPresent = now;
         frames.DrawWhole(runtime.scene);
         if (runtime.hasScene) runtime.scene.ForgetChangedInPlace();
+        if (firstPresentedAt == 0) firstPresentedAt = Stopwatch.GetTimestamp();
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
         // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
         else frames.DoLaterWork(still: false);

@@ -217,9 +217,10 @@ public static class GameMain
 
     /// The game with its window open, ready for its first scene. The window opens on this
     /// thread while the game is set up on another (its folders and settings, scenes, packs, the
-    /// texts whose characters the fonts hold, the font itself): a window takes the window system
-    /// a few hundred milliseconds, and nothing of that needs it. Only the remembered size and
-    /// place of the window are waited for.
+    /// texts whose characters the fonts hold, the font itself, the cover's picture): a window
+    /// takes the window system a hundred milliseconds and more, and nothing of that needs it.
+    /// Only the remembered size and place of the window are waited for. A start on the front
+    /// page shows the cover's colour as soon as the window is open.
     public static (Runtime runtime, RaylibApp app) Open(AppOptions o) => Open(o, out _, out _);
 
     /// The same, with how long the set-up took on its own thread and how long the window's
@@ -240,15 +241,17 @@ public static class GameMain
             var watch = Stopwatch.StartNew();
             try
             {
+                // The settings first: the window waits for its remembered size and place.
                 var folders = UserFolders.ForThisUser();
-                // From here on the start's methods are compiled ahead on other cores.
-                StartUpCompiling(o, folders);
                 var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
                 made.Wait();
                 Keep(o, runtime, window, folders, settings);
                 kept.Set();
+                // From here on the start's methods are compiled ahead on other cores.
+                StartUpCompiling(o, folders);
                 SetUp(o, runtime, app, window, folders);
                 app.ReadFonts();
+                if (StartsOnTheCover(o)) app.ReadPicturesAhead();
             }
             catch (Exception e)
             {
@@ -287,6 +290,10 @@ public static class GameMain
         return (runtime, app);
     }
 
+    /// The first screen is the front page under its cover: the window opens in the cover's colour,
+    /// and the cover's picture is read while it opens.
+    static bool StartsOnTheCover(AppOptions o) => o.scene == FrontPageScene.Index && !o.presenterView;
+
     /// The runtime and the window's options, before anything is read from disk.
     static (Runtime runtime, RaylibApp app, WindowOptions window) Shell(AppOptions o)
     {
@@ -294,10 +301,12 @@ public static class GameMain
         var window = new WindowOptions
         {
             title = o.presenterView ? "福音問答棋：主持人畫面" : "福音問答棋",
+            openingColour = StartsOnTheCover(o) ? FrontPageScene.CoverColour : null,
             width = o.width,
             height = o.height,
             sizeGiven = o.sizeGiven && !o.presenterView,
             chooseMonitor = !o.presenterView && !o.bench,
+            takesFocus = !o.presenterView,
             screenWidth = o.screenWidth,
             screenHeight = o.screenHeight,
             msaa = o.msaa,

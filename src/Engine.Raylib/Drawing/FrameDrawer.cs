@@ -88,6 +88,9 @@ public sealed class FrameDrawer : IFrameDrawer
 
     public void SceneChanged()
     {
+        // The painted picture under the cover and the front page: a screen that draws it
+        // again reads it again.
+        CoverPicture.Release();
         _renderer?.ForgetUploads();
         fonts.ForgetLabels();
         prepareTexts = true;
@@ -111,6 +114,7 @@ public sealed class FrameDrawer : IFrameDrawer
 
     public void Dispose()
     {
+        CoverPicture.Release();
         overlay.Dispose();
         _renderer?.Dispose();
     }

@@ -7,6 +7,8 @@ namespace Mirel.Game;
 public static class FrontPageScene
 {
     public const int Index = 0;
+    /// The cover's own colour, round its picture: the window shows it as it opens.
+    public static readonly Color32 CoverColour = new(28, 18, 14);
 
     public static IEnumerable<float> Build(Scene s)
     {
@@ -74,7 +76,7 @@ public static class FrontPageScene
         var cover = s.Create("Cover");
         cover.ui = new UiRect(-2000, -2000, 5280, 4720);
         var ci = cover.AddComponent<Image>();
-        ci.color = new Color32(28, 18, 14);
+        ci.color = CoverColour;
         ci.shape = ImageShape.Rectangle;
         // The cover only shows over the page: the start button under it can be pressed at once.
         ci.raycastTarget = false;
