@@ -175,6 +175,7 @@ public sealed class RaylibApp : IDisposable
         if (multisampled && !ownSamples) flags |= ConfigFlags.Msaa4xHint;
         else if (options.msaa && !multisampled) windowLines.Add($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        if (!options.takesFocus) flags |= ConfigFlags.UnfocusedWindow;
         SetConfigFlags(flags);
         var (w, h) = window.SizeToOpen();
         // The library crashes inside InitWindow where the window gets no OpenGL context: an X
