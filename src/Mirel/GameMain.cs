@@ -251,7 +251,7 @@ public static class GameMain
                 StartUpCompiling(o, folders);
                 SetUp(o, runtime, app, window, folders);
                 app.ReadFonts();
-                if (StartsOnTheCover(o)) app.ReadPicturesAhead();
+                if (StartsOnTheCover(o)) app.ReadPictureAhead(Backdrops.PictureFile);
             }
             catch (Exception e)
             {
