@@ -28,7 +28,7 @@ public sealed class WindowOptions
     /// remembered): the game's own window, not the host's screen nor the benchmark's.
     public bool chooseMonitor;
     /// Lines for the person who started the program (standard error).
-    public Action<string> tell = Console.Error.WriteLine;
+    public Action<string> tell = line => Console.Error.WriteLine(line);
     /// The window icon, under the asset folder.
     public string iconFile = "icon/mirel-256.png";
     /// Close after this many frames (0: run until the window is closed).
