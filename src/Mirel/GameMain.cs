@@ -315,6 +315,7 @@ public static class GameMain
             height = o.height,
             sizeGiven = o.sizeGiven && !o.presenterView,
             chooseMonitor = !o.presenterView && !o.bench,
+            takesFocus = !o.presenterView,
             screenWidth = o.screenWidth,
             screenHeight = o.screenHeight,
             msaa = o.msaa,

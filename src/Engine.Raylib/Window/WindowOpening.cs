@@ -96,6 +96,7 @@ public sealed class WindowOpening
         if (multisampled && !ownSamples) flags |= ConfigFlags.Msaa4xHint;
         else if (options.msaa && !multisampled) lines.Add($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        if (!options.takesFocus) flags |= ConfigFlags.UnfocusedWindow;
         SetConfigFlags(flags);
         var (w, h) = keeper.SizeToOpen();
         // The library crashes inside InitWindow where the window gets no OpenGL context: an X

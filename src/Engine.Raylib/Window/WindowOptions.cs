@@ -27,6 +27,9 @@ public sealed class WindowOptions
     /// With two monitors, open full screen on the one that is not the laptop's (or the one
     /// remembered): the game's own window, not the host's screen nor the benchmark's.
     public bool chooseMonitor;
+    /// Whether the window asks for the keyboard as it opens. A second window of the same game
+    /// (the host's screen) does not, so that the keys the players press stay with the first.
+    public bool takesFocus = true;
     /// Lines for the person who started the program (standard error).
     public Action<string> tell = line => Console.Error.WriteLine(line);
     /// The window icon, under the asset folder.
