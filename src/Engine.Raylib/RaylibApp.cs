@@ -192,18 +192,18 @@ public sealed class RaylibApp : IDisposable
     /// may run on another thread while the window opens, before Open.
     public void ReadFonts()
     {
-        CoverPicture.assetRoot = options.assetRoot;
+        FilePictures.assetRoot = options.assetRoot;
         var f = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         fonts = f;
         fontsReady = true;
     }
 
-    /// Reads the painted picture under the first screen into memory, for its first frame. It
-    /// needs no window either: another thread, while the window opens.
-    public void ReadPicturesAhead() => CoverPicture.ReadAhead(options.assetRoot);
+    /// Reads a picture file of the assets that the first screen draws (Sprite.file) into
+    /// memory, for its first frame. It needs no window either: another thread, while the window opens.
+    public void ReadPictureAhead(string file) => FilePictures.ReadAhead(options.assetRoot, file);
 
-    /// Bytes of the painted picture that the graphics driver holds (0 when no screen shows it).
-    public static long coverPictureBytes => CoverPicture.heldBytes;
+    /// Bytes of the pictures from files that the graphics driver holds (0 when no screen shows one).
+    public static long filePictureBytes => FilePictures.heldBytes;
 
     bool fontsReady;
 

@@ -253,7 +253,7 @@ public static class GameMain
                 (runtime, app) = Made(o, window, settings);
                 SetUp(o, runtime, app, window, folders);
                 app.ReadFonts();
-                if (StartsOnTheCover(o)) app.ReadPicturesAhead();
+                if (StartsOnTheCover(o)) app.ReadPictureAhead(Backdrops.PictureFile);
             }
             catch (Exception e)
             {
