@@ -24,6 +24,7 @@ public static class CitationForm
 
     /// The short names of the four Gospels, whose chapter may also be typed in Chinese numerals.
     const string Gospels = "瑪谷路若太可約玛约";
+    /// Chinese numerals: the digits 〇 to 九 at their own index, then ten, twenty and thirty.
     const string Numerals = "〇一二三四五六七八九十廿卅";
     const string Separators = ":：,，.．";
     const string RangeMarks = "-–—~～－";
@@ -118,9 +119,8 @@ public static class CitationForm
     /// twenties, 卅 for the thirties (路廿四，50).
     static string Chinese(int n)
     {
-        const string Digit = "〇一二三四五六七八九";
         int tens = n / 10, units = n % 10;
-        string head = tens switch { 0 => "", 1 => "十", 2 => "廿", 3 => "卅", _ => Digit[tens] + "十" };
-        return head + (units > 0 ? Digit[units].ToString() : "");
+        string head = tens switch { 0 => "", 1 => "十", 2 => "廿", 3 => "卅", _ => Numerals[tens] + "十" };
+        return head + (units > 0 ? Numerals[units].ToString() : "");
     }
 }
