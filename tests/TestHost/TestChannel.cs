@@ -570,7 +570,7 @@ sealed class TestChannel
         foreach (var c in r.conditions)
         {
             if (c.subject == "@mouse") return " quick=" + app.quickClicks.ToString(CultureInfo.InvariantCulture);
-            if (c.subject == "@window") return string.Create(CultureInfo.InvariantCulture, $" presented={app.presentedFrames} still={app.stillFrames} woken={app.wokenByEvents} places={app.placeFrames} coverPicture={RaylibApp.coverPictureBytes}");
+            if (c.subject == "@window") return string.Create(CultureInfo.InvariantCulture, $" presented={app.presentedFrames} still={app.stillFrames} woken={app.wokenByEvents} places={app.placeFrames} coverPicture={RaylibApp.filePictureBytes}");
         }
         return "";
     }

@@ -88,9 +88,8 @@ public sealed class FrameDrawer : IFrameDrawer
 
     public void SceneChanged()
     {
-        // The painted picture under the cover and the front page: a screen that draws it
-        // again reads it again.
-        CoverPicture.Release();
+        // The pictures read from files: a screen that draws one again reads it again.
+        FilePictures.Release();
         _renderer?.ForgetUploads();
         fonts.ForgetLabels();
         prepareTexts = true;
@@ -114,7 +113,7 @@ public sealed class FrameDrawer : IFrameDrawer
 
     public void Dispose()
     {
-        CoverPicture.Release();
+        FilePictures.Release();
         overlay.Dispose();
         _renderer?.Dispose();
     }

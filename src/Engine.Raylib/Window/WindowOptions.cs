@@ -31,7 +31,7 @@ public sealed class WindowOptions
     /// (the host's screen) does not, so that the keys the players press stay with the first.
     public bool takesFocus = true;
     /// Lines for the person who started the program (standard error).
-    public Action<string> tell = Console.Error.WriteLine;
+    public Action<string> tell = line => Console.Error.WriteLine(line);
     /// The window icon, under the asset folder.
     public string iconFile = "icon/mirel-256.png";
     /// Close after this many frames (0: run until the window is closed).
