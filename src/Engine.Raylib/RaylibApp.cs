@@ -28,7 +28,8 @@ public sealed class RaylibApp : IDisposable
     RaylibAudio? audio;
     /// What the scene asks of the sound before the device opens, which is after the first frame.
     readonly HeldAudio heldAudio = new();
-    readonly WindowKeeper window;
+    /// The window's size and place: its own until the window opens, then the opening's.
+    WindowKeeper window;
     readonly InputReader input;
     readonly FramePacer pacer;
     readonly ShotSaver shots;
@@ -49,6 +50,10 @@ public sealed class RaylibApp : IDisposable
     public bool draw2D { get => drawer.draw2D; set => drawer.draw2D = value; }
     /// Draw every frame even when nothing changed (the benchmark's timed frames).
     public bool alwaysPresent;
+    /// Pixels added to the width and height of each place copied onto the window (0 in play):
+    /// the window tests' host makes every copy one that the X server refuses, as a copy after
+    /// the window was resized under it, to see the game turn to whole frames and go on.
+    public int placeCopyOversize { get => WindowPresent.oversize; set => WindowPresent.oversize = Math.Max(0, value); }
     long lastPicture = long.MinValue;
     /// The picture's state when it was last drawn whole (without what changed in place since).
     long lastWhole = long.MinValue;
@@ -62,6 +67,9 @@ public sealed class RaylibApp : IDisposable
     double quietSince;
     bool stillNow;
     public double firstFrameSeconds { get; private set; } = -1;
+    /// When the window first showed something (a Stopwatch timestamp; 0: not yet): the opening
+    /// colour, or else the first picture.
+    public long firstPresentedAt { get; private set; }
     readonly Stopwatch clock = Stopwatch.StartNew();
     /// Keep the widgets as a picture between the frames in which they change.
     public bool overlayCacheEnabled { get => drawer.overlayCacheEnabled; set => drawer.overlayCacheEnabled = value; }
@@ -103,9 +111,10 @@ public sealed class RaylibApp : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// How long the parts of opening took (ms), for the benchmark: the window, the fonts and
-    /// widgets, and the sound device (opened after the first frame).
-    public double openWindowMs, openFontsMs, openAudioMs;
+    /// How long the parts of opening took (ms), for the benchmark: the window, the first
+    /// screen's colour on it, the rest of the window (its samples, how frames are put on it, its
+    /// place), the fonts and widgets, and the sound device (opened after the first frame).
+    public double openWindowMs, openColourMs, openRestMs, openFontsMs, openAudioMs;
 
     /// Opens the window and makes it the game's: the fonts, the widgets, the scene's hooks.
     /// A window already opened with OpenWindow, and fonts already read with ReadFonts, are kept.
@@ -146,38 +155,24 @@ public sealed class RaylibApp : IDisposable
     /// What the window had to say as it opened, written to the game's log by Open.
     readonly List<string> windowLines = new();
 
-    /// Opens the window alone, at its remembered size and place. It uses nothing of the game
-    /// but the window's options (and keeps its log lines for Open), so the game may be set up on
-    /// another thread meanwhile.
+    /// Opens the window alone, at its remembered size and place, and shows the first screen's
+    /// colour on it; or takes over the window opened ahead with these options. It uses nothing of
+    /// the game but the window's options (and keeps its log lines for Open), so the game may be
+    /// set up on another thread meanwhile.
     public void OpenWindow()
     {
         if (windowOpen) return;
         windowOpen = true;
+        var opening = WindowOpening.Take(options);
+        window = opening.keeper;
+        window.log = Log;
+        windowLines.AddRange(opening.lines);
+        windowMade = opening.made;
+        openWindowMs = opening.windowMs;
+        openColourMs = opening.colourMs;
+        firstPresentedAt = opening.shownAt;
         var parts = Stopwatch.StartNew();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        GiveBack.Install();
-        ShotSaver.InstallSaveHook();
-        var flags = ConfigFlags.ResizableWindow;
-        bool multisampled = options.msaa && WindowPlacement.MultisampleSuits(options.screenWidth, options.screenHeight);
-        // The game keeps the samples itself, only for what it draws in 3D; the window's own would
-        // hold four colours and four depths a pixel all the time. That takes the driver's
-        // framebuffer calls, looked up where the game knows how (not on macOS).
-        bool ownSamples = multisampled && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() || OperatingSystem.IsWindows())
-            && Environment.GetEnvironmentVariable("MIREL_OWN_SAMPLES") != "0";
-        if (multisampled && !ownSamples) flags |= ConfigFlags.Msaa4xHint;
-        else if (options.msaa && !multisampled) windowLines.Add($"window without multisampling on a {options.screenWidth}x{options.screenHeight} screen");
-        if (options.vsync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        var (w, h) = window.SizeToOpen();
-        // The library crashes inside InitWindow where the window gets no OpenGL context: an X
-        // server without GLX, or a Windows graphics driver without OpenGL 3.3, is seen before.
-        if (X11Display.probedWithoutGlx) throw new NoOpenGlException("the X server offers no GLX");
-        if (WglProbe.Problem() is { } noGl) throw new NoOpenGlException(noGl);
-        if (TypingLocale.Use() is { } typing) windowLines.Add(typing);
-        InitWindow(w, h, options.title);
-        if (!IsWindowReady()) throw new NoOpenGlException("the window library could not open a window with OpenGL 3.3");
-        windowMade = true;
-        if (ownSamples)
+        if (opening.ownSamples)
         {
             FrameSamples.Use(4);
             windowLines.Add(FrameSamples.count > 0 ? $"multisampling: {FrameSamples.count} samples, kept by the game for what it draws in 3D" : "window without multisampling: " + FrameSamples.offReason);
@@ -190,18 +185,25 @@ public sealed class RaylibApp : IDisposable
         SetExitKey(KeyboardKey.Null);
         window.Place();
         runtime.screen.moveToOtherMonitor = window.MoveToOtherMonitor;
-        openWindowMs = parts.Elapsed.TotalMilliseconds;
+        openRestMs = parts.Elapsed.TotalMilliseconds;
     }
 
     /// Reads the font's tables and maps the face. It needs no window, so it
     /// may run on another thread while the window opens, before Open.
     public void ReadFonts()
     {
-        CoverPicture.assetRoot = options.assetRoot;
+        FilePictures.assetRoot = options.assetRoot;
         var f = new FontCache(Path.Combine(options.assetRoot, options.fontFile));
         fonts = f;
         fontsReady = true;
     }
+
+    /// Reads a picture file of the assets that the first screen draws (Sprite.file) into
+    /// memory, for its first frame. It needs no window either: another thread, while the window opens.
+    public void ReadPictureAhead(string file) => FilePictures.ReadAhead(options.assetRoot, file);
+
+    /// Bytes of the pictures from files that the graphics driver holds (0 when no screen shows one).
+    public static long filePictureBytes => FilePictures.heldBytes;
 
     bool fontsReady;
 
@@ -255,7 +257,11 @@ public sealed class RaylibApp : IDisposable
     long giveBackAt;
     /// The board's and the widgets' pictures, the glyphs of hidden texts and the code of a
     /// scene's first moments are made over its first seconds, and leave freed memory behind
-    /// once more: it is handed back again when none of them has changed for a second.
+    /// once more: it is handed back again when none of them has changed for a second. Every
+    /// later build (the board's picture once the opening's view rests, a new panel's glyphs,
+    /// the graphics driver's code for a new way of drawing) leaves some too: the C library's
+    /// free pages are handed back again once it has settled as well (under a millisecond, and
+    /// no collection in the middle of a game).
     const int SettledFrames = 60;
     bool giveBackSettled;
     long settledSince;
@@ -269,11 +275,24 @@ public sealed class RaylibApp : IDisposable
         {
             seenOverlayBuilds = drawer.overlayRebuilds; seenBoardBuilds = board; seenSheetBuilds = fonts.sheetBuilds;
             settledSince = frame;
+            builtSinceGiveBack = true;
         }
-        if (!giveBackSettled || giveBackAt > 0 || frame - settledSince < SettledFrames) return;
-        giveBackSettled = false;
-        GiveBack.Now();
+        if (giveBackAt > 0 || frame - settledSince < SettledFrames) return;
+        if (giveBackSettled)
+        {
+            giveBackSettled = false;
+            builtSinceGiveBack = false;
+            GiveBack.Now();
+        }
+        else if (builtSinceGiveBack)
+        {
+            builtSinceGiveBack = false;
+            GiveBack.Native();
+        }
     }
+
+    /// Whether a picture or glyphs were built since memory was last handed back.
+    bool builtSinceGiveBack;
 
     MouseCursor shownCursor = MouseCursor.Default;
 
@@ -340,6 +359,7 @@ public sealed class RaylibApp : IDisposable
         lastPresent = now;
         frames.DrawWhole(runtime.scene);
         if (runtime.hasScene) runtime.scene.ForgetChangedInPlace();
+        if (firstPresentedAt == 0) firstPresentedAt = Stopwatch.GetTimestamp();
         if (firstFrameSeconds < 0) firstFrameSeconds = clock.Elapsed.TotalSeconds;
         // The glyphs of hidden panels, a few a frame; not in the first frame, which the player waits for.
         else frames.DoLaterWork(still: false);

@@ -23,13 +23,14 @@ public static partial class Benchmark
     const string ProfileVariable = "MIREL_BENCH_PROFILES";
 
     /// What one child printed: its start to first frame (ms), its memory then and, asked for,
-    /// in a game (kB), and the window size it got.
-    sealed record ChildRun(double ms, long kb, long inGameKb, string size);
+    /// in a game (kB), the window size it got and, for the game, its start to the first frame of
+    /// the whole cover (ms; the first frame shows the cover's colour).
+    sealed record ChildRun(double ms, long kb, long inGameKb, string size, double wholeMs);
 
     /// The starts at one size, in the order they ran.
     sealed class StartFigures
     {
-        public readonly List<double> game = new(), bare = new(), plain = new();
+        public readonly List<double> game = new(), bare = new(), plain = new(), wholeCover = new();
         public readonly List<long> gameKb = new(), bareKb = new(), plainKb = new();
     }
 
@@ -52,16 +53,19 @@ public static partial class Benchmark
             {
                 if (RunChild("bare-plain", o, size, false) is { } p) { f.plain.Add(p.ms); f.plainKb.Add(p.kb); }
                 if (RunChild("bare", o, size, false) is { } b) { f.bare.Add(b.ms); f.bareKb.Add(b.kb); }
-                if (RunChild("game", o, size, false) is { } g) { f.game.Add(g.ms); f.gameKb.Add(g.kb); }
+                if (RunChild("game", o, size, false) is { } g) { f.game.Add(g.ms); f.gameKb.Add(g.kb); f.wholeCover.Add(g.wholeMs); }
             }
-            double game = Median(f.game), plain = Median(f.plain), bare = Median(f.bare);
-            Side(size, $"start to first frame, median of {StartRuns}, against a bare window without multisampling", Ms(game), Ms(plain), X(game / plain), "<= 1.0x");
+            double game = Median(f.game), plain = Median(f.plain), bare = Median(f.bare), whole = Median(f.wholeCover);
+            Side(size, $"start to first frame (the cover's colour), median of {StartRuns}, against a bare window without multisampling", Ms(game), Ms(plain), X(game / plain), "<= 1.0x");
+            Side(size, $"start to the first frame of the whole cover (its picture and titles), median of {StartRuns}, against the same", Ms(whole), Ms(plain), X(whole / plain), "");
             Side(size, "start to first frame, against a bare window with 4x multisampling", Ms(game), Ms(bare), X(game / bare), "");
             Add($"{size}:   each run: game / without / with multisampling", Runs(f.game), Runs(f.plain) + " / " + Runs(f.bare));
+            Add($"{size}:   each run: the whole cover", Runs(f.wholeCover));
             Add($"{size}: resident memory, front page (new process)", Mb(Median(f.gameKb)), Mb(Median(f.plainKb)), MbDelta(Median(f.gameKb) - Median(f.plainKb)));
         }
         Add("  last game start in parts", lastParts);
-        Add("  last bare start in parts", lastBareParts);
+        Add("  last bare start without multisampling in parts", lastPlainParts);
+        Add("  last bare start with 4x multisampling in parts", lastBareParts);
         return all;
     }
 
@@ -109,7 +113,7 @@ public static partial class Benchmark
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        double ms = 0;
+        double ms = 0, wholeMs = 0;
         long kb = 0, inGameKb = 0;
         string shown = "";
         bool found = false;
@@ -117,7 +121,12 @@ public static partial class Benchmark
         {
             var parts = line.Trim().Split(' ');
             if (line.StartsWith("parts ", StringComparison.Ordinal)) lastParts = line.Trim().Substring(6);
-            if (line.StartsWith("bare-parts ", StringComparison.Ordinal)) lastBareParts = line.Trim().Substring(11);
+            if (line.StartsWith("bare-parts ", StringComparison.Ordinal))
+            {
+                if (mode == "bare") lastBareParts = line.Trim().Substring(11);
+                else lastPlainParts = line.Trim().Substring(11);
+            }
+            if (parts.Length == 2 && parts[0] == "whole-cover") wholeMs = double.Parse(parts[1], CultureInfo.InvariantCulture);
             if (parts.Length == 3 && parts[0] == "in-game")
             {
                 inGameKb = long.Parse(parts[1], CultureInfo.InvariantCulture);
@@ -130,13 +139,13 @@ public static partial class Benchmark
                 found = true;
             }
         }
-        if (found) return new ChildRun(ms, kb, inGameKb, shown);
+        if (found) return new ChildRun(ms, kb, inGameKb, shown, wholeMs);
         Console.Error.WriteLine($"the {mode} start-up run printed no figures (exit {p.ExitCode})");
         return null;
     }
 
     /// The last game start's parts, as it printed them.
-    static string lastParts = "", lastBareParts = "";
+    static string lastParts = "", lastBareParts = "", lastPlainParts = "";
     static string profileDir = "";
 
     static double SinceProcessStart() =>
@@ -178,34 +187,33 @@ public static partial class Benchmark
         return 0;
     }
 
-    /// The game's own start: the window (after the settings, as a player's), the front page,
-    /// its first frame; asked for, then into a game until the first player's mode panel waits.
+    /// The game's own start: the window (after the settings, as a player's) in the cover's
+    /// colour, the front page, its first frame with the whole cover; asked for, then into a game
+    /// until the first player's mode panel waits.
     static int GameStart(AppOptions o)
     {
         double begun = SinceProcessStart();
-        var watch = Stopwatch.StartNew();
+        long begunAt = Stopwatch.GetTimestamp();
+        double Since(long at) => begun + Stopwatch.GetElapsedTime(begunAt, at).TotalMilliseconds;
         var (runtime, app) = GameMain.Open(o, out double setUp, out double waited);
         using (app)
         {
-            double opened = watch.Elapsed.TotalMilliseconds;
+            long opened = Stopwatch.GetTimestamp();
             runtime.LoadNow(FrontPageScene.Index);
-            double loaded = watch.Elapsed.TotalMilliseconds;
+            long loaded = Stopwatch.GetTimestamp();
             // Timed when the frame has been handed to the window, as the bare window's is: not
             // the wait for the next tick that ends the loop's turn.
-            double ms = 0, first = 0;
-            Action<RaylibApp> timeFirst = _ =>
-            {
-                if (ms > 0) return;
-                ms = SinceProcessStart();
-                first = watch.Elapsed.TotalMilliseconds - loaded;
-            };
-            app.afterFrame += timeFirst;
+            long wholeAt = 0;
+            Action<RaylibApp> timeWhole = _ => { if (wholeAt == 0) wholeAt = Stopwatch.GetTimestamp(); };
+            app.afterFrame += timeWhole;
             app.RunOne();
-            app.afterFrame -= timeFirst;
+            app.afterFrame -= timeWhole;
             for (int i = 0; i < 120; i++) app.RunOne();
-            Console.WriteLine($"start {ms.ToString("F1", CultureInfo.InvariantCulture)} {ResidentKb()}");
+            // The first frame the window showed: the cover's colour, as it opened.
+            Console.WriteLine($"start {F(Since(app.firstPresentedAt))} {ResidentKb()}");
+            Console.WriteLine($"whole-cover {F(Since(wholeAt))}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"parts to main {begun:F0}, window {app.openWindowMs:F0} (set-up beside it {setUp:F0}, then waited {waited:F0}), fonts {app.openFontsMs:F0}, front page {loaded - opened:F0}, first frame {first:F0} ms; after it: sound {app.openAudioMs:F0} ms"));
+                $"parts to main {begun:F0}, window {app.openWindowMs:F0} (set-up beside it {setUp:F0}, then waited {waited:F0}), the cover's colour {app.openColourMs:F0}; then the rest of the window {app.openRestMs:F0}, fonts {app.openFontsMs:F0}, front page {Stopwatch.GetElapsedTime(opened, loaded).TotalMilliseconds:F0}, whole cover {Stopwatch.GetElapsedTime(loaded, wholeAt).TotalMilliseconds:F0} ms; after it: sound {app.openAudioMs:F0} ms"));
             if (Environment.GetEnvironmentVariable(InGameVariable) == "1") IntoGameAsPlayed(app, runtime);
         }
         return 0;

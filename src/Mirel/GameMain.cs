@@ -208,18 +208,20 @@ public static class GameMain
     {
         folders ??= UserFolders.ForThisUser();
         StartUpCompiling(o, folders);
-        var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
-        var (runtime, app, window) = Shell(o);
-        Keep(o, runtime, window, folders, settings);
+        var settings = SettingsFile.OpenDefault(Tell, folders);
+        var window = WindowFor(o);
+        Keep(o, window, folders, settings);
+        var (runtime, app) = Made(o, window, settings);
         SetUp(o, runtime, app, window, folders);
         return (runtime, app);
     }
 
     /// The game with its window open, ready for its first scene. The window opens on this
     /// thread while the game is set up on another (its folders and settings, scenes, packs, the
-    /// texts whose characters the fonts hold, the font itself): a window takes the window system
-    /// a few hundred milliseconds, and nothing of that needs it. Only the remembered size and
-    /// place of the window are waited for.
+    /// texts whose characters the fonts hold, the font itself, the cover's picture): a window
+    /// takes the window system a hundred milliseconds and more, and nothing of that needs it.
+    /// Only the remembered size and place of the window are waited for. A start on the front
+    /// page shows the cover's colour as soon as the window is open.
     public static (Runtime runtime, RaylibApp app) Open(AppOptions o) => Open(o, out _, out _);
 
     /// The same, with how long the set-up took on its own thread and how long the window's
@@ -227,12 +229,13 @@ public static class GameMain
     public static (Runtime runtime, RaylibApp app) Open(AppOptions o, out double setUpMs, out double waitedMs)
     {
         // A thread of its own: the first task would first have to start the thread pool. It
-        // finds the folders while this thread makes the runtime and the window's options.
+        // reads the settings, and then, while this thread opens the window, makes the runtime
+        // and the game's window that takes the open one over, and sets up the rest: this thread
+        // waits for the other only once before the window opens, for the settings.
+        var window = WindowFor(o);
         Runtime runtime = null!;
         RaylibApp app = null!;
-        WindowOptions window = null!;
-        var made = new ManualResetEventSlim();
-        var kept = new ManualResetEventSlim();
+        var read = new ManualResetEventSlim();
         Exception? failed = null;
         double took = 0;
         var setUp = new Thread(() =>
@@ -240,15 +243,17 @@ public static class GameMain
             var watch = Stopwatch.StartNew();
             try
             {
+                // The settings first: the window waits for its remembered size and place.
                 var folders = UserFolders.ForThisUser();
+                var settings = SettingsFile.OpenDefault(Tell, folders);
+                Keep(o, window, folders, settings);
+                read.Set();
                 // From here on the start's methods are compiled ahead on other cores.
                 StartUpCompiling(o, folders);
-                var settings = SettingsFile.OpenDefault(Console.Error.WriteLine, folders);
-                made.Wait();
-                Keep(o, runtime, window, folders, settings);
-                kept.Set();
+                (runtime, app) = Made(o, window, settings);
                 SetUp(o, runtime, app, window, folders);
                 app.ReadFonts();
+                if (StartsOnTheCover(o)) app.ReadPictureAhead(Backdrops.PictureFile);
             }
             catch (Exception e)
             {
@@ -256,21 +261,21 @@ public static class GameMain
             }
             finally
             {
-                kept.Set();
+                read.Set();
             }
             took = watch.Elapsed.TotalMilliseconds;
         })
         { IsBackground = true, Name = "set-up" };
         setUp.Start();
-        (runtime, app, window) = Shell(o);
-        made.Set();
         var waited = new Stopwatch();
         try
         {
-            // The benchmark's window neither uses nor keeps the remembered one, but its start waits
-            // for the settings as a player's does.
-            kept.Wait();
-            if (failed == null) app.OpenWindow();
+            // While the settings are read the window library is loaded and the opening made
+            // ready. The benchmark's window neither uses nor keeps the remembered size, but its
+            // start waits for the settings as a player's does.
+            var opening = WindowOpening.Ready(window);
+            read.Wait();
+            if (failed == null) opening.Open();
             waited.Start();
             setUp.Join();
             waited.Stop();
@@ -279,7 +284,11 @@ public static class GameMain
         }
         catch
         {
-            app.Dispose();
+            // The window opened ahead is closed with the game's window that took it over, or alone,
+            // once the set-up no longer works on the game's window.
+            setUp.Join();
+            app?.Dispose();
+            WindowOpening.CloseUntaken();
             throw;
         }
         setUpMs = took;
@@ -287,17 +296,26 @@ public static class GameMain
         return (runtime, app);
     }
 
-    /// The runtime and the window's options, before anything is read from disk.
-    static (Runtime runtime, RaylibApp app, WindowOptions window) Shell(AppOptions o)
+    /// The first screen is the front page under its cover: the window opens in the cover's colour,
+    /// and the cover's picture is read while it opens.
+    static bool StartsOnTheCover(AppOptions o) => o.scene == FrontPageScene.Index && !o.presenterView;
+
+    /// A line for the person who started the program, on standard error; the console's writer
+    /// is made when the first line comes, not on the way to the window.
+    static void Tell(string line) => Console.Error.WriteLine(line);
+
+    /// The window's options, before anything is read from disk.
+    static WindowOptions WindowFor(AppOptions o)
     {
-        var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null);
         var window = new WindowOptions
         {
             title = o.presenterView ? "福音問答棋：主持人畫面" : "福音問答棋",
+            openingColour = StartsOnTheCover(o) ? FrontPageScene.CoverColour : null,
             width = o.width,
             height = o.height,
             sizeGiven = o.sizeGiven && !o.presenterView,
             chooseMonitor = !o.presenterView && !o.bench,
+            takesFocus = !o.presenterView,
             screenWidth = o.screenWidth,
             screenHeight = o.screenHeight,
             msaa = o.msaa,
@@ -305,16 +323,22 @@ public static class GameMain
             vsync = !o.bench,
             assetRoot = AssetRoot,
             maxFrames = o.frames,
-            tell = Console.Error.WriteLine,
+            tell = Tell,
         };
         o.window = window;
-        return (runtime, new RaylibApp(runtime, window), window);
+        return window;
     }
 
-    /// Where the game keeps its settings and puts its screenshots.
-    static void Keep(AppOptions o, Runtime runtime, WindowOptions window, UserFolders folders, SettingsFile settings)
+    /// The runtime with its settings, and the game's window (not open yet) on it.
+    static (Runtime runtime, RaylibApp app) Made(AppOptions o, WindowOptions window, SettingsFile settings)
     {
-        runtime.settings = settings;
+        var runtime = new Runtime(o.seed is int s ? new SeededRandom(s) : null) { settings = settings };
+        return (runtime, new RaylibApp(runtime, window));
+    }
+
+    /// Where the window is kept (its size and place) and where screenshots go.
+    static void Keep(AppOptions o, WindowOptions window, UserFolders folders, SettingsFile settings)
+    {
         window.shotDir = o.shotDir ?? folders.screenshotDir;
         // The benchmark's window is not the player's: it neither uses nor keeps the remembered one.
         window.settings = o.bench ? null : o.presenterView ? ViewPlace(o) : settings;

@@ -23,8 +23,9 @@ namespace Mirel.TestHost;
 ///   ID pace MS             from the next frame on, every frame lasts at least MS more
 ///                          milliseconds (0: as usual), so that what a test does falls between
 ///                          two frames; answered "@test ID ok frame=N"
-///   ID break KIND          adds something that throws when drawn (mesh, widget, label);
-///                          answered "@test ID broke KIND frame=N"
+///   ID break KIND          adds something that throws when drawn (mesh, widget, label),
+///                          or (copies) makes every copy of a place onto the window one that
+///                          the X server refuses; answered "@test ID broke KIND frame=N"
 ///   ID bytes FRAMES        draws each of the next FRAMES frames, changed or not, and counts
 ///                          the managed bytes that the game's thread allocates over those
 ///                          whole turns of the window's loop; answered
@@ -295,6 +296,13 @@ sealed class TestChannel
     /// has no name, or a board label with no text at all.
     Request? Break(string id, string kind)
     {
+        if (kind == "copies")
+        {
+            // Far larger than any window: the X server refuses each copy of a place.
+            app.placeCopyOversize = 1 << 15;
+            Say($"{id} broke {kind} frame={runtime.time.frameCount}");
+            return null;
+        }
         var scene = runtime.scene;
         var go = scene.Create("Broken" + kind);
         switch (kind)
@@ -562,7 +570,7 @@ sealed class TestChannel
         foreach (var c in r.conditions)
         {
             if (c.subject == "@mouse") return " quick=" + app.quickClicks.ToString(CultureInfo.InvariantCulture);
-            if (c.subject == "@window") return string.Create(CultureInfo.InvariantCulture, $" presented={app.presentedFrames} still={app.stillFrames} woken={app.wokenByEvents} places={app.placeFrames}");
+            if (c.subject == "@window") return string.Create(CultureInfo.InvariantCulture, $" presented={app.presentedFrames} still={app.stillFrames} woken={app.wokenByEvents} places={app.placeFrames} coverPicture={RaylibApp.filePictureBytes}");
         }
         return "";
     }

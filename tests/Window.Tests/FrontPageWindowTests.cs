@@ -43,6 +43,8 @@ public sealed class FrontPageWindowTests(ITestOutputHelper output)
         Play.WaitForSelection(w, game, mark);
         int started = Play.ChooseAndStart(w, game, null, 1, 4);
         var (_, modePanel) = Play.ThroughOpening(w, game, started, shotOpening: false);
+        // The cover's painted picture went with the front page.
+        Assert.Equal("0", w.WaitUntil("the window in a game", "@window:still>=0").Field("coverPicture"));
 
         // The die button answers a touch while the mode panel is up: its hint goes and a die rolls.
         w.Touch(game.PathOf("DiceButton"), "the dice button on the board");
@@ -65,5 +67,6 @@ public sealed class FrontPageWindowTests(ITestOutputHelper output)
         w.Click(game.PathOf(game.menu.yesButton), "確定結束");
         var again = w.Shot("cover-again", On.Scene(0), On.Ready(front.PathOf("Cover")));
         Looks.Same(output, cover, again, again.whole, "the cover after ending the game");
+        Assert.NotEqual("0", w.WaitUntil("the window on the cover again", "@window:still>=0").Field("coverPicture"));
     }
 }

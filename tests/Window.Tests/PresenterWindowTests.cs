@@ -136,6 +136,27 @@ public class PresenterWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_hosts_screen_opens_without_taking_the_keyboard_from_the_game()
+    {
+        var layout = Layout.Game(1280, 720);
+        using var game = GameWindow.Start("presenter-focus-game", 2560, 720, output, new StartOptions { passSize = false, windowSize = (1280, 720) }, "--size", "1280x720", "--scene", "2");
+        game.MoveWindow(0, 0);
+        Play.WaitForSelection(game, layout, 0);
+        // No window manager runs here: the window that asks for the focus gets it.
+        string gameWindow = game.screen.XDoTool("getwindowfocus").Trim();
+        Assert.Equal(game.screen.FindWindow("^福音問答棋$"), gameWindow);
+        using var view = GameWindow.Start("presenter-focus-view", 2560, 720, output,
+            new StartOptions { screen = game.screen, home = game.home, passSize = false, windowSize = (1280, 720), windowName = "主持人畫面" },
+            "--presenter-view", "--size", "1280x720", "--at", "1280,0");
+        game.WaitForLine("presenter: the host's screen joined", 0);
+        view.WaitUntil("the host's screen drawn", On.Ready("Presenter/Buttons/Action1"));
+        Assert.Equal(gameWindow, game.screen.XDoTool("getwindowfocus").Trim());
+        // The players' keys still reach the game: 1 takes the first colour.
+        game.Key("1");
+        game.WaitUntil("the first colour taken", On.Shown(layout.PathOf(layout.selection.PxPrefabs[0])));
+    }
+
+    [Fact]
     public void P_opens_the_hosts_screen_closing_it_leaves_the_game_and_the_game_ending_closes_it()
     {
         var layout = Layout.Game(1280, 720);

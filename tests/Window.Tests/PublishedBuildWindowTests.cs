@@ -93,6 +93,28 @@ public sealed class PublishedBuildWindowTests(ITestOutputHelper output, Publishe
         finally { Directory.Delete(home, recursive: true); }
     }
 
+    /// The die's roller makes room in the physics library's contact tables, found by name, before
+    /// the first throw; the trimmed build keeps that library whole, and what the roller calls on
+    /// the tables (their EnsureCapacity) must be there too: the published program says it found
+    /// every table, and the frames of its first throw, bounces and all, allocate nothing.
+    [Fact]
+    public void The_published_programs_first_throw_finds_the_physics_tables_made_ready_and_allocates_nothing()
+    {
+        var layout = Layout.Game(1280, 720);
+        using var w = GameWindow.Start("published-throw", 1280, 720, output, new StartOptions { program = build.testHost }, "--scene", "2", "--seed", "7");
+        int made = w.WaitFor(l => l.StartsWith("dice: room made before the first throw", StringComparison.Ordinal), "the dice roller's room in the physics tables", 0);
+        Assert.Matches(@"in (\d+) of \1 of the physics world's contact tables and (\d+) of \2 of a body's$", w.lines[made]);
+        Play.WaitForSelection(w, layout, 0);
+        int started = Play.ChooseAndStart(w, layout, null, 1, 4);
+        Play.ThroughOpening(w, layout, started, shotOpening: false);
+        w.Touch(layout.PathOf("DiceButton"), "the dice button on the board");
+        // A second and a half of frames from the throw on: the flight and the first bounces.
+        var (bytes, drawn) = w.AllocatedOver(90);
+        Assert.Equal(90, drawn);
+        Assert.Equal(0, bytes);
+        w.WaitUntil("the die at rest", On.DiceSettled);
+    }
+
     void PlayOneQuestion(Layout front, StartOptions how)
     {
         const int width = 1280, height = 720;

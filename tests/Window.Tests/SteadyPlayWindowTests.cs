@@ -66,6 +66,66 @@ public sealed class SteadyPlayWindowTests(ITestOutputHelper output)
         Assert.True(outside == 0, $"{outside} pixels of the window differ from a whole frame ({whole.path}) outside the blinking cube ({blink})");
     }
 
+    /// The answer timer's ring counts on the question panel as places drawn again alone (a dot
+    /// going out, the count's seconds), and once it is held (T) what the window shows is the
+    /// very picture of a whole frame, the ring and its count included.
+    [Fact]
+    public void The_answer_timers_ring_draws_only_its_place_and_the_window_shows_the_whole_picture()
+    {
+        const int width = 1280, height = 720;
+        var layout = Layout.Game(width, height);
+        var home = Directory.CreateTempSubdirectory("mirel-window-timer-").FullName;
+        Directory.CreateDirectory(Path.Combine(home, "config", "mirel"));
+        File.WriteAllText(Path.Combine(home, "config", "mirel", "settings.txt"), Mirel.Game.AnswerTimer.SecondsKey + "=60\n");
+        try
+        {
+            // The places are drawn with the widgets straight onto the window, which has no samples
+            // here, and a whole frame lays on their kept picture, made in samples of its own: the
+            // widgets' edges would differ. Without the kept picture both draw the same pixels.
+            var how = new StartOptions { home = home, environment = { ["MIREL_OVERLAY_CACHE"] = "0" } };
+            using var w = GameWindow.Start("timer-in-place", width, height, output, how, "--scene", "2");
+            Play.WaitForSelection(w, layout, 0);
+            int started = Play.ChooseAndStart(w, layout, null, 0, 3);
+            w.WaitForLine("ShowStartTip!!", started);
+            w.WaitUntil("the first mode panel", On.Hidden(layout.PathOf("StartTip")), On.Ready(layout.WindowOf("SelectSingleOrMultidirectionalCanvas")));
+            w.Click(layout.PathOf(layout.mode.singleButton), "闖單關");
+            int mark = w.mark;
+            w.Click(layout.PathOf(layout.Levels.LevelButtons[0]), "level 1");
+            w.WaitForLine("level_ind:0", mark);
+            string ring = layout.PathOf("AnswerTimer");
+            w.WaitUntil("the question and its ring", On.Ready(layout.WindowOf("TaskTipCanvas")), On.Ready(ring));
+            var first = w.WaitUntil("the frames so far", "@window:presented>=0");
+            long presented = first.window!.Value.presented, places = long.Parse(first.Field("places"), System.Globalization.CultureInfo.InvariantCulture);
+            // A dot goes out every 1.4 seconds and the count every second.
+            var later = w.WaitUntil("half a dozen ticks of the ring", "@window:presented>=" + (presented + 6));
+            long drawn = later.window!.Value.presented - presented;
+            long inPlace = long.Parse(later.Field("places"), System.Globalization.CultureInfo.InvariantCulture) - places;
+            Assert.True(inPlace >= drawn - 2, $"of {drawn} frames drawn while the ring counted, {inPlace} drew only the ring's place");
+
+            // Held, the ring reads 暫停 and stays: the window then shows what a whole frame draws.
+            w.Key("t");
+            var held = w.WaitUntil("the count held", "@window:presented>=" + (later.window!.Value.presented + 1));
+            w.WaitUntil("a still moment after the hold", "@window:still>=" + (held.window!.Value.still + 30));
+            var id = w.screen.FindWindow() ?? throw new InvalidOperationException("no window to read");
+            var shown = WindowGrab.Of(w.screen, id, width, height, "window");
+            var whole = w.Shot("timer-held-whole");
+            Assert.Equal((whole.width, whole.height), (shown.width, shown.height));
+            int differ = 0, most = 0, x0 = width, y0 = height, x1 = -1, y1 = -1;
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int at = (y * width + x) * 4;
+                    int d = Math.Max(Math.Abs(shown.rgba[at] - whole.rgba[at]), Math.Max(Math.Abs(shown.rgba[at + 1] - whole.rgba[at + 1]), Math.Abs(shown.rgba[at + 2] - whole.rgba[at + 2])));
+                    if (d == 0) continue;
+                    differ++;
+                    most = Math.Max(most, d);
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
+            Assert.True(differ == 0, $"{differ} pixels of the window differ from a whole frame ({whole.path}), by up to {most}, within ({x0},{y0})-({x1},{y1})");
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+
     /// A copy of a place that the X server refuses (here each copy is made far larger than the
     /// window, as a copy is after the window was resized under it) is caught: the game logs it
     /// once, swaps whole frames from then on and goes on.
@@ -73,8 +133,8 @@ public sealed class SteadyPlayWindowTests(ITestOutputHelper output)
     public void A_copy_of_a_place_the_X_server_refuses_turns_to_whole_frames_and_the_game_goes_on()
     {
         var layout = Layout.Game(1280, 720);
-        var how = new StartOptions { environment = { ["MIREL_PARTIAL_PRESENT"] = "oversize" } };
-        using var w = GameWindow.Start("refused-copy", 1280, 720, output, how, "--scene", "2");
+        using var w = GameWindow.Start("refused-copy", 1280, 720, output, "--scene", "2");
+        w.Break("copies");
         Play.WaitForSelection(w, layout, 0);
         int started = Play.ChooseAndStart(w, layout, null, 0, 3);
         w.WaitForLine("ShowStartTip!!", started);

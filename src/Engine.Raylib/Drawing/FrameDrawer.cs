@@ -88,6 +88,8 @@ public sealed class FrameDrawer : IFrameDrawer
 
     public void SceneChanged()
     {
+        // The pictures read from files: a screen that draws one again reads it again.
+        FilePictures.Release();
         _renderer?.ForgetUploads();
         fonts.ForgetLabels();
         prepareTexts = true;
@@ -111,6 +113,7 @@ public sealed class FrameDrawer : IFrameDrawer
 
     public void Dispose()
     {
+        FilePictures.Release();
         overlay.Dispose();
         _renderer?.Dispose();
     }

@@ -45,7 +45,7 @@ public sealed unsafe partial class Renderer3D
     }
 
     /// The parts of an uploaded mesh in the mesh's own order of triangles.
-    static RMesh[] InOrder(EMesh mesh, Uploaded up)
+    RMesh[] InOrder(EMesh mesh, Uploaded up)
     {
         if (up.inOrder != null) return up.inOrder;
         var parts = new RMesh[up.subs.Length];
@@ -54,37 +54,47 @@ public sealed unsafe partial class Renderer3D
     }
 
     /// The triangles of the sub-meshes as one mesh on the GPU, in their order or last to first
-    /// (each triangle's corners in their own order, so that it faces the same way).
-    static RMesh UploadPart(EMesh mesh, int[] subs, bool lastFirst)
+    /// (each triangle's corners in their own order, so that it faces the same way). Each vertex
+    /// of the part goes up once, and its triangles as indices into them; no picture is laid on
+    /// a mesh, so no texture coordinates go with them.
+    RMesh UploadPart(EMesh mesh, int[] subs, bool lastFirst)
     {
-        int count = 0;
-        foreach (var sub in subs) count += mesh.subMeshes[sub].Length;
-        var m = new RMesh { VertexCount = count, TriangleCount = count / 3 };
-        m.Vertices = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
-        m.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
-        m.TexCoords = (float*)MemAlloc((uint)(count * 2 * sizeof(float)));
-        int i = 0;
+        int vertexCount = mesh.vertices.Length;
+        if (remap.Length < vertexCount) remap = new int[Math.Max(vertexCount, remap.Length * 2)];
+        int count = 0, used = 0;
+        Array.Fill(remap, -1, 0, vertexCount);
         foreach (var sub in subs)
         {
-            var tris = mesh.subMeshes[sub];
-            for (int j = 0; j < tris.Length; j++)
+            count += mesh.subMeshes[sub].Length;
+            foreach (var k in mesh.subMeshes[sub])
+                if (remap[k] < 0) remap[k] = used++;
+        }
+        // More vertices than 16-bit indices reach: drawn as listed, every corner its own vertex.
+        bool indexed = used <= ushort.MaxValue + 1;
+        if (!indexed) used = count;
+        var m = new RMesh { VertexCount = used, TriangleCount = count / 3 };
+        m.Vertices = (float*)MemAlloc((uint)(used * 3 * sizeof(float)));
+        m.Normals = (float*)MemAlloc((uint)(used * 3 * sizeof(float)));
+        if (indexed) m.Indices = (ushort*)MemAlloc((uint)(count * sizeof(ushort)));
+        int i = 0;
+        foreach (var sub in subs)
+            foreach (var k in mesh.subMeshes[sub])
             {
-                int k = tris[j];
                 // Last to first: the whole part's triangles reversed, the sub-meshes too.
-                int at = lastFirst ? count - 3 * (i / 3 + 1) + i % 3 : i;
+                int corner = lastFirst ? count - 3 * (i / 3 + 1) + i % 3 : i;
+                int at = indexed ? remap[k] : corner;
+                if (indexed) m.Indices[corner] = (ushort)at;
+                i++;
                 var v = mesh.vertices[k];
                 var nn = k < mesh.normals.Length ? mesh.normals[k] : Vector3.UnitY;
-                var uv = k < mesh.uv.Length ? mesh.uv[k] : Vector2.Zero;
                 m.Vertices[at * 3] = v.X; m.Vertices[at * 3 + 1] = v.Y; m.Vertices[at * 3 + 2] = v.Z;
                 m.Normals[at * 3] = nn.X; m.Normals[at * 3 + 1] = nn.Y; m.Normals[at * 3 + 2] = nn.Z;
-                m.TexCoords[at * 2] = uv.X; m.TexCoords[at * 2 + 1] = uv.Y;
-                i++;
             }
-        }
         UploadMesh(ref m, false);
-        // The driver holds its own copy of what went up: ours is not read again.
-        MemFree(m.Vertices); MemFree(m.Normals); MemFree(m.TexCoords);
-        m.Vertices = null; m.Normals = null; m.TexCoords = null;
+        // The driver holds its own copy of what went up: ours is not read again. The
+        // indices stay: the library draws a mesh by its indices only while it has them.
+        MemFree(m.Vertices); MemFree(m.Normals);
+        m.Vertices = null; m.Normals = null;
         return m;
     }
 
@@ -128,6 +138,9 @@ public sealed unsafe partial class Renderer3D
 
     static Mirel.Engine.Material? MaterialOf(Mirel.Engine.Material[] materials, int i) =>
         i < materials.Length ? materials[i] : materials.Length > 0 ? materials[^1] : null;
+
+    /// Where each vertex of the mesh going up sits in the part being made (-1: not in it).
+    int[] remap = Array.Empty<int>();
 
     /// Meshes that could not go up, with the version that failed.
     readonly Dictionary<EMesh, int> refused = new(ReferenceEqualityComparer.Instance);

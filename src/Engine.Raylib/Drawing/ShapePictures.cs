@@ -41,8 +41,27 @@ static class ShapePictures
                 case ShapeKind.Ellipse:
                     DrawEllipse((int)a.X, (int)a.Y, s * shape.b.X, s * shape.b.Y, colour);
                     break;
+                case ShapeKind.Gradient:
+                    Gradient(r, a, s * shape.b.X, s * shape.b.Y, colour, shape.bottom is { } b ? new Color(b.r, b.g, b.b, (byte)(b.a * opacity)) : colour);
+                    break;
+                case ShapeKind.Ring:
+                    DrawRing(a, s * shape.b.X, s * shape.b.Y, 0, 360, Math.Max(3, shape.segments), colour);
+                    break;
+                case ShapeKind.Frame:
+                    DrawRectangleLinesEx(new Rectangle(a.X, a.Y, s * shape.b.X, s * shape.b.Y), Math.Max(1, s * shape.line), colour);
+                    break;
             }
         }
+    }
+
+    /// A gradient from its top to its foot, on whole pixels: what reaches the picture's right
+    /// side or its foot takes a pixel more, so that rounding down leaves none of the picture out.
+    static void Gradient(Rectangle r, Vector2 at, float width, float height, Color top, Color bottom)
+    {
+        int w = (int)width, h = (int)height;
+        if (at.X + width >= r.X + r.Width - 0.5f) w++;
+        if (at.Y + height >= r.Y + r.Height - 0.5f) h++;
+        DrawRectangleGradientV((int)at.X, (int)at.Y, w, h, top, bottom);
     }
 
     static Color Shade(Color c, float f, float a) =>

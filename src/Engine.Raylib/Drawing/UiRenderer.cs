@@ -347,9 +347,18 @@ public sealed class UiRenderer
         float k = screen.uiScale;
         if (marks != null) MarkText(layout, r, k);
         var colour = C(l.color, a * (dim ? 0.55f : 1));
-        // A faint shadow keeps light text readable on any panel.
-        fonts.Draw(layout, new Vector2(r.X + 1.5f * k, r.Y + 2 * k), r.Width, r.Height, l.align, l.middle, new Color(0, 0, 0, (int)(90 * a)));
-        fonts.Draw(layout, new Vector2(r.X, r.Y), r.Width, r.Height, l.align, l.middle, colour);
+        // A text cut to its box shows only there: a change of it is drawn again in that place alone.
+        if (l.cutToBox) WindowClip.Narrow(r.X, r.Y, r.Width, r.Height, GetScreenHeight());
+        try
+        {
+            // A faint shadow keeps light text readable on any panel.
+            fonts.Draw(layout, new Vector2(r.X + 1.5f * k, r.Y + 2 * k), r.Width, r.Height, l.align, l.middle, new Color(0, 0, 0, (int)(90 * a)));
+            fonts.Draw(layout, new Vector2(r.X, r.Y), r.Width, r.Height, l.align, l.middle, colour);
+        }
+        finally
+        {
+            if (l.cutToBox) WindowClip.Apply();
+        }
     }
 
     /// A text may run out of its box: the place marked is wide and tall enough for any alignment.

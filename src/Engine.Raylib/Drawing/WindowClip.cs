@@ -41,6 +41,22 @@ static class WindowClip
         Apply();
     }
 
+    /// Cuts what is drawn next to a box of the window as well (window pixels from the top, as
+    /// the widgets are laid out), inside the place drawn again, if any; Apply ends it.
+    public static void Narrow(float x, float y, float width, float height, int windowHeight)
+    {
+        GlStats.Flush();
+        if (aside) return;
+        int x0 = (int)MathF.Floor(x), x1 = (int)MathF.Ceiling(x + width);
+        int y0 = windowHeight - (int)MathF.Ceiling(y + height), y1 = windowHeight - (int)MathF.Floor(y);
+        if (place is var (px0, py0, px1, py1))
+        {
+            x0 = Math.Max(x0, px0); y0 = Math.Max(y0, py0); x1 = Math.Min(x1, px1); y1 = Math.Min(y1, py1);
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     /// The cut as it should be now, after a call that set a scissor of its own or turned it off.
     public static void Apply()
     {

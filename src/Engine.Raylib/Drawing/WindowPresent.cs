@@ -30,9 +30,8 @@ static unsafe class WindowPresent
     static IntPtr display;
     /// Set by our own X error handler while a copy is checked.
     static volatile bool xError;
-    /// Each copy made larger than its place by this much (MIREL_PARTIAL_PRESENT=oversize): lets a
-    /// window test see a copy the X server refuses.
-    static int oversize;
+    /// Each copy made larger than its place by this much (RaylibApp.placeCopyOversize).
+    internal static int oversize;
 
     /// Whether a frame may put only a part of the window on screen, over the last picture that
     /// the back buffer holds.
@@ -44,9 +43,7 @@ static unsafe class WindowPresent
     public static void Probe()
     {
         parts = false;
-        var setting = Environment.GetEnvironmentVariable("MIREL_PARTIAL_PRESENT");
-        if (setting == "0") { why = "turned off"; return; }
-        oversize = setting == "oversize" ? 1 << 15 : 0;
+        if (Environment.GetEnvironmentVariable("MIREL_PARTIAL_PRESENT") == "0") { why = "turned off"; return; }
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { why = "not an X display"; return; }
         try
         {

@@ -10,7 +10,8 @@ namespace Mirel.Backend;
 sealed class WindowKeeper
 {
     readonly WindowOptions options;
-    readonly Action<string> log;
+    /// Where its log lines go (the window's log, once a game has taken the window over).
+    internal Action<string> log;
     WindowState state;
     /// The size and place the user gave the window when it is not full screen.
     WindowState windowed;

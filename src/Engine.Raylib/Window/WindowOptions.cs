@@ -5,6 +5,9 @@ namespace Mirel.Backend;
 public sealed class WindowOptions
 {
     public string title = "Mirel";
+    /// The colour of the first screen's own background: the window shows it as soon as it is
+    /// open, while the first picture is still being made (none: the first picture is the first).
+    public Color32? openingColour;
     public int width = 1280, height = 720;
     public bool msaa = true;
     /// Keep the still part of the board as a picture and draw only what moves over it.
@@ -24,8 +27,11 @@ public sealed class WindowOptions
     /// With two monitors, open full screen on the one that is not the laptop's (or the one
     /// remembered): the game's own window, not the host's screen nor the benchmark's.
     public bool chooseMonitor;
+    /// Whether the window asks for the keyboard as it opens. A second window of the same game
+    /// (the host's screen) does not, so that the keys the players press stay with the first.
+    public bool takesFocus = true;
     /// Lines for the person who started the program (standard error).
-    public Action<string> tell = Console.Error.WriteLine;
+    public Action<string> tell = line => Console.Error.WriteLine(line);
     /// The window icon, under the asset folder.
     public string iconFile = "icon/mirel-256.png";
     /// Close after this many frames (0: run until the window is closed).

@@ -58,6 +58,15 @@ public abstract class Component
         LookChanged();
     }
 
+    /// Sets a value that shows only inside the place its object already takes on the window;
+    /// the window may draw that place alone again when it changed.
+    protected void SetLookInPlace<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        LookChangedInPlace();
+    }
+
     /// What this component shows has changed: the window draws its picture again.
     protected void LookChanged() => gameObject?.PictureChanged();
 

@@ -49,6 +49,10 @@ public sealed class GameObject
     bool shown;
     public IReadOnlyList<Component> components => _components;
 
+    /// This object's own flag (activeSelf) was changed by SetActive, to the value given; for
+    /// what follows a panel from elsewhere, instead of looking at it every frame.
+    public event Action<bool>? ActiveChanged;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
@@ -58,6 +62,7 @@ public sealed class GameObject
         _scene?.PictureChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive && _scene != null) _scene.OnActiveChanged(this, nowActive);
+        ActiveChanged?.Invoke(value);
     }
 
     /// Something of this object that shows has changed: while it is shown, its scene's picture

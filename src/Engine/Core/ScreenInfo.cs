@@ -8,7 +8,19 @@ public sealed class ScreenInfo
     public const float ReferenceWidth = 1280, ReferenceHeight = 720;
     public int width = 1280, height = 720;
     /// The monitors the window system shows (the window's backend keeps it up to date).
-    public int monitorCount = 1;
+    public int monitorCount
+    {
+        get => _monitorCount;
+        set
+        {
+            if (_monitorCount == value) return;
+            _monitorCount = value;
+            MonitorsChanged?.Invoke();
+        }
+    }
+    int _monitorCount = 1;
+    /// A monitor came or went (monitorCount changed).
+    public event Action? MonitorsChanged;
     /// Moves the window to another monitor, full screen there (none: the backend cannot).
     public Action? moveToOtherMonitor;
 

@@ -14,6 +14,32 @@ public abstract class Wait
     /// three seconds): a slow machine's long frames do not stretch them.
     public static Wait RealSeconds(double seconds) => new SecondsWait(seconds) { real = true };
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+    /// Waits until the signal is raised, without looking each frame: the sequence goes on in
+    /// the frame after the one its wait began in, at the earliest, as a wait until would.
+    public static Wait For(Signal signal) => signal;
+}
+
+/// Something that happens, for sequences to wait for (Wait.For) instead of testing a condition
+/// every frame. A raise wakes the sequences waiting then; one that comes before a sequence
+/// waits is not kept for it.
+public sealed class Signal : Wait
+{
+    internal readonly List<Sequence> waiting = new();
+
+    public void Raise()
+    {
+        for (int i = 0; i < waiting.Count; i++)
+            if (waiting[i].phase == Sequence.Phase.Signal) waiting[i].phase = Sequence.Phase.Raised;
+        waiting.Clear();
+    }
+
+    internal void Add(Sequence s)
+    {
+        // Sequences stopped while they waited go, so that waits begun again and again do not pile up.
+        for (int i = waiting.Count - 1; i >= 0; i--)
+            if (waiting[i].phase != Sequence.Phase.Signal) waiting.RemoveAt(i);
+        waiting.Add(s);
+    }
 }
 
 sealed class SecondsWait : Wait { public readonly double seconds; public bool real; public SecondsWait(double s) { seconds = s; } }
@@ -23,7 +49,7 @@ sealed class EndOfFrameWait : Wait { }
 /// A running timed sequence. It allocates nothing while it waits.
 public sealed class Sequence
 {
-    internal enum Phase { NextFrame, Seconds, Until, EndOfFrame, Done }
+    internal enum Phase { NextFrame, Seconds, Until, Signal, Raised, EndOfFrame, Done }
     // The outermost routine, then the nested ones it is running, innermost last.
     internal readonly IEnumerator steps;
     internal List<IEnumerator>? nested;
@@ -117,6 +143,7 @@ public sealed class SequenceRunner
                 case SecondsWait w: s.phase = Sequence.Phase.Seconds; s.real = w.real; s.resumeAt = (w.real ? time.realNow : time.now) + w.seconds; return;
                 case UntilWait u: s.phase = Sequence.Phase.Until; s.until = u.condition; s.startedFrame = time.frameCount; return;
                 case EndOfFrameWait: s.phase = Sequence.Phase.EndOfFrame; return;
+                case Signal signal: s.phase = Sequence.Phase.Signal; s.startedFrame = time.frameCount; signal.Add(s); return;
                 case IEnumerator inner:
                     s.nested ??= new List<IEnumerator>();
                     if (s.nested.Count >= MaxNesting || inner == s.steps || s.nested.Contains(inner))
@@ -153,7 +180,7 @@ public sealed class SequenceRunner
         (s.steps as IDisposable)?.Dispose();
     }
 
-    /// Resumes the sequences that wait for a later frame, for seconds, or for a condition.
+    /// Resumes the sequences that wait for a later frame, for seconds, for a condition, or for a signal raised.
     internal void RunFrameWaits()
     {
         int n = running.Count;
@@ -171,6 +198,9 @@ public sealed class SequenceRunner
                 case Sequence.Phase.Until:
                     // Tested once per frame, from the frame after the wait began.
                     if (s.startedFrame < time.frameCount && s.until!()) Advance(s);
+                    break;
+                case Sequence.Phase.Raised:
+                    if (s.startedFrame < time.frameCount) Advance(s);
                     break;
             }
         }

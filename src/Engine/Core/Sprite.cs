@@ -12,9 +12,14 @@ public sealed class Sprite
     /// picture the game read itself; null for a picture the backend draws by its name.
     public readonly byte[]? pixels;
     public readonly int width, height;
-    /// The shapes the picture is drawn from, in the colour of its tint; null for a picture of
-    /// pixels or one the backend draws by its name.
+    /// The shapes the picture is drawn from, in the colour of its tint (over its file's picture,
+    /// where it has one); null for a picture of pixels or one the backend draws by its name.
     public readonly Shape[]? shapes;
+    /// A picture file of the assets, by its path there ("textures/board.qoi"), that the backend
+    /// reads when it is first drawn; null for a picture of pixels, shapes or a name.
+    public readonly string? file;
+    /// Drawn instead where the file cannot be read (none: nothing is drawn then).
+    public readonly Sprite? fallback;
     /// A picture the backend draws by its name ("icon:sound-on").
     public Sprite(string name) { this.name = name; }
 
@@ -23,6 +28,16 @@ public sealed class Sprite
     {
         this.name = name;
         this.shapes = shapes;
+    }
+
+    /// The picture of a file of the assets, with shapes drawn over it (none: null), and what is
+    /// drawn instead where the file cannot be read.
+    public Sprite(string name, string file, Shape[]? over, Sprite? fallback)
+    {
+        this.name = name;
+        this.file = file;
+        shapes = over;
+        this.fallback = fallback;
     }
 
     /// A picture of its own pixels, width times height of them, four bytes each.

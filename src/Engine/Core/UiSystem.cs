@@ -39,6 +39,8 @@ public sealed class UiSystem
     public event Action? BoardCoveredChanged;
     /// The button that the keys press changed (read focused).
     public event Action? FocusMoved;
+    /// Another dialog came on top, or the one on top was shown again (read focusScope).
+    public event Action? FocusScopeChanged;
     /// The pointer went down on the board, where no widget takes it: what the ray from the
     /// main camera through the pointer hit first, a touch box of any object. Raised once a press,
     /// with no delay after anything was shown: a board object that wants the guarded touch of a
@@ -420,6 +422,7 @@ public sealed class UiSystem
             focused = _focusables.Count > 0 ? _focusables[focusIndex] : null;
             focusMovedAt = runtime.time.now;
             focusMovedAtReal = runtime.time.realNow;
+            FocusScopeChanged?.Invoke();
             return;
         }
         if (_focusables.Count == 0) { focused = null; focusIndex = 0; return; }

@@ -21,6 +21,11 @@ public sealed class PackPicture
     public int row { get; init; }
     readonly Task work;
     byte[]? data;
+    // What waits for the decoding's end, told before the work counts as done (so that whoever
+    // sees isDone or comes back from Wait finds it posted already).
+    readonly object gate = new();
+    List<(Runtime runtime, Action then)>? whenDone;
+    volatile bool finished;
     volatile string? _digest;
     volatile Sprite? _sprite;
     volatile string? _failure;
@@ -39,6 +44,14 @@ public sealed class PackPicture
             {
                 if (_sprite == null) _failure ??= PackPictures.NotAPicture(name);
                 Lanes.Release();
+                List<(Runtime runtime, Action then)>? told;
+                lock (gate)
+                {
+                    finished = true;
+                    told = whenDone;
+                    whenDone = null;
+                }
+                if (told != null) foreach (var (runtime, then) in told) runtime.Post(then);
             }
         });
     }
@@ -49,7 +62,23 @@ public sealed class PackPicture
     public Sprite? sprite => _sprite;
     /// Why the picture cannot be shown, found while decoding it; null while it is being decoded or when it was.
     public string? failure => _failure;
-    public bool isDone => work.IsCompleted;
+    /// The decoding has ended: sprite or failure holds what it found.
+    public bool isDone => finished;
+
+    /// Has then run on the frame's thread, at the start of a frame, once the decoding has ended
+    /// (in the next frame when it has already): for a view that shows the picture when it is ready.
+    public void WhenDone(Runtime runtime, Action then)
+    {
+        lock (gate)
+        {
+            if (!finished)
+            {
+                (whenDone ??= new()).Add((runtime, then));
+                return;
+            }
+        }
+        runtime.Post(then);
+    }
 
     /// Waits for the decoding (for the tools and tests that read a pack and look at once); false if it did not end in time.
     public bool Wait(TimeSpan timeout) => ((IAsyncResult)work).AsyncWaitHandle.WaitOne(timeout);

@@ -37,7 +37,8 @@ public sealed class PackReadResult
 
 /// <summary>
 /// Reads a teacher's question pack. The rows are: level (1 to 5), question, answer and, if
-/// wanted, the citation, which is put after the question as the built-in questions carry it.
+/// wanted, the citation, which is put after the question in the form the built-in questions
+/// carry it (<see cref="CitationForm"/>).
 /// Rows whose first cell starts with "#" name the pack ("#題庫名稱") or rename a level
 /// ("#第1關" to "#第5關"); other "#" rows are notes. A heading row ("關卡,題目,答案,出處")
 /// and empty rows are passed over. A file with any error gives no pack at all.
@@ -160,28 +161,13 @@ public static class PackReader
 
     static void Check(PackReadResult r, List<PackCsv.Row> rows, string defaultName, string? filePath, PackFont? font, PackPictures pictures)
     {
-        var canDraw = font?.canDraw;
         var em = font?.emAdvance;
         string name = defaultName;
         var levelNames = (string[])QuestionPack.BuiltinLevelNames.Clone();
         var tasks = new List<MirelTask>();
         bool seenQuestion = false, extraWarned = false, tooMany = false, anyRow = false;
         var levelSeen = new bool[QuestionPack.LevelCount];
-        var missing = new List<int>();
-        var missingSeen = new HashSet<int>();
-        PackCell? firstMissing = null;
-
-        void CheckGlyphs(PackCell c, string value)
-        {
-            if (canDraw == null) return;
-            foreach (var rune in value.EnumerateRunes())
-            {
-                int cp = rune.Value;
-                if (cp < 0x20 || Rune.IsWhiteSpace(rune) || canDraw(cp) || !missingSeen.Add(cp)) continue;
-                missing.Add(cp);
-                firstMissing ??= c;
-            }
-        }
+        var glyphs = new MissingGlyphs(font?.canDraw);
 
         foreach (var row in rows)
         {
@@ -191,7 +177,7 @@ public static class PackReader
 
             if (key.StartsWith('#'))
             {
-                ReadSetting(r, row, key[1..].Trim(), ref name, levelNames, CheckGlyphs, em);
+                ReadSetting(r, row, key[1..].Trim(), ref name, levelNames, glyphs.Check, em);
                 continue;
             }
             if (!seenQuestion && IsHeading(key)) { seenQuestion = true; continue; }
@@ -215,47 +201,21 @@ public static class PackReader
             string citation = row.Cell(4).Trim();
             string note = row.Cell(NoteColumn).Trim();
             string pictureName = row.Cell(PictureColumn).Trim();
-            PackPicture? picture = null;
-            if (pictureName.Length > 0)
-            {
-                var (got, mistake) = pictures.Get(pictureName, row.row);
-                if (mistake != null) r.errors.Add(At(Cell(row, PictureColumn), mistake));
-                else if (!r.pictureFiles.Contains(pictureName)) r.pictureFiles.Add(pictureName);
-                picture = got;
-            }
+            var picture = pictureName.Length > 0 ? ReadPicture(r, row, pictureName, pictures) : null;
             var noteCell = Cell(row, NoteColumn);
             var qCell = Cell(row, 2);
             var aCell = Cell(row, 3);
-            string title = citation.Length == 0 ? question : question + "  " + citation;
+            // Two spaces before the citation, as most of the built-in questions have it.
+            string title = citation.Length == 0 ? question : question + "  " + CitationForm.Of(citation);
 
-            if (question.Length == 0) r.errors.Add(At(qCell, "題目是空的。"));
-            else if (!PackFit.Fits(title, PackFit.Question, em) || !PackFit.Fits(title, PackFit.QuestionAgain, em))
-                r.errors.Add(At(qCell, $"題目太長，題目框放不下（連同出處約 {PackFit.Chars(PackFit.QuestionAgain)} 個中文字以內）。"));
-            else if (pictureName.Length > 0 && !PackFit.Fits(title, PackFit.QuestionBesidePicture, em))
-                r.errors.Add(At(qCell, $"題目太長：有圖片（E 欄）時，圖片旁邊的題目框放得下約 {PackFit.Chars(PackFit.QuestionBesidePicture)} 個中文字。"));
-            if (answer.Length == 0) r.errors.Add(At(aCell, "答案是空的。"));
-            else if (!PackFit.Fits(answer, note.Length > 0 ? PackFit.AnswerAboveNote : PackFit.Answer, em))
-                r.errors.Add(At(aCell, note.Length > 0
-                    ? $"答案太長：有說明（F 欄）時，答案框放得下約 {PackFit.Chars(PackFit.AnswerAboveNote)} 個中文字。"
-                    : $"答案太長，答案框放不下（約 {PackFit.Chars(PackFit.Answer)} 個中文字以內）。"));
-            if (note.Length > 0 && !PackFit.Fits(note, PackFit.Note, em))
-                r.errors.Add(At(noteCell, $"說明太長，答案下面放不下（約 {PackFit.Chars(PackFit.Note)} 個中文字以內）。"));
+            CheckFits(r, (qCell, title, question.Length == 0, pictureName.Length > 0), (aCell, answer), (noteCell, note), em);
 
-            CheckGlyphs(qCell, question);
-            CheckGlyphs(aCell, answer);
-            CheckGlyphs(Cell(row, 4), citation);
-            CheckGlyphs(noteCell, note);
+            glyphs.Check(qCell, question);
+            glyphs.Check(aCell, answer);
+            glyphs.Check(Cell(row, 4), citation);
+            glyphs.Check(noteCell, note);
 
-            if (!extraWarned)
-            {
-                for (int c = UsedColumns + 1; c <= row.cells.Count; c++)
-                {
-                    if (string.IsNullOrWhiteSpace(row.cells[c - 1].value)) continue;
-                    r.warnings.Add(At(row.cells[c - 1], $"{PackProblem.ColumnName(UsedColumns + 1)} 欄以後的內容不會用到（只讀 A 到 {PackProblem.ColumnName(UsedColumns)} 欄：關卡、題目、答案、出處、圖片、說明）。"));
-                    extraWarned = true;
-                    break;
-                }
-            }
+            if (!extraWarned) extraWarned = WarnExtraColumns(r, row);
             if (level != 0) tasks.Add(new MirelTask { title = title, answer = answer, level = level, note = note, picture = picture });
         }
 
@@ -267,10 +227,76 @@ public static class PackReader
             for (int k = 0; k < QuestionPack.LevelCount; k++)
                 if (!levelSeen[k]) r.errors.Add(new PackProblem(0, 0, 0, $"第 {k + 1} 關「{levelNames[k]}」沒有任何題目：五關都至少要有一題。"));
         }
-        if (missing.Count > 0 && firstMissing is PackCell fm)
+        glyphs.Warn(r);
+
+        if (r.errors.Count == 0) r.pack = new QuestionPack(name, levelNames, tasks, filePath);
+    }
+
+    /// The picture a question's row names (column E), read beside the pack; a mistake in it is the row's.
+    static PackPicture? ReadPicture(PackReadResult r, PackCsv.Row row, string pictureName, PackPictures pictures)
+    {
+        var (got, mistake) = pictures.Get(pictureName, row.row);
+        if (mistake != null) r.errors.Add(At(Cell(row, PictureColumn), mistake));
+        else if (!r.pictureFiles.Contains(pictureName)) r.pictureFiles.Add(pictureName);
+        return got;
+    }
+
+    /// Whether the question (with its citation), the answer and the note fit their boxes on the
+    /// panels, at the font's widths (em); an empty question or answer is a mistake too.
+    static void CheckFits(PackReadResult r, (PackCell cell, string title, bool empty, bool hasPicture) q, (PackCell cell, string text) a, (PackCell cell, string text) note, Func<int, float>? em)
+    {
+        if (q.empty) r.errors.Add(At(q.cell, "題目是空的。"));
+        else if (!PackFit.Fits(q.title, PackFit.Question, em) || !PackFit.Fits(q.title, PackFit.QuestionAgain, em))
+            r.errors.Add(At(q.cell, $"題目太長，題目框放不下（連同出處約 {PackFit.Chars(PackFit.QuestionAgain)} 個中文字以內）。"));
+        else if (q.hasPicture && !PackFit.Fits(q.title, PackFit.QuestionBesidePicture, em))
+            r.errors.Add(At(q.cell, $"題目太長：有圖片（E 欄）時，圖片旁邊的題目框放得下約 {PackFit.Chars(PackFit.QuestionBesidePicture)} 個中文字。"));
+        bool hasNote = note.text.Length > 0;
+        if (a.text.Length == 0) r.errors.Add(At(a.cell, "答案是空的。"));
+        else if (!PackFit.Fits(a.text, hasNote ? PackFit.AnswerAboveNote : PackFit.Answer, em))
+            r.errors.Add(At(a.cell, hasNote
+                ? $"答案太長：有說明（F 欄）時，答案框放得下約 {PackFit.Chars(PackFit.AnswerAboveNote)} 個中文字。"
+                : $"答案太長，答案框放不下（約 {PackFit.Chars(PackFit.Answer)} 個中文字以內）。"));
+        if (hasNote && !PackFit.Fits(note.text, PackFit.Note, em))
+            r.errors.Add(At(note.cell, $"說明太長，答案下面放不下（約 {PackFit.Chars(PackFit.Note)} 個中文字以內）。"));
+    }
+
+    /// Warns once a file of what stands beyond the columns the game reads; true when it did.
+    static bool WarnExtraColumns(PackReadResult r, PackCsv.Row row)
+    {
+        for (int c = UsedColumns + 1; c <= row.cells.Count; c++)
         {
-            // The font cannot draw these characters, so the warning cannot show them either: it
-            // names them by their code, and shows where the first stands in its cell (as □).
+            if (string.IsNullOrWhiteSpace(row.cells[c - 1].value)) continue;
+            r.warnings.Add(At(row.cells[c - 1], $"{PackProblem.ColumnName(UsedColumns + 1)} 欄以後的內容不會用到（只讀 A 到 {PackProblem.ColumnName(UsedColumns)} 欄：關卡、題目、答案、出處、圖片、說明）。"));
+            return true;
+        }
+        return false;
+    }
+
+    /// The characters of a pack's texts that the game's font cannot draw, each once, and the cell
+    /// the first stands in.
+    sealed class MissingGlyphs(Func<int, bool>? canDraw)
+    {
+        readonly List<int> missing = new();
+        readonly HashSet<int> seen = new();
+        PackCell? first;
+
+        public void Check(PackCell c, string value)
+        {
+            if (canDraw == null) return;
+            foreach (var rune in value.EnumerateRunes())
+            {
+                int cp = rune.Value;
+                if (cp < 0x20 || Rune.IsWhiteSpace(rune) || canDraw(cp) || !seen.Add(cp)) continue;
+                missing.Add(cp);
+                first ??= c;
+            }
+        }
+
+        /// The font cannot draw these characters, so the warning cannot show them either: it
+        /// names them by their code, and shows where the first stands in its cell (as □).
+        public void Warn(PackReadResult r)
+        {
+            if (missing.Count == 0 || first is not PackCell fm) return;
             var sb = new StringBuilder();
             for (int i = 0; i < missing.Count && i < MaxListedMissing; i++)
             {
@@ -278,10 +304,8 @@ public static class PackReader
                 sb.Append("U+").Append(missing[i].ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
             }
             if (missing.Count > MaxListedMissing) sb.Append($"等{missing.Count}個字");
-            r.warnings.Add(At(fm, $"遊戲的字型沒有這些字，畫面上會缺字：{sb}（在「{Marked(fm.value, missingSeen)}」裏）"));
+            r.warnings.Add(At(fm, $"遊戲的字型沒有這些字，畫面上會缺字：{sb}（在「{Marked(fm.value, seen)}」裏）"));
         }
-
-        if (r.errors.Count == 0) r.pack = new QuestionPack(name, levelNames, tasks, filePath);
     }
 
     static void ReadSetting(PackReadResult r, PackCsv.Row row, string key, ref string name, string[] levelNames, Action<PackCell, string> checkGlyphs, Func<int, float>? em)

@@ -59,14 +59,7 @@ public sealed class PackShelf
     /// Raised whenever the chosen pack, the list or the report changes, on the frame's thread; views redraw then.
     public event Action? Changed;
 
-    /// Goes up by one with each change, for a view that looks only now and then (the notice on the board).
-    public int version { get; private set; }
-
-    void Announce()
-    {
-        version++;
-        Changed?.Invoke();
-    }
+    void Announce() => Changed?.Invoke();
     /// The pack whose pictures that could not be decoded the front page has told of, so that it tells once.
     public QuestionPack? pictureFailuresTold;
     /// The last pack brought in and what was found in it, until the front page has shown it.

@@ -42,8 +42,8 @@ public static class BoardLayout
 
     public static readonly Vector3 MenuButton = new(10.9f, 0, 11.2f);
     public static readonly Vector3 DiceButton = new(-10.9f, 0, 11.2f);
-    /// Where the die leaves the hand: beside the praetorium rather than behind it, so that a
-    /// throw towards the near left corner flies clear of its towers.
+    /// Where the die leaves the hand: above the praetorium's towers rather than behind them, so
+    /// that a throw towards the near left corner flies clear of them.
     public static readonly Vector3 DiceSpawn = new(8f, 4f, -6f);
     public static readonly Vector3 MainCameraPosition = new(0, 27.5f, 20.5f);
     public static readonly Vector3 MainCameraTarget = new(0, 0, 0.6f);

@@ -70,6 +70,9 @@ public static class BuildingColliders
         return spot + BoardBuilder.BuildingOffset(spot);
     }
 
+    /// How large a level's building stands against its model, as the board builder makes it.
+    public static float BuildingScale(int level) => BoardBuilder.BuildingScale(BoardLayout.LoopPosition(BoardLayout.LevelLoopIndex[level]));
+
     /// Every building's boxes where it stands on the board, for the dice world.
     public static DiceObstacle[] OnBoard()
     {
@@ -77,7 +80,8 @@ public static class BuildingColliders
         for (int level = 0; level < ModelBoxes.Length; level++)
         {
             var at = BuildingPosition(level);
-            foreach (var box in ModelBoxes[level]) boxes.Add(new DiceObstacle(box.min + at, box.max + at));
+            float scale = BuildingScale(level);
+            foreach (var box in ModelBoxes[level]) boxes.Add(new DiceObstacle(box.min * scale + at, box.max * scale + at));
         }
         return boxes.ToArray();
     }

@@ -68,7 +68,17 @@ public sealed class masterAI : Component
     public GameObject Step2TaskTipCanvas = null!;
     public Button RightButton = null!;
     public Button MistakeButton = null!;
-    bool isCloseTask { get => spot.closeTask; set => spot.closeTask = value; }
+    bool isCloseTask
+    {
+        get => spot.closeTask;
+        set
+        {
+            spot.closeTask = value;
+            if (value) continued.Raise();
+        }
+    }
+    /// Raised when the question's continue press comes (isCloseTask set), for the answer's wait.
+    readonly Signal continued = new();
     bool isCloseTaskStep2 { get => spot.verdictGiven; set => spot.verdictGiven = value; }
     bool isRight { get => spot.right; set => spot.right = value; }
     AudioSource? sound;
@@ -115,11 +125,9 @@ public sealed class masterAI : Component
 
     protected override void OnFrame()
     {
-        if (!isMoveing)
-        {
-            NotePose();
-            return;
-        }
+        // At rest the pawn stays where its walk, StandAt or a restore put it, and each of those
+        // told the state already.
+        if (!isMoveing) return;
         if (isPerform)
         {
             int c = currentIndexOfTarget;
@@ -268,7 +276,10 @@ public sealed class masterAI : Component
     IEnumerator AnswerWait()
     {
         var wait = appScript?.state.BeginWait(WaitKind.PawnAnswerWait, colourIndex);
-        yield return Wait.Until(() => isCloseTask);
+        // The continue press tells the wait; a restored game whose press came already goes on
+        // in the next frame.
+        do yield return isCloseTask ? null : Wait.For(continued);
+        while (!isCloseTask);
         if (wait != null) appScript!.state.EndWait(wait);
         showStep2TaskToSpotPositions();
     }

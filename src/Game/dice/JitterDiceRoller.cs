@@ -298,8 +298,8 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     // test would show the bytes again.
     const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
     // The trimmed build keeps the physics library whole (GameProgram.targets), so its fields are
-    // there to be found; a collection whose EnsureCapacity the trimmer took away is simply left to
-    // grow as it would without this.
+    // there to be found; a collection whose EnsureCapacity were not there would simply be left to
+    // grow as it would without this (the log's line on the room made says so).
     const string TrimNote = "The physics library is kept whole in the trimmed build; a member not found is skipped.";
     static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Internal);
     static readonly FieldInfo? ArbiterShardsField = ShardsOf(ArbitersField);
@@ -315,26 +315,49 @@ public sealed class JitterDiceRoller : IDiceRoller, IDisposable
     const int ContactsInWorld = 64;
     const int ContactsPerBody = 16;
 
+    /// What was made room in when the roller was made, for the log: the world's contact tables
+    /// (its table of pairs and its lists) and the first body's, each as found of those sought. A
+    /// table not found (a renamed field, a method the trimmer took away) is left to grow in play.
+    public string roomMade =>
+        $"dice: room made before the first throw in {worldTablesPresized} of {WorldListNames.Length + 1} of the physics world's contact tables and {bodyTablesPresized} of {BodyListNames.Length} of a body's";
+    int worldTablesPresized, bodyTablesPresized = -1;
+
+    // The world's lists and sets are the base library's, whose EnsureCapacity the trimmer keeps
+    // only where code calls it: kept here for the calls by name.
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(List<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(HashSet<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(Dictionary<,>))]
     void PresizeContactTables()
     {
         if (ArbiterShardsField?.GetValue(ArbitersField!.GetValue(world)) is Dictionary<ArbiterKey, Arbiter>[] shards)
+        {
             foreach (var shard in shards) shard.EnsureCapacity(ContactsPerShard);
+            worldTablesPresized++;
+        }
         foreach (string name in WorldListNames)
-            EnsureCapacity(typeof(World).GetField(name, Internal)?.GetValue(world), ContactsInWorld);
+            if (EnsureCapacity(typeof(World).GetField(name, Internal)?.GetValue(world), ContactsInWorld)) worldTablesPresized++;
     }
 
-    static void PresizeContacts(RigidBody body)
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(List<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(HashSet<>))]
+    void PresizeContacts(RigidBody body)
     {
+        int made = 0;
         foreach (string name in BodyListNames)
-            EnsureCapacity(typeof(RigidBody).GetField(name, Internal)?.GetValue(body), ContactsPerBody);
+            if (EnsureCapacity(typeof(RigidBody).GetField(name, Internal)?.GetValue(body), ContactsPerBody)) made++;
+        if (bodyTablesPresized < 0) bodyTablesPresized = made;
     }
 
-    /// Lists, sets, tables and the library's own bags all have an EnsureCapacity(int).
+    /// Lists, sets, tables and the library's own bags all have an EnsureCapacity(int); false
+    /// when the collection or its method is not there.
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimNote)]
-    static void EnsureCapacity(object? collection, int capacity) =>
-        collection?.GetType()
-            .GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
-            ?.Invoke(collection, [capacity]);
+    static bool EnsureCapacity(object? collection, int capacity)
+    {
+        var grow = collection?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
+        if (grow == null) return false;
+        grow.Invoke(collection, [capacity]);
+        return true;
+    }
 
     void AddStaticBox(JVector size, JVector centre)
     {

@@ -3,10 +3,11 @@ using Mirel.Engine;
 
 namespace Mirel.Game;
 
-/// In the game scene: saves the game once per verdict, per change of turn and per undo, takes up a
-/// saved game when the front page asked to continue, and removes the save when the game is finished
-/// (a verdict on the last spot, the end panel's play again) or abandoned (the menu's end, or a new
-/// game started). The end panel opened to look at the scores keeps it.
+/// In the game scene: saves the game when it starts and once per verdict, per change of turn and
+/// per undo, takes up a saved game when the front page asked to continue, and removes the save
+/// when the game is finished (a verdict on the last spot, the end panel's play again) or abandoned
+/// (the menu's end); a new game started replaces it. The end panel opened to look at the scores
+/// keeps it.
 public sealed class GameKeeper : Component
 {
     public Zorva_app app = null!;
@@ -51,9 +52,11 @@ public sealed class GameKeeper : Component
     void OnChanged(GameChange c)
     {
         if (restoring) return;
-        // A new game instead of the saved one: the saved one is given up; so is a finished one.
-        if (c.kind == ChangeKind.Started || c.kind == ChangeKind.Verdict && c.ended) saved.Remove();
-        // A verdict, an undo, or any action that passed the turn (a task action's walk, a card handed over).
-        else if ((c.kind is ChangeKind.Verdict or ChangeKind.Undone || c.turnPassed) && app.state.gameStarted) saved.Save(app.Snapshot());
+        // A finished game is given up.
+        if (c.kind == ChangeKind.Verdict && c.ended) saved.Remove();
+        // A new game is kept from its start (its teams, their colours and names), in place of
+        // any saved one; then after a verdict, an undo, or any action that passed the turn (a
+        // task action's walk, a card handed over).
+        else if ((c.kind is ChangeKind.Started or ChangeKind.Verdict or ChangeKind.Undone || c.turnPassed) && app.state.gameStarted) saved.Save(app.Snapshot());
     }
 }

@@ -312,7 +312,7 @@ public sealed partial class Zorva_app : Component, gameFlowInterface
 
     // ---- board task actions ----
 
-    List<int> actionOfTask(int actionType)
+    static List<int> actionOfTask(int actionType)
     {
         var list = new List<int>(new int[10]);
         if (actionType >= 0 && actionType <= 8) list[4] = 1;

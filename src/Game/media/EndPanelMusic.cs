@@ -17,14 +17,23 @@ public sealed class EndPanelMusic : Component
     public AudioClip gamePiece = null!;
     public AudioClip endPiece = null!;
     bool shown;
+    /// The panel was shown or hidden since the last frame: it is looked at in the frame after.
+    bool panelChanged = true;
     bool closing;
     /// Seconds the fade has run, while the game's piece fades out (below zero when no fade runs).
     float fading = -1;
     float fullVolume;
 
+    protected override void OnCreate() => panel.ActiveChanged += NotePanel;
+
+    protected override void OnDropped() => panel.ActiveChanged -= NotePanel;
+
+    void NotePanel(bool now) => panelChanged = true;
+
     protected override void OnFrame()
     {
-        bool now = panel.activeSelf;
+        bool now = panelChanged ? panel.activeSelf : shown;
+        panelChanged = false;
         if (now != shown)
         {
             shown = now;

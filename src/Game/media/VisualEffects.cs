@@ -8,20 +8,38 @@ public sealed class chageTextures : Component
     public Sprite[] textures = Array.Empty<Sprite>();
     public int currentTexture;
     public int delayTime = 10;
-    public bool isBlinking;
+    /// Cycles while set; when it is let go the first picture shows again (at once, not looked
+    /// for every frame).
+    public bool isBlinking
+    {
+        get => _isBlinking;
+        set
+        {
+            if (_isBlinking == value) return;
+            _isBlinking = value;
+            if (!value) Rest();
+        }
+    }
+    bool _isBlinking;
     Material? material;
 
     protected override void OnCreate() => material = gameObject.GetComponent<MeshRenderer>()?.material;
 
-    protected override void OnFrame()
+    protected override void OnFirstFrame()
+    {
+        if (!isBlinking) Rest();
+    }
+
+    void Rest()
     {
         if (material == null || textures.Length == 0) return;
-        if (!isBlinking)
-        {
-            currentTexture = 0;
-            material.mainTexture = textures[0];
-            return;
-        }
+        currentTexture = 0;
+        material.mainTexture = textures[0];
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isBlinking || material == null || textures.Length == 0) return;
         delayTime--;
         if (delayTime != 0) return;
         currentTexture = (currentTexture + 1) % textures.Length;

@@ -66,7 +66,8 @@ public static class BoardBuilder
         }
 
         var title = s.Create("BoardTitle", root);
-        title.transform.position = new Vector3(0, 0.05f, -5.4f);
+        // A little left of the scroll's middle, clear of the praetorium's name at its right end.
+        title.transform.position = new Vector3(-0.4f, 0.05f, -5.4f);
         var tl = title.AddComponent<WorldLabel>();
         tl.text = "福音問答棋";
         tl.fontSize = 40;
@@ -132,13 +133,16 @@ public static class BoardBuilder
         var model = GameAssets.Building(level);
         var house = s.Create("Building", spot);
         house.transform.localPosition = BuildingOffset(spot.transform.position);
+        float scale = BuildingScale(spot.transform.position);
+        house.transform.localScale = new Vector3(scale);
         house.AddComponent<MeshFilter>().sharedMesh = model.mesh;
         house.AddComponent<MeshRenderer>().sharedMaterials = model.materials;
-        ContactShadow(s, spot, house.transform.localPosition, model.min, model.max);
+        Vector3 min = model.min * scale, max = model.max * scale;
+        ContactShadow(s, spot, house.transform.localPosition, min, max);
         var label = spot.AddComponent<WorldLabel>();
         label.text = pack.levelNames[level];
         label.fontSize = 24;
-        label.offset = house.transform.localPosition + LabelOffset(spot.transform.position, house.transform.localPosition, model.min, model.max);
+        label.offset = house.transform.localPosition + LabelOffset(spot.transform.position, house.transform.localPosition, min, max);
         label.color = new Color32(255, 246, 224);
         label.background = Darken(colour, 50).WithAlpha(225);
     }
@@ -205,27 +209,42 @@ public static class BoardBuilder
     /// Where a level spot's building stands from the spot: out past the path on the near and
     /// the two sides (on a corner, out to the side and a little back, clear of the dice
     /// button); on the far side, where the score bar would hide it, inside the path and along
-    /// it to the right, between the walks that come to the spot.
+    /// it to the right, between the walks that come to the spot. The camera looks over the near
+    /// building onto the tiles behind it, and over the far one onto the far tiles: the near one
+    /// stands at the front of the tray, the far one as far in as the walk from level 3 lets it,
+    /// so that neither reaches into the sight of a tile (see BuildingScale).
     public static Vector3 BuildingOffset(Vector3 spot)
     {
         float edge = BoardLayout.PathHalf - 0.01f;
         bool onX = MathF.Abs(spot.X) >= edge, onZ = MathF.Abs(spot.Z) >= edge;
         if (onX && onZ) return new Vector3(MathF.Sign(spot.X) * 2.75f, 0, -MathF.Sign(spot.Z) * 1.5f);
         if (onX) return new Vector3(MathF.Sign(spot.X) * 2.75f, 0, 0);
-        if (spot.Z < 0) return new Vector3(4.68f, 0, 1.9f);
-        return new Vector3(0, 0, 1.95f);
+        if (spot.Z < 0) return new Vector3(5.8f, 0, 3.6f);
+        return new Vector3(0, 0, 2.19f);
+    }
+
+    /// How large a level spot's building stands against its model: the two that stand between
+    /// the camera and a stretch of the path (in front of the near one, behind the far one) are
+    /// made smaller, so that no tile and no pawn on it is hidden behind them.
+    public static float BuildingScale(Vector3 spot)
+    {
+        float edge = BoardLayout.PathHalf - 0.01f;
+        if (MathF.Abs(spot.X) >= edge) return 1;
+        return spot.Z < 0 ? 0.75f : 0.84f;
     }
 
     /// Where a level's name stands from its building: over the roof on the near half of the
     /// board; on the far half, where a label over the roof would come under the score bar, in
-    /// front of its door (a little to the left before a building that stands in front of its
-    /// pad, clear of the tiles on its right); and on the table to the left of a building that stands in front of
+    /// front of its door, except beside the building inside the far path: there the tiles on
+    /// its right and the cheers over pawns on levels 3 and 4 leave room only at its left, by the
+    /// board's title; and on the table to the left of a building that stands in front of
     /// its pad on the near edge, since over its roof it would cover the pad's number and the
     /// tiles beside it.
     static Vector3 LabelOffset(Vector3 spot, Vector3 house, Vector3 min, Vector3 max)
     {
         float middle = (min.X + max.X) / 2;
-        if (spot.Z < 0) return new Vector3(middle - (house.Z > 0 ? 0.12f : 0), 0.2f, max.Z + 1.5f);
+        if (spot.Z < 0 && house.Z > 0) return new Vector3(min.X - 2.4f, 0.2f, (min.Z + max.Z) / 2);
+        if (spot.Z < 0) return new Vector3(middle, 0.2f, max.Z + 1.5f);
         if (house.X == 0 && house.Z > 0) return new Vector3(min.X - 1.9f, 0.2f, (min.Z + max.Z) / 2);
         return new Vector3(middle, max.Y + 1.5f, min.Z);
     }

@@ -7,6 +7,8 @@ namespace Mirel.Game;
 public static class FrontPageScene
 {
     public const int Index = 0;
+    /// The cover's own colour, round its picture: the window shows it as it opens.
+    public static readonly Color32 CoverColour = new(28, 18, 14);
 
     public static IEnumerable<float> Build(Scene s)
     {
@@ -26,10 +28,11 @@ public static class FrontPageScene
         s.Create("SoundLevel").AddComponent<SoundLevel>();
         var page = s.Create("FrontPageRoot");
         page.ui = new UiRect(0, 0, 1280, 720);
+        // The page's own colour, and over it the painted board in its room, darkened under the titles.
         var back = page.AddComponent<Image>();
-        back.sprite = new Sprite("scene:front");
         back.color = new Color32(44, 30, 22);
         back.shape = ImageShape.Rectangle;
+        Picture(s, "FrontArt", page, new UiRect(0, 0, 1280, 720), Backdrops.Front(), Backdrops.FrontLight, ImageShape.Rectangle);
         var ix = page.AddComponent<index>();
         Text(s, "Title", page, new UiRect(0, 120, 1280, 110), "福音問答棋", 88, SoftGold);
         var shelf = PackShelf.Of(s.runtime);
@@ -74,11 +77,11 @@ public static class FrontPageScene
         var cover = s.Create("Cover");
         cover.ui = new UiRect(-2000, -2000, 5280, 4720);
         var ci = cover.AddComponent<Image>();
-        ci.color = new Color32(28, 18, 14);
+        ci.color = CoverColour;
         ci.shape = ImageShape.Rectangle;
         // The cover only shows over the page: the start button under it can be pressed at once.
         ci.raycastTarget = false;
-        Picture(s, "CoverArt", cover, new UiRect(2000, 2000, 1280, 720), new Sprite("scene:cover"), Color32.White, ImageShape.Rectangle);
+        Picture(s, "CoverArt", cover, new UiRect(2000, 2000, 1280, 720), Backdrops.Cover(), Backdrops.CoverLight, ImageShape.Rectangle);
         // The title over the dark wall of the room in the picture, above the board.
         Text(s, "Title", cover, new UiRect(2000, 2036, 1280, 124), "福音問答棋", 104, SoftGold);
         Text(s, "Tagline", cover, new UiRect(2000, 2160, 1280, 50), "一起走進福音的故事", 32, Cream);
@@ -198,7 +201,7 @@ public static class LoadingScene
         var bg = root.AddComponent<Image>();
         bg.color = new Color32(36, 26, 20);
         bg.shape = ImageShape.Rectangle;
-        bg.sprite = new Sprite("scene:loading");
+        bg.sprite = Backdrops.Loading();
         Text(s, "Title", root, new UiRect(0, 250, 1280, 70), "準備棋盤中……", 44, SoftGold);
         var frame = Panel(s, "BarFrame", root, new UiRect(290, 360, 700, 44), new Color32(20, 14, 10, 230));
         var fill = s.Create("LoadingBar", frame);

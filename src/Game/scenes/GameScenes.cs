@@ -22,6 +22,7 @@ public static class GameScenes
         foreach (var p in GameScene.Build(s)) yield return p;
         // Seeded from the game's own random source, so a run started with a seed throws the same die.
         var roller = diceRoller?.Invoke((int)(s.runtime.random.value * int.MaxValue));
+        if (roller is JitterDiceRoller physics) s.runtime.log.Write(physics.roomMade);
         if (roller != null) s.SetService<IDiceRoller>(new DiceOnBoard(s, roller));
     }
 }

@@ -77,7 +77,6 @@ public static class Panels
         notice.title = Text(s, "Title", root, new UiRect(20, 8, 660, 48), "", 28, SoftGold);
         notice.title.minFontSize = 20;
         notice.detail = Text(s, "Detail", root, new UiRect(20, 58, 660, 38), "", 24, Cream);
-        app.gameObject.AddComponent<PackNoticeWatcher>().notice = notice;
     }
 
     /// The cheer after a verdict, drawn over everything but its sparks and catching no pointer.
@@ -150,7 +149,7 @@ public static class Panels
         panel.app = app;
         Text(s, "Title", w, new UiRect(0, 20, 840, 52), "選擇棋子", 40, SoftGold);
         Text(s, "Hint", w, new UiRect(40, 72, 760, 40), "依序點選棋子的顏色，點選的先後就是輪流的順序（兩到四位玩家）", 22);
-        Text(s, "NameHint", w, new UiRect(40, 108, 760, 32), "選好顏色後，可以點下面的名牌輸入隊名（最多八個字，按 Enter 完成）", 20, SoftGold);
+        Text(s, "NameHint", w, new UiRect(20, 108, 800, 32), "選好顏色後，可以點下面的名牌輸入隊名（最多八個字，Enter 完成，Tab 換下一個）", 20, SoftGold);
         for (int k = 0; k < 6; k++)
         {
             var colour = scoreBar.PawnColours[k];

@@ -139,11 +139,15 @@ public static class PresenterScene
         setting.gameObject.AddComponent<AnswerTimerSetting>().button = setting;
         timer.chime = panel.AddComponent<AudioSource>();
         timer.endClip = new AudioClip(GameAssets.EffectFiles[7]);
-        const float Cx = 604, Cy = 446, Radius = 66, Dot = 14, Face = 96;
+        // The button's rounded corners (and its shadow below) stay a few pixels inside the ring of dots.
+        const float Cx = 604, Cy = 446, Radius = 68, Dot = 14, Face = 84;
         var ring = Btn(s, "AnswerTimer", window, new UiRect(Cx - Face / 2, Cy - Face / 2, Face, Face), " ", 40, new Color32(40, 62, 112));
         ring.gameObject.SetActive(false);
         ring.focusable = false;
+        // The count changes every second: cut to the button, it is drawn again there alone.
+        ring.caption!.cutToBox = true;
         timer.ring = ring;
+        timer.dotColour = SoftGold;
         timer.dots = new Image[44];
         for (int i = 0; i < timer.dots.Length; i++)
         {

@@ -17,6 +17,7 @@ public sealed class AnswerTimer : Component
     /// Set by the scene.
     public Button ring = null!;
     public Image[] dots = Array.Empty<Image>();
+    public Color32 dotColour = Color32.White;
     public menuButton menu = null!;
     public AudioSource chime = null!;
     public AudioClip? endClip;
@@ -74,7 +75,8 @@ public sealed class AnswerTimer : Component
         if (shown != dotsShown)
         {
             dotsShown = shown;
-            for (int i = 0; i < dots.Length; i++) dots[i].gameObject.SetActive(i < shown);
+            // A dot that goes out takes the colour of nothing, so that only its own place is drawn again.
+            for (int i = 0; i < dots.Length; i++) dots[i].color = i < shown ? dotColour : Color32.Clear;
         }
         int whole = (int)Math.Ceiling(left);
         if (whole == secondsShown || ring.caption == null) return;

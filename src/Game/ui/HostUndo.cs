@@ -1,3 +1,4 @@
+using System.Collections;
 using Mirel.Engine;
 
 namespace Mirel.Game;
@@ -11,6 +12,7 @@ public sealed class HostUndo : Component
     public Zorva_app app = null!;
     public Button undoButton = null!;
     GameSnapshot? beforeVerdict, offered;
+    Sequence? following;
 
     public bool canUndo => offered != null;
 
@@ -22,10 +24,27 @@ public sealed class HostUndo : Component
             if (c.kind == ChangeKind.Verdict) Offer();
             // A moment put back (this undo, a resumed game) has no verdict of its own to take back.
             // Its button follows on the next frame, so that the moment itself stays as it was put back.
-            else if (c.kind is ChangeKind.Restored or ChangeKind.Undone) { offered = null; beforeVerdict = null; }
+            else if (c.kind is ChangeKind.Restored or ChangeKind.Undone) { offered = null; beforeVerdict = null; FollowNextFrame(); }
         };
+        // Whether a press would act changes with the dialog on top: the button follows it.
+        runtime.ui.FocusScopeChanged += FollowNextFrame;
         undoButton.AddListener(Undo);
         undoButton.gameObject.SetActive(false);
+    }
+
+    protected override void OnDropped() => runtime.ui.FocusScopeChanged -= FollowNextFrame;
+
+    /// Shows or hides the button in the next frame, as the dialogs then stand.
+    void FollowNextFrame()
+    {
+        if (following is { isDone: false }) return;
+        following = StartSequence(Follow());
+    }
+
+    IEnumerator Follow()
+    {
+        yield return null;
+        ShowWhileItActs();
     }
 
     void Offer()
@@ -61,12 +80,6 @@ public sealed class HostUndo : Component
 
     protected override void OnFrame()
     {
-        if (offered == null)
-        {
-            if (undoButton.gameObject.activeSelf) undoButton.gameObject.SetActive(false);
-            return;
-        }
-        ShowWhileItActs();
         if (canActNow && (input.KeyPressed(Key.Backspace) || input.ctrl && input.KeyPressed(Key.Z))) Undo();
     }
 

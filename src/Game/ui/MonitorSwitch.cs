@@ -16,9 +16,17 @@ public sealed class MonitorSwitch : Component
     public UiRect oneMonitor, twoMonitors;
     int shownFor = -1;
 
-    protected override void OnCreate() => button.AddListener(Move);
+    protected override void OnCreate()
+    {
+        button.AddListener(Move);
+        // The screen outlives the scene: the entry lets go of it with the scene.
+        runtime.screen.MonitorsChanged += Follow;
+        Follow();
+    }
 
-    protected override void OnFrame()
+    protected override void OnDropped() => runtime.screen.MonitorsChanged -= Follow;
+
+    void Follow()
     {
         int two = runtime.screen.monitorCount > 1 && runtime.screen.moveToOtherMonitor != null ? 1 : 0;
         if (two == shownFor) return;

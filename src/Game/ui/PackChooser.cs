@@ -75,8 +75,18 @@ public sealed class PackChooser : Component
         reportPage.SetActive(false);
         previewPage.SetActive(false);
         shelf.Changed += Refresh;
+        shelf.Chosen += WatchLater;
         Refresh();
+        WatchPictures();
     }
+
+    /// Looks at the chosen pack's pictures again in the next frame, when the shelf has done its change.
+    void WatchLater(QuestionPack _) => runtime.Post(watch ??= WatchPictures);
+    Action? watch;
+    Action? thumbsReady;
+
+    /// Told late, in a scene that has gone.
+    bool gone => !gameObject.inScene || runtime.scene != scene;
 
     /// The chosen pack's pictures, looked at until every one is decoded: a picture whose file's
     /// header was sound but whose pixels are not is found only then, and the teacher is told.
@@ -86,6 +96,7 @@ public sealed class PackChooser : Component
 
     void WatchPictures()
     {
+        if (gone) return;
         if (!ReferenceEquals(watchedPack, shelf.current))
         {
             watchedPack = shelf.current;
@@ -98,7 +109,12 @@ public sealed class PackChooser : Component
         }
         if (watchedAt >= watched.Length) return;
         while (watchedAt < watched.Length && watched[watchedAt].isDone) watchedAt++;
-        if (watchedAt < watched.Length) return;
+        if (watchedAt < watched.Length)
+        {
+            // The next one still being decoded tells when it is done.
+            watched[watchedAt].WhenDone(runtime, watch ??= WatchPictures);
+            return;
+        }
         var lines = new List<string>();
         foreach (var p in watched)
             if (p.sprite == null) lines.Add(new PackProblem(p.row, PackReader.PictureColumn, 0, p.failure ?? PackPictures.NotAPicture(p.name)).ToString());
@@ -109,10 +125,9 @@ public sealed class PackChooser : Component
         ShowReport(new PackReport($"題庫「{watchedPack.name}」有 {lines.Count} 張圖片打不開，這些題目不會顯示圖片：", lines, true));
     }
 
-    protected override void OnFrame()
+    void ThumbsReady()
     {
-        WatchPictures();
-        if (!thumbsWaiting || !previewPage.activeSelf) return;
+        if (gone || !thumbsWaiting || !previewPage.activeSelf) return;
         // A thumbnail whose picture has been decoded since the page was shown takes its place.
         int from = previewAt * PreviewLinesPerPage;
         for (int i = 0; i < PreviewLinesPerPage && from + i < previewPictures.Count; i++)
@@ -124,7 +139,9 @@ public sealed class PackChooser : Component
 
     protected override void OnDropped()
     {
-        if (shelf != null) shelf.Changed -= Refresh;
+        if (shelf == null) return;
+        shelf.Changed -= Refresh;
+        shelf.Chosen -= WatchLater;
     }
 
     /// Closes the pack page on top (the report over the list), as its close button would;
@@ -225,7 +242,7 @@ public sealed class PackChooser : Component
     PackEntry? previewed;
     List<string> previewText = new();
     readonly List<PackPicture?> previewPictures = new();
-    /// Thumbnails of the page shown whose pictures are still being decoded: the frame looks for them until they are ready.
+    /// Thumbnails of the page shown whose pictures are still being decoded: each tells when it is ready.
     bool thumbsWaiting;
     int previewAt;
 
@@ -285,7 +302,11 @@ public sealed class PackChooser : Component
             var thumb = previewThumbs[i];
             if (thumb == null) continue;
             var picture = from + i < previewPictures.Count ? previewPictures[from + i]?.sprite : null;
-            if (picture == null && from + i < previewPictures.Count && previewPictures[from + i] is { isDone: false }) thumbsWaiting = true;
+            if (picture == null && from + i < previewPictures.Count && previewPictures[from + i] is { isDone: false } decoding)
+            {
+                thumbsWaiting = true;
+                decoding.WhenDone(runtime, thumbsReady ??= ThumbsReady);
+            }
             thumb.gameObject.SetActive(picture != null);
             if (picture == null) continue;
             thumb.sprite = picture;

@@ -1,3 +1,4 @@
+using System.Collections;
 using Mirel.Engine;
 
 namespace Mirel.Game;
@@ -11,17 +12,21 @@ public sealed class PackNotice : Component
     public float seconds = 6;
     PackShelf shelf = null!;
     PackReport? seen;
-    double shownAt = double.NegativeInfinity;
+    Sequence? hiding;
 
     protected override void OnCreate()
     {
         shelf = PackShelf.Of(runtime);
         seen = shelf.report;
+        // The shelf outlives the scene: the notice lets go of it with the scene.
+        shelf.Changed += Follow;
         gameObject.SetActive(false);
     }
 
-    /// Shows the notice for the shelf's last report; the view follows the shelf from the game's controller.
-    internal void Follow()
+    protected override void OnDropped() => shelf.Changed -= Follow;
+
+    /// Shows the notice for the shelf's last report, for its few seconds.
+    void Follow()
     {
         // Each file brought in leaves a report of its own.
         if (ReferenceEquals(shelf.report, seen)) return;
@@ -31,26 +36,15 @@ public sealed class PackNotice : Component
         detail.text = r.failed
             ? "回到首頁按「題庫」，可以看是哪些錯誤。"
             : "這一局繼續用原來的題目，下一局開始使用新的題庫。";
-        shownAt = time.now;
         gameObject.SetActive(true);
+        if (hiding != null) scene.sequences.Stop(hiding);
+        hiding = StartSequence(HideLater());
         Log("pack notice: " + r.title);
     }
 
-    /// Hides the notice once its time is up (run by the controller's watcher while it shows).
-    internal void Tick()
+    IEnumerator HideLater()
     {
-        if (gameObject.activeSelf && time.now - shownAt > seconds) gameObject.SetActive(false);
-    }
-}
-
-/// Watches the shelf for a pack brought in during the game, from an object that stays shown.
-public sealed class PackNoticeWatcher : Component
-{
-    public PackNotice notice = null!;
-
-    protected override void OnFrame()
-    {
-        notice.Follow();
-        notice.Tick();
+        yield return Wait.Seconds(seconds);
+        gameObject.SetActive(false);
     }
 }

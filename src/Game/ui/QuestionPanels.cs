@@ -37,14 +37,16 @@ public sealed class TaskTipCanvas : Component
     {
         waiting = picture;
         Place(picture?.sprite);
+        picture?.WhenDone(runtime, PictureReady);
     }
 
-    /// The picture of the question shown while it is still being decoded, looked at each frame until it is.
+    /// The picture of the question shown, until its decoding has ended.
     PackPicture? waiting;
 
-    protected override void OnFrame()
+    void PictureReady()
     {
-        if (waiting == null || !waiting.isDone) return;
+        // Told late, of a question shown before, or in a scene that has gone.
+        if (waiting is not { isDone: true } || !gameObject.inScene || runtime.scene != scene) return;
         var p = waiting;
         waiting = null;
         if (p.sprite != null) Place(p.sprite);

@@ -43,8 +43,10 @@ public class BuildingPlacementTests
         var cam = g.Obj("MainCamera").GetComponent<Camera>()!;
         var widgets = new[] { "Slot1", "Slot2", "Slot3", "Slot4", "EndGameButton" }
             .Select(n => (n, r: screen.WindowRect(g.Obj(n)))).Select(w => (w.n, box: (w.r.x, w.r.y, w.r.x + w.r.w, w.r.y + w.r.h))).ToArray();
-        // As tall as about 120 pixels of a 1920x1080 window, in proportion to the board's size on this one.
-        float least = 120 * Math.Min(width / 1920f, height / 1080f);
+        // As tall as about 95 pixels of a 1920x1080 window, in proportion to the board's size on
+        // this one: the near and the far building, made smaller so that the path stays in sight,
+        // are about 115 and 100 there, the others 130 and more.
+        float least = 95 * Math.Min(width / 1920f, height / 1080f);
         for (int k = 0; k < 5; k++)
         {
             var spot = g.app.tasks[k];
@@ -101,6 +103,82 @@ public class BuildingPlacementTests
                 if (Overlap(labelBox, buildings[b])) faults.Add($"the label of level {k + 1} {labelBox} lies over building {b + 1} {buildings[b]}");
         }
         Assert.True(faults.Count == 0, $"on {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    /// The triangles of a building's model where the board puts it, with the box round them.
+    static (Vector3[] corners, Vector3 min, Vector3 max) Triangles(GameObject building)
+    {
+        var mesh = building.GetComponent<MeshFilter>()!.sharedMesh!;
+        var world = mesh.vertices.Select(v => Vector3.Transform(v, building.transform.localToWorldMatrix)).ToArray();
+        var corners = Enumerable.Range(0, mesh.subMeshCount).SelectMany(mesh.GetTriangles).Select(i => world[i]).ToArray();
+        return (corners, world.Aggregate(Vector3.Min), world.Aggregate(Vector3.Max));
+    }
+
+    /// Whether the straight line from the camera to a point meets the building before it.
+    static bool Hides((Vector3[] corners, Vector3 min, Vector3 max) b, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        // The box first: most sight lines pass far from the building.
+        float t0 = 0, t1 = 1;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = a == 0 ? from.X : a == 1 ? from.Y : from.Z, v = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float lo = a == 0 ? b.min.X : a == 1 ? b.min.Y : b.min.Z, hi = a == 0 ? b.max.X : a == 1 ? b.max.Y : b.max.Z;
+            if (MathF.Abs(v) < 1e-9f) { if (o < lo || o > hi) return false; continue; }
+            float ta = (lo - o) / v, tb = (hi - o) / v;
+            t0 = Math.Max(t0, Math.Min(ta, tb)); t1 = Math.Min(t1, Math.Max(ta, tb));
+            if (t0 > t1) return false;
+        }
+        for (int i = 0; i + 2 < b.corners.Length; i += 3)
+        {
+            // Möller and Trumbore's test of the segment against one triangle.
+            Vector3 e1 = b.corners[i + 1] - b.corners[i], e2 = b.corners[i + 2] - b.corners[i];
+            var p = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-9f) continue;
+            var s = from - b.corners[i];
+            float u = Vector3.Dot(s, p) / det;
+            if (u < 0 || u > 1) continue;
+            var q = Vector3.Cross(s, e1);
+            float w = Vector3.Dot(d, q) / det;
+            if (w < 0 || u + w > 1) continue;
+            float t = Vector3.Dot(e2, q) / det;
+            if (t > 0 && t < 0.999f) return true;
+        }
+        return false;
+    }
+
+    // The main camera stands still through a game and only its field of view follows the
+    // window's shape, so what a building hides is the same in every window: a spot's top
+    // (its colour and number) and a pawn standing on it are seen whole.
+    [Fact]
+    public void No_building_hides_a_spot_or_a_pawn_on_it_from_the_main_camera()
+    {
+        var g = new GameFixture();
+        var eye = g.Obj("MainCamera").transform.position;
+        var spots = g.app.tasks;
+        var buildings = Enumerable.Range(0, 5).Select(k => Triangles(spots[k].transform.children.First(c => c.gameObject.name == "Building").gameObject)).ToArray();
+        const float PawnHeight = 1.2f;
+        var faults = new List<string>();
+        for (int n = 0; n < spots.Length; n++)
+        {
+            var top = spots[n].transform.children.Select(c => c.gameObject).First(o => o.name is "Tile" or "PadTop");
+            var world = top.GetComponent<MeshFilter>()!.sharedMesh!.vertices.Select(v => Vector3.Transform(v, top.transform.localToWorldMatrix)).ToArray();
+            Vector3 min = world.Aggregate(Vector3.Min), max = world.Aggregate(Vector3.Max);
+            var points = new List<(string what, Vector3 at)>();
+            for (int i = 0; i <= 4; i++)
+                for (int j = 0; j <= 4; j++)
+                    points.Add(("its top", new Vector3(min.X + (max.X - min.X) * (0.05f + 0.225f * i), max.Y, min.Z + (max.Z - min.Z) * (0.05f + 0.225f * j))));
+            var centre = (min + max) / 2;
+            for (int h = 1; h <= 4; h++) points.Add(("a pawn on it", new Vector3(centre.X, max.Y + PawnHeight * h / 4, centre.Z)));
+            for (int b = 0; b < 5; b++)
+            {
+                var hidden = points.Where(p => Hides(buildings[b], eye, p.at)).ToArray();
+                if (hidden.Length > 0)
+                    faults.Add($"building {b + 1} hides {string.Join(" and ", hidden.Select(p => p.what).Distinct())} of spot {n + 1} ({hidden.Length} of {points.Count} points)");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     /// A building's footprint on the board (min x, min z, max x, max z), from its pieces' meshes.

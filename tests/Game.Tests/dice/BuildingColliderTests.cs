@@ -32,6 +32,7 @@ public class BuildingColliderTests
         {
             var building = g.app.tasks[level].transform.children.First(c => c.gameObject.name == "Building").gameObject;
             Assert.Equal(building.transform.position, BuildingColliders.BuildingPosition(level));
+            Assert.Equal(new Vector3(BuildingColliders.BuildingScale(level)), building.transform.localScale);
         }
     }
 }

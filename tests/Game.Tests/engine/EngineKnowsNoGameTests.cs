@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -12,28 +13,42 @@ public partial class EngineKnowsNoGameTests
     {
         "die", "dice", "pip", "pips", "pawn", "pawns", "clicker", "clickers", "question", "questions",
         "quiz", "gospel", "gospels", "scripture", "scriptures", "bible", "verdict", "verdicts",
+        "zorva", "moveing",
     };
+
+    // The same in Chinese, found inside any longer text: a die (骰子), a pawn or the board game
+    // (棋子, 問答棋), the Gospels and the Bible, a question.
+    static readonly string[] GameChinese = ["骰", "棋", "福音", "聖經", "問答", "題目"];
 
     // The game's classes whose names are also plain words that any code may use.
     static readonly HashSet<string> PlainWords = new() { "index", "Panels" };
 
-    sealed record GameNames(HashSet<string> classes, string[] texts);
+    sealed record GameNames(HashSet<string> classes, HashSet<string> members, string[] texts);
 
-    /// The classes of the game's assembly, and every run of two or more Chinese characters in
-    /// the string literals of its sources (its buttons, panels, levels and questions).
+    /// The classes of the game's assembly, the names of its members that its design spells with
+    /// an underscore inside (isSingle_forGameWay, btn_StartGame), and every run of two or more
+    /// Chinese characters in the string literals of its sources (its buttons, panels, levels and
+    /// questions).
     static GameNames OfTheGame()
     {
-        var classes = typeof(Zorva_app).Assembly.GetTypes()
+        var types = typeof(Zorva_app).Assembly.GetTypes();
+        var classes = types
             .Where(t => !t.IsNested && !t.Name.Contains('<'))
             .Select(t => t.Name.Split('`')[0])
             .Where(n => !PlainWords.Contains(n))
+            .ToHashSet();
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var members = types
+            .SelectMany(t => t.GetMembers(Declared))
+            .Where(m => m is not MethodBase { IsSpecialName: true } && m.Name.IndexOf('_') > 0 && !m.Name.Contains('<'))
+            .Select(m => m.Name)
             .ToHashSet();
         var texts = new HashSet<string>();
         foreach (var file in Sources("src/Game"))
             foreach (Match literal in Literal().Matches(File.ReadAllText(file)))
                 foreach (Match run in Chinese().Matches(literal.Value))
                     texts.Add(run.Value);
-        return new GameNames(classes, texts.ToArray());
+        return new GameNames(classes, members, texts.ToArray());
     }
 
     static IEnumerable<string> Sources(string folder) =>
@@ -67,6 +82,7 @@ public partial class EngineKnowsNoGameTests
                 foreach (Match name in Name().Matches(lines[i]))
                 {
                     if (game.classes.Contains(name.Value)) { found.Add(at + "the game's class " + name.Value); continue; }
+                    if (game.members.Contains(name.Value)) { found.Add(at + "the game's name " + name.Value); continue; }
                     foreach (Match word in Word().Matches(name.Value))
                         if (GameWords.Contains(word.Value)) found.Add(at + "the game's word " + word.Value.ToLowerInvariant() + " in " + name.Value);
                 }
@@ -74,6 +90,9 @@ public partial class EngineKnowsNoGameTests
                 var texts = game.texts.Where(t => lines[i].Contains(t, StringComparison.Ordinal)).ToList();
                 foreach (var t in texts)
                     if (!texts.Any(u => u.Length > t.Length && u.Contains(t, StringComparison.Ordinal))) found.Add(at + "the game's text " + t);
+                if (texts.Count == 0)
+                    foreach (var w in GameChinese)
+                        if (lines[i].Contains(w, StringComparison.Ordinal)) found.Add(at + "the game's word " + w);
             }
         }
         return found;
@@ -99,7 +118,12 @@ public partial class EngineKnowsNoGameTests
         { "        var app = Zorva_app.ins;", "the game's class Zorva_app" },
         { "        if (go.GetComponent<masterAI>() != null) return;", "the game's class masterAI" },
         { "        if (hit.name == nameof(menuButton)) Open();", "the game's class menuButton" },
+        { "        if (mode.isSingle_forGameWay) return;", "the game's name isSingle_forGameWay" },
+        { "        bool isMoveing = speed > 0;", "the game's word moveing in isMoveing" },
         { "        label.text = \"猶太會堂\";", "the game's text 猶太會堂" },
+        { "    // Each ZorvaScreen keeps its own camera.", "the game's word zorva in ZorvaScreen" },
+        { "    // 把骰擲出", "the game's word 骰" },
+        { "    // 走一步好棋", "the game's word 棋" },
         { "        SetTraceLogLevel(TraceLogLevel.Warning);", null },
         { "        for (int index = 0; index < count; index++) Draw(index);", null },
         { "    // A diet of pixels, one sundial at a time.", null },

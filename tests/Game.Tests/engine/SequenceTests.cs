@@ -139,4 +139,24 @@ public class SequenceTests
             "left inner finally", "left outer finally", "plain finally" }, h.said);
         Assert.DoesNotContain(h.said, w => w.EndsWith(" done", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_raised_signal_wakes_the_routines_waiting_for_it_in_the_next_frame_and_none_that_was_stopped()
+    {
+        var h = new Host();
+        var signal = new Signal();
+        signal.Raise();
+        h.Start(h.Say("first", Wait.For(signal)));
+        var stopped = h.Start(h.Say("stopped", Wait.For(signal)));
+        h.Start(h.Say("second", Wait.For(signal)));
+        h.host.scene.sequences.Stop(stopped);
+        // A raise that came before the waits began is not kept for them.
+        h.host.Step(1);
+        Assert.Equal(new[] { "first", "stopped", "second" }, h.said);
+
+        signal.Raise();
+        Assert.Equal(3, h.said.Count);
+        h.host.Frame();
+        Assert.Equal(new[] { "first", "stopped", "second", "first done", "second done" }, h.said);
+    }
 }

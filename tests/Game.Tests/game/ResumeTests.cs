@@ -255,7 +255,11 @@ public class ResumeTests
                     q.host.Press(sel.SelectPlayerButtons[1]);
                     q.host.Frame();
                     q.host.Press(sel.StartButton);
-                    break;
+                    // The new game takes the saved one's place from its start.
+                    var fresh = OnDisk(file);
+                    Assert.Equal(new[] { 0, 1 }, fresh.colours);
+                    Assert.Equal(new[] { 0, 0, 0, 0 }, fresh.scores);
+                    return;
             }
             Assert.False(File.Exists(file));
             Assert.Null(new Program(file).Button("ContinueGame"));
@@ -342,24 +346,25 @@ public class ResumeTests
             var file = Path.Combine(dir.FullName, SavedGame.FileName);
             var p = PlayUntilSaved(file);
             var app = Zorva_app.ins;
-            Assert.Equal(1, p.saved.saves);
+            // The start's save, then the first verdict's.
+            Assert.Equal(2, p.saved.saves);
 
             // A wrong verdict that passes the turn: one save, holding the next player's turn.
             p.host.Press(app.SelectWhichLevelCanvas.GetComponent<SelectWhichLevelCanvas>()!.LevelButtons[1]);
             Assert.True(p.host.RunUntil(() => app.taskTipCanvasScript.gameObject.activeSelf, 20));
             p.host.Press(app.taskTipCanvasScript.continueButton);
             p.host.Press(app.Step2TaskTipCanvasScript.mistakeButton);
-            Assert.Equal(2, p.saved.saves);
+            Assert.Equal(3, p.saved.saves);
             Assert.Equal(1, OnDisk(file).whoseTurn);
 
             // Taken back: one more save, of the undone moment.
             p.host.PressKey(Key.Backspace);
             p.host.Frame();
-            Assert.Equal(3, p.saved.saves);
+            Assert.Equal(4, p.saved.saves);
             var undone = OnDisk(file);
             Assert.Equal((0, 2, 10, GamePhase.Answer), (undone.whoseTurn, undone.stage, undone.scores[0], undone.phase));
             p.host.Step(3);
-            Assert.Equal(3, p.saved.saves);
+            Assert.Equal(4, p.saved.saves);
 
             // The program killed now: the next start goes on from the answer, not from the next turn.
             var q = new Program(file);
@@ -415,7 +420,7 @@ public class ResumeTests
         var g = new GameFixture(beforeLoad: r => SavedGame.Of(r).KeepInMemory());
         var saved = SavedGame.Of(g.host.runtime);
         g.StartAndWaitForFirstTurn(3, 0);
-        Assert.Equal(0, saved.saves);
+        Assert.Equal(1, saved.saves);
         if (how == "a task action's walk") g.app.action_returnStart();
         else
         {
@@ -425,7 +430,45 @@ public class ResumeTests
         }
         g.WaitFor(() => g.app.whoseTurnIndex == 1, "the next turn");
         g.host.Step(2);
-        Assert.Equal(1, saved.saves);
+        Assert.Equal(2, saved.saves);
         Assert.Equal(1, GameSnapshot.FromText(saved.memoryText!).whoseTurn);
+    }
+
+    [Fact]
+    public void A_game_lost_before_its_first_verdict_goes_on_with_its_teams_their_colours_and_names()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirel-resume-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, SavedGame.FileName);
+            var p = new Program(file);
+            p.ToGameScene("StartGame");
+            var sel = Zorva_app.ins.SelectPlayersCanvas.GetComponent<SelectPlayersCanvas>()!;
+            p.host.Press(sel.SelectPlayerButtons[4]);
+            p.host.Press(sel.nameFields[4].button);
+            p.host.Type("小羊隊");
+            p.host.PressKey(Key.Enter);
+            p.host.Press(sel.SelectPlayerButtons[1]);
+            p.host.Frame();
+            Assert.False(File.Exists(file), "choosing the colours saves nothing yet");
+            p.host.Press(sel.StartButton);
+            // The power goes during the opening move, before anybody answered.
+            p.host.Step(1);
+            Assert.Equal(GamePhase.Opening, Zorva_app.ins.state.phase);
+            Assert.Equal(1, p.saved.saves);
+
+            var q = new Program(file);
+            q.ToGameScene("ContinueGame");
+            var app = Zorva_app.ins;
+            Assert.Equal(new[] { 4, 1 }, app.SelectedPlayersIndex);
+            Assert.Equal("小羊隊", TeamNames.NameOf(app.state, 0));
+            Assert.Equal(0, q.Lines("error: "));
+            Assert.True(q.host.RunUntil(() => app.SelectSingleOrMultidirectionalCanvas.activeSelf, 20), "the resumed game does not reach the first turn");
+            Assert.Equal(0, app.whoseTurnIndex);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 }

@@ -19,6 +19,9 @@ public class AnswerTimerTests
 
     static AnswerTimer Timer(GameFixture g) => g.question.gameObject.GetComponent<AnswerTimer>()!;
 
+    /// A dot of the ring that still shows.
+    static bool Lit(Image dot) => dot.gameObject.activeInHierarchy && dot.color.a > 0;
+
     [Fact]
     public void The_timer_is_off_unless_the_host_sets_it()
     {
@@ -38,17 +41,43 @@ public class AnswerTimerTests
         g.host.Step(7.5f);
         Assert.InRange(t.left, 7, 8);
         // Half the time gone, half the ring left.
-        Assert.InRange(t.dots.Count(d => d.gameObject.activeSelf), t.dots.Length / 2 - 1, t.dots.Length / 2 + 1);
+        Assert.InRange(t.dots.Count(Lit), t.dots.Length / 2 - 1, t.dots.Length / 2 + 1);
         int mark = g.host.audio.calls.Count;
         g.host.Step(8);
         Assert.Equal("時間到", t.ring.caption.text);
-        Assert.DoesNotContain(t.dots, d => d.gameObject.activeSelf);
+        Assert.DoesNotContain(t.dots, Lit);
         Assert.Single(g.host.audio.calls.Skip(mark), c => c.Contains("07-chime-pair", StringComparison.Ordinal));
         // The players still judge: the question waits, nothing is scored.
         g.host.Step(5);
         Assert.True(g.question.gameObject.activeSelf);
         Assert.Equal(0, g.app.currentScoreOfPlayers[0]);
         Assert.Equal(0, g.app.whoseTurnIndex);
+    }
+
+    /// The count goes down a dot and a second at a time inside the ring's own place: the rest of
+    /// the panel's picture stays, so the window draws only that place again.
+    [Fact]
+    public void The_rings_count_changes_only_in_its_own_place()
+    {
+        var g = AtQuestion(15);
+        var t = Timer(g);
+        var rt = g.host.runtime;
+        g.host.Step(0.5f);
+        rt.scene.ForgetChangedInPlace();
+        long whole = PictureState.Whole(rt), before = PictureState.Of(rt);
+        var changed = new HashSet<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            g.host.Step(0.05f);
+            foreach (var go in rt.scene.changedInPlace) changed.Add(go);
+            rt.scene.ForgetChangedInPlace();
+        }
+        Assert.NotEqual(before, PictureState.Of(rt));
+        Assert.Equal(whole, PictureState.Whole(rt));
+        // Three seconds of fifteen: the count's text and about nine of the 44 dots.
+        Assert.Contains(t.ring.gameObject, changed);
+        Assert.All(changed, go => Assert.True(go == t.ring.gameObject || t.dots.Any(d => d.gameObject == go), go.name + " changed"));
+        Assert.InRange(changed.Count, 8, 11);
     }
 
     [Fact]

@@ -157,6 +157,50 @@ public class PictureStateTests
         Assert.Equal(inPlace ? new[] { piece.gameObject } : Array.Empty<GameObject>(), rt.scene.changedInPlace);
     }
 
+    // change, whether only the widget's own place on the window changed
+    public static TheoryData<string, bool> WidgetLooks => new()
+    {
+        { "picture colour", true },
+        { "picture fill", true },
+        { "picture border", true },
+        { "text cut to its box", true },
+        { "size of a text cut to its box", true },
+        { "text that may run past its box", false },
+        { "picture moved", false },
+    };
+
+    /// A picture draws only inside its box, and a text cut to its box only there: a change of
+    /// their looks is a change in place (a timer's ring and its count). A text that may run past
+    /// its box, or a widget that moves, changes the whole picture.
+    [Theory]
+    [MemberData(nameof(WidgetLooks))]
+    public void A_change_inside_a_widgets_box_is_a_change_in_place(string change, bool inPlace)
+    {
+        var host = StillFrontPage();
+        var rt = host.runtime;
+        var go = rt.scene.Create("Count");
+        go.ui = new UiRect(100, 100, 80, 80);
+        var image = go.AddComponent<Mirel.Engine.Image>();
+        var count = go.AddComponent<Label>();
+        count.text = "15";
+        count.cutToBox = change.EndsWith("cut to its box", StringComparison.Ordinal);
+        host.Frame();
+        rt.scene.ForgetChangedInPlace();
+        long before = PictureState.Of(rt), whole = PictureState.Whole(rt);
+        switch (change)
+        {
+            case "picture colour": image.color = Color32.Clear; break;
+            case "picture fill": image.fillAmount = 0.25f; break;
+            case "picture border": image.borderWidth = 3; break;
+            case "text cut to its box" or "text that may run past its box": count.text = "14"; break;
+            case "size of a text cut to its box": count.fontSize = 26; break;
+            case "picture moved": go.ui = new UiRect(110, 100, 80, 80); break;
+        }
+        Assert.NotEqual(before, PictureState.Of(rt));
+        Assert.Equal(inPlace, PictureState.Whole(rt) == whole);
+        Assert.Equal(inPlace ? new[] { go } : Array.Empty<GameObject>(), rt.scene.changedInPlace);
+    }
+
     [Fact]
     public void A_hidden_piece_changes_nothing_in_place_and_many_at_once_change_the_whole_picture()
     {

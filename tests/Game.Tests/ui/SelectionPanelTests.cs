@@ -1,9 +1,27 @@
+using Mirel.Engine;
 using Xunit;
 
 namespace Mirel.Game.Tests;
 
 public class SelectionPanelTests
 {
+    static readonly Mirel.Engine.Text.FontMetrics Font = Mirel.Engine.Text.FontMetrics.Load(TextTestPaths.BundledFont);
+
+    // The two lines over the colours each stand on one line of their box, as drawn: wrapped, the
+    // second would run down over the markers of the chosen colours.
+    [Theory]
+    [InlineData("Hint")]
+    [InlineData("NameHint")]
+    public void Each_hint_over_the_colours_keeps_to_one_line_of_its_box(string name)
+    {
+        var g = new GameFixture();
+        static IEnumerable<GameObject> Below(GameObject o) => o.transform.children.SelectMany(c => Below(c.gameObject).Prepend(c.gameObject));
+        var label = Below(g.selection.gameObject).First(o => o.name == name).GetComponent<Mirel.Engine.Label>()!;
+        var box = label.gameObject.ui;
+        var fit = Mirel.Engine.Text.TextFit.Measure(label.text, Font.Advance, box.w, box.h, label.fontSize);
+        Assert.True(fit.lines == 1 && fit.fits, $"「{label.text}」 takes {fit.lines} lines of up to {fit.width:0} px in a box of {box.w}x{box.h}");
+    }
+
     static string Marker(GameFixture g, int colour)
     {
         var m = g.selection.PxPrefabs[colour];

@@ -304,7 +304,8 @@ sealed class GameWindow : IDisposable
     /// Has the game write every built-in question on the question panel that is shown, one a frame.
     public Answer ShowEveryQuestion() => Ask("questions", "every question on the panel", TimeSpan.FromMinutes(5));
 
-    /// Has the game put something into its scene that throws when drawn (mesh, widget, label).
+    /// Has the game put something into its scene that throws when drawn (mesh, widget, label),
+    /// or make each copy of a place onto the window one that the X server refuses (copies).
     public void Break(string kind) => Ask("break " + kind, "a broken " + kind);
 
     // ---- the log ----
