@@ -258,7 +258,11 @@ public sealed class RaylibApp : IDisposable
     long giveBackAt;
     /// The board's and the widgets' pictures, the glyphs of hidden texts and the code of a
     /// scene's first moments are made over its first seconds, and leave freed memory behind
-    /// once more: it is handed back again when none of them has changed for a second.
+    /// once more: it is handed back again when none of them has changed for a second. Every
+    /// later build (the board's picture once the opening's view rests, a new panel's glyphs,
+    /// the graphics driver's code for a new way of drawing) leaves some too: the C library's
+    /// free pages are handed back again once it has settled as well (under a millisecond, and
+    /// no collection in the middle of a game).
     const int SettledFrames = 60;
     bool giveBackSettled;
     long settledSince;
@@ -272,11 +276,24 @@ public sealed class RaylibApp : IDisposable
         {
             seenOverlayBuilds = drawer.overlayRebuilds; seenBoardBuilds = board; seenSheetBuilds = fonts.sheetBuilds;
             settledSince = frame;
+            builtSinceGiveBack = true;
         }
-        if (!giveBackSettled || giveBackAt > 0 || frame - settledSince < SettledFrames) return;
-        giveBackSettled = false;
-        GiveBack.Now();
+        if (giveBackAt > 0 || frame - settledSince < SettledFrames) return;
+        if (giveBackSettled)
+        {
+            giveBackSettled = false;
+            builtSinceGiveBack = false;
+            GiveBack.Now();
+        }
+        else if (builtSinceGiveBack)
+        {
+            builtSinceGiveBack = false;
+            GiveBack.Native();
+        }
     }
+
+    /// Whether a picture or glyphs were built since memory was last handed back.
+    bool builtSinceGiveBack;
 
     MouseCursor shownCursor = MouseCursor.Default;
 

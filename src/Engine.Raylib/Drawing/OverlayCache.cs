@@ -15,7 +15,7 @@ namespace Mirel.Backend;
 sealed unsafe class OverlayCache : IDisposable
 {
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-    /// Rows the packed texture is rounded up to, so that a picture a little taller reuses it.
+    /// Rows the packed sheet is rounded up to, so that a picture a little taller reuses it.
     const int PackRows = 32;
 
     uint fbo, colour;
@@ -125,8 +125,8 @@ sealed unsafe class OverlayCache : IDisposable
         building = false;
         Merge();
         FindGaps();
-        int rows = Pack();
-        if (rows < 0 || !KeepRoom(rows)) { broken = true; offReason ??= "no texture to keep the widgets in"; ReleaseBuild(); FrameSamples.Rebind(); return; }
+        var (sheetW, rows) = Pack();
+        if (!KeepRoom(sheetW, rows)) { broken = true; offReason ??= "no texture to keep the widgets in"; ReleaseBuild(); FrameSamples.Rebind(); return; }
         // Each place drawn on (its samples resolved) copied into its spot in the packed texture.
         GlDirect.BindFramebuffer(GlDirect.ReadFramebuffer, samples == 0 ? whole.Id : inWindow ? 0 : fbo);
         GlDirect.BindFramebuffer(GlDirect.DrawFramebuffer, packed.Id);
@@ -154,40 +154,28 @@ sealed unsafe class OverlayCache : IDisposable
         if (whole.Id != 0) { UnloadRenderTexture(whole); whole = default; }
     }
 
-    /// Places the laid areas on a sheet as wide as the window, as the text sheet places glyphs;
-    /// the rows the packed texture needs (-1: no room, which cannot happen on a sheet as tall
-    /// as all of them together).
-    int Pack()
+    /// Places the laid areas on the smallest sheet found (at most as wide as the window); the
+    /// sheet's width and rows.
+    (int width, int rows) Pack()
     {
-        placed.Clear();
-        order.Clear();
-        int tall = 0;
-        for (int i = 0; i < laid.Count; i++) { order.Add(i); placed.Add((0, 0)); tall += (int)laid[i].Height; }
-        // The widest first: a wide strip (the score bar) laid down first leaves the room beside
-        // the tall panels under it free for the small ones.
-        order.Sort(widestFirst ??= (p, q) => laid[q].Width != laid[p].Width ? laid[q].Width.CompareTo(laid[p].Width) : laid[q].Height.CompareTo(laid[p].Height));
-        packer.Reset(width, Math.Max(1, tall));
-        foreach (int i in order)
-        {
-            if (!packer.Place((int)laid[i].Width, (int)laid[i].Height, out int x, out int y)) return -1;
-            placed[i] = (x, y);
-        }
-        return packer.bottom;
+        sizes.Clear();
+        for (int i = 0; i < laid.Count; i++) sizes.Add(((int)laid[i].Width, (int)laid[i].Height));
+        return packing.Pack(sizes, width, PackRows, placed);
     }
 
-    readonly List<int> order = new();
-    Comparison<int>? widestFirst;
-    readonly SheetPacker packer = new(1, 1);
+    readonly List<(int w, int h)> sizes = new();
+    readonly BoxPacking packing = new();
 
-    /// The packed texture, kept when it is as wide as the window and tall enough without
-    /// being far taller; else made anew.
-    bool KeepRoom(int rows)
+    /// The packed texture, kept when it holds the sheet without being far larger; else made anew.
+    bool KeepRoom(int w, int rows)
     {
-        rows = Math.Max(1, (rows + PackRows - 1) / PackRows * PackRows);
-        if (packed.Id != 0 && packed.Texture.Width == width && packed.Texture.Height >= rows && packed.Texture.Height <= rows + rows / 4 + PackRows)
+        rows = Math.Max(1, rows);
+        long need = (long)w * rows;
+        if (packed.Id != 0 && packed.Texture.Width >= w && packed.Texture.Height >= rows
+            && (long)packed.Texture.Width * packed.Texture.Height <= need + need / 4 + (long)w * PackRows)
             return true;
         if (packed.Id != 0) { UnloadRenderTexture(packed); packed = default; }
-        packed = ColourOnlyTarget(width, rows);
+        packed = ColourOnlyTarget(w, rows);
         if (packed.Id == 0) return false;
         SetTextureFilter(packed.Texture, TextureFilter.Point);
         return GlDirect.GetError() == 0;
@@ -242,8 +230,16 @@ sealed unsafe class OverlayCache : IDisposable
             }
             pieces.AddRange(cut);
         }
+        // An area wider than half the window (the score bar) is kept as two halves side by
+        // side: packed, they may sit beside a tall panel instead of over it.
         laid.Clear();
-        laid.AddRange(pieces);
+        foreach (var p in pieces)
+        {
+            if (p.Width * 2 <= width) { laid.Add(p); continue; }
+            float half = MathF.Floor(p.Width / 2);
+            laid.Add(new Rectangle(p.X, p.Y, half, p.Height));
+            laid.Add(new Rectangle(p.X + half, p.Y, p.Width - half, p.Height));
+        }
     }
 
     readonly List<Rectangle> pieces = new();

@@ -36,7 +36,13 @@ static class GiveBack
     {
         if (!enabled) return;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (noTrim) return;
+        Native();
+    }
+
+    /// The C library's free pages alone, without a collection.
+    public static void Native()
+    {
+        if (!enabled || noTrim) return;
         try { _ = MallocTrim(0); }
         // A C library without it (not glibc): the collection alone.
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { noTrim = true; }

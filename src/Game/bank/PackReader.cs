@@ -37,7 +37,8 @@ public sealed class PackReadResult
 
 /// <summary>
 /// Reads a teacher's question pack. The rows are: level (1 to 5), question, answer and, if
-/// wanted, the citation, which is put after the question as the built-in questions carry it.
+/// wanted, the citation, which is put after the question in the form the built-in questions
+/// carry it (<see cref="CitationForm"/>).
 /// Rows whose first cell starts with "#" name the pack ("#題庫名稱") or rename a level
 /// ("#第1關" to "#第5關"); other "#" rows are notes. A heading row ("關卡,題目,答案,出處")
 /// and empty rows are passed over. A file with any error gives no pack at all.
@@ -204,7 +205,8 @@ public static class PackReader
             var noteCell = Cell(row, NoteColumn);
             var qCell = Cell(row, 2);
             var aCell = Cell(row, 3);
-            string title = citation.Length == 0 ? question : question + "  " + citation;
+            // Two spaces before the citation, as most of the built-in questions have it.
+            string title = citation.Length == 0 ? question : question + "  " + CitationForm.Of(citation);
 
             CheckFits(r, (qCell, title, question.Length == 0, pictureName.Length > 0), (aCell, answer), (noteCell, note), em);
 

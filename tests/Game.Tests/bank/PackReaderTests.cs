@@ -80,6 +80,7 @@ public class PackReaderTests
     [InlineData("1,+SUM(A1:A9),@cmd\n", "+SUM(A1:A9)", "@cmd")]
     // the citation column goes after the question, as the built-in questions carry it
     [InlineData("1,誰在曠野呼喊？,若翰,瑪三，3\n", "誰在曠野呼喊？  瑪三，3", "若翰")]
+    [InlineData("1,誰在曠野呼喊？,若翰,瑪竇福音 3:3\n", "誰在曠野呼喊？  瑪三，3", "若翰")]
     public void Cells_are_read_as_written(string firstRow, string question, string answer)
     {
         string rest = firstRow.Contains('\t') ? Five.Replace(',', '\t') : Five;
