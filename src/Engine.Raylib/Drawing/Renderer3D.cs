@@ -406,30 +406,43 @@ void main()
                     throw new InvalidDataException($"mesh {mesh.name}: sub-mesh {sub} uses vertex {k} of {vertexCount}");
         var parts = new RMesh[groups.Count];
         var mats = new Mirel.Engine.Material?[groups.Count];
+        if (remap.Length < vertexCount) remap = new int[Math.Max(vertexCount, remap.Length * 2)];
         for (int gi = 0; gi < groups.Count; gi++)
         {
-            int count = 0;
-            foreach (var sub in groups[gi].subs) count += mesh.subMeshes[sub].Length;
-            var m = new RMesh { VertexCount = count, TriangleCount = count / 3 };
-            m.Vertices = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
-            m.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
-            m.TexCoords = (float*)MemAlloc((uint)(count * 2 * sizeof(float)));
+            // Each vertex of the part goes up once, and its triangles as indices into them; no
+            // picture is laid on a mesh, so no texture coordinates go with them.
+            int count = 0, used = 0;
+            Array.Fill(remap, -1, 0, vertexCount);
+            foreach (var sub in groups[gi].subs)
+            {
+                count += mesh.subMeshes[sub].Length;
+                foreach (var k in mesh.subMeshes[sub])
+                    if (remap[k] < 0) remap[k] = used++;
+            }
+            // More vertices than 16-bit indices reach: drawn as listed, every corner its own vertex.
+            bool indexed = used <= ushort.MaxValue + 1;
+            if (!indexed) used = count;
+            var m = new RMesh { VertexCount = used, TriangleCount = count / 3 };
+            m.Vertices = (float*)MemAlloc((uint)(used * 3 * sizeof(float)));
+            m.Normals = (float*)MemAlloc((uint)(used * 3 * sizeof(float)));
+            if (indexed) m.Indices = (ushort*)MemAlloc((uint)(count * sizeof(ushort)));
             int i = 0;
             foreach (var sub in groups[gi].subs)
                 foreach (var k in mesh.subMeshes[sub])
                 {
+                    int at = indexed ? remap[k] : i;
+                    if (indexed) m.Indices[i] = (ushort)at;
+                    i++;
                     var v = mesh.vertices[k];
                     var nn = k < mesh.normals.Length ? mesh.normals[k] : Vector3.UnitY;
-                    var uv = k < mesh.uv.Length ? mesh.uv[k] : Vector2.Zero;
-                    m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
-                    m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
-                    m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
-                    i++;
+                    m.Vertices[at * 3] = v.X; m.Vertices[at * 3 + 1] = v.Y; m.Vertices[at * 3 + 2] = v.Z;
+                    m.Normals[at * 3] = nn.X; m.Normals[at * 3 + 1] = nn.Y; m.Normals[at * 3 + 2] = nn.Z;
                 }
             UploadMesh(ref m, false);
-            // The driver holds its own copy of what went up: ours is not read again.
-            MemFree(m.Vertices); MemFree(m.Normals); MemFree(m.TexCoords);
-            m.Vertices = null; m.Normals = null; m.TexCoords = null;
+            // The driver holds its own copy of what went up: ours is not read again. The
+            // indices stay: the library draws a mesh by its indices only while it has them.
+            MemFree(m.Vertices); MemFree(m.Normals);
+            m.Vertices = null; m.Normals = null;
             parts[gi] = m;
             mats[gi] = groups[gi].mat;
         }
@@ -478,6 +491,9 @@ void main()
 
     static Mirel.Engine.Material? MaterialOf(Mirel.Engine.Material[] materials, int i) =>
         i < materials.Length ? materials[i] : materials.Length > 0 ? materials[^1] : null;
+
+    /// Where each vertex of the mesh going up sits in the part being made (-1: not in it).
+    int[] remap = Array.Empty<int>();
 
     /// Meshes that could not go up, with the version that failed.
     readonly Dictionary<EMesh, int> refused = new(ReferenceEqualityComparer.Instance);

@@ -154,4 +154,21 @@ public class MenuTests
         Assert.Equal(1, moves);
         Assert.Equal(States["closed"], State(g));
     }
+
+    [Fact]
+    public void A_monitor_plugged_in_during_the_game_brings_the_entry_and_one_taken_away_takes_it_with_the_menus_row()
+    {
+        var g = new GameFixture(beforeLoad: r => r.screen.moveToOtherMonitor = () => { });
+        g.StartAndWaitForFirstTurn(3, 0);
+        var entry = g.app.gameObject.GetComponent<MonitorSwitch>()!;
+        var oneMonitor = entry.window.ui;
+        Assert.False(entry.button.gameObject.activeSelf);
+
+        g.host.runtime.screen.monitorCount = 2;
+        Assert.True(entry.button.gameObject.activeSelf);
+        Assert.Equal(entry.twoMonitors, entry.window.ui);
+        g.host.runtime.screen.monitorCount = 1;
+        Assert.False(entry.button.gameObject.activeSelf);
+        Assert.Equal(oneMonitor, entry.window.ui);
+    }
 }
