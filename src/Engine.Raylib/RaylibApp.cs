@@ -177,10 +177,6 @@ public sealed class RaylibApp : IDisposable
             FrameSamples.Use(4);
             windowLines.Add(FrameSamples.count > 0 ? $"multisampling: {FrameSamples.count} samples, kept by the game for what it draws in 3D" : "window without multisampling: " + FrameSamples.offReason);
         }
-        WindowPresent.Probe();
-        windowLines.Add("frames on the window: " + WindowPresent.why);
-        pacer.events = X11Events.OfCurrentWindow();
-        windowLines.Add(pacer.events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
         SetWindowMinSize(480, 300);
         SetExitKey(KeyboardKey.Null);
         window.Place();
@@ -209,11 +205,16 @@ public sealed class RaylibApp : IDisposable
 
     bool windowFinished;
 
-    /// What the window has but its first frame does not need comes after that frame: its icon
-    /// and the catch of quick clicks (until then a click is read as the window library keeps it).
+    /// What the window has but its first frame does not need comes after that frame: its icon,
+    /// the catch of quick clicks (until then a click is read as the window library keeps it), how
+    /// frames are put on it (the first is whole) and the wait on its events while it is still.
     void FinishWindow()
     {
         windowFinished = true;
+        WindowPresent.Probe();
+        runtime.log.Write("frames on the window: " + WindowPresent.why);
+        pacer.events = X11Events.OfCurrentWindow();
+        runtime.log.Write(pacer.events != null ? "still window: waits on the window system's events" : "still window: sleeps between ticks");
         window.SetIcon();
         unsafe { runtime.log.Write(MouseButtonHook.Install((IntPtr)GetWindowHandle(), input.pointerSteps)); }
     }

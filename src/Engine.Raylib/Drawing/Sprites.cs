@@ -22,7 +22,8 @@ public static class Sprites
         if (sprite.pixels != null) { PixelPictures.Draw(sprite, r, tint); return; }
         if (sprite.shapes is { } shapes) { ShapePictures.Draw(sprite, shapes, r, tint, opacity); return; }
         string name = sprite.name;
-        if (name == "icon:sound-on") Speaker(r, tint, true);
+        if (!name.StartsWith("icon:", StringComparison.Ordinal)) DrawRectangleRec(r, tint);
+        else if (name == "icon:sound-on") Speaker(r, tint, true);
         else if (name == "icon:sound-off") Speaker(r, tint, false);
         else if (name == "icon:check") Check(r, tint);
         else if (name == "icon:cross") Cross(r, tint);
