@@ -7,6 +7,13 @@ namespace Mirel.Window.Tests;
 /// projector: the host plays from the host's screen alone, and the game's window follows.
 public class PresenterWindowTests(ITestOutputHelper output)
 {
+    /// The host's screen started beside the game on its wide screen, on the same home folder,
+    /// at the right half.
+    GameWindow HostsScreenBeside(GameWindow game, string name) =>
+        GameWindow.Start(name, 2560, 720, output,
+            new StartOptions { screen = game.screen, home = game.home, passSize = false, windowSize = (1280, 720), windowName = "主持人畫面" },
+            "--presenter-view", "--size", "1280x720", "--at", "1280,0");
+
     /// Presses the host's screen's button for this press of the game: once the game's own
     /// button for it is ready (and whatever else is to settle on the game's window), the host's
     /// screen shows it in the last facts it was told, and that button is clicked.
@@ -32,9 +39,7 @@ public class PresenterWindowTests(ITestOutputHelper output)
         using var game = GameWindow.Start("presenter-game", 2560, 720, output, new StartOptions { passSize = false, windowSize = (1280, 720) }, "--size", "1280x720", "--scene", "2");
         game.MoveWindow(0, 0);
         Play.WaitForSelection(game, layout, 0);
-        using var view = GameWindow.Start("presenter-view", 2560, 720, output,
-            new StartOptions { screen = game.screen, home = game.home, passSize = false, windowSize = (1280, 720), windowName = "主持人畫面" },
-            "--presenter-view", "--size", "1280x720", "--at", "1280,0");
+        using var view = HostsScreenBeside(game, "presenter-view");
         game.WaitForLine("presenter: the host's screen joined", 0);
         int mark = 0;
         var panel = layout.selection;
@@ -101,9 +106,7 @@ public class PresenterWindowTests(ITestOutputHelper output)
                 "--size", "1280x720", "--scene", "2", "--seed", "3", "--pack", pack);
             game.MoveWindow(0, 0);
             Play.WaitForSelection(game, layout, 0, 5);
-            using var view = GameWindow.Start("presenter-picture-view", 2560, 720, output,
-                new StartOptions { screen = game.screen, home = game.home, passSize = false, windowSize = (1280, 720), windowName = "主持人畫面" },
-                "--presenter-view", "--size", "1280x720", "--at", "1280,0");
+            using var view = HostsScreenBeside(game, "presenter-picture-view");
             game.WaitForLine("presenter: the host's screen joined", 0);
             int started = Play.ChooseAndStart(game, layout, null, 0, 2);
             Play.ThroughOpening(game, layout, started, shotOpening: false);
@@ -145,9 +148,7 @@ public class PresenterWindowTests(ITestOutputHelper output)
         // No window manager runs here: the window that asks for the focus gets it.
         string gameWindow = game.screen.XDoTool("getwindowfocus").Trim();
         Assert.Equal(game.screen.FindWindow("^福音問答棋$"), gameWindow);
-        using var view = GameWindow.Start("presenter-focus-view", 2560, 720, output,
-            new StartOptions { screen = game.screen, home = game.home, passSize = false, windowSize = (1280, 720), windowName = "主持人畫面" },
-            "--presenter-view", "--size", "1280x720", "--at", "1280,0");
+        using var view = HostsScreenBeside(game, "presenter-focus-view");
         game.WaitForLine("presenter: the host's screen joined", 0);
         view.WaitUntil("the host's screen drawn", On.Ready("Presenter/Buttons/Action1"));
         Assert.Equal(gameWindow, game.screen.XDoTool("getwindowfocus").Trim());

@@ -55,15 +55,8 @@ public sealed class SteadyPlayWindowTests(ITestOutputHelper output)
         // The cube on the die button, and a margin: the only place where the two may differ.
         var cube = layout.OnScreen(Mirel.Game.BoardLayout.DiceButton + new System.Numerics.Vector3(0, 0.65f, 0));
         var blink = PixelRect.Around(cube.X, cube.Y, 40, 40);
-        int outside = 0;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                if (x >= blink.x && x < blink.x + blink.w && y >= blink.y && y < blink.y + blink.h) continue;
-                int at = (y * width + x) * 4;
-                if (shown.rgba[at] != whole.rgba[at] || shown.rgba[at + 1] != whole.rgba[at + 1] || shown.rgba[at + 2] != whole.rgba[at + 2]) outside++;
-            }
-        Assert.True(outside == 0, $"{outside} pixels of the window differ from a whole frame ({whole.path}) outside the blinking cube ({blink})");
+        var (outside, most, box) = shown.Differing(whole, blink);
+        Assert.True(outside == 0, $"{outside} pixels of the window differ from a whole frame ({whole.path}) outside the blinking cube ({blink}), by up to {most}, within {box}");
     }
 
     /// The answer timer's ring counts on the question panel as places drawn again alone (a dot
@@ -110,18 +103,8 @@ public sealed class SteadyPlayWindowTests(ITestOutputHelper output)
             var shown = WindowGrab.Of(w.screen, id, width, height, "window");
             var whole = w.Shot("timer-held-whole");
             Assert.Equal((whole.width, whole.height), (shown.width, shown.height));
-            int differ = 0, most = 0, x0 = width, y0 = height, x1 = -1, y1 = -1;
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    int at = (y * width + x) * 4;
-                    int d = Math.Max(Math.Abs(shown.rgba[at] - whole.rgba[at]), Math.Max(Math.Abs(shown.rgba[at + 1] - whole.rgba[at + 1]), Math.Abs(shown.rgba[at + 2] - whole.rgba[at + 2])));
-                    if (d == 0) continue;
-                    differ++;
-                    most = Math.Max(most, d);
-                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
-                }
-            Assert.True(differ == 0, $"{differ} pixels of the window differ from a whole frame ({whole.path}), by up to {most}, within ({x0},{y0})-({x1},{y1})");
+            var (differ, most, box) = shown.Differing(whole);
+            Assert.True(differ == 0, $"{differ} pixels of the window differ from a whole frame ({whole.path}), by up to {most}, within {box}");
         }
         finally { Directory.Delete(home, recursive: true); }
     }

@@ -96,6 +96,28 @@ sealed class Picture
         return count / (double)(width * height);
     }
 
+    /// The pixels where any colour channel differs at all, leaving out one rectangle if given:
+    /// how many, by how much at most, and the box they lie in (empty where none differ).
+    public (int count, int most, PixelRect box) Differing(Picture other, PixelRect? leaveOut = null)
+    {
+        if (other.width != width || other.height != height)
+            throw new InvalidOperationException($"{path} and {other.path} differ in size");
+        var skip = leaveOut ?? new PixelRect(0, 0, 0, 0);
+        int count = 0, most = 0, x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                if (x >= skip.x && x < skip.x + skip.w && y >= skip.y && y < skip.y + skip.h) continue;
+                int i = (y * width + x) * 4;
+                int d = Math.Max(Math.Abs(rgba[i] - other.rgba[i]), Math.Max(Math.Abs(rgba[i + 1] - other.rgba[i + 1]), Math.Abs(rgba[i + 2] - other.rgba[i + 2])));
+                if (d == 0) continue;
+                count++;
+                most = Math.Max(most, d);
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        return (count, most, count == 0 ? new PixelRect(0, 0, 0, 0) : new PixelRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1));
+    }
+
     /// How many different colours a grid of sample points shows (a blank window shows one).
     public int SampledColours(int grid = 40)
     {
